@@ -1,0 +1,104 @@
+namespace Checkpoint.Host;
+
+/// <summary>A sound by name and length. The desktop synthesises the samples for each name it knows.</summary>
+public sealed class AudioClip
+{
+    public AudioClip(string name, float lengthSeconds)
+    {
+        Name = name;
+        Length = lengthSeconds;
+    }
+
+    public string Name { get; }
+    public float Length { get; }
+    public override string ToString() => Name;
+}
+
+/// <summary>Plays sources. The headless backend only keeps time; the desktop one plays through the sound device.</summary>
+public interface IAudioBackend
+{
+    void Play(AudioSource source);
+    void Stop(AudioSource source);
+    /// <summary>Volume, pitch, mute or loop changed on a source.</summary>
+    void Changed(AudioSource source);
+    bool IsPlaying(AudioSource source);
+    /// <summary>Playback position in seconds.</summary>
+    float Position(AudioSource source);
+    /// <summary>The source's object is gone.</summary>
+    void Release(AudioSource source);
+}
+
+/// <summary>
+/// Keeps playback state without a device: a source plays from its start for its clip's length divided by
+/// its pitch (for ever when looping), in unscaled time, so muting never stops it.
+/// </summary>
+public sealed class HeadlessAudioBackend : IAudioBackend
+{
+    private readonly Dictionary<AudioSource, double> _started = new();
+    public List<(string Clip, string Event)> History { get; } = new();
+
+    public void Play(AudioSource source)
+    {
+        _started[source] = source.Host.Clock.UnscaledTime;
+        History.Add((source.Clip?.Name ?? "", "play"));
+    }
+
+    public void Stop(AudioSource source)
+    {
+        if (_started.Remove(source)) History.Add((source.Clip?.Name ?? "", "stop"));
+    }
+
+    public void Changed(AudioSource source) { }
+
+    public bool IsPlaying(AudioSource source)
+    {
+        if (!_started.TryGetValue(source, out _)) return false;
+        if (source.Loop || source.Clip == null) return source.Clip != null;
+        return Position(source) < source.Clip.Length;
+    }
+
+    public float Position(AudioSource source)
+    {
+        if (!_started.TryGetValue(source, out var t0) || source.Clip == null) return 0f;
+        float elapsed = (float)(source.Host.Clock.UnscaledTime - t0) * Math.Max(0.01f, source.Pitch);
+        return source.Loop ? elapsed % Math.Max(1e-3f, source.Clip.Length) : Math.Min(elapsed, source.Clip.Length);
+    }
+
+    public void Release(AudioSource source) => _started.Remove(source);
+}
+
+/// <summary>A playback source on an object: clip, volume, pitch, loop, mute, play when enabled.</summary>
+public sealed class AudioSource : Component
+{
+    private float _volume = 1f, _pitch = 1f;
+    private bool _mute, _loop;
+
+    public AudioClip? Clip { get; set; }
+    public float Volume { get => _volume; set { _volume = Math.Clamp(value, 0f, 1f); Host.Audio.Changed(this); } }
+    public float Pitch { get => _pitch; set { _pitch = value; Host.Audio.Changed(this); } }
+    public bool Loop { get => _loop; set { _loop = value; Host.Audio.Changed(this); } }
+    /// <summary>Silences the source; playback goes on.</summary>
+    public bool Mute { get => _mute; set { _mute = value; Host.Audio.Changed(this); } }
+    public bool PlayOnEnable { get; set; }
+
+    public bool IsPlaying => Host.Audio.IsPlaying(this);
+    public float Time => Host.Audio.Position(this);
+
+    /// <summary>Starts from the beginning (restarts when already playing).</summary>
+    public void Play()
+    {
+        if (Clip == null) return;
+        Host.Audio.Stop(this);
+        Host.Audio.Play(this);
+    }
+
+    public void Stop() => Host.Audio.Stop(this);
+
+    protected internal override void OnEnable()
+    {
+        if (PlayOnEnable) Play();
+    }
+
+    protected internal override void OnDisable() => Host.Audio.Stop(this);
+    protected internal override void OnDestroy() => Host.Audio.Release(this);
+}

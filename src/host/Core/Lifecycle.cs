@@ -1,0 +1,204 @@
+namespace Checkpoint.Host;
+
+/// <summary>
+/// Runs the component lifecycle: creation and enable on activation, queued first starts, the update
+/// lists, disable on deactivation and queued destruction at the end of the frame.
+/// </summary>
+public sealed class Lifecycle
+{
+    private readonly GameHost _host;
+    private readonly List<Component> _pendingStarts = new();
+    internal readonly List<Component?> Updatables = new();
+    internal readonly List<Component?> FixedUpdatables = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private int _holes;
+
+    internal Lifecycle(GameHost host) => _host = host;
+
+    /// <summary>Fired after a component has been enabled or disabled (physics and motion listen).</summary>
+    internal event Action<Component, bool>? LiveChanged;
+
+    internal void Activate(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (!obj.ActiveInHierarchy) return; // a creation step deactivated or destroyed it
+            ActivateComponent(comps[i]);
+        }
+        var children = obj.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (!obj.ActiveInHierarchy) return;
+            var child = children[i];
+            if (child.ActiveSelf) Activate(child);
+        }
+    }
+
+    internal void ActivateComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (!c.Created)
+        {
+            c.Created = true;
+            Guard(c, "OnCreate", c.OnCreate);
+        }
+        if (c.Enabled && !c.Live && !c.IsDestroyed && !c.Object.DestroyQueued && c.Object.ActiveInHierarchy) Enable(c);
+    }
+
+    internal void Enable(Component c)
+    {
+        if (c.Live) return;
+        c.Live = true;
+        var (u, f) = c.Overrides();
+        if (u) { c.UpdateSlot = Updatables.Count; Updatables.Add(c); }
+        if (f) { c.FixedSlot = FixedUpdatables.Count; FixedUpdatables.Add(c); }
+        LiveChanged?.Invoke(c, true);
+        Guard(c, "OnEnable", c.OnEnable);
+        if (!c.Started && !c.StartQueued && c.Live)
+        {
+            c.StartQueued = true;
+            _pendingStarts.Add(c);
+        }
+    }
+
+    internal void Disable(Component c)
+    {
+        if (!c.Live) return;
+        c.Live = false;
+        if (c.UpdateSlot >= 0) { Updatables[c.UpdateSlot] = null; c.UpdateSlot = -1; _holes++; }
+        if (c.FixedSlot >= 0) { FixedUpdatables[c.FixedSlot] = null; c.FixedSlot = -1; _holes++; }
+        _host.Scheduler.StopRoutines(c);
+        LiveChanged?.Invoke(c, false);
+        Guard(c, "OnDisable", c.OnDisable);
+    }
+
+    internal void Deactivate(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i].Live) Disable(comps[i]);
+        var children = obj.ChildList;
+        for (int i = 0; i < children.Count; i++) if (children[i].ActiveSelf) Deactivate(children[i]);
+    }
+
+    /// <summary>First starts of every component enabled since the last start phase, in the order they were enabled.</summary>
+    internal void RunPendingStarts()
+    {
+        for (int i = 0; i < _pendingStarts.Count; i++)
+        {
+            var c = _pendingStarts[i];
+            c.StartQueued = false;
+            if (c.Started || c.IsDestroyed || !c.Live) continue;
+            c.Started = true;
+            Guard(c, "OnStart", c.OnStart);
+        }
+        _pendingStarts.Clear();
+    }
+
+    internal void RunUpdates()
+    {
+        int n = Updatables.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = Updatables[i];
+            if (c == null || !c.Started) continue;
+            try { c.OnUpdate(); }
+            catch (Exception e) { Report(c, "OnUpdate", e); }
+        }
+    }
+
+    internal void RunFixedUpdates()
+    {
+        int n = FixedUpdatables.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = FixedUpdatables[i];
+            if (c == null || !c.Started) continue;
+            try { c.OnFixedUpdate(); }
+            catch (Exception e) { Report(c, "OnFixedUpdate", e); }
+        }
+    }
+
+    internal void QueueDestroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.DestroyQueued) return;
+        obj.DestroyQueued = true;
+        _destroyQueue.Add(obj);
+    }
+
+    internal void FlushDestroyed()
+    {
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var obj = _destroyQueue[i];
+            if (obj.IsDestroyed) continue;
+            DestroyNow(obj);
+        }
+        _destroyQueue.Clear();
+    }
+
+    internal void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        if (obj.ActiveInHierarchy) Deactivate(obj);
+        DestroyTree(obj);
+        obj.Detach();
+    }
+
+    private void DestroyTree(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+        {
+            if (c.IsDestroyed) continue;
+            if (c.Live) Disable(c);
+            _host.Scheduler.CancelAll(c);
+            if (c.Created) Guard(c, "OnDestroy", c.OnDestroy);
+            c.IsDestroyed = true;
+        }
+        obj.IsDestroyed = true;
+        _host.NotifyDestroyed(obj);
+        foreach (var child in obj.ChildList) DestroyTree(child);
+    }
+
+    /// <summary>Drops the holes that disabled components left in the update lists.</summary>
+    internal void Compact()
+    {
+        if (_holes == 0) return;
+        CompactList(Updatables, true);
+        CompactList(FixedUpdatables, false);
+        _holes = 0;
+    }
+
+    private static void CompactList(List<Component?> list, bool update)
+    {
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+        {
+            var c = list[r];
+            if (c == null) continue;
+            if (update) c.UpdateSlot = w; else c.FixedSlot = w;
+            list[w++] = c;
+        }
+        list.RemoveRange(w, list.Count - w);
+    }
+
+    // A fault in one component's step is logged and the loop goes on, so one bad object never stops the game.
+    private void Guard(Component c, string step, Action action)
+    {
+        try { action(); }
+        catch (Exception e) { Report(c, step, e); }
+    }
+
+    internal void Report(Component c, string step, Exception e)
+    {
+        _host.Log.Error($"{c.GetType().Name}.{step} on {c.Object?.Name}: {e.GetType().Name}: {e.Message}");
+        if (_host.RethrowComponentExceptions) throw new ComponentException(c, step, e);
+    }
+}
+
+/// <summary>A component step threw while the host was set to rethrow (tests).</summary>
+public sealed class ComponentException : Exception
+{
+    public ComponentException(Component c, string step, Exception inner)
+        : base($"{c.GetType().Name}.{step} on {c.Object?.Name} threw: {inner.Message}", inner) { }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+
+namespace Checkpoint.Host;
+
+/// <summary>Holds the mesh an object draws.</summary>
+public sealed class MeshFilter : Component
+{
+    public Mesh? SharedMesh { get; set; }
+    /// <summary>Same as <see cref="SharedMesh"/>: meshes here are never implicitly duplicated.</summary>
+    public Mesh? Mesh { get => SharedMesh; set => SharedMesh = value; }
+}
+
+/// <summary>Draws a mesh with one material per submesh; extra materials draw the whole mesh again (outlines).</summary>
+public abstract class Renderer : Component
+{
+    private Material[] _materials = Array.Empty<Material>();
+
+    /// <summary>The material list; assigning replaces it.</summary>
+    public Material[] SharedMaterials { get => _materials; set { _materials = value ?? Array.Empty<Material>(); MaterialsVersion++; } }
+    public Material[] Materials { get => SharedMaterials; set => SharedMaterials = value; }
+
+    /// <summary>The first material; setting it replaces the first slot.</summary>
+    public Material? Material
+    {
+        get => _materials.Length > 0 ? _materials[0] : null;
+        set
+        {
+            if (value == null) return;
+            if (_materials.Length == 0) _materials = new[] { value };
+            else { var copy = (Material[])_materials.Clone(); copy[0] = value; _materials = copy; }
+            MaterialsVersion++;
+        }
+    }
+
+    public Material? SharedMaterial { get => Material; set => Material = value; }
+    public int MaterialsVersion { get; private set; }
+    /// <summary>Never moves: the desktop merges static geometry per material at scene build.</summary>
+    public bool IsStatic { get; set; }
+    public bool CastShadows { get; set; } = true;
+
+    public abstract Mesh? RenderMesh { get; }
+
+    /// <summary>World-space axis-aligned bounds of the drawn mesh.</summary>
+    public (Vector3 Min, Vector3 Max) WorldBounds
+    {
+        get
+        {
+            var mesh = RenderMesh;
+            var m = Transform.LocalToWorld;
+            if (mesh == null || mesh.VertexCount == 0) { var p = Transform.Position; return (p, p); }
+            var (bmin, bmax) = mesh.Bounds;
+            var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) != 0 ? bmax.X : bmin.X, (i & 2) != 0 ? bmax.Y : bmin.Y, (i & 4) != 0 ? bmax.Z : bmin.Z);
+                var w = Vector3.Transform(corner, m);
+                min = Vector3.Min(min, w); max = Vector3.Max(max, w);
+            }
+            return (min, max);
+        }
+    }
+}
+
+public sealed class MeshRenderer : Renderer
+{
+    public override Mesh? RenderMesh => Object.GetComponent<MeshFilter>()?.SharedMesh;
+}
+
+/// <summary>A renderer whose mesh is deformed by a skeleton; here its pose is drawn procedurally from its animator.</summary>
+public sealed class SkinnedMeshRenderer : Renderer
+{
+    public Mesh? SharedMesh { get; set; }
+    public override Mesh? RenderMesh => SharedMesh;
+}
+
+/// <summary>Perspective camera. Screen points are pixels with the origin at the bottom left.</summary>
+public sealed class Camera : Component
+{
+    public float FieldOfView { get; set; } = 60f;
+    public float NearClip { get; set; } = 0.05f;
+    public float FarClip { get; set; } = 500f;
+
+    /// <summary>The ray from the camera through a pixel of the screen.</summary>
+    public Ray ScreenPointToRay(Vector2 pixel)
+    {
+        var screen = Host.Screen;
+        float w = Math.Max(1, screen.Width), h = Math.Max(1, screen.Height);
+        float ndcX = pixel.X / w * 2f - 1f;
+        float ndcY = pixel.Y / h * 2f - 1f;
+        float tan = MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        var local = new Vector3(ndcX * tan * (w / h), ndcY * tan, 1f);
+        var dir = Vector3.Normalize(Transform.TransformDirection(local));
+        return new Ray(Transform.Position, dir);
+    }
+}

@@ -1,0 +1,183 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Checkpoint.Host;
+
+/// <summary>A group of UI elements drawn over the 3D view. Disabling the component hides and disarms the whole canvas.</summary>
+public sealed class Canvas : Component
+{
+    /// <summary>Higher draws on top.</summary>
+    public int SortOrder { get; set; }
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>
+/// A rectangle in the 1280x720 reference frame (origin top left, y down), anchored to its parent rectangle
+/// (the nearest ancestor with a <see cref="UiRect"/>, else the whole frame). <see cref="Anchor"/> and
+/// <see cref="Pivot"/> are fractions of the parent's and of this rectangle's size.
+/// </summary>
+public sealed class UiRect : Component
+{
+    public Vector2 Anchor { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Offset { get; set; }
+    public Vector2 Size { get; set; } = new(100, 40);
+    /// <summary>Stretch to fill the parent (minus <see cref="Offset"/> as a margin) instead of using <see cref="Size"/>.</summary>
+    public bool Fill { get; set; }
+
+    /// <summary>x, y, width, height in reference pixels.</summary>
+    public (float X, float Y, float W, float H) ReferenceRect
+    {
+        get
+        {
+            var parent = Object.Parent?.GetComponentInParent<UiRect>();
+            var (px, py, pw, ph) = parent?.ReferenceRect ?? (0f, 0f, ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight);
+            if (Fill) return (px + Offset.X, py + Offset.Y, pw - 2 * Offset.X, ph - 2 * Offset.Y);
+            float ax = px + Anchor.X * pw + Offset.X, ay = py + Anchor.Y * ph + Offset.Y;
+            return (ax - Pivot.X * Size.X, ay - Pivot.Y * Size.Y, Size.X, Size.Y);
+        }
+    }
+
+    public bool Contains(Vector2 referencePoint)
+    {
+        var (x, y, w, h) = ReferenceRect;
+        return referencePoint.X >= x && referencePoint.X <= x + w && referencePoint.Y >= y && referencePoint.Y <= y + h;
+    }
+}
+
+/// <summary>A filled rectangle, optionally with a rounded look and an icon name the desktop draws.</summary>
+public sealed class Image : Component
+{
+    public Color Color { get; set; } = Color.White;
+    /// <summary>Name of a drawn icon ("lock", "check", "cross", "star", "play", "pause", "arrow", ...) or null for a plain fill.</summary>
+    public string? Icon { get; set; }
+    public Color IconColor { get; set; } = Color.White;
+    public float CornerRadius { get; set; } = 0.15f;
+    public Color? BorderColor { get; set; }
+}
+
+/// <summary>A panel: an image that may stop clicks from reaching the view and free the cursor while shown.</summary>
+public sealed class Panel : Component
+{
+    /// <summary>While active, the cursor is free and mouse look stops so its buttons can be clicked.</summary>
+    public bool WantsPointer { get; set; }
+}
+
+public sealed class Label : Component
+{
+    public string Text { get; set; } = "";
+    public Color Color { get; set; } = Color.White;
+    public float FontSize { get; set; } = 24f;
+    public TextAlign Align { get; set; } = TextAlign.Center;
+    public bool Wrap { get; set; }
+}
+
+/// <summary>A horizontal bar filled to <see cref="Value"/> (0..1).</summary>
+public sealed class ProgressBar : Component
+{
+    public float Value { get; set; }
+    public Color Back { get; set; } = new(0.1f, 0.1f, 0.1f, 0.8f);
+    public Color Fill { get; set; } = new(0.3f, 0.8f, 0.3f);
+}
+
+/// <summary>One handler bound to a button: a public method of a component, with an optional argument.</summary>
+public sealed class ButtonBinding
+{
+    private MethodInfo? _method;
+
+    public ButtonBinding(Component target, string method, object? argument = null, bool hasArgument = false)
+    {
+        Target = target;
+        Method = method;
+        Argument = argument;
+        HasArgument = hasArgument || argument != null;
+    }
+
+    public Component Target { get; }
+    public string Method { get; }
+    public object? Argument { get; }
+    public bool HasArgument { get; }
+
+    /// <summary>Runs the handler. A method that does not exist is an error line, never a crash.</summary>
+    public void Invoke()
+    {
+        _method ??= Find();
+        if (_method == null)
+        {
+            Target.Host.Log.Error($"Button handler {Target.GetType().Name}.{Method} does not exist");
+            return;
+        }
+        var ps = _method.GetParameters();
+        object?[] args = ps.Length == 0 ? Array.Empty<object?>() : new[] { Convert(Argument, ps[0].ParameterType) };
+        try { _method.Invoke(Target, args); }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            Target.Host.Lifecycle.Report(Target, Method, e.InnerException);
+        }
+    }
+
+    private MethodInfo? Find()
+    {
+        foreach (var m in Target.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public))
+            if (m.Name == Method && m.GetParameters().Length == (HasArgument ? 1 : 0)) return m;
+        return null;
+    }
+
+    private static object? Convert(object? value, Type to)
+    {
+        if (value == null) return to.IsValueType ? Activator.CreateInstance(to) : null;
+        if (to.IsInstanceOfType(value)) return value;
+        if (to.IsEnum) return value is string s ? Enum.Parse(to, s) : Enum.ToObject(to, value);
+        return System.Convert.ChangeType(value, to, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    public override string ToString() => HasArgument ? $"{Target.GetType().Name}.{Method}({Argument})" : $"{Target.GetType().Name}.{Method}";
+}
+
+/// <summary>A clickable element with an ordered list of bound handlers.</summary>
+public sealed class Button : Component
+{
+    private readonly List<ButtonBinding> _bindings = new();
+
+    public bool Interactable { get; set; } = true;
+    public IReadOnlyList<ButtonBinding> Bindings => _bindings;
+    public Color Normal { get; set; } = new(0.16f, 0.45f, 0.8f);
+    public Color Hover { get; set; } = new(0.24f, 0.55f, 0.92f);
+    public Color Pressed { get; set; } = new(0.1f, 0.32f, 0.62f);
+    public Color Disabled { get; set; } = new(0.4f, 0.4f, 0.42f);
+    /// <summary>Keyboard or gamepad key that also presses this button while it can be pressed (desktop).</summary>
+    public KeyCode Shortcut { get; set; }
+
+    public Button Bind(Component target, string method) { _bindings.Add(new ButtonBinding(target, method)); return this; }
+    public Button Bind(Component target, string method, object argument) { _bindings.Add(new ButtonBinding(target, method, argument, true)); return this; }
+
+    /// <summary>Active in the hierarchy, its canvas enabled and interactable.</summary>
+    public bool CanPress => Object.ActiveInHierarchy && Interactable && CanvasEnabled;
+
+    public bool CanvasEnabled
+    {
+        get
+        {
+            var canvas = Object.GetComponentInParent<Canvas>();
+            return canvas == null || canvas.Enabled;
+        }
+    }
+
+    /// <summary>What stops a press, or null when it can be pressed.</summary>
+    public string? WhyNotPressable()
+    {
+        if (!Object.ActiveInHierarchy) return "not active in the hierarchy";
+        if (!CanvasEnabled) return "its canvas is disabled";
+        if (!Interactable) return "not interactable";
+        return null;
+    }
+
+    /// <summary>Runs the bound handlers in order when the button can be pressed; returns whether it could.</summary>
+    public bool Press()
+    {
+        if (!CanPress) return false;
+        foreach (var b in _bindings.ToArray()) b.Invoke();
+        return true;
+    }
+}
