@@ -1,0 +1,57 @@
+using Checkpoint.Host;
+
+namespace Checkpoint.Game;
+
+/// <summary>Puts the game into a host: resources, scenes, and the first scene.</summary>
+public static class GameBoot
+{
+    public const string SplashScene = "Splash";
+    public const string MainMenuScene = "MainMenu";
+    public const string GamePlayScene = "GamePlay";
+
+    /// <summary>Registers everything the game needs. Class-wide slots left by an earlier host in this process are cleared.</summary>
+    public static void Register(GameHost host)
+    {
+        GameStatics.Reset();
+        GameResources.Register(host);
+        SceneCatalog.Register(host);
+    }
+
+    /// <summary>Registers the game and opens the first scene (build index 0), as a player's run starts.</summary>
+    public static void Boot(GameHost host)
+    {
+        Register(host);
+        var first = host.Scenes.Find(0) ?? throw new InvalidOperationException("no scene at build index 0");
+        host.Scenes.LoadNow(first.Name);
+    }
+}
+
+/// <summary>The game's scenes by name and build index.</summary>
+public static class SceneCatalog
+{
+    public static void Register(GameHost host)
+    {
+        host.Scenes.Register(GameBoot.SplashScene, 0, Scenes.PlaceholderScenes.BuildSplash);
+        host.Scenes.Register(GameBoot.MainMenuScene, 1, Scenes.PlaceholderScenes.BuildMainMenu);
+        host.Scenes.Register(GameBoot.GamePlayScene, 2, Scenes.PlaceholderScenes.BuildGamePlay);
+    }
+}
+
+/// <summary>Assets the code names by resource path.</summary>
+public static class GameResources
+{
+    public static void Register(GameHost host)
+    {
+    }
+}
+
+/// <summary>
+/// Class-wide registration slots live for the process; a new host (a test, a restart of the loop) must
+/// not see components of an old one. Each subsystem clears its slots here.
+/// </summary>
+public static class GameStatics
+{
+    public static void Reset()
+    {
+    }
+}
