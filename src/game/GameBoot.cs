@@ -13,6 +13,7 @@ public static class GameBoot
     public static void Register(GameHost host)
     {
         GameStatics.Reset();
+        PlayerPrefsHandler.Store = host.Store;
         GameResources.Register(host);
         SceneCatalog.Register(host);
     }
@@ -53,5 +54,8 @@ public static class GameStatics
 {
     public static void Reset()
     {
+        PlayerPrefsHandler.instance = null;
+        AudioManager.instance = null;
+        MenuCanvasHook.Live = null;
     }
 }

@@ -1,0 +1,21 @@
+namespace Checkpoint.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record DesktopOptions
+{
+    /// <summary>Folder of the store, settings and screenshots; null for the default data folder (or a temporary one headless).</summary>
+    public string? DataDir { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    /// <summary>Frame cap; null for vsync only.</summary>
+    public int? Fps { get; init; }
+    /// <summary>Report the internet as unreachable whatever the machine says.</summary>
+    public bool Offline { get; init; }
+    public bool Headless { get; init; }
+    /// <summary>Scenario script to run ("-" for standard input).</summary>
+    public string? Script { get; init; }
+    /// <summary>Windowed: run <see cref="After"/> seconds, save the frame here, quit.</summary>
+    public string? Screenshot { get; init; }
+    public float After { get; init; } = 1f;
+}

@@ -1,0 +1,84 @@
+using Checkpoint.Host;
+
+namespace Checkpoint.Game;
+
+/// <summary>
+/// The registry of named sounds, kept alive across scene loads. Callers name a sound; the first entry
+/// of that name is used. Single-name operations ignore unknown names; list operations stop at the first.
+/// </summary>
+public class AudioManager : Component
+{
+    /// <summary>One registry entry, filled in the scene.</summary>
+    public class Sound
+    {
+        public string name = "";
+        public AudioClip? clip;
+        public float volume = 1f;
+        public float pitch = 1f;
+        public AudioSource? sources;
+        public bool loop;
+        public bool playOnAwake;
+    }
+
+    public static AudioManager? instance;
+
+    public List<string> soundNames = new();
+    public List<Sound> sounds = new();
+
+    protected internal override void OnCreate()
+    {
+        if (instance != null && !instance.IsDestroyed && instance.Host == Host)
+        {
+            Host.Destroy(Object);
+            return;
+        }
+        instance = this;
+        Host.KeepAcrossSceneLoads(Object);
+        foreach (var s in sounds)
+        {
+            var source = Object.AddComponent(new AudioSource { PlayOnEnable = s.playOnAwake });
+            source.Clip = s.clip;
+            source.Volume = s.volume;
+            source.Pitch = s.pitch;
+            source.Loop = s.loop;
+            s.sources = source;
+        }
+        soundNames = new List<string>(sounds.Count);
+        foreach (var s in sounds) soundNames.Add(s.name);
+    }
+
+    private Sound? Find(string name)
+    {
+        foreach (var s in sounds) if (s.name == name) return s;
+        return null;
+    }
+
+    public void Play(string name) => Find(name)?.sources?.Play();
+    public void Mute(string name) { var s = Find(name)?.sources; if (s != null) s.Mute = true; }
+    public void UnMute(string name) { var s = Find(name)?.sources; if (s != null) s.Mute = false; }
+    public void SetVolume(string name, float volume) { var s = Find(name)?.sources; if (s != null) s.Volume = volume; }
+    public void StopPlaying(string name) => Find(name)?.sources?.Stop();
+
+    public void SetVolume(List<string> name, float volume)
+    {
+        foreach (var n in name)
+        {
+            var s = Find(n);
+            if (s == null) return;
+            if (s.sources != null) s.sources.Volume = volume;
+        }
+    }
+
+    public void MuteSounds(List<string> names) => Walk(names, true);
+    public void UnMuteSounds(List<string> names) => Walk(names, false);
+
+    private void Walk(List<string> names, bool mute)
+    {
+        foreach (var n in names)
+        {
+            var s = Find(n);
+            if (s == null) return;
+            if (s.sources != null) s.sources.Mute = mute;
+        }
+    }
+}

@@ -1,0 +1,82 @@
+using Checkpoint.Host;
+
+namespace Checkpoint.Game;
+
+/// <summary>
+/// Named accessors for the stored progress and settings. Every accessor reads or writes the store at
+/// once; nothing is cached. As a component it only keeps one live instance across scene loads.
+/// </summary>
+public class PlayerPrefsHandler : Component
+{
+    public static string isGameFirstTime = "isGameFirstTime";
+    public static string _coinsPlayerPrefs = "TotalCoins";
+    public static string playerUnlockPlayerPrefs = "UnlockCharacter";
+    public static string CurrentMode = "CurrentMode";
+    public static string completedLevelForMode_1 = "CompletedLevelForMode_1";
+    public static string completedLevelForMode_2 = "CompletedLevelForMode_2";
+    public static string completedLevelForMode_3 = "CompletedLevelForMode_3";
+    public static string gameSound = "GameSound";
+    public static string gameQuality = "GameQuality";
+    public static string GameControl = "GameControl";
+    public static string Graphics = "Graphics";
+    public static string PrivacyPolicy = "PrivacyPolicy";
+    public const string TrafficRule = "TrafficRule";
+    public const string LeftRule = "LeftRule";
+    public const string CurrentLevel = "CurrentLevel";
+
+    public static PlayerPrefsHandler? instance;
+
+    /// <summary>The store the accessors use; the boot sets it to the running host's store.</summary>
+    public static IKeyValueStore Store { get; set; } = new MemoryStore();
+
+    protected internal override void OnCreate()
+    {
+        if (instance != null && !instance.IsDestroyed && instance.Host == Host)
+        {
+            Host.Destroy(Object);
+            return;
+        }
+        instance = this;
+        Host.KeepAcrossSceneLoads(Object);
+    }
+
+    public static void OnSetIsGameFirstTime(int _index) => Store.SetInt(isGameFirstTime, _index);
+    public static int OnGetISGameFirstTime() => Store.GetInt(isGameFirstTime);
+
+    public static void AddCoins(int _amount)
+    {
+        Store.SetInt(_coinsPlayerPrefs, unchecked(Store.GetInt(_coinsPlayerPrefs) + _amount));
+        var menu = MenuCanvasHook.Live;
+        menu?.Invoke();
+    }
+
+    public static void SubtractCoins(int _amount) => Store.SetInt(_coinsPlayerPrefs, unchecked(Store.GetInt(_coinsPlayerPrefs) - _amount));
+    public static int OnGetTotalCoins() => Store.GetInt(_coinsPlayerPrefs);
+
+    public static void OnSetGameSound(bool _GameSound) => Store.SetInt(gameSound, _GameSound ? 0 : 1);
+    public static bool OnGetGameSound() => Store.GetInt(gameSound) == 0;
+
+    public static int GetMode() => Store.GetInt(CurrentMode);
+    public static void SetMode(int mode) => Store.SetInt(CurrentMode, mode);
+    public static int GetCurrentLevel() => Store.GetInt(CurrentLevel);
+    public static void SetCurrentLevel(int value) => Store.SetInt(CurrentLevel, value);
+    public static int GetLevelUnlock() => Store.GetInt(completedLevelForMode_1);
+    public static void SetLevelUnlock(int Value) => Store.SetInt(completedLevelForMode_1, Value);
+}
+
+/// <summary>
+/// The coin refresh of the menu canvas, reached without naming the menu's type here: the menu canvas
+/// manager sets this while it is live and clears it when it goes.
+/// </summary>
+public static class MenuCanvasHook
+{
+    public static Action? Live { get; set; }
+}
+
+/// <summary>The checkpoint registration flag.</summary>
+public static class PrefsManager
+{
+    public const string PlayerRejister = "PLayerRejister";
+    public static int GetRejister() => PlayerPrefsHandler.Store.GetInt(PlayerRejister);
+    public static void SetRejister(int Value) => PlayerPrefsHandler.Store.SetInt(PlayerRejister, Value);
+}
