@@ -18,7 +18,7 @@ public class LoadingScreen : Component
     public SceneObject? ObjectToLoad;
     public SceneObject? ObjectToUnload;
 
-    protected internal override void OnStart()
+    protected override void OnStart()
     {
         foreach (var name in s_gameScenes)
         {
@@ -30,7 +30,7 @@ public class LoadingScreen : Component
         }
     }
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         var animator = Object.GetComponent<Animator>();
         if (animator == null || loadingText == null) return;

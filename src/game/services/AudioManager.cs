@@ -25,7 +25,7 @@ public class AudioManager : Component
     public List<string> soundNames = new();
     public List<Sound> sounds = new();
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (instance != null && !instance.IsDestroyed && instance.Host == Host)
         {

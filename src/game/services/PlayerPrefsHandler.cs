@@ -29,7 +29,7 @@ public class PlayerPrefsHandler : Component
     /// <summary>The store the accessors use; the boot sets it to the running host's store.</summary>
     public static IKeyValueStore Store { get; set; } = new MemoryStore();
 
-    protected internal override void OnCreate()
+    protected override void OnCreate()
     {
         if (instance != null && !instance.IsDestroyed && instance.Host == Host)
         {
