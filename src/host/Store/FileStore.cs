@@ -109,8 +109,11 @@ public sealed class FileStore : IKeyValueStore
         byte[] bytes;
         try
         {
-            if (!File.Exists(FilePath)) return; // first run
             bytes = File.ReadAllBytes(FilePath);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return; // first run
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -182,9 +185,15 @@ public sealed class FileStore : IKeyValueStore
         {
             target = FreeDamagedName();
             if (Directory.Exists(FilePath)) Directory.Move(FilePath, target);
-            else if (File.Exists(FilePath)) File.Move(FilePath, target);
+            else File.Move(FilePath, target);
             _damagedStillInPlace = false;
             _log.Error($"Stored progress file \"{FilePath}\" cannot be read: {reason}. It was moved to \"{target}\" and the game continues on defaults");
+            return true;
+        }
+        catch (FileNotFoundException)
+        {
+            // Gone by itself (removed by hand): nothing left to protect.
+            _damagedStillInPlace = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
