@@ -20,6 +20,9 @@ public sealed class FileStore : IKeyValueStore
     private readonly Func<DateTime> _clock;
     // A damaged file that could not be moved aside yet; saving waits until it is, so it is not overwritten.
     private bool _damagedStillInPlace;
+    private string _damageReason = "";
+    // The host saves every frame the store is dirty; a lasting failure is reported once, not every frame.
+    private string? _lastFailure;
 
     /// <param name="filePath">The store file; its folder must exist or be creatable.</param>
     /// <param name="log">Where load and save failures are reported.</param>
@@ -59,10 +62,7 @@ public sealed class FileStore : IKeyValueStore
     public void Save()
     {
         if (!IsDirty) return;
-        if (_damagedStillInPlace)
-        {
-            if (!TryMoveAside("could not be moved aside earlier")) return;
-        }
+        if (_damagedStillInPlace && !TryMoveAside(_damageReason)) return;
         try
         {
             var folder = Path.GetDirectoryName(FilePath)!;
@@ -75,12 +75,14 @@ public sealed class FileStore : IKeyValueStore
             }
             File.Move(TempPath, FilePath, overwrite: true);
             IsDirty = false;
+            if (_lastFailure != null) _log.Info($"Stored progress saved to \"{FilePath}\" again");
+            _lastFailure = null;
         }
         catch (Exception e)
         {
             // Whatever went wrong, the game goes on; the old file is untouched and the next save retries.
-            _log.Error($"Stored progress could not be saved to \"{FilePath}\": {e.Message}; it will be tried again");
             TryDeleteTemp();
+            ReportOnce($"Stored progress could not be saved to \"{FilePath}\": {e.Message}; it will be tried again");
         }
     }
 
@@ -174,16 +176,23 @@ public sealed class FileStore : IKeyValueStore
     private void Damaged(string reason)
     {
         _damagedStillInPlace = true;
+        _damageReason = reason;
         TryMoveAside(reason);
+    }
+
+    private void ReportOnce(string text)
+    {
+        if (text == _lastFailure) return;
+        _lastFailure = text;
+        _log.Error(text);
     }
 
     /// <summary>Moves the damaged file (or folder) out of the way under a time-stamped name; logs either way.</summary>
     private bool TryMoveAside(string reason)
     {
-        string? target = null;
         try
         {
-            target = FreeDamagedName();
+            var target = FreeDamagedName();
             if (Directory.Exists(FilePath)) Directory.Move(FilePath, target);
             else File.Move(FilePath, target);
             _damagedStillInPlace = false;
@@ -198,7 +207,7 @@ public sealed class FileStore : IKeyValueStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _log.Error($"Stored progress file \"{FilePath}\" cannot be read: {reason}. It could not be moved aside to \"{target}\" ({e.Message}); the game continues on defaults and will not save over it");
+            ReportOnce($"Stored progress file \"{FilePath}\" cannot be read: {reason}. It could not be moved aside ({e.Message}); the game continues on defaults and will not save over it");
             return false;
         }
     }

@@ -193,6 +193,29 @@ public sealed class FileStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_file_that_cannot_be_moved_aside_is_never_saved_over()
+    {
+        File.WriteAllText(StorePath, "{\"TotalCoins\": 5000");
+        // Stands in for a move that fails: the damaged name cannot be made while this throws.
+        bool moveFails = true;
+        var store = new FileStore(StorePath, _log, () => moveFails ? throw new IOException("no room") : Now);
+
+        Assert.Contains(StorePath, Assert.Single(Errors));
+        store.SetInt("TotalCoins", 10);
+        store.Save();
+        store.Save();
+        Assert.True(store.IsDirty);
+        Assert.Equal("{\"TotalCoins\": 5000", File.ReadAllText(StorePath));
+        Assert.Single(Errors);
+
+        moveFails = false;
+        store.Save();
+        Assert.False(store.IsDirty);
+        Assert.Equal("{\"TotalCoins\": 5000", File.ReadAllText(_dir.File(DamagedName)));
+        Assert.Equal(10, Open().GetInt("TotalCoins"));
+    }
+
+    [Fact]
     public void An_unfinished_save_left_by_a_crash_is_discarded_and_the_last_good_file_is_used()
     {
         File.WriteAllText(StorePath, "{\"TotalCoins\": 1000}");
@@ -226,9 +249,14 @@ public sealed class FileStoreTests : IDisposable
         Assert.True(store.IsDirty);
         Assert.Equal(good, File.ReadAllBytes(StorePath));
 
+        // The host retries every frame; the same failure is reported once.
+        store.Save();
+        Assert.Single(Errors);
+
         Directory.Delete(StorePath + ".tmp");
         store.Save();
         Assert.False(store.IsDirty);
+        Assert.Contains(_lines.Lines, l => l.Level == LogLevel.Information && l.Text.Contains("again"));
         Assert.Equal(2000, Open().GetInt("TotalCoins"));
         Assert.Equal(new[] { DataDirectory.StoreFileName }, _dir.Names());
     }
