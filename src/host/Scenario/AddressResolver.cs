@@ -267,7 +267,9 @@ public sealed class AddressResolver
         bool gameMember = own != null && own.DeclaringType!.Assembly != HostAssembly;
         if (!gameMember && ObjectOf(value) is { } obj && TryObjectValue(value, obj, name, path) is { } pseudo) return pseudo;
         var member = own ?? FindMember(value.GetType(), name)
-            ?? throw new ScenarioFailure($"{path} ({ScenarioValues.TypeName(value)}) has no field or property {name}");
+            ?? throw new ScenarioFailure(path == value.GetType().Name
+                ? $"{path} has no field or property {name}"
+                : $"{path} ({ScenarioValues.TypeName(value)}) has no field or property {name}");
         return ReadMember(value, member, current.ValueType is { IsValueType: true } || value.GetType().IsValueType ? current.Setter : null);
     }
 

@@ -52,7 +52,9 @@ public sealed class ScenarioScript
     public static ScenarioScript Parse(string text, string? path = null, Func<string, string>? readFile = null)
     {
         var parser = new Parser(readFile);
-        var steps = parser.ParseFile(text, path, displayPrefix: null, includeStack: new List<string>());
+        var stack = new List<string>();
+        if (path != null) stack.Add(Path.GetFullPath(path));
+        var steps = parser.ParseFile(text, path, displayPrefix: null, includeStack: stack);
         return new ScenarioScript(steps, parser.Errors);
     }
 
