@@ -310,7 +310,8 @@ public sealed class ScenarioRunner
                 if (c.Right is LiteralOperand lit)
                 {
                     right = lit.Word;
-                    expected = lit.Word.Quoted ? ScenarioValues.Describe(lit.Word.Text) : lit.Word.Text;
+                    // Texts are quoted on both sides so a FAIL line shows where they end.
+                    expected = lit.Word.Quoted || left is string ? ScenarioValues.Describe(lit.Word.Text) : lit.Word.Text;
                 }
                 else
                 {
