@@ -57,5 +57,13 @@ public static class GameStatics
         PlayerPrefsHandler.instance = null;
         AudioManager.instance = null;
         MenuCanvasHook.Live = null;
+        GameManager.Instance = null;
+        LevelManager.Instance = null;
+        CarProperties.Instance = null;
+        RaycastFromCamera.Instance = null;
+        TaskHandler.Instance = null;
+        UiManager.Instance = null;
+        UiManager.ResetClassState();
+        InterstitialHook.Live = null;
     }
 }
