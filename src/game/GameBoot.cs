@@ -43,6 +43,7 @@ public static class GameResources
 {
     public static void Register(GameHost host)
     {
+        OutlineMaterials.Register(host);
     }
 }
 
@@ -57,5 +58,6 @@ public static class GameStatics
         PlayerPrefsHandler.instance = null;
         AudioManager.instance = null;
         MenuCanvasHook.Live = null;
+        OutlineNew.ResetRegisteredMeshes();
     }
 }
