@@ -43,6 +43,7 @@ public static class GameResources
 {
     public static void Register(GameHost host)
     {
+        OutlineMaterials.Register(host);
     }
 }
 
@@ -65,5 +66,6 @@ public static class GameStatics
         UiManager.Instance = null;
         UiManager.ResetClassState();
         InterstitialHook.Live = null;
+        OutlineNew.ResetRegisteredMeshes();
     }
 }
