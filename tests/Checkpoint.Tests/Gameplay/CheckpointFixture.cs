@@ -5,7 +5,7 @@ using Checkpoint.Host;
 namespace Checkpoint.Tests.Gameplay;
 
 /// <summary>What one car of a fixture level holds.</summary>
-public sealed record CarSpec(bool IdentityCheck = false, bool DogInspection = false, bool BodyScanner = false,
+public sealed record FixtureCar(bool IdentityCheck = false, bool DogInspection = false, bool BodyScanner = false,
     bool CarSearch = false, int DoorNo = 2, bool Genuine = true);
 
 /// <summary>
@@ -23,7 +23,7 @@ public sealed class CheckpointFixture
     public GameHost Host { get; }
     public CaptureSink LogLines { get; } = new();
     public int LevelNumber { get; }
-    public IReadOnlyList<CarSpec> Cars { get; }
+    public IReadOnlyList<FixtureCar> Cars { get; }
 
     // Set while the scene builds; valid after Load.
     public SceneObject GameObj = null!, LevelObj = null!, Player = null!, DogObj = null!, CarEnter = null!, CarExit = null!;
@@ -33,12 +33,12 @@ public sealed class CheckpointFixture
     public Material DoorFirst = null!, DoorRed = null!;
     public SceneObject[] Markers = null!; // Barrier, NearDog, NearCar, NearScan, NearLeftDoor, NearBack
 
-    public CheckpointFixture(int level, params CarSpec[] cars) : this(level, 0, cars) { }
+    public CheckpointFixture(int level, params FixtureCar[] cars) : this(level, 0, cars) { }
 
-    public CheckpointFixture(int level, int startCounter, params CarSpec[] cars)
+    public CheckpointFixture(int level, int startCounter, params FixtureCar[] cars)
     {
         LevelNumber = level;
-        Cars = cars.Length == 0 ? new[] { new CarSpec() } : cars;
+        Cars = cars.Length == 0 ? new[] { new FixtureCar() } : cars;
         StartCounter = startCounter;
         Host = new GameHost { RethrowComponentExceptions = true };
         Host.Log.AddSink(LogLines);

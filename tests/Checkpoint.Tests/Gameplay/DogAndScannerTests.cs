@@ -8,7 +8,7 @@ public class DogTests
     [Fact]
     public void Dog_sniffs_at_1_5_7_for_three_seconds_and_ignores_other_waypoints()
     {
-        var f = new CheckpointFixture(2, new CarSpec()).Load();
+        var f = new CheckpointFixture(2, new FixtureCar()).Load();
         var dog = f.Game.DogSplineMove;
         Assert.False(dog.Enabled); // start-up keeps the dog waiting
         f.Game.DogInspectionTrue();
@@ -53,7 +53,7 @@ public class DogTests
     [Fact]
     public void Later_cars_send_the_dog_off_at_1_2_from_the_start()
     {
-        var f = new CheckpointFixture(2, 1, new CarSpec(), new CarSpec()).Load();
+        var f = new CheckpointFixture(2, 1, new FixtureCar(), new FixtureCar()).Load();
         f.Game.DogInspectionTrue();
         Assert.Equal(1.2f, f.Game.DogSplineMove.Speed);
         Assert.True(f.Game.DogSplineMove.IsMoving);
@@ -64,7 +64,7 @@ public class DogTests
     [InlineData(true)]
     public void Either_verdict_on_a_barked_car_walks_the_dog_on_to_its_last_stop(bool accept)
     {
-        var f = new CheckpointFixture(2, new CarSpec(DogInspection: true), new CarSpec()).Load();
+        var f = new CheckpointFixture(2, new FixtureCar(DogInspection: true), new FixtureCar()).Load();
         f.Game.DogInspectionTrue();
         Assert.True(f.RunUntil(() => f.Game.DogAnimation.GetBool("Bark")));
         if (accept) f.Ui.AcceptCar(); else f.Ui.RejectCar();
@@ -84,7 +84,7 @@ public class ScannerTests
     [InlineData(true)]
     public void A_full_pass_cycles_the_flags_and_turns_the_door_red_only_for_a_positive_scan(bool positive)
     {
-        var f = new CheckpointFixture(2, new CarSpec(BodyScanner: positive)).Load();
+        var f = new CheckpointFixture(2, new FixtureCar(BodyScanner: positive)).Load();
         var door = f.Game.Door;
         Assert.Equal((true, true, false), Flags(f));
         f.Ui.ScanDriver();
@@ -136,7 +136,7 @@ public class ScannerTests
     [Fact]
     public void The_next_cars_set_up_puts_the_doors_first_material_back()
     {
-        var f = new CheckpointFixture(2, new CarSpec(BodyScanner: true), new CarSpec()).Load();
+        var f = new CheckpointFixture(2, new FixtureCar(BodyScanner: true), new FixtureCar()).Load();
         f.Game.Door.Material = f.DoorRed;
         f.Ui.AcceptCar();
         f.Run(3.1f);

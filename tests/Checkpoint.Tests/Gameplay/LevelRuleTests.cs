@@ -21,7 +21,7 @@ public class LevelRuleTests
 
     private static CheckpointFixture Fixture(int level, int car, bool dogFinds = false, bool scanPositive = false)
     {
-        var cars = Enumerable.Range(0, car + 1).Select(_ => new CarSpec(DogInspection: dogFinds, BodyScanner: scanPositive)).ToArray();
+        var cars = Enumerable.Range(0, car + 1).Select(_ => new FixtureCar(DogInspection: dogFinds, BodyScanner: scanPositive)).ToArray();
         return new CheckpointFixture(level, car, cars).Load();
     }
 

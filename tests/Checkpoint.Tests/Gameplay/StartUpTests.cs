@@ -22,7 +22,7 @@ public class StartUpTests
     [Fact]
     public void With_sound_on_every_start_up_restarts_the_gameplay_music_and_mutes_the_menu_music()
     {
-        var f = new CheckpointFixture(2, new CarSpec(), new CarSpec());
+        var f = new CheckpointFixture(2, new FixtureCar(), new FixtureCar());
         f.Host.Scenes.Register("Boot", 4, _ => { });
         f.Host.Scenes.LoadNow("Boot");
         var audio = Registry(f);
@@ -38,7 +38,7 @@ public class StartUpTests
     [Fact]
     public void With_sound_off_start_up_mutes_every_sound_and_plays_nothing()
     {
-        var f = new CheckpointFixture(2, new CarSpec());
+        var f = new CheckpointFixture(2, new FixtureCar());
         f.Host.Scenes.Register("Boot", 4, _ => { });
         f.Host.Scenes.LoadNow("Boot");
         var audio = Registry(f);
@@ -51,7 +51,7 @@ public class StartUpTests
     [Fact]
     public void Creation_reads_the_stored_level_and_start_up_arms_both_markers()
     {
-        var f = new CheckpointFixture(3, new CarSpec());
+        var f = new CheckpointFixture(3, new FixtureCar());
         f.Host.Clock.TimeScale = 0f;
         f.Load();
         Assert.Equal(1f, f.Host.Clock.TimeScale);
@@ -71,7 +71,7 @@ public class StartUpTests
     [Fact]
     public void A_record_becomes_current_only_at_its_cars_first_activation()
     {
-        var f = new CheckpointFixture(2, new CarSpec(), new CarSpec()).Load();
+        var f = new CheckpointFixture(2, new FixtureCar(), new FixtureCar()).Load();
         var first = f.Record;
         f.Level.Car[1].SetActive(true);
         var second = f.Record;
@@ -84,7 +84,7 @@ public class StartUpTests
     [Fact]
     public void Lowering_the_window_moves_the_glass_to_its_target_in_four_seconds()
     {
-        var f = new CheckpointFixture(0, new CarSpec()).Load();
+        var f = new CheckpointFixture(0, new FixtureCar()).Load();
         var glass = f.Host.CreateObject("Glass", f.Level.CurrentCar);
         var target = f.Host.CreateObject("Target", f.Level.CurrentCar);
         target.Transform.LocalPosition = new System.Numerics.Vector3(0, -0.5f, 0);

@@ -133,7 +133,7 @@ public class TargetingTests
     [Fact]
     public void The_barrier_control_acts_only_on_the_Open_tag()
     {
-        var f = new CheckpointFixture(2, new CarSpec()).Load();
+        var f = new CheckpointFixture(2, new FixtureCar()).Load();
         Assert.True(f.RunUntil(() => f.Level.Open.ActiveSelf, 10f));
         f.Target("DriverDoor");
         f.Ray.OnActionClick();

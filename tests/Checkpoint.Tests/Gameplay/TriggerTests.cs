@@ -11,7 +11,7 @@ public class TriggerManagerTests
     [Fact]
     public void Car_stops_at_the_entry_marker_once_and_the_exit_marker_closes_the_barrier_in_a_second()
     {
-        var f = new CheckpointFixture(2, new CarSpec(), new CarSpec()).Load();
+        var f = new CheckpointFixture(2, new FixtureCar(), new FixtureCar()).Load();
         Assert.Equal("CarEnter", f.CarEnter.Tag);
         Assert.Equal("CarExit", f.CarExit.Tag);
         Assert.True(f.RunUntil(() => f.Level.Open.ActiveSelf, 10f));
@@ -48,7 +48,7 @@ public class TriggerManagerTests
     [Fact]
     public void Accepted_cars_open_the_accept_arm_once_and_leave_through_the_border()
     {
-        var f = new CheckpointFixture(2, new CarSpec(), new CarSpec(), new CarSpec()).Load();
+        var f = new CheckpointFixture(2, new FixtureCar(), new FixtureCar(), new FixtureCar()).Load();
         f.DriveCarIn();
         var first = f.Level.CurrentCar;
         f.Ui.AcceptCar();
@@ -71,7 +71,7 @@ public class TriggerManagerTests
     [Fact]
     public void A_rejected_car_raises_the_decline_arm_and_is_gone_once_it_leaves_the_volume()
     {
-        var f = new CheckpointFixture(2, new CarSpec(), new CarSpec()).Load();
+        var f = new CheckpointFixture(2, new FixtureCar(), new FixtureCar()).Load();
         f.DriveCarIn();
         var car = f.Level.CurrentCar;
         f.Ui.RejectCar();
@@ -86,7 +86,7 @@ public class TriggerManagerTests
     [Fact]
     public void A_searched_car_reaching_its_path_end_is_removed()
     {
-        var f = new CheckpointFixture(2, new CarSpec()).Load();
+        var f = new CheckpointFixture(2, new FixtureCar()).Load();
         f.Level.IsEndPoint = true;
         f.Level.OnEndPoint();
         Assert.True(f.Has("IsEndPoint True"));
@@ -99,7 +99,7 @@ public class TriggerHandlerTests
     [Fact]
     public void Registration_hides_the_controls_for_2_2_seconds_then_shows_task_1()
     {
-        var f = new CheckpointFixture(0, new CarSpec()).Load();
+        var f = new CheckpointFixture(0, new FixtureCar()).Load();
         Assert.Equal("task 0", f.Tasks.ObjectiveText.Text);
         Assert.True(f.Game.Path[0].ActiveSelf);
         f.Teleport(f.Registration.Transform.Position);
@@ -123,7 +123,7 @@ public class TriggerHandlerTests
     [Fact]
     public void Markers_vanish_when_walked_into_and_the_scanner_marker_leads_to_the_car()
     {
-        var f = new CheckpointFixture(0, new CarSpec()).Load();
+        var f = new CheckpointFixture(0, new FixtureCar()).Load();
         f.Marker("BarrierParticle").SetActive(true);
         f.Game.Path[1].SetActive(true);
         f.Teleport(f.OpenVolume.Transform.Position);
@@ -148,7 +148,7 @@ public class TriggerHandlerTests
     [Fact]
     public void ColliderEvent_fires_only_for_its_tag()
     {
-        var f = new CheckpointFixture(0, new CarSpec()).Load();
+        var f = new CheckpointFixture(0, new FixtureCar()).Load();
         var vol = f.Host.CreateObject("EventVolume");
         vol.Transform.Position = new System.Numerics.Vector3(-30, 0.5f, 30);
         vol.AddComponent(new BoxCollider { IsTrigger = true });

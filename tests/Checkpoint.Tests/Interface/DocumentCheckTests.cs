@@ -12,7 +12,7 @@ public class DocumentCheckTests
     [InlineData(true, true, false, true, "IdentityCheckfalse,DogInspectionfalse,BodyScannertrue,CarSearchfalse")]
     public void The_decision_sheet_shows_one_mark_per_check_from_the_flags(bool id, bool dog, bool scan, bool search, string marks)
     {
-        var f = new CheckpointFixture(0, new CarSpec(id, dog, scan, search)).Load();
+        var f = new CheckpointFixture(0, new FixtureCar(id, dog, scan, search)).Load();
         var shown = f.Ui.allButton.Where(o => o.ActiveSelf).Select(o => o.Name);
         Assert.Equal(marks, string.Join(",", shown));
         Assert.Equal("Level No: 1", f.Ui.levelNo.Text);
@@ -21,7 +21,7 @@ public class DocumentCheckTests
     [Fact]
     public void Opening_fills_both_sides_and_comparisons_show_match_or_mismatch_exactly()
     {
-        var f = new CheckpointFixture(3, new CarSpec(Genuine: false)).Load();
+        var f = new CheckpointFixture(3, new FixtureCar(Genuine: false)).Load();
         Assert.Equal("Level No: 4", f.Ui.levelNo.Text);
         f.Record.fakeDetails.Colour = "Red ";
         f.Record.driverFakeDetails.Expiry = null;
@@ -52,7 +52,7 @@ public class DocumentCheckTests
     [Fact]
     public void Eleven_presses_of_one_line_close_the_panel_a_second_later_and_send_the_player_to_the_dog()
     {
-        var f = new CheckpointFixture(0, new CarSpec()).Load();
+        var f = new CheckpointFixture(0, new FixtureCar()).Load();
         f.Ui.DocumentPannelOpen();
         for (int i = 0; i < 11; i++) f.Ui.CheckIDentity(4);
         f.Run(0.95f);
@@ -74,7 +74,7 @@ public class DocumentCheckTests
     [Fact]
     public void The_count_carries_over_a_manual_close()
     {
-        var f = new CheckpointFixture(0, new CarSpec()).Load();
+        var f = new CheckpointFixture(0, new FixtureCar()).Load();
         f.Ui.DocumentPannelOpen();
         for (int i = 1; i <= 4; i++) f.Ui.CheckIDentity(i);
         f.Ui.DocumentPannelOpen();
@@ -92,7 +92,7 @@ public class DocumentCheckTests
     [Fact]
     public void The_count_carries_over_a_restart_of_the_level()
     {
-        var f = new CheckpointFixture(0, new CarSpec()).Load();
+        var f = new CheckpointFixture(0, new FixtureCar()).Load();
         f.Ui.DocumentPannelOpen();
         for (int i = 1; i <= 4; i++) f.Ui.CheckIDentity(i);
         f.Ui.RestartGame();
@@ -113,7 +113,7 @@ public class DocumentCheckTests
     [InlineData(2.5f)]
     public void Other_line_numbers_compare_and_count_nothing(float value)
     {
-        var f = new CheckpointFixture(0, new CarSpec()).Load();
+        var f = new CheckpointFixture(0, new FixtureCar()).Load();
         f.Ui.DocumentPannelOpen();
         for (int i = 0; i < 11; i++) f.Ui.CheckIDentity(value);
         f.Run(1.5f);
@@ -124,7 +124,7 @@ public class DocumentCheckTests
     [Fact]
     public void Presses_during_the_wait_close_again_to_the_same_state()
     {
-        var f = new CheckpointFixture(0, new CarSpec()).Load();
+        var f = new CheckpointFixture(0, new FixtureCar()).Load();
         f.Ui.DocumentPannelOpen();
         for (int i = 1; i <= 11; i++) f.Ui.CheckIDentity(i);
         f.Run(0.5f);
@@ -147,7 +147,7 @@ public class FadeTests
     [InlineData(1, 1.2f)]
     public void The_scan_button_swaps_the_driver_behind_the_fade(int car, float walkSpeed)
     {
-        var cars = Enumerable.Range(0, car + 1).Select(_ => new CarSpec()).ToArray();
+        var cars = Enumerable.Range(0, car + 1).Select(_ => new FixtureCar()).ToArray();
         var f = new CheckpointFixture(2, car, cars).Load();
         var walker = f.Level.DummyDriver[car];
         f.Ui.ScanDriver();
@@ -169,7 +169,7 @@ public class FadeTests
     [Fact]
     public void A_DriveCar_object_entering_the_volume_seats_the_driver_behind_a_fade()
     {
-        var f = new CheckpointFixture(0, new CarSpec()).Load();
+        var f = new CheckpointFixture(0, new FixtureCar()).Load();
         var volume = f.Host.CreateObject("DriveInVolume");
         volume.Transform.Position = new System.Numerics.Vector3(-40, 0.5f, 40);
         volume.AddComponent(new BoxCollider { IsTrigger = true });

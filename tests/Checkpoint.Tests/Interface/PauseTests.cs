@@ -14,63 +14,63 @@ public class PauseTests
         {
             case "fade":
             {
-                var f = new CheckpointFixture(2, new CarSpec()).Load();
+                var f = new CheckpointFixture(2, new FixtureCar()).Load();
                 return new Timer(f, f.Ui.ScanDriver, () => f.Level.DummyDriver[0].ActiveSelf, 1.4f);
             }
             case "identity close":
             {
-                var f = new CheckpointFixture(2, new CarSpec()).Load();
+                var f = new CheckpointFixture(2, new FixtureCar()).Load();
                 return new Timer(f, () => { f.Ui.DocumentPannelOpen(); for (int i = 1; i <= 11; i++) f.Ui.CheckIDentity(i); },
                     () => !f.Ui.IdentityPannel.ActiveSelf, 1f);
             }
             case "next car":
             {
-                var f = new CheckpointFixture(2, new CarSpec(), new CarSpec()).Load();
+                var f = new CheckpointFixture(2, new FixtureCar(), new FixtureCar()).Load();
                 return new Timer(f, f.Ui.AcceptCar, () => f.Game.CounterForCar == 1, 3f);
             }
             case "win":
             {
-                var f = new CheckpointFixture(0, new CarSpec()).Load();
+                var f = new CheckpointFixture(0, new FixtureCar()).Load();
                 return new Timer(f, f.Ui.RejectCar, () => f.Ui.WinPannel.ActiveSelf, 4f);
             }
             case "registration message":
             {
-                var f = new CheckpointFixture(0, new CarSpec()).Load();
+                var f = new CheckpointFixture(0, new FixtureCar()).Load();
                 return new Timer(f, () => f.Teleport(f.Registration.Transform.Position), () => f.Tasks.ObjectiveText.Text == "task 1", 2.2f);
             }
             case "dog round":
             {
-                var f = new CheckpointFixture(2, new CarSpec()).Load();
+                var f = new CheckpointFixture(2, new FixtureCar()).Load();
                 return new Timer(f, f.Game.DogInspectionTrue, () => f.Game.DogSplineMove.CurrentWaypoint == 9, 17f);
             }
             case "barrier tween":
             {
-                var f = new CheckpointFixture(2, new CarSpec()).Load();
+                var f = new CheckpointFixture(2, new FixtureCar()).Load();
                 f.RunUntil(() => f.Level.Open.ActiveSelf, 10f);
                 return new Timer(f, () => { f.Target("Open"); f.Ray.OnActionClick(); }, () => !f.Level.Open.ActiveSelf, 1.7f);
             }
             case "send back":
             {
-                var f = new CheckpointFixture(2, new CarSpec()).Load();
+                var f = new CheckpointFixture(2, new FixtureCar()).Load();
                 f.Ui.ScanDriver();
                 f.RunUntil(() => f.Game.ManSplineMove.IsActiveAndEnabled && f.Game.ManSplineMove.Speed == 0f, 10f);
                 return new Timer(f, f.Ray.SendCar, () => f.Game.ManSplineMove.Speed == 1.5f, 1.5f);
             }
             case "scanner red":
             {
-                var f = new CheckpointFixture(2, new CarSpec(BodyScanner: true)).Load();
+                var f = new CheckpointFixture(2, new FixtureCar(BodyScanner: true)).Load();
                 f.Ui.ScanDriver();
                 f.RunUntil(() => f.Game.ManSplineMove.IsActiveAndEnabled && f.Game.ManSplineMove.CurrentWaypoint == 7, 10f);
                 return new Timer(f, () => { }, () => f.Game.Door.Material == f.DoorRed, 2.6f);
             }
             case "search delay":
             {
-                var f = new CheckpointFixture(0, new CarSpec(DoorNo: 0)).Load();
+                var f = new CheckpointFixture(0, new FixtureCar(DoorNo: 0)).Load();
                 return new Timer(f, () => { f.Target("Degi"); f.Ui.OpenGate(); f.Ui.OpenGate(); }, () => f.Ui.DecisionPannel.ActiveSelf, 1.6f);
             }
             default: // "car approach"
             {
-                var f = new CheckpointFixture(2, new CarSpec()).Load();
+                var f = new CheckpointFixture(2, new FixtureCar()).Load();
                 return new Timer(f, () => { }, () => f.Level.Open.ActiveSelf, 1f);
             }
         }
@@ -107,7 +107,7 @@ public class PauseTests
     [Fact]
     public void Every_pause_asks_for_an_interstitial_before_the_game_stops()
     {
-        var f = new CheckpointFixture(0, new CarSpec()).Load();
+        var f = new CheckpointFixture(0, new FixtureCar()).Load();
         var scales = new List<float>();
         InterstitialHook.Live = () => scales.Add(f.Host.Clock.TimeScale);
         f.Ui.Cf2Canvas.Enabled = true;
@@ -124,7 +124,7 @@ public class PauseTests
     [InlineData(false)]
     public void Home_and_restart_leave_the_game_running(bool home)
     {
-        var f = new CheckpointFixture(2, new CarSpec()).Load();
+        var f = new CheckpointFixture(2, new FixtureCar()).Load();
         PlayerPrefsHandler.AddCoins(70);
         PlayerPrefsHandler.SetLevelUnlock(2);
         f.Ui.GamePause();
@@ -144,7 +144,7 @@ public class ObjectiveLineTests
     [Fact]
     public void One_car_of_level_0_moves_the_objective_line_through_its_six_tasks()
     {
-        var f = new CheckpointFixture(0, new CarSpec(DoorNo: 2)).Load();
+        var f = new CheckpointFixture(0, new FixtureCar(DoorNo: 2)).Load();
         Assert.Equal("task 0", f.Tasks.ObjectiveText.Text);
         f.Teleport(f.Registration.Transform.Position);
         f.Run(2.3f);

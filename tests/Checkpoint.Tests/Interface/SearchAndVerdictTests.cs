@@ -14,7 +14,7 @@ public class CarSearchTests
     [Fact]
     public void Two_door_car_the_chain_runs_through_both_front_doors_then_the_decision_panel()
     {
-        var f = new CheckpointFixture(0, new CarSpec(DoorNo: 2)).Load();
+        var f = new CheckpointFixture(0, new FixtureCar(DoorNo: 2)).Load();
         f.Frames(1);
         Assert.Equal(new[] { false, false }, f.Ui.door);
         var rec = f.Record;
@@ -51,7 +51,7 @@ public class CarSearchTests
     [Fact]
     public void Four_door_car_the_panel_waits_for_the_back_right_door()
     {
-        var f = new CheckpointFixture(0, new CarSpec(DoorNo: 4)).Load();
+        var f = new CheckpointFixture(0, new FixtureCar(DoorNo: 4)).Load();
         f.Frames(1);
         var rec = f.Record;
         foreach (var tag in new[] { "DriverDoor", "DriverDoor", "LeftDoor", "LeftDoor" }) { Press(f, tag); f.Run(1.9f); }
@@ -75,7 +75,7 @@ public class CarSearchTests
     [Fact]
     public void Pressing_again_before_the_opening_ends_closes_at_once_and_tests_at_that_press()
     {
-        var f = new CheckpointFixture(0, new CarSpec(DoorNo: 1)).Load();
+        var f = new CheckpointFixture(0, new FixtureCar(DoorNo: 1)).Load();
         f.Frames(1);
         var door = f.Record.DriverDoor;
         Press(f, "DriverDoor");
@@ -94,7 +94,7 @@ public class CarSearchTests
     [Fact]
     public void The_boot_turns_past_the_list_of_a_two_door_car_and_an_empty_list_passes_at_the_first_closing()
     {
-        var f = new CheckpointFixture(0, new CarSpec(DoorNo: 2)).Load();
+        var f = new CheckpointFixture(0, new FixtureCar(DoorNo: 2)).Load();
         f.Frames(1);
         Press(f, "Degi");
         Assert.Equal(new[] { false, false }, f.Ui.door);
@@ -103,7 +103,7 @@ public class CarSearchTests
         Press(f, "Degi");
         Assert.False(f.Level.IsEndPoint);
 
-        var g = new CheckpointFixture(0, new CarSpec(DoorNo: 0)).Load();
+        var g = new CheckpointFixture(0, new FixtureCar(DoorNo: 0)).Load();
         g.Frames(1);
         Assert.Empty(g.Ui.door);
         Press(g, "Degi");
@@ -118,7 +118,7 @@ public class VerdictTests
     [Fact]
     public void Level_0_is_won_four_seconds_after_its_only_verdict_whatever_TotalCars_says()
     {
-        var f = new CheckpointFixture(0, new CarSpec(), new CarSpec()).Load();
+        var f = new CheckpointFixture(0, new FixtureCar(), new FixtureCar()).Load();
         Assert.Equal(1, f.Level.TotalCars);
         f.Ui.DecisionPannel.SetActive(true);
         f.Ui.AcceptCar();
@@ -141,7 +141,7 @@ public class VerdictTests
     [Fact]
     public void Level_2_with_three_cars_brings_two_next_cars_then_wins()
     {
-        var f = new CheckpointFixture(2, new CarSpec(), new CarSpec(BodyScanner: true), new CarSpec(IdentityCheck: true)).Load();
+        var f = new CheckpointFixture(2, new FixtureCar(), new FixtureCar(BodyScanner: true), new FixtureCar(IdentityCheck: true)).Load();
         for (int car = 0; car < 3; car++)
         {
             Assert.Equal(car, f.Game.CounterForCar);
@@ -178,7 +178,7 @@ public class VerdictTests
     [InlineData(4, 4, 4, false)]
     public void Winning_unlocks_the_next_level_only_from_the_highest_and_always_pays(int level, int unlock, int after, bool logged)
     {
-        var f = new CheckpointFixture(level, new CarSpec()).Load();
+        var f = new CheckpointFixture(level, new FixtureCar()).Load();
         PlayerPrefsHandler.SetLevelUnlock(unlock);
         PlayerPrefsHandler.AddCoins(50);
         f.Ui.AcceptCar();
@@ -195,7 +195,7 @@ public class VerdictTests
     [InlineData(4)]
     public void Next_level_reloads_with_the_next_stored_level_or_goes_home_after_the_last(int level)
     {
-        var f = new CheckpointFixture(level, new CarSpec()).Load();
+        var f = new CheckpointFixture(level, new FixtureCar()).Load();
         f.Ui.AcceptCar();
         f.Run(4.1f);
         f.LogLines.Clear();
