@@ -34,7 +34,7 @@ public static class SceneCatalog
     {
         host.Scenes.Register(GameBoot.SplashScene, 0, Scenes.PlaceholderScenes.BuildSplash);
         host.Scenes.Register(GameBoot.MainMenuScene, 1, Scenes.PlaceholderScenes.BuildMainMenu);
-        host.Scenes.Register(GameBoot.GamePlayScene, 2, Scenes.PlaceholderScenes.BuildGamePlay);
+        host.Scenes.Register(GameBoot.GamePlayScene, 2, Scenes.GamePlayScene.Build);
         host.Scenes.Register(Scenes.ContentPreview.SceneName, Scenes.ContentPreview.BuildIndex, Scenes.ContentPreview.Build);
     }
 }
