@@ -90,11 +90,18 @@ internal sealed class DesktopSession : IDisposable
         TrackFocus();
         UpdateScreenSize();
         ApplyCursor();
+        long t0 = Stopwatch.GetTimestamp();
         _devices.Poll(_host, _ui, _cursorCaptured, dt);
         _host.RunFrame(dt);
         _audio?.Update();
+        long t1 = Stopwatch.GetTimestamp();
         Draw();
+        Timings.Game += t1 - t0;
     }
+
+    /// <summary>Where the frame time goes, in stopwatch ticks summed over frames (for the benchmark).</summary>
+    public sealed class FrameTimings { public long Game, Scene, Ui, Present; public int Frames; }
+    public FrameTimings Timings { get; } = new();
 
     /// <summary>Draws the current state again without running the game, and saves it as a PNG.</summary>
     public bool Screenshot(string path, out string? error)
@@ -117,7 +124,9 @@ internal sealed class DesktopSession : IDisposable
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
+        long t0 = Stopwatch.GetTimestamp();
         _renderer.Draw(_host, w, h);
+        long t1 = Stopwatch.GetTimestamp();
         _ui.Draw(_host, w, h);
         if (_ui.TouchControlsShown) _devices.Touch.Draw(_ui);
         if (_host.Input.CursorLocked && !_ui.PointerWanted) UiPainter.DrawCrosshair(w, h, _ui.Scale);
@@ -130,7 +139,10 @@ internal sealed class DesktopSession : IDisposable
             _screenshotOk = Raylib.ExportImage(image, path);
             Raylib.UnloadImage(image);
         }
+        long t2 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        long t3 = Stopwatch.GetTimestamp();
+        Timings.Scene += t1 - t0; Timings.Ui += t2 - t1; Timings.Present += t3 - t2; Timings.Frames++;
     }
 
     private void WindowKeys()

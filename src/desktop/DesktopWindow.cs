@@ -6,7 +6,7 @@ namespace Checkpoint.Desktop;
 
 /// <summary>Frame-time figures of <see cref="DesktopWindow.Benchmark"/>, in milliseconds.</summary>
 public sealed record DesktopBenchResult(int Frames, double BareMedianMs, double BareP99Ms, double MedianMs, double P99Ms,
-    int DrawCalls, int UiElements, int Width, int Height);
+    int DrawCalls, int UiElements, int Width, int Height, string Split);
 
 /// <summary>The game in a window.</summary>
 public static class DesktopWindow
@@ -65,16 +65,20 @@ public static class DesktopWindow
             bare[i] = sw.Elapsed.TotalMilliseconds;
         }
         for (int i = 0; i < 30; i++) session.Frame(GameClock.FixedDeltaTime);
+        var t = session.Timings;
+        t.Game = t.Scene = t.Ui = t.Present = 0; t.Frames = 0;
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();
             session.Frame(GameClock.FixedDeltaTime);
             game[i] = sw.Elapsed.TotalMilliseconds;
         }
+        double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, t.Frames);
+        var split = FormattableString.Invariant($"game {Ms(t.Game):F2} ms, 3D {Ms(t.Scene):F2} ms, UI {Ms(t.Ui):F2} ms, present {Ms(t.Present):F2} ms");
         Array.Sort(bare);
         Array.Sort(game);
         return new DesktopBenchResult(frames, Percentile(bare, 0.5), Percentile(bare, 0.99), Percentile(game, 0.5), Percentile(game, 0.99),
-            session.Renderer.DrawCalls, session.Ui.DrawCalls, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            session.Renderer.DrawCalls, session.Ui.DrawCalls, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), split);
     }
 
     private static double Percentile(double[] sorted, double p)

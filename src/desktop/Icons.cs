@@ -17,11 +17,15 @@ internal static class Icons
         switch (name)
         {
             case "lock":
-                Raylib.DrawRing(P(0, -0.25f), s * 0.22f, s * 0.22f + t, 180f, 360f, 16, c);
-                Raylib.DrawRectangleV(P(-0.32f - t / s, -0.3f), new Vector2(t, s * 0.15f), c);
-                Raylib.DrawRectangleV(P(0.32f + t / s, -0.3f) - new Vector2(t, 0), new Vector2(t, s * 0.15f), c);
-                Raylib.DrawRectangleRounded(new Rectangle(P(-0.6f, -0.15f), s * 0.6f, s * 0.55f), 0.2f, 6, c);
+            {
+                float rOut = s * 0.3f, rIn = rOut - t;
+                var top = P(0, -0.3f);
+                Raylib.DrawRing(top, rIn, rOut, 180f, 360f, 16, c);
+                Raylib.DrawRectangleV(new Vector2(top.X - rOut, top.Y), new Vector2(t, s * 0.12f), c);
+                Raylib.DrawRectangleV(new Vector2(top.X + rIn, top.Y), new Vector2(t, s * 0.12f), c);
+                Raylib.DrawRectangleRounded(new Rectangle(P(-0.6f, -0.1f), s * 0.6f, s * 0.5f), 0.2f, 6, c);
                 break;
+            }
             case "check":
                 Raylib.DrawLineEx(P(-0.7f, 0f), P(-0.2f, 0.5f), t * 1.3f, c);
                 Raylib.DrawLineEx(P(-0.2f, 0.5f), P(0.75f, -0.55f), t * 1.3f, c);
@@ -57,9 +61,10 @@ internal static class Icons
                 Raylib.DrawRectangleV(P(-0.08f, -0.4f), new Vector2(s * 0.08f, s * 0.4f), new RlColor((byte)190, (byte)130, (byte)20, c.A));
                 break;
             case "gear":
+                // Eight teeth standing on a ring.
                 for (int i = 0; i < 8; i++)
-                    Raylib.DrawRectanglePro(new Rectangle(o.X, o.Y, s * 0.22f, s * 1.0f), new Vector2(s * 0.11f, s * 0.5f), i * 22.5f, c);
-                Raylib.DrawRing(o, s * 0.16f, s * 0.4f, 0f, 360f, 24, c);
+                    Raylib.DrawRectanglePro(new Rectangle(o.X, o.Y, s * 0.2f, s * 0.22f), new Vector2(s * 0.1f, s * 0.5f), i * 45f, c);
+                Raylib.DrawRing(o, s * 0.16f, s * 0.38f, 0f, 360f, 24, c);
                 break;
             case "home":
                 Tri(P(-0.8f, -0.05f), P(0.8f, -0.05f), P(0f, -0.8f), c);

@@ -5,13 +5,17 @@ using RlMesh = Raylib_cs.Mesh;
 
 namespace Checkpoint.Desktop;
 
-/// <summary>One submesh expanded to plain triangles (three vertices each), ready to batch or upload.</summary>
+/// <summary>
+/// One submesh as its own vertex list (only the vertices its triangles use) and triangle indices, every
+/// triangle wound so that its front faces GL's front.
+/// </summary>
 internal sealed class SubmeshData
 {
     public Vector3[] Positions = Array.Empty<Vector3>();
     public Vector3[] Normals = Array.Empty<Vector3>();
     /// <summary>Per-vertex colours of the mesh, or null for white.</summary>
     public Host.Color[]? Colors;
+    public int[] Indices = Array.Empty<int>();
     public RlMesh? Gpu;
     public int Count => Positions.Length;
 }
@@ -54,7 +58,16 @@ internal sealed class MeshCache : IDisposable
     public RlMesh SubmeshGpu(SubmeshData s)
     {
         if (s.Gpu is { } m) return m;
-        var gpu = Upload(s.Positions, s.Normals, s.Colors, null);
+        var n = s.Indices.Length;
+        var pos = new Vector3[n]; var nrm = new Vector3[n];
+        var col = s.Colors == null ? null : new Host.Color[n];
+        for (int i = 0; i < n; i++)
+        {
+            int v = s.Indices[i];
+            pos[i] = s.Positions[v]; nrm[i] = s.Normals[v];
+            if (col != null) col[i] = s.Colors![v];
+        }
+        var gpu = Upload(pos, nrm, col, null);
         s.Gpu = gpu;
         return gpu;
     }
@@ -131,38 +144,44 @@ internal sealed class MeshCache : IDisposable
         var normals = mesh.Normals;
         var colors = mesh.Colors;
         var data = new MeshData { Version = mesh.Version, Submeshes = new SubmeshData[mesh.SubMeshCount] };
+        var remap = new int[verts.Length];
+        var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var col = new List<Host.Color>(); var idx = new List<int>();
         for (int s = 0; s < data.Submeshes.Length; s++)
         {
+            Array.Fill(remap, -1);
+            pos.Clear(); nrm.Clear(); col.Clear(); idx.Clear();
             var tris = mesh.GetTriangles(s);
-            var sub = new SubmeshData
-            {
-                Positions = new Vector3[tris.Length - tris.Length % 3],
-                Normals = new Vector3[tris.Length - tris.Length % 3],
-                Colors = colors == null ? null : new Host.Color[tris.Length - tris.Length % 3],
-            };
-            int n = 0;
             for (int i = 0; i + 2 < tris.Length; i += 3)
             {
                 int a = tris[i], b = tris[i + 1], c = tris[i + 2];
                 if ((uint)a >= (uint)verts.Length || (uint)b >= (uint)verts.Length || (uint)c >= (uint)verts.Length) continue;
                 var face = Vector3.Cross(verts[b] - verts[a], verts[c] - verts[a]);
-                face = face.LengthSquared() > 0 ? Vector3.Normalize(face) : Vector3.UnitY;
+                // Builders wind triangles either way; the normals say which side is the front. Every
+                // triangle is turned so its front faces GL's front (counter-clockwise in eye space),
+                // which lets back faces be culled.
+                if (a < normals.Length && b < normals.Length && c < normals.Length
+                    && Vector3.Dot(face, normals[a] + normals[b] + normals[c]) > 0f)
+                {
+                    (b, c) = (c, b);
+                    face = -face;
+                }
+                var fallback = face.LengthSquared() > 0 ? -Vector3.Normalize(face) : Vector3.UnitY;
                 foreach (var v in (ReadOnlySpan<int>)[a, b, c])
                 {
-                    sub.Positions[n] = verts[v];
-                    // Our meshes wind the other way round from GL's eye space, so a missing normal is the flipped face normal.
-                    sub.Normals[n] = v < normals.Length ? normals[v] : -face;
-                    if (sub.Colors != null) sub.Colors[n] = v < colors!.Length ? colors[v] : Host.Color.White;
-                    n++;
+                    if (remap[v] < 0)
+                    {
+                        remap[v] = pos.Count;
+                        pos.Add(verts[v]);
+                        nrm.Add(v < normals.Length ? normals[v] : fallback);
+                        if (colors != null) col.Add(v < colors.Length ? colors[v] : Host.Color.White);
+                    }
+                    idx.Add(remap[v]);
                 }
             }
-            if (n != sub.Positions.Length)
+            data.Submeshes[s] = new SubmeshData
             {
-                Array.Resize(ref sub.Positions, n);
-                Array.Resize(ref sub.Normals, n);
-                if (sub.Colors != null) Array.Resize(ref sub.Colors, n);
-            }
-            data.Submeshes[s] = sub;
+                Positions = pos.ToArray(), Normals = nrm.ToArray(), Colors = colors == null ? null : col.ToArray(), Indices = idx.ToArray(),
+            };
         }
         return data;
     }

@@ -44,6 +44,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<Animator> _animators = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<(Host.Mesh Mesh, SubmeshData S, Matrix4x4 World, HostMaterial M)> _single = new();
+    // Static submeshes too big for a batch of their own kind.
+    private readonly List<(SubmeshData S, Matrix4x4 World, HostMaterial M)> _staticSingles = new();
 
     public SceneRenderer(bool stencilAvailable)
     {
@@ -126,6 +128,8 @@ internal sealed class SceneRenderer : IDisposable
         {
             SetUnlit(k == (int)Kind.Unlit);
             DrawBatch(_static[k]);
+            foreach (var (s, world, m) in _staticSingles)
+                if (KindOf(m) == (Kind)k) DrawSingle(s, world, m);
             DrawBatch(_dynamic[k]);
             foreach (var (mesh, s, world, m) in _single)
                 if (KindOf(m) == (Kind)k) DrawSingle(s, world, m);
@@ -136,6 +140,8 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         DrawBatch(_static[(int)Kind.Transparent]);
+        foreach (var (s, world, m) in _staticSingles)
+            if (KindOf(m) == Kind.Transparent) DrawSingle(s, world, m);
         DrawBatch(_dynamic[(int)Kind.Transparent]);
         foreach (var (mesh, s, world, m) in _single)
             if (KindOf(m) == Kind.Transparent) DrawSingle(s, world, m);
@@ -255,6 +261,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         _staticDirty = false;
         _staticStamps.Clear();
+        _staticSingles.Clear();
         foreach (var b in _static) b.Clear();
         for (int i = _staticVisible.Count - 1; i >= 0; i--)
         {
@@ -277,7 +284,8 @@ internal sealed class SceneRenderer : IDisposable
             {
                 var m = mats[s];
                 if (IsOutline(m)) continue;
-                _static[(int)KindOf(m)].Append(data.Submeshes[s], world, nm, m.Color);
+                if (!_static[(int)KindOf(m)].Append(data.Submeshes[s], world, nm, m.Color))
+                    _staticSingles.Add((data.Submeshes[s], world, m));
             }
         }
     }
@@ -324,7 +332,7 @@ internal sealed class SceneRenderer : IDisposable
             if (sub.Count == 0) continue;
             if (sub.Count > BatchVertexLimit) { _single.Add((mesh, sub, world, m)); continue; }
             if (!haveNm) { nm = NormalMatrix(world); haveNm = true; }
-            _dynamic[(int)KindOf(m)].Append(sub, world, nm, m.Color);
+            if (!_dynamic[(int)KindOf(m)].Append(sub, world, nm, m.Color)) _single.Add((mesh, sub, world, m));
         }
     }
 
@@ -354,11 +362,14 @@ internal sealed class SceneRenderer : IDisposable
 
     private unsafe void DrawBatch(BatchBuffer b)
     {
-        if (b.Count == 0) return;
-        var mesh = b.Prepare();
         _litMaterial.Maps[0].Color = Raylib_cs.Color.White;
-        Raylib.DrawMesh(mesh, _litMaterial, Matrix4x4.Identity);
-        DrawCalls++;
+        for (int i = 0; i < b.ChunkCount; i++)
+        {
+            var mesh = b.Prepare(i);
+            if (mesh.TriangleCount == 0) continue;
+            Raylib.DrawMesh(mesh, _litMaterial, Matrix4x4.Identity);
+            DrawCalls++;
+        }
     }
 
     private unsafe void DrawSingle(SubmeshData s, in Matrix4x4 world, HostMaterial m)

@@ -4,6 +4,8 @@ namespace Checkpoint.Desktop;
 internal static class Shaders
 {
     // Vertex colours carry the material colour in batches; colDiffuse carries it for single draws.
+    // Lighting is per vertex (our geometry is flat-shaded boxes and low-poly shapes, where it looks the
+    // same) and fog per pixel from the interpolated position: software GL pays for every varying.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -12,14 +14,22 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform float unlit;
         out vec3 fragPosition;
-        out vec3 fragNormal;
         out vec4 fragColor;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
-            fragColor = vertexColor;
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec4 base = vertexColor * colDiffuse;
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            // Sky-and-ground ambient keeps faces away from the sun readable.
+            vec3 lit = base.rgb * (ambientColor * (0.8 + 0.2 * n.y) + lightColor * diffuse);
+            fragColor = vec4(mix(lit, base.rgb, unlit), base.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -27,29 +37,15 @@ internal static class Shaders
     public const string LitFragment = """
         #version 330
         in vec3 fragPosition;
-        in vec3 fragNormal;
         in vec4 fragColor;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambientColor;
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform vec3 viewPos;
-        uniform float unlit;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = fragColor * colDiffuse;
-            vec3 n = normalize(fragNormal);
-            float diffuse = max(dot(n, -lightDir), 0.0);
-            // Sky-and-ground ambient keeps faces away from the sun readable.
-            vec3 ambient = ambientColor * (0.8 + 0.2 * n.y);
-            vec3 lit = base.rgb * (ambient + lightColor * diffuse);
-            vec3 rgb = mix(lit, base.rgb, unlit);
-            float dist = length(viewPos - fragPosition);
-            float fog = clamp(exp(-fogDensity * dist), 0.0, 1.0);
-            finalColor = vec4(mix(fogColor, rgb, fog), base.a);
+            float fog = clamp(exp(-fogDensity * length(viewPos - fragPosition)), 0.0, 1.0);
+            finalColor = vec4(mix(fogColor, fragColor.rgb, fog), fragColor.a);
         }
         """;
 
