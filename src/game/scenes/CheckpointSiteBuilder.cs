@@ -136,7 +136,7 @@ public static class CheckpointSiteBuilder
         var carEnter = kit.Volume("CarEnter", markers, SiteLayout.CarEnter, new Vector3(3.4f, 2.0f, 0.6f), "CarEnter");
         var carExit = kit.Volume("CarExit", markers, SiteLayout.CarExit, new Vector3(3.4f, 2.0f, 0.6f), "CarExit");
         // The accept volume starts past the point where the reject lane turns off, so a rejected car never touches it.
-        var accept = kit.Volume("AcceptVolume", markers, new Vector3(0, 0, 30.2f), new Vector3(3.8f, 2.2f, 4.8f), "Accept");
+        var accept = kit.Volume("AcceptVolume", markers, new Vector3(0, 0, 30.6f), new Vector3(3.8f, 2.2f, 4.0f), "Accept");
         var border = kit.Volume("BorderCrossVolume", markers, new Vector3(0, 0, 44.6f), new Vector3(3.8f, 2.2f, 6.0f), "BorderCross");
         var decline = kit.Volume("DeclineVolume", markers, new Vector3(13.8f, 0, SiteLayout.RejectLaneZ), new Vector3(7.6f, 2.2f, 3.8f), "Decline");
 
@@ -186,7 +186,7 @@ public static class CheckpointSiteBuilder
         });
         var reject = PathOf(kit, paths, "RejectPath", new Vector3[]
         {
-            SiteLayout.BayCar, new(0, 0, 20.5f), new(0.8f, 0, 22.8f), new(2.6f, 0, 24.8f), new(5.5f, 0, 26.6f), new(9, 0, 27.5f), new(12, 0, 27.5f),
+            SiteLayout.BayCar, new(0, 0, 19.5f), new(0.9f, 0, 21.8f), new(2.6f, 0, 23.8f), new(5.2f, 0, 25.6f), new(8.5f, 0, 27.2f), new(12, 0, 27.5f),
             new(20, 0, 27.5f), new(30, 0, 27.5f), new(36, 0, 24), new(37, 0, 12),
         });
 
