@@ -99,7 +99,7 @@ public class GamePlaySceneValidationTests
             level.DriverAnim = walker.GetComponent<Animator>()!;
             walker.SetActive(true);
             var f = game.ManSplineMove;
-            for (int frame = 0; frame < 60 * 30 && !(f.Speed == 0f || f.AtEnd); frame++) host.RunFrame();
+            for (int frame = 0; frame < 60 * 30 && (frame < 2 || !(f.Speed == 0f || f.AtEnd)); frame++) host.RunFrame();
             int inner = levelNo == 1 || levelNo == 4 && i == 0 ? 7 : 8;
             Assert.Equal(inner, f.CurrentWaypoint);
             Assert.Equal(0f, f.Speed);
