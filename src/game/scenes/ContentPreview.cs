@@ -132,27 +132,37 @@ public sealed class PreviewDirector : Component
             if (Input.GetKeyDown(KeyCode.Alpha1 + i) && env != null) Show(i, _view, _panel, env);
         if (Input.GetKeyDown(KeyCode.C) && env != null) Show(_level, _view + 1, _panel, env);
         if (Input.GetKeyDown(KeyCode.U)) { _panel = (_panel + 1) % 7; ShowPanel(); }
-        if (Input.GetKeyDown(KeyCode.B))
-        {
-            _barrierUp = !_barrierUp;
-            Host.Motion.RotateTo(Site.barrier.Transform, new Vector3(0, 0, _barrierUp ? 50 : 0), 1.7f);
-            Host.Motion.RotateTo(Site.Handle.Transform, new Vector3(_barrierUp ? 20 : -16, 0, 0), 1.7f);
-        }
-        if (Input.GetKeyDown(KeyCode.D))
-        {
-            _doorsOpen = !_doorsOpen;
-            var car = Site.Levels[_level].Cars[0];
-            Host.Motion.RotateTo(car.DriverDoor.Transform, new Vector3(0, _doorsOpen ? 50 : 0, 0), 1.8f);
-            Host.Motion.RotateTo(car.OtherDoor.Transform, new Vector3(0, _doorsOpen ? -50 : 0, 0), 1.8f);
-            Host.Motion.RotateTo(car.BackDoor.Transform, new Vector3(0, _doorsOpen ? 35 : -90, 0), 1.8f);
-            Host.Motion.RotateTo(car.BackDoor2.Transform, new Vector3(0, _doorsOpen ? 0 : 90, 0), 1.8f);
-            Host.Motion.RotateTo(car.Degi.Transform, new Vector3(_doorsOpen ? 270 : 0, 0, 0), 1.8f);
-            Host.Motion.MoveTo(car.CarWindow.Transform, _doorsOpen ? car.Window_Target.LocalPosition : _paneRest, 1.5f, world: false);
-        }
-        if (Input.GetKeyDown(KeyCode.O))
-        {
-            _scanOpen = !_scanOpen;
-            Site.ScanningDoor.SetTrigger(_scanOpen ? "OpenDoor" : "CloseDoor");
-        }
+        if (Input.GetKeyDown(KeyCode.B)) ToggleBarrier();
+        if (Input.GetKeyDown(KeyCode.D)) ToggleDoors();
+        if (Input.GetKeyDown(KeyCode.O)) ToggleScanner();
+    }
+
+    public void ToggleBarrier()
+    {
+        if (Site == null) return;
+        _barrierUp = !_barrierUp;
+        Host.Motion.RotateTo(Site.barrier.Transform, new Vector3(0, 0, _barrierUp ? 50 : 0), 1.7f);
+        Host.Motion.RotateTo(Site.Handle.Transform, new Vector3(_barrierUp ? 20 : -16, 0, 0), 1.7f);
+    }
+
+    /// <summary>Opens (or closes) every door and the boot with the search's angles, and winds the window down.</summary>
+    public void ToggleDoors()
+    {
+        if (Site == null) return;
+        _doorsOpen = !_doorsOpen;
+        var car = Site.Levels[_level].Cars[0];
+        Host.Motion.RotateTo(car.DriverDoor.Transform, new Vector3(0, _doorsOpen ? 50 : 0, 0), 1.8f);
+        Host.Motion.RotateTo(car.OtherDoor.Transform, new Vector3(0, _doorsOpen ? -50 : 0, 0), 1.8f);
+        Host.Motion.RotateTo(car.BackDoor.Transform, new Vector3(0, _doorsOpen ? 35 : -90, 0), 1.8f);
+        Host.Motion.RotateTo(car.BackDoor2.Transform, new Vector3(0, _doorsOpen ? 0 : 90, 0), 1.8f);
+        Host.Motion.RotateTo(car.Degi.Transform, new Vector3(_doorsOpen ? 270 : 360, 0, 0), 1.8f, mode: RotateMode.FullDifference);
+        Host.Motion.MoveTo(car.CarWindow.Transform, _doorsOpen ? car.Window_Target.LocalPosition : _paneRest, 1.5f, world: false);
+    }
+
+    public void ToggleScanner()
+    {
+        if (Site == null) return;
+        _scanOpen = !_scanOpen;
+        Site.ScanningDoor.SetTrigger(_scanOpen ? "OpenDoor" : "CloseDoor");
     }
 }
