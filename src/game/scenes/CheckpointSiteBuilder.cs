@@ -770,14 +770,14 @@ public static class CheckpointSiteBuilder
                 // Puddles on the tarmac and the bay, and a tarpaulin over the sandbags.
                 var puddle = kit.Mat(Palette.Puddle, "Transparent", "Puddle");
                 foreach (var (x, z, w, d) in new[] { (1.2f, -14f, 2.4f, 1.4f), (-1.5f, -5.5f, 1.8f, 1.1f), (2.1f, 11f, 2.0f, 1.5f), (-3.4f, 20f, 2.6f, 1.2f), (0.8f, 28f, 1.6f, 1.0f), (-8f, -9f, 2.2f, 1.6f) })
-                    g.Cylinder(puddle, 0.5f, 0.01f, new Vector3(x, 0.035f, z), null, 16).For(puddle).Box(new Vector3(w, 0.01f, d), new Vector3(x, 0.034f, z));
+                    g.Sphere(puddle, new Vector3(w, 0.02f, d), new Vector3(x, 0.03f, z));
                 g.Box(kit.Mat("#2E5A7A"), new Vector3(1.2f, 0.06f, 4.4f), new Vector3(-6.0f, 0.85f, -14.4f), new Vector3(0, 0, 8));
                 g.Cylinder(kit.Mat(Palette.Trim), 0.03f, 2.2f, new Vector3(-3.9f, 1.1f, -6.9f), null, 6);
                 g.Pyramid(kit.Mat("#2E5A7A"), new Vector3(1.8f, 0.45f, 1.8f), new Vector3(-3.9f, 2.0f, -6.9f));
                 break;
             case LevelTheme.Night:
                 // Pools of lamplight and a searchlight from a watchtower.
-                var pool = kit.Mat(Palette.LightPool, "Transparent", "Light pool");
+                var pool = kit.Mat(Palette.LightPool, "Unlit", "Light pool");
                 foreach (var p in new Vector3[] { new(-3.4f, 0, -40), new(-3.4f, 0, -24), new(3.4f, 0, -12), new(-3.2f, 0, 3.5f), new(-8.4f, 0, 20.5f), new(8.4f, 0, 12f), new(-3.4f, 0, 38), new(-3.4f, 0, 54) })
                     g.Cylinder(pool, 2.6f, 0.01f, p + new Vector3(0, 0.04f, 0), null, 20);
                 var tower = new Vector3(-13f, 0, 30f);
