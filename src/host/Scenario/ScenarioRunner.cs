@@ -161,8 +161,8 @@ public sealed class ScenarioRunner
                 break;
             case ScreenshotStep sc:
             {
-                string? error = "this run cannot take screenshots";
-                if (!_driver.CanScreenshot || !_driver.Screenshot(sc.Path, out error))
+                // The driver says why it cannot (headless: there is no window).
+                if (!_driver.Screenshot(sc.Path, out var error))
                     throw new ScenarioFailure(error ?? "the screenshot could not be written");
                 Pass();
                 break;
@@ -234,7 +234,8 @@ public sealed class ScenarioRunner
     /// <summary>Centre of what is drawn of the object, else of its colliders, else its position.</summary>
     public static Vector3 BoundsCentre(SceneObject obj)
     {
-        var renderers = obj.GetComponentsInChildren<Renderer>();
+        // A renderer with nothing to draw has no extent; it would pull the centre to its origin.
+        var renderers = obj.GetComponentsInChildren<Renderer>().FindAll(r => r.RenderMesh is { VertexCount: > 0 });
         if (renderers.Count > 0)
         {
             var (min, max) = renderers[0].WorldBounds;
@@ -309,7 +310,8 @@ public sealed class ScenarioRunner
                 if (c.Right is LiteralOperand lit)
                 {
                     right = lit.Word;
-                    expected = lit.Word.Quoted ? ScenarioValues.Describe(lit.Word.Text) : lit.Word.Text;
+                    // Texts are quoted on both sides so a FAIL line shows where they end.
+                    expected = lit.Word.Quoted || left is string ? ScenarioValues.Describe(lit.Word.Text) : lit.Word.Text;
                 }
                 else
                 {

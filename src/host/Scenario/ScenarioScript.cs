@@ -52,7 +52,9 @@ public sealed class ScenarioScript
     public static ScenarioScript Parse(string text, string? path = null, Func<string, string>? readFile = null)
     {
         var parser = new Parser(readFile);
-        var steps = parser.ParseFile(text, path, displayPrefix: null, includeStack: new List<string>());
+        var stack = new List<string>();
+        if (path != null) stack.Add(Path.GetFullPath(path));
+        var steps = parser.ParseFile(text, path, displayPrefix: null, includeStack: stack);
         return new ScenarioScript(steps, parser.Errors);
     }
 
@@ -69,6 +71,7 @@ public sealed class ScenarioScript
             // Open if-blocks: the list being filled and the if line that opened it.
             var stack = new Stack<(List<ScenarioStep> Body, string Location, string Text, ScenarioCondition Condition, List<ScenarioStep> Parent)>();
             var current = root;
+            if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..]; // a byte-order mark from standard input
             var lines = text.Split('\n');
             for (int i = 0; i < lines.Length; i++)
             {
