@@ -278,8 +278,15 @@ public static class CheckpointSiteBuilder
         // One slab the player stands on; the road markings sit a hair above it.
         kit.Solid("GroundCollider", world, new Vector3(0, -0.5f, 0), new Vector3(260, 1f, 260));
         var hill = kit.Mat(Palette.Hill);
-        var rnd = new[] { (-70f, 90f, 38f, 16f), (-20f, 115f, 52f, 22f), (45f, 100f, 44f, 18f), (95f, 60f, 40f, 14f), (-95f, 30f, 46f, 17f), (80f, -40f, 36f, 12f), (-85f, -70f, 40f, 15f) };
-        foreach (var (x, z, w, h) in rnd) g.Pyramid(hill, new Vector3(w, h, w * 0.8f), new Vector3(x, -0.5f, z), new Vector3(0, x * 0.7f, 0));
+        // Low ridges all round: a wide mound with a smaller peak on it, turned so no two read alike.
+        var hillDark = kit.Mat(Palette.HillDark);
+        var ridges = new[] { (-70f, 95f, 60f, 11f), (-15f, 118f, 80f, 14f), (48f, 104f, 66f, 12f), (100f, 58f, 60f, 10f), (-100f, 30f, 70f, 12f), (86f, -44f, 56f, 9f), (-88f, -74f, 64f, 11f), (20f, -110f, 70f, 10f) };
+        for (int i = 0; i < ridges.Length; i++)
+        {
+            var (x, z, w, h) = ridges[i];
+            g.Sphere(i % 2 == 0 ? hill : hillDark, new Vector3(w, h * 1.6f, w * 0.55f), new Vector3(x, -h * 0.35f, z));
+            g.Pyramid(i % 2 == 0 ? hillDark : hill, new Vector3(w * 0.45f, h * 1.3f, w * 0.35f), new Vector3(x + w * 0.12f, 0f, z), new Vector3(0, x * 0.7f, 0));
+        }
     }
 
     private static void Roads(ContentKit kit, StaticGroup g)
