@@ -158,11 +158,11 @@ public class SiteContentTests
         Assert.Equal("Open", s.Open.Tag);
     }
 
+    public static IEnumerable<object[]> EveryCar =>
+        LevelData.Levels.SelectMany(l => Enumerable.Range(0, l.Cars.Length).Select(c => new object[] { l.Index, c }));
+
     [Theory]
-    [InlineData(0, 0)]
-    [InlineData(2, 0)]
-    [InlineData(3, 1)]
-    [InlineData(4, 2)]
+    [MemberData(nameof(EveryCar))]
     public void From_each_marker_the_player_sees_the_next_target_with_nothing_in_the_way(int level, int carIndex)
     {
         var f = new SiteFixture();
