@@ -779,6 +779,10 @@ public static class CheckpointSiteBuilder
                 foreach (var (x, z, w, d) in new[] { (1.2f, -14f, 2.4f, 1.4f), (-1.5f, -5.5f, 1.8f, 1.1f), (2.1f, 11f, 2.0f, 1.5f), (-3.4f, 20f, 2.6f, 1.2f), (0.8f, 28f, 1.6f, 1.0f), (-8f, -9f, 2.2f, 1.6f) })
                     g.Sphere(puddle, new Vector3(w, 0.02f, d), new Vector3(x, 0.03f, z));
                 g.Box(kit.Mat("#2E5A7A"), new Vector3(1.2f, 0.06f, 4.4f), new Vector3(-6.0f, 0.85f, -14.4f), new Vector3(0, 0, 8));
+                var rainMesh = RainFall.BuildMesh(new Vector2(-24, -30), new Vector2(24, 40), 12f, 900);
+                var rain = kit.Visual("Rain", dressing, rainMesh, new[] { kit.Mat(Palette.Rain, "Transparent", "Rain") }, Vector3.Zero);
+                rain.Layer = Layers.IgnoreRay;
+                rain.AddComponent(new RainFall { LayerHeight = 12f });
                 g.Cylinder(kit.Mat(Palette.Trim), 0.03f, 2.2f, new Vector3(-3.9f, 1.1f, -6.9f), null, 6);
                 g.Pyramid(kit.Mat("#2E5A7A"), new Vector3(1.8f, 0.45f, 1.8f), new Vector3(-3.9f, 2.0f, -6.9f));
                 break;

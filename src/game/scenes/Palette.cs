@@ -13,7 +13,7 @@ public static class Palette
     public const string ScannerBody = "#D9DDE2", ScannerGlow = "#35C6F2", ScanDoor = "#7FB6D6C0", ScanDoorRed = "#E0262BD0";
     public const string ControlGreen = "#2FD15A", Knob = "#E53935", Kennel = "#9A6A3F", KennelRoof = "#5B3A22";
     public const string Beacon = "#FFC83D", BeaconRing = "#FFC83DB0", Trail = "#FFD54A", TrailAlt = "#6FE3FF", RegisterPad = "#4FC3F7C0";
-    public const string Puddle = "#3C5A7A90", LightPool = "#6E6146", Sand = "#D8C08E", Searchlight = "#FFF3C040";
+    public const string Puddle = "#3C5A7A90", Rain = "#C8D6E2A0", LightPool = "#6E6146", Sand = "#D8C08E", Searchlight = "#FFF3C040";
 
     // Cars and people.
     public const string Trim = "#1C1F23", Glass = "#A8C8DA70", HeadLamp = "#FFF6D5", TailLamp = "#E0202A";
