@@ -357,6 +357,7 @@ public static class CheckpointSiteBuilder
             g.Box(pole, new Vector3(0.42f, 0.14f, 0.7f), b + new Vector3(0, 6.05f, 0) + reach, new Vector3(0, yaw, 0));
             g.Box(glow, new Vector3(0.34f, 0.05f, 0.6f), b + new Vector3(0, 5.96f, 0) + reach, new Vector3(0, yaw, 0));
             g.Box(pole, new Vector3(0.4f, 0.3f, 0.4f), b + new Vector3(0, 0.15f, 0));
+            kit.Solid("LampPost", g.Parent, b + new Vector3(0, 1.5f, 0), new Vector3(0.4f, 3f, 0.4f));
         }
     }
 
@@ -624,6 +625,7 @@ public static class CheckpointSiteBuilder
             float len = z1 - z0, mid = (z0 + z1) * 0.5f;
             g.Box(rail, new Vector3(0.05f, 0.06f, len), new Vector3(x, 1.7f, mid));
             g.Box(rail, new Vector3(0.05f, 0.06f, len), new Vector3(x, 0.9f, mid));
+            kit.Solid("Fence", g.Parent, new Vector3(x, 0.9f, mid), new Vector3(0.2f, 1.8f, len));
         }
         // A flag at the booth and a signboard before the stop line.
         g.Cylinder(post, 0.05f, 7f, new Vector3(-11.6f, 3.5f, 0.5f), null, 8);
