@@ -325,4 +325,22 @@ public class SiteContentTests
             Assert.False(car.Root.GetComponent<BoxCollider>()!.IsTrigger);
         }
     }
+
+    [Fact]
+    public void Every_renderer_has_a_material_for_each_part_of_its_mesh_and_targets_have_something_to_outline()
+    {
+        var f = new SiteFixture();
+        foreach (var r in f.Host.FindAll<MeshRenderer>())
+        {
+            var mesh = r.RenderMesh;
+            Assert.True(mesh != null && mesh.VertexCount > 0, r.Object.Path);
+            Assert.Equal(mesh!.SubMeshCount, r.SharedMaterials.Length);
+            Assert.All(r.SharedMaterials, m => Assert.NotNull(m));
+        }
+        foreach (var o in f.Host.AllObjects().Where(o => o.Layer == Layers.Interact))
+        {
+            Assert.NotNull(o.GetComponent<Collider>());
+            Assert.NotEmpty(o.GetComponentsInChildren<MeshRenderer>(includeInactive: true));
+        }
+    }
 }
