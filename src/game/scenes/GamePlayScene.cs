@@ -40,12 +40,11 @@ public static class GamePlayScene
         });
 
         var uiManager = WireInterface(ctx, ui, ray);
-        var tasks = ctx.Create("TaskHandler").AddComponent(new TaskHandler
+        ctx.Create("TaskHandler").AddComponent(new TaskHandler
         {
             ObjectiveText = ui.ObjectiveText,
             TaskList = (string[])LevelData.ObjectiveTexts.Clone(),
         });
-        _ = tasks;
 
         WireGameManager(game, site, rig);
         WireDog(game, site, site.Levels[levelShown].DogPath);
