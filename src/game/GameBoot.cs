@@ -34,7 +34,8 @@ public static class SceneCatalog
     {
         host.Scenes.Register(GameBoot.SplashScene, 0, Scenes.PlaceholderScenes.BuildSplash);
         host.Scenes.Register(GameBoot.MainMenuScene, 1, Scenes.PlaceholderScenes.BuildMainMenu);
-        host.Scenes.Register(GameBoot.GamePlayScene, 2, Scenes.PlaceholderScenes.BuildGamePlay);
+        host.Scenes.Register(GameBoot.GamePlayScene, 2, Scenes.GamePlayScene.Build);
+        host.Scenes.Register(Scenes.ContentPreview.SceneName, Scenes.ContentPreview.BuildIndex, Scenes.ContentPreview.Build);
     }
 }
 
@@ -43,6 +44,7 @@ public static class GameResources
 {
     public static void Register(GameHost host)
     {
+        OutlineMaterials.Register(host);
     }
 }
 
@@ -57,5 +59,14 @@ public static class GameStatics
         PlayerPrefsHandler.instance = null;
         AudioManager.instance = null;
         MenuCanvasHook.Live = null;
+        GameManager.Instance = null;
+        LevelManager.Instance = null;
+        CarProperties.Instance = null;
+        RaycastFromCamera.Instance = null;
+        TaskHandler.Instance = null;
+        UiManager.Instance = null;
+        UiManager.ResetClassState();
+        InterstitialHook.Live = null;
+        OutlineNew.ResetRegisteredMeshes();
     }
 }
