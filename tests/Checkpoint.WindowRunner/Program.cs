@@ -40,6 +40,7 @@ public static class Program
                     case "--data-dir": dataDir = Next(); break;
                     case "--first-frame": firstFrame = true; break;
                     case "--bare": bare = true; break;
+                    case "--sound-check": return SoundCheck();
                     default: Console.Error.WriteLine($"checkpoint-window-runner: unknown option {args[i]}"); return 2;
                 }
             }
@@ -90,6 +91,38 @@ public static class Program
             });
         }
         return DesktopWindow.Run(options, host);
+    }
+
+    /// <summary>Plays every synthesised sound for a second and a half and reports what is still playing.</summary>
+    private static int SoundCheck()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady()) { Console.WriteLine("audio device: none"); return 0; }
+        Console.WriteLine("audio device: ready");
+        var host = new GameHost();
+        var backend = new RaylibAudioBackend();
+        host.Audio = backend;
+        var scene = "Sounds";
+        host.Scenes.Register(scene, 0, _ => { });
+        host.Scenes.LoadNow(scene);
+        var sources = new List<AudioSource>();
+        foreach (var name in SoundSynth.Known)
+        {
+            var o = host.CreateObject(name);
+            var s = o.AddComponent(new AudioSource { Clip = new AudioClip(name, 1f) });
+            s.Loop = name is "DogSmell" or "MainMenu" or "GamePlay";
+            s.Play();
+            sources.Add(s);
+            Console.WriteLine($"started {name} device={backend.DeviceIsPlaying(s)}");
+        }
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < 1.6) { backend.Update(); Thread.Sleep(5); }
+        foreach (var s in sources) Console.WriteLine($"sound {s.Clip!.Name} playing={s.IsPlaying} device={backend.DeviceIsPlaying(s)}");
+        Console.WriteLine($"restarts {backend.Restarts}");
+        backend.Dispose();
+        Raylib.CloseAudioDevice();
+        return 0;
     }
 
     /// <summary>A raylib window with one cleared frame and nothing else: the start-up floor.</summary>
