@@ -103,18 +103,25 @@ internal sealed class MeshCache : IDisposable
     }
 
     /// <summary>
-    /// The triangles an outline covers: a trailing submesh that already holds every triangle (added for
-    /// outlines of multi-material meshes) stands for the whole mesh; otherwise all submeshes together.
+    /// The triangles an outline covers: a trailing submesh that repeats all the others (added for outlines
+    /// of multi-material meshes) stands for the whole mesh; otherwise all submeshes together.
     /// </summary>
     public static int[] OutlineTriangles(Host.Mesh mesh)
     {
         int count = mesh.SubMeshCount;
         if (count > 1)
         {
-            int others = 0;
-            for (int i = 0; i < count - 1; i++) others += mesh.GetTriangles(i).Length;
             var last = mesh.GetTriangles(count - 1);
-            if (last.Length == others && others > 0) return last;
+            int o = 0;
+            bool same = true;
+            for (int i = 0; i < count - 1 && same; i++)
+            {
+                var sub = mesh.GetTriangles(i);
+                if (o + sub.Length > last.Length) { same = false; break; }
+                same = sub.AsSpan().SequenceEqual(last.AsSpan(o, sub.Length));
+                o += sub.Length;
+            }
+            if (same && o == last.Length && o > 0) return last;
         }
         return mesh.Triangles;
     }
