@@ -99,6 +99,13 @@ public static class Fixtures
         ctx.Host.Input.CursorLocked = true;
     }
 
+    /// <summary>Counts presses of its button into the log, so a test driving the real window can see them.</summary>
+    public sealed class ClickCounter : Component
+    {
+        public int Clicks;
+        public void Count() => Host.Log.Info("clicked " + ++Clicks);
+    }
+
     /// <summary>Moves its object round a circle: stands in for a car on a path.</summary>
     public sealed class Circler : Component
     {
@@ -185,7 +192,8 @@ public static class Fixtures
         var play = ctx.Create("PlayButton", canvas);
         play.AddComponent(new UiRect { Anchor = new Vector2(0, 1), Pivot = new Vector2(0, 1), Offset = new Vector2(40, -40), Size = new Vector2(260, 80) });
         play.AddComponent(new Image { CornerRadius = 0.4f });
-        play.AddComponent(new Button { Shortcut = KeyCode.E });
+        var counter = play.AddComponent(new ClickCounter());
+        play.AddComponent(new Button { Shortcut = KeyCode.E }).Bind(counter, nameof(ClickCounter.Count));
         Text(ctx, play, "Play", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 80), 40);
         var off = ctx.Create("DisabledButton", canvas);
         off.AddComponent(new UiRect { Anchor = new Vector2(0, 1), Pivot = new Vector2(0, 1), Offset = new Vector2(330, -40), Size = new Vector2(260, 80) });
