@@ -27,16 +27,24 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <summary>Times a looping sound was started again at its end.</summary>
     public int Restarts { get; private set; }
 
-    /// <summary>Opens nothing itself: call once the audio device is ready. Synthesises the known sounds at once.</summary>
+    // The known sounds are synthesised on a worker at start-up so the first frame does not wait for the
+    // music; a sound asked for before its samples are ready waits for them.
+    private readonly Dictionary<string, Task<float[]>> _synth = new();
+
+    /// <summary>Opens nothing itself: call once the audio device is ready.</summary>
     public RaylibAudioBackend()
     {
-        foreach (var name in SoundSynth.Known) Base(name);
+        foreach (var name in SoundSynth.Known)
+        {
+            var n = name;
+            _synth[n] = Task.Run(() => SoundSynth.Make(n));
+        }
     }
 
     private (Wave Wave, float Length) Base(string name)
     {
         if (_clips.TryGetValue(name, out var c)) return c;
-        var samples = SoundSynth.Make(name);
+        var samples = _synth.TryGetValue(name, out var job) ? job.GetAwaiter().GetResult() : SoundSynth.Make(name);
         var wave = Raylib.LoadWaveFromMemory(".wav", SoundSynth.ToWav(samples));
         c = (wave, samples.Length / (float)SoundSynth.SampleRate);
         _clips[name] = c;
