@@ -17,10 +17,11 @@ public static class Fixtures
         "dense" => Dense,
         "ui" => UiSheet,
         "figure" => Figure,
+        "touch" => Touch,
         _ => null,
     };
 
-    public static readonly string[] Names = { "axes", "outline", "outline-off", "outline-hidden", "dense", "ui", "figure" };
+    public static readonly string[] Names = { "axes", "outline", "outline-off", "outline-hidden", "dense", "ui", "figure", "touch" };
 
     private static Material Lit(string name, Color c) => new(name) { Color = c };
 
@@ -104,6 +105,33 @@ public static class Fixtures
     {
         public int Clicks;
         public void Count() => Host.Log.Info("clicked " + ++Clicks);
+    }
+
+    /// <summary>Logs the movement and look input once each direction shows up, so a test can see the devices work.</summary>
+    public sealed class InputProbe : Component
+    {
+        private readonly HashSet<string> _seen = new();
+        protected override void OnUpdate()
+        {
+            var i = Host.Input;
+            Report(i.GetAxis(InputState.Horizontal) > 0.5f, "move right");
+            Report(i.GetAxis(InputState.Vertical) > 0.5f, "move forward");
+            Report(i.GetAxis(InputState.MouseX) > 0.5f, "look right");
+            Report(i.GetButton(InputState.Jump), "jump");
+        }
+        private void Report(bool condition, string what)
+        {
+            if (condition && _seen.Add(what)) Host.Log.Info("input: " + what);
+        }
+    }
+
+    /// <summary>The on-screen controls over a plain view, with the cursor free.</summary>
+    public static void Touch(SceneBuildContext ctx)
+    {
+        Ground(ctx);
+        CameraAt(ctx, new Vector3(0, 1.6f, -5f), Vector3.Zero);
+        Canvas(ctx, "TouchControls", 5);
+        ctx.Create("Probe").AddComponent(new InputProbe());
     }
 
     /// <summary>Moves its object round a circle: stands in for a car on a path.</summary>

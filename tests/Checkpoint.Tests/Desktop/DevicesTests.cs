@@ -54,6 +54,40 @@ public sealed class DevicesTests
         Assert.DoesNotContain("clicked 3", result.Output);
     }
 
+    [Fact]
+    public async Task The_on_screen_stick_look_pad_and_jump_work_with_mouse_drags()
+    {
+        var dir = Directory.CreateTempSubdirectory("checkpoint-touch-").FullName;
+        WindowProcess.Result? result = null;
+        var run = Task.Run(() => result = WindowProcess.Run(_display,
+            new[] { "--fixture", "touch", "--screenshot", Path.Combine(dir, "end.png"), "--after", "5", "--data-dir", dir }));
+        Xdotool("search", "--sync", "--name", "^Checkpoint$");
+        Thread.Sleep(700);
+        void Drag(int x0, int y0, int x1, int y1)
+        {
+            Xdotool("mousemove", x0.ToString(), y0.ToString());
+            Thread.Sleep(80);
+            Xdotool("mousedown", "1");
+            Thread.Sleep(80);
+            for (int k = 1; k <= 4; k++)
+            {
+                Xdotool("mousemove", (x0 + (x1 - x0) * k / 4).ToString(), (y0 + (y1 - y0) * k / 4).ToString());
+                Thread.Sleep(60);
+            }
+            Thread.Sleep(100);
+            Xdotool("mouseup", "1");
+            Thread.Sleep(100);
+        }
+        Drag(170, 560, 255, 560);   // stick to the right
+        Drag(170, 560, 170, 470);   // stick forward
+        Drag(900, 500, 1100, 500);  // look pad to the right
+        Drag(1150, 600, 1150, 600); // jump button
+        await run.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.NotNull(result);
+        foreach (var what in new[] { "move right", "move forward", "look right", "jump" })
+            Assert.Contains("input: " + what, result!.Output);
+    }
+
     private static string AlsaHome(string config)
     {
         var home = Directory.CreateTempSubdirectory("checkpoint-alsa-").FullName;
