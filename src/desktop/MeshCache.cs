@@ -28,6 +28,8 @@ internal sealed class MeshData
     /// <summary>Every triangle once, with smooth normals, uploaded for the outline passes on first use.</summary>
     public RlMesh? OutlineGpu;
     public long LastUsedFrame;
+    /// <summary>Bounds of the vertices in the mesh's own space.</summary>
+    public Vector3 Min, Max;
 }
 
 /// <summary>
@@ -150,7 +152,8 @@ internal sealed class MeshCache : IDisposable
         var verts = mesh.Vertices;
         var normals = mesh.Normals;
         var colors = mesh.Colors;
-        var data = new MeshData { Version = mesh.Version, Submeshes = new SubmeshData[mesh.SubMeshCount] };
+        var (min, max) = mesh.Bounds;
+        var data = new MeshData { Version = mesh.Version, Submeshes = new SubmeshData[mesh.SubMeshCount], Min = min, Max = max };
         var remap = new int[verts.Length];
         var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var col = new List<Host.Color>(); var idx = new List<int>();
         for (int s = 0; s < data.Submeshes.Length; s++)
