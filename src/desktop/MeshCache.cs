@@ -92,7 +92,9 @@ internal sealed class MeshCache : IDisposable
                 int v = tris[i + k];
                 if ((uint)v >= (uint)verts.Length) { n -= k; goto nextTriangle; }
                 pos[n] = verts[v];
-                sn[n] = smooth != null && v < smooth.Length ? smooth[v] : v < normals.Length ? normals[v] : Vector3.Zero;
+                // Skinned meshes carry zeros in the smooth-normal channel: their own normals still give a shell.
+                var sm = smooth != null && v < smooth.Length ? smooth[v] : Vector3.Zero;
+                sn[n] = sm.LengthSquared() > 1e-12f ? sm : v < normals.Length ? normals[v] : Vector3.Zero;
                 n++;
             }
         nextTriangle:;

@@ -282,6 +282,8 @@ internal sealed class SceneRenderer : IDisposable
             var r = _staticVisible[i];
             if (_demoted.Contains(r) || _poses.IsPosed(r.Object))
             {
+                // A posed part moves every frame: it is drawn as a moving object from now on.
+                _demoted.Add(r);
                 _staticVisible.RemoveAt(i);
                 _dynamicVisible.Add(r);
             }

@@ -166,6 +166,19 @@ public sealed class DesktopPartsTests
     }
 
     [Fact]
+    public void A_changed_mesh_is_prepared_again_and_an_unchanged_one_is_not()
+    {
+        using var cache = new MeshCache();
+        var mesh = MeshFactory.Box(1, 1, 1);
+        var first = cache.Get(mesh);
+        Assert.Same(first, cache.Get(mesh));
+        mesh.Vertices = Array.ConvertAll(mesh.Vertices, v => v * 2f);
+        var second = cache.Get(mesh);
+        Assert.NotSame(first, second);
+        Assert.Equal(new Vector3(1, 1, 1), second.Max);
+    }
+
+    [Fact]
     public void An_outline_covers_each_triangle_once_even_with_the_extra_whole_mesh_submesh()
     {
         var mesh = MeshFactory.Box(1, 1, 1);
