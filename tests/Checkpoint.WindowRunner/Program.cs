@@ -23,6 +23,7 @@ public static class Program
         float after = 1f;
         int width = 1280, height = 720, benchFrames = 0;
         bool firstFrame = false, bare = false;
+        string? scenarioShot = null;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -39,6 +40,7 @@ public static class Program
                     case "--bench-frames": benchFrames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--data-dir": dataDir = Next(); break;
                     case "--first-frame": firstFrame = true; break;
+                    case "--scenario-shot": scenarioShot = Next(); break;
                     case "--bare": bare = true; break;
                     case "--sound-check": return SoundCheck();
                     default: Console.Error.WriteLine($"checkpoint-window-runner: unknown option {args[i]}"); return 2;
@@ -79,6 +81,18 @@ public static class Program
             Console.WriteLine(FormattableString.Invariant(
                 $"frames {r.Frames} at {r.Width}x{r.Height}: bare median {r.BareMedianMs:F2} ms p99 {r.BareP99Ms:F2} ms; scene median {r.MedianMs:F2} ms p99 {r.P99Ms:F2} ms; 3D draw calls {r.DrawCalls}; UI elements {r.UiElements}; mean split: {r.Split}"));
             return 0;
+        }
+        if (scenarioShot != null)
+        {
+            // Stands in for a scenario script: half a second of frames, a screenshot, a status of its own.
+            return DesktopWindow.Run(options, host, driver =>
+            {
+                long start = driver.Host.Clock.FrameCount;
+                for (int i = 0; i < 30; i++) driver.RunFrame();
+                bool ok = driver.CanScreenshot && driver.Screenshot(scenarioShot, out _);
+                Console.WriteLine($"scenario ran {driver.Host.Clock.FrameCount - start} frames, {driver.Host.Clock.UnscaledTime:F3} s; screenshot {(ok ? "written" : "failed")}");
+                return ok ? 3 : 1;
+            });
         }
         if (firstFrame)
         {

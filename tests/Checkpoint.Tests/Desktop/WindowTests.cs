@@ -99,4 +99,16 @@ public sealed class WindowTests
         // The star icon: white inside its blue tile.
         Assert.True(png.Find((r, g, b) => r > 220 && g > 220 && b > 220, 560, 50, 680, 170).Count > 1500, "no star icon");
     }
+
+    [Fact]
+    public void A_scenario_steps_the_window_in_sixtieths_and_gets_its_status_back()
+    {
+        var dir = Directory.CreateTempSubdirectory("checkpoint-scenario-").FullName;
+        var file = Path.Combine(dir, "frame.png");
+        var r = WindowProcess.Run(_display, new[] { "--fixture", "axes", "--scenario-shot", file, "--data-dir", dir });
+        Assert.Equal(3, r.ExitCode);
+        Assert.Contains("scenario ran 30 frames, 0.500 s; screenshot written", r.Output);
+        var png = PngImage.Load(file);
+        Assert.True(png.Find((red, g, b) => red > 90 && g < 40 && b < 40).Count > 1000, "the screenshot misses the scene");
+    }
 }
