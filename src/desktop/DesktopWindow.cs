@@ -67,14 +67,18 @@ public static class DesktopWindow
         for (int i = 0; i < 30; i++) session.Frame(GameClock.FixedDeltaTime);
         var t = session.Timings;
         t.Game = t.Scene = t.Ui = t.Present = 0; t.Frames = 0;
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        int gcs = GC.CollectionCount(0);
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();
             session.Frame(GameClock.FixedDeltaTime);
             game[i] = sw.Elapsed.TotalMilliseconds;
         }
+        allocated = (GC.GetAllocatedBytesForCurrentThread() - allocated) / Math.Max(1, frames);
+        gcs = GC.CollectionCount(0) - gcs;
         double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, t.Frames);
-        var split = FormattableString.Invariant($"game {Ms(t.Game):F2} ms, 3D {Ms(t.Scene):F2} ms, UI {Ms(t.Ui):F2} ms, present {Ms(t.Present):F2} ms");
+        var split = FormattableString.Invariant($"game {Ms(t.Game):F2} ms, 3D {Ms(t.Scene):F2} ms, UI {Ms(t.Ui):F2} ms, present {Ms(t.Present):F2} ms; {allocated} bytes allocated a frame, {gcs} collections");
         Array.Sort(bare);
         Array.Sort(game);
         return new DesktopBenchResult(frames, Percentile(bare, 0.5), Percentile(bare, 0.99), Percentile(game, 0.5), Percentile(game, 0.99),

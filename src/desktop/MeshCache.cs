@@ -28,6 +28,8 @@ internal sealed class MeshData
     /// <summary>Every triangle once, with smooth normals, uploaded for the outline passes on first use.</summary>
     public RlMesh? OutlineGpu;
     public long LastUsedFrame;
+    /// <summary>Bounds of the vertices in the mesh's own space.</summary>
+    public Vector3 Min, Max;
 }
 
 /// <summary>
@@ -90,7 +92,9 @@ internal sealed class MeshCache : IDisposable
                 int v = tris[i + k];
                 if ((uint)v >= (uint)verts.Length) { n -= k; goto nextTriangle; }
                 pos[n] = verts[v];
-                sn[n] = smooth != null && v < smooth.Length ? smooth[v] : v < normals.Length ? normals[v] : Vector3.Zero;
+                // Skinned meshes carry zeros in the smooth-normal channel: their own normals still give a shell.
+                var sm = smooth != null && v < smooth.Length ? smooth[v] : Vector3.Zero;
+                sn[n] = sm.LengthSquared() > 1e-12f ? sm : v < normals.Length ? normals[v] : Vector3.Zero;
                 n++;
             }
         nextTriangle:;
@@ -103,18 +107,25 @@ internal sealed class MeshCache : IDisposable
     }
 
     /// <summary>
-    /// The triangles an outline covers: a trailing submesh that already holds every triangle (added for
-    /// outlines of multi-material meshes) stands for the whole mesh; otherwise all submeshes together.
+    /// The triangles an outline covers: a trailing submesh that repeats all the others (added for outlines
+    /// of multi-material meshes) stands for the whole mesh; otherwise all submeshes together.
     /// </summary>
     public static int[] OutlineTriangles(Host.Mesh mesh)
     {
         int count = mesh.SubMeshCount;
         if (count > 1)
         {
-            int others = 0;
-            for (int i = 0; i < count - 1; i++) others += mesh.GetTriangles(i).Length;
             var last = mesh.GetTriangles(count - 1);
-            if (last.Length == others && others > 0) return last;
+            int o = 0;
+            bool same = true;
+            for (int i = 0; i < count - 1 && same; i++)
+            {
+                var sub = mesh.GetTriangles(i);
+                if (o + sub.Length > last.Length) { same = false; break; }
+                same = sub.AsSpan().SequenceEqual(last.AsSpan(o, sub.Length));
+                o += sub.Length;
+            }
+            if (same && o == last.Length && o > 0) return last;
         }
         return mesh.Triangles;
     }
@@ -143,7 +154,8 @@ internal sealed class MeshCache : IDisposable
         var verts = mesh.Vertices;
         var normals = mesh.Normals;
         var colors = mesh.Colors;
-        var data = new MeshData { Version = mesh.Version, Submeshes = new SubmeshData[mesh.SubMeshCount] };
+        var (min, max) = mesh.Bounds;
+        var data = new MeshData { Version = mesh.Version, Submeshes = new SubmeshData[mesh.SubMeshCount], Min = min, Max = max };
         var remap = new int[verts.Length];
         var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var col = new List<Host.Color>(); var idx = new List<int>();
         for (int s = 0; s < data.Submeshes.Length; s++)

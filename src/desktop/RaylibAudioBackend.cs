@@ -6,8 +6,8 @@ namespace Checkpoint.Desktop;
 
 /// <summary>
 /// Plays audio sources through the sound device. Each clip name is synthesised once; each source plays
-/// its own alias of that sound so volume and pitch stay per source. Looping sources are restarted by
-/// <see cref="Update"/> when their sound ends.
+/// its own sound made from that wave so volume and pitch stay per source (raylib's sound aliases do not
+/// play here). Looping sources are restarted by <see cref="Update"/> when their sound ends.
 /// </summary>
 internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 {
@@ -20,24 +20,33 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         public float Length;
     }
 
-    private readonly Dictionary<string, (Sound Sound, float Length)> _clips = new();
+    private readonly Dictionary<string, (Wave Wave, float Length)> _clips = new();
     private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
     private readonly Stopwatch _clock = Stopwatch.StartNew();
 
-    /// <summary>Opens nothing itself: call once the audio device is ready. Synthesises the known sounds at once.</summary>
+    /// <summary>Times a looping sound was started again at its end.</summary>
+    public int Restarts { get; private set; }
+
+    // The known sounds are synthesised on a worker at start-up so the first frame does not wait for the
+    // music; a sound asked for before its samples are ready waits for them.
+    private readonly Dictionary<string, Task<float[]>> _synth = new();
+
+    /// <summary>Opens nothing itself: call once the audio device is ready.</summary>
     public RaylibAudioBackend()
     {
-        foreach (var name in SoundSynth.Known) Base(name);
+        foreach (var name in SoundSynth.Known)
+        {
+            var n = name;
+            _synth[n] = Task.Run(() => SoundSynth.Make(n));
+        }
     }
 
-    private (Sound Sound, float Length) Base(string name)
+    private (Wave Wave, float Length) Base(string name)
     {
         if (_clips.TryGetValue(name, out var c)) return c;
-        var samples = SoundSynth.Make(name);
+        var samples = _synth.TryGetValue(name, out var job) ? job.GetAwaiter().GetResult() : SoundSynth.Make(name);
         var wave = Raylib.LoadWaveFromMemory(".wav", SoundSynth.ToWav(samples));
-        var sound = Raylib.LoadSoundFromWave(wave);
-        Raylib.UnloadWave(wave);
-        c = (sound, samples.Length / (float)SoundSynth.SampleRate);
+        c = (wave, samples.Length / (float)SoundSynth.SampleRate);
         _clips[name] = c;
         return c;
     }
@@ -48,13 +57,16 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
         if (name == null) return null;
         if (_voices.TryGetValue(source, out var v) && v.ClipName == name) return v;
         if (v != null) Unload(v);
-        var (sound, length) = Base(name);
-        // An alias of an invalid sound crashes raylib: without a valid base, the voice stays silent.
-        var alias = Raylib.IsSoundValid(sound) ? Raylib.LoadSoundAlias(sound) : sound;
-        v = new Voice { ClipName = name, Sound = alias, Length = length };
+        var (wave, length) = Base(name);
+        var sound = Raylib.IsWaveValid(wave) ? Raylib.LoadSoundFromWave(wave) : default;
+        v = new Voice { ClipName = name, Sound = sound, Length = length };
         _voices[source] = v;
         return v;
     }
+
+    /// <summary>Whether the device is playing the source's sound right now (not just our bookkeeping).</summary>
+    public bool DeviceIsPlaying(AudioSource source)
+        => _voices.TryGetValue(source, out var v) && Valid(v) && Raylib.IsSoundPlaying(v.Sound);
 
     private static bool Valid(Voice v) => Raylib.IsSoundValid(v.Sound);
 
@@ -120,26 +132,26 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
                 {
                     Raylib.PlaySound(v.Sound);
                     v.StartedAt = _clock.Elapsed.TotalSeconds;
+                    Restarts++;
                 }
             }
             else if (Elapsed(source, v) >= v.Length) v.Playing = false;
         }
     }
 
-    private void Unload(Voice v)
+    private static void Unload(Voice v)
     {
         if (!Valid(v)) return;
-        if (Raylib.IsSoundPlaying(v.Sound)) Raylib.StopSound(v.Sound);
-        bool isBase = false;
-        foreach (var c in _clips.Values) if (c.Sound.Stream.Buffer == v.Sound.Stream.Buffer) isBase = true;
-        if (!isBase) Raylib.UnloadSoundAlias(v.Sound);
+        Raylib.StopSound(v.Sound);
+        Raylib.UnloadSound(v.Sound);
+        v.Sound = default;
     }
 
     public void Dispose()
     {
         foreach (var v in _voices.Values) Unload(v);
         _voices.Clear();
-        foreach (var c in _clips.Values) if (Raylib.IsSoundValid(c.Sound)) Raylib.UnloadSound(c.Sound);
+        foreach (var c in _clips.Values) if (Raylib.IsWaveValid(c.Wave)) Raylib.UnloadWave(c.Wave);
         _clips.Clear();
     }
 }

@@ -28,7 +28,17 @@ internal sealed class SceneRenderer : IDisposable
     private readonly int _locMatVP, _locViewport, _locWidth;
     private readonly MeshCache _meshes = new();
     private readonly ProceduralPoses _poses = new();
-    private readonly BatchBuffer[] _static = { new(false), new(false), new(false) };
+    // Static geometry in square cells of the ground plan, each cell one batch per kind, so cells out of
+    // view cost nothing. Small scenes get one cell.
+    private const float CellSize = 40f;
+    private sealed class StaticCell
+    {
+        public readonly BatchBuffer[] Batches = { new(false), new(false), new(false) };
+        public Vector3 Min = new(float.MaxValue), Max = new(float.MinValue);
+        public bool Visible;
+    }
+    private readonly Dictionary<(int, int), StaticCell> _cells = new();
+    private readonly Vector4[] _frustum = new Vector4[6];
     private readonly BatchBuffer[] _dynamic = { new(true), new(true), new(true) };
     private readonly Dictionary<Renderer, int> _staticStamps = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Renderer, int> _staticChanges = new(ReferenceEqualityComparer.Instance);
@@ -117,6 +127,9 @@ internal sealed class SceneRenderer : IDisposable
         float fov = Math.Clamp(camera.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad;
         var projRl = Raymath.MatrixPerspective(fov, (float)width / height, Math.Max(0.01f, camera.NearClip), Math.Max(camera.NearClip + 0.1f, camera.FarClip));
 
+        SetFrustum(view * Matrix4x4.Transpose(projRl));
+        foreach (var cell in _cells.Values) cell.Visible = InFrustum(cell.Min, cell.Max);
+
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixModelView(viewRl);
         Rlgl.SetMatrixProjection(projRl);
@@ -127,7 +140,7 @@ internal sealed class SceneRenderer : IDisposable
         for (int k = 0; k < 2; k++)
         {
             SetUnlit(k == (int)Kind.Unlit);
-            DrawBatch(_static[k]);
+            foreach (var cell in _cells.Values) if (cell.Visible) DrawBatch(cell.Batches[k]);
             foreach (var (s, world, m) in _staticSingles)
                 if (KindOf(m) == (Kind)k) DrawSingle(s, world, m);
             DrawBatch(_dynamic[k]);
@@ -139,7 +152,7 @@ internal sealed class SceneRenderer : IDisposable
         SetUnlit(false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        DrawBatch(_static[(int)Kind.Transparent]);
+        foreach (var cell in _cells.Values) if (cell.Visible) DrawBatch(cell.Batches[(int)Kind.Transparent]);
         foreach (var (s, world, m) in _staticSingles)
             if (KindOf(m) == Kind.Transparent) DrawSingle(s, world, m);
         DrawBatch(_dynamic[(int)Kind.Transparent]);
@@ -262,29 +275,46 @@ internal sealed class SceneRenderer : IDisposable
         _staticDirty = false;
         _staticStamps.Clear();
         _staticSingles.Clear();
-        foreach (var b in _static) b.Clear();
+        foreach (var cell in _cells.Values) foreach (var b in cell.Batches) b.Dispose();
+        _cells.Clear();
         for (int i = _staticVisible.Count - 1; i >= 0; i--)
         {
             var r = _staticVisible[i];
             if (_demoted.Contains(r) || _poses.IsPosed(r.Object))
             {
+                // A posed part moves every frame: it is drawn as a moving object from now on.
+                _demoted.Add(r);
                 _staticVisible.RemoveAt(i);
                 _dynamicVisible.Add(r);
             }
         }
+        var (smin, smax) = (new Vector3(float.MaxValue), new Vector3(float.MinValue));
+        foreach (var r in _staticVisible)
+        {
+            var data = _meshes.Get(r.RenderMesh!);
+            var (bmin, bmax) = WorldBounds(data, r.Transform.LocalToWorld);
+            smin = Vector3.Min(smin, bmin); smax = Vector3.Max(smax, bmax);
+        }
+        bool oneCell = smax.X - smin.X <= CellSize * 1.5f && smax.Z - smin.Z <= CellSize * 1.5f;
         foreach (var r in _staticVisible)
         {
             _staticStamps[r] = Stamp(r);
             var mesh = r.RenderMesh!;
             var data = _meshes.Get(mesh);
             var world = r.Transform.LocalToWorld;
+            var (wmin, wmax) = WorldBounds(data, world);
+            var centre = (wmin + wmax) * 0.5f;
+            var key = oneCell ? (0, 0) : ((int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize));
+            if (!_cells.TryGetValue(key, out var cell)) _cells[key] = cell = new StaticCell();
+            cell.Min = Vector3.Min(cell.Min, wmin);
+            cell.Max = Vector3.Max(cell.Max, wmax);
             var nm = NormalMatrix(world);
             var mats = r.SharedMaterials;
             for (int s = 0; s < data.Submeshes.Length && s < mats.Length; s++)
             {
                 var m = mats[s];
                 if (IsOutline(m)) continue;
-                if (!_static[(int)KindOf(m)].Append(data.Submeshes[s], world, nm, m.Color))
+                if (!cell.Batches[(int)KindOf(m)].Append(data.Submeshes[s], world, nm, m.Color))
                     _staticSingles.Add((data.Submeshes[s], world, m));
             }
         }
@@ -305,7 +335,7 @@ internal sealed class SceneRenderer : IDisposable
             foreach (var m in r.SharedMaterials) if (m != null && !IsOutline(m) && KindOf(m) == Kind.Transparent) anyTransparent = true;
             if (anyTransparent)
             {
-                var (min, max) = r.WorldBounds;
+                var (min, max) = WorldBounds(_meshes.Get(r.RenderMesh!), r.Transform.LocalToWorld);
                 _transparent.Add((r, Vector3.DistanceSquared((min + max) * 0.5f, eye)));
                 continue;
             }
@@ -321,6 +351,8 @@ internal sealed class SceneRenderer : IDisposable
         var mesh = r.RenderMesh!;
         var data = _meshes.Get(mesh);
         var world = _poses.RenderWorld(r.Object);
+        var (wmin, wmax) = WorldBounds(data, world);
+        if (!InFrustum(wmin, wmax)) return;
         Matrix4x4 nm = default;
         bool haveNm = false;
         var mats = r.SharedMaterials;
@@ -334,6 +366,40 @@ internal sealed class SceneRenderer : IDisposable
             if (!haveNm) { nm = NormalMatrix(world); haveNm = true; }
             if (!_dynamic[(int)KindOf(m)].Append(sub, world, nm, m.Color)) _single.Add((mesh, sub, world, m));
         }
+    }
+
+    private static (Vector3 Min, Vector3 Max) WorldBounds(MeshData data, in Matrix4x4 world)
+    {
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) != 0 ? data.Max.X : data.Min.X, (i & 2) != 0 ? data.Max.Y : data.Min.Y, (i & 4) != 0 ? data.Max.Z : data.Min.Z);
+            var w = Vector3.Transform(corner, world);
+            min = Vector3.Min(min, w); max = Vector3.Max(max, w);
+        }
+        return (min, max);
+    }
+
+    /// <summary>Clip planes of a row-vector view-projection matrix (GL depth range), normals pointing inwards.</summary>
+    private void SetFrustum(in Matrix4x4 vp)
+    {
+        var c1 = new Vector4(vp.M11, vp.M21, vp.M31, vp.M41);
+        var c2 = new Vector4(vp.M12, vp.M22, vp.M32, vp.M42);
+        var c3 = new Vector4(vp.M13, vp.M23, vp.M33, vp.M43);
+        var c4 = new Vector4(vp.M14, vp.M24, vp.M34, vp.M44);
+        _frustum[0] = c4 + c1; _frustum[1] = c4 - c1;
+        _frustum[2] = c4 + c2; _frustum[3] = c4 - c2;
+        _frustum[4] = c4 + c3; _frustum[5] = c4 - c3;
+    }
+
+    private bool InFrustum(Vector3 min, Vector3 max)
+    {
+        foreach (var p in _frustum)
+        {
+            var v = new Vector3(p.X >= 0 ? max.X : min.X, p.Y >= 0 ? max.Y : min.Y, p.Z >= 0 ? max.Z : min.Z);
+            if (p.X * v.X + p.Y * v.Y + p.Z * v.Z + p.W < 0) return false;
+        }
+        return true;
     }
 
     private static Matrix4x4 NormalMatrix(in Matrix4x4 world)
@@ -447,7 +513,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var b in _static) b.Dispose();
+        foreach (var cell in _cells.Values) foreach (var b in cell.Batches) b.Dispose();
         foreach (var b in _dynamic) b.Dispose();
         _meshes.Dispose();
         Raylib.UnloadShader(_lit);

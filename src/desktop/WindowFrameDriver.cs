@@ -14,7 +14,12 @@ internal sealed class WindowFrameDriver : IScenarioFrameDriver
     }
 
     public GameHost Host { get; }
-    public void RunFrame() => _session.Frame(GameClock.FixedDeltaTime);
+    public void RunFrame()
+    {
+        // Closing the window ends a scenario the way it ends play.
+        if (_session.ShouldClose) Host.RequestQuit();
+        _session.Frame(GameClock.FixedDeltaTime);
+    }
     public bool CanScreenshot => true;
     public bool Screenshot(string path, out string? error) => _session.Screenshot(path, out error);
 }

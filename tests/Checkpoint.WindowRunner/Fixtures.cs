@@ -17,10 +17,11 @@ public static class Fixtures
         "dense" => Dense,
         "ui" => UiSheet,
         "figure" => Figure,
+        "touch" => Touch,
         _ => null,
     };
 
-    public static readonly string[] Names = { "axes", "outline", "outline-off", "outline-hidden", "dense", "ui", "figure" };
+    public static readonly string[] Names = { "axes", "outline", "outline-off", "outline-hidden", "dense", "ui", "figure", "touch" };
 
     private static Material Lit(string name, Color c) => new(name) { Color = c };
 
@@ -97,6 +98,40 @@ public static class Fixtures
         }
         if (occluder) Box(ctx, "Wall", new Vector3(-0.9f, 1.5f, -1.5f), new Vector3(1.6f, 3f, 0.2f), Lit("Wall", new Color(0.7f, 0.5f, 0.3f)), isStatic: true);
         ctx.Host.Input.CursorLocked = true;
+    }
+
+    /// <summary>Counts presses of its button into the log, so a test driving the real window can see them.</summary>
+    public sealed class ClickCounter : Component
+    {
+        public int Clicks;
+        public void Count() => Host.Log.Info("clicked " + ++Clicks);
+    }
+
+    /// <summary>Logs the movement and look input once each direction shows up, so a test can see the devices work.</summary>
+    public sealed class InputProbe : Component
+    {
+        private readonly HashSet<string> _seen = new();
+        protected override void OnUpdate()
+        {
+            var i = Host.Input;
+            Report(i.GetAxis(InputState.Horizontal) > 0.5f, "move right");
+            Report(i.GetAxis(InputState.Vertical) > 0.5f, "move forward");
+            Report(i.GetAxis(InputState.MouseX) > 0.5f, "look right");
+            Report(i.GetButton(InputState.Jump), "jump");
+        }
+        private void Report(bool condition, string what)
+        {
+            if (condition && _seen.Add(what)) Host.Log.Info("input: " + what);
+        }
+    }
+
+    /// <summary>The on-screen controls over a plain view, with the cursor free.</summary>
+    public static void Touch(SceneBuildContext ctx)
+    {
+        Ground(ctx);
+        CameraAt(ctx, new Vector3(0, 1.6f, -5f), Vector3.Zero);
+        Canvas(ctx, "TouchControls", 5);
+        ctx.Create("Probe").AddComponent(new InputProbe());
     }
 
     /// <summary>Moves its object round a circle: stands in for a car on a path.</summary>
@@ -185,7 +220,8 @@ public static class Fixtures
         var play = ctx.Create("PlayButton", canvas);
         play.AddComponent(new UiRect { Anchor = new Vector2(0, 1), Pivot = new Vector2(0, 1), Offset = new Vector2(40, -40), Size = new Vector2(260, 80) });
         play.AddComponent(new Image { CornerRadius = 0.4f });
-        play.AddComponent(new Button { Shortcut = KeyCode.E });
+        var counter = play.AddComponent(new ClickCounter());
+        play.AddComponent(new Button { Shortcut = KeyCode.E }).Bind(counter, nameof(ClickCounter.Count));
         Text(ctx, play, "Play", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 80), 40);
         var off = ctx.Create("DisabledButton", canvas);
         off.AddComponent(new UiRect { Anchor = new Vector2(0, 1), Pivot = new Vector2(0, 1), Offset = new Vector2(330, -40), Size = new Vector2(260, 80) });

@@ -23,6 +23,7 @@ public static class Program
         float after = 1f;
         int width = 1280, height = 720, benchFrames = 0;
         bool firstFrame = false, bare = false;
+        string? scenarioShot = null;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -39,7 +40,9 @@ public static class Program
                     case "--bench-frames": benchFrames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--data-dir": dataDir = Next(); break;
                     case "--first-frame": firstFrame = true; break;
+                    case "--scenario-shot": scenarioShot = Next(); break;
                     case "--bare": bare = true; break;
+                    case "--sound-check": return SoundCheck();
                     default: Console.Error.WriteLine($"checkpoint-window-runner: unknown option {args[i]}"); return 2;
                 }
             }
@@ -79,6 +82,18 @@ public static class Program
                 $"frames {r.Frames} at {r.Width}x{r.Height}: bare median {r.BareMedianMs:F2} ms p99 {r.BareP99Ms:F2} ms; scene median {r.MedianMs:F2} ms p99 {r.P99Ms:F2} ms; 3D draw calls {r.DrawCalls}; UI elements {r.UiElements}; mean split: {r.Split}"));
             return 0;
         }
+        if (scenarioShot != null)
+        {
+            // Stands in for a scenario script: half a second of frames, a screenshot, a status of its own.
+            return DesktopWindow.Run(options, host, driver =>
+            {
+                long start = driver.Host.Clock.FrameCount;
+                for (int i = 0; i < 30; i++) driver.RunFrame();
+                bool ok = driver.CanScreenshot && driver.Screenshot(scenarioShot, out _);
+                Console.WriteLine($"scenario ran {driver.Host.Clock.FrameCount - start} frames, {driver.Host.Clock.UnscaledTime:F3} s; screenshot {(ok ? "written" : "failed")}");
+                return ok ? 3 : 1;
+            });
+        }
         if (firstFrame)
         {
             return DesktopWindow.Run(options, host, driver =>
@@ -90,6 +105,38 @@ public static class Program
             });
         }
         return DesktopWindow.Run(options, host);
+    }
+
+    /// <summary>Plays every synthesised sound for a second and a half and reports what is still playing.</summary>
+    private static int SoundCheck()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady()) { Console.WriteLine("audio device: none"); return 0; }
+        Console.WriteLine("audio device: ready");
+        var host = new GameHost();
+        var backend = new RaylibAudioBackend();
+        host.Audio = backend;
+        var scene = "Sounds";
+        host.Scenes.Register(scene, 0, _ => { });
+        host.Scenes.LoadNow(scene);
+        var sources = new List<AudioSource>();
+        foreach (var name in SoundSynth.Known)
+        {
+            var o = host.CreateObject(name);
+            var s = o.AddComponent(new AudioSource { Clip = new AudioClip(name, 1f) });
+            s.Loop = name is "DogSmell" or "MainMenu" or "GamePlay";
+            s.Play();
+            sources.Add(s);
+            Console.WriteLine($"started {name} device={backend.DeviceIsPlaying(s)}");
+        }
+        var sw = Stopwatch.StartNew();
+        while (sw.Elapsed.TotalSeconds < 1.6) { backend.Update(); Thread.Sleep(5); }
+        foreach (var s in sources) Console.WriteLine($"sound {s.Clip!.Name} playing={s.IsPlaying} device={backend.DeviceIsPlaying(s)}");
+        Console.WriteLine($"restarts {backend.Restarts}");
+        backend.Dispose();
+        Raylib.CloseAudioDevice();
+        return 0;
     }
 
     /// <summary>A raylib window with one cleared frame and nothing else: the start-up floor.</summary>

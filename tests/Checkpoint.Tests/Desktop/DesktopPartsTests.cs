@@ -1,0 +1,212 @@
+using System.Numerics;
+using Checkpoint.Desktop;
+using Checkpoint.Host;
+
+namespace Checkpoint.Tests.Desktop;
+
+/// <summary>The desktop pieces that need no window: services, mesh preparation, poses, synthesis, frame pacing.</summary>
+public sealed class DesktopPartsTests
+{
+    private static (GameHost Host, CaptureSink Log, DesktopAppServices Services, List<string> Opened) Services(bool offline = false)
+    {
+        var host = new GameHost();
+        var log = new CaptureSink();
+        host.Log.AddSink(log);
+        var opened = new List<string>();
+        var services = new DesktopAppServices(host, offline, Path.GetTempPath()) { Launcher = u => { opened.Add(u); return true; } };
+        return (host, log, services, opened);
+    }
+
+    [Theory]
+    [InlineData("https://play.example.com/store?id=checkpoint", true)]
+    [InlineData("http://example.com", true)]
+    [InlineData("  https://example.com/privacy  ", true)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("ftp://example.com/x", false)]
+    [InlineData("example.com", false)]
+    [InlineData("https://", false)]
+    [InlineData("", false)]
+    [InlineData("https://example.com/a b; rm -rf ~", true)]
+    public void Only_web_addresses_are_handed_to_the_browser(string url, bool opens)
+    {
+        var (_, log, services, opened) = Services();
+        services.OpenUrl(url);
+        Assert.Equal(opens ? 1 : 0, opened.Count);
+        if (opens)
+        {
+            // One argument, escaped: nothing in it reaches a shell.
+            Assert.StartsWith("http", opened[0]);
+            Assert.DoesNotContain(' ', opened[0]);
+            Assert.Empty(log.Lines);
+        }
+        else Assert.Contains(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("only http and https"));
+    }
+
+    [Fact]
+    public void Quit_asks_the_host_to_end_after_the_frame()
+    {
+        var (host, _, services, _) = Services();
+        services.Quit();
+        Assert.True(host.QuitRequested);
+    }
+
+    private const string RouteHeader = "Iface\tDestination\tGateway \tFlags\tRefCnt\tUse\tMetric\tMask\t\tMTU\tWindow\tIRTT\n";
+
+    [Theory]
+    [InlineData("eth0\t00000000\t0102A8C0\t0003\t0\t0\t100\t00000000\t0\t0\t0\neth0\t0002A8C0\t00000000\t0001\t0\t0\t100\t00FFFFFF\t0\t0\t0\n", true)]
+    [InlineData("eth0\t0002A8C0\t00000000\t0001\t0\t0\t100\t00FFFFFF\t0\t0\t0\n", false)]
+    [InlineData("eth0\t00000000\t0102A8C0\t0002\t0\t0\t100\t00000000\t0\t0\t0\n", false)]
+    [InlineData("lo\t00000000\t00000000\t0001\t0\t0\t0\t00000000\t0\t0\t0\n", false)]
+    [InlineData("", false)]
+    public void A_default_route_that_is_up_counts_as_a_way_out(string rows, bool expected)
+    {
+        Assert.Equal(expected, DesktopAppServices.HasDefaultRoute(RouteHeader + rows));
+        Assert.False(DesktopAppServices.HasDefaultRoute(null));
+    }
+
+    [Fact]
+    public void Offline_means_unreachable_whatever_the_machine_says()
+        => Assert.False(Services(offline: true).Services.IsInternetReachable);
+
+    [Fact]
+    public void The_device_id_is_a_stable_hash_that_hides_the_machine_id()
+    {
+        var a = DesktopAppServices.ComputeDeviceId("4c3d2e1f00aa");
+        Assert.Matches("^[0-9a-f]{64}$", a);
+        Assert.Equal(a, DesktopAppServices.ComputeDeviceId("4c3d2e1f00aa"));
+        Assert.NotEqual(a, DesktopAppServices.ComputeDeviceId("4c3d2e1f00ab"));
+        Assert.DoesNotContain("4c3d2e1f00aa", a);
+        Assert.Matches("^[0-9a-f]{64}$", Services().Services.DeviceUniqueIdentifier);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f / 60f)]
+    [InlineData(float.NaN, 1f / 60f)]
+    [InlineData(-1f, 1f / 60f)]
+    [InlineData(0.02f, 0.02f)]
+    [InlineData(3.5f, 0.1f)]
+    [InlineData(float.PositiveInfinity, 1f / 60f)]
+    public void A_stalled_frame_advances_the_game_by_at_most_a_tenth_of_a_second(float measured, float expected)
+        => Assert.Equal(expected, DesktopSession.ClampDelta(measured), 5);
+
+    [Theory]
+    [InlineData("Open", 0f, 0f)]
+    [InlineData("Open", 1f, 1f)]
+    [InlineData("Open", 3f, 1f)]
+    [InlineData("OpenDoor", 0.5f, 0.5f)]
+    [InlineData("Closing", 0f, 1f)]
+    [InlineData("Close", 1f, 0f)]
+    [InlineData("Empty", 0.7f, 0f)]
+    [InlineData("", 0.3f, 0f)]
+    public void Door_opening_follows_the_state_name_and_its_normalized_time(string state, float time, float expected)
+        => Assert.Equal(expected, ProceduralPoses.DoorOpening(state, time), 3);
+
+    [Fact]
+    public void Walking_poses_swing_the_legs_without_touching_the_game_transforms()
+    {
+        var host = new GameHost();
+        host.Scenes.Register("Pose", 0, ctx =>
+        {
+            var fig = ctx.Create("Driver");
+            fig.AddComponent(new Animator()).AddState(new AnimatorStateDef("Idle"));
+            ctx.Create("LegL", fig).Transform.LocalPosition = new Vector3(-0.1f, 0.9f, 0);
+            ctx.Create("LegR", fig).Transform.LocalPosition = new Vector3(0.1f, 0.9f, 0);
+            ctx.Create("Head", fig).Transform.LocalPosition = new Vector3(0, 1.6f, 0);
+        });
+        host.Scenes.LoadNow("Pose");
+        var fig = host.Scenes.ActiveScene!.FindByPath("/Driver")!;
+        var animator = fig.GetComponent<Animator>()!;
+        var legL = fig.Find("LegL")!;
+        var before = legL.Transform.LocalRotation;
+        var poses = new ProceduralPoses();
+
+        poses.Begin();
+        poses.Pose(animator, gameTime: 0.15, deltaTime: 1f / 60f);
+        Assert.False(poses.Any, "a standing figure is posed");
+
+        animator.SetBool("Walk", true);
+        poses.Begin();
+        poses.Pose(animator, gameTime: 0.15, deltaTime: 1f / 60f);
+        Assert.True(poses.Deltas.ContainsKey(legL) && poses.Deltas.ContainsKey(fig.Find("LegR")!));
+        Assert.False(poses.Deltas.ContainsKey(fig.Find("Head")!));
+        Assert.Equal(before, legL.Transform.LocalRotation);
+        // The hip stays where it is; the foot swings.
+        var hip = Vector3.Transform(Vector3.Zero, poses.RenderWorld(legL));
+        var foot = Vector3.Transform(new Vector3(0, -0.8f, 0), poses.RenderWorld(legL));
+        Assert.Equal(legL.Transform.Position, hip);
+        Assert.True(MathF.Abs(foot.Z) > 0.1f, $"foot at {foot}");
+
+        animator.SetBool("Walk", false);
+        animator.SetBool("Smell", true);
+        poses.Begin();
+        poses.Pose(animator, 0.15, 1f / 60f);
+        Assert.True(poses.Deltas.ContainsKey(fig.Find("Head")!));
+    }
+
+    [Fact]
+    public void Triangles_of_either_winding_come_out_facing_the_same_way()
+    {
+        using var cache = new MeshCache();
+        foreach (var mesh in new[] { MeshFactory.Box(1, 1, 1), MeshFactory.Plane(2, 2), MeshFactory.Cylinder(0.5f, 1f), MeshFactory.Sphere(0.5f) })
+        {
+            var s = cache.Get(mesh).Submeshes[0];
+            int agreeing = 0, total = 0;
+            for (int i = 0; i < s.Indices.Length; i += 3)
+            {
+                Vector3 a = s.Positions[s.Indices[i]], b = s.Positions[s.Indices[i + 1]], c = s.Positions[s.Indices[i + 2]];
+                var face = Vector3.Cross(b - a, c - a);
+                if (face.LengthSquared() < 1e-10f) continue;
+                var n = s.Normals[s.Indices[i]] + s.Normals[s.Indices[i + 1]] + s.Normals[s.Indices[i + 2]];
+                total++;
+                if (Vector3.Dot(face, n) < 0) agreeing++;
+            }
+            Assert.True(total > 0 && agreeing == total, $"{mesh.Name}: {agreeing} of {total} triangles face the front");
+        }
+    }
+
+    [Fact]
+    public void A_changed_mesh_is_prepared_again_and_an_unchanged_one_is_not()
+    {
+        using var cache = new MeshCache();
+        var mesh = MeshFactory.Box(1, 1, 1);
+        var first = cache.Get(mesh);
+        Assert.Same(first, cache.Get(mesh));
+        mesh.Vertices = Array.ConvertAll(mesh.Vertices, v => v * 2f);
+        var second = cache.Get(mesh);
+        Assert.NotSame(first, second);
+        Assert.Equal(new Vector3(1, 1, 1), second.Max);
+    }
+
+    [Fact]
+    public void An_outline_covers_each_triangle_once_even_with_the_extra_whole_mesh_submesh()
+    {
+        var mesh = MeshFactory.Box(1, 1, 1);
+        var all = mesh.Triangles;
+        mesh.SubMeshCount = 2;
+        mesh.SetTriangles(all[..18], 0);
+        mesh.SetTriangles(all[18..], 1);
+        Assert.Equal(all, MeshCache.OutlineTriangles(mesh));
+        mesh.SetTriangles(all, 2);
+        Assert.Equal(all, MeshCache.OutlineTriangles(mesh));
+    }
+
+    [Fact]
+    public void Every_named_sound_is_synthesised_audible_and_within_range()
+    {
+        foreach (var name in SoundSynth.Known.Append("SomethingNew"))
+        {
+            var samples = SoundSynth.Make(name);
+            float peak = samples.Max(MathF.Abs);
+            Assert.True(samples.Length > SoundSynth.SampleRate / 50, $"{name} is too short");
+            Assert.InRange(peak, 0.05f, 1f);
+        }
+        Assert.Equal(16f, SoundSynth.Make("MainMenu").Length / (float)SoundSynth.SampleRate, 2);
+        Assert.Equal(16f, SoundSynth.Make("GamePlay").Length / (float)SoundSynth.SampleRate, 2);
+        var wav = SoundSynth.ToWav(new float[] { 0f, 1f, -1f });
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
+        Assert.Equal(44 + 6, wav.Length);
+        Assert.Equal(32767, BitConverter.ToInt16(wav, 46));
+        Assert.Equal(SoundSynth.Make("DogBark"), SoundSynth.Make("DogBark"));
+    }
+}
