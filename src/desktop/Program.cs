@@ -95,6 +95,8 @@ public static class Program
     private static int RunWindowed(DesktopOptions options, string dataDir, ScenarioScript? script)
     {
         var host = CreateHost(options, dataDir, out var seen);
+        // In a window the links open in the browser and quitting closes the window.
+        host.Services = new DesktopAppServices(host, options.Offline, dataDir);
         GameBoot.Boot(host);
         Func<IScenarioFrameDriver, int>? scenario = script == null
             ? null
