@@ -57,12 +57,17 @@ public sealed class ConfigFile
         try
         {
             var node = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
-            if (node is JsonObject obj) return new ConfigFileRead(ConfigFileState.Loaded, obj, null, path);
-            return new ConfigFileRead(ConfigFileState.Invalid, null, "is not a JSON object", path);
+            if (node is not JsonObject obj) return new ConfigFileRead(ConfigFileState.Invalid, null, "is not a JSON object", path);
+            _ = obj.Count; // the object is built lazily; a name given twice only shows here
+            return new ConfigFileRead(ConfigFileState.Loaded, obj, null, path);
         }
         catch (JsonException e)
         {
             return new ConfigFileRead(ConfigFileState.Invalid, null, $"is not valid JSON: {e.Message}", path);
+        }
+        catch (ArgumentException e)
+        {
+            return new ConfigFileRead(ConfigFileState.Invalid, null, $"names a setting twice: {e.Message}", path);
         }
     }
 
