@@ -36,11 +36,13 @@ public class AudioManager : Component
         Host.KeepAcrossSceneLoads(Object);
         foreach (var s in sounds)
         {
-            var source = Object.AddComponent(new AudioSource { PlayOnEnable = s.playOnAwake });
-            source.Clip = s.clip;
+            var source = Object.AddComponent(new AudioSource { Clip = s.clip });
             source.Volume = s.volume;
             source.Pitch = s.pitch;
             source.Loop = s.loop;
+            // The source is already enabled here, so play-when-enabled has to start it now, once it is set up.
+            source.PlayOnEnable = s.playOnAwake;
+            if (s.playOnAwake && source.IsActiveAndEnabled) source.Play();
             s.sources = source;
         }
         soundNames = new List<string>(sounds.Count);

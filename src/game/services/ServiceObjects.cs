@@ -1,0 +1,47 @@
+using Checkpoint.Host;
+
+namespace Checkpoint.Game;
+
+/// <summary>
+/// The objects of the surviving services, as every scene that carries them builds them. Only the first
+/// of each survives; the copies later scenes bring remove themselves.
+/// </summary>
+public static class ServiceObjects
+{
+    public const string AudioManagerName = "AudioManager";
+    public const string PrefsHandlerName = "PlayerPrefsHandler";
+
+    /// <summary>
+    /// The sound registry with the game's six sounds. Clip names equal sound names: the desktop
+    /// synthesises each clip's samples from its name.
+    /// </summary>
+    public static SceneObject AddAudioManager(SceneBuildContext ctx)
+    {
+        var obj = ctx.Create(AudioManagerName);
+        obj.AddComponent(new AudioManager { sounds = GameSounds() });
+        return obj;
+    }
+
+    public static SceneObject AddPrefsHandler(SceneBuildContext ctx)
+    {
+        var obj = ctx.Create(PrefsHandlerName);
+        obj.AddComponent<PlayerPrefsHandler>();
+        return obj;
+    }
+
+    /// <summary>A fresh list each time: each registry owns its entries and their sources.</summary>
+    public static List<AudioManager.Sound> GameSounds() => new()
+    {
+        Entry("Click", 0.08f, volume: 0.9f),
+        // Music loops until the sound checks mute it; quieter so effects stay clear over it.
+        Entry("MainMenu", 16f, volume: 0.5f, loop: true),
+        Entry("GamePlay", 16f, volume: 0.5f, loop: true),
+        // The sniff runs for as long as the dog walks; the inspection stops it.
+        Entry("DogSmell", 1.2f, volume: 0.8f, loop: true),
+        Entry("DogBark", 0.5f),
+        Entry("CheckPoint", 0.9f, volume: 0.8f),
+    };
+
+    private static AudioManager.Sound Entry(string name, float seconds, float volume = 1f, bool loop = false)
+        => new() { name = name, clip = new AudioClip(name, seconds), volume = volume, loop = loop };
+}

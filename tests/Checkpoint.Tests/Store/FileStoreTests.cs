@@ -1,0 +1,297 @@
+using System.Net.Sockets;
+using System.Text;
+using Checkpoint.Host;
+
+namespace Checkpoint.Tests.Store;
+
+/// <summary>A fresh folder per test, removed afterwards.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public TempFolder()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "checkpoint-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+    public string[] Names() => Directory.GetFileSystemEntries(Path).Select(System.IO.Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
+    }
+}
+
+public sealed class FileStoreTests : IDisposable
+{
+    private static readonly DateTime Now = new(2026, 12, 23, 4, 15, 0, DateTimeKind.Utc);
+    private const string DamagedName = "progress.json.damaged-20261223-041500";
+
+    private readonly TempFolder _dir = new();
+    private readonly DiagnosticLog _log = new();
+    private readonly CaptureSink _lines = new();
+
+    public FileStoreTests() => _log.AddSink(_lines);
+    public void Dispose() => _dir.Dispose();
+
+    private string StorePath => _dir.File(DataDirectory.StoreFileName);
+    private FileStore Open() => new(StorePath, _log, () => Now);
+    private IEnumerable<string> Errors => _lines.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
+
+    [Fact]
+    public void Everything_written_by_one_run_is_read_by_the_next()
+    {
+        var first = Open();
+        first.SetInt("TotalCoins", 2000);
+        first.SetInt("CurrentLevel", 4);
+        first.SetInt("Lowest", int.MinValue);
+        first.SetInt("Highest", int.MaxValue);
+        first.SetInt("quote \" and ünïcode", -7);
+        first.SetInt("FakeConsent", 1);
+        first.DeleteKey("FakeConsent");
+        first.Save();
+        Assert.False(first.IsDirty);
+
+        var second = Open();
+        Assert.Equal(first.Snapshot().OrderBy(p => p.Key), second.Snapshot().OrderBy(p => p.Key));
+        Assert.False(second.HasKey("FakeConsent"));
+        Assert.Empty(_lines.Lines);
+        Assert.Equal(new[] { DataDirectory.StoreFileName }, _dir.Names());
+    }
+
+    [Fact]
+    public void A_missing_file_is_an_empty_store_and_nothing_is_written_until_something_changes()
+    {
+        var store = Open();
+        Assert.Empty(store.Snapshot());
+        Assert.Equal(0, store.GetInt("TotalCoins"));
+        Assert.Equal(5, store.GetInt("TotalCoins", 5));
+        store.Save();
+        Assert.Empty(_dir.Names());
+        Assert.Empty(_lines.Lines);
+        Assert.Equal(StorePath, store.FilePath);
+    }
+
+    [Fact]
+    public void HasKey_and_DeleteKey_track_presence_and_only_real_changes_make_the_store_dirty()
+    {
+        var store = Open();
+        store.DeleteKey("FakeConsent");
+        Assert.False(store.IsDirty);
+
+        store.SetInt("FakeConsent", 0);
+        Assert.True(store.HasKey("FakeConsent"));
+        Assert.True(store.IsDirty);
+        store.Save();
+
+        store.SetInt("FakeConsent", 0);
+        Assert.False(store.IsDirty);
+
+        store.DeleteKey("FakeConsent");
+        Assert.False(store.HasKey("FakeConsent"));
+        Assert.Equal(0, store.GetInt("FakeConsent"));
+        Assert.True(store.IsDirty);
+        store.Save();
+        Assert.False(Open().HasKey("FakeConsent"));
+    }
+
+    public static TheoryData<string, byte[], string> DamagedFiles => new()
+    {
+        { "truncated", Encoding.UTF8.GetBytes("{\n  \"TotalCoins\": 10,\n  \"Curr"), "not valid JSON" },
+        { "not JSON", Encoding.UTF8.GetBytes("coins=1000"), "not valid JSON" },
+        { "empty", Array.Empty<byte>(), "empty" },
+        { "binary", new byte[] { 0x00, 0xFF, 0x13, 0x37, 0x00 }, "not valid JSON" },
+        { "array", Encoding.UTF8.GetBytes("[1, 2, 3]"), "an array, not an object" },
+        { "string value", Encoding.UTF8.GetBytes("{\"TotalCoins\": \"1000\"}"), "\"TotalCoins\" is a string" },
+        { "fraction", Encoding.UTF8.GetBytes("{\"TotalCoins\": 10.5}"), "\"TotalCoins\" (10.5) is not a 32-bit" },
+        { "true", Encoding.UTF8.GetBytes("{\"GameSound\": true}"), "\"GameSound\" is a true/false value" },
+        { "null", Encoding.UTF8.GetBytes("{\"GameSound\": null}"), "\"GameSound\" is null" },
+        { "nested", Encoding.UTF8.GetBytes("{\"a\": {\"b\": 1}}"), "\"a\" is an object" },
+        { "too large", Encoding.UTF8.GetBytes("{\"TotalCoins\": 2147483648}"), "(2147483648) is not a 32-bit" },
+        { "too small", Encoding.UTF8.GetBytes("{\"TotalCoins\": -2147483649}"), "(-2147483649) is not a 32-bit" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_is_reported_kept_aside_intact_and_replaced_on_the_next_save(string what, byte[] bytes, string reason)
+    {
+        _ = what;
+        File.WriteAllBytes(StorePath, bytes);
+
+        var store = Open();
+
+        Assert.Empty(store.Snapshot());
+        var error = Assert.Single(Errors);
+        Assert.Contains(StorePath, error);
+        Assert.Contains(reason, error);
+        Assert.Contains(_dir.File(DamagedName), error);
+        Assert.Equal(bytes, File.ReadAllBytes(_dir.File(DamagedName)));
+        Assert.False(File.Exists(StorePath));
+
+        store.SetInt("TotalCoins", 1000);
+        store.Save();
+        Assert.Equal(1000, Open().GetInt("TotalCoins"));
+        Assert.Equal(bytes, File.ReadAllBytes(_dir.File(DamagedName)));
+        Assert.Single(Errors);
+    }
+
+    [Fact]
+    public void A_good_file_with_a_byte_order_mark_loads()
+    {
+        File.WriteAllBytes(StorePath, Encoding.UTF8.GetPreamble().Concat(Encoding.UTF8.GetBytes("{\"TotalCoins\": 5}")).ToArray());
+        Assert.Equal(5, Open().GetInt("TotalCoins"));
+        Assert.Empty(_lines.Lines);
+    }
+
+    [Fact]
+    public void A_folder_in_place_of_the_file_is_moved_aside_with_its_contents()
+    {
+        Directory.CreateDirectory(StorePath);
+        File.WriteAllText(Path.Combine(StorePath, "keep.txt"), "mine");
+
+        var store = Open();
+
+        var error = Assert.Single(Errors);
+        Assert.Contains(StorePath, error);
+        Assert.Contains("folder", error);
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(_dir.File(DamagedName), "keep.txt")));
+        store.SetInt("CurrentLevel", 2);
+        store.Save();
+        Assert.Equal(2, Open().GetInt("CurrentLevel"));
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_opened_is_moved_aside()
+    {
+        // A socket occupies the name but refuses to be opened as a file, even for root.
+        // (.NET removes the socket's name when it closes, so it stays open here.)
+        using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+        socket.Bind(new UnixDomainSocketEndPoint(StorePath));
+
+        var store = Open();
+
+        var error = Assert.Single(Errors);
+        Assert.Contains(StorePath, error);
+        Assert.Contains("cannot be opened", error);
+        Assert.Contains(DamagedName, _dir.Names());
+        store.SetInt("TotalCoins", 3);
+        store.Save();
+        Assert.Equal(3, Open().GetInt("TotalCoins"));
+    }
+
+    [Fact]
+    public void Damage_found_twice_in_the_same_second_keeps_both_files()
+    {
+        File.WriteAllText(StorePath, "first");
+        Open();
+        File.WriteAllText(StorePath, "second");
+        Open();
+
+        Assert.Equal("first", File.ReadAllText(_dir.File(DamagedName)));
+        Assert.Equal("second", File.ReadAllText(_dir.File(DamagedName + "-2")));
+    }
+
+    [Fact]
+    public void A_damaged_file_that_cannot_be_moved_aside_is_never_saved_over()
+    {
+        File.WriteAllText(StorePath, "{\"TotalCoins\": 5000");
+        // Stands in for a move that fails: the damaged name cannot be made while this throws.
+        bool moveFails = true;
+        var store = new FileStore(StorePath, _log, () => moveFails ? throw new IOException("no room") : Now);
+
+        Assert.Contains(StorePath, Assert.Single(Errors));
+        store.SetInt("TotalCoins", 10);
+        store.Save();
+        store.Save();
+        Assert.True(store.IsDirty);
+        Assert.Equal("{\"TotalCoins\": 5000", File.ReadAllText(StorePath));
+        Assert.Single(Errors);
+
+        moveFails = false;
+        store.Save();
+        Assert.False(store.IsDirty);
+        Assert.Equal("{\"TotalCoins\": 5000", File.ReadAllText(_dir.File(DamagedName)));
+        Assert.Equal(10, Open().GetInt("TotalCoins"));
+    }
+
+    [Fact]
+    public void An_unfinished_save_left_by_a_crash_is_discarded_and_the_last_good_file_is_used()
+    {
+        File.WriteAllText(StorePath, "{\"TotalCoins\": 1000}");
+        File.WriteAllText(StorePath + ".tmp", "{\"TotalCoins\": 20");
+
+        var store = Open();
+
+        Assert.Equal(1000, store.GetInt("TotalCoins"));
+        Assert.Empty(Errors);
+        Assert.Equal(new[] { DataDirectory.StoreFileName }, _dir.Names());
+        store.SetInt("TotalCoins", 2000);
+        store.Save();
+        Assert.Equal(new[] { DataDirectory.StoreFileName }, _dir.Names());
+    }
+
+    [Fact]
+    public void A_write_that_fails_leaves_the_old_file_whole_stays_dirty_and_succeeds_on_a_later_save()
+    {
+        var store = Open();
+        store.SetInt("TotalCoins", 1000);
+        store.Save();
+        var good = File.ReadAllBytes(StorePath);
+
+        // The temporary file cannot be created while a folder holds its name.
+        Directory.CreateDirectory(StorePath + ".tmp");
+        store.SetInt("TotalCoins", 2000);
+        store.Save();
+
+        var error = Assert.Single(Errors);
+        Assert.Contains(StorePath, error);
+        Assert.True(store.IsDirty);
+        Assert.Equal(good, File.ReadAllBytes(StorePath));
+
+        // The host retries every frame; the same failure is reported once.
+        store.Save();
+        Assert.Single(Errors);
+
+        Directory.Delete(StorePath + ".tmp");
+        store.Save();
+        Assert.False(store.IsDirty);
+        Assert.Contains(_lines.Lines, l => l.Level == LogLevel.Information && l.Text.Contains("again"));
+        Assert.Equal(2000, Open().GetInt("TotalCoins"));
+        Assert.Equal(new[] { DataDirectory.StoreFileName }, _dir.Names());
+    }
+
+    [Fact]
+    public void A_rename_that_fails_removes_the_temporary_file_and_leaves_no_half_file()
+    {
+        var store = Open();
+        Directory.CreateDirectory(Path.Combine(StorePath, "inside"));
+        store.SetInt("TotalCoins", 1000);
+        store.Save();
+
+        Assert.Contains(StorePath, Assert.Single(Errors));
+        Assert.True(store.IsDirty);
+        Assert.False(File.Exists(StorePath + ".tmp"));
+        Assert.True(Directory.Exists(StorePath));
+
+        Directory.Delete(StorePath, recursive: true);
+        store.Save();
+        Assert.Equal(1000, Open().GetInt("TotalCoins"));
+    }
+
+    [Fact]
+    public void A_host_frame_that_changes_the_store_writes_it()
+    {
+        var host = new GameHost(Open());
+        host.RunFrame();
+        Assert.False(File.Exists(StorePath));
+
+        host.Store.SetInt("CurrentLevel", 3);
+        host.RunFrame();
+        Assert.Equal(3, Open().GetInt("CurrentLevel"));
+
+        host.Store.SetInt("CurrentLevel", 4);
+        host.RequestQuit();
+        Assert.Equal(4, Open().GetInt("CurrentLevel"));
+    }
+}
