@@ -19,8 +19,8 @@ public static class MainMenuScene
     public static void Build(SceneBuildContext ctx)
     {
         var config = GameConfig.Current;
-        FrontendServiceObjects.AddAudioManager(ctx);
-        FrontendServiceObjects.AddPrefsHandler(ctx);
+        ServiceObjects.AddAudioManager(ctx);
+        ServiceObjects.AddPrefsHandler(ctx);
         ctx.Create("AdsManager").AddComponent(new AdsManagerIron { Appkey = config.AdAppKey });
 
         var ui = new UiKit(ctx);

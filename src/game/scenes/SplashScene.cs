@@ -9,8 +9,8 @@ public static class SplashScene
     public static void Build(SceneBuildContext ctx)
     {
         var config = GameConfig.Current;
-        FrontendServiceObjects.AddAudioManager(ctx);
-        FrontendServiceObjects.AddPrefsHandler(ctx);
+        ServiceObjects.AddAudioManager(ctx);
+        ServiceObjects.AddPrefsHandler(ctx);
 
         var ui = new UiKit(ctx);
         var canvas = ui.Canvas("SplashCanvas");
