@@ -1,10 +1,104 @@
+using Checkpoint.Game;
+using Checkpoint.Host;
+
 namespace Checkpoint.Desktop;
 
 public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("checkpoint: not built yet");
-        return 2;
+        var outcome = CommandLine.Parse(args, Console.Out, Console.Error);
+        if (outcome.Options is not { } options) return outcome.ExitCode;
+
+        // A script is read and parsed before the game starts, so a bad line stops the run before anything happens.
+        ScenarioScript? script = null;
+        if (options.Script != null)
+        {
+            script = ReadScript(options.Script);
+            if (script == null) return ScenarioRunner.ExitUnreadable;
+        }
+
+        try
+        {
+            return options.Headless ? RunHeadless(options, script!) : RunWindowed(options, script);
+        }
+        catch (IOException e)
+        {
+            // The data folder cannot be made or used.
+            Console.Error.WriteLine("checkpoint: " + e.Message);
+            return ScenarioRunner.ExitFailed;
+        }
+    }
+
+    private static ScenarioScript? ReadScript(string file)
+    {
+        string text;
+        try
+        {
+            text = file == "-" ? Console.In.ReadToEnd() : File.ReadAllText(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Out.WriteLine($"script error: the script \"{file}\" cannot be read: {e.Message}");
+            return null;
+        }
+        var script = ScenarioScript.Parse(text, file == "-" ? null : file, File.ReadAllText);
+        if (script.IsValid) return script;
+        ScenarioRunner.WriteErrors(script, Console.Out);
+        return null;
+    }
+
+    /// <summary>A host over a file store in <paramref name="dataDir"/>, its lines on standard output.</summary>
+    private static GameHost CreateHost(DesktopOptions options, string dataDir, out CaptureSink seen)
+    {
+        var services = new HeadlessAppServices { IsInternetReachable = !options.Offline };
+        var host = new GameHost(services: services);
+        host.Log.AddSink(new ConsoleSink(Console.Out));
+        seen = new CaptureSink();
+        host.Log.AddSink(seen);
+        // The store reports a damaged file through the log, so it is opened once the sinks are in place.
+        host.Store = new FileStore(Path.Combine(dataDir, DataDirectory.StoreFileName), host.Log);
+        return host;
+    }
+
+    private static int RunHeadless(DesktopOptions options, ScenarioScript script)
+    {
+        string dataDir;
+        bool temporary = options.DataDir == null;
+        // Without a data folder a script starts from a fresh install and leaves nothing behind.
+        dataDir = temporary ? Directory.CreateTempSubdirectory("checkpoint-").FullName : DataDirectory.Resolve(options.DataDir);
+        try
+        {
+            var host = CreateHost(options, dataDir, out var seen);
+            GameBoot.Boot(host);
+            var runner = new ScenarioRunner(new HeadlessFrameDriver(host), Console.Out, seen);
+            int code = runner.Run(script);
+            if (host.Store.IsDirty) host.Store.Save();
+            return code;
+        }
+        finally
+        {
+            if (temporary)
+            {
+                try { Directory.Delete(dataDir, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"checkpoint: the temporary folder \"{dataDir}\" could not be removed: {e.Message}");
+                }
+            }
+        }
+    }
+
+    private static int RunWindowed(DesktopOptions options, ScenarioScript? script)
+    {
+        var dataDir = DataDirectory.Resolve(options.DataDir);
+        var host = CreateHost(options, dataDir, out var seen);
+        GameBoot.Boot(host);
+        Func<IScenarioFrameDriver, int>? scenario = script == null
+            ? null
+            : driver => new ScenarioRunner(driver, Console.Out, seen).Run(script);
+        int code = DesktopWindow.Run(options, host, scenario);
+        if (host.Store.IsDirty) host.Store.Save();
+        return code;
     }
 }

@@ -1,0 +1,122 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.Globalization;
+
+namespace Checkpoint.Desktop;
+
+/// <summary>The command line: options into <see cref="DesktopOptions"/>, or the exit status when there is nothing to run.</summary>
+public static class CommandLine
+{
+    /// <summary>Exit status of a bad option or value.</summary>
+    public const int ExitUsage = 2;
+
+    /// <summary>Options to run with, or null with the exit status (help shown, or a bad command line).</summary>
+    public readonly record struct Outcome(DesktopOptions? Options, int ExitCode);
+
+    private sealed class Definition
+    {
+        public readonly Option<string?> DataDir = new("--data-dir") { HelpName = "DIR", Description = "Folder of the saved progress and settings (default: $XDG_DATA_HOME/checkpoint, else ~/.local/share/checkpoint; headless: a fresh temporary folder)" };
+        public readonly Option<string?> Size = new("--size") { HelpName = "WxH", Description = "Window size in pixels, for example 1280x720" };
+        public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Open full screen" };
+        public readonly Option<string?> Fps = new("--fps") { HelpName = "N", Description = "Frame cap (frames per second); default: the display's refresh" };
+        public readonly Option<bool> Offline = new("--offline") { Description = "Behave as if the internet were unreachable" };
+        public readonly Option<bool> Headless = new("--headless") { Description = "Run without a window; needs --script" };
+        public readonly Option<string?> Script = new("--script") { HelpName = "FILE", Description = "Run a scenario script (- for standard input); the exit status is 0 passed, 1 failed, 2 unreadable" };
+        public readonly Option<string?> Screenshot = new("--screenshot") { HelpName = "FILE", Description = "Windowed: save the frame as PNG after --after seconds, then quit" };
+        public readonly Option<string?> After = new("--after") { HelpName = "SECONDS", Description = "Seconds to run before --screenshot (default 1)" };
+        public readonly RootCommand Root;
+
+        public Definition()
+        {
+            Root = new RootCommand("Checkpoint: staff a road checkpoint, inspect the cars, let them in or turn them back.")
+            {
+                DataDir, Size, Fullscreen, Fps, Offline, Headless, Script, Screenshot, After,
+            };
+        }
+    }
+
+    public static Outcome Parse(IReadOnlyList<string> args, TextWriter output, TextWriter error)
+    {
+        var def = new Definition();
+        var result = def.Root.Parse(args);
+        var problems = result.Errors.Select(e => e.Message).ToList();
+
+        if (problems.Count == 0 && result.Action != null)
+        {
+            // --help (or --version): show it and stop.
+            int code = result.Invoke(new InvocationConfiguration { Output = output, Error = error });
+            return new Outcome(null, code);
+        }
+
+        var options = Build(def, result, problems);
+        if (problems.Count > 0)
+        {
+            foreach (var p in problems) error.WriteLine("checkpoint: " + p);
+            error.WriteLine();
+            WriteUsage(def, error);
+            return new Outcome(null, ExitUsage);
+        }
+        return new Outcome(options, 0);
+    }
+
+    private static DesktopOptions Build(Definition def, ParseResult result, List<string> problems)
+    {
+        var options = new DesktopOptions
+        {
+            DataDir = result.GetValue(def.DataDir),
+            Fullscreen = result.GetValue(def.Fullscreen),
+            Offline = result.GetValue(def.Offline),
+            Headless = result.GetValue(def.Headless),
+            Script = result.GetValue(def.Script),
+            Screenshot = result.GetValue(def.Screenshot),
+        };
+
+        if (result.GetResult(def.DataDir) != null && string.IsNullOrWhiteSpace(options.DataDir))
+            problems.Add("--data-dir needs a folder");
+
+        if (result.GetValue(def.Size) is { } size)
+        {
+            if (TryParseSize(size, out int w, out int h)) options = options with { Width = w, Height = h };
+            else problems.Add($"--size \"{size}\" is not a window size WxH (for example 1280x720, each 1 to 16384)");
+        }
+
+        if (result.GetValue(def.Fps) is { } fpsText)
+        {
+            if (int.TryParse(fpsText, NumberStyles.None, CultureInfo.InvariantCulture, out int fps) && fps is >= 1 and <= 1000)
+                options = options with { Fps = fps };
+            else problems.Add($"--fps \"{fpsText}\" is not a frame rate (a whole number from 1 to 1000)");
+        }
+
+        if (result.GetValue(def.After) is { } afterText)
+        {
+            if (float.TryParse(afterText, NumberStyles.Float, CultureInfo.InvariantCulture, out float after) && float.IsFinite(after) && after >= 0f)
+                options = options with { After = after };
+            else problems.Add($"--after \"{afterText}\" is not a number of seconds (0 or more)");
+            if (options.Screenshot == null) problems.Add("--after only applies with --screenshot");
+        }
+
+        if (result.GetResult(def.Script) != null && string.IsNullOrWhiteSpace(options.Script)) problems.Add("--script needs a file (or - for standard input)");
+        if (result.GetResult(def.Screenshot) != null && string.IsNullOrWhiteSpace(options.Screenshot)) problems.Add("--screenshot needs a file");
+        if (options.Headless && options.Script == null) problems.Add("--headless needs --script FILE: without a window there is nothing to play");
+        if (options.Headless && options.Screenshot != null) problems.Add("--screenshot needs a window; in a headless run there is no frame to save");
+        if (options.Headless && (options.Fullscreen || result.GetResult(def.Size) != null || options.Fps != null))
+            problems.Add("--size, --fullscreen and --fps apply to the window, not to --headless runs");
+        return options;
+    }
+
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 1 and <= 16384 && height is >= 1 and <= 16384;
+    }
+
+    private static void WriteUsage(Definition def, TextWriter writer)
+    {
+        var help = def.Root.Parse(new[] { "--help" });
+        help.Invoke(new InvocationConfiguration { Output = writer, Error = writer });
+    }
+}

@@ -1,0 +1,341 @@
+using System.Numerics;
+
+namespace Checkpoint.Host;
+
+/// <summary>
+/// Runs a parsed scenario against a running game through a frame driver. Time advances only when a
+/// command says so, one frame of 1/60 s at a time. Every failure is written as "FAIL line N: ..." and the
+/// script goes on; the last line is "N passed, N failed" over the commands that can fail.
+/// </summary>
+public sealed class ScenarioRunner
+{
+    public const int ExitPassed = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUnreadable = 2;
+
+    private readonly IScenarioFrameDriver _driver;
+    private readonly TextWriter _out;
+    private readonly CaptureSink _seen;
+    private readonly AddressResolver _resolver;
+
+    /// <param name="driver">Advances (and in a window, draws) the game.</param>
+    /// <param name="output">Where print, FAIL and the closing line go.</param>
+    /// <param name="seen">
+    /// The diagnostic lines written so far, for log and nolog; attach it to the host's log before the game
+    /// boots so the boot's lines count. Without one, the runner attaches its own now.
+    /// </param>
+    public ScenarioRunner(IScenarioFrameDriver driver, TextWriter output, CaptureSink? seen = null)
+    {
+        _driver = driver;
+        _out = output;
+        if (seen == null)
+        {
+            seen = new CaptureSink();
+            driver.Host.Log.AddSink(seen);
+        }
+        _seen = seen;
+        _resolver = new AddressResolver(driver.Host);
+    }
+
+    private GameHost Host => _driver.Host;
+    public int Passed { get; private set; }
+    public int Failed { get; private set; }
+
+    /// <summary>Writes why a script cannot run, one line per line that did not parse.</summary>
+    public static void WriteErrors(ScenarioScript script, TextWriter output)
+    {
+        foreach (var e in script.Errors) output.WriteLine("script error " + e);
+    }
+
+    /// <summary>Runs every step, writes the closing line and returns the exit status (0, 1, or 2 for a script that did not parse).</summary>
+    public int Run(ScenarioScript script)
+    {
+        if (!script.IsValid)
+        {
+            WriteErrors(script, _out);
+            return ExitUnreadable;
+        }
+        Execute(script.Steps);
+        _out.WriteLine($"{Passed} passed, {Failed} failed");
+        _out.Flush();
+        return Failed > 0 ? ExitFailed : ExitPassed;
+    }
+
+    private void Execute(IReadOnlyList<ScenarioStep> steps)
+    {
+        foreach (var step in steps)
+        {
+            try { Execute(step); }
+            catch (ScenarioFailure f) { Fail(step, f.Message); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A command that throws is this script's failure, not the end of the run.
+                Fail(step, $"{e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+
+    private void Pass() => Passed++;
+
+    private void Fail(ScenarioStep step, string message)
+    {
+        Failed++;
+        _out.WriteLine($"FAIL line {step.Location}: {step.Text}: {message}");
+        _out.Flush();
+    }
+
+    private void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) _driver.RunFrame();
+    }
+
+    private void Execute(ScenarioStep step)
+    {
+        switch (step)
+        {
+            case SceneStep s:
+                if (Host.Scenes.Find(s.SceneName) == null) throw new ScenarioFailure($"no scene named \"{s.SceneName}\" is registered");
+                Host.Scenes.LoadNow(s.SceneName);
+                Pass();
+                break;
+            case FramesStep f:
+                Frames(f.Frames);
+                break;
+            case UntilStep u:
+                Until(u);
+                break;
+            case LookStep l:
+                Look(l);
+                Pass();
+                break;
+            case TeleportStep t:
+            {
+                var player = Player("teleport");
+                var target = ObjectOf(_resolver.Resolve(t.Target).Value, t.Target);
+                player.Teleport(target.Transform.Position);
+                _driver.RunFrame();
+                Pass();
+                break;
+            }
+            case PressStep p:
+                Press(p);
+                Pass();
+                break;
+            case KeyStep k:
+                Key(k);
+                break;
+            case AxisStep a:
+                Host.Input.SetAxis(a.Axis, a.Value);
+                break;
+            case SetStep s:
+            {
+                var r = _resolver.Resolve(s.Target);
+                if (r.Setter == null) throw new ScenarioFailure($"{s.Target} cannot be set (it is read-only)");
+                var type = r.ValueType ?? r.Value?.GetType() ?? throw new ScenarioFailure($"{s.Target} has no known type to set");
+                r.Setter(ScenarioValues.ConvertFor(type, s.Value));
+                Pass();
+                break;
+            }
+            case PrefSetStep ps:
+                Host.Store.SetInt(ps.Key, ps.Value);
+                break;
+            case PrefDeleteStep pd:
+                Host.Store.DeleteKey(pd.Key);
+                break;
+            case ExpectStep e:
+            {
+                var r = Evaluate(e.Condition);
+                if (r.Holds) Pass();
+                else Fail(e, $"expected {r.Expected}, found {r.Found}");
+                break;
+            }
+            case PrintStep p:
+            {
+                var v = _resolver.Resolve(p.Target).Value;
+                _out.WriteLine($"{p.Target.Text} = {ScenarioValues.Format(v)}");
+                Pass();
+                break;
+            }
+            case LogClearStep:
+                _seen.Clear();
+                break;
+            case ScreenshotStep sc:
+            {
+                // The driver says why it cannot (headless: there is no window).
+                if (!_driver.Screenshot(sc.Path, out var error))
+                    throw new ScenarioFailure(error ?? "the screenshot could not be written");
+                Pass();
+                break;
+            }
+            case IfStep i:
+                // A condition that cannot be evaluated is a failure; its block is skipped.
+                if (Evaluate(i.Condition).Holds) Execute(i.Body);
+                break;
+            default:
+                throw new ScenarioFailure($"unknown step {step.GetType().Name}");
+        }
+    }
+
+    private void Until(UntilStep u)
+    {
+        int maxFrames = (int)Math.Ceiling(u.Seconds * 60.0 - 1e-9);
+        string? lastError = null;
+        Condition last = default;
+        for (int frame = 0; ; frame++)
+        {
+            try
+            {
+                last = Evaluate(u.Condition);
+                lastError = null;
+                if (last.Holds) { Pass(); return; }
+            }
+            catch (ScenarioFailure f)
+            {
+                // Until waits for things to exist too: an address that does not resolve yet is "not yet".
+                lastError = f.Message;
+            }
+            if (frame >= maxFrames) break;
+            _driver.RunFrame();
+        }
+        string within = $"not met within {ScenarioValues.Format(u.Seconds)} s ({maxFrames} frames)";
+        Fail(u, lastError != null ? $"{within}; {lastError}" : $"{within}; expected {last.Expected}, found {last.Found}");
+    }
+
+    private IScenarioPlayer Player(string command)
+        => Host.Hooks.Player ?? throw new ScenarioFailure($"{command} needs a player, and the scene has registered none");
+
+    private static SceneObject ObjectOf(object? value, ScenarioAddress address) => value switch
+    {
+        SceneObject { IsDestroyed: false } o => o,
+        Component { IsDestroyed: false } c => c.Object,
+        SceneObject or Component => throw new ScenarioFailure($"{address} is destroyed"),
+        null => throw new ScenarioFailure($"{address} is null"),
+        _ => throw new ScenarioFailure($"{address} is a {ScenarioValues.TypeName(value)}, not an object or a component"),
+    };
+
+    private void Look(LookStep step)
+    {
+        var player = Player("look");
+        var target = ObjectOf(_resolver.Resolve(step.Target).Value, step.Target);
+        var centre = BoundsCentre(target);
+        // Turning the body can move a camera that sits off its axis; a few passes settle it.
+        for (int pass = 0; pass < 4; pass++)
+        {
+            var d = centre - player.Camera.Transform.Position;
+            float len = d.Length();
+            if (len < 1e-5f) break;
+            float yaw = MathF.Atan2(d.X, d.Z) * MathUtil.Rad2Deg;
+            float pitch = -MathF.Asin(Math.Clamp(d.Y / len, -1f, 1f)) * MathUtil.Rad2Deg;
+            player.SetLook(yaw, pitch);
+        }
+        _driver.RunFrame();
+    }
+
+    /// <summary>Centre of what is drawn of the object, else of its colliders, else its position.</summary>
+    public static Vector3 BoundsCentre(SceneObject obj)
+    {
+        // A renderer with nothing to draw has no extent; it would pull the centre to its origin.
+        var renderers = obj.GetComponentsInChildren<Renderer>().FindAll(r => r.RenderMesh is { VertexCount: > 0 });
+        if (renderers.Count > 0)
+        {
+            var (min, max) = renderers[0].WorldBounds;
+            for (int i = 1; i < renderers.Count; i++)
+            {
+                var (a, b) = renderers[i].WorldBounds;
+                min = Vector3.Min(min, a);
+                max = Vector3.Max(max, b);
+            }
+            return (min + max) * 0.5f;
+        }
+        var colliders = obj.GetComponentsInChildren<Collider>();
+        if (colliders.Count > 0)
+        {
+            var box = colliders[0].Bounds;
+            for (int i = 1; i < colliders.Count; i++) box = box.Union(colliders[i].Bounds);
+            return box.Center;
+        }
+        return obj.Transform.Position;
+    }
+
+    private void Press(PressStep step)
+    {
+        var value = _resolver.Resolve(step.Target).Value;
+        var button = value as Button ?? (value as SceneObject)?.GetComponent<Button>() ?? (value as Component)?.Object?.GetComponent<Button>();
+        if (button == null || button.IsDestroyed)
+            throw new ScenarioFailure($"expected a button, found {ScenarioValues.Format(value)}");
+        var why = button.WhyNotPressable();
+        if (why != null) throw new ScenarioFailure($"expected a button that can be pressed, found {button.Object.Path} {why}");
+        button.Press();
+    }
+
+    private void Key(KeyStep k)
+    {
+        void Hold(bool down)
+        {
+            if (k.Key is { } key) Host.Input.SetKey(key, down);
+            else Host.Input.SetButton(k.Name, down);
+        }
+        switch (k.Action)
+        {
+            case KeyAction.Down: Hold(true); break;
+            case KeyAction.Up: Hold(false); break;
+            default:
+                Hold(true);
+                _driver.RunFrame();
+                Hold(false);
+                break;
+        }
+    }
+
+    private readonly record struct Condition(bool Holds, string Expected, string Found);
+
+    private Condition Evaluate(ScenarioCondition condition)
+    {
+        switch (condition)
+        {
+            case LogCondition l:
+            {
+                bool seen = _seen.Contains(l.Line);
+                string quoted = ScenarioValues.Describe(l.Line);
+                return l.Negated
+                    ? new Condition(!seen, $"no line {quoted}", seen ? "one" : "none")
+                    : new Condition(seen, $"a line {quoted}", seen ? "one" : "none");
+            }
+            case CompareCondition c:
+            {
+                var left = Value(c.Left);
+                object? right;
+                string expected;
+                bool literal = c.Right is LiteralOperand;
+                if (c.Right is LiteralOperand lit)
+                {
+                    right = lit.Word;
+                    // Texts are quoted on both sides so a FAIL line shows where they end.
+                    expected = lit.Word.Quoted || left is string ? ScenarioValues.Describe(lit.Word.Text) : lit.Word.Text;
+                }
+                else
+                {
+                    var addr = ((AddressOperand)c.Right).Address;
+                    right = _resolver.Resolve(addr).Value;
+                    expected = $"@{addr.Text} ({ScenarioValues.Describe(right)})";
+                }
+                if (c.Op != "==") expected = $"{c.Op} {expected}";
+                bool holds = ScenarioValues.Compare(left, c.Op, right, literal);
+                return new Condition(holds, expected, ScenarioValues.Describe(left));
+            }
+            default:
+                throw new ScenarioFailure("unknown condition");
+        }
+    }
+
+    private object? Value(Operand operand) => operand switch
+    {
+        AddressOperand a => _resolver.Resolve(a.Address).Value,
+        PrefOperand p => Host.Store.GetInt(p.Key),
+        HasPrefOperand h => Host.Store.HasKey(h.Key),
+        TimeScaleOperand => Host.Clock.TimeScale,
+        SceneOperand => Host.Scenes.ActiveScene?.Name,
+        LiteralOperand l => l.Word.Text,
+        _ => throw new ScenarioFailure("unknown operand"),
+    };
+}

@@ -1,0 +1,305 @@
+using System.Globalization;
+
+namespace Checkpoint.Host;
+
+/// <summary>A word of a script line; quoted words are always text, never a keyword or an address.</summary>
+public readonly record struct ScriptWord(string Text, bool Quoted)
+{
+    public override string ToString() => Quoted ? "\"" + Text.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"" : Text;
+}
+
+/// <summary>One command of a script, where it came from (a line number, or FILE:N inside an include) and its text.</summary>
+public abstract record ScenarioStep(string Location, string Text);
+
+public sealed record SceneStep(string Location, string Text, string SceneName) : ScenarioStep(Location, Text);
+public sealed record FramesStep(string Location, string Text, int Frames) : ScenarioStep(Location, Text);
+public sealed record UntilStep(string Location, string Text, ScenarioCondition Condition, double Seconds) : ScenarioStep(Location, Text);
+public sealed record LookStep(string Location, string Text, ScenarioAddress Target) : ScenarioStep(Location, Text);
+public sealed record TeleportStep(string Location, string Text, ScenarioAddress Target) : ScenarioStep(Location, Text);
+public sealed record PressStep(string Location, string Text, ScenarioAddress Target) : ScenarioStep(Location, Text);
+public enum KeyAction { Down, Up, Tap }
+/// <summary>A key by its code, or the virtual button "Jump" when <see cref="Key"/> is null.</summary>
+public sealed record KeyStep(string Location, string Text, KeyCode? Key, string Name, KeyAction Action) : ScenarioStep(Location, Text);
+public sealed record AxisStep(string Location, string Text, string Axis, float Value) : ScenarioStep(Location, Text);
+public sealed record SetStep(string Location, string Text, ScenarioAddress Target, ScriptWord Value) : ScenarioStep(Location, Text);
+public sealed record PrefSetStep(string Location, string Text, string Key, int Value) : ScenarioStep(Location, Text);
+public sealed record PrefDeleteStep(string Location, string Text, string Key) : ScenarioStep(Location, Text);
+public sealed record ExpectStep(string Location, string Text, ScenarioCondition Condition) : ScenarioStep(Location, Text);
+public sealed record PrintStep(string Location, string Text, ScenarioAddress Target) : ScenarioStep(Location, Text);
+public sealed record LogClearStep(string Location, string Text) : ScenarioStep(Location, Text);
+public sealed record ScreenshotStep(string Location, string Text, string Path) : ScenarioStep(Location, Text);
+public sealed record IfStep(string Location, string Text, ScenarioCondition Condition, IReadOnlyList<ScenarioStep> Body) : ScenarioStep(Location, Text);
+
+/// <summary>A script that parsed: its steps with includes in place, or the lines that did not parse.</summary>
+public sealed class ScenarioScript
+{
+    private ScenarioScript(IReadOnlyList<ScenarioStep> steps, IReadOnlyList<string> errors)
+    {
+        Steps = steps;
+        Errors = errors;
+    }
+
+    public IReadOnlyList<ScenarioStep> Steps { get; }
+    /// <summary>"line N: what is wrong" for every line that did not parse; empty when the script is good.</summary>
+    public IReadOnlyList<string> Errors { get; }
+    public bool IsValid => Errors.Count == 0;
+
+    /// <summary>
+    /// Parses <paramref name="text"/>. <paramref name="path"/> is the script's own path (null for standard
+    /// input), against whose folder includes are resolved; <paramref name="readFile"/> reads an included
+    /// file and throws when it cannot.
+    /// </summary>
+    public static ScenarioScript Parse(string text, string? path = null, Func<string, string>? readFile = null)
+    {
+        var parser = new Parser(readFile);
+        var stack = new List<string>();
+        if (path != null) stack.Add(Path.GetFullPath(path));
+        var steps = parser.ParseFile(text, path, displayPrefix: null, includeStack: stack);
+        return new ScenarioScript(steps, parser.Errors);
+    }
+
+    private sealed class Parser
+    {
+        private readonly Func<string, string>? _readFile;
+        public readonly List<string> Errors = new();
+
+        public Parser(Func<string, string>? readFile) => _readFile = readFile;
+
+        public List<ScenarioStep> ParseFile(string text, string? path, string? displayPrefix, List<string> includeStack)
+        {
+            var root = new List<ScenarioStep>();
+            // Open if-blocks: the list being filled and the if line that opened it.
+            var stack = new Stack<(List<ScenarioStep> Body, string Location, string Text, ScenarioCondition Condition, List<ScenarioStep> Parent)>();
+            var current = root;
+            var lines = text.Split('\n');
+            for (int i = 0; i < lines.Length; i++)
+            {
+                var raw = lines[i].TrimEnd('\r');
+                var trimmed = raw.Trim();
+                if (trimmed.Length == 0 || trimmed[0] == '#') continue;
+                string loc = displayPrefix == null ? (i + 1).ToString(CultureInfo.InvariantCulture) : $"{displayPrefix}:{i + 1}";
+                try
+                {
+                    var words = Tokenize(trimmed);
+                    var head = words[0];
+                    string cmd = head.Quoted ? "" : head.Text;
+                    var args = words.Skip(1).ToList();
+                    if (cmd == "if")
+                    {
+                        var cond = ScenarioCondition.Parse(args);
+                        var body = new List<ScenarioStep>();
+                        stack.Push((body, loc, trimmed, cond, current));
+                        current = body;
+                        continue;
+                    }
+                    if (cmd == "end")
+                    {
+                        if (args.Count != 0) throw new ScenarioSyntaxException("end takes no words");
+                        if (stack.Count == 0) throw new ScenarioSyntaxException("end without an if");
+                        var open = stack.Pop();
+                        open.Parent.Add(new IfStep(open.Location, open.Text, open.Condition, open.Body));
+                        current = open.Parent;
+                        continue;
+                    }
+                    if (cmd == "include")
+                    {
+                        Expect(args, 1, "include FILE");
+                        current.AddRange(Include(args[0].Text, path, displayPrefix, includeStack, loc));
+                        continue;
+                    }
+                    current.Add(ParseCommand(cmd, head, args, loc, trimmed));
+                }
+                catch (ScenarioSyntaxException e)
+                {
+                    Errors.Add($"line {loc}: {e.Message}");
+                }
+            }
+            while (stack.Count > 0)
+            {
+                var open = stack.Pop();
+                Errors.Add($"line {open.Location}: if without a matching end");
+            }
+            return root;
+        }
+
+        private List<ScenarioStep> Include(string file, string? includerPath, string? includerDisplay, List<string> includeStack, string loc)
+        {
+            if (_readFile == null) throw new ScenarioSyntaxException($"include \"{file}\": this script cannot include files");
+            string dir = includerPath == null ? "" : Path.GetDirectoryName(includerPath) ?? "";
+            string full = Path.Combine(dir, file);
+            // The name reported for the included lines: relative to the top script's folder.
+            string displayDir = includerDisplay == null ? "" : Path.GetDirectoryName(includerDisplay) ?? "";
+            string display = Path.Combine(displayDir, file).Replace('\\', '/');
+            string key = Path.GetFullPath(full);
+            if (includeStack.Contains(key)) throw new ScenarioSyntaxException($"include \"{file}\" includes itself");
+            string text;
+            try { text = _readFile(full); }
+            catch (Exception e) { throw new ScenarioSyntaxException($"include \"{file}\" cannot be read: {e.Message}"); }
+            includeStack.Add(key);
+            try { return ParseFile(text, full, display, includeStack); }
+            finally { includeStack.RemoveAt(includeStack.Count - 1); }
+        }
+
+        private static ScenarioStep ParseCommand(string cmd, ScriptWord head, List<ScriptWord> args, string loc, string text)
+        {
+            switch (cmd)
+            {
+                case "scene":
+                    Expect(args, 1, "scene NAME");
+                    return new SceneStep(loc, text, args[0].Text);
+                case "frames":
+                    Expect(args, 1, "frames N");
+                    if (!int.TryParse(args[0].Text, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+                        throw new ScenarioSyntaxException($"frames needs a whole number of frames, not \"{args[0].Text}\"");
+                    return new FramesStep(loc, text, n);
+                case "run":
+                {
+                    Expect(args, 1, "run SECONDS");
+                    double s = Seconds(args[0].Text, "run");
+                    // Ceiling with a little slack so 0.1 s is 6 frames, not 7 from rounding noise.
+                    int frames = (int)Math.Ceiling(s * 60.0 - 1e-9);
+                    return new FramesStep(loc, text, Math.Max(0, frames));
+                }
+                case "until":
+                {
+                    double within = 60;
+                    var condWords = args;
+                    if (args.Count >= 2 && !args[^2].Quoted && args[^2].Text == "within")
+                    {
+                        within = Seconds(args[^1].Text, "within");
+                        condWords = args.Take(args.Count - 2).ToList();
+                    }
+                    return new UntilStep(loc, text, ScenarioCondition.Parse(condWords), within);
+                }
+                case "look":
+                    Expect(args, 1, "look ADDRESS");
+                    return new LookStep(loc, text, ScenarioAddress.Parse(args[0].Text));
+                case "teleport":
+                    Expect(args, 1, "teleport ADDRESS");
+                    return new TeleportStep(loc, text, ScenarioAddress.Parse(args[0].Text));
+                case "press":
+                    Expect(args, 1, "press ADDRESS");
+                    return new PressStep(loc, text, ScenarioAddress.Parse(args[0].Text));
+                case "key":
+                {
+                    Expect(args, 2, "key NAME down|up|tap");
+                    var action = args[1].Text switch
+                    {
+                        "down" => KeyAction.Down,
+                        "up" => KeyAction.Up,
+                        "tap" => KeyAction.Tap,
+                        _ => throw new ScenarioSyntaxException($"key needs down, up or tap, not \"{args[1].Text}\""),
+                    };
+                    string name = args[0].Text;
+                    if (name == InputState.Jump) return new KeyStep(loc, text, null, name, action);
+                    if (name.Length == 0 || char.IsDigit(name[0]) || name[0] == '-'
+                        || !Enum.TryParse<KeyCode>(name, ignoreCase: false, out var key) || key == KeyCode.None)
+                        throw new ScenarioSyntaxException($"unknown key \"{name}\" (key names are Escape, LeftShift, LeftControl, Space, E, W, A, S, D, ...)");
+                    return new KeyStep(loc, text, key, name, action);
+                }
+                case "axis":
+                {
+                    // "Mouse X" may also be written as two bare words.
+                    var a = args;
+                    if (a.Count == 3 && !a[0].Quoted && a[0].Text == "Mouse") a = new List<ScriptWord> { new("Mouse " + a[1].Text, true), a[2] };
+                    Expect(a, 2, "axis NAME VALUE");
+                    string axis = a[0].Text;
+                    if (axis is not (InputState.Horizontal or InputState.Vertical or InputState.MouseX or InputState.MouseY))
+                        throw new ScenarioSyntaxException($"unknown axis \"{axis}\" (axes are Horizontal, Vertical, \"Mouse X\", \"Mouse Y\")");
+                    if (!float.TryParse(a[1].Text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
+                        throw new ScenarioSyntaxException($"axis needs a number, not \"{a[1].Text}\"");
+                    return new AxisStep(loc, text, axis, v);
+                }
+                case "set":
+                    Expect(args, 2, "set ADDRESS VALUE");
+                    return new SetStep(loc, text, ScenarioAddress.Parse(args[0].Text), args[1]);
+                case "pref":
+                    if (args.Count >= 1 && args[0].Text == "set" && !args[0].Quoted)
+                    {
+                        Expect(args, 3, "pref set KEY N");
+                        if (!int.TryParse(args[2].Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
+                            throw new ScenarioSyntaxException($"pref set needs a 32-bit whole number, not \"{args[2].Text}\"");
+                        return new PrefSetStep(loc, text, args[1].Text, value);
+                    }
+                    if (args.Count >= 1 && args[0].Text == "delete" && !args[0].Quoted)
+                    {
+                        Expect(args, 2, "pref delete KEY");
+                        return new PrefDeleteStep(loc, text, args[1].Text);
+                    }
+                    throw new ScenarioSyntaxException("pref needs set KEY N or delete KEY");
+                case "expect":
+                    return new ExpectStep(loc, text, ScenarioCondition.Parse(args));
+                case "print":
+                    Expect(args, 1, "print ADDRESS");
+                    return new PrintStep(loc, text, ScenarioAddress.Parse(args[0].Text));
+                case "log":
+                    if (args.Count == 1 && args[0].Text == "clear" && !args[0].Quoted) return new LogClearStep(loc, text);
+                    throw new ScenarioSyntaxException("log as a command is only log clear (log \"TEXT\" is a condition)");
+                case "screenshot":
+                    Expect(args, 1, "screenshot FILE");
+                    return new ScreenshotStep(loc, text, args[0].Text);
+                default:
+                    throw new ScenarioSyntaxException($"unknown command \"{head.Text}\"");
+            }
+        }
+
+        private static void Expect(List<ScriptWord> args, int count, string usage)
+        {
+            if (args.Count != count) throw new ScenarioSyntaxException($"expected {usage}, found {args.Count} word{(args.Count == 1 ? "" : "s")} after the command");
+        }
+
+        private static double Seconds(string word, string what)
+        {
+            if (!double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s) || s < 0)
+                throw new ScenarioSyntaxException($"{what} needs seconds (a number of 0 or more), not \"{word}\"");
+            return s;
+        }
+    }
+
+    /// <summary>Splits a line into words; a quoted word keeps its spaces and knows only the escapes \" and \\.</summary>
+    public static List<ScriptWord> Tokenize(string line)
+    {
+        var words = new List<ScriptWord>();
+        int i = 0;
+        while (i < line.Length)
+        {
+            if (char.IsWhiteSpace(line[i])) { i++; continue; }
+            if (line[i] == '"')
+            {
+                var sb = new System.Text.StringBuilder();
+                i++;
+                bool closed = false;
+                while (i < line.Length)
+                {
+                    char c = line[i];
+                    if (c == '\\')
+                    {
+                        if (i + 1 < line.Length && (line[i + 1] == '"' || line[i + 1] == '\\')) { sb.Append(line[i + 1]); i += 2; continue; }
+                        throw new ScenarioSyntaxException($"unknown escape \\{(i + 1 < line.Length ? line[i + 1].ToString() : "")} in a quoted word (only \\\" and \\\\)");
+                    }
+                    if (c == '"') { closed = true; i++; break; }
+                    sb.Append(c);
+                    i++;
+                }
+                if (!closed) throw new ScenarioSyntaxException("a quoted word has no closing quote");
+                if (i < line.Length && !char.IsWhiteSpace(line[i])) throw new ScenarioSyntaxException("a closing quote must end its word");
+                words.Add(new ScriptWord(sb.ToString(), true));
+                continue;
+            }
+            int start = i;
+            while (i < line.Length && !char.IsWhiteSpace(line[i]))
+            {
+                if (line[i] == '"') throw new ScenarioSyntaxException("a quote inside a word; quote the whole word");
+                i++;
+            }
+            words.Add(new ScriptWord(line[start..i], false));
+        }
+        return words;
+    }
+}
+
+/// <summary>A line that does not parse.</summary>
+public sealed class ScenarioSyntaxException : Exception
+{
+    public ScenarioSyntaxException(string message) : base(message) { }
+}

@@ -1,0 +1,134 @@
+using System.Diagnostics;
+
+namespace Checkpoint.Tests.Scenario;
+
+/// <summary>The built executable, run as a player or a CI job would run it.</summary>
+public class HeadlessProcessTests
+{
+    private static readonly object BuildLock = new();
+
+    public static (int Code, string Out, string Err) RunCheckpoint(IEnumerable<string> args, string? stdin = null, string? tempDir = null)
+    {
+        var (exe, prefix) = Executable();
+        var psi = new ProcessStartInfo(exe)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in prefix.Concat(args)) psi.ArgumentList.Add(a);
+        if (tempDir != null) psi.Environment["TMPDIR"] = tempDir;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (stdin != null) p.StandardInput.Write(stdin);
+        p.StandardInput.Close();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("checkpoint did not finish within two minutes");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>The desktop build next to this test build (same configuration), built first if it is missing.</summary>
+    private static (string Exe, string[] Prefix) Executable()
+    {
+        var baseDir = new DirectoryInfo(AppContext.BaseDirectory);
+        var root = baseDir;
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Checkpoint.sln"))) root = root.Parent;
+        if (root == null) throw new InvalidOperationException("the repository root (Checkpoint.sln) was not found above " + baseDir.FullName);
+        // .../tests/Checkpoint.Tests/bin/<Configuration>/<framework>/
+        string framework = baseDir.Name, configuration = baseDir.Parent!.Name;
+        var dll = Path.Combine(root.FullName, "src", "desktop", "bin", configuration, framework, "checkpoint.dll");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        lock (BuildLock)
+        {
+            if (!File.Exists(dll))
+            {
+                var build = Process.Start(new ProcessStartInfo(dotnet, new[] { "build", Path.Combine(root.FullName, "src", "desktop"), "-c", configuration, "-v", "q" }) { UseShellExecute = false })!;
+                build.WaitForExit();
+                if (build.ExitCode != 0 || !File.Exists(dll)) throw new InvalidOperationException("the desktop executable could not be built");
+            }
+        }
+        return (dotnet, new[] { dll });
+    }
+
+    [Theory]
+    [InlineData("expect scene == Splash\nexpect timescale == 1\n", 0, "2 passed, 0 failed")]
+    [InlineData("expect scene == Splash\nexpect scene == Nowhere\n", 1, "1 passed, 1 failed")]
+    [InlineData("frames 1\nwarp 9\n", 2, "script error line 2: unknown command \"warp\"")]
+    public void The_exit_status_says_passed_failed_or_unreadable(string script, int code, string lastLine)
+    {
+        using var dir = new TempDir();
+        var file = dir.Write("check.txt", script);
+        var (exit, stdout, stderr) = RunCheckpoint(new[] { "--headless", "--script", file });
+        Assert.True(exit == code, $"exit {exit}\n{stdout}\n{stderr}");
+        Assert.Equal(lastLine, stdout.TrimEnd().Split('\n')[^1].TrimEnd('\r'));
+        if (code == 1) Assert.Contains("FAIL line 2: expect scene == Nowhere: expected \"Nowhere\", found \"Splash\"", stdout);
+    }
+
+    [Fact]
+    public void Without_a_data_folder_a_run_starts_fresh_and_removes_its_temporary_folder()
+    {
+        using var dir = new TempDir();
+        var tmp = Directory.CreateDirectory(dir.Path("tmp")).FullName;
+        var script = "expect haspref Probe == false\npref set Probe 1\nframes 1\nexpect pref Probe == 1\n";
+        for (int i = 0; i < 2; i++)
+        {
+            var (code, stdout, stderr) = RunCheckpoint(new[] { "--headless", "--script", "-" }, script, tmp);
+            Assert.True(code == 0, stdout + stderr);
+        }
+        Assert.Empty(Directory.GetFileSystemEntries(tmp, "checkpoint-*"));
+    }
+
+    [Fact]
+    public void A_script_from_standard_input_runs_and_a_missing_script_file_is_unreadable()
+    {
+        var fromStdin = RunCheckpoint(new[] { "--headless", "--script", "-" }, "expect scene == Splash\n");
+        Assert.Equal(0, fromStdin.Code);
+
+        var missing = RunCheckpoint(new[] { "--headless", "--script", "no-such-script.txt" });
+        Assert.Equal(2, missing.Code);
+        Assert.StartsWith("script error: the script \"no-such-script.txt\" cannot be read", missing.Out);
+    }
+
+    [Fact]
+    public void The_data_folder_keeps_the_store_between_runs()
+    {
+        using var dir = new TempDir();
+        var data = dir.Path("data");
+        var first = RunCheckpoint(new[] { "--headless", "--data-dir", data, "--script", "-" }, "pref set ScenarioProbe 41\nframes 1\n");
+        Assert.True(first.Code == 0, first.Out + first.Err);
+        Assert.True(File.Exists(Path.Combine(data, "progress.json")));
+
+        var second = RunCheckpoint(new[] { "--headless", "--data-dir", data, "--script", "-" }, "expect pref ScenarioProbe == 41\n");
+        Assert.True(second.Code == 0, second.Out + second.Err);
+    }
+
+    [Theory]
+    [InlineData("--headless", "--headless needs --script FILE")]
+    [InlineData("--fps 0", "--fps \"0\" is not a frame rate")]
+    [InlineData("--size 1280by720", "--size \"1280by720\" is not a window size WxH")]
+    [InlineData("--after soon --screenshot a.png", "--after \"soon\" is not a number of seconds")]
+    [InlineData("--headless --script - --screenshot a.png", "--screenshot needs a window")]
+    [InlineData("--sizes 800x600", "Unrecognized command or argument '--sizes'")]
+    public void A_bad_command_line_says_what_is_wrong_and_shows_the_usage(string args, string message)
+    {
+        var (code, _, stderr) = RunCheckpoint(args.Split(' '));
+        Assert.Equal(2, code);
+        Assert.Contains(message, stderr);
+        Assert.Contains("Usage:", stderr);
+        Assert.Contains("--data-dir", stderr);
+    }
+
+    [Fact]
+    public void Help_lists_the_options_and_exits_zero()
+    {
+        var (code, stdout, _) = RunCheckpoint(new[] { "--help" });
+        Assert.Equal(0, code);
+        foreach (var option in new[] { "--data-dir", "--size", "--fullscreen", "--fps", "--offline", "--headless", "--script", "--screenshot", "--after" })
+            Assert.Contains(option, stdout);
+    }
+}
