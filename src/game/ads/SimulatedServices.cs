@@ -68,7 +68,11 @@ public static class SimulatedServices
         AdTag(ui, card, new Vector2(0f, 0f), new Vector2(100, 32));
         ui.Text("Title", card, "Simulated interstitial", new Vector2(0.5f, 0f), new Vector2(0, 120), new Vector2(800, 70), 48);
         ui.Text("Body", card, "A full-screen advertisement would play here.", new Vector2(0.5f, 0f), new Vector2(0, 210), new Vector2(800, 50), 26);
-        panel.CountdownLabel = ui.Text("Countdown", card, "", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(800, 50), 26, UiKit.Plain);
+        var art = ui.Rect("Art", card, new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(560, 120));
+        art.AddComponent(new Image { Color = UiKit.Plain, CornerRadius = 0.2f });
+        ui.Icon("Star", art, "star", new Vector2(0f, 0.5f), new Vector2(70, 0), 72, UiKit.Accent);
+        ui.Text("Slogan", art, "Your product, full screen", new Vector2(0.5f, 0.5f), new Vector2(50, 0), new Vector2(420, 60), 32, Color.White);
+        panel.CountdownLabel = ui.Text("Countdown", card, "", new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(800, 40), 24, UiKit.Plain);
         var close = ui.IconButton("Close", card, "close", new Vector2(1f, 0f), new Vector2(-40, 40), 56, UiKit.Style.Stop);
         close.Bind(panel, nameof(SimulatedAdPanel.Close));
         close.Object.SetActive(false);

@@ -131,17 +131,17 @@ public static class MainMenuScene
             badge.SetActive(false);
 
             var number = ui.Text("Number", cell, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Centre, new Vector2(0, -25), new Vector2(160, 100), 84);
-            ui.Text("Caption", cell, $"Level {i + 1}", Centre, new Vector2(0, 55), new Vector2(180, 36), 26);
+            ui.Text("Caption", cell, $"Level {i + 1}", Centre, new Vector2(0, 45), new Vector2(180, 36), 26);
 
             var done = ui.Icon("Completed", cell, "check", new Vector2(0f, 0f), new Vector2(26, 26), 40, Color.White, UiKit.Go).Object;
             done.SetActive(false);
 
             var lockShade = ui.Fill("Lock", cell);
-            lockShade.AddComponent(new Image { Color = new Color(0.08f, 0.1f, 0.14f, 0.72f), CornerRadius = 0.1f });
-            ui.Icon("Padlock", lockShade, "lock", Centre, new Vector2(0, -30), 72, Color.White);
+            lockShade.AddComponent(new Image { Color = new Color(0.2f, 0.24f, 0.3f, 0.94f), CornerRadius = 0.1f, BorderColor = UiKit.CardEdge });
+            ui.Icon("Padlock", lockShade, "lock", Centre, new Vector2(0, -35), 80, Color.White);
             lockShade.SetActive(i > 0);
 
-            var offer = ui.Button("WatchVideo", cell, "Unlock", new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(176, 52), UiKit.Style.Go, "play", 24);
+            var offer = ui.Button("WatchVideo", cell, "Unlock", new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(176, 50), UiKit.Style.Go, "play", 24);
             offer.Bind(manager, nameof(LevelSelectionManager.WatchVideoToUnlockLevel));
             offer.Object.AddComponent<InternetAvail>();
             offer.Object.SetActive(false);
@@ -157,7 +157,7 @@ public static class MainMenuScene
         manager.WatchVideoImages = offers;
         panel.AddComponent(manager);
 
-        ui.IconButton("Close", panel, "arrow", new Vector2(0f, 0f), new Vector2(70, 110), 72, UiKit.Style.Stop)
+        ui.IconButton("Close", panel, "close", new Vector2(0f, 0f), new Vector2(70, 110), 72, UiKit.Style.Stop)
             .Bind(manager, nameof(LevelSelectionManager.OnClickClosePannel));
         ui.Button("Next", panel, "Next", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(300, 76), UiKit.Style.Go, "next", 34)
             .Bind(manager, nameof(LevelSelectionManager.OnClickNextPannel));
@@ -209,7 +209,8 @@ public static class MainMenuScene
 
     private static SceneObject LoadingPanel(UiKit ui, SceneObject canvas, GameConfig config)
     {
-        var panel = ui.Screen("LoadingPanel", canvas, UiKit.Backdrop);
+        var panel = ui.Screen("LoadingPanel", canvas);
+        MenuArt.Backdrop(ui, panel);
         MenuArt.Title(ui, panel, new Vector2(0, 200));
         ui.Text("Loading", panel, "Loading the checkpoint", Centre, new Vector2(0, 60), new Vector2(800, 50), 34, Color.White);
         var percent = ui.Text("Percent", panel, "0 %", Centre, new Vector2(0, 130), new Vector2(300, 70), 56, UiKit.Accent);

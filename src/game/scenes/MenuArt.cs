@@ -20,11 +20,11 @@ public static class MenuArt
             dash.AddComponent(new Image { Color = Color.FromHex("#E8E2CF"), CornerRadius = 0.5f });
         }
         // The barrier: a post and a red and white arm across the road.
-        var post = ui.Rect("BarrierPost", back, new Vector2(0f, 1f), new Vector2(90, -120), new Vector2(34, 150), new Vector2(0.5f, 1f));
+        var post = ui.Rect("BarrierPost", back, new Vector2(0f, 1f), new Vector2(90, -120), new Vector2(34, 100), new Vector2(0.5f, 1f));
         post.AddComponent(new Image { Color = Color.FromHex("#D9D4C7"), CornerRadius = 0.2f });
         for (int i = 0; i < 9; i++)
         {
-            var stripe = ui.Rect($"Arm{i}", back, new Vector2(0f, 1f), new Vector2(110 + i * 58, -250), new Vector2(58, 22), new Vector2(0f, 0.5f));
+            var stripe = ui.Rect($"Arm{i}", back, new Vector2(0f, 1f), new Vector2(110 + i * 58, -200), new Vector2(58, 22), new Vector2(0f, 0.5f));
             stripe.AddComponent(new Image { Color = i % 2 == 0 ? UiKit.Stop : Color.White, CornerRadius = 0.1f });
         }
     }
@@ -41,6 +41,6 @@ public static class MenuArt
         var chip = ui.Rect("Coins", parent, new Vector2(1f, 0f), offsetFromTopRight, new Vector2(210, 56), new Vector2(1f, 0f));
         chip.AddComponent(new Image { Color = new Color(0f, 0f, 0f, 0.45f), CornerRadius = 0.5f, BorderColor = UiKit.Accent });
         ui.Icon("Coin", chip, "coin", new Vector2(0f, 0.5f), new Vector2(32, 0), 40, UiKit.Accent);
-        return ui.Text("Amount", chip, "0", new Vector2(0.5f, 0.5f), new Vector2(22, 0), new Vector2(140, 50), 30, Color.White, TextAlign.Right);
+        return ui.Text("Amount", chip, "0", new Vector2(0.5f, 0.5f), new Vector2(24, 0), new Vector2(140, 50), 30, Color.White);
     }
 }

@@ -20,11 +20,11 @@ public static class SplashScene
         wait.Object.Name = "Status";
 
         var panel = ui.Screen("FakeConsentForm", canvas, UiKit.Shade);
-        var card = ui.CardBox("Card", panel, new Vector2(860, 480));
+        var card = ui.CardBox("Card", panel, new Vector2(860, 400));
         ui.Text("Title", card, "Before you start", new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(780, 60), 44);
         var body = ui.Text("Body", card,
             "Checkpoint is free and shows advertisements. We use this device's data to show and measure ads. You can read how in our privacy policy.",
-            new Vector2(0.5f, 0f), new Vector2(0, 190), new Vector2(740, 150), 25);
+            new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(740, 130), 25);
         body.Wrap = true;
 
         var gateObject = ctx.Create("ConsentGate");
