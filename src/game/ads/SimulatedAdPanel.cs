@@ -19,6 +19,9 @@ public class SimulatedAdPanel : Component
     public ProgressBar? RewardBar;
     public Label? RewardLabel;
 
+    // The texts change once a second; rebuilding them only then keeps a frame free of allocations.
+    private int _shownSeconds = int.MinValue;
+
     /// <summary>A full-screen ad (interstitial or rewarded video) is on screen.</summary>
     public bool Showing => Service != null && Service.Current != SimulatedAdService.Showing.None;
     public bool CanClose => Service != null && Service.CanClose;
@@ -42,23 +45,24 @@ public class SimulatedAdPanel : Component
         if (Service == null) return;
         var current = Service.Current;
         Banner?.SetActive(Service.BannerVisible);
+        if (current == SimulatedAdService.Showing.None) _shownSeconds = int.MinValue;
         Interstitial?.SetActive(current == SimulatedAdService.Showing.Interstitial);
         RewardedVideo?.SetActive(current == SimulatedAdService.Showing.RewardedVideo);
         if (current == SimulatedAdService.Showing.Interstitial)
         {
             InterstitialClose?.SetActive(Service.CanClose);
-            if (CountdownLabel != null)
-            {
-                int left = (int)MathF.Ceiling(Service.InterstitialCloseSeconds - Service.Elapsed);
-                CountdownLabel.Text = Service.CanClose ? "You can close this ad now" : $"You can close this ad in {left}";
-            }
+            int left = Service.CanClose ? -1 : (int)MathF.Ceiling(Service.InterstitialCloseSeconds - Service.Elapsed);
+            if (CountdownLabel != null && left != _shownSeconds)
+                CountdownLabel.Text = left < 0 ? "You can close this ad now" : $"You can close this ad in {left}";
+            _shownSeconds = left;
         }
         else if (current == SimulatedAdService.Showing.RewardedVideo)
         {
             if (RewardBar != null) RewardBar.Value = Service.RewardProgress;
-            if (RewardLabel != null)
-                RewardLabel.Text = Service.Rewarded ? "Reward earned! Close the video to collect it"
-                    : $"Watch to the end to earn your reward ({(int)MathF.Ceiling(Service.RewardedVideoSeconds - Service.Elapsed)} s)";
+            int left = Service.Rewarded ? -1 : (int)MathF.Ceiling(Service.RewardedVideoSeconds - Service.Elapsed);
+            if (RewardLabel != null && left != _shownSeconds)
+                RewardLabel.Text = left < 0 ? "Reward earned! Close the video to collect it" : $"Watch to the end to earn your reward ({left} s)";
+            _shownSeconds = left;
         }
     }
 }
