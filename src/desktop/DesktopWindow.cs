@@ -1,6 +1,12 @@
+using System.Diagnostics;
 using Checkpoint.Host;
+using Raylib_cs;
 
 namespace Checkpoint.Desktop;
+
+/// <summary>Frame-time figures of <see cref="DesktopWindow.Benchmark"/>, in milliseconds.</summary>
+public sealed record DesktopBenchResult(int Frames, double BareMedianMs, double BareP99Ms, double MedianMs, double P99Ms,
+    int DrawCalls, int UiElements, int Width, int Height, string Split);
 
 /// <summary>The game in a window.</summary>
 public static class DesktopWindow
@@ -8,10 +14,73 @@ public static class DesktopWindow
     /// <summary>
     /// Opens the window and runs the game until quit. With a <paramref name="scenario"/>, the window's frame
     /// driver is handed to it instead of the player's loop, and its result is the exit status.
+    /// The caller has registered the game and loaded its first scene; sounds already playing move to the
+    /// sound device here.
     /// </summary>
     public static int Run(DesktopOptions options, GameHost host, Func<IScenarioFrameDriver, int>? scenario = null)
     {
-        Console.Error.WriteLine("checkpoint: the window is not built yet");
-        return 2;
+        using var session = DesktopSession.Open(host, options);
+        if (session == null) return 1;
+        if (scenario != null) return scenario(new WindowFrameDriver(host, session));
+
+        var wall = Stopwatch.StartNew();
+        while (!host.QuitRequested)
+        {
+            if (session.ShouldClose)
+            {
+                host.RequestQuit();
+                break;
+            }
+            session.Frame(DesktopSession.ClampDelta(Raylib.GetFrameTime()));
+            if (options.Screenshot != null && wall.Elapsed.TotalSeconds >= options.After)
+            {
+                bool ok = session.Screenshot(options.Screenshot, out var error);
+                if (ok) host.Log.Info("Screenshot saved: " + Path.GetFullPath(options.Screenshot));
+                else host.Log.Error("Screenshot failed: " + error);
+                host.RequestQuit();
+                return ok ? 0 : 1;
+            }
+        }
+        return 0;
     }
+
+    /// <summary>
+    /// Measures frame times, uncapped: first <paramref name="frames"/> bare clear-and-present frames, then as
+    /// many full game frames of the current scene, in the same window.
+    /// </summary>
+    public static DesktopBenchResult? Benchmark(DesktopOptions options, GameHost host, int frames)
+    {
+        using var session = DesktopSession.Open(host, options with { Fps = 0 });
+        if (session == null) return null;
+        var bare = new double[frames];
+        var game = new double[frames];
+        var sw = new Stopwatch();
+        for (int i = 0; i < 30; i++) { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.DarkGray); Raylib.EndDrawing(); }
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.DarkGray);
+            Raylib.EndDrawing();
+            bare[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        for (int i = 0; i < 30; i++) session.Frame(GameClock.FixedDeltaTime);
+        var t = session.Timings;
+        t.Game = t.Scene = t.Ui = t.Present = 0; t.Frames = 0;
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            session.Frame(GameClock.FixedDeltaTime);
+            game[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, t.Frames);
+        var split = FormattableString.Invariant($"game {Ms(t.Game):F2} ms, 3D {Ms(t.Scene):F2} ms, UI {Ms(t.Ui):F2} ms, present {Ms(t.Present):F2} ms");
+        Array.Sort(bare);
+        Array.Sort(game);
+        return new DesktopBenchResult(frames, Percentile(bare, 0.5), Percentile(bare, 0.99), Percentile(game, 0.5), Percentile(game, 0.99),
+            session.Renderer.DrawCalls, session.Ui.DrawCalls, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), split);
+    }
+
+    private static double Percentile(double[] sorted, double p)
+        => sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 }

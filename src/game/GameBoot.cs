@@ -16,6 +16,8 @@ public static class GameBoot
         PlayerPrefsHandler.Store = host.Store;
         LoadConfig(host);
         SimulatedServices.Install(host, GameConfig.Current);
+        // The level's win and pause panels ask for their interstitial through this hook.
+        InterstitialHook.Live = AdsManagerIron.ShowInterstitialPlacement;
         GameResources.Register(host);
         SceneCatalog.Register(host);
     }
@@ -42,7 +44,8 @@ public static class SceneCatalog
     {
         host.Scenes.Register(GameBoot.SplashScene, 0, Scenes.SplashScene.Build);
         host.Scenes.Register(GameBoot.MainMenuScene, 1, Scenes.MainMenuScene.Build);
-        host.Scenes.Register(GameBoot.GamePlayScene, 2, Scenes.PlaceholderScenes.BuildGamePlay);
+        host.Scenes.Register(GameBoot.GamePlayScene, 2, Scenes.GamePlayScene.Build);
+        host.Scenes.Register(Scenes.ContentPreview.SceneName, Scenes.ContentPreview.BuildIndex, Scenes.ContentPreview.Build);
     }
 }
 
@@ -51,6 +54,7 @@ public static class GameResources
 {
     public static void Register(GameHost host)
     {
+        OutlineMaterials.Register(host);
     }
 }
 
@@ -71,5 +75,14 @@ public static class GameStatics
         AdsManagerIron.Instance = null;
         GDPR.ClearStatics();
         GameConfig.Current = new GameConfig();
+        GameManager.Instance = null;
+        LevelManager.Instance = null;
+        CarProperties.Instance = null;
+        RaycastFromCamera.Instance = null;
+        TaskHandler.Instance = null;
+        UiManager.Instance = null;
+        UiManager.ResetClassState();
+        InterstitialHook.Live = null;
+        OutlineNew.ResetRegisteredMeshes();
     }
 }

@@ -1,8 +1,258 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Checkpoint.Game.Editing;
 using Checkpoint.Host;
 
 namespace Checkpoint.Game;
 
-/// <summary>The outline drawn around a targeted object.</summary>
+/// <summary>
+/// Draws a coloured outline around its object by appending two materials (mask, then fill) to every
+/// renderer it found at creation while it is enabled, and removing them when disabled. At creation it
+/// prepares the object's meshes: smooth normals in UV channel 3 and, where needed, a submesh holding
+/// all triangles. Meshes are shared assets, so each is prepared once per run (<see cref="registeredMeshes"/>).
+/// </summary>
 public class OutlineNew : Component
 {
+    public const string MaskMaterialPath = "Materials/OutlineMask";
+    public const string FillMaterialPath = "Materials/OutlineFill";
+    public const string OutlineColorProperty = "_OutlineColor";
+    public const string OutlineWidthProperty = "_OutlineWidth";
+    public const string ZTestProperty = "_ZTest";
+    public const int SmoothNormalChannel = 3;
+
+    // Depth-compare functions, numbered like the Direct3D 11 comparison functions the shaders expect.
+    public const float ZTestLessEqual = 4f;
+    public const float ZTestGreater = 5f;
+    public const float ZTestAlways = 8f;
+
+    public enum Mode
+    {
+        OutlineAll = 0,
+        OutlineVisible = 1,
+        OutlineHidden = 2,
+        OutlineAndSilhouette = 3,
+        SilhouetteOnly = 4,
+    }
+
+    /// <summary>The smooth normals of one mesh, one vector per vertex in vertex order.</summary>
+    [Serializable]
+    public class ListVector3
+    {
+        public List<Vector3> data = new();
+    }
+
+    /// <summary>Meshes already prepared in this run; shared by every outline, cleared only when a new run starts.</summary>
+    public static readonly HashSet<Mesh> registeredMeshes = new();
+
+    public Mode outlineMode = Mode.OutlineAll;
+    public Color outlineColor = Color.White;
+    [EditorRange(0f, 10f)] public float outlineWidth = 2f;
+
+    [EditorHeading("Optional")]
+    [EditorTooltip("Precompute enabled: per-vertex calculations are performed in the editor and serialized with the object. "
+        + "Precompute disabled: per-vertex calculations are performed at runtime when the component is created, which may cause a pause for large meshes.")]
+    public bool precomputeOutline;
+
+    [EditorHidden] public List<Mesh> bakeKeys = new();
+    [EditorHidden] public List<ListVector3> bakeValues = new();
+
+    internal Renderer[] renderers = Array.Empty<Renderer>();
+    internal Material? outlineMaskMaterial;
+    internal Material? outlineFillMaterial;
+    internal bool needsUpdate;
+    private bool _refused;
+
+    public Mode OutlineMode { get => outlineMode; set { outlineMode = value; needsUpdate = true; } }
+    public Color OutlineColor { get => outlineColor; set { outlineColor = value; needsUpdate = true; } }
+    public float OutlineWidth { get => outlineWidth; set { outlineWidth = value; needsUpdate = true; } }
+
+    public Material? MaskMaterial => outlineMaskMaterial;
+    public Material? FillMaterial => outlineFillMaterial;
+    public IReadOnlyList<Renderer> Renderers => renderers;
+
+    protected override void OnCreate()
+    {
+        // One outline per object: a second one would append its materials on top of the first's.
+        foreach (var other in Object.GetComponents<OutlineNew>())
+        {
+            if (other == this) break;
+            Log.Error($"OutlineNew on {Object.Name}: the object already has an outline; this second one does nothing");
+            _refused = true;
+            return;
+        }
+
+        renderers = Object.GetComponentsInChildren<Renderer>().ToArray();
+        outlineMaskMaterial = LoadCopy(MaskMaterialPath, "OutlineMask");
+        outlineFillMaterial = LoadCopy(FillMaterialPath, "OutlineFill");
+        outlineMaskMaterial.Name = "OutlineMask (Instance)";
+        outlineFillMaterial.Name = "OutlineFill (Instance)";
+        LoadSmoothNormals();
+        needsUpdate = true;
+    }
+
+    private Material LoadCopy(string path, string shader)
+    {
+        var asset = Host.Resources.Load<Material>(path);
+        if (asset != null) return asset.Copy();
+        // Outlines still toggle without the asset; they just draw with a blank material of the right kind.
+        Log.Error($"OutlineNew on {Object.Name}: no material asset at resource path \"{path}\"; using a blank {shader} material");
+        return new Material(shader, shader);
+    }
+
+    protected override void OnEnable()
+    {
+        if (_refused || outlineMaskMaterial == null || outlineFillMaterial == null) return;
+        foreach (var renderer in renderers)
+        {
+            var materials = new List<Material>(renderer.SharedMaterials) { outlineMaskMaterial, outlineFillMaterial };
+            renderer.Materials = materials.ToArray();
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (_refused || outlineMaskMaterial == null || outlineFillMaterial == null) return;
+        foreach (var renderer in renderers)
+        {
+            var materials = new List<Material>(renderer.SharedMaterials);
+            materials.Remove(outlineMaskMaterial);
+            materials.Remove(outlineFillMaterial);
+            renderer.Materials = materials.ToArray();
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!needsUpdate) return;
+        needsUpdate = false;
+        UpdateMaterialProperties();
+    }
+
+    protected override void OnDestroy()
+    {
+        // The host disables an enabled outline before destroying it, so the copies are off the renderers by now.
+        outlineMaskMaterial = null;
+        outlineFillMaterial = null;
+    }
+
+    public override void OnValidate()
+    {
+        outlineWidth = Math.Clamp(outlineWidth, 0f, 10f);
+        needsUpdate = true;
+        if ((!precomputeOutline && bakeKeys.Count != 0) || bakeKeys.Count != bakeValues.Count)
+        {
+            bakeKeys.Clear();
+            bakeValues.Clear();
+        }
+        if (precomputeOutline && bakeKeys.Count == 0) Bake();
+    }
+
+    private void UpdateMaterialProperties()
+    {
+        var mask = outlineMaskMaterial;
+        var fill = outlineFillMaterial;
+        if (mask == null || fill == null) return;
+        fill.SetColor(OutlineColorProperty, outlineColor);
+        (float maskZ, float fillZ, float width) values;
+        switch (outlineMode)
+        {
+            case Mode.OutlineAll: values = (ZTestAlways, ZTestAlways, outlineWidth); break;
+            case Mode.OutlineVisible: values = (ZTestAlways, ZTestLessEqual, outlineWidth); break;
+            case Mode.OutlineHidden: values = (ZTestAlways, ZTestGreater, outlineWidth); break;
+            case Mode.OutlineAndSilhouette: values = (ZTestLessEqual, ZTestAlways, outlineWidth); break;
+            case Mode.SilhouetteOnly: values = (ZTestLessEqual, ZTestGreater, 0f); break;
+            default: return;
+        }
+        mask.SetFloat(ZTestProperty, values.maskZ);
+        fill.SetFloat(ZTestProperty, values.fillZ);
+        fill.SetFloat(OutlineWidthProperty, values.width);
+    }
+
+    /// <summary>Computes and saves the smooth normals of the object's mesh-filter meshes (each mesh once).</summary>
+    public void Bake()
+    {
+        var bakedMeshes = new HashSet<Mesh>();
+        foreach (var filter in Object.GetComponentsInChildren<MeshFilter>())
+        {
+            var mesh = filter.SharedMesh;
+            if (mesh == null || !bakedMeshes.Add(mesh)) continue;
+            if (!CanSmooth(mesh)) continue;
+            bakeKeys.Add(mesh);
+            bakeValues.Add(new ListVector3 { data = SmoothNormals(mesh) });
+        }
+    }
+
+    /// <summary>Prepares every mesh of the object that no outline has prepared in this run yet.</summary>
+    public void LoadSmoothNormals()
+    {
+        foreach (var filter in Object.GetComponentsInChildren<MeshFilter>())
+        {
+            var mesh = filter.SharedMesh;
+            if (mesh == null || !registeredMeshes.Add(mesh)) continue;
+            if (!CanSmooth(mesh)) continue;
+
+            List<Vector3>? smooth = null;
+            int index = bakeKeys.IndexOf(mesh);
+            if (index >= 0 && index < bakeValues.Count)
+            {
+                smooth = bakeValues[index].data;
+                if (smooth.Count != mesh.VertexCount)
+                {
+                    // A channel of the wrong length would break drawing; fresh normals are the safe fallback.
+                    Log.Error($"OutlineNew on {Object.Name}: saved smooth normals of mesh \"{mesh.Name}\" hold {smooth.Count} entries for {mesh.VertexCount} vertices; computing them now");
+                    smooth = null;
+                }
+            }
+            smooth ??= SmoothNormals(mesh);
+            mesh.SetUVs(SmoothNormalChannel, smooth.ToArray());
+
+            var renderer = filter.Object.GetComponent<Renderer>();
+            if (renderer != null) CombineSubmeshes(mesh, renderer.SharedMaterials);
+        }
+
+        foreach (var skinned in Object.GetComponentsInChildren<SkinnedMeshRenderer>())
+        {
+            var mesh = skinned.SharedMesh;
+            if (mesh == null || !registeredMeshes.Add(mesh)) continue;
+            // Skinned meshes deform at draw time, so normals grouped at bind-pose positions would be wrong; zeros mark them.
+            mesh.SetUVs(SmoothNormalChannel, new Vector2[mesh.VertexCount]);
+            CombineSubmeshes(mesh, skinned.SharedMaterials);
+        }
+    }
+
+    /// <summary>The normalised sum of the normals of all vertices at exactly the same position, per vertex.</summary>
+    public static List<Vector3> SmoothNormals(Mesh mesh)
+    {
+        var normals = mesh.Normals;
+        var result = new List<Vector3>(normals);
+        SmoothNormalGrouping.Compute(mesh.Vertices, normals, CollectionsMarshal.AsSpan(result));
+        return result;
+    }
+
+    /// <summary>Adds a submesh holding every triangle, when the renderer has a material for each existing submesh.</summary>
+    public static void CombineSubmeshes(Mesh mesh, Material[] materials)
+    {
+        if (mesh.SubMeshCount == 1) return;
+        if (mesh.SubMeshCount > materials.Length) return;
+        mesh.SubMeshCount++;
+        mesh.SetTriangles(mesh.Triangles, mesh.SubMeshCount - 1);
+    }
+
+    private bool CanSmooth(Mesh mesh)
+    {
+        if (!mesh.IsReadable)
+        {
+            Log.Error($"OutlineNew on {Object.Name}: mesh \"{mesh.Name}\" is not readable; its outline has no smooth normals");
+            return false;
+        }
+        if (mesh.Normals.Length != mesh.VertexCount)
+        {
+            Log.Error($"OutlineNew on {Object.Name}: mesh \"{mesh.Name}\" has {mesh.Normals.Length} normals for {mesh.VertexCount} vertices; its outline has no smooth normals");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Forgets every prepared mesh; a new run (a new host) starts with none.</summary>
+    public static void ResetRegisteredMeshes() => registeredMeshes.Clear();
 }

@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using System.Net.NetworkInformation;
+using System.Security.Cryptography;
+using System.Text;
+using Checkpoint.Host;
+
+namespace Checkpoint.Desktop;
+
+/// <summary>What the game asks of the desktop: open a web page, quit, reachability, a device id, keep-awake.</summary>
+public sealed class DesktopAppServices : IAppServices
+{
+    private readonly GameHost _host;
+    private readonly bool _offline;
+    private string? _deviceId;
+
+    public DesktopAppServices(GameHost host, bool offline, string dataDir)
+    {
+        _host = host;
+        _offline = offline;
+        DataDir = dataDir;
+    }
+
+    /// <summary>Where screenshots (F12) and the player's files go.</summary>
+    public string DataDir { get; }
+    /// <summary>Tests replace the browser launch; production runs xdg-open.</summary>
+    internal Func<string, bool>? Launcher { get; set; }
+
+    /// <summary>Opens only absolute http and https addresses, handed to xdg-open as one argument (never through a shell).</summary>
+    public void OpenUrl(string url)
+    {
+        if (!IsWebAddress(url, out var uri))
+        {
+            _host.Log.Error($"Not opening \"{url}\": only http and https addresses are opened");
+            return;
+        }
+        var address = uri!.AbsoluteUri;
+        if (Launcher != null) { Launcher(address); return; }
+        try
+        {
+            var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add(address);
+            using var p = Process.Start(psi);
+            if (p == null) _host.Log.Error($"Could not open {address}: xdg-open did not start");
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            _host.Log.Error($"Could not open {address}: {e.Message}");
+        }
+    }
+
+    public static bool IsWebAddress(string? url, out Uri? uri)
+    {
+        uri = null;
+        if (string.IsNullOrWhiteSpace(url)) return false;
+        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var u)) return false;
+        if (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) return false;
+        if (string.IsNullOrEmpty(u.Host)) return false;
+        uri = u;
+        return true;
+    }
+
+    public void Quit() => _host.RequestQuit();
+
+    /// <summary>A default route and a non-loopback interface that is up; nothing is sent. Always false offline.</summary>
+    public bool IsInternetReachable => !_offline && HasDefaultRoute(ReadRoutes()) && HasUpInterface();
+
+    internal static string? ReadRoutes()
+    {
+        try { return File.ReadAllText("/proc/net/route"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>Whether a /proc/net/route table has a usable default route (destination 0, flags up and gateway).</summary>
+    internal static bool HasDefaultRoute(string? table)
+    {
+        if (table == null) return false;
+        foreach (var line in table.Split('\n').Skip(1))
+        {
+            var f = line.Split(new[] { '\t', ' ' }, StringSplitOptions.RemoveEmptyEntries);
+            if (f.Length < 4 || f[0] == "lo") continue;
+            if (f[1] != "00000000") continue;
+            if (!int.TryParse(f[3], System.Globalization.NumberStyles.HexNumber, null, out var flags)) continue;
+            const int Up = 0x1;
+            if ((flags & Up) != 0) return true;
+        }
+        return false;
+    }
+
+    private static bool HasUpInterface()
+    {
+        try
+        {
+            foreach (var ni in NetworkInterface.GetAllNetworkInterfaces())
+                if (ni.OperationalStatus is OperationalStatus.Up or OperationalStatus.Unknown && ni.NetworkInterfaceType != NetworkInterfaceType.Loopback)
+                    return true;
+        }
+        catch (NetworkInformationException) { }
+        return false;
+    }
+
+    /// <summary>SHA-256 of /etc/machine-id in hex, so the raw id never leaves the machine; a stable fallback without it.</summary>
+    public string DeviceUniqueIdentifier => _deviceId ??= ComputeDeviceId(ReadMachineId());
+
+    private static string? ReadMachineId()
+    {
+        foreach (var path in new[] { "/etc/machine-id", "/var/lib/dbus/machine-id" })
+        {
+            try
+            {
+                var s = File.ReadAllText(path).Trim();
+                if (s.Length > 0) return s;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return null;
+    }
+
+    internal static string ComputeDeviceId(string? machineId)
+    {
+        var source = machineId ?? ("checkpoint-" + Environment.MachineName);
+        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(source))).ToLowerInvariant();
+    }
+
+    /// <summary>
+    /// Raylib has no call to stop the screen saver; the flag is kept for the game to read, and a window that
+    /// is drawn every frame keeps most desktops awake anyway.
+    /// </summary>
+    public bool KeepScreenAwake { get; set; }
+}

@@ -1,0 +1,218 @@
+using System.Diagnostics;
+using Checkpoint.Host;
+using Raylib_cs;
+
+namespace Checkpoint.Desktop;
+
+/// <summary>
+/// The open window and everything that lives as long as it: renderer, UI painter, input devices, audio.
+/// One <see cref="Frame"/> polls the devices into the input model, runs one host frame, draws the 3D view
+/// and the UI, and presents.
+/// </summary>
+internal sealed class DesktopSession : IDisposable
+{
+    public const float MaxFrameDelta = 0.1f;
+
+    private readonly GameHost _host;
+    private readonly DesktopOptions _options;
+    private readonly SceneRenderer _renderer;
+    private readonly UiFonts _fonts;
+    private readonly UiPainter _ui;
+    private readonly InputDevices _devices = new();
+    private readonly RaylibAudioBackend? _audio;
+    private readonly bool _audioDevice;
+    private readonly Action<Scene> _onSceneLoaded;
+    private bool _cursorCaptured;
+    private bool _focused = true;
+    private string? _pendingScreenshot;
+    private bool _screenshotOk;
+
+    private DesktopSession(GameHost host, DesktopOptions options)
+    {
+        _host = host;
+        _options = options;
+        _renderer = new SceneRenderer(stencilAvailable: true);
+        if (!_renderer.ShadersValid) host.Log.Error("The 3D shaders did not compile: the view is drawn with raylib's default shader");
+        _fonts = new UiFonts(host.Log.Info);
+        _ui = new UiPainter(_fonts);
+
+        Raylib.InitAudioDevice();
+        _audioDevice = Raylib.IsAudioDeviceReady();
+        if (_audioDevice)
+        {
+            _audio = new RaylibAudioBackend();
+            var old = host.Audio;
+            host.Audio = _audio;
+            // Sources that started before the window opened (music of the first scene) carry on here.
+            foreach (var source in host.FindAll<AudioSource>())
+                if (!source.IsDestroyed && old.IsPlaying(source)) _audio.Play(source);
+        }
+        else host.Log.Info("Audio device not available: playing silently");
+
+        _onSceneLoaded = _ => _renderer.OnSceneLoaded();
+        host.Scenes.SceneLoaded += _onSceneLoaded;
+        UpdateScreenSize();
+    }
+
+    /// <summary>Opens the window; null (with an error line) when no window can be opened.</summary>
+    public static DesktopSession? Open(GameHost host, DesktopOptions options)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Fps == null) flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(180, options.Height), "Checkpoint");
+        if (!Raylib.IsWindowReady())
+        {
+            host.Log.Error("Could not open a window (is a display available? DISPLAY=" + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
+            return null;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetTargetFPS(options.Fps is > 0 ? options.Fps.Value : 0);
+        if (options.Fullscreen) ToggleFullscreen();
+        return new DesktopSession(host, options);
+    }
+
+    public SceneRenderer Renderer => _renderer;
+    public UiPainter Ui => _ui;
+    public bool AudioDeviceReady => _audioDevice;
+
+    /// <summary>The time the last frame took, clamped so a stall does not teleport cars through trigger volumes.</summary>
+    public static float ClampDelta(float dt) => !(dt > 0f) || !float.IsFinite(dt) ? 1f / 60f : Math.Min(dt, MaxFrameDelta);
+
+    public bool ShouldClose => Raylib.WindowShouldClose();
+
+    /// <summary>One full frame of <paramref name="dt"/> seconds.</summary>
+    public void Frame(float dt)
+    {
+        WindowKeys();
+        TrackFocus();
+        UpdateScreenSize();
+        ApplyCursor();
+        long t0 = Stopwatch.GetTimestamp();
+        _devices.Poll(_host, _ui, _cursorCaptured, dt);
+        _host.RunFrame(dt);
+        _audio?.Update();
+        long t1 = Stopwatch.GetTimestamp();
+        Draw();
+        Timings.Game += t1 - t0;
+    }
+
+    /// <summary>Where the frame time goes, in stopwatch ticks summed over frames (for the benchmark).</summary>
+    public sealed class FrameTimings { public long Game, Scene, Ui, Present; public int Frames; }
+    public FrameTimings Timings { get; } = new();
+
+    /// <summary>Draws the current state again without running the game, and saves it as a PNG.</summary>
+    public bool Screenshot(string path, out string? error)
+    {
+        _pendingScreenshot = Path.GetFullPath(path);
+        _screenshotOk = false;
+        try { Directory.CreateDirectory(Path.GetDirectoryName(_pendingScreenshot)!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"cannot create the folder of {path}: {e.Message}";
+            _pendingScreenshot = null;
+            return false;
+        }
+        Draw();
+        error = _screenshotOk ? null : $"could not write {path}";
+        return _screenshotOk;
+    }
+
+    private void Draw()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        long t0 = Stopwatch.GetTimestamp();
+        _renderer.Draw(_host, w, h);
+        long t1 = Stopwatch.GetTimestamp();
+        _ui.Draw(_host, w, h);
+        if (_ui.TouchControlsShown) _devices.Touch.Draw(_ui);
+        if (_host.Input.CursorLocked && !_ui.PointerWanted) UiPainter.DrawCrosshair(w, h, _ui.Scale);
+        if (_pendingScreenshot != null)
+        {
+            var path = _pendingScreenshot;
+            _pendingScreenshot = null;
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            _screenshotOk = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+        }
+        long t2 = Stopwatch.GetTimestamp();
+        Raylib.EndDrawing();
+        long t3 = Stopwatch.GetTimestamp();
+        Timings.Scene += t1 - t0; Timings.Ui += t2 - t1; Timings.Present += t3 - t2; Timings.Frames++;
+    }
+
+    private void WindowKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        {
+            var dir = (_host.Services as DesktopAppServices)?.DataDir ?? _options.DataDir ?? DefaultDataDir();
+            var file = Path.Combine(dir, "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png");
+            if (Screenshot(file, out var error)) _host.Log.Info("Screenshot saved: " + file);
+            else _host.Log.Error("Screenshot failed: " + error);
+        }
+    }
+
+    private static void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            int m = Raylib.GetCurrentMonitor();
+            Raylib.SetWindowSize(Raylib.GetMonitorWidth(m), Raylib.GetMonitorHeight(m));
+        }
+        Raylib.ToggleFullscreen();
+    }
+
+    /// <summary>Where the player's files go when nobody said: $XDG_DATA_HOME/checkpoint or ~/.local/share/checkpoint.</summary>
+    public static string DefaultDataDir()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "checkpoint");
+    }
+
+    private void TrackFocus()
+    {
+        bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        if (focused == _focused) return;
+        _focused = focused;
+        if (!focused) _devices.ReleaseAll(_host);
+        _host.SetApplicationPaused(!focused);
+    }
+
+    private void UpdateScreenSize()
+    {
+        _host.Screen.Width = Math.Max(1, Raylib.GetScreenWidth());
+        _host.Screen.Height = Math.Max(1, Raylib.GetScreenHeight());
+    }
+
+    private void ApplyCursor()
+    {
+        bool want = _host.Input.CursorLocked && !_ui.PointerWanted && _focused;
+        if (want == _cursorCaptured) return;
+        _cursorCaptured = want;
+        if (want) Raylib.DisableCursor(); else Raylib.EnableCursor();
+        // The jump to the centre (and back) shows up as a huge mouse delta.
+        _devices.IgnoreLookFor(2);
+    }
+
+    public void Dispose()
+    {
+        _host.Scenes.SceneLoaded -= _onSceneLoaded;
+        if (_audio != null)
+        {
+            // Sources outlive the device in tests and tools: hand them a backend that needs no device.
+            _host.Audio = new HeadlessAudioBackend();
+            _audio.Dispose();
+        }
+        if (Raylib.IsAudioDeviceReady()) Raylib.CloseAudioDevice();
+        _renderer.Dispose();
+        _fonts.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,48 @@
+using System.Runtime.InteropServices;
+
+namespace Checkpoint.Desktop;
+
+/// <summary>
+/// The few OpenGL calls raylib does not wrap: stencil state and depth-compare functions for the outline.
+/// Only valid while raylib's context is current (between InitWindow and CloseWindow).
+/// </summary>
+internal static class GlNative
+{
+    private const string Lib = "libGL.so.1";
+
+    public const int GL_NEVER = 0x0200, GL_LESS = 0x0201, GL_EQUAL = 0x0202, GL_LEQUAL = 0x0203, GL_GREATER = 0x0204,
+        GL_NOTEQUAL = 0x0205, GL_GEQUAL = 0x0206, GL_ALWAYS = 0x0207;
+    public const int GL_STENCIL_TEST = 0x0B90, GL_DEPTH_TEST = 0x0B71, GL_CULL_FACE = 0x0B44;
+    public const int GL_KEEP = 0x1E00, GL_REPLACE = 0x1E01;
+    public const int GL_STENCIL_BUFFER_BIT = 0x00000400;
+    public const int GL_STENCIL_BITS = 0x0D57;
+
+    [DllImport(Lib)] public static extern void glEnable(int cap);
+    [DllImport(Lib)] public static extern void glDisable(int cap);
+    [DllImport(Lib)] public static extern void glStencilFunc(int func, int reference, uint mask);
+    [DllImport(Lib)] public static extern void glStencilOp(int sfail, int dpfail, int dppass);
+    [DllImport(Lib)] public static extern void glStencilMask(uint mask);
+    [DllImport(Lib)] public static extern void glDepthFunc(int func);
+    [DllImport(Lib)] public static extern void glDepthMask(byte flag);
+    [DllImport(Lib)] public static extern void glColorMask(byte r, byte g, byte b, byte a);
+    [DllImport(Lib)] public static extern void glClear(int mask);
+    [DllImport(Lib)] public static extern void glClearStencil(int s);
+    [DllImport(Lib)] public static extern void glGetIntegerv(int pname, out int value);
+
+    /// <summary>
+    /// Maps a depth-compare number as the outline materials store it (1 never .. 8 always, 4 less-or-equal,
+    /// 5 greater) to the GL function; 0 and unknown values mean less-or-equal, the usual test.
+    /// </summary>
+    public static int DepthFunc(float zTest) => (int)MathF.Round(zTest) switch
+    {
+        1 => GL_NEVER,
+        2 => GL_LESS,
+        3 => GL_EQUAL,
+        4 => GL_LEQUAL,
+        5 => GL_GREATER,
+        6 => GL_NOTEQUAL,
+        7 => GL_GEQUAL,
+        8 => GL_ALWAYS,
+        _ => GL_LEQUAL,
+    };
+}

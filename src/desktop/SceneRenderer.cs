@@ -1,0 +1,456 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Checkpoint.Host;
+using Raylib_cs;
+using HostMaterial = Checkpoint.Host.Material;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Checkpoint.Desktop;
+
+/// <summary>
+/// Draws the 3D view from the host's renderers. Static renderers are merged into one mesh per kind of
+/// material when the scene changes; small moving meshes are merged every frame; only large moving meshes
+/// and outlines are drawn one by one, so a frame costs tens of draw calls, not hundreds.
+/// World convention: X right, Y up, Z forward (left-handed); the view matrix turns it into GL's eye space.
+/// </summary>
+internal sealed class SceneRenderer : IDisposable
+{
+    private enum Kind { Lit = 0, Unlit = 1, Transparent = 2 }
+    private const int KindCount = 3;
+    // Expanded vertices above which a moving submesh gets its own draw instead of a CPU transform.
+    private const int BatchVertexLimit = 2048;
+
+    private readonly Shader _lit;
+    private readonly Shader _outline;
+    private RlMaterial _litMaterial;
+    private RlMaterial _outlineMaterial;
+    private readonly int _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogDensity, _locViewPos, _locUnlit;
+    private readonly int _locMatVP, _locViewport, _locWidth;
+    private readonly MeshCache _meshes = new();
+    private readonly ProceduralPoses _poses = new();
+    private readonly BatchBuffer[] _static = { new(false), new(false), new(false) };
+    private readonly BatchBuffer[] _dynamic = { new(true), new(true), new(true) };
+    private readonly Dictionary<Renderer, int> _staticStamps = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Renderer, int> _staticChanges = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<Renderer> _demoted = new(ReferenceEqualityComparer.Instance);
+    private bool _staticDirty = true;
+    private bool _dropUnusedAfterFrame;
+    private readonly bool _stencil;
+
+    private readonly List<Renderer> _staticVisible = new();
+    private readonly List<Renderer> _dynamicVisible = new();
+    private readonly List<(Renderer R, HostMaterial Mask, HostMaterial Fill)> _outlined = new();
+    private readonly List<(Renderer R, float Dist)> _transparent = new();
+    private readonly List<Animator> _animators = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<(Host.Mesh Mesh, SubmeshData S, Matrix4x4 World, HostMaterial M)> _single = new();
+    // Static submeshes too big for a batch of their own kind.
+    private readonly List<(SubmeshData S, Matrix4x4 World, HostMaterial M)> _staticSingles = new();
+
+    public SceneRenderer(bool stencilAvailable)
+    {
+        _stencil = stencilAvailable;
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _outline = Raylib.LoadShaderFromMemory(Shaders.OutlineVertex, Shaders.OutlineFragment);
+        _litMaterial = Raylib.LoadMaterialDefault();
+        _litMaterial.Shader = _lit;
+        _outlineMaterial = Raylib.LoadMaterialDefault();
+        _outlineMaterial.Shader = _outline;
+        _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
+        _locAmbient = Raylib.GetShaderLocation(_lit, "ambientColor");
+        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
+        _locFogDensity = Raylib.GetShaderLocation(_lit, "fogDensity");
+        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
+        _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
+        _locMatVP = Raylib.GetShaderLocation(_outline, "matVP");
+        _locViewport = Raylib.GetShaderLocation(_outline, "viewport");
+        _locWidth = Raylib.GetShaderLocation(_outline, "outlineWidth");
+    }
+
+    /// <summary>Draw calls of the 3D view in the last frame.</summary>
+    public int DrawCalls { get; private set; }
+    public bool ShadersValid => Raylib.IsShaderValid(_lit) && Raylib.IsShaderValid(_outline);
+
+    /// <summary>A new scene: rebuild the static batches and free meshes the old scene left behind.</summary>
+    public void OnSceneLoaded()
+    {
+        _staticDirty = true;
+        _staticStamps.Clear();
+        _staticChanges.Clear();
+        _demoted.Clear();
+        _dropUnusedAfterFrame = true;
+    }
+
+    /// <summary>The camera the player sees through: the player's own when it is live, else the first enabled one.</summary>
+    public static Camera? PickCamera(GameHost host, List<Camera> cameras)
+    {
+        var player = host.Hooks.Player?.Camera;
+        if (player != null && !player.IsDestroyed && player.IsActiveAndEnabled) return player;
+        foreach (var c in cameras) if (c.IsActiveAndEnabled) return c;
+        return null;
+    }
+
+    /// <summary>Draws the 3D view into the current frame (between BeginDrawing and the UI).</summary>
+    public void Draw(GameHost host, int width, int height)
+    {
+        DrawCalls = 0;
+        _meshes.Frame++;
+        var env = host.Scenes.ActiveScene?.Environment ?? new SceneEnvironment();
+        Collect(host);
+        var camera = PickCamera(host, _cameras);
+        Raylib.ClearBackground(MeshCache.Convert(camera != null ? env.SkyColor : new Host.Color(0.08f, 0.09f, 0.11f)));
+        if (camera == null || width <= 0 || height <= 0) { FinishFrame(); return; }
+
+        _poses.Begin();
+        float dt = host.Clock.DeltaTime;
+        foreach (var a in _animators) _poses.Pose(a, host.Clock.Time, dt);
+
+        if (_staticDirty || StaticChanged()) RebuildStatic();
+
+        // View: camera space is left-handed (Z forward); GL eye space looks down -Z.
+        var camTransform = camera.Transform;
+        var camWorld = Matrix4x4.CreateFromQuaternion(camTransform.Rotation) * Matrix4x4.CreateTranslation(camTransform.Position);
+        Matrix4x4.Invert(camWorld, out var view);
+        view *= Matrix4x4.CreateScale(1f, 1f, -1f);
+        var viewRl = Matrix4x4.Transpose(view);
+        float fov = Math.Clamp(camera.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad;
+        var projRl = Raymath.MatrixPerspective(fov, (float)width / height, Math.Max(0.01f, camera.NearClip), Math.Max(camera.NearClip + 0.1f, camera.FarClip));
+
+        Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
+        Rlgl.SetMatrixModelView(viewRl);
+        Rlgl.SetMatrixProjection(projRl);
+        SetEnvironment(env, camTransform.Position);
+
+        // Opaque: static batches, then this frame's moving batches, then the large moving meshes.
+        BuildDynamic(camTransform.Position);
+        for (int k = 0; k < 2; k++)
+        {
+            SetUnlit(k == (int)Kind.Unlit);
+            DrawBatch(_static[k]);
+            foreach (var (s, world, m) in _staticSingles)
+                if (KindOf(m) == (Kind)k) DrawSingle(s, world, m);
+            DrawBatch(_dynamic[k]);
+            foreach (var (mesh, s, world, m) in _single)
+                if (KindOf(m) == (Kind)k) DrawSingle(s, world, m);
+        }
+
+        // Transparent last, without writing depth, so what stands behind shows through.
+        SetUnlit(false);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        DrawBatch(_static[(int)Kind.Transparent]);
+        foreach (var (s, world, m) in _staticSingles)
+            if (KindOf(m) == Kind.Transparent) DrawSingle(s, world, m);
+        DrawBatch(_dynamic[(int)Kind.Transparent]);
+        foreach (var (mesh, s, world, m) in _single)
+            if (KindOf(m) == Kind.Transparent) DrawSingle(s, world, m);
+        Rlgl.EnableDepthMask();
+
+        if (_outlined.Count > 0) DrawOutlines(viewRl, projRl, width, height);
+        Raylib.EndMode3D();
+        FinishFrame();
+    }
+
+    private void FinishFrame()
+    {
+        if (_dropUnusedAfterFrame)
+        {
+            _dropUnusedAfterFrame = false;
+            _meshes.DropUnused();
+        }
+    }
+
+    // ---- gathering ----
+
+    private void Collect(GameHost host)
+    {
+        _staticVisible.Clear(); _dynamicVisible.Clear(); _outlined.Clear(); _animators.Clear(); _cameras.Clear();
+        var scene = host.Scenes.ActiveScene;
+        if (scene != null) foreach (var root in scene.Roots) Visit(root);
+        foreach (var root in host.PersistentRoots) Visit(root);
+    }
+
+    private void Visit(SceneObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed || !c.Enabled) continue;
+            switch (c)
+            {
+                case Renderer r:
+                    if (r.RenderMesh is not { VertexCount: > 0 }) break;
+                    if (r.IsStatic && r is MeshRenderer && !_demoted.Contains(r)) _staticVisible.Add(r);
+                    else _dynamicVisible.Add(r);
+                    FindOutline(r);
+                    break;
+                case Animator a: _animators.Add(a); break;
+                case Camera cam: _cameras.Add(cam); break;
+            }
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i]);
+    }
+
+    private void FindOutline(Renderer r)
+    {
+        HostMaterial? mask = null, fill = null;
+        foreach (var m in r.SharedMaterials)
+        {
+            if (m == null) continue;
+            if (mask == null && m.Shader == "OutlineMask") mask = m;
+            else if (fill == null && m.Shader == "OutlineFill") fill = m;
+        }
+        if (mask != null || fill != null) _outlined.Add((r, mask!, fill!));
+    }
+
+    private static Kind KindOf(HostMaterial m) => m.Shader switch
+    {
+        "Unlit" => Kind.Unlit,
+        "Transparent" => Kind.Transparent,
+        _ => m.Color.A < 0.999f ? Kind.Transparent : Kind.Lit,
+    };
+
+    private static bool IsOutline(HostMaterial? m) => m == null || m.Shader is "OutlineMask" or "OutlineFill";
+
+    // ---- static batches ----
+
+    private static int Stamp(Renderer r)
+    {
+        var h = new HashCode();
+        h.Add(r.Transform.Version);
+        var mesh = r.RenderMesh!;
+        h.Add(RuntimeHelpers.GetHashCode(mesh));
+        h.Add(mesh.Version);
+        var mats = r.SharedMaterials;
+        int n = Math.Min(mats.Length, mesh.SubMeshCount);
+        for (int i = 0; i < n; i++)
+        {
+            var m = mats[i];
+            if (m == null) { h.Add(0); continue; }
+            h.Add(RuntimeHelpers.GetHashCode(m));
+            h.Add(m.Version);
+            h.Add(m.Shader);
+        }
+        return h.ToHashCode();
+    }
+
+    private bool StaticChanged()
+    {
+        if (_staticVisible.Count != _staticStamps.Count) return true;
+        bool changed = false;
+        foreach (var r in _staticVisible)
+        {
+            if (_staticStamps.TryGetValue(r, out var s) && s == Stamp(r)) continue;
+            changed = true;
+            // Something marked static that keeps moving is drawn as a moving object from now on.
+            if (_staticStamps.ContainsKey(r))
+            {
+                int n = _staticChanges.GetValueOrDefault(r) + 1;
+                _staticChanges[r] = n;
+                if (n >= 3) _demoted.Add(r);
+            }
+        }
+        return changed;
+    }
+
+    private void RebuildStatic()
+    {
+        _staticDirty = false;
+        _staticStamps.Clear();
+        _staticSingles.Clear();
+        foreach (var b in _static) b.Clear();
+        for (int i = _staticVisible.Count - 1; i >= 0; i--)
+        {
+            var r = _staticVisible[i];
+            if (_demoted.Contains(r) || _poses.IsPosed(r.Object))
+            {
+                _staticVisible.RemoveAt(i);
+                _dynamicVisible.Add(r);
+            }
+        }
+        foreach (var r in _staticVisible)
+        {
+            _staticStamps[r] = Stamp(r);
+            var mesh = r.RenderMesh!;
+            var data = _meshes.Get(mesh);
+            var world = r.Transform.LocalToWorld;
+            var nm = NormalMatrix(world);
+            var mats = r.SharedMaterials;
+            for (int s = 0; s < data.Submeshes.Length && s < mats.Length; s++)
+            {
+                var m = mats[s];
+                if (IsOutline(m)) continue;
+                if (!_static[(int)KindOf(m)].Append(data.Submeshes[s], world, nm, m.Color))
+                    _staticSingles.Add((data.Submeshes[s], world, m));
+            }
+        }
+    }
+
+    // ---- moving objects ----
+
+    private void BuildDynamic(Vector3 eye)
+    {
+        foreach (var b in _dynamic) b.Clear();
+        _single.Clear();
+        _transparent.Clear();
+        // Static batches are still valid; keep their meshes alive in the cache.
+        foreach (var r in _staticVisible) _meshes.Get(r.RenderMesh!);
+        foreach (var r in _dynamicVisible)
+        {
+            bool anyTransparent = false;
+            foreach (var m in r.SharedMaterials) if (m != null && !IsOutline(m) && KindOf(m) == Kind.Transparent) anyTransparent = true;
+            if (anyTransparent)
+            {
+                var (min, max) = r.WorldBounds;
+                _transparent.Add((r, Vector3.DistanceSquared((min + max) * 0.5f, eye)));
+                continue;
+            }
+            AppendDynamic(r);
+        }
+        // Far to near, so nearer glass blends over farther glass.
+        _transparent.Sort((a, b) => b.Dist.CompareTo(a.Dist));
+        foreach (var (r, _) in _transparent) AppendDynamic(r);
+    }
+
+    private void AppendDynamic(Renderer r)
+    {
+        var mesh = r.RenderMesh!;
+        var data = _meshes.Get(mesh);
+        var world = _poses.RenderWorld(r.Object);
+        Matrix4x4 nm = default;
+        bool haveNm = false;
+        var mats = r.SharedMaterials;
+        for (int s = 0; s < data.Submeshes.Length && s < mats.Length; s++)
+        {
+            var m = mats[s];
+            if (IsOutline(m)) continue;
+            var sub = data.Submeshes[s];
+            if (sub.Count == 0) continue;
+            if (sub.Count > BatchVertexLimit) { _single.Add((mesh, sub, world, m)); continue; }
+            if (!haveNm) { nm = NormalMatrix(world); haveNm = true; }
+            if (!_dynamic[(int)KindOf(m)].Append(sub, world, nm, m.Color)) _single.Add((mesh, sub, world, m));
+        }
+    }
+
+    private static Matrix4x4 NormalMatrix(in Matrix4x4 world)
+    {
+        var m = world;
+        m.M41 = m.M42 = m.M43 = 0f;
+        return Matrix4x4.Invert(m, out var inv) ? Matrix4x4.Transpose(inv) : m;
+    }
+
+    // ---- drawing ----
+
+    private unsafe void SetEnvironment(SceneEnvironment env, Vector3 eye)
+    {
+        var dir = env.LightDirection.LengthSquared() > 0 ? Vector3.Normalize(env.LightDirection) : -Vector3.UnitY;
+        Raylib.SetShaderValue(_lit, _locLightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locLightColor, Rgb(env.LightColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locAmbient, Rgb(env.AmbientColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locFogColor, Rgb(env.FogColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _locFogDensity, Math.Max(0f, env.FogDensity), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _locViewPos, eye, ShaderUniformDataType.Vec3);
+    }
+
+    private void SetUnlit(bool unlit) => Raylib.SetShaderValue(_lit, _locUnlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
+
+    private static Vector3 Rgb(Host.Color c) => new(c.R, c.G, c.B);
+
+    private unsafe void DrawBatch(BatchBuffer b)
+    {
+        _litMaterial.Maps[0].Color = Raylib_cs.Color.White;
+        for (int i = 0; i < b.ChunkCount; i++)
+        {
+            var mesh = b.Prepare(i);
+            if (mesh.TriangleCount == 0) continue;
+            Raylib.DrawMesh(mesh, _litMaterial, Matrix4x4.Identity);
+            DrawCalls++;
+        }
+    }
+
+    private unsafe void DrawSingle(SubmeshData s, in Matrix4x4 world, HostMaterial m)
+    {
+        var gpu = _meshes.SubmeshGpu(s);
+        _litMaterial.Maps[0].Color = MeshCache.Convert(m.Color);
+        Raylib.DrawMesh(gpu, _litMaterial, Matrix4x4.Transpose(world));
+        DrawCalls++;
+    }
+
+    /// <summary>
+    /// Mask then fill, as the outline materials ask: the mask marks the object's own pixels in the stencil
+    /// (with the mask's depth test), the fill draws the extruded shell where the stencil is unmarked (with the
+    /// fill's depth test), in "_OutlineColor", "_OutlineWidth" pixels wide.
+    /// </summary>
+    private unsafe void DrawOutlines(Matrix4x4 viewRl, Matrix4x4 projRl, int width, int height)
+    {
+        if (!_stencil) return;
+        Rlgl.DrawRenderBatchActive();
+        var vp = Raymath.MatrixMultiply(viewRl, projRl);
+        Raylib.SetShaderValueMatrix(_outline, _locMatVP, vp);
+        Raylib.SetShaderValue(_outline, _locViewport, new Vector2(width, height), ShaderUniformDataType.Vec2);
+
+        GlNative.glEnable(GlNative.GL_STENCIL_TEST);
+        GlNative.glStencilMask(0xFF);
+        GlNative.glClearStencil(0);
+        GlNative.glClear(GlNative.GL_STENCIL_BUFFER_BIT);
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+
+        // Mask pass: stencil only.
+        GlNative.glColorMask(0, 0, 0, 0);
+        GlNative.glStencilFunc(GlNative.GL_ALWAYS, 1, 0xFF);
+        GlNative.glStencilOp(GlNative.GL_KEEP, GlNative.GL_KEEP, GlNative.GL_REPLACE);
+        Raylib.SetShaderValue(_outline, _locWidth, 0f, ShaderUniformDataType.Float);
+        foreach (var (r, mask, _) in _outlined)
+        {
+            if (mask == null) continue;
+            GlNative.glDepthFunc(GlNative.DepthFunc(mask.GetFloat("_ZTest")));
+            DrawOutlineMesh(r, Raylib_cs.Color.White);
+        }
+
+        // Fill pass: colour where the mask left the stencil clear.
+        GlNative.glColorMask(1, 1, 1, 1);
+        GlNative.glStencilMask(0x00);
+        GlNative.glStencilFunc(GlNative.GL_NOTEQUAL, 1, 0xFF);
+        GlNative.glStencilOp(GlNative.GL_KEEP, GlNative.GL_KEEP, GlNative.GL_KEEP);
+        foreach (var (r, _, fill) in _outlined)
+        {
+            if (fill == null) continue;
+            GlNative.glDepthFunc(GlNative.DepthFunc(fill.GetFloat("_ZTest")));
+            Raylib.SetShaderValue(_outline, _locWidth, Math.Max(0f, fill.GetFloat("_OutlineWidth")), ShaderUniformDataType.Float);
+            var colour = fill.HasProperty("_OutlineColor") ? fill.GetColor("_OutlineColor") : Host.Color.White;
+            DrawOutlineMesh(r, MeshCache.Convert(colour));
+        }
+
+        // Restore what raylib expects.
+        GlNative.glStencilMask(0xFF);
+        GlNative.glDisable(GlNative.GL_STENCIL_TEST);
+        GlNative.glDepthFunc(GlNative.GL_LEQUAL);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private unsafe void DrawOutlineMesh(Renderer r, Raylib_cs.Color colour)
+    {
+        var mesh = r.RenderMesh!;
+        var data = _meshes.Get(mesh);
+        var gpu = _meshes.OutlineGpu(mesh, data);
+        if (gpu.VertexCount == 0) return;
+        _outlineMaterial.Maps[0].Color = colour;
+        Raylib.DrawMesh(gpu, _outlineMaterial, Matrix4x4.Transpose(_poses.RenderWorld(r.Object)));
+        DrawCalls++;
+    }
+
+    public void Dispose()
+    {
+        foreach (var b in _static) b.Dispose();
+        foreach (var b in _dynamic) b.Dispose();
+        _meshes.Dispose();
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_outline);
+    }
+}

@@ -1,0 +1,80 @@
+namespace Checkpoint.Desktop;
+
+/// <summary>GLSL sources of the two programs the renderer uses.</summary>
+internal static class Shaders
+{
+    // Vertex colours carry the material colour in batches; colDiffuse carries it for single draws.
+    // Lighting is per vertex (our geometry is flat-shaded boxes and low-poly shapes, where it looks the
+    // same) and fog per pixel from the interpolated position: software GL pays for every varying.
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientColor;
+        uniform float unlit;
+        out vec3 fragPosition;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            vec4 base = vertexColor * colDiffuse;
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            // Sky-and-ground ambient keeps faces away from the sun readable.
+            vec3 lit = base.rgb * (ambientColor * (0.8 + 0.2 * n.y) + lightColor * diffuse);
+            fragColor = vec4(mix(lit, base.rgb, unlit), base.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec4 fragColor;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform vec3 viewPos;
+        out vec4 finalColor;
+        void main()
+        {
+            float fog = clamp(exp(-fogDensity * length(viewPos - fragPosition)), 0.0, 1.0);
+            finalColor = vec4(mix(fogColor, fragColor.rgb, fog), fragColor.a);
+        }
+        """;
+
+    // Smooth normals ride in the tangent attribute; the offset is made in clip space so the
+    // width is in pixels whatever the distance.
+    public const string OutlineVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexTangent;
+        uniform mat4 mvp;
+        uniform mat4 matNormal;
+        uniform mat4 matVP;
+        uniform vec2 viewport;
+        uniform float outlineWidth;
+        void main()
+        {
+            vec4 clip = mvp * vec4(vertexPosition, 1.0);
+            vec3 n = mat3(matNormal) * vertexTangent.xyz;
+            vec2 dir = (matVP * vec4(n, 0.0)).xy;
+            if (outlineWidth > 0.0 && dot(dir, dir) > 1e-12)
+                clip.xy += normalize(dir) / viewport * (outlineWidth * 2.0) * clip.w;
+            gl_Position = clip;
+        }
+        """;
+
+    public const string OutlineFragment = """
+        #version 330
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main() { finalColor = colDiffuse; }
+        """;
+}

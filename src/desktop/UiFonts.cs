@@ -1,0 +1,71 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Checkpoint.Desktop;
+
+/// <summary>The UI font: the system's sans TrueType file through fontconfig, else raylib's built-in font.</summary>
+internal sealed class UiFonts : IDisposable
+{
+    private const int BaseSize = 96;
+    private readonly bool _owned;
+
+    public UiFonts(Action<string> info)
+    {
+        var path = FindSans();
+        if (path != null && File.Exists(path))
+        {
+            var codepoints = Codepoints();
+            var f = Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+            if (Raylib.IsFontValid(f) && f.Texture.Id != 0)
+            {
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                Font = f;
+                _owned = true;
+                return;
+            }
+        }
+        info(path == null ? "No system font found through fontconfig: using the built-in font"
+                          : $"Font {path} could not be loaded: using the built-in font");
+        Font = Raylib.GetFontDefault();
+    }
+
+    public Font Font { get; }
+
+    /// <summary>Letter spacing that looks right for a size.</summary>
+    public float Spacing(float size) => _owned ? size * 0.01f : size / 10f;
+
+    private static string? FindSans()
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add("sans");
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            var output = p.StandardOutput.ReadToEnd().Trim();
+            if (!p.WaitForExit(2000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
+            return p.ExitCode == 0 && output.Length > 0 ? output : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    // ASCII, Latin-1 and the punctuation game texts use.
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2713, 0x2717 });
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        if (_owned) Raylib.UnloadFont(Font);
+    }
+}

@@ -1,0 +1,20 @@
+using Checkpoint.Host;
+
+namespace Checkpoint.Desktop;
+
+/// <summary>Lets a scenario step the windowed game: each frame is 1/60 s of game time, drawn and presented.</summary>
+internal sealed class WindowFrameDriver : IScenarioFrameDriver
+{
+    private readonly DesktopSession _session;
+
+    public WindowFrameDriver(GameHost host, DesktopSession session)
+    {
+        Host = host;
+        _session = session;
+    }
+
+    public GameHost Host { get; }
+    public void RunFrame() => _session.Frame(GameClock.FixedDeltaTime);
+    public bool CanScreenshot => true;
+    public bool Screenshot(string path, out string? error) => _session.Screenshot(path, out error);
+}

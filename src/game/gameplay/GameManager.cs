@@ -1,0 +1,286 @@
+using System.Collections;
+using Checkpoint.Host;
+
+namespace Checkpoint.Game;
+
+/// <summary>
+/// Turns the stored level into a running checkpoint and holds the level's shared state: the car counter,
+/// the dog, the walking driver's follower, the scanner door and the guidance markers. The dog's waypoint
+/// handling and the scanner door's cycle live here too, as handlers of the followers' waypoint events.
+/// </summary>
+public class GameManager : Component
+{
+    public static GameManager? Instance;
+
+    public SceneObject Player = null!;
+    public SceneObject Dog = null!;
+    public SceneObject CarEnter = null!;
+    public SceneObject CarExit = null!;
+    public SceneObject[] Level = Array.Empty<SceneObject>();
+    public SceneObject[] Path = Array.Empty<SceneObject>();
+    public int CurrentLevel;
+    public int CounterForCar;
+    public PathFollower DogSplineMove = null!;
+    public Animator DogAnimation = null!;
+    public PathFollower ManSplineMove = null!;
+    public Animator ScanningDoor = null!;
+    public SceneObject ScanDoor = null!;
+    public MeshRenderer Door = null!;
+    public Material DoorRed = null!;
+    private int DogCurrentPoint;
+    public SceneObject BarrierParticle = null!;
+    public SceneObject NearDogParticle = null!;
+    public SceneObject NearCarParticle = null!;
+    public SceneObject NearScanParticle = null!;
+    public SceneObject NearLeftDoorParticle = null!;
+    public SceneObject NearBackParticle = null!;
+    public Transform PlayerPos = null!;
+    public bool OpenDoor = true;
+    public bool CloseDoor = true;
+    public bool GetInCar = false;
+    private int ManCurrentPoint;
+
+    // The scanner panel's look before any scan turned it red; each car set-up puts it back.
+    private Material? _doorFirstMaterial;
+
+    protected override void OnCreate()
+    {
+        Instance = this;
+        Host.Clock.TimeScale = 1f;
+        Log.Error("Current Level" + PlayerPrefsHandler.GetCurrentLevel());
+        CurrentLevel = PlayerPrefsHandler.GetCurrentLevel();
+        _doorFirstMaterial = Door?.Material;
+    }
+
+    protected override void OnStart() => StartUp();
+
+    /// <summary>Runs at the first start and again from the next-car step for every later car.</summary>
+    public void StartUp()
+    {
+        Level[CurrentLevel].SetActive(true);
+        SoundCheak();
+        DogAnimation = Dog.GetComponent<Animator>()!;
+        DogSplineMove = Dog.GetComponent<PathFollower>()!;
+        DogSplineMove.Enabled = false;
+        ManSplineMove = LevelManager.Instance!.DummyDriver[CounterForCar].GetComponent<PathFollower>()!;
+        CarEnter.Tag = "CarEnter";
+        CarExit.Tag = "CarExit";
+        UiManager.Instance!.ObjectivePannel.SetActive(true);
+    }
+
+    public void SoundCheak()
+    {
+        var audio = AudioManager.instance;
+        if (!PlayerPrefsHandler.OnGetGameSound())
+        {
+            audio?.MuteSounds(audio.soundNames);
+            return;
+        }
+        if (audio == null) return;
+        audio.UnMuteSounds(audio.soundNames);
+        audio.Mute("MainMenu");
+        audio.UnMute("GamePlay");
+        audio.Play("GamePlay");
+    }
+
+    internal void RestoreScannerDoor()
+    {
+        if (Door != null && _doorFirstMaterial != null) Door.Material = _doorFirstMaterial;
+    }
+
+    // The first car of level 4, and every car of level 1, park their driver at the left door.
+    internal bool LeftDoorLevel => CurrentLevel == 1 || CurrentLevel == 4 && CounterForCar == 0;
+
+    // ---- Dog inspection ----
+
+    public void DogInspectionTrue()
+    {
+        AudioManager.instance?.Play("Click");
+        if (CounterForCar <= 0)
+        {
+            DogSplineMove.Enabled = true;
+        }
+        else
+        {
+            DogSplineMove.Speed = 1.2f;
+            DogSplineMove.Start();
+        }
+        Dog.Tag = SceneObject.Untagged;
+        UiManager.Instance!.DogButton.SetActive(false);
+
+        var controller = Player.GetComponent<PlayerController>();
+        if (controller != null) controller.Enabled = false;
+        Player.Transform.SetPositionAndRotation(PlayerPos.Position, PlayerPos.Rotation);
+        if (controller != null) controller.Enabled = true;
+
+        UiManager.Instance.Cf2Canvas.Enabled = false;
+        UiManager.Instance.HudCanvas.Enabled = false;
+        DogAnimation.SetBool("Idle", false);
+        DogAnimation.SetBool("Walk", true);
+        AudioManager.instance?.Play("DogSmell");
+    }
+
+    public void ChangeDogDirection()
+    {
+        DogCurrentPoint = DogSplineMove.CurrentWaypoint;
+        switch (DogCurrentPoint)
+        {
+            case 1:
+                StartRoutine(DogSmellAnim());
+                DogSplineMove.Speed = 0f;
+                FaceDog(180f);
+                break;
+            case 5:
+                StartRoutine(DogSmellAnim());
+                DogSplineMove.Speed = 0f;
+                FaceDog(0f);
+                break;
+            case 7:
+                StartRoutine(DogSmellAnim());
+                DogSplineMove.Speed = 0f;
+                FaceDog(90f);
+                break;
+            case 9:
+                AudioManager.instance?.StopPlaying("DogSmell");
+                DogAnimation.SetBool("Idle", true);
+                DogAnimation.SetBool("Walk", false);
+                DogSplineMove.Speed = 0f;
+                FaceDog(180f);
+                var ui = UiManager.Instance!;
+                if (CurrentLevel == 1 || CurrentLevel == 4 && CounterForCar == 1)
+                {
+                    LevelManager.Instance!.InCarDriver.Tag = "Scan";
+                    ui.Cf2Canvas.Enabled = true;
+                    ui.HudCanvas.Enabled = true;
+                    TaskHandler.Instance!.ShowTask(4);
+                }
+                else
+                {
+                    Log.Error("Show Task 4");
+                    TaskHandler.Instance!.ShowTask(4);
+                    LevelManager.Instance!.InCarDriver.Tag = "Scan";
+                    ui.Cf2Canvas.Enabled = true;
+                    ui.HudCanvas.Enabled = true;
+                    NearCarParticle.SetActive(true);
+                }
+                AudioManager.instance?.StopPlaying("DogSmell");
+                break;
+        }
+    }
+
+    private void FaceDog(float yaw) => Dog.Transform.Rotation = MathUtil.FromEuler(0f, yaw, 0f);
+
+    private IEnumerator DogSmellAnim()
+    {
+        yield return new WaitSeconds(0f);
+        DogAnimation.SetBool("Smell", true);
+        DogAnimation.SetBool("Walk", false);
+        yield return new WaitSeconds(3f);
+        DogWalkAnim();
+    }
+
+    private void DogWalkAnim()
+    {
+        int p = DogCurrentPoint;
+        if (p > 7) return;
+        bool finding = p == 7 && CarProperties.Instance!.DogInspection;
+        if (!finding)
+        {
+            DogAnimation.SetBool("Walk", true);
+            DogAnimation.SetBool("Smell", false);
+            DogSplineMove.Speed = 1.2f;
+            if (p == 7) LevelManager.Instance!.InCarDriver.Tag = "Scan";
+            return;
+        }
+
+        var audio = AudioManager.instance;
+        audio?.StopPlaying("DogSmell");
+        DogAnimation.SetBool("Bark", true);
+        DogAnimation.SetBool("Smell", false);
+        audio?.Play("DogBark");
+        audio?.StopPlaying("DogSmell");
+        Log.Error("Show Task 4");
+        TaskHandler.Instance!.ShowTask(4);
+        UiManager.Instance!.Cf2Canvas.Enabled = true;
+        UiManager.Instance.HudCanvas.Enabled = true;
+        LevelManager.Instance!.InCarDriver.Tag = "Scan";
+        if (LeftDoorLevel) NearLeftDoorParticle.SetActive(true);
+        else NearCarParticle.SetActive(true);
+    }
+
+    // ---- Body scanner ----
+
+    public void ScanningDoorLogic()
+    {
+        ManCurrentPoint = ManSplineMove.CurrentWaypoint;
+        int p = ManCurrentPoint;
+
+        if (p == 0 && GetInCar)
+        {
+            CarProperties.Instance!.DriverDoor.Tag = "DriverDoor";
+            var ui = UiManager.Instance!;
+            ui.StartRoutine(ui.FadePannelTrue(ui.GetInCar));
+            GetInCar = false;
+        }
+
+        if (p == 4)
+        {
+            if (OpenDoor)
+            {
+                ScanningDoor.SetTrigger("OpenDoor");
+                OpenDoor = false;
+                GetInCar = true;
+            }
+            else
+            {
+                Log.Error("Untagged");
+                ScanDoor.Tag = SceneObject.Untagged;
+                ScanningDoor.SetTrigger("CloseDoor");
+                ScanningDoor.SetTrigger("Empty");
+                OpenDoor = true;
+            }
+        }
+
+        if (LeftDoorLevel)
+        {
+            if (p == 7)
+            {
+                LevelManager.Instance!.ScanDoor.Tag = "Scanning";
+                if (CloseDoor)
+                {
+                    ScanningDoor.SetTrigger("CloseDoor");
+                    ScanningDoor.SetTrigger("Empty");
+                    CloseDoor = false;
+                    Invoke(nameof(DoorOpen), 2.5f);
+                }
+            }
+        }
+        else if (p == 8)
+        {
+            ScanDoor.Tag = "Scanning";
+            Log.Error("Scan Door Out IF");
+            if (CloseDoor)
+            {
+                Log.Error("Scan Door In IF");
+                ScanningDoor.SetTrigger("CloseDoor");
+                ScanningDoor.SetTrigger("Empty");
+                CloseDoor = false;
+                ScanDoor.Tag = "Scanning";
+                Invoke(nameof(DoorOpen), 2.5f);
+            }
+        }
+    }
+
+    public void DriverScanning()
+    {
+        ManSplineMove.Speed = 0f;
+        var level = LevelManager.Instance!;
+        level.DriverAnim.SetBool("Idle", true);
+        level.DummyDriver[CounterForCar].Transform.Rotation = MathUtil.FromEuler(0f, -90f, 0f);
+    }
+
+    private void DoorOpen()
+    {
+        if (CarProperties.Instance!.BodyScanner) Door.Material = DoorRed;
+    }
+}

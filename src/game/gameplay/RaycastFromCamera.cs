@@ -1,0 +1,137 @@
+using System.Collections;
+using System.Numerics;
+using Checkpoint.Host;
+
+namespace Checkpoint.Game;
+
+public enum ButtonState
+{
+    DocumentButton = 0,
+    DogButton = 1,
+    ScanButton = 2,
+    None = 3,
+}
+
+/// <summary>
+/// Casts a ray from the centre of the screen every frame, outlines what it hits and shows the button that
+/// acts on the hit object's tag. Also carries the barrier control and the scanner's send-back button.
+/// </summary>
+public class RaycastFromCamera : Component
+{
+    public static RaycastFromCamera? Instance;
+
+    private static readonly HashSet<string> s_outlinedTags = new()
+    {
+        "Document", "Scan", "Dog", "DriverDoor", "LeftDoor", "Degi", "BackLeft", "BackRight",
+    };
+
+    public ButtonState CurrentButton;
+    public SceneObject[] Button = Array.Empty<SceneObject>();
+    public float raycastLength = 10f;
+    public int layerMask = PhysicsWorld.AllLayers;
+    public Camera? mainCamera;
+    public SceneObject ActionBtn = null!;
+    public SceneObject ScanBtn = null!;
+    public SceneObject DogBtn = null!;
+    public SceneObject DoCumentBtn = null!;
+    public SceneObject SendToCar = null!;
+    public int TaskCounter;
+#pragma warning disable CS0169 // part of the component's data; nothing reads it
+    private bool isOpenBarrier;
+#pragma warning restore CS0169
+    private OutlineNew? outlinex;
+    public string CurrentTag = "";
+
+    protected override void OnStart() => Instance = this;
+
+    protected override void OnUpdate()
+    {
+        if (mainCamera == null) return;
+        var screen = Host.Screen;
+        var ray = mainCamera.ScreenPointToRay(new Vector2(screen.Width / 2, screen.Height / 2));
+        if (Host.Physics.Raycast(ray, raycastLength, layerMask, out var hit))
+        {
+            var target = hit.Object;
+            var outline = target.GetComponent<OutlineNew>();
+            if (outline != null && s_outlinedTags.Contains(target.Tag))
+            {
+                outlinex = outline;
+                outline.Enabled = true;
+            }
+            HandleTheGame(target.Tag);
+            return;
+        }
+        if (outlinex != null) outlinex.Enabled = false;
+        ActionBtn.SetActive(false);
+        DoCumentBtn.SetActive(false);
+        DogBtn.SetActive(false);
+        ScanBtn.SetActive(false);
+        SendToCar.SetActive(false);
+    }
+
+    /// <summary>Records the target tag and shows its button; never hides one.</summary>
+    public void HandleTheGame(string Tag)
+    {
+        CurrentTag = Tag;
+        switch (Tag)
+        {
+            case "Document": DoCumentBtn.SetActive(true); break;
+            case "Dog": DogBtn.SetActive(true); break;
+            case "Scan": ScanBtn.SetActive(true); break;
+            case "Scanning": SendToCar.SetActive(true); break;
+            case "Open":
+            case "DriverDoor":
+            case "LeftDoor":
+            case "Degi":
+            case "BackLeft":
+            case "BackRight":
+                ActionBtn.SetActive(true);
+                break;
+        }
+    }
+
+    /// <summary>The barrier control: raises lever and arm, then lets the waiting car drive in.</summary>
+    public void OnActionClick()
+    {
+        if (CurrentTag != "Open") return;
+        AudioManager.instance?.Play("Click");
+        var game = GameManager.Instance!;
+        var level = LevelManager.Instance!;
+        game.Path[1].SetActive(false);
+        Host.Motion.RotateTo(level.Handle.Transform, new Vector3(20f, 0f, 0f), 1.7f, false, RotateMode.Shortest);
+        Host.Motion.RotateTo(level.barrier.Transform, new Vector3(0f, 0f, 50f), 1.7f, false, RotateMode.Shortest)
+            .OnComplete(() =>
+            {
+                var gm = GameManager.Instance!;
+                var lm = LevelManager.Instance!;
+                if (gm.LeftDoorLevel) gm.NearLeftDoorParticle.SetActive(true);
+                else gm.NearCarParticle.SetActive(true);
+                lm.GetSplineMove.Speed = 4.2f;
+                lm.Open.SetActive(false);
+                TaskHandler.Instance!.ShowTask(2);
+            });
+    }
+
+    /// <summary>Opens the scanner door and, 1.5 s later, walks the driver back to the car.</summary>
+    public void SendCar()
+    {
+        AudioManager.instance?.Play("Click");
+        var level = LevelManager.Instance!;
+        level.ScanDoor.Tag = SceneObject.Untagged;
+        level.ScanningDoor.SetTrigger("OpenDoor");
+        UiManager.Instance!.DoorButton.SetActive(false);
+        StartRoutine(WaitForDoor());
+    }
+
+    private IEnumerator WaitForDoor()
+    {
+        yield return new WaitSeconds(1.5f);
+        var level = LevelManager.Instance!;
+        level.ManSplineMove.Speed = 1.5f;
+        level.DriverAnim.SetBool("Idle", false);
+        level.ManSplineMove.Reverse();
+        GameManager.Instance!.CloseDoor = true;
+    }
+
+    public void ChangeState(ButtonState CurrentState) => Button[(int)CurrentState].SetActive(true);
+}

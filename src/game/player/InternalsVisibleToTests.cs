@@ -1,0 +1,4 @@
+using System.Runtime.CompilerServices;
+
+// Tests read the controllers' internal state (pitch, ramps, blend values) directly.
+[assembly: InternalsVisibleTo("Checkpoint.Tests")]

@@ -1,0 +1,48 @@
+using Checkpoint.Game.Editing;
+using Checkpoint.Host;
+
+namespace Checkpoint.Game;
+
+/// <summary>
+/// The back key opens and closes the in-game menu panel: while it is shown the game is paused, the
+/// cursor is free and the player cannot move; closing always resumes at time scale 1.
+/// </summary>
+public class MENU : Component
+{
+    public const string StartParameter = "START";
+
+    [EditorHeading("MENU")]
+    public SceneObject? MenuPanel;
+    public Animator? ani;
+    public PlayerController? Player;
+
+    [EditorHeading("Input")]
+    public KeyCode BackKey = KeyCode.Escape;
+
+    protected override void OnUpdate()
+    {
+        if (!Input.GetKeyDown(BackKey)) return;
+        if (MenuPanel != null && MenuPanel.ActiveInHierarchy) Close();
+        else Open();
+    }
+
+    private void Close()
+    {
+        MenuPanel?.SetActive(false);
+        if (Player != null) Player.canMove = true;
+        Input.CursorVisible = false;
+        Input.CursorLocked = true;
+        Clock.TimeScale = 1f;
+        ani?.SetBool(StartParameter, false);
+    }
+
+    private void Open()
+    {
+        MenuPanel?.SetActive(true);
+        if (Player != null) Player.canMove = false;
+        Input.CursorVisible = true;
+        Input.CursorLocked = false;
+        Clock.TimeScale = 0f;
+        ani?.SetBool(StartParameter, true);
+    }
+}

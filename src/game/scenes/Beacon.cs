@@ -1,0 +1,63 @@
+using System.Numerics;
+using Checkpoint.Host;
+
+namespace Checkpoint.Game.Scenes;
+
+/// <summary>
+/// Makes a guidance marker catch the eye: the ring on the ground breathes and the arrow above it bobs and
+/// turns. Runs on game time, so a paused game holds it like everything else.
+/// </summary>
+public sealed class Beacon : Component
+{
+    public Transform? Ring;
+    public Transform? Arrow;
+    public float ArrowHeight = 1.6f;
+    public float BobHeight = 0.18f;
+    public float PulseAmount = 0.14f;
+    public float TurnSpeed = 90f;
+    private float _t;
+
+    protected override void OnUpdate()
+    {
+        _t += Clock.DeltaTime;
+        if (Ring != null)
+        {
+            float k = 1f + PulseAmount * MathF.Sin(_t * 3.2f);
+            Ring.LocalScale = new Vector3(k, 1f, k);
+        }
+        if (Arrow != null)
+        {
+            Arrow.LocalPosition = new Vector3(0, ArrowHeight + BobHeight * MathF.Sin(_t * 2.4f), 0);
+            Arrow.LocalRotation = MathUtil.FromEuler(0, _t * TurnSpeed % 360f, 0);
+        }
+    }
+}
+
+/// <summary>
+/// Slides the scanner door along its own X axis while its animator is in the "Open" state and back in any
+/// other, so the door is seen to open whatever draws it. Easing toward the target makes repeated
+/// triggers harmless: a door already shut stays shut.
+/// </summary>
+public sealed class SlidingDoor : Component
+{
+    public Animator? Animator;
+    public Vector3 ClosedPosition;
+    public float SlideDistance = 1.05f;
+    public float OpenSeconds = 0.7f;
+    private float _open;
+
+    public float OpenAmount => _open;
+
+    protected override void OnCreate() => ClosedPosition = Transform.LocalPosition;
+
+    protected override void OnUpdate()
+    {
+        var anim = Animator ?? GetComponent<Animator>();
+        float target = anim != null && anim.CurrentStateName == "Open" ? 1f : 0f;
+        if (_open == target) return;
+        float step = Clock.DeltaTime / MathF.Max(0.01f, OpenSeconds);
+        _open = target > _open ? MathF.Min(target, _open + step) : MathF.Max(target, _open - step);
+        float eased = _open * _open * (3f - 2f * _open);
+        Transform.LocalPosition = ClosedPosition + new Vector3(SlideDistance * eased, 0, 0);
+    }
+}

@@ -1,0 +1,797 @@
+using System.Numerics;
+using Checkpoint.Host;
+
+namespace Checkpoint.Game.Scenes;
+
+/// <summary>One level's own objects: its cars and drivers, their paths, and its dressing.</summary>
+public sealed record LevelLayout(
+    LevelSpec Spec,
+    SceneObject Root,
+    BuiltCar[] Cars,
+    BuiltFigure[] Walkers,
+    WaypointPath[] ApproachPaths,
+    WaypointPath[] WalkPaths,
+    WaypointPath AcceptPath,
+    WaypointPath RejectPath,
+    WaypointPath DogPath,
+    SceneObject Dressing)
+{
+    public SceneObject[] Car => Array.ConvertAll(Cars, c => c.Root);
+    public SceneObject[] MainDriver => Array.ConvertAll(Cars, c => c.SeatedDriver);
+    public SceneObject[] DummyDriver => Array.ConvertAll(Walkers, w => w.Root);
+    public int TotalCars => Spec.TotalCars;
+
+    /// <summary>The walking figure's waypoint inside the scanner: 7 on level 1 and for level 4's first car, else 8.</summary>
+    public int InnerScanWaypoint(int car) => SiteLayout.InnerScanWaypoint(Spec.Index, car);
+}
+
+/// <summary>The shared checkpoint and the five level layouts, with every object the game's components are given.</summary>
+public sealed record CheckpointSite(
+    SceneObject Root,
+    Transform PlayerStart,
+    SceneObject barrier,
+    SceneObject Handle,
+    SceneObject Open,
+    SceneObject OpenPartilce,
+    SceneObject AcceptBarrier,
+    SceneObject DeclineBarrier,
+    SceneObject BorderCross,
+    SceneObject AcceptVolume,
+    SceneObject DeclineVolume,
+    SceneObject BorderCrossVolume,
+    SceneObject CarEnter,
+    SceneObject CarExit,
+    SceneObject Rejister,
+    SceneObject ScanDoor,
+    Animator ScanningDoor,
+    MeshRenderer Door,
+    Material DoorRed,
+    BuiltFigure Dog,
+    Transform PlayerPos,
+    SceneObject BarrierParticle,
+    SceneObject NearDogParticle,
+    SceneObject NearCarParticle,
+    SceneObject NearScanParticle,
+    SceneObject NearLeftDoorParticle,
+    SceneObject NearBackParticle,
+    SceneObject[] Path,
+    Material LampMaterial,
+    LevelLayout[] Levels)
+{
+    public SceneObject[] Level => Array.ConvertAll(Levels, l => l.Root);
+
+    /// <summary>Applies level <paramref name="level"/>'s sky, fog and light, and lights the lamps if it is dark.</summary>
+    public void ApplyMood(int level, SceneEnvironment env)
+    {
+        var mood = LevelData.Level(level).Mood;
+        mood.ApplyMood(env);
+        LampMaterial.Color = mood.LampColor;
+    }
+}
+
+/// <summary>
+/// Where things stand. The road runs along +Z through the barrier at z=0; the inspection bay is at z=16,
+/// the accept lane goes on along +Z to the border, the reject lane turns off along +X at z=27.5. The
+/// booth, the control and the scanner are on the driver's side (-X), the dog's kennel on the other.
+/// </summary>
+public static class SiteLayout
+{
+    public static readonly Vector3 BayCar = new(0, 0, 16f);
+    public const float ApproachStartZ = -60f;
+    public const float BarrierZ = 0f, AcceptBarrierZ = 31f, BorderZ = 46f, DeclineBarrierX = 16f, RejectLaneZ = 27.5f;
+    public static readonly Vector3 CarEnter = new(0, 0, -3.2f);
+    public static readonly Vector3 CarExit = new(0, 0, 7.5f);
+    public static readonly Vector3 Booth = new(-7.8f, 0, -5.2f);
+    public static readonly Vector3 Control = new(-5.0f, 0, -2.2f);
+    public static readonly Vector3 Register = new(-10.8f, 0, -7.6f);
+    public static readonly Vector3 PlayerStart = new(-13.5f, 0, -14f);
+    public static readonly Vector3 ScannerDoor = new(-8.05f, 0, 16f);
+    public static readonly Vector3 DogHome = new(5.6f, 0, 20.6f);
+    public static readonly Vector3 Kennel = new(7.6f, 0, 20.8f);
+    public static readonly Vector3 PlayerPos = new(-4.2f, 0, 23.2f);
+
+    public static readonly Vector3 BarrierMarker = new(-6.0f, 0, -3.3f);
+    public static readonly Vector3 NearDog = new(3.6f, 0, 23.6f);
+    public static readonly Vector3 NearCar = new(-2.7f, 0, 17.8f);
+    public static readonly Vector3 NearScan = new(-6.1f, 0, 13.3f);
+    public static readonly Vector3 NearLeftDoor = new(2.7f, 0, 16.9f);
+    public static readonly Vector3 NearBack = new(-2.5f, 0, 12.6f);
+
+    public static int InnerScanWaypoint(int level, int car) => level == 1 || (level == 4 && car == 0) ? 7 : 8;
+
+    public static float Yaw(Vector3 from, Vector3 to) => MathF.Atan2(to.X - from.X, to.Z - from.Z) * MathUtil.Rad2Deg;
+}
+
+/// <summary>
+/// Builds the checkpoint: the shared site (road, barrier and control, booth, registration, bay, scanner,
+/// dog and kennel, exit lanes, lamps, props), the guidance markers and trails, and one inactive layout per
+/// level. No gameplay component is attached; the returned <see cref="CheckpointSite"/> holds the references.
+/// </summary>
+public static class CheckpointSiteBuilder
+{
+    public static CheckpointSite Build(ContentKit kit)
+    {
+        var root = kit.Node("Checkpoint", null, Vector3.Zero);
+        var world = kit.Node("Site", root, Vector3.Zero);
+        var lamp = new Material("Lamp glow", "Unlit") { Color = LevelData.MorningMood.LampColor };
+
+        var statics = new StaticGroup(kit, world, "Site");
+        Ground(kit, world, statics);
+        Roads(kit, statics);
+        Lamps(kit, statics, lamp);
+        Props(kit, statics);
+
+        var (barrierArm, handle, open, openVolume) = MainBarrier(kit, world, statics);
+        var acceptArm = ExitBarrier(kit, world, statics, "AcceptBarrier", new Vector3(-3.8f, 0, SiteLayout.AcceptBarrierZ), 0f, 7.5f);
+        var borderArm = BorderGate(kit, world, statics);
+        var declineArm = ExitBarrier(kit, world, statics, "DeclineBarrier", new Vector3(SiteLayout.DeclineBarrierX, 0, SiteLayout.RejectLaneZ + 3.6f), 90f, 7.3f);
+        Booth(kit, world, statics);
+        var register = Registration(kit, world, statics);
+        var (scanDoor, scanAnim, doorRenderer, doorRed) = Scanner(kit, world, statics);
+        Bay(kit, statics);
+        Kennel(kit, statics);
+        statics.Finish();
+
+        var markers = kit.Node("Markers", root, Vector3.Zero);
+        var carEnter = kit.Volume("CarEnter", markers, SiteLayout.CarEnter, new Vector3(3.4f, 2.0f, 0.6f), "CarEnter");
+        var carExit = kit.Volume("CarExit", markers, SiteLayout.CarExit, new Vector3(3.4f, 2.0f, 0.6f), "CarExit");
+        // The accept volume starts past the point where the reject lane turns off, so a rejected car never touches it.
+        var accept = kit.Volume("AcceptVolume", markers, new Vector3(0, 0, 30.6f), new Vector3(3.8f, 2.2f, 4.0f), "Accept");
+        var border = kit.Volume("BorderCrossVolume", markers, new Vector3(0, 0, 44.6f), new Vector3(3.8f, 2.2f, 6.0f), "BorderCross");
+        var decline = kit.Volume("DeclineVolume", markers, new Vector3(13.8f, 0, SiteLayout.RejectLaneZ), new Vector3(7.6f, 2.2f, 3.8f), "Decline");
+
+        var barrierBeacon = Marker(kit, markers, "BarrierParticle", SiteLayout.BarrierMarker, withVolume: false);
+        var nearDog = Marker(kit, markers, "NearDogParticle", SiteLayout.NearDog);
+        var nearCar = Marker(kit, markers, "NearCarParticle", SiteLayout.NearCar);
+        var nearScan = Marker(kit, markers, "NearScanParticle", SiteLayout.NearScan);
+        var nearLeft = Marker(kit, markers, "NearLeftDoorParticle", SiteLayout.NearLeftDoor);
+        var nearBack = Marker(kit, markers, "NearBackParticle", SiteLayout.NearBack);
+
+        var guide0 = Trail(kit, markers, "Path0", new[] { SiteLayout.PlayerStart, new Vector3(-12.2f, 0, -10.5f), SiteLayout.Register }, Palette.TrailAlt);
+        var guide1 = Trail(kit, markers, "Path1", new[]
+        {
+            SiteLayout.Register, new Vector3(-10.9f, 0, -2.2f), new Vector3(-7.2f, 0, -1.5f), SiteLayout.BarrierMarker + new Vector3(0.3f, 0, 0.5f),
+        }, Palette.Trail);
+        guide0.SetActive(false);
+        guide1.SetActive(false);
+
+        var playerStart = kit.Node("PlayerStart", root, SiteLayout.PlayerStart,
+            new Vector3(0, SiteLayout.Yaw(SiteLayout.PlayerStart, SiteLayout.Register), 0));
+        var playerPos = kit.Node("PlayerPos", root, SiteLayout.PlayerPos,
+            new Vector3(0, SiteLayout.Yaw(SiteLayout.PlayerPos, SiteLayout.BayCar), 0));
+
+        var levelsRoot = kit.Node("Levels", root, Vector3.Zero);
+        var levels = new LevelLayout[LevelData.Levels.Count];
+        for (int i = 0; i < levels.Length; i++) levels[i] = BuildLevel(kit, levelsRoot, LevelData.Levels[i]);
+
+        var dog = FigureBuilder.Dog(kit, world, levels[0].DogPath);
+
+        return new CheckpointSite(root, playerStart.Transform, barrierArm, handle, open, openVolume,
+            acceptArm, declineArm, borderArm, accept, decline, border, carEnter, carExit, register,
+            scanDoor, scanAnim, doorRenderer, doorRed, dog, playerPos.Transform,
+            barrierBeacon, nearDog, nearCar, nearScan, nearLeft, nearBack, new[] { guide0, guide1 }, lamp, levels);
+    }
+
+    // ---- Level layouts -------------------------------------------------------------------------
+
+    /// <summary>A level's cars with their drivers and paths, its dog path and dressing; built inactive.</summary>
+    public static LevelLayout BuildLevel(ContentKit kit, SceneObject parent, LevelSpec spec)
+    {
+        var root = kit.Node($"Level{spec.Index}", parent, Vector3.Zero);
+        var paths = kit.Node("Paths", root, Vector3.Zero);
+
+        var accept = PathOf(kit, paths, "AcceptPath", new Vector3[]
+        {
+            SiteLayout.BayCar, new(0, 0, 22), new(0, 0, 31), new(0, 0, 40), new(0, 0, 46), new(0, 0, 56), new(0, 0, 72),
+        });
+        var reject = PathOf(kit, paths, "RejectPath", new Vector3[]
+        {
+            SiteLayout.BayCar, new(0, 0, 19.5f), new(0.9f, 0, 21.8f), new(2.6f, 0, 23.8f), new(5.2f, 0, 25.6f), new(8.5f, 0, 27.2f), new(12, 0, 27.5f),
+            new(20, 0, 27.5f), new(30, 0, 27.5f), new(36, 0, 24), new(37, 0, 12),
+        });
+
+        float maxLen = 0f, maxWidth = 0f;
+        foreach (var c in spec.Cars) { maxLen = MathF.Max(maxLen, CarBuilder.LengthOf(c.Style)); maxWidth = MathF.Max(maxWidth, CarBuilder.WidthOf(c.Style)); }
+        var dogPath = PathOf(kit, paths, "DogPath", DogWaypoints(maxLen * 0.5f, maxWidth * 0.5f));
+
+        var cars = new BuiltCar[spec.Cars.Length];
+        var walkers = new BuiltFigure[spec.Cars.Length];
+        var approaches = new WaypointPath[spec.Cars.Length];
+        var walks = new WaypointPath[spec.Cars.Length];
+        for (int i = 0; i < spec.Cars.Length; i++)
+        {
+            var car = spec.Cars[i];
+            approaches[i] = PathOf(kit, paths, $"ApproachPath{i}", new Vector3[]
+            {
+                new(0, 0, SiteLayout.ApproachStartZ), new(0, 0, -30), new(0, 0, -10), new(0, 0, SiteLayout.BarrierZ), new(0, 0, 8), SiteLayout.BayCar,
+            });
+            walks[i] = PathOf(kit, paths, $"WalkPath{i}", WalkWaypoints(car.Style));
+            cars[i] = CarBuilder.Build(kit, root, car, $"Car{i}", approaches[i]);
+            walkers[i] = FigureBuilder.WalkingDriver(kit, root, car, $"WalkingDriver{i}", walks[i]);
+        }
+
+        var dressing = kit.Node("Dressing", root, Vector3.Zero);
+        Dress(kit, dressing, spec.Theme);
+
+        root.SetActive(false);
+        return new LevelLayout(spec, root, cars, walkers, approaches, walks, accept, reject, dogPath, dressing);
+    }
+
+    private static WaypointPath PathOf(ContentKit kit, SceneObject parent, string name, Vector3[] points)
+    {
+        var o = kit.Node(name, parent, Vector3.Zero);
+        var p = o.AddComponent<WaypointPath>();
+        p.LocalPoints.AddRange(points);
+        return p;
+    }
+
+    /// <summary>
+    /// Ten stops round the car in the bay: 0 at the dog's place, sniffs at 1 (front, facing 180°),
+    /// 5 (back, facing 0°) and 7 (driver's side, facing 90°), the end at 9 back near its place.
+    /// </summary>
+    public static Vector3[] DogWaypoints(float halfLength, float halfWidth)
+    {
+        var c = SiteLayout.BayCar;
+        float hl = halfLength, hw = halfWidth;
+        return new[]
+        {
+            SiteLayout.DogHome,
+            c + new Vector3(0.35f, 0, hl + 0.75f),
+            c + new Vector3(hw + 0.85f, 0, hl + 0.3f),
+            c + new Vector3(hw + 0.9f, 0, 0),
+            c + new Vector3(hw + 0.85f, 0, -hl - 0.3f),
+            c + new Vector3(0, 0, -hl - 0.75f),
+            c + new Vector3(-hw - 0.85f, 0, -hl - 0.3f),
+            c + new Vector3(-hw - 0.8f, 0, -hl * 0.55f),
+            c + new Vector3(-hw - 0.85f, 0, hl + 0.3f),
+            c + new Vector3(3.3f, 0, hl + 1.4f),
+        };
+    }
+
+    /// <summary>
+    /// Nine points from the driver's door to the scanner: 0 at the car, 4 in front of the scanner door,
+    /// 5 and 6 through the doorway, 7 and 8 inside, so an inner waypoint of 7 or of 8 both stand inside.
+    /// </summary>
+    public static Vector3[] WalkWaypoints(CarStyle style)
+    {
+        var door = SiteLayout.ScannerDoor;
+        var start = SiteLayout.BayCar + CarBuilder.DriverStandPoint(style);
+        return new[]
+        {
+            start,
+            new Vector3(-3.2f, 0, 16.5f),
+            new Vector3(-4.7f, 0, 16.7f),
+            new Vector3(-6.1f, 0, 16.3f),
+            door + new Vector3(0.8f, 0, 0),
+            door + new Vector3(0.05f, 0, 0),
+            door + new Vector3(-0.35f, 0, 0),
+            door + new Vector3(-0.85f, 0, 0),
+            door + new Vector3(-1.05f, 0, 0),
+        };
+    }
+
+    // ---- Shared site ---------------------------------------------------------------------------
+
+    private static void Ground(ContentKit kit, SceneObject world, StaticGroup g)
+    {
+        g.Box(kit.Mat(Palette.Ground), new Vector3(260, 0.2f, 260), new Vector3(0, -0.1f, 0));
+        // One slab the player stands on; the road markings sit a hair above it.
+        kit.Solid("GroundCollider", world, new Vector3(0, -0.5f, 0), new Vector3(260, 1f, 260));
+        var hill = kit.Mat(Palette.Hill);
+        var rnd = new[] { (-70f, 90f, 38f, 16f), (-20f, 115f, 52f, 22f), (45f, 100f, 44f, 18f), (95f, 60f, 40f, 14f), (-95f, 30f, 46f, 17f), (80f, -40f, 36f, 12f), (-85f, -70f, 40f, 15f) };
+        foreach (var (x, z, w, h) in rnd) g.Pyramid(hill, new Vector3(w, h, w * 0.8f), new Vector3(x, -0.5f, z), new Vector3(0, x * 0.7f, 0));
+    }
+
+    private static void Roads(ContentKit kit, StaticGroup g)
+    {
+        var asphalt = kit.Mat(Palette.Asphalt);
+        var white = kit.Mat(Palette.LineWhite, "Unlit", "Road white");
+        var yellow = kit.Mat(Palette.LineYellow, "Unlit", "Road yellow");
+        var kerb = kit.Mat(Palette.Kerb);
+        const float y = 0.01f;
+        // Main road: approach, through the bay, on to the border.
+        g.Box(asphalt, new Vector3(7.4f, 0.02f, 170), new Vector3(0, y, -10));
+        // Reject lane turning off to the right.
+        g.Box(asphalt, new Vector3(36, 0.02f, 6.2f), new Vector3(20, y, SiteLayout.RejectLaneZ));
+        g.Box(asphalt, new Vector3(6.2f, 0.02f, 20), new Vector3(37, y, 18.5f));
+        // Edge lines and kerbs along the main road, broken where the bay and the reject lane open.
+        foreach (float side in new[] { -1f, 1f })
+        {
+            g.Box(white, new Vector3(0.14f, 0.01f, 80), new Vector3(side * 3.35f, 0.025f, -52));
+            g.Box(kerb, new Vector3(0.3f, 0.16f, 80), new Vector3(side * 3.85f, 0.08f, -52));
+            g.Box(white, new Vector3(0.14f, 0.01f, 40), new Vector3(side * 3.35f, 0.025f, 55));
+        }
+        g.Box(white, new Vector3(0.14f, 0.01f, 11), new Vector3(-3.35f, 0.025f, 30));
+        // Dashed centre line on the approach.
+        for (float z = -88f; z < -6f; z += 6f) g.Box(yellow, new Vector3(0.14f, 0.01f, 3f), new Vector3(0, 0.025f, z));
+        // Stop line before the barrier and a zebra for the officers.
+        g.Box(white, new Vector3(6.6f, 0.01f, 0.45f), new Vector3(0, 0.026f, -2.4f));
+        for (float x = -3f; x <= 3.01f; x += 1.0f) g.Box(white, new Vector3(0.5f, 0.01f, 2.4f), new Vector3(x, 0.026f, -9.5f));
+        // Painted arrows on the lanes.
+        ArrowMark(g, white, new Vector3(0, 0.027f, -18), 0f);
+        ArrowMark(g, white, new Vector3(0, 0.027f, 36), 0f);
+        ArrowMark(g, white, new Vector3(24, 0.027f, SiteLayout.RejectLaneZ), 90f);
+        // A speed bump on the approach, yellow and black.
+        var black = kit.Mat(Palette.Trim);
+        for (int i = 0; i < 7; i++)
+            g.Box(i % 2 == 0 ? yellow : black, new Vector3(1.0f, 0.08f, 0.5f), new Vector3(-3f + i * 1.0f, 0.04f, -22));
+        // Reject lane: edge lines and the red turn-back hatching.
+        var red = kit.Mat(Palette.BarrierRed, "Unlit", "Road red");
+        g.Box(white, new Vector3(30, 0.01f, 0.14f), new Vector3(22, 0.025f, SiteLayout.RejectLaneZ + 2.9f));
+        g.Box(white, new Vector3(30, 0.01f, 0.14f), new Vector3(22, 0.025f, SiteLayout.RejectLaneZ - 2.9f));
+        for (int i = 0; i < 5; i++)
+            g.Box(red, new Vector3(0.5f, 0.01f, 4.6f), new Vector3(SiteLayout.DeclineBarrierX - 3.6f + i * 0.9f, 0.026f, SiteLayout.RejectLaneZ), new Vector3(0, 35, 0));
+    }
+
+    private static void ArrowMark(StaticGroup g, Material m, Vector3 at, float yaw)
+    {
+        var rot = Matrix4x4.CreateRotationY(yaw * MathUtil.Deg2Rad);
+        Vector3 P(float x, float z) => at + Vector3.Transform(new Vector3(x, 0, z), rot);
+        g.Box(m, new Vector3(0.35f, 0.01f, 2.4f), P(0, -0.6f), new Vector3(0, yaw, 0));
+        g.Box(m, new Vector3(0.3f, 0.01f, 1.3f), P(-0.35f, 0.75f), new Vector3(0, yaw + 35, 0));
+        g.Box(m, new Vector3(0.3f, 0.01f, 1.3f), P(0.35f, 0.75f), new Vector3(0, yaw - 35, 0));
+    }
+
+    private static void Lamps(ContentKit kit, StaticGroup g, Material glow)
+    {
+        var pole = kit.Mat(Palette.MetalDark);
+        var spots = new (Vector3 Base, float Yaw)[]
+        {
+            (new(-4.8f, 0, -40), 90), (new(-4.8f, 0, -24), 90), (new(4.8f, 0, -12), -90), (new(-4.6f, 0, 3.5f), 90),
+            (new(-9.8f, 0, 20.5f), 90), (new(9.8f, 0, 12f), -90),
+            (new(-4.8f, 0, 38), 90), (new(-4.8f, 0, 54), 90), (new(10, 0, SiteLayout.RejectLaneZ + 4.2f), 180), (new(26, 0, SiteLayout.RejectLaneZ + 4.2f), 180),
+        };
+        foreach (var (b, yaw) in spots)
+        {
+            var rot = Matrix4x4.CreateRotationY(yaw * MathUtil.Deg2Rad);
+            var reach = Vector3.Transform(new Vector3(0, 0, 1.4f), rot);
+            g.Cylinder(pole, 0.09f, 6.2f, b + new Vector3(0, 3.1f, 0), null, 8);
+            g.Box(pole, new Vector3(0.08f, 0.08f, 1.5f), b + new Vector3(0, 6.1f, 0) + reach * 0.5f, new Vector3(0, yaw, 0));
+            g.Box(pole, new Vector3(0.42f, 0.14f, 0.7f), b + new Vector3(0, 6.05f, 0) + reach, new Vector3(0, yaw, 0));
+            g.Box(glow, new Vector3(0.34f, 0.05f, 0.6f), b + new Vector3(0, 5.96f, 0) + reach, new Vector3(0, yaw, 0));
+            g.Box(pole, new Vector3(0.4f, 0.3f, 0.4f), b + new Vector3(0, 0.15f, 0));
+        }
+    }
+
+    private static (SceneObject Arm, SceneObject Handle, SceneObject Open, SceneObject Volume) MainBarrier(ContentKit kit, SceneObject world, StaticGroup g)
+    {
+        var metal = kit.Mat(Palette.Metal);
+        var yellow = kit.Mat(Palette.LineYellow);
+        var black = kit.Mat(Palette.Trim);
+        // Housing of the arm's motor, striped, and the fork that the far end rests in.
+        g.SolidBox(yellow, new Vector3(0.55f, 1.0f, 0.55f), new Vector3(-3.95f, 0.5f, 0));
+        g.Box(black, new Vector3(0.57f, 0.12f, 0.57f), new Vector3(-3.95f, 0.35f, 0));
+        g.Box(black, new Vector3(0.57f, 0.12f, 0.57f), new Vector3(-3.95f, 0.75f, 0));
+        g.Box(metal, new Vector3(0.12f, 0.95f, 0.12f), new Vector3(4.15f, 0.47f, 0));
+        g.Box(metal, new Vector3(0.3f, 0.06f, 0.12f), new Vector3(4.15f, 0.95f, 0));
+        var arm = StripedArm(kit, world, "BarrierArm", new Vector3(-3.75f, 1.02f, 0), Vector3.Zero, 7.9f);
+
+        // The control post: a pedestal with the lever and the console that raises the arm.
+        var pedestal = kit.Mat(Palette.MetalDark);
+        g.SolidBox(pedestal, new Vector3(0.5f, 1.0f, 0.42f), SiteLayout.Control + new Vector3(0, 0.5f, 0));
+        g.Box(yellow, new Vector3(0.52f, 0.08f, 0.44f), SiteLayout.Control + new Vector3(0, 0.9f, 0));
+        var handle = kit.Node("Handle", world, SiteLayout.Control + new Vector3(0.14f, 1.02f, 0), new Vector3(-16, 0, 0));
+        var leverMesh = kit.Mesh("lever", () =>
+        {
+            var b = new MeshBuilder(2);
+            b.Box(new Vector3(0.1f, 0.08f, 0.16f), new Vector3(0, 0.02f, 0), 0);
+            b.Cylinder(0.03f, 0.55f, new Vector3(0, 0.3f, 0), 0, null, 8);
+            b.Sphere(new Vector3(0.12f, 0.12f, 0.12f), new Vector3(0, 0.6f, 0), 1);
+            return b.Build("Lever");
+        });
+        ContentKit.AddVisual(handle, leverMesh, new[] { metal, kit.Mat(Palette.Knob) });
+
+        var open = kit.Visual("Open", world, kit.Box(new Vector3(0.22f, 0.16f, 0.3f)),
+            new[] { kit.Mat(Palette.ControlGreen, "Unlit", "Control glow") }, SiteLayout.Control + new Vector3(-0.12f, 1.05f, 0));
+        open.Tag = "Open";
+        open.Layer = Layers.Interact;
+        // Bigger than the console so the control is easy to aim at.
+        open.AddComponent(new BoxCollider { Size = new Vector3(0.6f, 0.5f, 0.6f), Center = new Vector3(0.1f, 0.05f, 0) });
+        open.SetActive(false);
+
+        var volume = kit.Volume("OpenPartilce", world, SiteLayout.Control + new Vector3(-0.9f, 0, -0.6f), new Vector3(2.6f, 2.2f, 2.4f), "OpenPartilce");
+        return (arm, handle, open, volume);
+    }
+
+    /// <summary>A red and white arm whose origin is its pivot; it reaches along its local +X and a roll of 50° lifts it.</summary>
+    private static SceneObject StripedArm(ContentKit kit, SceneObject parent, string name, Vector3 pivot, Vector3 euler, float length)
+    {
+        var mesh = kit.Mesh($"arm {length}", () =>
+        {
+            var b = new MeshBuilder(3);
+            const float seg = 0.6f;
+            int n = (int)MathF.Ceiling(length / seg);
+            for (int i = 0; i < n; i++)
+            {
+                float a = i * seg, e = MathF.Min(length, a + seg);
+                b.Box(new Vector3(e - a, 0.12f, 0.09f), new Vector3((a + e) * 0.5f, 0, 0), i % 2);
+            }
+            b.Box(new Vector3(0.5f, 0.3f, 0.3f), new Vector3(-0.15f, 0, 0), 2);
+            return b.Build("Barrier arm");
+        });
+        return kit.Visual(name, parent, mesh, new[] { kit.Mat(Palette.BarrierRed), kit.Mat(Palette.BarrierWhite), kit.Mat(Palette.MetalDark) }, pivot, euler);
+    }
+
+    /// <summary>
+    /// An exit barrier whose arm rests at local (0,0,0) under a mount turned by <paramref name="yaw"/>;
+    /// the accept arm's mount is not turned, so its world and local rotations agree.
+    /// </summary>
+    private static SceneObject ExitBarrier(ContentKit kit, SceneObject world, StaticGroup g, string name, Vector3 post, float yaw, float length)
+    {
+        var yellow = kit.Mat(Palette.LineYellow);
+        var metal = kit.Mat(Palette.Metal);
+        var rot = Matrix4x4.CreateRotationY(yaw * MathUtil.Deg2Rad);
+        g.SolidBox(yellow, new Vector3(0.5f, 1.0f, 0.5f), post + new Vector3(0, 0.5f, 0));
+        var far = post + Vector3.Transform(new Vector3(length + 0.25f, 0, 0), rot);
+        g.Box(metal, new Vector3(0.12f, 0.95f, 0.12f), far + new Vector3(0, 0.47f, 0));
+        var mount = kit.Node(name + "Mount", world, post + new Vector3(0, 1.02f, 0), yaw == 0f ? null : new Vector3(0, yaw, 0));
+        return StripedArm(kit, mount, name, new Vector3(0.2f, 0, 0), Vector3.Zero, length);
+    }
+
+    private static SceneObject BorderGate(ContentKit kit, SceneObject world, StaticGroup g)
+    {
+        var concrete = kit.Mat(Palette.Concrete);
+        var green = kit.Mat(Palette.FlagGreen);
+        var white = kit.Mat(Palette.FlagWhite);
+        float z = SiteLayout.BorderZ;
+        // A gate frame over the road with a green sign band, and the flags of the crossing.
+        g.SolidBox(concrete, new Vector3(0.9f, 6f, 0.9f), new Vector3(-5.2f, 3f, z + 1.5f));
+        g.SolidBox(concrete, new Vector3(0.9f, 6f, 0.9f), new Vector3(5.2f, 3f, z + 1.5f));
+        g.Box(concrete, new Vector3(11.3f, 1.2f, 1.0f), new Vector3(0, 6.4f, z + 1.5f));
+        g.Box(green, new Vector3(8.0f, 0.8f, 0.06f), new Vector3(0, 6.4f, z + 0.97f));
+        g.Box(white, new Vector3(2.0f, 0.8f, 0.065f), new Vector3(-3.0f, 6.4f, z + 0.96f));
+        var pole = kit.Mat(Palette.Metal);
+        foreach (float x in new[] { -7.5f, 7.5f })
+        {
+            g.Cylinder(pole, 0.06f, 8f, new Vector3(x, 4f, z + 1.5f), null, 8);
+            g.Box(green, new Vector3(1.6f, 1.05f, 0.03f), new Vector3(x + (x < 0 ? 0.85f : -0.85f), 7.3f, z + 1.5f));
+            g.Box(white, new Vector3(0.4f, 1.05f, 0.035f), new Vector3(x + (x < 0 ? 0.25f : -0.25f), 7.3f, z + 1.5f));
+        }
+        return ExitBarrier(kit, world, g, "BorderCross", new Vector3(-3.8f, 0, z), 0f, 7.5f);
+    }
+
+    private static void Booth(ContentKit kit, SceneObject world, StaticGroup g)
+    {
+        var wall = kit.Mat(Palette.BoothWall);
+        var trim = kit.Mat(Palette.BoothTrim);
+        var roof = kit.Mat(Palette.BoothRoof);
+        var glass = kit.Mat(Palette.Window, "Lit", "Booth window");
+        var c = SiteLayout.Booth;
+        g.SolidBox(wall, new Vector3(3.0f, 2.7f, 3.0f), c + new Vector3(0, 1.35f, 0));
+        g.Box(trim, new Vector3(3.06f, 0.35f, 3.06f), c + new Vector3(0, 0.17f, 0));
+        g.Box(roof, new Vector3(3.8f, 0.22f, 3.8f), c + new Vector3(0, 2.82f, 0));
+        g.Box(trim, new Vector3(3.84f, 0.1f, 3.84f), c + new Vector3(0, 2.68f, 0));
+        // Windows towards the road and the barrier, and a door at the back.
+        g.Box(glass, new Vector3(0.05f, 1.0f, 2.2f), c + new Vector3(1.52f, 1.7f, 0));
+        g.Box(glass, new Vector3(2.2f, 1.0f, 0.05f), c + new Vector3(0, 1.7f, 1.52f));
+        g.Box(glass, new Vector3(0.05f, 0.8f, 1.0f), c + new Vector3(-1.52f, 1.8f, 0.6f));
+        g.Box(trim, new Vector3(0.9f, 2.05f, 0.05f), c + new Vector3(-0.6f, 1.02f, -1.52f));
+        // Sign band over the road window.
+        g.Box(trim, new Vector3(0.06f, 0.45f, 2.8f), c + new Vector3(1.54f, 2.4f, 0));
+        g.Box(kit.Mat(Palette.LineYellow, "Unlit", "Road yellow"), new Vector3(0.065f, 0.12f, 2.4f), c + new Vector3(1.55f, 2.4f, 0));
+    }
+
+    private static SceneObject Registration(ContentKit kit, SceneObject world, StaticGroup g)
+    {
+        var r = SiteLayout.Register;
+        // A small desk under an awning; the pad in front of it is the registration point.
+        var wood = kit.Mat(Palette.Wood);
+        var trim = kit.Mat(Palette.BoothTrim);
+        var desk = r + new Vector3(-1.6f, 0, 0.2f);
+        g.SolidBox(wood, new Vector3(0.7f, 1.0f, 1.6f), desk + new Vector3(0, 0.5f, 0));
+        g.Box(trim, new Vector3(0.8f, 0.06f, 1.7f), desk + new Vector3(0, 1.02f, 0));
+        g.Box(kit.Mat(Palette.Window), new Vector3(0.3f, 0.22f, 0.4f), desk + new Vector3(0, 1.16f, 0.2f), new Vector3(0, 0, -20));
+        foreach (float dz in new[] { -0.9f, 0.9f }) g.Cylinder(kit.Mat(Palette.MetalDark), 0.05f, 2.5f, desk + new Vector3(-0.3f, 1.25f, dz), null, 8);
+        g.Box(kit.Mat(Palette.BoothRoof), new Vector3(1.6f, 0.08f, 2.2f), desk + new Vector3(0.15f, 2.5f, 0));
+
+        var pad = kit.Volume("RegistrationPoint", world, r, new Vector3(1.6f, 2.0f, 1.6f), "Rejister");
+        var ringMesh = kit.Mesh("register ring", () => new MeshBuilder(1).Cylinder(0.75f, 0.03f, new Vector3(0, 0.02f, 0), 0, null, 24).Build("Register pad"));
+        var ring = kit.Visual("Pad", pad, ringMesh, new[] { kit.Mat(Palette.RegisterPad, "Transparent", "Register pad") }, Vector3.Zero);
+        ring.Layer = Layers.IgnoreRay;
+        var arrow = ArrowVisual(kit, pad, Palette.RegisterPad);
+        pad.AddComponent(new Beacon { Ring = ring.Transform, Arrow = arrow.Transform });
+        return pad;
+    }
+
+    private static (SceneObject Door, Animator Anim, MeshRenderer Renderer, Material Red) Scanner(ContentKit kit, SceneObject world, StaticGroup g)
+    {
+        var body = kit.Mat(Palette.ScannerBody);
+        var glow = kit.Mat(Palette.ScannerGlow, "Unlit", "Scanner glow");
+        var dark = kit.Mat(Palette.MetalDark);
+        var d = SiteLayout.ScannerDoor;
+        float cz = d.Z;
+        // Walls: back, two sides, roof; the entrance faces the bay (+X).
+        g.SolidBox(body, new Vector3(0.12f, 2.5f, 1.8f), new Vector3(d.X - 1.95f, 1.25f, cz));
+        g.SolidBox(body, new Vector3(1.95f, 2.5f, 0.12f), new Vector3(d.X - 0.97f, 1.25f, cz - 0.84f));
+        g.SolidBox(body, new Vector3(1.95f, 2.5f, 0.12f), new Vector3(d.X - 0.97f, 1.25f, cz + 0.84f));
+        g.Box(body, new Vector3(2.2f, 0.2f, 2.0f), new Vector3(d.X - 0.97f, 2.58f, cz));
+        g.Box(dark, new Vector3(2.2f, 0.1f, 2.0f), new Vector3(d.X - 0.97f, 0.05f, cz));
+        // The door slides into a pocket beside the entrance.
+        g.SolidBox(body, new Vector3(0.3f, 2.5f, 1.3f), new Vector3(d.X + 0.05f, 1.25f, cz - 1.5f));
+        g.Box(body, new Vector3(0.34f, 0.4f, 3.1f), new Vector3(d.X + 0.05f, 2.3f, cz - 0.6f));
+        g.Box(glow, new Vector3(0.36f, 0.08f, 2.9f), new Vector3(d.X + 0.06f, 2.2f, cz - 0.6f));
+        // Scanning plates inside.
+        foreach (float y in new[] { 0.5f, 1.1f, 1.7f })
+        {
+            g.Box(glow, new Vector3(1.2f, 0.05f, 0.02f), new Vector3(d.X - 1.0f, y, cz - 0.77f));
+            g.Box(glow, new Vector3(1.2f, 0.05f, 0.02f), new Vector3(d.X - 1.0f, y, cz + 0.77f));
+        }
+        g.Box(glow, new Vector3(0.02f, 1.6f, 0.05f), new Vector3(d.X - 1.88f, 1.2f, cz));
+
+        var doorMat = kit.Mat(Palette.ScanDoor, "Transparent", "Scanner door");
+        var red = new Material("Scanner door red", "Transparent") { Color = Color.FromHex(Palette.ScanDoorRed) };
+        var doorMesh = kit.Mesh("scanner door", () =>
+        {
+            var b = new MeshBuilder(1);
+            b.Box(new Vector3(1.5f, 2.1f, 0.06f), new Vector3(0, 1.07f, 0), 0);
+            return b.Build("Scanner door");
+        });
+        // Turned so the door's local X runs along the wall: sliding by +X tucks it into the pocket.
+        var door = kit.Visual("ScanDoor", world, doorMesh, new[] { doorMat }, new Vector3(d.X + 0.02f, 0, cz), new Vector3(0, 90, 0));
+        door.Layer = Layers.Interact;
+        door.AddComponent(new BoxCollider { Size = new Vector3(1.5f, 2.1f, 0.2f), Center = new Vector3(0, 1.07f, 0) });
+        var anim = door.AddComponent<Animator>();
+        var closed = anim.AddState(new AnimatorStateDef("Closed", 0.7f, loop: false));
+        var opened = anim.AddState(new AnimatorStateDef("Open", 0.7f, loop: false));
+        closed.Transitions.Add(new AnimatorTransition { To = "Open", Trigger = "OpenDoor" });
+        // Stray triggers are used up where they change nothing, so a later one is not acted on late.
+        closed.Transitions.Add(new AnimatorTransition { To = "Closed", Trigger = "CloseDoor" });
+        closed.Transitions.Add(new AnimatorTransition { To = "Closed", Trigger = "Empty" });
+        opened.Transitions.Add(new AnimatorTransition { To = "Closed", Trigger = "CloseDoor" });
+        opened.Transitions.Add(new AnimatorTransition { To = "Open", Trigger = "Empty" });
+        opened.Transitions.Add(new AnimatorTransition { To = "Open", Trigger = "OpenDoor" });
+        door.AddComponent(new SlidingDoor { Animator = anim, SlideDistance = 1.45f });
+        return (door, anim, door.GetComponent<MeshRenderer>()!, red);
+    }
+
+    private static void Bay(ContentKit kit, StaticGroup g)
+    {
+        var concrete = kit.Mat(Palette.Concrete);
+        var yellow = kit.Mat(Palette.LineYellow, "Unlit", "Road yellow");
+        var pillar = kit.Mat(Palette.ConcreteDark);
+        var roof = kit.Mat(Palette.BoothRoof);
+        g.Box(concrete, new Vector3(20, 0.03f, 16), new Vector3(0, 0.012f, 16));
+        // The bay's box around the car and a hatched strip for the dog's walk.
+        var c = SiteLayout.BayCar;
+        g.Box(yellow, new Vector3(0.15f, 0.01f, 7.0f), c + new Vector3(-1.7f, 0.03f, 0));
+        g.Box(yellow, new Vector3(0.15f, 0.01f, 7.0f), c + new Vector3(1.7f, 0.03f, 0));
+        g.Box(yellow, new Vector3(3.55f, 0.01f, 0.15f), c + new Vector3(0, 0.03f, 3.5f));
+        g.Box(yellow, new Vector3(3.55f, 0.01f, 0.15f), c + new Vector3(0, 0.03f, -3.5f));
+        g.Box(kit.Mat(Palette.LineWhite, "Unlit", "Road white"), new Vector3(0.12f, 0.01f, 3.2f), c + new Vector3(-5.3f, 0.03f, 0));
+        // Canopy over the bay.
+        foreach (var (x, z) in new[] { (-6.2f, 9.4f), (6.2f, 9.4f), (-6.2f, 22.6f), (6.2f, 22.6f) })
+        {
+            g.SolidBox(pillar, new Vector3(0.45f, 5.2f, 0.45f), new Vector3(x, 2.6f, z));
+            g.Box(kit.Mat(Palette.LineYellow), new Vector3(0.47f, 0.8f, 0.47f), new Vector3(x, 0.4f, z));
+        }
+        g.Box(roof, new Vector3(13.4f, 0.35f, 14.2f), new Vector3(0, 5.35f, 16));
+        g.Box(kit.Mat(Palette.BoothTrim), new Vector3(13.5f, 0.5f, 0.1f), new Vector3(0, 5.2f, 9.0f));
+        g.Box(kit.Mat(Palette.BoothTrim), new Vector3(13.5f, 0.5f, 0.1f), new Vector3(0, 5.2f, 23.0f));
+        foreach (float x in new[] { -3f, 3f })
+            g.Box(kit.Mat(Palette.LineWhite, "Unlit", "Road white"), new Vector3(0.3f, 0.05f, 10f), new Vector3(x, 5.15f, 16));
+    }
+
+    private static void Kennel(ContentKit kit, StaticGroup g)
+    {
+        var wood = kit.Mat(Palette.Kennel);
+        var roof = kit.Mat(Palette.KennelRoof);
+        var k = SiteLayout.Kennel;
+        g.SolidBox(wood, new Vector3(1.3f, 0.9f, 1.1f), k + new Vector3(0, 0.45f, 0));
+        g.Box(roof, new Vector3(0.85f, 0.08f, 1.3f), k + new Vector3(-0.32f, 1.05f, 0), new Vector3(0, 0, 32));
+        g.Box(roof, new Vector3(0.85f, 0.08f, 1.3f), k + new Vector3(0.32f, 1.05f, 0), new Vector3(0, 0, -32));
+        g.Box(kit.Mat(Palette.Trim), new Vector3(0.45f, 0.55f, 0.02f), k + new Vector3(0, 0.32f, -0.56f));
+        g.Cylinder(kit.Mat(Palette.Metal), 0.18f, 0.1f, k + new Vector3(-1.1f, 0.05f, -0.6f), null, 12);
+    }
+
+    private static void Props(ContentKit kit, StaticGroup g)
+    {
+        var sand = kit.Mat(Palette.Sandbag);
+        var cone = kit.Mat(Palette.Cone);
+        var white = kit.Mat(Palette.BarrierWhite);
+        var concrete = kit.Mat(Palette.Concrete);
+        // Sandbag bunker beside the approach.
+        for (int row = 0; row < 3; row++)
+            for (int i = 0; i < 6; i++)
+                g.Box(sand, new Vector3(0.62f, 0.26f, 0.36f), new Vector3(-6.0f + (row % 2) * 0.3f, 0.13f + row * 0.26f, -16f + i * 0.64f), new Vector3(0, 90, 0));
+        kit.Solid("Sandbags", g.Parent, new Vector3(-6.0f, 0.4f, -14.4f), new Vector3(0.8f, 0.8f, 4f));
+        // Cones leading into the lane and round the bay.
+        foreach (var p in new Vector3[] { new(-3.0f, 0, -14), new(-2.6f, 0, -11), new(3.0f, 0, -14), new(2.6f, 0, -11), new(-9.5f, 0, 9.5f), new(9.5f, 0, 9.5f), new(9.5f, 0, 22.5f), new(-9.5f, 0, 22.5f) })
+        {
+            g.Pyramid(cone, new Vector3(0.34f, 0.7f, 0.34f), p + new Vector3(0, 0.04f, 0));
+            g.Box(white, new Vector3(0.26f, 0.07f, 0.26f), p + new Vector3(0, 0.32f, 0));
+            g.Box(cone, new Vector3(0.44f, 0.04f, 0.44f), p + new Vector3(0, 0.02f, 0));
+        }
+        // Concrete blocks lining the accept lane and the reject lane.
+        for (float z = 33f; z < 44f; z += 2.6f)
+        {
+            g.SolidBox(concrete, new Vector3(0.6f, 0.8f, 2.2f), new Vector3(-4.4f, 0.4f, z));
+            g.SolidBox(concrete, new Vector3(0.6f, 0.8f, 2.2f), new Vector3(4.4f, 0.4f, z));
+        }
+        // Perimeter fence.
+        var post = kit.Mat(Palette.MetalDark);
+        var rail = kit.Mat(Palette.Metal);
+        // The right-hand fence leaves a gap for the reject lane.
+        foreach (var (x, z0, z1) in new[] { (-15f, -30f, 42f), (15f, -30f, 23f), (15f, 32f, 42f) })
+        {
+            for (float z = z0; z <= z1 + 0.01f; z += 4f) g.Box(post, new Vector3(0.1f, 1.8f, 0.1f), new Vector3(x, 0.9f, z));
+            float len = z1 - z0, mid = (z0 + z1) * 0.5f;
+            g.Box(rail, new Vector3(0.05f, 0.06f, len), new Vector3(x, 1.7f, mid));
+            g.Box(rail, new Vector3(0.05f, 0.06f, len), new Vector3(x, 0.9f, mid));
+        }
+        // A flag at the booth and a signboard before the stop line.
+        g.Cylinder(post, 0.05f, 7f, new Vector3(-11.6f, 3.5f, 0.5f), null, 8);
+        g.Box(kit.Mat(Palette.FlagGreen), new Vector3(0.03f, 1.0f, 1.2f), new Vector3(-11.6f, 6.4f, 1.25f));
+        g.Box(kit.Mat(Palette.FlagWhite), new Vector3(0.035f, 1.0f, 0.35f), new Vector3(-11.6f, 6.4f, 0.7f));
+        g.Cylinder(post, 0.05f, 2.4f, new Vector3(4.6f, 1.2f, -6f), null, 8);
+        g.Box(kit.Mat(Palette.BarrierRed), new Vector3(0.9f, 0.9f, 0.05f), new Vector3(4.6f, 2.6f, -6.03f), new Vector3(0, 0, 45));
+        g.Box(white, new Vector3(0.7f, 0.16f, 0.06f), new Vector3(4.6f, 2.6f, -6.06f));
+        // Trees outside the fence.
+        var trunk = kit.Mat(Palette.Wood);
+        var leaf = kit.Mat(Palette.Leaf);
+        var leafDark = kit.Mat(Palette.LeafDark);
+        var trees = new (float X, float Z, float S)[] { (-19, -20, 1f), (-22, 4, 1.3f), (-18, 26, 1.1f), (19, -8, 1.2f), (21, 12, 0.9f), (24, 40, 1.3f), (-24, 45, 1.2f), (18, -32, 1f) };
+        for (int i = 0; i < trees.Length; i++)
+        {
+            var (x, z, s) = trees[i];
+            g.Cylinder(trunk, 0.18f * s, 2.4f * s, new Vector3(x, 1.2f * s, z), null, 8);
+            g.Sphere(i % 2 == 0 ? leaf : leafDark, new Vector3(2.6f, 2.2f, 2.6f) * s, new Vector3(x, 3.2f * s, z));
+        }
+    }
+
+    // ---- Markers and trails --------------------------------------------------------------------
+
+    /// <summary>
+    /// A guidance marker: a breathing ring with a bobbing arrow above it. With a volume, the marker's own
+    /// object carries the trigger and the tag of its name, so walking into it finds the marker itself.
+    /// Built hidden; the game shows it when it is the next station.
+    /// </summary>
+    public static SceneObject Marker(ContentKit kit, SceneObject parent, string name, Vector3 at, bool withVolume = true)
+    {
+        var o = withVolume
+            ? kit.Volume(name, parent, at, new Vector3(1.6f, 2.0f, 1.6f), name)
+            : kit.Node(name, parent, at);
+        o.Layer = Layers.IgnoreRay;
+        var ringMesh = kit.Mesh("beacon ring", () =>
+        {
+            var b = new MeshBuilder(1);
+            // A ring of short segments: reads as a circle from any side at this size.
+            const int n = 16;
+            for (int i = 0; i < n; i++)
+            {
+                float a = i * MathF.Tau / n;
+                b.Box(new Vector3(0.3f, 0.03f, 0.09f), new Vector3(MathF.Sin(a) * 0.62f, 0.03f, MathF.Cos(a) * 0.62f), 0, new Vector3(0, a * MathUtil.Rad2Deg + 90, 0));
+            }
+            return b.Build("Beacon ring");
+        });
+        var ring = kit.Visual("Ring", o, ringMesh, new[] { kit.Mat(Palette.Beacon, "Unlit", "Beacon") }, Vector3.Zero);
+        ring.Layer = Layers.IgnoreRay;
+        var arrow = ArrowVisual(kit, o, Palette.Beacon);
+        o.AddComponent(new Beacon { Ring = ring.Transform, Arrow = arrow.Transform });
+        o.SetActive(false);
+        return o;
+    }
+
+    private static SceneObject ArrowVisual(ContentKit kit, SceneObject parent, string hex)
+    {
+        var mesh = kit.Mesh("beacon arrow", () =>
+        {
+            var b = new MeshBuilder(1);
+            b.Box(new Vector3(0.12f, 0.4f, 0.12f), new Vector3(0, 0.42f, 0), 0);
+            b.Pyramid(new Vector3(0.4f, 0.32f, 0.4f), new Vector3(0, 0.22f, 0), 0, new Vector3(180, 0, 0));
+            return b.Build("Beacon arrow");
+        });
+        var arrow = kit.Visual("Arrow", parent, mesh, new[] { kit.Mat(hex, hex.Length > 7 ? "Transparent" : "Unlit", "Beacon " + hex) }, new Vector3(0, 1.6f, 0));
+        arrow.Layer = Layers.IgnoreRay;
+        return arrow;
+    }
+
+    /// <summary>Chevrons on the ground along a polyline, pointing the way; one mesh for the whole trail.</summary>
+    public static SceneObject Trail(ContentKit kit, SceneObject parent, string name, Vector3[] points, string hex)
+    {
+        var b = new MeshBuilder(1);
+        const float spacing = 1.1f;
+        float carry = 0.6f;
+        for (int i = 0; i + 1 < points.Length; i++)
+        {
+            var a = points[i]; var e = points[i + 1];
+            var d = e - a; d.Y = 0;
+            float len = d.Length();
+            if (len < 1e-3f) continue;
+            var dir = d / len;
+            float yaw = MathF.Atan2(dir.X, dir.Z) * MathUtil.Rad2Deg;
+            for (float t = carry; t < len; t += spacing)
+            {
+                var p = a + dir * t + new Vector3(0, 0.04f, 0);
+                var rot = Matrix4x4.CreateRotationY(yaw * MathUtil.Deg2Rad);
+                b.Box(new Vector3(0.12f, 0.02f, 0.55f), p + Vector3.Transform(new Vector3(-0.17f, 0, 0), rot), 0, new Vector3(0, yaw + 40, 0));
+                b.Box(new Vector3(0.12f, 0.02f, 0.55f), p + Vector3.Transform(new Vector3(0.17f, 0, 0), rot), 0, new Vector3(0, yaw - 40, 0));
+                carry = t + spacing - len;
+            }
+        }
+        var trail = kit.Visual(name, parent, b.Build(name), new[] { kit.Mat(hex, "Unlit", "Trail " + hex) }, Vector3.Zero);
+        trail.Layer = Layers.IgnoreRay;
+        return trail;
+    }
+
+    // ---- Level dressing ------------------------------------------------------------------------
+
+    private static void Dress(ContentKit kit, SceneObject dressing, LevelTheme theme)
+    {
+        var g = new StaticGroup(kit, dressing, "Dressing " + theme);
+        switch (theme)
+        {
+            case LevelTheme.Morning:
+                // Planters and a bench by the booth: a tidy first day.
+                foreach (var p in new Vector3[] { new(-5.6f, 0, -8.5f), new(-5.6f, 0, -11.5f), new(-12.6f, 0, -4.5f) })
+                {
+                    g.Box(kit.Mat(Palette.ConcreteDark), new Vector3(0.9f, 0.5f, 0.9f), p + new Vector3(0, 0.25f, 0));
+                    g.Sphere(kit.Mat(Palette.Leaf), new Vector3(0.9f, 0.6f, 0.9f), p + new Vector3(0, 0.7f, 0));
+                    g.Sphere(kit.Mat("#E85D75"), new Vector3(0.25f, 0.2f, 0.25f), p + new Vector3(0.2f, 0.95f, 0.1f));
+                    g.Sphere(kit.Mat("#F5D547"), new Vector3(0.22f, 0.2f, 0.22f), p + new Vector3(-0.2f, 0.9f, -0.15f));
+                }
+                g.Box(kit.Mat(Palette.Wood), new Vector3(0.5f, 0.08f, 1.8f), new Vector3(-12.8f, 0.45f, -8f));
+                g.Box(kit.Mat(Palette.MetalDark), new Vector3(0.45f, 0.45f, 0.1f), new Vector3(-12.8f, 0.22f, -7.3f));
+                g.Box(kit.Mat(Palette.MetalDark), new Vector3(0.45f, 0.45f, 0.1f), new Vector3(-12.8f, 0.22f, -8.7f));
+                break;
+            case LevelTheme.DustyNoon:
+                // Sand blown across the shoulders and a water tanker waiting off the road.
+                var sand = kit.Mat(Palette.Sand);
+                foreach (var (x, z, s) in new[] { (-4.6f, -30f, 1.4f), (4.8f, -20f, 1.1f), (-4.4f, 12f, 0.8f), (5.2f, 36f, 1.2f), (-9f, 30f, 1.6f), (10f, -4f, 1.3f) })
+                    g.Sphere(sand, new Vector3(3.2f * s, 0.5f * s, 1.6f * s), new Vector3(x, 0f, z));
+                var tank = kit.Mat("#2F6FB0");
+                g.SolidBox(kit.Mat("#D9D4C7"), new Vector3(2.3f, 2.0f, 2.0f), new Vector3(10.5f, 1.3f, -14f));
+                g.Cylinder(tank, 1.0f, 5.2f, new Vector3(10.5f, 1.6f, -18f), new Vector3(90, 0, 0), 14);
+                kit.Solid("Tanker", dressing, new Vector3(10.5f, 1.3f, -17f), new Vector3(2.3f, 2.6f, 7.6f));
+                foreach (float z in new[] { -13.5f, -16.5f, -19.5f })
+                    foreach (float x in new[] { 9.4f, 11.6f })
+                        g.Cylinder(kit.Mat(Palette.Tyre), 0.45f, 0.3f, new Vector3(x, 0.45f, z), new Vector3(0, 0, 90), 12);
+                break;
+            case LevelTheme.Sunset:
+                // Lorries queued on the side lot and bunting over the bay.
+                var lorry = new[] { "#B5462F", "#3C6E8F", "#8A8F3C" };
+                for (int i = 0; i < 3; i++)
+                {
+                    var c = new Vector3(-19f, 0, -22f + i * 9f);
+                    g.SolidBox(kit.Mat(lorry[i]), new Vector3(2.4f, 2.2f, 2.2f), c + new Vector3(0, 1.4f, 3.2f));
+                    g.SolidBox(kit.Mat("#C9C2B0"), new Vector3(2.5f, 2.8f, 6f), c + new Vector3(0, 1.8f, -1.2f));
+                    foreach (float z in new[] { 3.2f, -0.5f, -3f })
+                        foreach (float x in new[] { -1.1f, 1.1f })
+                            g.Cylinder(kit.Mat(Palette.Tyre), 0.5f, 0.3f, c + new Vector3(x, 0.5f, z), new Vector3(0, 0, 90), 12);
+                }
+                var flags = new[] { kit.Mat(Palette.FlagGreen), kit.Mat(Palette.FlagWhite), kit.Mat(Palette.LineYellow) };
+                for (int i = 0; i < 18; i++)
+                {
+                    float x = -6f + i * (12f / 17f);
+                    float sag = 4.7f - 0.5f * MathF.Sin(i / 17f * MathF.PI);
+                    g.Pyramid(flags[i % 3], new Vector3(0.3f, 0.42f, 0.02f), new Vector3(x, sag, 9.3f), new Vector3(0, 0, 180));
+                }
+                break;
+            case LevelTheme.Rain:
+                // Puddles on the tarmac and the bay, and a tarpaulin over the sandbags.
+                var puddle = kit.Mat(Palette.Puddle, "Transparent", "Puddle");
+                foreach (var (x, z, w, d) in new[] { (1.2f, -14f, 2.4f, 1.4f), (-1.5f, -5.5f, 1.8f, 1.1f), (2.1f, 11f, 2.0f, 1.5f), (-3.4f, 20f, 2.6f, 1.2f), (0.8f, 28f, 1.6f, 1.0f), (-8f, -9f, 2.2f, 1.6f) })
+                    g.Cylinder(puddle, 0.5f, 0.01f, new Vector3(x, 0.035f, z), null, 16).For(puddle).Box(new Vector3(w, 0.01f, d), new Vector3(x, 0.034f, z));
+                g.Box(kit.Mat("#2E5A7A"), new Vector3(1.2f, 0.06f, 4.4f), new Vector3(-6.0f, 0.85f, -14.4f), new Vector3(0, 0, 8));
+                g.Cylinder(kit.Mat(Palette.Trim), 0.03f, 2.2f, new Vector3(-3.9f, 1.1f, -6.9f), null, 6);
+                g.Pyramid(kit.Mat("#2E5A7A"), new Vector3(1.8f, 0.45f, 1.8f), new Vector3(-3.9f, 2.0f, -6.9f));
+                break;
+            case LevelTheme.Night:
+                // Pools of lamplight and a searchlight from a watchtower.
+                var pool = kit.Mat(Palette.LightPool, "Transparent", "Light pool");
+                foreach (var p in new Vector3[] { new(-3.4f, 0, -40), new(-3.4f, 0, -24), new(3.4f, 0, -12), new(-3.2f, 0, 3.5f), new(-8.4f, 0, 20.5f), new(8.4f, 0, 12f), new(-3.4f, 0, 38), new(-3.4f, 0, 54) })
+                    g.Cylinder(pool, 2.6f, 0.01f, p + new Vector3(0, 0.04f, 0), null, 20);
+                var tower = new Vector3(-13f, 0, 30f);
+                foreach (var (x, z) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
+                    g.Box(kit.Mat(Palette.Wood), new Vector3(0.2f, 6f, 0.2f), tower + new Vector3(x, 3f, z));
+                g.Box(kit.Mat(Palette.Wood), new Vector3(2.6f, 0.2f, 2.6f), tower + new Vector3(0, 6.1f, 0));
+                g.Box(kit.Mat(Palette.BoothRoof), new Vector3(2.8f, 0.2f, 2.8f), tower + new Vector3(0, 8.2f, 0));
+                foreach (var (x, z) in new[] { (-1.2f, -1.2f), (1.2f, -1.2f), (-1.2f, 1.2f), (1.2f, 1.2f) })
+                    g.Box(kit.Mat(Palette.Wood), new Vector3(0.12f, 2f, 0.12f), tower + new Vector3(x, 7.1f, z));
+                g.Pyramid(kit.Mat(Palette.Searchlight, "Transparent", "Searchlight"), new Vector3(3f, 16f, 3f), tower + new Vector3(0, 6.6f, 0), new Vector3(-100, 35, 0));
+                g.Box(kit.Mat("#FFE08A", "Unlit", "Lit window"), new Vector3(0.06f, 0.95f, 2.15f), SiteLayout.Booth + new Vector3(1.56f, 1.7f, 0));
+                g.Box(kit.Mat("#FFE08A", "Unlit", "Lit window"), new Vector3(2.15f, 0.95f, 0.06f), SiteLayout.Booth + new Vector3(0, 1.7f, 1.56f));
+                break;
+        }
+        g.Finish();
+    }
+}

@@ -1,0 +1,259 @@
+using Checkpoint.Host;
+
+namespace Checkpoint.Game.Scenes;
+
+/// <summary>
+/// The checkpoint level: the content kit's site, cars, figures and interface, with the game's components
+/// put on them and their buttons and follower events bound. The game manager is the first object, so its
+/// creation and start come first; each level layout carries its own level manager and stays inactive until
+/// the game manager's start-up switches on the stored level.
+/// </summary>
+public static class GamePlayScene
+{
+    public static void Build(SceneBuildContext ctx)
+    {
+        // The stored level picks the sky and the dog's round; the game manager reads it again when it is created.
+        int levelShown = Math.Clamp(PlayerPrefsHandler.GetCurrentLevel(), 0, LevelData.Levels.Count - 1);
+
+        var game = ctx.Create("GameManager").AddComponent<GameManager>();
+        ServiceObjects.AddPrefsHandler(ctx);
+        ServiceObjects.AddAudioManager(ctx);
+
+        var kit = new ContentKit(ctx);
+        var site = CheckpointSiteBuilder.Build(kit);
+        site.ApplyMood(levelShown, ctx.Scene.Environment);
+        var ui = GamePlayUiBuilder.Build(ctx);
+
+        var start = site.PlayerStart;
+        var rig = PlayerRigBuilder.Build(ctx, start.Position, start.EulerAngles.Y);
+        rig.Body.AddComponent<TriggerHandler>();
+        var ray = rig.CameraObject.AddComponent(new RaycastFromCamera
+        {
+            mainCamera = rig.Camera,
+            layerMask = Layers.CameraRayMask,
+            Button = ui.Button,
+            ActionBtn = ui.ActionBtn,
+            ScanBtn = ui.ScanBtn,
+            DogBtn = ui.DogBtn,
+            DoCumentBtn = ui.DoCumentBtn,
+            SendToCar = ui.SendToCar,
+        });
+
+        var uiManager = WireInterface(ctx, ui, ray);
+        var tasks = ctx.Create("TaskHandler").AddComponent(new TaskHandler
+        {
+            ObjectiveText = ui.ObjectiveText,
+            TaskList = (string[])LevelData.ObjectiveTexts.Clone(),
+        });
+        _ = tasks;
+
+        WireGameManager(game, site, rig);
+        WireDog(game, site, site.Levels[levelShown].DogPath);
+        foreach (var layout in site.Levels) WireLevel(game, site, layout);
+        BindButtons(ui, ray, uiManager, game);
+    }
+
+    private static void WireGameManager(GameManager game, CheckpointSite site, PlayerRig rig)
+    {
+        game.Player = rig.Body;
+        game.Dog = site.Dog.Root;
+        game.CarEnter = site.CarEnter;
+        game.CarExit = site.CarExit;
+        game.Level = site.Level;
+        game.Path = site.Path;
+        game.ScanningDoor = site.ScanningDoor;
+        game.ScanDoor = site.ScanDoor;
+        game.Door = site.Door;
+        game.DoorRed = site.DoorRed;
+        game.BarrierParticle = site.BarrierParticle;
+        game.NearDogParticle = site.NearDogParticle;
+        game.NearCarParticle = site.NearCarParticle;
+        game.NearScanParticle = site.NearScanParticle;
+        game.NearLeftDoorParticle = site.NearLeftDoorParticle;
+        game.NearBackParticle = site.NearBackParticle;
+        game.PlayerPos = site.PlayerPos;
+    }
+
+    private static void WireDog(GameManager game, CheckpointSite site, WaypointPath round)
+    {
+        var dog = site.Dog;
+        // The dog waits where it stands until the first command switches its follower on.
+        dog.Follower.Path = round;
+        dog.Follower.StartOnFirstStart = true;
+        dog.Follower.BindWaypoint(game, nameof(GameManager.ChangeDogDirection));
+        AddOutline(dog.Root);
+    }
+
+    private static void WireLevel(GameManager game, CheckpointSite site, LevelLayout layout)
+    {
+        var level = layout.Root.AddComponent(new LevelManager
+        {
+            barrier = site.barrier,
+            Handle = site.Handle,
+            Open = site.Open,
+            // One scanner serves the whole site.
+            ScanningDoor = site.ScanningDoor,
+            ScanDoor = site.ScanDoor,
+            Door = site.Door,
+            DoorRed = site.DoorRed,
+            TotalCars = layout.TotalCars,
+            AcceptPath = layout.AcceptPath,
+            RejectPath = layout.RejectPath,
+            MainDriver = layout.MainDriver,
+            DummyDriver = layout.DummyDriver,
+            Car = layout.Car,
+        });
+
+        for (int i = 0; i < layout.Cars.Length; i++)
+        {
+            var car = layout.Cars[i];
+            car.Follower.BindWaypoint(level, nameof(LevelManager.ChangeCarDirection));
+            car.Follower.BindEnd(level, nameof(LevelManager.OnEndPoint));
+            car.Root.AddComponent(new TriggerManager
+            {
+                AcceptBarrier = site.AcceptBarrier,
+                DeclineBarrier = site.DeclineBarrier,
+                BorderCross = site.BorderCross,
+            });
+            car.Root.AddComponent(Record(car));
+            AddOutline(car.SeatedDriver);
+            AddOutline(car.DriverDoor);
+            AddOutline(car.OtherDoor);
+            AddOutline(car.Degi);
+            AddOutline(car.BackDoor);
+            AddOutline(car.BackDoor2);
+
+            var walker = layout.Walkers[i];
+            walker.Follower.BindWaypoint(game, nameof(GameManager.ScanningDoorLogic));
+            walker.Follower.BindWaypoint(layout.InnerScanWaypoint(i), game, nameof(GameManager.DriverScanning));
+        }
+    }
+
+    private static CarProperties Record(BuiltCar car)
+    {
+        var s = car.Spec;
+        return new CarProperties
+        {
+            realDetails = new CarProperties.RealDetails
+            {
+                CompanyName = s.Registered.CompanyName, Model = s.Registered.Model, OwnerName = s.Registered.OwnerName,
+                weight = s.Registered.weight, ModelYear = s.Registered.ModelYear, Colour = s.Registered.Colour,
+            },
+            fakeDetails = new CarProperties.FakeDetails
+            {
+                CompanyName = s.Presented.CompanyName, Model = s.Presented.Model, OwnerName = s.Presented.OwnerName,
+                weight = s.Presented.weight, ModelYear = s.Presented.ModelYear, Colour = s.Presented.Colour,
+            },
+            driverRealDetails = new CarProperties.DriverRealDetails
+            {
+                DriverName = s.RegisteredDriver.DriverName, DriverAge = s.RegisteredDriver.DriverAge, Gender = s.RegisteredDriver.Gender,
+                Expiry = s.RegisteredDriver.Expiry, CNIC = s.RegisteredDriver.CNIC,
+            },
+            driverFakeDetails = new CarProperties.DriverFakeDetails
+            {
+                DriverName = s.PresentedDriver.DriverName, DriverAge = s.PresentedDriver.DriverAge, Gender = s.PresentedDriver.Gender,
+                Expiry = s.PresentedDriver.Expiry, CNIC = s.PresentedDriver.CNIC,
+            },
+            IdentityCheck = s.IdentityCheck,
+            DogInspection = s.DogInspection,
+            BodyScanner = s.BodyScanner,
+            CarSearch = s.CarSearch,
+            Window_Target = car.Window_Target,
+            CarWindow = car.CarWindow,
+            DriverDoor = car.DriverDoor,
+            OtherDoor = car.OtherDoor,
+            Degi = car.Degi,
+            BackDoor = car.BackDoor,
+            BackDoor2 = car.BackDoor2,
+            DoorNo = s.DoorNo,
+        };
+    }
+
+    // Outlines start switched off; the targeting switches them on.
+    private static void AddOutline(SceneObject target) => target.AddComponent(new OutlineNew()).Enabled = false;
+
+    private static UiManager WireInterface(SceneBuildContext ctx, GamePlayUi ui, RaycastFromCamera ray)
+    {
+        var m = ctx.Create("UiManager").AddComponent(new UiManager
+        {
+            IdentityPannel = ui.IdentityPannel,
+            FadePannel = ui.FadePannel,
+            ObjectivePannelDummy = ui.ObjectivePannelDummy,
+            ObjectivePannel = ui.ObjectivePannel,
+            DecisionPannel = ui.DecisionPannel,
+            PausePannel = ui.PausePannel,
+            WinPannel = ui.WinPannel,
+            FailPannel = ui.FailPannel,
+            LoadPannel = ui.LoadPannel,
+            allButton = new List<SceneObject>(ui.allButton),
+            IdentityChecktrue = ui.IdentityChecktrue,
+            IdentityCheckfalse = ui.IdentityCheckfalse,
+            DogInspectiontrue = ui.DogInspectiontrue,
+            DogInspectionfalse = ui.DogInspectionfalse,
+            BodyScannertrue = ui.BodyScannertrue,
+            BodyScannerfalse = ui.BodyScannerfalse,
+            CarSearchtrue = ui.CarSearchtrue,
+            CarSearchfalse = ui.CarSearchfalse,
+            HudCanvas = ui.HudCanvas,
+            Cf2Canvas = ui.Cf2Canvas,
+            AllButtons = ui.AllButtons,
+            DogButton = ui.DogButton,
+            DocumentButton = ui.DocumentButton,
+            ScanningButton = ui.ScanningButton,
+            DoorButton = ui.DoorButton,
+            Match = ui.Match,
+            UnMatch = ui.UnMatch,
+            CompanyName = ui.CompanyName,
+            Model = ui.Model,
+            OwnerName = ui.OwnerName,
+            Weight = ui.Weight,
+            ModelYear = ui.ModelYear,
+            Colour = ui.Colour,
+            DriverName = ui.DriverName,
+            DriverAge = ui.DriverAge,
+            Gender = ui.Gender,
+            Expiry = ui.Expiry,
+            CNIC = ui.CNIC,
+            RealCompanyName = ui.RealCompanyName,
+            RealModel = ui.RealModel,
+            RealOwnerName = ui.RealOwnerName,
+            RealWeight = ui.RealWeight,
+            RealModelYear = ui.RealModelYear,
+            RealColour = ui.RealColour,
+            RealDriverName = ui.RealDriverName,
+            RealDriverAge = ui.RealDriverAge,
+            RealGender = ui.RealGender,
+            RealExpiry = ui.RealExpiry,
+            RealCNIC = ui.RealCNIC,
+            AllButton = new List<Button>(ui.AllButton),
+            levelNo = ui.levelNo,
+            Raycast = ray,
+        });
+
+        // The in-level loading panel reloads the level scene behind its animation.
+        var loading = ui.LoadPannel.AddComponent(new LoadingScreen { sceneName = GameConfig.Current.LevelLoadingScene, loadingText = ui.LoadingText });
+        ui.LoadAnimator.BindEvent(GamePlayUi.LoadEndEvent, loading, nameof(LoadingScreen.Loading));
+        return m;
+    }
+
+    private static Button ButtonOf(SceneObject o) => o.GetComponent<Button>()
+        ?? throw new InvalidOperationException($"{o.Name} has no button");
+
+    private static void BindButtons(GamePlayUi ui, RaycastFromCamera ray, UiManager m, GameManager game)
+    {
+        ButtonOf(ui.ActionBtn).Bind(ray, nameof(RaycastFromCamera.OnActionClick)).Bind(m, nameof(UiManager.OpenGate));
+        ButtonOf(ui.DoCumentBtn).Bind(m, nameof(UiManager.DocumentPannelOpen));
+        ButtonOf(ui.DogBtn).Bind(game, nameof(GameManager.DogInspectionTrue));
+        ButtonOf(ui.ScanBtn).Bind(m, nameof(UiManager.ScanDriver));
+        ButtonOf(ui.SendToCar).Bind(ray, nameof(RaycastFromCamera.SendCar));
+        for (int i = 0; i < ui.CompareButtons.Length; i++) ui.CompareButtons[i].Bind(m, nameof(UiManager.CheckIDentity), (float)(i + 1));
+        ui.IdentityCloseButton.Bind(m, nameof(UiManager.DocumentPannelOpen));
+        ui.AcceptButton.Bind(m, nameof(UiManager.AcceptCar));
+        ui.RejectButton.Bind(m, nameof(UiManager.RejectCar));
+        ui.NextButton.Bind(m, nameof(UiManager.NextLevel));
+        ui.PauseButton.Bind(m, nameof(UiManager.GamePause));
+        ui.ResumeButton.Bind(m, nameof(UiManager.ResumePause));
+        foreach (var b in new[] { ui.PauseRestartButton, ui.WinRestartButton, ui.FailRestartButton }) b.Bind(m, nameof(UiManager.RestartGame));
+        foreach (var b in new[] { ui.PauseHomeButton, ui.WinHomeButton, ui.FailHomeButton }) b.Bind(m, nameof(UiManager.Home));
+    }
+}

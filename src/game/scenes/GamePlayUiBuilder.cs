@@ -1,0 +1,337 @@
+using System.Numerics;
+using Checkpoint.Host;
+using Tone = Checkpoint.Game.Scenes.PanelBuilder.Tone;
+
+namespace Checkpoint.Game.Scenes;
+
+/// <summary>
+/// The in-level interface. Members carry the names of the interface component's fields (and of the
+/// targeting's button fields) so the wiring copies them across one to one. <see cref="DogButton"/> is the
+/// dog button <see cref="DogBtn"/>, <see cref="DocumentButton"/> is <see cref="DoCumentBtn"/>,
+/// <see cref="ScanningButton"/> is <see cref="ScanBtn"/> and <see cref="DoorButton"/> is the send-back
+/// button <see cref="SendToCar"/>: the handlers hide the button that was just pressed.
+/// </summary>
+public sealed class GamePlayUi
+{
+    // Panels.
+    public SceneObject IdentityPannel { get; internal set; } = null!;
+    public SceneObject FadePannel { get; internal set; } = null!;
+    public SceneObject ObjectivePannelDummy { get; internal set; } = null!;
+    public SceneObject ObjectivePannel { get; internal set; } = null!;
+    public SceneObject DecisionPannel { get; internal set; } = null!;
+    public SceneObject PausePannel { get; internal set; } = null!;
+    public SceneObject WinPannel { get; internal set; } = null!;
+    public SceneObject FailPannel { get; internal set; } = null!;
+    public SceneObject LoadPannel { get; internal set; } = null!;
+
+    // Decision sheet: the eight marks, all listed in allButton.
+    public List<SceneObject> allButton { get; } = new();
+    public SceneObject IdentityChecktrue { get; internal set; } = null!;
+    public SceneObject IdentityCheckfalse { get; internal set; } = null!;
+    public SceneObject DogInspectiontrue { get; internal set; } = null!;
+    public SceneObject DogInspectionfalse { get; internal set; } = null!;
+    public SceneObject BodyScannertrue { get; internal set; } = null!;
+    public SceneObject BodyScannerfalse { get; internal set; } = null!;
+    public SceneObject CarSearchtrue { get; internal set; } = null!;
+    public SceneObject CarSearchfalse { get; internal set; } = null!;
+
+    // Canvases.
+    public Canvas HudCanvas { get; internal set; } = null!;
+    public Canvas Cf2Canvas { get; internal set; } = null!;
+    public Canvas PanelCanvas { get; internal set; } = null!;
+    public Canvas FadeCanvas { get; internal set; } = null!;
+    public Canvas LoadCanvas { get; internal set; } = null!;
+
+    // Action buttons.
+    public SceneObject AllButtons { get; internal set; } = null!;
+    public SceneObject ActionBtn { get; internal set; } = null!;
+    public SceneObject ScanBtn { get; internal set; } = null!;
+    public SceneObject DogBtn { get; internal set; } = null!;
+    public SceneObject DoCumentBtn { get; internal set; } = null!;
+    public SceneObject SendToCar { get; internal set; } = null!;
+    public SceneObject DogButton => DogBtn;
+    public SceneObject DocumentButton => DoCumentBtn;
+    public SceneObject ScanningButton => ScanBtn;
+    public SceneObject DoorButton => SendToCar;
+    /// <summary>Buttons by targeting state: document 0, dog 1, scan 2, and an empty stand-in for "none" at 3.</summary>
+    public SceneObject[] Button { get; internal set; } = Array.Empty<SceneObject>();
+
+    // Identity panel.
+    public SceneObject Match { get; internal set; } = null!;
+    public SceneObject UnMatch { get; internal set; } = null!;
+    public Label CompanyName { get; internal set; } = null!;
+    public Label Model { get; internal set; } = null!;
+    public Label OwnerName { get; internal set; } = null!;
+    public Label Weight { get; internal set; } = null!;
+    public Label ModelYear { get; internal set; } = null!;
+    public Label Colour { get; internal set; } = null!;
+    public Label DriverName { get; internal set; } = null!;
+    public Label DriverAge { get; internal set; } = null!;
+    public Label Gender { get; internal set; } = null!;
+    public Label Expiry { get; internal set; } = null!;
+    public Label CNIC { get; internal set; } = null!;
+    public Label RealCompanyName { get; internal set; } = null!;
+    public Label RealModel { get; internal set; } = null!;
+    public Label RealOwnerName { get; internal set; } = null!;
+    public Label RealWeight { get; internal set; } = null!;
+    public Label RealModelYear { get; internal set; } = null!;
+    public Label RealColour { get; internal set; } = null!;
+    public Label RealDriverName { get; internal set; } = null!;
+    public Label RealDriverAge { get; internal set; } = null!;
+    public Label RealGender { get; internal set; } = null!;
+    public Label RealExpiry { get; internal set; } = null!;
+    public Label RealCNIC { get; internal set; } = null!;
+    /// <summary>The eleven compare buttons; entry i compares line i + 1.</summary>
+    public Button[] CompareButtons { get; internal set; } = Array.Empty<Button>();
+    /// <summary>The buttons made interactable again when the identity panel closes by itself: the compare buttons.</summary>
+    public List<Button> AllButton { get; } = new();
+    public Button IdentityCloseButton { get; internal set; } = null!;
+
+    // Labels.
+    public Label levelNo { get; internal set; } = null!;
+    public Label ObjectiveText { get; internal set; } = null!;
+    public Label CoinsText { get; internal set; } = null!;
+    public Label LoadingText { get; internal set; } = null!;
+
+    // Other buttons, all unbound.
+    public Button PauseButton { get; internal set; } = null!;
+    public Button AcceptButton { get; internal set; } = null!;
+    public Button RejectButton { get; internal set; } = null!;
+    public Button ResumeButton { get; internal set; } = null!;
+    public Button PauseRestartButton { get; internal set; } = null!;
+    public Button PauseHomeButton { get; internal set; } = null!;
+    public Button NextButton { get; internal set; } = null!;
+    public Button WinRestartButton { get; internal set; } = null!;
+    public Button WinHomeButton { get; internal set; } = null!;
+    public Button FailRestartButton { get; internal set; } = null!;
+    public Button FailHomeButton { get; internal set; } = null!;
+    public Button JumpButton { get; internal set; } = null!;
+
+    /// <summary>The loading panel's animator: one held state of 2.5 s whose end raises the event "End".</summary>
+    public Animator LoadAnimator { get; internal set; } = null!;
+    public ProgressBar LoadingBar { get; internal set; } = null!;
+    public const string LoadEndEvent = "End";
+
+    /// <summary>The presented-document labels in comparison order (line 1 first).</summary>
+    public Label[] PresentedLabels => new[] { CompanyName, Model, OwnerName, Weight, ModelYear, Colour, DriverName, DriverAge, Gender, Expiry, CNIC };
+    public Label[] RegisteredLabels => new[] { RealCompanyName, RealModel, RealOwnerName, RealWeight, RealModelYear, RealColour, RealDriverName, RealDriverAge, RealGender, RealExpiry, RealCNIC };
+}
+
+/// <summary>Builds the HUD, the touch controls and every in-level panel for the 1280x720 reference frame.</summary>
+public static class GamePlayUiBuilder
+{
+    public static GamePlayUi Build(SceneBuildContext ctx)
+    {
+        var ui = new GamePlayUi();
+        var pb = new PanelBuilder(ctx);
+        Hud(pb, ui);
+        Touch(pb, ui);
+        var (panels, panelCanvas) = pb.Canvas("PanelCanvas", 10);
+        ui.PanelCanvas = panelCanvas;
+        Identity(pb, panels, ui);
+        Decision(pb, panels, ui);
+        Pause(pb, panels, ui);
+        Win(pb, panels, ui);
+        Fail(pb, panels, ui);
+        var (fade, fadeCanvas) = pb.Canvas("FadeCanvas", 20);
+        ui.FadeCanvas = fadeCanvas;
+        ui.FadePannel = pb.Panel(pb.Fill("FadePannel", fade), Palette.UiFade, wantsPointer: false, corner: 0f);
+        ui.FadePannel.SetActive(false);
+        Loading(pb, ui);
+        return ui;
+    }
+
+    private static void Hud(PanelBuilder pb, GamePlayUi ui)
+    {
+        var (hud, canvas) = pb.Canvas("HudCanvas", 0);
+        ui.HudCanvas = canvas;
+
+        var level = pb.Panel(pb.At("LevelBadge", hud, 20, 20, 230, 54), Palette.UiPanel, false, 0.3f);
+        pb.Image(pb.At("Icon", level, 12, 11, 32, 32), "#00000000", "star", Palette.UiAccent);
+        ui.levelNo = pb.Text(level, "levelNo", "Level No: 1", 52, 0, 170, 54, 24);
+
+        ui.ObjectivePannel = pb.Panel(pb.Rect("ObjectivePannel", hud, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(660, 70)),
+            Palette.UiPanel, false, 0.25f, Palette.UiAccent);
+        pb.Image(pb.At("Icon", ui.ObjectivePannel, 16, 17, 36, 36), "#00000000", "arrow", Palette.UiAccent);
+        ui.ObjectiveText = pb.Text(ui.ObjectivePannel, "ObjectiveText", LevelData.ObjectiveTexts[0], 64, 0, 580, 70, 22, wrap: true);
+
+        ui.ObjectivePannelDummy = pb.Panel(pb.Rect("ObjectivePannelDummy", hud, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(660, 70)),
+            Palette.UiPanel, false, 0.25f, Palette.UiMuted);
+        pb.Image(pb.At("Icon", ui.ObjectivePannelDummy, 16, 17, 36, 36), "#00000000", "check", Palette.UiGreenHover);
+        pb.Text(ui.ObjectivePannelDummy, "Text", "Signed in. Your shift begins...", 64, 0, 580, 70, 22, Palette.UiMuted);
+        ui.ObjectivePannelDummy.SetActive(false);
+
+        var pause = pb.Rect("PauseButton", hud, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-20, 20), new Vector2(64, 64));
+        ui.PauseButton = pb.Button(pause, null, "pause", Tone.Dark);
+        ui.PauseButton.Shortcut = KeyCode.P;
+
+        // A small cross at the centre to aim the camera ray with.
+        var cross = pb.Rect("Crosshair", hud, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
+        pb.Image(cross, "#FFFFFFCC", corner: 0.5f);
+
+        // The action buttons, shown one by one by the targeting; the group is shown and hidden as a whole.
+        ui.AllButtons = pb.Rect("AllButtons", hud, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-24, -24), new Vector2(780, 170));
+        SceneObject Action(string name, string caption, string icon, float x, float y, float w, float h, Tone tone)
+        {
+            var o = pb.At(name, ui.AllButtons, x, y, w, h);
+            pb.Button(o, caption, icon, tone, 24);
+            o.SetActive(false);
+            return o;
+        }
+        ui.DoCumentBtn = Action("DoCumentBtn", "Document", "check", 0, 0, 190, 70, Tone.Blue);
+        ui.DogBtn = Action("DogBtn", "Send dog", "star", 200, 0, 190, 70, Tone.Blue);
+        ui.ScanBtn = Action("ScanBtn", "Scan driver", "gear", 400, 0, 190, 70, Tone.Blue);
+        ui.SendToCar = Action("SendToCar", "Send back", "restart", 600, 0, 180, 70, Tone.Blue);
+        ui.ActionBtn = Action("ActionBtn", "Use  [E]", "arrow", 520, 86, 260, 84, Tone.Green);
+        ui.ActionBtn.GetComponent<Button>()!.Shortcut = KeyCode.E;
+        var none = pb.At("NoButton", ui.AllButtons, 0, 0, 1, 1);
+        none.SetActive(false);
+        ui.Button = new[] { ui.DoCumentBtn, ui.DogBtn, ui.ScanBtn, none };
+    }
+
+    private static void Touch(PanelBuilder pb, GamePlayUi ui)
+    {
+        var (touch, canvas) = pb.Canvas("TouchControls", 1);
+        ui.Cf2Canvas = canvas;
+        var stick = pb.Rect("Joystick", touch, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(190, 190));
+        pb.Image(stick, "#FFFFFF22", corner: 0.5f).GetComponent<Image>()!.BorderColor = PanelBuilder.C("#FFFFFF66");
+        var knob = pb.Rect("JoystickKnob", stick, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84));
+        pb.Image(knob, "#FFFFFF55", corner: 0.5f);
+        var jump = pb.Rect("JumpButton", touch, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-820, -40), new Vector2(96, 96));
+        ui.JumpButton = pb.Button(jump, null, "arrow", Tone.Dark);
+    }
+
+    private static void Identity(PanelBuilder pb, SceneObject canvas, GamePlayUi ui)
+    {
+        var p = pb.Panel(pb.Rect("IdentityPannel", canvas, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1060, 690)),
+            Palette.UiPanel, true, 0.03f, Palette.UiAccent);
+        ui.IdentityPannel = p;
+        pb.Text(p, "Title", "DOCUMENT CHECK", 30, 18, 600, 44, 32, Palette.UiAccent);
+        pb.Text(p, "Hint", "Press a line's number to compare the document with the record.", 30, 60, 800, 30, 20, Palette.UiMuted);
+        ui.IdentityCloseButton = pb.Button(pb.At("CloseButton", p, 990, 16, 54, 54), null, "close", Tone.Red);
+
+        pb.Text(p, "PresentedHeader", "Driver's document", 30, 98, 440, 30, 22, Palette.UiAccent);
+        pb.Text(p, "RegisteredHeader", "Registered record", 590, 98, 440, 30, 22, Palette.UiAccent);
+
+        var presented = new Label[11];
+        var registered = new Label[11];
+        var buttons = new Button[11];
+        for (int i = 0; i < 11; i++)
+        {
+            float y = 134 + i * 40 + (i >= 6 ? 14 : 0);
+            var row = pb.Image(pb.At($"Row{i + 1}", p, 20, y, 1020, 36), i % 2 == 0 ? Palette.UiRow : "#FFFFFF08", corner: 0.2f);
+            string caption = CarSpec.LineCaptions[i];
+            pb.Text(row, "Caption", caption, 12, 0, 150, 36, 20, Palette.UiMuted);
+            presented[i] = pb.Text(row, "Value", "", 162, 0, 300, 36, 22);
+            var btn = pb.At("Compare", row, 476, 2, 68, 32);
+            buttons[i] = pb.Button(btn, (i + 1).ToString(), null, Tone.Blue, 20);
+            pb.Text(row, "RealCaption", caption, 570, 0, 150, 36, 20, Palette.UiMuted);
+            registered[i] = pb.Text(row, "RealValue", "", 720, 0, 290, 36, 22);
+        }
+        pb.Image(pb.At("Divider", p, 30, 134 + 6 * 40 + 1, 1000, 3), "#FFC83D55", corner: 0f);
+
+        ui.CompanyName = presented[0]; ui.Model = presented[1]; ui.OwnerName = presented[2]; ui.Weight = presented[3];
+        ui.ModelYear = presented[4]; ui.Colour = presented[5]; ui.DriverName = presented[6]; ui.DriverAge = presented[7];
+        ui.Gender = presented[8]; ui.Expiry = presented[9]; ui.CNIC = presented[10];
+        ui.RealCompanyName = registered[0]; ui.RealModel = registered[1]; ui.RealOwnerName = registered[2]; ui.RealWeight = registered[3];
+        ui.RealModelYear = registered[4]; ui.RealColour = registered[5]; ui.RealDriverName = registered[6]; ui.RealDriverAge = registered[7];
+        ui.RealGender = registered[8]; ui.RealExpiry = registered[9]; ui.RealCNIC = registered[10];
+        ui.CompareButtons = buttons;
+        ui.AllButton.AddRange(buttons);
+
+        ui.Match = pb.Mark("Match", p, 380, 614, 300, 52, Palette.UiGreen, "check", "LINES MATCH");
+        ui.UnMatch = pb.Mark("UnMatch", p, 380, 614, 300, 52, Palette.UiRed, "cross", "MISMATCH");
+        ui.Match.SetActive(false);
+        ui.UnMatch.SetActive(false);
+        p.SetActive(false);
+    }
+
+    private static void Decision(PanelBuilder pb, SceneObject canvas, GamePlayUi ui)
+    {
+        var p = pb.Panel(pb.Rect("DecisionPannel", canvas, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, 560)),
+            Palette.UiPanel, true, 0.04f, Palette.UiAccent);
+        ui.DecisionPannel = p;
+        pb.Text(p, "Title", "DECISION SHEET", 0, 22, 660, 44, 34, Palette.UiAccent, TextAlign.Center);
+        pb.Text(p, "Hint", "Results of this car's four checks", 0, 66, 660, 30, 20, Palette.UiMuted, TextAlign.Center);
+        string[] checks = { "Document check", "Dog inspection", "Body scan", "Car search" };
+        var marks = new SceneObject[8];
+        for (int i = 0; i < 4; i++)
+        {
+            var row = pb.Image(pb.At($"Check{i + 1}", p, 40, 116 + i * 72, 580, 60), Palette.UiRow, corner: 0.2f);
+            pb.Text(row, "Caption", checks[i], 20, 0, 300, 60, 26);
+            marks[i * 2] = pb.Mark("Passed", row, 380, 8, 184, 44, Palette.UiGreen, "check", "PASSED");
+            marks[i * 2 + 1] = pb.Mark("Failed", row, 380, 8, 184, 44, Palette.UiRed, "cross", "FAILED");
+        }
+        ui.IdentityChecktrue = marks[0]; ui.IdentityCheckfalse = marks[1];
+        ui.DogInspectiontrue = marks[2]; ui.DogInspectionfalse = marks[3];
+        ui.BodyScannertrue = marks[4]; ui.BodyScannerfalse = marks[5];
+        ui.CarSearchtrue = marks[6]; ui.CarSearchfalse = marks[7];
+        foreach (var m in marks) { m.SetActive(false); ui.allButton.Add(m); }
+
+        ui.AcceptButton = pb.Button(pb.At("AcceptButton", p, 60, 440, 250, 80), "ACCEPT", "check", Tone.Green, 28);
+        ui.RejectButton = pb.Button(pb.At("RejectButton", p, 350, 440, 250, 80), "REJECT", "cross", Tone.Red, 28);
+        p.SetActive(false);
+    }
+
+    private static SceneObject Dialog(PanelBuilder pb, SceneObject canvas, string name, string title, Vector2 size, string titleHex)
+    {
+        var p = pb.Panel(pb.Rect(name, canvas, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size),
+            Palette.UiPanel, true, 0.05f, titleHex);
+        pb.Text(p, "Title", title, 0, 26, size.X, 50, 40, titleHex, TextAlign.Center);
+        p.SetActive(false);
+        return p;
+    }
+
+    private static void Pause(PanelBuilder pb, SceneObject canvas, GamePlayUi ui)
+    {
+        var p = Dialog(pb, canvas, "PausePannel", "PAUSED", new Vector2(460, 420), Palette.UiAccent);
+        ui.PausePannel = p;
+        ui.ResumeButton = pb.Button(pb.At("ResumeButton", p, 80, 110, 300, 70), "Resume", "play", Tone.Green, 26);
+        ui.PauseRestartButton = pb.Button(pb.At("RestartButton", p, 80, 200, 300, 70), "Restart", "restart", Tone.Blue, 26);
+        ui.PauseHomeButton = pb.Button(pb.At("HomeButton", p, 80, 290, 300, 70), "Home", "home", Tone.Grey, 26);
+        ui.ResumeButton.Shortcut = KeyCode.P;
+    }
+
+    private static void Win(PanelBuilder pb, SceneObject canvas, GamePlayUi ui)
+    {
+        var p = Dialog(pb, canvas, "WinPannel", "LEVEL COMPLETE", new Vector2(580, 500), Palette.UiAccent);
+        ui.WinPannel = p;
+        for (int i = 0; i < 3; i++)
+            pb.Image(pb.At($"Star{i + 1}", p, 160 + i * 90, i == 1 ? 92 : 104, 80, 80), "#00000000", "star", Palette.UiAccent);
+        var coins = pb.Image(pb.At("Coins", p, 165, 200, 250, 60), Palette.UiPanelLight, corner: 0.5f);
+        pb.Image(pb.At("CoinIcon", coins, 14, 10, 40, 40), "#00000000", "coin", Palette.UiAccent);
+        ui.CoinsText = pb.Text(coins, "CoinsText", "+1000", 64, 0, 170, 60, 30, Palette.UiAccent);
+        ui.NextButton = pb.Button(pb.At("NextButton", p, 140, 290, 300, 76), "Next level", "next", Tone.Green, 28);
+        ui.WinRestartButton = pb.Button(pb.At("RestartButton", p, 190, 392, 84, 76), null, "restart", Tone.Blue);
+        ui.WinHomeButton = pb.Button(pb.At("HomeButton", p, 306, 392, 84, 76), null, "home", Tone.Grey);
+        ui.NextButton.Shortcut = KeyCode.Return;
+    }
+
+    private static void Fail(PanelBuilder pb, SceneObject canvas, GamePlayUi ui)
+    {
+        var p = Dialog(pb, canvas, "FailPannel", "LEVEL FAILED", new Vector2(500, 380), Palette.UiRedHover);
+        ui.FailPannel = p;
+        pb.Text(p, "Hint", "A wrong call at the border. Try again?", 0, 96, 500, 40, 22, Palette.UiMuted, TextAlign.Center);
+        ui.FailRestartButton = pb.Button(pb.At("RestartButton", p, 90, 170, 320, 70), "Try again", "restart", Tone.Blue, 26);
+        ui.FailHomeButton = pb.Button(pb.At("HomeButton", p, 90, 260, 320, 70), "Home", "home", Tone.Grey, 26);
+    }
+
+    private static void Loading(PanelBuilder pb, GamePlayUi ui)
+    {
+        var (load, canvas) = pb.Canvas("LoadCanvas", 30);
+        ui.LoadCanvas = canvas;
+        var p = pb.Panel(pb.Fill("LoadPannel", load), "#0E1720FF", true, 0f);
+        ui.LoadPannel = p;
+        pb.Text(p, "Title", "CHECKPOINT", 0, 250, 1280, 70, 56, Palette.UiAccent, TextAlign.Center);
+        pb.Text(p, "Hint", "Next shift starting...", 0, 326, 1280, 36, 24, Palette.UiMuted, TextAlign.Center);
+        var bar = pb.At("LoadingBar", p, 340, 400, 600, 22);
+        ui.LoadingBar = bar.AddComponent(new ProgressBar { Back = PanelBuilder.C("#FFFFFF22"), Fill = PanelBuilder.C(Palette.UiAccent) });
+        ui.LoadingText = pb.Text(p, "LoadingText", "0 %", 0, 436, 1280, 40, 28, Palette.UiText, TextAlign.Center);
+        var anim = p.AddComponent(new Animator { UnscaledTime = true });
+        var state = anim.AddState(new AnimatorStateDef("Loading", 2.5f, loop: false));
+        state.Events.Add((1f, GamePlayUi.LoadEndEvent));
+        ui.LoadAnimator = anim;
+        p.AddComponent(new AnimatorProgress { Bar = ui.LoadingBar });
+        p.SetActive(false);
+    }
+}

@@ -1,0 +1,156 @@
+using System.Numerics;
+using Checkpoint.Game;
+using Checkpoint.Game.Scenes;
+using Checkpoint.Host;
+
+namespace Checkpoint.Tests.Scenes;
+
+/// <summary>What the game assumes of the level scene's data, checked on the built scene for every level.</summary>
+public class GamePlaySceneValidationTests
+{
+    public static TheoryData<int> LevelNumbers => new() { 0, 1, 2, 3, 4 };
+
+    private static GameHost Load(int level)
+    {
+        var host = new GameHost { RethrowComponentExceptions = true };
+        GameBoot.Register(host);
+        PlayerPrefsHandler.SetCurrentLevel(level);
+        host.Scenes.LoadNow(GameBoot.GamePlayScene);
+        host.RunFrame();
+        return host;
+    }
+
+    [Theory, MemberData(nameof(LevelNumbers))]
+    public void Every_level_layout_holds_what_the_game_reads(int levelNo)
+    {
+        var host = Load(levelNo);
+        var game = GameManager.Instance!;
+        var level = LevelManager.Instance!;
+        var spec = LevelData.Level(levelNo);
+
+        Assert.Equal(5, game.Level.Length);
+        Assert.All(game.Level, Assert.NotNull);
+        Assert.True(game.Level[levelNo].ActiveSelf);
+        Assert.Equal(levelNo, game.CurrentLevel);
+        Assert.True(game.Path.Length >= 2);
+        Assert.Same(game.Level[levelNo].GetComponent<LevelManager>(), level);
+        Assert.Equal(spec.TotalCars, level.TotalCars);
+        foreach (var arr in new[] { level.Car, level.MainDriver, level.DummyDriver })
+        {
+            Assert.True(arr.Length >= level.TotalCars + 1);
+            Assert.All(arr, Assert.NotNull);
+        }
+
+        // The dog: animator, follower, ten waypoints, its handler on every waypoint.
+        Assert.NotNull(game.Dog.GetComponent<Animator>());
+        var dog = game.Dog.GetComponent<PathFollower>()!;
+        Assert.True(dog.Path!.Count >= 10);
+        Assert.Contains(dog.WaypointBindings, b => b.Method == nameof(GameManager.ChangeDogDirection));
+
+        // One scanner for the whole site.
+        Assert.Same(game.ScanDoor, level.ScanDoor);
+        Assert.Same(game.ScanningDoor, level.ScanningDoor);
+        Assert.Same(game.Door.Object, game.ScanDoor);
+
+        for (int i = 0; i <= level.TotalCars; i++)
+        {
+            var car = level.Car[i];
+            Assert.NotNull(car.GetComponent<PathFollower>());
+            Assert.NotNull(car.GetComponent<TriggerManager>());
+            var follower = car.GetComponent<PathFollower>()!;
+            Assert.Contains(follower.EndBindings, b => b.Method == nameof(LevelManager.OnEndPoint));
+            Assert.True(level.MainDriver[i].Parent == car, "the seated driver rides in its car");
+
+            var walker = level.DummyDriver[i];
+            Assert.NotNull(walker.GetComponent<Animator>());
+            var wf = walker.GetComponent<PathFollower>()!;
+            int inner = levelNo == 1 || levelNo == 4 && i == 0 ? 7 : 8;
+            Assert.True(wf.Path!.Count > inner);
+            Assert.Contains(wf.WaypointBindings, b => b.Method == nameof(GameManager.ScanningDoorLogic));
+            Assert.False(walker.ActiveSelf);
+
+            var record = car.GetComponent<CarProperties>()!;
+            var s = spec.Cars[i];
+            Assert.InRange(record.DoorNo, 0, 4);
+            Assert.Equal(record.DoorNo == 3, record.Degi.Tag == "Degi");
+            Assert.Equal(record.DoorNo >= 4, record.BackDoor.Tag == "BackLeft");
+            Assert.Equal("Untagged", record.OtherDoor.Tag);
+            Assert.Equal("Untagged", record.BackDoor2.Tag);
+            Assert.Equal("Untagged", record.DriverDoor.Tag);
+            // A record fails the document check exactly when its document differs from it.
+            Assert.Equal(s.DifferingLines.Count > 0, record.IdentityCheck);
+            Assert.Equal(s.Registered.CompanyName, record.realDetails.CompanyName);
+            Assert.Equal(s.PresentedDriver.CNIC, record.driverFakeDetails.CNIC);
+        }
+    }
+
+    [Theory, MemberData(nameof(LevelNumbers))]
+    public void Every_walking_figure_stops_inside_the_scanner_at_the_waypoint_of_its_level_rule(int levelNo)
+    {
+        var host = Load(levelNo);
+        var game = GameManager.Instance!;
+        var level = LevelManager.Instance!;
+        for (int i = 0; i <= level.TotalCars; i++)
+        {
+            // As the game stands for car i once its driver has got out.
+            game.CounterForCar = i;
+            var walker = level.DummyDriver[i];
+            game.ManSplineMove = walker.GetComponent<PathFollower>()!;
+            level.DriverAnim = walker.GetComponent<Animator>()!;
+            walker.SetActive(true);
+            var f = game.ManSplineMove;
+            for (int frame = 0; frame < 60 * 30 && (frame < 2 || !(f.Speed == 0f || f.AtEnd)); frame++) host.RunFrame();
+            int inner = levelNo == 1 || levelNo == 4 && i == 0 ? 7 : 8;
+            Assert.Equal(inner, f.CurrentWaypoint);
+            Assert.Equal(0f, f.Speed);
+            Assert.True(level.DriverAnim.GetBool("Idle"));
+            Assert.Equal("Scanning", game.ScanDoor.Tag);
+            walker.SetActive(false);
+            game.ScanDoor.Tag = "Untagged";
+            game.OpenDoor = true; game.CloseDoor = true; game.GetInCar = false;
+        }
+    }
+
+    [Theory, MemberData(nameof(LevelNumbers))]
+    public void Exit_paths_leave_through_their_removing_volume_before_they_end(int levelNo)
+    {
+        var host = Load(levelNo);
+        var level = LevelManager.Instance!;
+        var volumes = host.FindAll<BoxCollider>().Where(c => c.IsTrigger).ToList();
+        var border = volumes.Single(c => c.Object.Tag == "BorderCross");
+        var decline = volumes.Single(c => c.Object.Tag == "Decline");
+        AssertLeavesThrough(level.AcceptPath, border.Bounds);
+        AssertLeavesThrough(level.RejectPath, decline.Bounds);
+    }
+
+    // Walks the polyline in small steps: it must enter the volume and come out again before its last point.
+    private static void AssertLeavesThrough(WaypointPath path, Aabb box)
+    {
+        bool inside = false, left = false;
+        for (int k = 0; k + 1 < path.Count && !left; k++)
+        {
+            var a = path.GetWorldPoint(k); var b = path.GetWorldPoint(k + 1);
+            for (float t = 0; t <= 1f; t += 0.01f)
+            {
+                var p = Vector3.Lerp(a, b, t) + new Vector3(0, 0.5f, 0);
+                bool now = p.X >= box.Min.X && p.X <= box.Max.X && p.Y >= box.Min.Y && p.Y <= box.Max.Y && p.Z >= box.Min.Z && p.Z <= box.Max.Z;
+                if (now) inside = true;
+                else if (inside) { left = true; break; }
+            }
+        }
+        Assert.True(inside, $"{path.Object.Name} never enters {box}");
+        Assert.True(left, $"{path.Object.Name} ends inside {box}");
+    }
+
+    [Fact]
+    public void The_camera_ray_passes_through_the_player_and_the_guidance_volumes()
+    {
+        var host = Load(0);
+        var ray = host.FindAll<RaycastFromCamera>().Single();
+        var player = host.FindAll<PlayerController>().Single().Object;
+        Assert.Equal(0, ray.layerMask & (1 << player.Layer));
+        foreach (var c in host.FindAll<BoxCollider>().Where(c => c.IsTrigger))
+            Assert.True((ray.layerMask & (1 << c.Object.Layer)) == 0, c.Object.Name + " would block the camera ray");
+        Assert.Same(ray, UiManager.Instance!.Raycast);
+    }
+}

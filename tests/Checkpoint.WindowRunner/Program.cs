@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Globalization;
+using Checkpoint.Desktop;
+using Checkpoint.Game;
+using Checkpoint.Host;
+using Raylib_cs;
+
+namespace Checkpoint.WindowRunner;
+
+/// <summary>
+/// Opens the desktop window on a game scene or a fixture scene, for the window tests and the frame and
+/// start-up measurements.
+/// <code>
+/// checkpoint-window-runner [--scene NAME | --fixture NAME] [--screenshot FILE --after SECONDS]
+///                          [--bench-frames N] [--first-frame] [--bare] [--width W --height H] [--data-dir DIR]
+/// </code>
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        string? scene = null, fixture = null, screenshot = null, dataDir = null;
+        float after = 1f;
+        int width = 1280, height = 720, benchFrames = 0;
+        bool firstFrame = false, bare = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            try
+            {
+                switch (args[i])
+                {
+                    case "--scene": scene = Next(); break;
+                    case "--fixture": fixture = Next(); break;
+                    case "--screenshot": screenshot = Next(); break;
+                    case "--after": after = float.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--width": width = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--height": height = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--bench-frames": benchFrames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
+                    case "--data-dir": dataDir = Next(); break;
+                    case "--first-frame": firstFrame = true; break;
+                    case "--bare": bare = true; break;
+                    default: Console.Error.WriteLine($"checkpoint-window-runner: unknown option {args[i]}"); return 2;
+                }
+            }
+            catch (Exception e) when (e is FormatException or ArgumentException or OverflowException)
+            {
+                Console.Error.WriteLine("checkpoint-window-runner: " + e.Message);
+                return 2;
+            }
+        }
+        if (bare) return Bare(width, height);
+
+        dataDir ??= Path.Combine(Path.GetTempPath(), "checkpoint-window-runner-" + Environment.ProcessId);
+        var host = new GameHost();
+        host.Log.AddSink(new ConsoleSink());
+        host.Services = new DesktopAppServices(host, offline: true, dataDir);
+        GameBoot.Register(host);
+        if (fixture != null)
+        {
+            var build = Fixtures.Find(fixture);
+            if (build == null) { Console.Error.WriteLine($"checkpoint-window-runner: no fixture \"{fixture}\" ({string.Join(", ", Fixtures.Names)})"); return 2; }
+            host.Scenes.Register("Fixture", 100, build);
+            host.Scenes.LoadNow("Fixture");
+        }
+        else
+        {
+            var name = scene ?? host.Scenes.Find(0)?.Name ?? "Splash";
+            if (host.Scenes.Find(name) == null) { Console.Error.WriteLine($"checkpoint-window-runner: no scene \"{name}\""); return 2; }
+            host.Scenes.LoadNow(name);
+        }
+
+        var options = new DesktopOptions { Width = width, Height = height, DataDir = dataDir, Screenshot = screenshot, After = after };
+        if (benchFrames > 0)
+        {
+            var r = DesktopWindow.Benchmark(options, host, benchFrames);
+            if (r == null) return 1;
+            Console.WriteLine(FormattableString.Invariant(
+                $"frames {r.Frames} at {r.Width}x{r.Height}: bare median {r.BareMedianMs:F2} ms p99 {r.BareP99Ms:F2} ms; scene median {r.MedianMs:F2} ms p99 {r.P99Ms:F2} ms; 3D draw calls {r.DrawCalls}; UI elements {r.UiElements}; mean split: {r.Split}"));
+            return 0;
+        }
+        if (firstFrame)
+        {
+            return DesktopWindow.Run(options, host, driver =>
+            {
+                driver.RunFrame();
+                var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
+                Console.WriteLine(FormattableString.Invariant($"first frame drawn {since.TotalMilliseconds:F0} ms after launch"));
+                return 0;
+            });
+        }
+        return DesktopWindow.Run(options, host);
+    }
+
+    /// <summary>A raylib window with one cleared frame and nothing else: the start-up floor.</summary>
+    private static int Bare(int width, int height)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, "bare");
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.DarkGray);
+        Raylib.EndDrawing();
+        Raylib.CloseWindow();
+        return 0;
+    }
+}
