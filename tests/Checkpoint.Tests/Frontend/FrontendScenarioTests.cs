@@ -19,6 +19,7 @@ public class FrontendScenarioTests
     [Theory]
     [InlineData("consent-to-menu.scn")]
     [InlineData("rewarded-unlock.scn")]
+    [InlineData("whole-game.scn")]
     public void Fresh_install(string script)
     {
         using var run = new FrontendHarness();
