@@ -28,6 +28,13 @@ public static class GameBoot
     /// </summary>
     public static void LoadConfig(GameHost host) => GameConfig.Current = GameConfig.Load(host);
 
+    /// <summary>As <see cref="Boot(GameHost)"/>, with the game's configuration file kept in <paramref name="dataFolder"/>.</summary>
+    public static void Boot(GameHost host, string? dataFolder)
+    {
+        if (dataFolder != null) host.ServiceContracts.Register(new ConfigFile(dataFolder));
+        Boot(host);
+    }
+
     /// <summary>Registers the game and opens the first scene (build index 0), as a player's run starts.</summary>
     public static void Boot(GameHost host)
     {

@@ -96,6 +96,19 @@ public class ConfigTests
     }
 
     [Fact]
+    public void Booting_with_a_data_folder_reads_the_configuration_there()
+    {
+        var folder = FrontendHarness.NewFolder();
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, GameConfig.FileName), """{ "adAppKey": "fromfolder" }""");
+            GameBoot.Boot(new GameHost(), folder);
+            Assert.Equal("fromfolder", GameConfig.Current.AdAppKey);
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
     public void Without_a_data_folder_the_defaults_live_in_memory()
     {
         using var run = new FrontendHarness();
