@@ -21,6 +21,7 @@ public sealed class SimulatedAdService : IAdService
     private readonly GameHost _host;
     private readonly List<Action> _queue = new();
     private readonly List<string> _calls = new();
+    private const int MaxCallsKept = 2048;
     private bool _initCompletedSent;
     private bool _bannerLoaded, _bannerWanted;
     private bool _interstitialLoaded, _rewardedLoaded;
@@ -57,15 +58,22 @@ public sealed class SimulatedAdService : IAdService
 
     private bool Online => _host.Services.IsInternetReachable;
 
+    // A long session keeps only the latest calls; they are for tests and diagnosis.
+    private void Record(string call)
+    {
+        if (_calls.Count >= MaxCallsKept) _calls.RemoveRange(0, MaxCallsKept / 2);
+        _calls.Add(call);
+    }
+
     public void Init(string appKey)
     {
-        _calls.Add($"Init({appKey})");
+        Record($"Init({appKey})");
         Initialised(appKey);
     }
 
     public void Init(string appKey, params AdUnit[] adUnits)
     {
-        _calls.Add($"Init({appKey},{string.Join(",", adUnits)})");
+        Record($"Init({appKey},{string.Join(",", adUnits)})");
         Initialised(appKey);
     }
 
@@ -77,15 +85,15 @@ public sealed class SimulatedAdService : IAdService
         _queue.Add(Events.RaiseSdkInitializationCompleted);
     }
 
-    public void ShouldTrackNetworkState(bool track) { _calls.Add($"ShouldTrackNetworkState({track})"); _trackNetwork = track; }
-    public void ValidateIntegration() => _calls.Add("ValidateIntegration");
-    public void SetMetaData(string key, string value) => _calls.Add($"SetMetaData({key},{value})");
-    public void SetAdaptersDebug(bool enabled) => _calls.Add($"SetAdaptersDebug({enabled})");
-    public void OnApplicationPause(bool paused) => _calls.Add($"OnApplicationPause({paused})");
+    public void ShouldTrackNetworkState(bool track) { Record($"ShouldTrackNetworkState({track})"); _trackNetwork = track; }
+    public void ValidateIntegration() => Record("ValidateIntegration");
+    public void SetMetaData(string key, string value) => Record($"SetMetaData({key},{value})");
+    public void SetAdaptersDebug(bool enabled) => Record($"SetAdaptersDebug({enabled})");
+    public void OnApplicationPause(bool paused) => Record($"OnApplicationPause({paused})");
 
     public void LoadBanner(BannerSize size, BannerPosition position)
     {
-        _calls.Add($"LoadBanner({size},{position})");
+        Record($"LoadBanner({size},{position})");
         _queue.Add(() =>
         {
             if (!Online) { _bannerLoaded = false; Events.RaiseBannerAdLoadFailed(s_offline); return; }
@@ -94,13 +102,13 @@ public sealed class SimulatedAdService : IAdService
         });
     }
 
-    public void DisplayBanner() { _calls.Add("DisplayBanner"); _queue.Add(() => _bannerWanted = true); }
-    public void HideBanner() { _calls.Add("HideBanner"); _queue.Add(() => _bannerWanted = false); }
-    public void DestroyBanner() { _calls.Add("DestroyBanner"); _queue.Add(() => { _bannerWanted = false; _bannerLoaded = false; }); }
+    public void DisplayBanner() { Record("DisplayBanner"); _queue.Add(() => _bannerWanted = true); }
+    public void HideBanner() { Record("HideBanner"); _queue.Add(() => _bannerWanted = false); }
+    public void DestroyBanner() { Record("DestroyBanner"); _queue.Add(() => { _bannerWanted = false; _bannerLoaded = false; }); }
 
     public void LoadInterstitial()
     {
-        _calls.Add("LoadInterstitial");
+        Record("LoadInterstitial");
         _queue.Add(() =>
         {
             if (!Online)
@@ -117,7 +125,7 @@ public sealed class SimulatedAdService : IAdService
 
     public void ShowInterstitial()
     {
-        _calls.Add("ShowInterstitial");
+        Record("ShowInterstitial");
         _queue.Add(() =>
         {
             if (!_interstitialLoaded || !Online || Current != Showing.None)
@@ -138,13 +146,13 @@ public sealed class SimulatedAdService : IAdService
 
     public bool IsInterstitialPlacementCapped(string placementName)
     {
-        _calls.Add($"IsInterstitialPlacementCapped({placementName})");
+        Record($"IsInterstitialPlacementCapped({placementName})");
         return false;
     }
 
     public void LoadRewardedVideo()
     {
-        _calls.Add("LoadRewardedVideo");
+        Record("LoadRewardedVideo");
         _queue.Add(() =>
         {
             if (!Online || _rewardedLoaded) return;
@@ -156,7 +164,7 @@ public sealed class SimulatedAdService : IAdService
 
     public void ShowRewardedVideo()
     {
-        _calls.Add("ShowRewardedVideo");
+        Record("ShowRewardedVideo");
         _queue.Add(() =>
         {
             if (!IsRewardedVideoAvailable())
