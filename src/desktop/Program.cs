@@ -18,15 +18,35 @@ public static class Program
             if (script == null) return ScenarioRunner.ExitUnreadable;
         }
 
+        // Headless without a data folder: a fresh temporary one, so a script starts from a fresh install.
+        bool temporary = options.Headless && options.DataDir == null;
+        string dataDir;
         try
         {
-            return options.Headless ? RunHeadless(options, script!) : RunWindowed(options, script);
+            dataDir = temporary ? Directory.CreateTempSubdirectory("checkpoint-").FullName : DataDirectory.Resolve(options.DataDir);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // The data folder cannot be made or used.
             Console.Error.WriteLine("checkpoint: " + e.Message);
-            return ScenarioRunner.ExitFailed;
+            return CommandLine.ExitUsage;
+        }
+
+        try
+        {
+            return options.Headless ? RunHeadless(options, dataDir, script!) : RunWindowed(options, dataDir, script);
+        }
+        finally
+        {
+            if (temporary) RemoveTemporary(dataDir);
+        }
+    }
+
+    private static void RemoveTemporary(string dir)
+    {
+        try { Directory.Delete(dir, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"checkpoint: the temporary folder \"{dir}\" could not be removed: {e.Message}");
         }
     }
 
@@ -61,37 +81,19 @@ public static class Program
         return host;
     }
 
-    private static int RunHeadless(DesktopOptions options, ScenarioScript script)
+    private static int RunHeadless(DesktopOptions options, string dataDir, ScenarioScript script)
     {
-        string dataDir;
-        bool temporary = options.DataDir == null;
-        // Without a data folder a script starts from a fresh install and leaves nothing behind.
-        dataDir = temporary ? Directory.CreateTempSubdirectory("checkpoint-").FullName : DataDirectory.Resolve(options.DataDir);
-        try
-        {
-            var host = CreateHost(options, dataDir, out var seen);
-            GameBoot.Boot(host);
-            var runner = new ScenarioRunner(new HeadlessFrameDriver(host), Console.Out, seen);
-            int code = runner.Run(script);
-            if (host.Store.IsDirty) host.Store.Save();
-            return code;
-        }
-        finally
-        {
-            if (temporary)
-            {
-                try { Directory.Delete(dataDir, recursive: true); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Console.Error.WriteLine($"checkpoint: the temporary folder \"{dataDir}\" could not be removed: {e.Message}");
-                }
-            }
-        }
+        var host = CreateHost(options, dataDir, out var seen);
+        GameBoot.Boot(host);
+        var runner = new ScenarioRunner(new HeadlessFrameDriver(host), Console.Out, seen);
+        int code = runner.Run(script);
+        // As on quit: whatever the last frame changed is written.
+        if (host.Store.IsDirty) host.Store.Save();
+        return code;
     }
 
-    private static int RunWindowed(DesktopOptions options, ScenarioScript? script)
+    private static int RunWindowed(DesktopOptions options, string dataDir, ScenarioScript? script)
     {
-        var dataDir = DataDirectory.Resolve(options.DataDir);
         var host = CreateHost(options, dataDir, out var seen);
         GameBoot.Boot(host);
         Func<IScenarioFrameDriver, int>? scenario = script == null

@@ -36,6 +36,7 @@ public sealed class AddressResolver
     private static readonly Assembly HostAssembly = typeof(Component).Assembly;
     private static readonly object TypeLock = new();
     private static Dictionary<string, List<Type>>? s_componentTypes;
+    private static int s_assemblyCount;
 
     private readonly GameHost _host;
 
@@ -365,10 +366,13 @@ public sealed class AddressResolver
     {
         lock (TypeLock)
         {
+            var assemblies = AppDomain.CurrentDomain.GetAssemblies();
             if (s_componentTypes != null && s_componentTypes.TryGetValue(name, out var cached)) return cached;
-            // Unknown so far: assemblies may have loaded since the last scan.
+            // An unknown name rescans only when assemblies have loaded since the last scan: until polls every frame.
+            if (s_componentTypes != null && assemblies.Length == s_assemblyCount) return new List<Type>();
+            s_assemblyCount = assemblies.Length;
             var map = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
-            foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
+            foreach (var asm in assemblies)
             {
                 if (asm.IsDynamic) continue;
                 Type?[] types;

@@ -71,6 +71,7 @@ public sealed class ScenarioScript
             // Open if-blocks: the list being filled and the if line that opened it.
             var stack = new Stack<(List<ScenarioStep> Body, string Location, string Text, ScenarioCondition Condition, List<ScenarioStep> Parent)>();
             var current = root;
+            if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..]; // a byte-order mark from standard input
             var lines = text.Split('\n');
             for (int i = 0; i < lines.Length; i++)
             {

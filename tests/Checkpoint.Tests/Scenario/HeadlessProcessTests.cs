@@ -107,6 +107,16 @@ public class HeadlessProcessTests
         Assert.True(second.Code == 0, second.Out + second.Err);
     }
 
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_is_a_bad_value()
+    {
+        using var dir = new TempDir();
+        var file = dir.Write("occupied", "a file, not a folder");
+        var (code, _, stderr) = RunCheckpoint(new[] { "--headless", "--data-dir", Path.Combine(file, "data"), "--script", "-" }, "frames 1\n");
+        Assert.Equal(2, code);
+        Assert.Contains(file, stderr);
+    }
+
     [Theory]
     [InlineData("--headless", "--headless needs --script FILE")]
     [InlineData("--fps 0", "--fps \"0\" is not a frame rate")]

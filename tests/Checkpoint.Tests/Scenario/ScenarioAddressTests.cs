@@ -25,6 +25,9 @@ public class ScenarioAddressTests
     [InlineData("FixturePanel.enabled == true")]
     [InlineData("FixturePanel.Door.component:FixtureSpin.enabled == false")]
     [InlineData("FixturePanel.Door.component:Animator == @/Door.component:Animator")]
+    [InlineData("/Door.component:Renderer.material == @FixturePanel.DoorMaterial")]
+    // A static member is read without an instance (here the empty slot).
+    [InlineData("FixtureSlotted.Instance == null")]
     // The object's own values.
     [InlineData("/Door.position == 1,0,5")]
     [InlineData("/Door.tag == Untagged")]
