@@ -296,8 +296,7 @@ public class UiManager : Component
     /// <summary>The action button on a car part: opens it, or closes it and moves the search on.</summary>
     public void OpenGate()
     {
-        var record = CarProperties.Instance;
-        if (record == null) return;
+        var record = CarProperties.Instance!;
         switch (Raycast.CurrentTag)
         {
             case "DriverDoor":

@@ -29,7 +29,7 @@ public sealed record BuiltCar(
 /// </summary>
 public static class CarBuilder
 {
-    private const int Paint = 0, Trim = 1, Glass = 2, HeadLamp = 3, TailLamp = 4;
+    private const int Paint = 0, Trim = 1, Glass = 2, HeadLamp = 3, TailLamp = 4, Plate = 5, PlateBand = 6;
     private const float DoorThickness = 0.05f;
 
     private enum BootKind { Lid, Hatch }
@@ -73,7 +73,7 @@ public static class CarBuilder
         var glass = kit.Mat(Palette.Glass, "Transparent", "Car glass");
         var head = kit.Mat(Palette.HeadLamp, "Unlit", "Head lamp");
         var tail = kit.Mat(Palette.TailLamp, "Unlit", "Tail lamp");
-        var bodyMats = new[] { paint, trim, glass, head, tail };
+        var bodyMats = new[] { paint, trim, glass, head, tail, kit.Mat(Palette.Plate), kit.Mat(Palette.FlagGreen) };
 
         var root = kit.Node(name, parent, approach.GetWorldPoint(0));
         root.Layer = Layers.Vehicle;
@@ -90,7 +90,8 @@ public static class CarBuilder
         body.Layer = Layers.Vehicle;
 
         var wheelMesh = kit.Mesh($"car wheels {spec.Style}", () => WheelMesh(s));
-        var wheels = kit.Visual("Wheels", root, wheelMesh, new[] { kit.Mat(Palette.Tyre), kit.Mat(Palette.Hub) }, Vector3.Zero);
+        // Not named "Wheel...": the window rolls such parts about their origin, and these share one.
+        var wheels = kit.Visual("Tyres", root, wheelMesh, new[] { kit.Mat(Palette.Tyre), kit.Mat(Palette.Hub) }, Vector3.Zero);
         wheels.Layer = Layers.Vehicle;
 
         float halfW = s.Width * 0.5f + DoorThickness * 0.5f;
@@ -217,8 +218,14 @@ public static class CarBuilder
 
     private static Mesh BodyMesh(Shape s)
     {
-        var b = new MeshBuilder(5);
+        var b = new MeshBuilder(7);
         float L = s.Length, W = s.Width, hl = L * 0.5f;
+        // Number plates front and back, white with a green band.
+        foreach (float z in new[] { hl + 0.115f, -hl - 0.115f })
+        {
+            b.Box(new Vector3(0.52f, 0.13f, 0.02f), new Vector3(0, s.Bottom + 0.12f, z), Plate);
+            b.Box(new Vector3(0.1f, 0.13f, 0.025f), new Vector3(-0.21f, s.Bottom + 0.12f, z), PlateBand);
+        }
         float lowerH = s.Belt - s.Bottom;
         // Lower body, bumpers and sills.
         b.Box(new Vector3(W, lowerH, L), new Vector3(0, s.Bottom + lowerH * 0.5f, 0), Paint);
@@ -250,6 +257,8 @@ public static class CarBuilder
         {
             b.Box(new Vector3(0.07f, 0.06f, shieldLen), new Vector3(x * (W * 0.5f - 0.07f), s.Belt + cabinH * 0.5f, s.CabinFront - s.Slope * 0.5f), Paint,
                 new Vector3(shieldPitch, 0, 0));
+            // Mirror on its arm at the foot of the windscreen pillar.
+            b.Box(new Vector3(0.16f, 0.1f, 0.06f), new Vector3(x * (W * 0.5f + 0.12f), s.Belt + 0.08f, s.FrontHinge - 0.08f), Trim);
             float bPillarZ = s.FrontHinge - s.FrontDoor;
             b.Box(new Vector3(0.06f, cabinH, 0.08f), new Vector3(x * (W * 0.5f - 0.03f), s.Belt + cabinH * 0.5f, bPillarZ), Trim);
         }

@@ -278,8 +278,15 @@ public static class CheckpointSiteBuilder
         // One slab the player stands on; the road markings sit a hair above it.
         kit.Solid("GroundCollider", world, new Vector3(0, -0.5f, 0), new Vector3(260, 1f, 260));
         var hill = kit.Mat(Palette.Hill);
-        var rnd = new[] { (-70f, 90f, 38f, 16f), (-20f, 115f, 52f, 22f), (45f, 100f, 44f, 18f), (95f, 60f, 40f, 14f), (-95f, 30f, 46f, 17f), (80f, -40f, 36f, 12f), (-85f, -70f, 40f, 15f) };
-        foreach (var (x, z, w, h) in rnd) g.Pyramid(hill, new Vector3(w, h, w * 0.8f), new Vector3(x, -0.5f, z), new Vector3(0, x * 0.7f, 0));
+        // Low ridges all round: a wide mound with a smaller peak on it, turned so no two read alike.
+        var hillDark = kit.Mat(Palette.HillDark);
+        var ridges = new[] { (-70f, 95f, 60f, 11f), (-15f, 118f, 80f, 14f), (48f, 104f, 66f, 12f), (100f, 58f, 60f, 10f), (-100f, 30f, 70f, 12f), (86f, -44f, 56f, 9f), (-88f, -74f, 64f, 11f), (20f, -110f, 70f, 10f) };
+        for (int i = 0; i < ridges.Length; i++)
+        {
+            var (x, z, w, h) = ridges[i];
+            g.Sphere(i % 2 == 0 ? hill : hillDark, new Vector3(w, h * 1.6f, w * 0.55f), new Vector3(x, -h * 0.35f, z));
+            g.Pyramid(i % 2 == 0 ? hillDark : hill, new Vector3(w * 0.45f, h * 1.3f, w * 0.35f), new Vector3(x + w * 0.12f, 0f, z), new Vector3(0, x * 0.7f, 0));
+        }
     }
 
     private static void Roads(ContentKit kit, StaticGroup g)
@@ -350,6 +357,7 @@ public static class CheckpointSiteBuilder
             g.Box(pole, new Vector3(0.42f, 0.14f, 0.7f), b + new Vector3(0, 6.05f, 0) + reach, new Vector3(0, yaw, 0));
             g.Box(glow, new Vector3(0.34f, 0.05f, 0.6f), b + new Vector3(0, 5.96f, 0) + reach, new Vector3(0, yaw, 0));
             g.Box(pole, new Vector3(0.4f, 0.3f, 0.4f), b + new Vector3(0, 0.15f, 0));
+            kit.Solid("LampPost", g.Parent, b + new Vector3(0, 1.5f, 0), new Vector3(0.4f, 3f, 0.4f));
         }
     }
 
@@ -617,6 +625,7 @@ public static class CheckpointSiteBuilder
             float len = z1 - z0, mid = (z0 + z1) * 0.5f;
             g.Box(rail, new Vector3(0.05f, 0.06f, len), new Vector3(x, 1.7f, mid));
             g.Box(rail, new Vector3(0.05f, 0.06f, len), new Vector3(x, 0.9f, mid));
+            kit.Solid("Fence", g.Parent, new Vector3(x, 0.9f, mid), new Vector3(0.2f, 1.8f, len));
         }
         // A flag at the booth and a signboard before the stop line.
         g.Cylinder(post, 0.05f, 7f, new Vector3(-11.6f, 3.5f, 0.5f), null, 8);
@@ -770,14 +779,18 @@ public static class CheckpointSiteBuilder
                 // Puddles on the tarmac and the bay, and a tarpaulin over the sandbags.
                 var puddle = kit.Mat(Palette.Puddle, "Transparent", "Puddle");
                 foreach (var (x, z, w, d) in new[] { (1.2f, -14f, 2.4f, 1.4f), (-1.5f, -5.5f, 1.8f, 1.1f), (2.1f, 11f, 2.0f, 1.5f), (-3.4f, 20f, 2.6f, 1.2f), (0.8f, 28f, 1.6f, 1.0f), (-8f, -9f, 2.2f, 1.6f) })
-                    g.Cylinder(puddle, 0.5f, 0.01f, new Vector3(x, 0.035f, z), null, 16).For(puddle).Box(new Vector3(w, 0.01f, d), new Vector3(x, 0.034f, z));
+                    g.Sphere(puddle, new Vector3(w, 0.02f, d), new Vector3(x, 0.03f, z));
                 g.Box(kit.Mat("#2E5A7A"), new Vector3(1.2f, 0.06f, 4.4f), new Vector3(-6.0f, 0.85f, -14.4f), new Vector3(0, 0, 8));
+                var rainMesh = RainFall.BuildMesh(new Vector2(-24, -30), new Vector2(24, 40), 12f, 900);
+                var rain = kit.Visual("Rain", dressing, rainMesh, new[] { kit.Mat(Palette.Rain, "Transparent", "Rain") }, Vector3.Zero);
+                rain.Layer = Layers.IgnoreRay;
+                rain.AddComponent(new RainFall { LayerHeight = 12f });
                 g.Cylinder(kit.Mat(Palette.Trim), 0.03f, 2.2f, new Vector3(-3.9f, 1.1f, -6.9f), null, 6);
                 g.Pyramid(kit.Mat("#2E5A7A"), new Vector3(1.8f, 0.45f, 1.8f), new Vector3(-3.9f, 2.0f, -6.9f));
                 break;
             case LevelTheme.Night:
                 // Pools of lamplight and a searchlight from a watchtower.
-                var pool = kit.Mat(Palette.LightPool, "Transparent", "Light pool");
+                var pool = kit.Mat(Palette.LightPool, "Unlit", "Light pool");
                 foreach (var p in new Vector3[] { new(-3.4f, 0, -40), new(-3.4f, 0, -24), new(3.4f, 0, -12), new(-3.2f, 0, 3.5f), new(-8.4f, 0, 20.5f), new(8.4f, 0, 12f), new(-3.4f, 0, 38), new(-3.4f, 0, 54) })
                     g.Cylinder(pool, 2.6f, 0.01f, p + new Vector3(0, 0.04f, 0), null, 20);
                 var tower = new Vector3(-13f, 0, 30f);

@@ -65,7 +65,8 @@ public sealed class ContentKit
     public static MeshRenderer AddVisual(SceneObject o, Mesh mesh, Material[] materials, bool isStatic = false)
     {
         o.AddComponent(new MeshFilter { SharedMesh = mesh });
-        return o.AddComponent(new MeshRenderer { SharedMaterials = materials, IsStatic = isStatic });
+        // Each renderer gets its own list, so swapping one slot (a red scanner door, an outline pass) touches one renderer.
+        return o.AddComponent(new MeshRenderer { SharedMaterials = (Material[])materials.Clone(), IsStatic = isStatic });
     }
 
     /// <summary>A trigger volume on the layer the camera ray ignores.</summary>

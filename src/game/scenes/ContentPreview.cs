@@ -45,9 +45,9 @@ public sealed class PreviewDirector : Component
         (new(-13f, 7.5f, -16f), new(-1f, 0.5f, 8f)),          // the checkpoint from behind the booth
         (new(-4.5f, 1.7f, 21f), new(0f, 0.9f, 15.5f)),        // the car in the bay, driver's side
         (new(-3.5f, 1.65f, 12.5f), new(-8.6f, 1.2f, 16f)),    // the body scanner
-        (new(9f, 3.5f, 26f), new(0f, 0.6f, 16f)),             // dog, kennel and exit lanes
+        (new(9.5f, 2.8f, 13.5f), new(0f, 0.8f, 19f)),         // dog, kennel and the exit lanes
         (new(0f, 2.2f, -16f), new(0f, 1.2f, 4f)),             // a driver's view of the barrier
-        (new(-9.5f, 1.7f, -10.5f), new(-6.5f, 0.8f, -3f)),    // the officer's start: trails and markers
+        (new(-14.5f, 1.7f, -16f), new(-10.8f, 0.6f, -7.6f)),  // the officer's start: trail to the registration desk
     };
 
     public void Show(int level, int view, int panel, SceneEnvironment env)
@@ -98,8 +98,13 @@ public sealed class PreviewDirector : Component
         var panels = new[] { Ui.IdentityPannel, Ui.DecisionPannel, Ui.PausePannel, Ui.WinPannel, Ui.FailPannel, Ui.LoadPannel };
         foreach (var p in panels) p.SetActive(false);
         Ui.DoCumentBtn.SetActive(_panel == 0);
+        Ui.DogBtn.SetActive(_panel == 0);
         Ui.ActionBtn.SetActive(_panel == 0);
         int k = _panel - 1;
+        // As in the game: the HUD and the touch controls step aside for the panels that take clicks.
+        bool hudOn = k < 0 || k == 3 || k == 4;
+        Ui.HudCanvas.Enabled = hudOn;
+        Ui.Cf2Canvas.Enabled = hudOn;
         if (k < 0 || k >= panels.Length) return;
         var spec = Site.Levels[_level].Cars[0].Spec;
         if (k == 0)
@@ -127,27 +132,37 @@ public sealed class PreviewDirector : Component
             if (Input.GetKeyDown(KeyCode.Alpha1 + i) && env != null) Show(i, _view, _panel, env);
         if (Input.GetKeyDown(KeyCode.C) && env != null) Show(_level, _view + 1, _panel, env);
         if (Input.GetKeyDown(KeyCode.U)) { _panel = (_panel + 1) % 7; ShowPanel(); }
-        if (Input.GetKeyDown(KeyCode.B))
-        {
-            _barrierUp = !_barrierUp;
-            Host.Motion.RotateTo(Site.barrier.Transform, new Vector3(0, 0, _barrierUp ? 50 : 0), 1.7f);
-            Host.Motion.RotateTo(Site.Handle.Transform, new Vector3(_barrierUp ? 20 : -16, 0, 0), 1.7f);
-        }
-        if (Input.GetKeyDown(KeyCode.D))
-        {
-            _doorsOpen = !_doorsOpen;
-            var car = Site.Levels[_level].Cars[0];
-            Host.Motion.RotateTo(car.DriverDoor.Transform, new Vector3(0, _doorsOpen ? 50 : 0, 0), 1.8f);
-            Host.Motion.RotateTo(car.OtherDoor.Transform, new Vector3(0, _doorsOpen ? -50 : 0, 0), 1.8f);
-            Host.Motion.RotateTo(car.BackDoor.Transform, new Vector3(0, _doorsOpen ? 35 : -90, 0), 1.8f);
-            Host.Motion.RotateTo(car.BackDoor2.Transform, new Vector3(0, _doorsOpen ? 0 : 90, 0), 1.8f);
-            Host.Motion.RotateTo(car.Degi.Transform, new Vector3(_doorsOpen ? 270 : 0, 0, 0), 1.8f);
-            Host.Motion.MoveTo(car.CarWindow.Transform, _doorsOpen ? car.Window_Target.LocalPosition : _paneRest, 1.5f, world: false);
-        }
-        if (Input.GetKeyDown(KeyCode.O))
-        {
-            _scanOpen = !_scanOpen;
-            Site.ScanningDoor.SetTrigger(_scanOpen ? "OpenDoor" : "CloseDoor");
-        }
+        if (Input.GetKeyDown(KeyCode.B)) ToggleBarrier();
+        if (Input.GetKeyDown(KeyCode.D)) ToggleDoors();
+        if (Input.GetKeyDown(KeyCode.O)) ToggleScanner();
+    }
+
+    public void ToggleBarrier()
+    {
+        if (Site == null) return;
+        _barrierUp = !_barrierUp;
+        Host.Motion.RotateTo(Site.barrier.Transform, new Vector3(0, 0, _barrierUp ? 50 : 0), 1.7f);
+        Host.Motion.RotateTo(Site.Handle.Transform, new Vector3(_barrierUp ? 20 : -16, 0, 0), 1.7f);
+    }
+
+    /// <summary>Opens (or closes) every door and the boot with the search's angles, and winds the window down.</summary>
+    public void ToggleDoors()
+    {
+        if (Site == null) return;
+        _doorsOpen = !_doorsOpen;
+        var car = Site.Levels[_level].Cars[0];
+        Host.Motion.RotateTo(car.DriverDoor.Transform, new Vector3(0, _doorsOpen ? 50 : 0, 0), 1.8f);
+        Host.Motion.RotateTo(car.OtherDoor.Transform, new Vector3(0, _doorsOpen ? -50 : 0, 0), 1.8f);
+        Host.Motion.RotateTo(car.BackDoor.Transform, new Vector3(0, _doorsOpen ? 35 : -90, 0), 1.8f);
+        Host.Motion.RotateTo(car.BackDoor2.Transform, new Vector3(0, _doorsOpen ? 0 : 90, 0), 1.8f);
+        Host.Motion.RotateTo(car.Degi.Transform, new Vector3(_doorsOpen ? 270 : 360, 0, 0), 1.8f, mode: RotateMode.FullDifference);
+        Host.Motion.MoveTo(car.CarWindow.Transform, _doorsOpen ? car.Window_Target.LocalPosition : _paneRest, 1.5f, world: false);
+    }
+
+    public void ToggleScanner()
+    {
+        if (Site == null) return;
+        _scanOpen = !_scanOpen;
+        Site.ScanningDoor.SetTrigger(_scanOpen ? "OpenDoor" : "CloseDoor");
     }
 }

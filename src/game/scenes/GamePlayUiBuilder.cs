@@ -105,7 +105,6 @@ public sealed class GamePlayUi
     public Button WinHomeButton { get; internal set; } = null!;
     public Button FailRestartButton { get; internal set; } = null!;
     public Button FailHomeButton { get; internal set; } = null!;
-    public Button JumpButton { get; internal set; } = null!;
 
     /// <summary>The loading panel's animator: one held state of 2.5 s whose end raises the event "End".</summary>
     public Animator LoadAnimator { get; internal set; } = null!;
@@ -170,7 +169,9 @@ public static class GamePlayUiBuilder
         pb.Image(cross, "#FFFFFFCC", corner: 0.5f);
 
         // The action buttons, shown one by one by the targeting; the group is shown and hidden as a whole.
-        ui.AllButtons = pb.Rect("AllButtons", hud, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-24, -24), new Vector2(780, 170));
+        // The four station buttons sit bottom centre between the move stick and the look pad, the use
+        // button on the right above the jump button.
+        ui.AllButtons = pb.Fill("AllButtons", hud);
         SceneObject Action(string name, string caption, string icon, float x, float y, float w, float h, Tone tone)
         {
             var o = pb.At(name, ui.AllButtons, x, y, w, h);
@@ -178,27 +179,25 @@ public static class GamePlayUiBuilder
             o.SetActive(false);
             return o;
         }
-        ui.DoCumentBtn = Action("DoCumentBtn", "Document", "check", 0, 0, 190, 70, Tone.Blue);
-        ui.DogBtn = Action("DogBtn", "Send dog", "star", 200, 0, 190, 70, Tone.Blue);
-        ui.ScanBtn = Action("ScanBtn", "Scan driver", "gear", 400, 0, 190, 70, Tone.Blue);
-        ui.SendToCar = Action("SendToCar", "Send back", "restart", 600, 0, 180, 70, Tone.Blue);
-        ui.ActionBtn = Action("ActionBtn", "Use  [E]", "arrow", 520, 86, 260, 84, Tone.Green);
+        ui.DoCumentBtn = Action("DoCumentBtn", "Document", "check", 330, 548, 204, 70, Tone.Blue);
+        ui.DogBtn = Action("DogBtn", "Send dog", "star", 546, 548, 204, 70, Tone.Blue);
+        ui.ScanBtn = Action("ScanBtn", "Scan driver", "gear", 330, 630, 204, 70, Tone.Blue);
+        ui.SendToCar = Action("SendToCar", "Send back", "restart", 546, 630, 204, 70, Tone.Blue);
+        ui.ActionBtn = Action("ActionBtn", "Use  [E]", "arrow", 1010, 440, 250, 84, Tone.Green);
         ui.ActionBtn.GetComponent<Button>()!.Shortcut = KeyCode.E;
         var none = pb.At("NoButton", ui.AllButtons, 0, 0, 1, 1);
         none.SetActive(false);
         ui.Button = new[] { ui.DoCumentBtn, ui.DogBtn, ui.ScanBtn, none };
     }
 
+    /// <summary>
+    /// The touch-controls canvas. The window draws the stick, the look pad and the jump button itself
+    /// whenever a canvas of this name is enabled, so the canvas only has to exist and be switched.
+    /// </summary>
     private static void Touch(PanelBuilder pb, GamePlayUi ui)
     {
-        var (touch, canvas) = pb.Canvas("TouchControls", 1);
+        var (_, canvas) = pb.Canvas("TouchControls", 1);
         ui.Cf2Canvas = canvas;
-        var stick = pb.Rect("Joystick", touch, new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(40, -40), new Vector2(190, 190));
-        pb.Image(stick, "#FFFFFF22", corner: 0.5f).GetComponent<Image>()!.BorderColor = PanelBuilder.C("#FFFFFF66");
-        var knob = pb.Rect("JoystickKnob", stick, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 84));
-        pb.Image(knob, "#FFFFFF55", corner: 0.5f);
-        var jump = pb.Rect("JumpButton", touch, new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-820, -40), new Vector2(96, 96));
-        ui.JumpButton = pb.Button(jump, null, "arrow", Tone.Dark);
     }
 
     private static void Identity(PanelBuilder pb, SceneObject canvas, GamePlayUi ui)

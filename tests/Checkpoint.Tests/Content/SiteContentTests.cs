@@ -158,11 +158,11 @@ public class SiteContentTests
         Assert.Equal("Open", s.Open.Tag);
     }
 
+    public static IEnumerable<object[]> EveryCar =>
+        LevelData.Levels.SelectMany(l => Enumerable.Range(0, l.Cars.Length).Select(c => new object[] { l.Index, c }));
+
     [Theory]
-    [InlineData(0, 0)]
-    [InlineData(2, 0)]
-    [InlineData(3, 1)]
-    [InlineData(4, 2)]
+    [MemberData(nameof(EveryCar))]
     public void From_each_marker_the_player_sees_the_next_target_with_nothing_in_the_way(int level, int carIndex)
     {
         var f = new SiteFixture();
@@ -323,6 +323,24 @@ public class SiteContentTests
             Assert.Equal(SceneObject.Untagged, car.DriverDoor.Tag);
             Assert.Equal(Layers.Interact, car.SeatedDriver.Layer);
             Assert.False(car.Root.GetComponent<BoxCollider>()!.IsTrigger);
+        }
+    }
+
+    [Fact]
+    public void Every_renderer_has_a_material_for_each_part_of_its_mesh_and_targets_have_something_to_outline()
+    {
+        var f = new SiteFixture();
+        foreach (var r in f.Host.FindAll<MeshRenderer>())
+        {
+            var mesh = r.RenderMesh;
+            Assert.True(mesh != null && mesh.VertexCount > 0, r.Object.Path);
+            Assert.Equal(mesh!.SubMeshCount, r.SharedMaterials.Length);
+            Assert.All(r.SharedMaterials, m => Assert.NotNull(m));
+        }
+        foreach (var o in f.Host.AllObjects().Where(o => o.Layer == Layers.Interact))
+        {
+            Assert.NotNull(o.GetComponent<Collider>());
+            Assert.NotEmpty(o.GetComponentsInChildren<MeshRenderer>(includeInactive: true));
         }
     }
 }

@@ -28,9 +28,15 @@ public class GamePlaySceneValidationTests
         var level = LevelManager.Instance!;
         var spec = LevelData.Level(levelNo);
 
+        // The game manager comes first, so its creation and start-up run before everything they feed.
+        Assert.NotNull(host.Scenes.ActiveScene!.Roots[0].GetComponent<GameManager>());
         Assert.Equal(5, game.Level.Length);
         Assert.All(game.Level, Assert.NotNull);
-        Assert.True(game.Level[levelNo].ActiveSelf);
+        for (int l = 0; l < 5; l++)
+        {
+            Assert.NotNull(game.Level[l].GetComponent<LevelManager>());
+            Assert.Equal(l == levelNo, game.Level[l].ActiveSelf);
+        }
         Assert.Equal(levelNo, game.CurrentLevel);
         Assert.True(game.Path.Length >= 2);
         Assert.Same(game.Level[levelNo].GetComponent<LevelManager>(), level);
