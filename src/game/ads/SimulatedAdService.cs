@@ -25,6 +25,8 @@ public sealed class SimulatedAdService : IAdService
     private bool _initCompletedSent;
     private bool _bannerLoaded, _bannerWanted;
     private bool _interstitialLoaded, _rewardedLoaded;
+    // A rewarded video was asked for and could not load yet; with network tracking it loads once online.
+    private bool _rewardedWanted;
     private bool _trackNetwork;
     private bool _lastReachable;
     private float _elapsed;
@@ -153,13 +155,17 @@ public sealed class SimulatedAdService : IAdService
     public void LoadRewardedVideo()
     {
         Record("LoadRewardedVideo");
-        _queue.Add(() =>
-        {
-            if (!Online || _rewardedLoaded) return;
-            _rewardedLoaded = true;
-            Events.RaiseRewardedVideoAvailabilityChanged(true);
-            RewardedVideoEvents.RaiseAdAvailable(s_rewardedInfo);
-        });
+        _rewardedWanted = true;
+        _queue.Add(LoadRewardedNow);
+    }
+
+    private void LoadRewardedNow()
+    {
+        if (!Online || _rewardedLoaded) return;
+        _rewardedLoaded = true;
+        _rewardedWanted = false;
+        Events.RaiseRewardedVideoAvailabilityChanged(true);
+        RewardedVideoEvents.RaiseAdAvailable(s_rewardedInfo);
     }
 
     public void ShowRewardedVideo()
@@ -234,8 +240,11 @@ public sealed class SimulatedAdService : IAdService
             }
         }
         bool reachable = Online;
-        if (_trackNetwork && reachable != _lastReachable && _rewardedLoaded)
-            _queue.Add(() => Events.RaiseRewardedVideoAvailabilityChanged(IsRewardedVideoAvailable()));
+        if (_trackNetwork && reachable != _lastReachable)
+        {
+            if (_rewardedLoaded) _queue.Add(() => Events.RaiseRewardedVideoAvailabilityChanged(IsRewardedVideoAvailable()));
+            else if (reachable && _rewardedWanted) _queue.Add(LoadRewardedNow);
+        }
         _lastReachable = reachable;
 
         int n = _queue.Count;

@@ -106,6 +106,21 @@ public class LevelSelectionTests
     }
 
     [Fact]
+    public void Started_offline_the_offer_comes_once_the_connection_returns()
+    {
+        using var run = ToLevelSelection(online: false);
+        var m = LevelSelectionManager.instance!;
+        run.Run(3.05f);
+        Assert.Empty(OffersShown(m));
+        run.Services.IsInternetReachable = true;
+        run.Run(3.05f);
+        Assert.Equal(new[] { 1 }, OffersShown(m));
+        m.WatchVideoToUnlockLevel();
+        run.Run(5.2f);
+        Assert.Equal(1, run.Pref("CompletedLevelForMode_1"));
+    }
+
+    [Fact]
     public void From_unlock_3_the_video_opens_the_last_level_and_no_offer_follows()
     {
         using var run = ToLevelSelection(unlock: 3);
