@@ -11,6 +11,8 @@ namespace Checkpoint.Game;
 public static class SimulatedServices
 {
     public const string OverlayName = "SimulatedServices";
+    /// <summary>Height of the banner strip at the top of the 1280x720 frame; screens keep their top controls below it.</summary>
+    public const float BannerHeight = 56f;
 
     public static void Install(GameHost host, GameConfig config)
     {
@@ -56,7 +58,7 @@ public static class SimulatedServices
         panel.Service = service;
 
         // Smart banner: the screen's full width, a strip at the top.
-        var banner = ui.Rect("Banner", root, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1280, 56), new Vector2(0.5f, 0f));
+        var banner = ui.Rect("Banner", root, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1280, BannerHeight), new Vector2(0.5f, 0f));
         banner.AddComponent(new Image { Color = Color.FromHex("#2B2B2B"), CornerRadius = 0f, BorderColor = UiKit.Accent });
         AdTag(ui, banner, new Vector2(0f, 0.5f), new Vector2(90, 0));
         ui.Text("Text", banner, "Simulated banner - your ad could be here", new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(800, 40), 22, Color.White);
