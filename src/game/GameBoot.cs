@@ -14,8 +14,25 @@ public static class GameBoot
     {
         GameStatics.Reset();
         PlayerPrefsHandler.Store = host.Store;
+        LoadConfig(host);
+        SimulatedServices.Install(host, GameConfig.Current);
+        // The level's win and pause panels ask for their interstitial through this hook.
+        InterstitialHook.Live = AdsManagerIron.ShowInterstitialPlacement;
         GameResources.Register(host);
         SceneCatalog.Register(host);
+    }
+
+    /// <summary>
+    /// Reads "checkpoint.json" through the host's <see cref="ConfigFile"/> service (registered by whoever
+    /// knows the data folder); without one the defaults stay in memory.
+    /// </summary>
+    public static void LoadConfig(GameHost host) => GameConfig.Current = GameConfig.Load(host);
+
+    /// <summary>As <see cref="Boot(GameHost)"/>, with the game's configuration file kept in <paramref name="dataFolder"/>.</summary>
+    public static void Boot(GameHost host, string? dataFolder)
+    {
+        if (dataFolder != null) host.ServiceContracts.Register(new ConfigFile(dataFolder));
+        Boot(host);
     }
 
     /// <summary>Registers the game and opens the first scene (build index 0), as a player's run starts.</summary>
@@ -32,8 +49,8 @@ public static class SceneCatalog
 {
     public static void Register(GameHost host)
     {
-        host.Scenes.Register(GameBoot.SplashScene, 0, Scenes.PlaceholderScenes.BuildSplash);
-        host.Scenes.Register(GameBoot.MainMenuScene, 1, Scenes.PlaceholderScenes.BuildMainMenu);
+        host.Scenes.Register(GameBoot.SplashScene, 0, Scenes.SplashScene.Build);
+        host.Scenes.Register(GameBoot.MainMenuScene, 1, Scenes.MainMenuScene.Build);
         host.Scenes.Register(GameBoot.GamePlayScene, 2, Scenes.GamePlayScene.Build);
         host.Scenes.Register(Scenes.ContentPreview.SceneName, Scenes.ContentPreview.BuildIndex, Scenes.ContentPreview.Build);
     }
@@ -58,7 +75,13 @@ public static class GameStatics
     {
         PlayerPrefsHandler.instance = null;
         AudioManager.instance = null;
-        MenuCanvasHook.Live = null;
+        MainMenuCanvasManager.Instance = null;
+        MainMenuEventListner.instance = null;
+        LevelSelectionManager.instance = null;
+        LevelSelectionManager.selectedLevel = 0;
+        AdsManagerIron.Instance = null;
+        GDPR.ClearStatics();
+        GameConfig.Current = new GameConfig();
         GameManager.Instance = null;
         LevelManager.Instance = null;
         CarProperties.Instance = null;

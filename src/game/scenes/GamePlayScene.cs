@@ -230,7 +230,7 @@ public static class GamePlayScene
         });
 
         // The in-level loading panel reloads the level scene behind its animation.
-        var loading = ui.LoadPannel.AddComponent(new LoadingScreen { sceneName = GameBoot.GamePlayScene, loadingText = ui.LoadingText });
+        var loading = ui.LoadPannel.AddComponent(new LoadingScreen { sceneName = GameConfig.Current.LevelLoadingScene, loadingText = ui.LoadingText });
         ui.LoadAnimator.BindEvent(GamePlayUi.LoadEndEvent, loading, nameof(LoadingScreen.Loading));
         return m;
     }

@@ -144,23 +144,25 @@ public static class GamePlayUiBuilder
     {
         var (hud, canvas) = pb.Canvas("HudCanvas", 0);
         ui.HudCanvas = canvas;
+        // The ad banner holds the top strip of the screen; the top controls sit below it.
+        const float top = SimulatedServices.BannerHeight + 20f;
 
-        var level = pb.Panel(pb.At("LevelBadge", hud, 20, 20, 230, 54), Palette.UiPanel, false, 0.3f);
+        var level = pb.Panel(pb.At("LevelBadge", hud, 20, top, 230, 54), Palette.UiPanel, false, 0.3f);
         pb.Image(pb.At("Icon", level, 12, 11, 32, 32), "#00000000", "star", Palette.UiAccent);
         ui.levelNo = pb.Text(level, "levelNo", "Level No: 1", 52, 0, 170, 54, 24);
 
-        ui.ObjectivePannel = pb.Panel(pb.Rect("ObjectivePannel", hud, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(660, 70)),
+        ui.ObjectivePannel = pb.Panel(pb.Rect("ObjectivePannel", hud, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, top), new Vector2(660, 70)),
             Palette.UiPanel, false, 0.25f, Palette.UiAccent);
         pb.Image(pb.At("Icon", ui.ObjectivePannel, 16, 17, 36, 36), "#00000000", "arrow", Palette.UiAccent);
         ui.ObjectiveText = pb.Text(ui.ObjectivePannel, "ObjectiveText", LevelData.ObjectiveTexts[0], 64, 0, 580, 70, 22, wrap: true);
 
-        ui.ObjectivePannelDummy = pb.Panel(pb.Rect("ObjectivePannelDummy", hud, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(660, 70)),
+        ui.ObjectivePannelDummy = pb.Panel(pb.Rect("ObjectivePannelDummy", hud, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, top), new Vector2(660, 70)),
             Palette.UiPanel, false, 0.25f, Palette.UiMuted);
         pb.Image(pb.At("Icon", ui.ObjectivePannelDummy, 16, 17, 36, 36), "#00000000", "check", Palette.UiGreenHover);
         pb.Text(ui.ObjectivePannelDummy, "Text", "Signed in. Your shift begins...", 64, 0, 580, 70, 22, Palette.UiMuted);
         ui.ObjectivePannelDummy.SetActive(false);
 
-        var pause = pb.Rect("PauseButton", hud, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-20, 20), new Vector2(64, 64));
+        var pause = pb.Rect("PauseButton", hud, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-20, top), new Vector2(64, 64));
         ui.PauseButton = pb.Button(pause, null, "pause", Tone.Dark);
         ui.PauseButton.Shortcut = KeyCode.P;
 

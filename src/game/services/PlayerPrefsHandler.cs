@@ -46,8 +46,7 @@ public class PlayerPrefsHandler : Component
     public static void AddCoins(int _amount)
     {
         Store.SetInt(_coinsPlayerPrefs, unchecked(Store.GetInt(_coinsPlayerPrefs) + _amount));
-        var menu = MenuCanvasHook.Live;
-        menu?.Invoke();
+        MainMenuCanvasManager.Instance?.OnUpdateCoinsText();
     }
 
     public static void SubtractCoins(int _amount) => Store.SetInt(_coinsPlayerPrefs, unchecked(Store.GetInt(_coinsPlayerPrefs) - _amount));
@@ -62,15 +61,6 @@ public class PlayerPrefsHandler : Component
     public static void SetCurrentLevel(int value) => Store.SetInt(CurrentLevel, value);
     public static int GetLevelUnlock() => Store.GetInt(completedLevelForMode_1);
     public static void SetLevelUnlock(int Value) => Store.SetInt(completedLevelForMode_1, Value);
-}
-
-/// <summary>
-/// The coin refresh of the menu canvas, reached without naming the menu's type here: the menu canvas
-/// manager sets this while it is live and clears it when it goes.
-/// </summary>
-public static class MenuCanvasHook
-{
-    public static Action? Live { get; set; }
 }
 
 /// <summary>The checkpoint registration flag.</summary>

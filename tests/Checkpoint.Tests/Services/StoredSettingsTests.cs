@@ -77,15 +77,15 @@ public sealed class StoredSettingsTests : IDisposable
     [Fact]
     public void Spending_more_coins_than_held_leaves_a_negative_balance_and_refreshes_nothing()
     {
-        int refreshes = 0;
-        MenuCanvasHook.Live = () => refreshes++;
+        var label = new Label();
+        MainMenuCanvasManager.Instance = new MainMenuCanvasManager { coinsText = new Label?[] { label } };
         PlayerPrefsHandler.AddCoins(300);
-        refreshes = 0;
+        label.Text = "";
 
         PlayerPrefsHandler.SubtractCoins(1000);
 
         Assert.Equal(-700, PlayerPrefsHandler.OnGetTotalCoins());
-        Assert.Equal(0, refreshes);
+        Assert.Equal("", label.Text);
     }
 
     [Fact]
@@ -94,10 +94,10 @@ public sealed class StoredSettingsTests : IDisposable
         PlayerPrefsHandler.AddCoins(1000);
         Assert.Equal(1000, PlayerPrefsHandler.OnGetTotalCoins());
 
-        var seen = new List<int>();
-        MenuCanvasHook.Live = () => seen.Add(PlayerPrefsHandler.OnGetTotalCoins());
+        var label = new Label();
+        MainMenuCanvasManager.Instance = new MainMenuCanvasManager { coinsText = new Label?[] { label } };
         PlayerPrefsHandler.AddCoins(1000);
-        Assert.Equal(new[] { 2000 }, seen);
+        Assert.Equal("2000", label.Text);
     }
 
     [Fact]

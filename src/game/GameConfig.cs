@@ -1,0 +1,158 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Checkpoint.Host;
+
+namespace Checkpoint.Game;
+
+/// <summary>How the simulated consent service answers.</summary>
+public enum ConsentServiceBehaviour
+{
+    /// <summary>No form for this player: consent not required.</summary>
+    NoForm,
+    /// <summary>A form is offered and shown while consent is required.</summary>
+    Form,
+    /// <summary>Every request fails.</summary>
+    Error,
+}
+
+/// <summary>
+/// The game's few configuration values, kept in "checkpoint.json" of the data folder. A missing file is
+/// written with the defaults; a bad value is named in the error log and its default used, and the file
+/// is left as it is so the other values (and the player's edit) survive.
+/// </summary>
+public sealed class GameConfig
+{
+    public const string FileName = "checkpoint.json";
+    private static readonly string[] s_sceneNames = { GameBoot.SplashScene, GameBoot.MainMenuScene, GameBoot.GamePlayScene };
+
+    public string StorePageUrl { get; private set; } = "https://play.google.com/store/apps/details?id=com.checkpointstudio.checkpoint";
+    public string DeveloperPageUrl { get; private set; } = "https://play.google.com/store/apps/developer?id=Checkpoint+Studio";
+    public string PrivacyPolicyUrl { get; private set; } = "https://checkpointstudio.example/privacy-policy";
+    public string AdAppKey { get; private set; } = "1c5e8f3a9";
+    /// <summary>Hashed identifier of the test device, 32 lowercase hexadecimal characters.</summary>
+    public string ConsentTestDeviceId { get; private set; } = "33bd4c2f0e6a4b71a8d25c9e1f07b3a6";
+    public ConsentServiceBehaviour ConsentService { get; private set; } = ConsentServiceBehaviour.NoForm;
+    /// <summary>Scene the consent gate opens.</summary>
+    public string SplashNextScene { get; private set; } = GameBoot.MainMenuScene;
+    /// <summary>Scene the menu's loading panel loads.</summary>
+    public string MenuLoadingScene { get; private set; } = GameBoot.GamePlayScene;
+    /// <summary>Scene the in-level loading panel loads (next level, restart).</summary>
+    public string LevelLoadingScene { get; private set; } = GameBoot.GamePlayScene;
+    /// <summary>Seconds a simulated rewarded video takes to fill its bar.</summary>
+    public float RewardedVideoSeconds { get; private set; } = 5f;
+    /// <summary>Seconds before a simulated interstitial can be closed.</summary>
+    public float InterstitialCloseSeconds { get; private set; } = 3f;
+
+    /// <summary>The configuration of this run; defaults until the boot loads the file.</summary>
+    public static GameConfig Current { get; set; } = new();
+
+    private sealed record Setting(string Key, Func<GameConfig, JsonNode> Get, Func<GameConfig, JsonNode?, string?> TrySet);
+
+    private static readonly Setting[] s_settings =
+    {
+        Url("storePageUrl", c => c.StorePageUrl, (c, v) => c.StorePageUrl = v),
+        Url("developerPageUrl", c => c.DeveloperPageUrl, (c, v) => c.DeveloperPageUrl = v),
+        Url("privacyPolicyUrl", c => c.PrivacyPolicyUrl, (c, v) => c.PrivacyPolicyUrl = v),
+        Text("adAppKey", c => c.AdAppKey, (c, v) => c.AdAppKey = v,
+            v => v.Length is > 0 and <= 64 && v.All(ch => char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_') ? null : "must be 1 to 64 letters, digits, '-' or '_'"),
+        Text("consentTestDeviceId", c => c.ConsentTestDeviceId, (c, v) => c.ConsentTestDeviceId = v,
+            v => v.Length == 32 && v.All(ch => ch is >= '0' and <= '9' or >= 'a' and <= 'f') ? null : "must be 32 lowercase hexadecimal characters"),
+        Text("consentService", c => BehaviourName(c.ConsentService), (c, v) => c.ConsentService = ParseBehaviour(v)!.Value,
+            v => ParseBehaviour(v) != null ? null : "must be \"noForm\", \"form\" or \"error\""),
+        Scene("splashNextScene", c => c.SplashNextScene, (c, v) => c.SplashNextScene = v),
+        Scene("menuLoadingScene", c => c.MenuLoadingScene, (c, v) => c.MenuLoadingScene = v),
+        Scene("levelLoadingScene", c => c.LevelLoadingScene, (c, v) => c.LevelLoadingScene = v),
+        Seconds("rewardedVideoSeconds", c => c.RewardedVideoSeconds, (c, v) => c.RewardedVideoSeconds = v),
+        Seconds("interstitialCloseSeconds", c => c.InterstitialCloseSeconds, (c, v) => c.InterstitialCloseSeconds = v),
+    };
+
+    public static IEnumerable<string> Keys => s_settings.Select(s => s.Key);
+
+    /// <summary>
+    /// Loads the configuration through the host's <see cref="ConfigFile"/> service. Without one (no data
+    /// folder), the defaults are used in memory.
+    /// </summary>
+    public static GameConfig Load(GameHost host)
+    {
+        var config = new GameConfig();
+        var file = host.ServiceContracts.Get<ConfigFile>();
+        if (file == null) return config;
+        var read = file.Read(FileName);
+        switch (read.State)
+        {
+            case ConfigFileState.Missing:
+                if (!file.Write(FileName, config.ToJson(), out var error))
+                    host.Log.Error($"Configuration file {FileName} could not be created: {error}");
+                return config;
+            case ConfigFileState.Invalid:
+                host.Log.Error($"Configuration file {read.Path} {read.Error}; using the default settings (the file is left as it is)");
+                return config;
+        }
+        var root = read.Root!;
+        foreach (var setting in s_settings)
+        {
+            if (!root.TryGetPropertyValue(setting.Key, out var node)) continue;
+            var problem = setting.TrySet(config, node);
+            if (problem != null)
+                host.Log.Error($"Configuration file {read.Path}: setting \"{setting.Key}\" {problem} (found {Show(node)}); using the default {setting.Get(new GameConfig()).ToJsonString()}");
+        }
+        foreach (var (key, _) in root)
+            if (!s_settings.Any(s => s.Key == key))
+                host.Log.Error($"Configuration file {read.Path}: unknown setting \"{key}\" is ignored");
+        return config;
+    }
+
+    public JsonObject ToJson()
+    {
+        var obj = new JsonObject();
+        foreach (var s in s_settings) obj[s.Key] = s.Get(this);
+        return obj;
+    }
+
+    private static string Show(JsonNode? node) => node == null ? "null" : node.ToJsonString();
+
+    private static string? AsString(JsonNode? node)
+        => node is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
+
+    private static Setting Text(string key, Func<GameConfig, string> get, Action<GameConfig, string> set, Func<string, string?> check)
+        => new(key, c => JsonValue.Create(get(c)), (c, node) =>
+        {
+            var s = AsString(node);
+            if (s == null) return "must be a text";
+            var problem = check(s);
+            if (problem == null) set(c, s);
+            return problem;
+        });
+
+    private static Setting Url(string key, Func<GameConfig, string> get, Action<GameConfig, string> set)
+        => Text(key, get, set, v => Uri.TryCreate(v, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp)
+            ? null : "must be an http or https address");
+
+    private static Setting Scene(string key, Func<GameConfig, string> get, Action<GameConfig, string> set)
+        => Text(key, get, set, v => s_sceneNames.Contains(v) ? null : "must name one of the scenes \"" + string.Join("\", \"", s_sceneNames) + "\"");
+
+    private static Setting Seconds(string key, Func<GameConfig, float> get, Action<GameConfig, float> set)
+        => new(key, c => JsonValue.Create(get(c)), (c, node) =>
+        {
+            if (node is not JsonValue v || v.GetValueKind() != JsonValueKind.Number || !v.TryGetValue<double>(out var d))
+                return "must be a number of seconds";
+            if (!(d >= 0.1 && d <= 120)) return "must be between 0.1 and 120 seconds";
+            set(c, (float)d);
+            return null;
+        });
+
+    private static string BehaviourName(ConsentServiceBehaviour b) => b switch
+    {
+        ConsentServiceBehaviour.Form => "form",
+        ConsentServiceBehaviour.Error => "error",
+        _ => "noForm",
+    };
+
+    private static ConsentServiceBehaviour? ParseBehaviour(string v) => v switch
+    {
+        "noForm" => ConsentServiceBehaviour.NoForm,
+        "form" => ConsentServiceBehaviour.Form,
+        "error" => ConsentServiceBehaviour.Error,
+        _ => null,
+    };
+}

@@ -1,0 +1,155 @@
+using System.Collections;
+using System.Security.Cryptography;
+using System.Text;
+using Checkpoint.Host;
+
+namespace Checkpoint.Game;
+
+/// <summary>
+/// The consent gate of the first scene. It asks the consent service for the player's status: where the
+/// service has a form it shows that form while consent is required; otherwise it shows the game's own
+/// consent panel until the player has accepted it once. Then it opens <see cref="SceneName"/>; offline
+/// it opens it at once. If the service fails, the game's own panel stands in for it.
+/// </summary>
+public class GDPR : Component
+{
+    public const string FakeConsentKey = "FakeConsent";
+
+    public static List<Action> showForm = new();
+
+    public SceneObject? FakeConsentForm;
+    public string PrivacyPolicyURl = "";
+    public IConsentForm? _consentForm;
+    public string SceneName = "MainMenu";
+    /// <summary>Hashed identifier of the test device the consent request names (32 lowercase hex characters).</summary>
+    public string TestDeviceHashedId = "";
+
+    // The service reported an error: the game's own panel is the only consent left to wait for.
+    private bool _serviceFailed;
+    private static IConsentService? s_lastService;
+
+    private IConsentService? Service => Host.ServiceContracts.Get<IConsentService>();
+
+    protected override void OnStart()
+    {
+        s_lastService = Service;
+        showForm.Add(Form);
+        Form();
+        if (Host.Services.IsInternetReachable) StartRoutine(WaitRequired());
+        else Host.Scenes.Load(SceneName);
+    }
+
+    /// <summary>One-way hash of the device identifier, so the log never holds the identifier itself.</summary>
+    public static string HashForLog(string deviceId)
+        => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(deviceId))).ToLowerInvariant();
+
+    private void Form()
+    {
+        Log.Info(HashForLog(Host.Services.DeviceUniqueIdentifier) + " Device ID");
+        var debug = new ConsentDebugSettings(DebugGeographyDisabled: true, TestDeviceHashedIds: new[] { TestDeviceHashedId });
+        var request = new ConsentRequestParameters(TagForUnderAgeOfConsent: false, DebugSettings: debug);
+        var service = Service;
+        if (service == null)
+        {
+            Log.Error("No consent service is available");
+            ServiceFailed();
+            return;
+        }
+        service.Update(request, OnConsentInfoUpdated);
+    }
+
+    // Answers that arrive after the splash scene has gone find nothing to do.
+    private bool Gone => IsDestroyed || Object.IsDestroyed;
+
+    private void OnConsentInfoUpdated(ConsentFormError? error)
+    {
+        if (Gone) return;
+        if (error != null)
+        {
+            Log.Error(error.Message);
+            ServiceFailed();
+            return;
+        }
+        var service = Service!;
+        if (service.IsConsentFormAvailable)
+        {
+            Log.Info("Available Form");
+            Host.Store.SetInt(FakeConsentKey, 1);
+            LoadConsentForm();
+        }
+        else if (!Host.Store.HasKey(FakeConsentKey))
+        {
+            FakeConsentForm?.SetActive(true);
+        }
+    }
+
+    private void LoadConsentForm() => Service?.LoadConsentForm(OnLoadConsentForm);
+
+    private void OnLoadConsentForm(IConsentForm? form, ConsentFormError? error)
+    {
+        if (Gone) return;
+        if (error != null)
+        {
+            Log.Error(error.Message);
+            ServiceFailed();
+            return;
+        }
+        _consentForm = form;
+        if (Service?.Status == ConsentStatus.Required && form != null)
+        {
+            Log.Info("Show Form");
+            form.Show(OnShowForm);
+        }
+    }
+
+    private void OnShowForm(ConsentFormError? error)
+    {
+        if (Gone) return;
+        if (error != null)
+        {
+            Log.Error(error.Message);
+            ServiceFailed();
+            return;
+        }
+        LoadConsentForm();
+    }
+
+    // Without the service the player would wait on the splash for ever; the game's own panel asks instead.
+    private void ServiceFailed()
+    {
+        _serviceFailed = true;
+        if (!Host.Store.HasKey(FakeConsentKey)) FakeConsentForm?.SetActive(true);
+    }
+
+    public void OnAcceptFakeConsent()
+    {
+        FakeConsentForm?.SetActive(false);
+        Host.Store.SetInt(FakeConsentKey, 1);
+    }
+
+    public void OnPrivacyPolicy() => Host.Services.OpenUrl(PrivacyPolicyURl);
+
+    /// <summary>Forgets the consent: the gate's own record and the service's.</summary>
+    public static void ResetForm()
+    {
+        PlayerPrefsHandler.Store.DeleteKey(FakeConsentKey);
+        s_lastService?.Reset();
+    }
+
+    internal static void ClearStatics()
+    {
+        showForm = new List<Action>();
+        s_lastService = null;
+    }
+
+    private IEnumerator WaitRequired()
+    {
+        yield return new WaitUntil(() =>
+        {
+            var status = Service?.Status ?? ConsentStatus.Unknown;
+            bool settled = _serviceFailed || status == ConsentStatus.NotRequired || status == ConsentStatus.Obtained;
+            return settled && Host.Store.HasKey(FakeConsentKey);
+        });
+        Host.Scenes.Load(SceneName);
+    }
+}

@@ -1,0 +1,67 @@
+using Checkpoint.Host;
+
+namespace Checkpoint.Game;
+
+/// <summary>Handlers of the main panel's buttons, and the menu's keep-awake and banner request on entry.</summary>
+public class MainMenuEventListner : Component
+{
+    public int currentcash;
+    public static MainMenuEventListner? instance;
+
+    /// <summary>The game's page in the application store.</summary>
+    public string RateUsUrl = "";
+    /// <summary>The maker's developer page in the store.</summary>
+    public string MoreGamesUrl = "";
+    public string PrivacyPolicyUrl = "";
+
+    protected override void OnCreate()
+    {
+        if (!FrontendCalls.IsLive(instance, Host)) instance = this;
+        Clock.TimeScale = 1f;
+    }
+
+    protected override void OnEnable()
+    {
+        Host.Services.KeepScreenAwake = true;
+        Log.Info("currentcash" + currentcash.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        AdsManagerIron.ShowBanner();
+    }
+
+    public void OnClickPlayButton()
+    {
+        FrontendCalls.Canvas(Host)?.ChangeState(MenuCanvasState.ModesSelection);
+        FrontendCalls.Click(Host);
+    }
+
+    public void OnClickSettingsButton()
+    {
+        FrontendCalls.Canvas(Host)?.ChangeState(MenuCanvasState.Settings);
+        FrontendCalls.Click(Host);
+    }
+
+    public void OnClickExitButton()
+    {
+        FrontendCalls.Canvas(Host)?.ChangeState(MenuCanvasState.Exit);
+        FrontendCalls.Click(Host);
+    }
+
+    public void OnClickRateUsButton()
+    {
+        FrontendCalls.Click(Host);
+        Host.Services.OpenUrl(RateUsUrl);
+    }
+
+    public void OnClickMoreGames()
+    {
+        FrontendCalls.Click(Host);
+        Host.Services.OpenUrl(MoreGamesUrl);
+    }
+
+    public void OnClickPrivacyPolicyButton()
+    {
+        FrontendCalls.Click(Host);
+        Host.Services.OpenUrl(PrivacyPolicyUrl);
+    }
+
+    public void ShowInterstitial() => AdsManagerIron.ShowInterstitialPlacement();
+}

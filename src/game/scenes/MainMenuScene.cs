@@ -1,0 +1,224 @@
+using System.Numerics;
+using Checkpoint.Host;
+
+namespace Checkpoint.Game.Scenes;
+
+/// <summary>
+/// The menu: six panels in the order of <see cref="MenuCanvasState"/> (main, mode, level selection,
+/// settings, exit, loading), the coin labels, and the ad manager.
+/// </summary>
+public static class MainMenuScene
+{
+    public const int LevelCount = 5;
+    /// <summary>Length of the loading animation, seconds; its end lets the next scene in.</summary>
+    public const float LoadingSeconds = 2.5f;
+
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Vector2 CoinOffset = new(-24, 76);
+
+    public static void Build(SceneBuildContext ctx)
+    {
+        var config = GameConfig.Current;
+        ServiceObjects.AddAudioManager(ctx);
+        ServiceObjects.AddPrefsHandler(ctx);
+        ctx.Create("AdsManager").AddComponent(new AdsManagerIron { Appkey = config.AdAppKey });
+
+        var ui = new UiKit(ctx);
+        var canvas = ui.Canvas("MenuCanvas");
+        var manager = new MainMenuCanvasManager();
+        var listener = new MainMenuEventListner
+        {
+            RateUsUrl = config.StorePageUrl,
+            MoreGamesUrl = config.DeveloperPageUrl,
+            PrivacyPolicyUrl = config.PrivacyPolicyUrl,
+        };
+        MenuArt.Backdrop(ui, canvas);
+
+        var coins = new List<Label?>();
+        var panels = new SceneObject?[]
+        {
+            MainPanel(ui, canvas, listener, coins),
+            ModePanel(ui, canvas, coins),
+            LevelPanel(ui, canvas, coins),
+            SettingsPanel(ui, canvas),
+            ExitPanel(ui, canvas),
+            LoadingPanel(ui, canvas, config),
+        };
+        manager.mainMenuPanel = panels;
+        manager.coinsText = coins.ToArray();
+        // Components of the canvas come after its children are built, so the panels exist when the manager enables.
+        canvas.AddComponent(manager);
+        canvas.AddComponent(listener);
+    }
+
+    private static SceneObject Header(UiKit ui, SceneObject panel, string title)
+    {
+        ui.Text("Heading", panel, title, new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(900, 80), 60, Color.White);
+        return panel;
+    }
+
+    private static SceneObject MainPanel(UiKit ui, SceneObject canvas, MainMenuEventListner listener, List<Label?> coins)
+    {
+        var panel = ui.Screen("MainMenuPanel", canvas);
+        MenuArt.Title(ui, panel, new Vector2(0, 150));
+        coins.Add(MenuArt.CoinChip(ui, panel, CoinOffset));
+        ui.Button("Play", panel, "Play", Centre, new Vector2(0, -10), new Vector2(360, 84), UiKit.Style.Go, "play", 38)
+            .Bind(listener, nameof(MainMenuEventListner.OnClickPlayButton));
+        ui.Button("Settings", panel, "Settings", Centre, new Vector2(-100, 95), new Vector2(220, 64), UiKit.Style.Plain, "gear")
+            .Bind(listener, nameof(MainMenuEventListner.OnClickSettingsButton));
+        ui.Button("Exit", panel, "Exit", Centre, new Vector2(135, 95), new Vector2(170, 64), UiKit.Style.Stop, "close")
+            .Bind(listener, nameof(MainMenuEventListner.OnClickExitButton));
+        var links = ui.Rect("Links", panel, new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(900, 60));
+        ui.Button("RateUs", links, "Rate us", Centre, new Vector2(-300, 0), new Vector2(250, 54), UiKit.Style.Plain, "star", 24)
+            .Bind(listener, nameof(MainMenuEventListner.OnClickRateUsButton));
+        ui.Button("MoreGames", links, "More games", Centre, new Vector2(0, 0), new Vector2(250, 54), UiKit.Style.Plain, "arrow", 24)
+            .Bind(listener, nameof(MainMenuEventListner.OnClickMoreGames));
+        ui.Button("PrivacyPolicy", links, "Privacy policy", Centre, new Vector2(300, 0), new Vector2(250, 54), UiKit.Style.Plain, "check", 24)
+            .Bind(listener, nameof(MainMenuEventListner.OnClickPrivacyPolicyButton));
+        return panel;
+    }
+
+    private static SceneObject ModePanel(UiKit ui, SceneObject canvas, List<Label?> coins)
+    {
+        var panel = Header(ui, ui.Screen("ModeSelectionPanel", canvas), "Choose your duty");
+        var handler = panel.AddComponent<ModeSelectionEventListener>();
+        coins.Add(MenuArt.CoinChip(ui, panel, CoinOffset));
+        var card = ui.CardBox("CheckpointMode", panel, new Vector2(560, 300), new Vector2(0, 20));
+        ui.Icon("Badge", card, "star", new Vector2(0.5f, 0f), new Vector2(0, 60), 64, Color.White, UiKit.Accent);
+        ui.Text("Name", card, "Border checkpoint", new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(500, 50), 38);
+        var about = ui.Text("About", card, "Check documents, send the dog round, scan the driver and search the car.",
+            new Vector2(0.5f, 0f), new Vector2(0, 210), new Vector2(480, 90), 23);
+        about.Wrap = true;
+        ui.IconButton("Close", panel, "home", new Vector2(0f, 0f), new Vector2(70, 110), 72, UiKit.Style.Stop)
+            .Bind(handler, nameof(ModeSelectionEventListener.ClosePanel));
+        ui.Button("Next", panel, "Next", new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(300, 76), UiKit.Style.Go, "next", 34)
+            .Bind(handler, nameof(ModeSelectionEventListener.OnClickNextButton));
+        return panel;
+    }
+
+    private static SceneObject LevelPanel(UiKit ui, SceneObject canvas, List<Label?> coins)
+    {
+        var panel = Header(ui, ui.Screen("LevelSelectionPanel", canvas), "Select a level");
+        coins.Add(MenuArt.CoinChip(ui, panel, CoinOffset));
+        var grid = ui.Rect("Grid", panel, Centre, new Vector2(0, 20), new Vector2(1160, 270));
+        var hovers = new SceneObject?[LevelCount];
+        var locks = new SceneObject?[LevelCount];
+        var buttons = new SceneObject?[LevelCount];
+        var numbers = new SceneObject?[LevelCount];
+        var completed = new SceneObject?[LevelCount];
+        var offers = new SceneObject?[LevelCount];
+        var manager = new LevelSelectionManager();
+        for (int i = 0; i < LevelCount; i++)
+        {
+            var cell = ui.Rect($"Level{i + 1}", grid, new Vector2(0.1f + 0.2f * i, 0.5f), Vector2.Zero, new Vector2(200, 240));
+            var hover = ui.Rect("Hover", cell, Centre, Vector2.Zero, new Vector2(220, 260));
+            hover.AddComponent(new Image { Color = UiKit.Accent.WithAlpha(0.35f), CornerRadius = 0.12f, BorderColor = UiKit.Accent });
+            hover.SetActive(false);
+
+            var buttonObject = ui.Rect("Button", cell, Centre, Vector2.Zero, new Vector2(200, 240));
+            buttonObject.AddComponent(new Image { Color = UiKit.Card, CornerRadius = 0.1f, BorderColor = UiKit.CardEdge });
+            var button = buttonObject.AddComponent(new Button { Normal = UiKit.Card, Hover = Color.White, Pressed = UiKit.CardEdge });
+            button.Bind(manager, nameof(LevelSelectionManager.SelectLevel), i);
+            // Children by position for the second set-up: 0 open face, 1 frame, 2 closed face, 3 badge.
+            var open = ui.Fill("OpenFace", buttonObject, 10);
+            open.AddComponent(new Image { Color = Color.FromHex("#DCEBF7"), CornerRadius = 0.1f });
+            var frame = ui.Fill("Frame", buttonObject, 4);
+            frame.AddComponent(new Image { Color = Color.Clear, CornerRadius = 0.1f, BorderColor = UiKit.CardEdge });
+            var closed = ui.Fill("ClosedFace", buttonObject, 10);
+            closed.AddComponent(new Image { Color = Color.FromHex("#9AA3AD"), CornerRadius = 0.1f });
+            closed.SetActive(false);
+            var badge = ui.Icon("Badge", buttonObject, "star", new Vector2(1f, 0f), new Vector2(-26, 26), 40, Color.White, UiKit.Accent).Object;
+            badge.SetActive(false);
+
+            var number = ui.Text("Number", cell, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Centre, new Vector2(0, -25), new Vector2(160, 100), 84);
+            ui.Text("Caption", cell, $"Level {i + 1}", Centre, new Vector2(0, 45), new Vector2(180, 36), 26);
+
+            var done = ui.Icon("Completed", cell, "check", new Vector2(0f, 0f), new Vector2(26, 26), 40, Color.White, UiKit.Go).Object;
+            done.SetActive(false);
+
+            var lockShade = ui.Fill("Lock", cell);
+            lockShade.AddComponent(new Image { Color = new Color(0.2f, 0.24f, 0.3f, 0.94f), CornerRadius = 0.1f, BorderColor = UiKit.CardEdge });
+            ui.Icon("Padlock", lockShade, "lock", Centre, new Vector2(0, -35), 80, Color.White);
+            lockShade.SetActive(i > 0);
+
+            var offer = ui.Button("WatchVideo", cell, "Unlock", new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(176, 50), UiKit.Style.Go, "play", 24);
+            offer.Bind(manager, nameof(LevelSelectionManager.WatchVideoToUnlockLevel));
+            offer.Object.AddComponent<InternetAvail>();
+            offer.Object.SetActive(false);
+
+            hovers[i] = hover; locks[i] = lockShade; buttons[i] = buttonObject; numbers[i] = number.Object;
+            completed[i] = done; offers[i] = offer.Object;
+        }
+        manager.allLevelHovers = hovers;
+        manager.allLevelLocks = locks;
+        manager.allLevelBtns = buttons;
+        manager.allLevelNumber = numbers;
+        manager.CompletedImages = completed;
+        manager.WatchVideoImages = offers;
+        panel.AddComponent(manager);
+
+        ui.IconButton("Close", panel, "close", new Vector2(0f, 0f), new Vector2(70, 110), 72, UiKit.Style.Stop)
+            .Bind(manager, nameof(LevelSelectionManager.OnClickClosePannel));
+        ui.Button("Next", panel, "Next", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(300, 76), UiKit.Style.Go, "next", 34)
+            .Bind(manager, nameof(LevelSelectionManager.OnClickNextPannel));
+        return panel;
+    }
+
+    private static SceneObject SettingsPanel(UiKit ui, SceneObject canvas)
+    {
+        var panel = ui.Screen("SettingsPanel", canvas, UiKit.Shade);
+        var card = ui.CardBox("Card", panel, new Vector2(640, 400));
+        ui.Text("Title", card, "Settings", new Vector2(0.5f, 0f), new Vector2(0, 55), new Vector2(560, 60), 48);
+        ui.Text("Sound", card, "Sound", new Vector2(0.5f, 0f), new Vector2(0, 135), new Vector2(560, 40), 30);
+        var handler = new SettingPannelEventListener();
+        var on = ui.Button("SoundOn", card, "On", new Vector2(0.5f, 0f), new Vector2(-120, 220), new Vector2(200, 72), UiKit.Style.Go, "play", 32);
+        on.Bind(handler, nameof(SettingPannelEventListener.GameSoundOnBtn));
+        var off = ui.Button("SoundOff", card, "Off", new Vector2(0.5f, 0f), new Vector2(120, 220), new Vector2(200, 72), UiKit.Style.Stop, "pause", 32);
+        off.Bind(handler, nameof(SettingPannelEventListener.GameSoundOffBtn));
+        handler._soundOnHighlighter = Mark(ui, on.Object);
+        handler._soundOffHighlighter = Mark(ui, off.Object);
+        ui.IconButton("Close", card, "close", new Vector2(1f, 0f), new Vector2(-36, 36), 56, UiKit.Style.Stop)
+            .Bind(handler, nameof(SettingPannelEventListener.OnClickClosePannel));
+        ui.Text("Hint", card, "The check mark shows the setting in force", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(560, 36), 22, UiKit.Plain);
+        panel.AddComponent(handler);
+        return panel;
+    }
+
+    // The mark of the sound button in force: a check badge at the button's corner and a bright frame.
+    private static SceneObject Mark(UiKit ui, SceneObject button)
+    {
+        var mark = ui.Fill("Selected", button, -6);
+        mark.AddComponent(new Image { Color = Color.Clear, CornerRadius = 0.3f, BorderColor = UiKit.Accent });
+        ui.Icon("Check", mark, "check", new Vector2(1f, 0f), new Vector2(-4, 4), 36, UiKit.Ink, UiKit.Accent);
+        return mark;
+    }
+
+    private static SceneObject ExitPanel(UiKit ui, SceneObject canvas)
+    {
+        var panel = ui.Screen("ExitPanel", canvas, UiKit.Shade);
+        var handler = panel.AddComponent<ExitPanelEventListner>();
+        var card = ui.CardBox("Card", panel, new Vector2(640, 340));
+        ui.Text("Title", card, "Leave the checkpoint?", new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(580, 60), 44);
+        ui.Text("Body", card, "Your progress and coins are kept.", new Vector2(0.5f, 0f), new Vector2(0, 145), new Vector2(580, 40), 26);
+        ui.Button("Yes", card, "Yes", new Vector2(0.5f, 1f), new Vector2(-130, -75), new Vector2(220, 72), UiKit.Style.Stop, "check", 32)
+            .Bind(handler, nameof(ExitPanelEventListner.OnClickExitYesButton));
+        ui.Button("No", card, "No", new Vector2(0.5f, 1f), new Vector2(130, -75), new Vector2(220, 72), UiKit.Style.Go, "close", 32)
+            .Bind(handler, nameof(ExitPanelEventListner.OnClickExitNoButton));
+        return panel;
+    }
+
+    private static SceneObject LoadingPanel(UiKit ui, SceneObject canvas, GameConfig config)
+    {
+        var panel = ui.Screen("LoadingPanel", canvas);
+        MenuArt.Backdrop(ui, panel);
+        MenuArt.Title(ui, panel, new Vector2(0, 200));
+        ui.Text("Loading", panel, "Loading the checkpoint", Centre, new Vector2(0, 60), new Vector2(800, 50), 34, Color.White);
+        var percent = ui.Text("Percent", panel, "0 %", Centre, new Vector2(0, 130), new Vector2(300, 70), 56, UiKit.Accent);
+        var animator = panel.AddComponent<Animator>();
+        var state = animator.AddState(new AnimatorStateDef("Loading", LoadingSeconds, loop: false));
+        state.Events.Add((1f, "LoadingDone"));
+        var loading = panel.AddComponent(new LoadingScreen { sceneName = config.MenuLoadingScene, loadingText = percent });
+        animator.BindEvent("LoadingDone", loading, nameof(LoadingScreen.Loading));
+        return panel;
+    }
+}

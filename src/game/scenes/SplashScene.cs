@@ -1,0 +1,44 @@
+using System.Numerics;
+using Checkpoint.Host;
+
+namespace Checkpoint.Game.Scenes;
+
+/// <summary>The first scene: a title card and the consent gate with the game's own consent panel.</summary>
+public static class SplashScene
+{
+    public static void Build(SceneBuildContext ctx)
+    {
+        var config = GameConfig.Current;
+        ServiceObjects.AddAudioManager(ctx);
+        ServiceObjects.AddPrefsHandler(ctx);
+
+        var ui = new UiKit(ctx);
+        var canvas = ui.Canvas("SplashCanvas");
+        MenuArt.Backdrop(ui, canvas);
+        MenuArt.Title(ui, canvas, new Vector2(0, 230));
+        var wait = ui.Text("Status", canvas, "Getting the checkpoint ready...", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(800, 40), 26, Color.White);
+        wait.Object.Name = "Status";
+
+        var panel = ui.Screen("FakeConsentForm", canvas, UiKit.Shade);
+        var card = ui.CardBox("Card", panel, new Vector2(860, 400));
+        ui.Text("Title", card, "Before you start", new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(780, 60), 44);
+        var body = ui.Text("Body", card,
+            "Checkpoint is free and shows advertisements. We use this device's data to show and measure ads. You can read how in our privacy policy.",
+            new Vector2(0.5f, 0f), new Vector2(0, 170), new Vector2(740, 130), 25);
+        body.Wrap = true;
+
+        var gateObject = ctx.Create("ConsentGate");
+        var gate = gateObject.AddComponent(new GDPR
+        {
+            FakeConsentForm = panel,
+            PrivacyPolicyURl = config.PrivacyPolicyUrl,
+            SceneName = config.SplashNextScene,
+            TestDeviceHashedId = config.ConsentTestDeviceId,
+        });
+        ui.Button("PrivacyPolicy", card, "Privacy policy", new Vector2(0.5f, 1f), new Vector2(-170, -70), new Vector2(300, 64), UiKit.Style.Plain, "arrow", 26)
+            .Bind(gate, nameof(GDPR.OnPrivacyPolicy));
+        ui.Button("Accept", card, "Accept", new Vector2(0.5f, 1f), new Vector2(170, -70), new Vector2(300, 64), UiKit.Style.Go, "check")
+            .Bind(gate, nameof(GDPR.OnAcceptFakeConsent));
+        panel.SetActive(false);
+    }
+}

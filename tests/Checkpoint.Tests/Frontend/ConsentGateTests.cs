@@ -1,0 +1,160 @@
+using System.Security.Cryptography;
+using System.Text;
+using Checkpoint.Game;
+using Checkpoint.Host;
+
+namespace Checkpoint.Tests.Frontend;
+
+public class ConsentGateTests
+{
+    private static string Config(string behaviour) => $$"""{ "consentService": "{{behaviour}}" }""";
+
+    private static bool OwnPanelShown(FrontendHarness run) => run.CanPress<GDPR>(nameof(GDPR.OnAcceptFakeConsent));
+
+    [Fact]
+    public void Without_a_service_form_the_own_panel_asks_once_and_later_starts_go_straight_on()
+    {
+        var store = new MemoryStore();
+        using (var run = new FrontendHarness(store))
+        {
+            run.Frames(3);
+            Assert.Equal(GameBoot.SplashScene, run.Scene);
+            Assert.True(OwnPanelShown(run));
+            Assert.False(run.ConsentForm.Showing);
+            run.Frames(30);
+            Assert.Equal(GameBoot.SplashScene, run.Scene); // waits for the player
+            run.Press<GDPR>(nameof(GDPR.OnAcceptFakeConsent));
+            Assert.False(OwnPanelShown(run));
+            Assert.Equal(1, store.GetInt("FakeConsent"));
+            run.Frames(2);
+            Assert.Equal(GameBoot.MainMenuScene, run.Scene);
+        }
+        using (var again = new FrontendHarness(store))
+        {
+            for (int i = 0; i < 3 && again.Scene == GameBoot.SplashScene; i++)
+            {
+                Assert.False(OwnPanelShown(again));
+                again.Frames(1);
+            }
+            Assert.Equal(GameBoot.MainMenuScene, again.Scene);
+        }
+    }
+
+    [Fact]
+    public void The_privacy_button_opens_the_configured_page_and_the_panel_stays()
+    {
+        using var run = new FrontendHarness();
+        run.Frames(3);
+        run.Press<GDPR>(nameof(GDPR.OnPrivacyPolicy));
+        Assert.Equal(new[] { GameConfig.Current.PrivacyPolicyUrl }, run.Services.OpenedUrls);
+        Assert.True(OwnPanelShown(run));
+    }
+
+    [Fact]
+    public void A_service_form_is_shown_while_consent_is_required_and_the_gate_opens_once_it_is_given()
+    {
+        var folder = FrontendHarness.NewFolder();
+        try
+        {
+            var store = new MemoryStore();
+            using (var run = new FrontendHarness(store, folder, configJson: Config("form")))
+            {
+                run.Frames(3);
+                Assert.Equal(1, store.GetInt("FakeConsent"));
+                Assert.True(run.Log.Contains(LogLevel.Information, "Available Form"));
+                Assert.True(run.Log.Contains(LogLevel.Information, "Show Form"));
+                Assert.True(run.ConsentForm.Showing);
+                Assert.False(OwnPanelShown(run));
+
+                // Dismissed without consent: a fresh form comes back.
+                run.Press<SimulatedConsentForm>(nameof(SimulatedConsentForm.Dismiss));
+                run.Frames(3);
+                Assert.True(run.ConsentForm.Showing);
+                Assert.Equal(2, run.Consent.FormsShown);
+                Assert.Equal(GameBoot.SplashScene, run.Scene);
+
+                run.Press<SimulatedConsentForm>(nameof(SimulatedConsentForm.Accept));
+                run.Frames(3);
+                Assert.False(run.ConsentForm.Showing);
+                Assert.Equal(GameBoot.MainMenuScene, run.Scene);
+            }
+            // The service remembers the consent: the next start shows no form.
+            using (var again = new FrontendHarness(store, folder))
+            {
+                again.Frames(4);
+                Assert.Equal(0, again.Consent.FormsShown);
+                Assert.Equal(GameBoot.MainMenuScene, again.Scene);
+            }
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
+    public void Offline_the_gate_opens_the_menu_at_once_without_panel_or_form()
+    {
+        using var run = new FrontendHarness(online: false);
+        run.Frames(1);
+        Assert.Equal(GameBoot.MainMenuScene, run.Scene);
+        run.Frames(3);
+        Assert.False(run.Store.HasKey("FakeConsent"));
+        Assert.False(run.ConsentForm.Showing);
+    }
+
+    [Fact]
+    public void A_failing_service_is_logged_and_the_own_panel_lets_the_player_go_on()
+    {
+        var store = new MemoryStore();
+        using (var run = new FrontendHarness(store, configJson: Config("error")))
+        {
+            run.Frames(3);
+            Assert.Contains(run.Log.Lines, l => l.Level == LogLevel.Error && l.Text == "The consent service could not be reached");
+            Assert.True(OwnPanelShown(run));
+            run.Press<GDPR>(nameof(GDPR.OnAcceptFakeConsent));
+            run.Frames(2);
+            Assert.Equal(GameBoot.MainMenuScene, run.Scene);
+        }
+        using (var again = new FrontendHarness(store, configJson: Config("error")))
+        {
+            again.Frames(4);
+            Assert.Equal(GameBoot.MainMenuScene, again.Scene);
+        }
+    }
+
+    [Fact]
+    public void The_log_carries_a_hash_of_the_device_identifier_never_the_identifier()
+    {
+        using var run = new FrontendHarness();
+        run.Frames(2);
+        string hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes("device-1234-secret"))).ToLowerInvariant();
+        Assert.True(run.Log.Contains(LogLevel.Information, hash + " Device ID"));
+        Assert.DoesNotContain(run.Log.Lines, l => l.Text.Contains("device-1234-secret"));
+    }
+
+    [Fact]
+    public void The_request_names_the_configured_test_device_and_is_not_tagged_under_age()
+    {
+        using var run = new FrontendHarness();
+        run.Frames(2);
+        var request = run.Consent.LastRequest!;
+        Assert.False(request.TagForUnderAgeOfConsent);
+        Assert.True(request.DebugSettings!.DebugGeographyDisabled);
+        Assert.Equal(new[] { GameConfig.Current.ConsentTestDeviceId }, request.DebugSettings.TestDeviceHashedIds);
+        Assert.Single(GDPR.showForm);
+    }
+
+    [Fact]
+    public void After_a_reset_the_next_start_asks_again()
+    {
+        var store = new MemoryStore();
+        using (var run = new FrontendHarness(store))
+        {
+            run.ThroughConsentToMenu();
+            GDPR.ResetForm();
+            Assert.False(store.HasKey("FakeConsent"));
+        }
+        using var again = new FrontendHarness(store);
+        again.Frames(3);
+        Assert.True(OwnPanelShown(again));
+        Assert.Equal(GameBoot.SplashScene, again.Scene);
+    }
+}

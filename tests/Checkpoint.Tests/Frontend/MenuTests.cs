@@ -1,0 +1,191 @@
+using Checkpoint.Game;
+using Checkpoint.Host;
+
+namespace Checkpoint.Tests.Frontend;
+
+public class MenuTests
+{
+    private static bool Muted(string name) => AudioManager.instance!.sounds.First(s => s.name == name).sources!.Mute;
+    private static AudioSource Source(string name) => AudioManager.instance!.sounds.First(s => s.name == name).sources!;
+
+    private static void OnlyPanelShown(MainMenuCanvasManager menu, MenuCanvasState state)
+    {
+        Assert.Equal(state, menu.currentState);
+        for (int i = 0; i < menu.mainMenuPanel.Length; i++)
+            Assert.Equal(i == (int)state, menu.mainMenuPanel[i]!.ActiveSelf);
+    }
+
+    [Fact]
+    public void First_entry_grants_1000_coins_once_and_every_label_shows_the_balance()
+    {
+        var store = new MemoryStore();
+        using (var run = new FrontendHarness(store))
+        {
+            run.ThroughConsentToMenu();
+            var menu = MainMenuCanvasManager.Instance!;
+            Assert.Equal(1000, run.Pref("TotalCoins"));
+            Assert.Equal(1, run.Pref("isGameFirstTime"));
+            Assert.Equal(3, menu.coinsText.Length);
+            Assert.All(menu.coinsText, l => Assert.Equal("1000", l!.Text));
+            OnlyPanelShown(menu, MenuCanvasState.MainMenu);
+            Assert.True(run.Services.KeepScreenAwake);
+            Assert.True(run.Log.Contains("currentcash0"));
+        }
+        // A second run from the same data: no consent panel, no second grant.
+        using (var again = new FrontendHarness(store))
+        {
+            again.Frames(2);
+            Assert.False(again.CanPress<GDPR>(nameof(GDPR.OnAcceptFakeConsent)));
+            again.Until(() => again.Scene == GameBoot.MainMenuScene, 2, "menu");
+            again.Frames(2);
+            Assert.Equal(1000, again.Pref("TotalCoins"));
+            Assert.All(MainMenuCanvasManager.Instance!.coinsText, l => Assert.Equal("1000", l!.Text));
+        }
+    }
+
+    [Fact]
+    public void Coins_added_while_the_menu_is_live_refresh_its_labels_and_a_negative_balance_shows_its_sign()
+    {
+        using var run = new FrontendHarness();
+        run.ThroughConsentToMenu();
+        PlayerPrefsHandler.AddCoins(-2500);
+        Assert.All(MainMenuCanvasManager.Instance!.coinsText, l => Assert.Equal("-1500", l!.Text));
+    }
+
+    [Fact]
+    public void Entering_the_menu_from_a_paused_level_runs_at_normal_speed()
+    {
+        using var run = new FrontendHarness();
+        run.ThroughConsentToMenu();
+        run.Host.Clock.TimeScale = 0f;
+        run.Host.Scenes.Load(GameBoot.MainMenuScene);
+        run.Frames(2);
+        Assert.Equal(1f, run.Host.Clock.TimeScale);
+        Assert.Equal(MenuCanvasState.MainMenu, MainMenuCanvasManager.Instance!.currentState);
+    }
+
+    [Fact]
+    public void Play_next_and_close_walk_the_states_with_only_the_current_panel_shown()
+    {
+        using var run = new FrontendHarness();
+        run.ThroughConsentToMenu();
+        var menu = MainMenuCanvasManager.Instance!;
+        run.Press<MainMenuEventListner>(nameof(MainMenuEventListner.OnClickPlayButton));
+        OnlyPanelShown(menu, MenuCanvasState.ModesSelection);
+        run.Press<ModeSelectionEventListener>(nameof(ModeSelectionEventListener.OnClickNextButton));
+        OnlyPanelShown(menu, MenuCanvasState.LevelSelection);
+        run.Press<LevelSelectionManager>(nameof(LevelSelectionManager.OnClickClosePannel));
+        OnlyPanelShown(menu, MenuCanvasState.ModesSelection);
+        run.Press<ModeSelectionEventListener>(nameof(ModeSelectionEventListener.ClosePanel));
+        OnlyPanelShown(menu, MenuCanvasState.MainMenu);
+        run.Press<MainMenuEventListner>(nameof(MainMenuEventListner.OnClickSettingsButton));
+        OnlyPanelShown(menu, MenuCanvasState.Settings);
+        run.Press<SettingPannelEventListener>(nameof(SettingPannelEventListener.OnClickClosePannel));
+        OnlyPanelShown(menu, MenuCanvasState.MainMenu);
+        run.Press<MainMenuEventListner>(nameof(MainMenuEventListner.OnClickExitButton));
+        OnlyPanelShown(menu, MenuCanvasState.Exit);
+        run.Press<ExitPanelEventListner>(nameof(ExitPanelEventListner.OnClickExitNoButton));
+        OnlyPanelShown(menu, MenuCanvasState.MainMenu);
+        Assert.False(run.Services.QuitCalled);
+    }
+
+    [Fact]
+    public void Exit_yes_asks_to_quit_before_the_click_plays()
+    {
+        using var run = new FrontendHarness();
+        run.ThroughConsentToMenu();
+        var audio = (HeadlessAudioBackend)run.Host.Audio;
+        int clicksAtQuit = -1;
+        run.Services.OnQuit = () => clicksAtQuit = audio.History.Count(h => h == ("Click", "play"));
+        run.Press<MainMenuEventListner>(nameof(MainMenuEventListner.OnClickExitButton));
+        int clicksBefore = audio.History.Count(h => h == ("Click", "play"));
+        run.Press<ExitPanelEventListner>(nameof(ExitPanelEventListner.OnClickExitYesButton));
+        Assert.True(run.Services.QuitCalled);
+        Assert.True(run.Host.QuitRequested);
+        Assert.Equal(clicksBefore, clicksAtQuit);
+        Assert.Equal(clicksBefore + 1, audio.History.Count(h => h == ("Click", "play")));
+    }
+
+    [Fact]
+    public void The_three_links_open_the_configured_pages()
+    {
+        using var run = new FrontendHarness();
+        run.ThroughConsentToMenu();
+        run.Press<MainMenuEventListner>(nameof(MainMenuEventListner.OnClickRateUsButton));
+        run.Press<MainMenuEventListner>(nameof(MainMenuEventListner.OnClickMoreGames));
+        run.Press<MainMenuEventListner>(nameof(MainMenuEventListner.OnClickPrivacyPolicyButton));
+        var c = GameConfig.Current;
+        Assert.Equal(new[] { c.StorePageUrl, c.DeveloperPageUrl, c.PrivacyPolicyUrl }, run.Services.OpenedUrls);
+    }
+
+    [Fact]
+    public void Sound_off_is_stored_and_applied_after_a_restart_and_sound_on_starts_the_menu_music()
+    {
+        var store = new MemoryStore();
+        using (var run = new FrontendHarness(store))
+        {
+            run.ThroughConsentToMenu();
+            Assert.True(Source("MainMenu").IsPlaying);
+            Assert.False(Muted("MainMenu"));
+            Assert.True(Muted("GamePlay"));
+            run.Press<MainMenuEventListner>(nameof(MainMenuEventListner.OnClickSettingsButton));
+            run.Frames(1);
+            run.Press<SettingPannelEventListener>(nameof(SettingPannelEventListener.GameSoundOffBtn));
+            Assert.Equal(1, run.Pref("GameSound"));
+            Assert.All(AudioManager.instance!.sounds, s => Assert.True(s.sources!.Mute));
+        }
+        using (var again = new FrontendHarness(store))
+        {
+            again.Until(() => again.Scene == GameBoot.MainMenuScene, 2, "menu");
+            again.Frames(2);
+            Assert.All(AudioManager.instance!.sounds, s => Assert.True(s.sources!.Mute, s.name));
+            again.Press<MainMenuEventListner>(nameof(MainMenuEventListner.OnClickSettingsButton));
+            again.Frames(1);
+            var settings = again.Only<SettingPannelEventListener>();
+            Assert.False(settings._soundOnHighlighter!.ActiveSelf);
+            Assert.True(settings._soundOffHighlighter!.ActiveSelf);
+
+            var audio = (HeadlessAudioBackend)again.Host.Audio;
+            int plays = audio.History.Count(h => h == ("MainMenu", "play"));
+            again.Press<SettingPannelEventListener>(nameof(SettingPannelEventListener.GameSoundOnBtn));
+            Assert.Equal(0, again.Pref("GameSound"));
+            Assert.True(settings._soundOnHighlighter.ActiveSelf);
+            Assert.False(settings._soundOffHighlighter.ActiveSelf);
+            Assert.False(Muted("Click"));
+            Assert.False(Muted("MainMenu"));
+            Assert.True(Muted("GamePlay"));
+            Assert.Equal(plays + 1, audio.History.Count(h => h == ("MainMenu", "play")));
+        }
+    }
+
+    [Fact]
+    public void A_video_offer_shown_while_offline_hides_and_stays_hidden_when_the_connection_returns()
+    {
+        using var run = new FrontendHarness();
+        run.ThroughConsentToMenu();
+        var offer = run.Host.CreateObject("Offer");
+        offer.SetActive(false);
+        offer.AddComponent<InternetAvail>();
+        Assert.True(run.Ads.IsRewardedVideoAvailable());
+        run.Services.IsInternetReachable = false;
+        offer.SetActive(true);
+        Assert.False(offer.ActiveSelf);
+        run.Services.IsInternetReachable = true;
+        run.Frames(5);
+        Assert.False(offer.ActiveSelf);
+    }
+
+    [Fact]
+    public void Handlers_without_a_canvas_manager_skip_the_state_change_but_still_click()
+    {
+        using var run = new FrontendHarness(boot: false);
+        GameBoot.Register(run.Host);
+        run.Host.Scenes.LoadNow(GameBoot.SplashScene); // carries the sound registry, no menu
+        var listener = run.Host.CreateObject("L").AddComponent<MainMenuEventListner>();
+        var audio = (HeadlessAudioBackend)run.Host.Audio;
+        listener.OnClickPlayButton();
+        var mode = run.Host.CreateObject("M").AddComponent<ModeSelectionEventListener>();
+        mode.ClosePanel(); // without a canvas it does not even click
+        Assert.Equal(1, audio.History.Count(h => h == ("Click", "play")));
+    }
+}
