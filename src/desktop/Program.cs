@@ -84,7 +84,7 @@ public static class Program
     private static int RunHeadless(DesktopOptions options, string dataDir, ScenarioScript script)
     {
         var host = CreateHost(options, dataDir, out var seen);
-        GameBoot.Boot(host);
+        GameBoot.Boot(host, dataDir);
         var runner = new ScenarioRunner(new HeadlessFrameDriver(host), Console.Out, seen);
         int code = runner.Run(script);
         // As on quit: whatever the last frame changed is written.
@@ -97,7 +97,7 @@ public static class Program
         var host = CreateHost(options, dataDir, out var seen);
         // In a window the links open in the browser and quitting closes the window.
         host.Services = new DesktopAppServices(host, options.Offline, dataDir);
-        GameBoot.Boot(host);
+        GameBoot.Boot(host, dataDir);
         Func<IScenarioFrameDriver, int>? scenario = script == null
             ? null
             : driver => new ScenarioRunner(driver, Console.Out, seen).Run(script);
