@@ -40,7 +40,7 @@ public sealed class Animator : Component
     private readonly Dictionary<string, bool> _bools = new();
     private readonly HashSet<string> _triggers = new();
     private readonly Dictionary<string, AnimatorStateDef> _states = new();
-    private readonly List<(string Event, Component Target, string Method)> _eventBindings = new();
+    private readonly List<(string Event, ButtonBinding Binding)> _eventBindings = new();
     private float _time;
 
     /// <summary>Count states in unscaled time (menus that animate while the game is paused).</summary>
@@ -57,7 +57,8 @@ public sealed class Animator : Component
         return state;
     }
 
-    public void BindEvent(string eventName, Component target, string method) => _eventBindings.Add((eventName, target, method));
+    /// <summary>Calls a public method of <paramref name="target"/> when the named event of a clip is reached.</summary>
+    public void BindEvent(string eventName, Component target, string method) => _eventBindings.Add((eventName, new ButtonBinding(target, method)));
 
     public void SetBool(string name, bool value) => _bools[name] = value;
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
@@ -115,7 +116,8 @@ public sealed class Animator : Component
 
     private void Raise(string name)
     {
-        foreach (var (ev, target, method) in _eventBindings.ToArray())
-            if (ev == name) new ButtonBinding(target, method).Invoke();
+        int n = _eventBindings.Count;
+        for (int i = 0; i < n && i < _eventBindings.Count; i++)
+            if (_eventBindings[i].Event == name) _eventBindings[i].Binding.Invoke();
     }
 }

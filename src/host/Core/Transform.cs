@@ -127,6 +127,7 @@ public sealed class Transform
     internal void Touch()
     {
         Version++;
+        if (Object.ColliderCount > 0) Object.Host.Physics.ObjectMoved(Object);
         var children = Object.ChildList;
         for (int i = 0; i < children.Count; i++) children[i].Transform.Touch();
     }

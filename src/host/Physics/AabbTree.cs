@@ -1,0 +1,252 @@
+using System.Numerics;
+
+namespace Checkpoint.Host;
+
+/// <summary>
+/// Dynamic bounding-volume tree over fattened collider bounds (insert, remove, move, balanced by rotations).
+/// Leaves hold bounds a little larger than the collider, so a collider that moves a little stays in its leaf
+/// and the tree only changes when it leaves it. Nodes live in one array; nothing is allocated after growth.
+/// </summary>
+internal sealed class AabbTree
+{
+    internal struct Node
+    {
+        public Aabb Box;
+        public int Parent; // next free node while on the free list
+        public int Child1;
+        public int Child2;
+        public int Height; // -1 while free
+        public Collider? Item;
+    }
+
+    internal Node[] Nodes;
+    internal int Root = -1;
+    private int _free;
+    private int[] _stack = new int[64];
+
+    public AabbTree()
+    {
+        Nodes = new Node[32];
+        LinkFree(0);
+    }
+
+    private void LinkFree(int from)
+    {
+        for (int i = from; i < Nodes.Length - 1; i++) { Nodes[i].Parent = i + 1; Nodes[i].Height = -1; }
+        Nodes[^1].Parent = -1;
+        Nodes[^1].Height = -1;
+        _free = from;
+    }
+
+    private int Allocate()
+    {
+        if (_free < 0)
+        {
+            int old = Nodes.Length;
+            Array.Resize(ref Nodes, old * 2);
+            LinkFree(old);
+        }
+        int id = _free;
+        _free = Nodes[id].Parent;
+        Nodes[id] = new Node { Parent = -1, Child1 = -1, Child2 = -1, Height = 0 };
+        return id;
+    }
+
+    private void Free(int id)
+    {
+        Nodes[id].Item = null;
+        Nodes[id].Height = -1;
+        Nodes[id].Parent = _free;
+        _free = id;
+    }
+
+    public int Insert(in Aabb box, Collider item)
+    {
+        int id = Allocate();
+        Nodes[id].Box = box;
+        Nodes[id].Item = item;
+        InsertLeaf(id);
+        return id;
+    }
+
+    public void Remove(int id)
+    {
+        RemoveLeaf(id);
+        Free(id);
+    }
+
+    public void Move(int id, in Aabb box)
+    {
+        RemoveLeaf(id);
+        Nodes[id].Box = box;
+        InsertLeaf(id);
+    }
+
+    public Aabb GetBox(int id) => Nodes[id].Box;
+
+    private static float Perimeter(in Aabb b)
+    {
+        var d = b.Max - b.Min;
+        return 2f * (d.X * d.Y + d.Y * d.Z + d.Z * d.X);
+    }
+
+    private bool IsLeaf(int i) => Nodes[i].Child1 < 0;
+
+    private void InsertLeaf(int leaf)
+    {
+        Nodes[leaf].Parent = -1;
+        if (Root < 0) { Root = leaf; return; }
+
+        var leafBox = Nodes[leaf].Box;
+        int index = Root;
+        while (!IsLeaf(index))
+        {
+            int c1 = Nodes[index].Child1, c2 = Nodes[index].Child2;
+            float area = Perimeter(Nodes[index].Box);
+            float combinedArea = Perimeter(Nodes[index].Box.Union(leafBox));
+            float cost = 2f * combinedArea;
+            float inheritance = 2f * (combinedArea - area);
+            float cost1 = ChildCost(c1, leafBox) + inheritance;
+            float cost2 = ChildCost(c2, leafBox) + inheritance;
+            if (cost < cost1 && cost < cost2) break;
+            index = cost1 < cost2 ? c1 : c2;
+        }
+
+        int sibling = index;
+        int oldParent = Nodes[sibling].Parent;
+        int newParent = Allocate();
+        Nodes[newParent].Parent = oldParent;
+        Nodes[newParent].Box = leafBox.Union(Nodes[sibling].Box);
+        Nodes[newParent].Height = Nodes[sibling].Height + 1;
+        Nodes[newParent].Child1 = sibling;
+        Nodes[newParent].Child2 = leaf;
+        Nodes[sibling].Parent = newParent;
+        Nodes[leaf].Parent = newParent;
+        if (oldParent < 0) Root = newParent;
+        else if (Nodes[oldParent].Child1 == sibling) Nodes[oldParent].Child1 = newParent;
+        else Nodes[oldParent].Child2 = newParent;
+
+        Refit(Nodes[leaf].Parent);
+    }
+
+    private float ChildCost(int child, in Aabb leafBox)
+    {
+        var union = leafBox.Union(Nodes[child].Box);
+        return IsLeaf(child) ? Perimeter(union) : Perimeter(union) - Perimeter(Nodes[child].Box);
+    }
+
+    private void Refit(int index)
+    {
+        while (index >= 0)
+        {
+            index = Balance(index);
+            int c1 = Nodes[index].Child1, c2 = Nodes[index].Child2;
+            Nodes[index].Height = 1 + Math.Max(Nodes[c1].Height, Nodes[c2].Height);
+            Nodes[index].Box = Nodes[c1].Box.Union(Nodes[c2].Box);
+            index = Nodes[index].Parent;
+        }
+    }
+
+    private void RemoveLeaf(int leaf)
+    {
+        if (leaf == Root) { Root = -1; return; }
+        int parent = Nodes[leaf].Parent;
+        int grand = Nodes[parent].Parent;
+        int sibling = Nodes[parent].Child1 == leaf ? Nodes[parent].Child2 : Nodes[parent].Child1;
+        if (grand >= 0)
+        {
+            if (Nodes[grand].Child1 == parent) Nodes[grand].Child1 = sibling; else Nodes[grand].Child2 = sibling;
+            Nodes[sibling].Parent = grand;
+            Free(parent);
+            Refit(grand);
+        }
+        else
+        {
+            Root = sibling;
+            Nodes[sibling].Parent = -1;
+            Free(parent);
+        }
+        Nodes[leaf].Parent = -1;
+    }
+
+    // Rotates a grand-child up when one side is two levels deeper than the other.
+    private int Balance(int iA)
+    {
+        if (IsLeaf(iA) || Nodes[iA].Height < 2) return iA;
+        int iB = Nodes[iA].Child1, iC = Nodes[iA].Child2;
+        int balance = Nodes[iC].Height - Nodes[iB].Height;
+        if (balance > 1) return RotateUp(iA, iC, iB, rightSide: true);
+        if (balance < -1) return RotateUp(iA, iB, iC, rightSide: false);
+        return iA;
+    }
+
+    // Lifts the deep child `up` of `a` above it; `other` is a's remaining child.
+    private int RotateUp(int a, int up, int other, bool rightSide)
+    {
+        int f = Nodes[up].Child1, g = Nodes[up].Child2;
+        Nodes[up].Child1 = a;
+        Nodes[up].Parent = Nodes[a].Parent;
+        Nodes[a].Parent = up;
+        int p = Nodes[up].Parent;
+        if (p < 0) Root = up;
+        else if (Nodes[p].Child1 == a) Nodes[p].Child1 = up;
+        else Nodes[p].Child2 = up;
+
+        // Keep the taller grand-child beside a; give a the shorter one.
+        int keep = Nodes[f].Height > Nodes[g].Height ? f : g;
+        int give = keep == f ? g : f;
+        Nodes[up].Child2 = keep;
+        if (rightSide) Nodes[a].Child2 = give; else Nodes[a].Child1 = give;
+        Nodes[give].Parent = a;
+        Nodes[a].Box = Nodes[other].Box.Union(Nodes[give].Box);
+        Nodes[a].Height = 1 + Math.Max(Nodes[other].Height, Nodes[give].Height);
+        Nodes[up].Box = Nodes[a].Box.Union(Nodes[keep].Box);
+        Nodes[up].Height = 1 + Math.Max(Nodes[a].Height, Nodes[keep].Height);
+        return up;
+    }
+
+    /// <summary>Items whose leaf bounds overlap <paramref name="box"/>, appended to <paramref name="into"/>.</summary>
+    public void Query(in Aabb box, List<Collider> into)
+    {
+        if (Root < 0) return;
+        int top = 0;
+        _stack[top++] = Root;
+        while (top > 0)
+        {
+            int i = _stack[--top];
+            if (!Nodes[i].Box.Overlaps(box)) continue;
+            if (Nodes[i].Child1 < 0) { into.Add(Nodes[i].Item!); continue; }
+            if (top + 2 > _stack.Length) Array.Resize(ref _stack, _stack.Length * 2);
+            _stack[top++] = Nodes[i].Child1;
+            _stack[top++] = Nodes[i].Child2;
+        }
+    }
+
+    /// <summary>Height of the tree (0 for a single leaf, -1 when empty); tests check the balance with it.</summary>
+    public int Height => Root < 0 ? -1 : Nodes[Root].Height;
+
+    /// <summary>Checks parent links, heights and enclosing boxes; tests call it after random edits.</summary>
+    internal bool Validate(out string? problem)
+    {
+        problem = null;
+        if (Root < 0) return true;
+        if (Nodes[Root].Parent != -1) { problem = "root has a parent"; return false; }
+        return ValidateNode(Root, ref problem);
+    }
+
+    private bool ValidateNode(int i, ref string? problem)
+    {
+        ref var n = ref Nodes[i];
+        if (n.Child1 < 0)
+        {
+            if (n.Height != 0 || n.Item == null) { problem = $"bad leaf {i}"; return false; }
+            return true;
+        }
+        int c1 = n.Child1, c2 = n.Child2;
+        if (Nodes[c1].Parent != i || Nodes[c2].Parent != i) { problem = $"bad parent link under {i}"; return false; }
+        if (n.Height != 1 + Math.Max(Nodes[c1].Height, Nodes[c2].Height)) { problem = $"bad height at {i}"; return false; }
+        var u = Nodes[c1].Box.Union(Nodes[c2].Box);
+        if (Vector3.DistanceSquared(u.Min, n.Box.Min) > 1e-8f || Vector3.DistanceSquared(u.Max, n.Box.Max) > 1e-8f) { problem = $"box at {i} does not enclose its children"; return false; }
+        return ValidateNode(c1, ref problem) && ValidateNode(c2, ref problem);
+    }
+}
