@@ -60,8 +60,9 @@ public sealed class PhysicsWorld
 
     public IReadOnlyList<Collider> Colliders => _colliders;
     /// <summary>Height of the broad-phase tree (tests watch its balance).</summary>
-    internal int TreeHeight { get { Sync(); return _tree.Height; } }
-    internal bool ValidateTree(out string? problem) { Sync(); return _tree.Validate(out problem); }
+    public int TreeHeight { get { Sync(); return _tree.Height; } }
+    /// <summary>Checks the tree's links and boxes (diagnostics and tests).</summary>
+    public bool ValidateTree(out string? problem) { Sync(); return _tree.Validate(out problem); }
 
     internal void Add(Collider c)
     {
