@@ -49,6 +49,7 @@ public enum PathLoop
 /// </summary>
 public sealed class PathFollower : Component
 {
+    private const float ArrivalTolerance = 1e-4f;
     private readonly List<ButtonBinding> _onWaypoint = new();
     private readonly List<ButtonBinding> _onEnd = new();
     private readonly Dictionary<int, List<ButtonBinding>> _onIndex = new();
@@ -178,12 +179,13 @@ public sealed class PathFollower : Component
                 var face = KeepUpright ? new Vector3(to.X, 0, to.Z) : to;
                 if (face.LengthSquared() > 1e-10f) Transform.Rotation = MathUtil.LookRotation(face, Vector3.UnitY);
             }
-            if (travel < dist)
+            // Within a hair of the waypoint counts as there, so float noise never delays an arrival by a frame.
+            if (travel < dist - ArrivalTolerance)
             {
                 Transform.Position = pos + to * (travel / dist);
                 return;
             }
-            travel -= dist;
+            travel = MathF.Max(0f, travel - dist);
             Transform.Position = goal;
             Arrive(_target);
         }
