@@ -288,21 +288,25 @@ public sealed class Scheduler
         r.ResumeAfterFrame = _host.Clock.FrameCount;
         r.Until = null;
         r.Inner = null;
+        // Most common first: the checks for the rarer kinds (an interface test above all) cost more.
         switch (r.Body.Current)
         {
+            case WaitSeconds w:
+                r.ResumeAt = now + Math.Max(0f, w.Seconds);
+                break;
+            case null:
+                r.ResumeAt = now;
+                break;
+            case WaitUntil u:
+                r.ResumeAt = now;
+                r.Until = u;
+                break;
             case Routine inner:
                 r.Inner = inner;
                 break;
             case IEnumerator nested:
                 // A nested iterator runs as a routine of the same owner; this one waits for it to end.
                 r.Inner = StartRoutine(r.Owner, nested, r.Unscaled);
-                break;
-            case WaitSeconds w:
-                r.ResumeAt = now + Math.Max(0f, w.Seconds);
-                break;
-            case WaitUntil u:
-                r.ResumeAt = now;
-                r.Until = u;
                 break;
             default: // null or anything else: the next frame
                 r.ResumeAt = now;

@@ -59,6 +59,8 @@ public sealed class PathFollower : Component
     private bool _finished;
     private bool _everStarted;
     private int _stateVersion;
+    private Vector3 _faceDir;
+    private Quaternion _faceRot = Quaternion.Identity;
 
     public WaypointPath? Path { get; set; }
     /// <summary>Units per second; 0 stops.</summary>
@@ -177,7 +179,7 @@ public sealed class PathFollower : Component
             if (dist > 1e-6f && FaceDirection)
             {
                 var face = KeepUpright ? new Vector3(to.X, 0, to.Z) : to;
-                if (face.LengthSquared() > 1e-10f) Transform.Rotation = MathUtil.LookRotation(face, Vector3.UnitY);
+                if (face.LengthSquared() > 1e-10f) Face(Vector3.Normalize(face));
             }
             // Within a hair of the waypoint counts as there, so float noise never delays an arrival by a frame.
             if (travel < dist - ArrivalTolerance)
@@ -189,6 +191,17 @@ public sealed class PathFollower : Component
             Transform.Position = goal;
             Arrive(_target);
         }
+    }
+
+    // Along a straight stretch the facing does not change: skip the rotation and the pose change it causes.
+    private void Face(Vector3 dir)
+    {
+        if (Vector3.Dot(dir, _faceDir) < 0.9999999f)
+        {
+            _faceDir = dir;
+            _faceRot = MathUtil.LookRotation(dir, Vector3.UnitY);
+        }
+        if (Quaternion.Dot(Transform.Rotation, _faceRot) < 0.9999999f) Transform.Rotation = _faceRot;
     }
 
     private void Arrive(int index)

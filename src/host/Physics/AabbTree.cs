@@ -66,6 +66,7 @@ internal sealed class AabbTree
         Nodes[id].Box = box;
         Nodes[id].Item = item;
         InsertLeaf(id);
+        LeafCount++;
         return id;
     }
 
@@ -73,6 +74,7 @@ internal sealed class AabbTree
     {
         RemoveLeaf(id);
         Free(id);
+        LeafCount--;
     }
 
     public void Move(int id, in Aabb box)
@@ -203,6 +205,63 @@ internal sealed class AabbTree
         Nodes[up].Box = Nodes[a].Box.Union(Nodes[keep].Box);
         Nodes[up].Height = 1 + Math.Max(Nodes[a].Height, Nodes[keep].Height);
         return up;
+    }
+
+    private int[] _leafBuf = new int[32];
+    private float[] _keyBuf = new float[32];
+
+    /// <summary>Number of leaves.</summary>
+    public int LeafCount { get; private set; }
+
+    /// <summary>
+    /// Rebuilds the tree top down from its leaves (split at the median along the longest axis of their centres).
+    /// Much tighter than a tree grown one insertion at a time; the world calls it after a scene's colliders
+    /// have been added in bulk. Leaf ids stay valid.
+    /// </summary>
+    public void Rebuild()
+    {
+        if (_leafBuf.Length < LeafCount) { _leafBuf = new int[LeafCount * 2]; _keyBuf = new float[LeafCount * 2]; }
+        int n = 0;
+        for (int i = 0; i < Nodes.Length; i++)
+        {
+            if (Nodes[i].Height < 0) continue;
+            if (Nodes[i].Child1 < 0) _leafBuf[n++] = i;
+            else Free(i);
+        }
+        Root = n == 0 ? -1 : Build(0, n);
+        if (Root >= 0) Nodes[Root].Parent = -1;
+    }
+
+    private int Build(int start, int count)
+    {
+        if (count == 1) return _leafBuf[start];
+        var cmin = new Vector3(float.MaxValue);
+        var cmax = new Vector3(float.MinValue);
+        for (int i = start; i < start + count; i++)
+        {
+            var c = Nodes[_leafBuf[i]].Box.Center;
+            cmin = Vector3.Min(cmin, c);
+            cmax = Vector3.Max(cmax, c);
+        }
+        var d = cmax - cmin;
+        int axis = d.X >= d.Y && d.X >= d.Z ? 0 : d.Y >= d.Z ? 1 : 2;
+        for (int i = start; i < start + count; i++)
+        {
+            var c = Nodes[_leafBuf[i]].Box.Center;
+            _keyBuf[i] = axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
+        }
+        Array.Sort(_keyBuf, _leafBuf, start, count);
+        int half = count / 2;
+        int left = Build(start, half);
+        int right = Build(start + half, count - half);
+        int node = Allocate();
+        Nodes[node].Child1 = left;
+        Nodes[node].Child2 = right;
+        Nodes[left].Parent = node;
+        Nodes[right].Parent = node;
+        Nodes[node].Box = Nodes[left].Box.Union(Nodes[right].Box);
+        Nodes[node].Height = 1 + Math.Max(Nodes[left].Height, Nodes[right].Height);
+        return node;
     }
 
     /// <summary>Items whose leaf bounds overlap <paramref name="box"/>, appended to <paramref name="into"/>.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Checkpoint.Host;
 
@@ -26,17 +27,34 @@ public readonly record struct Aabb(Vector3 Min, Vector3 Max)
     public Vector3 Center => (Min + Max) * 0.5f;
     public Vector3 Extents => (Max - Min) * 0.5f;
 
-    /// <summary>Slab test; entry distance along the ray (0 when the origin is inside).</summary>
+    /// <summary>
+    /// Slab test; entry distance along the ray (0 when the origin is inside). Pass an inverse direction from
+    /// <see cref="SafeInverse"/> so no component is infinite.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public bool IntersectRay(Vector3 origin, Vector3 invDir, float maxDistance, out float tEnter)
     {
-        float t1 = (Min.X - origin.X) * invDir.X, t2 = (Max.X - origin.X) * invDir.X;
-        float tmin = MathF.Min(t1, t2), tmax = MathF.Max(t1, t2);
-        t1 = (Min.Y - origin.Y) * invDir.Y; t2 = (Max.Y - origin.Y) * invDir.Y;
-        tmin = MathF.Max(tmin, MathF.Min(t1, t2)); tmax = MathF.Min(tmax, MathF.Max(t1, t2));
-        t1 = (Min.Z - origin.Z) * invDir.Z; t2 = (Max.Z - origin.Z) * invDir.Z;
-        tmin = MathF.Max(tmin, MathF.Min(t1, t2)); tmax = MathF.Min(tmax, MathF.Max(t1, t2));
-        tEnter = MathF.Max(tmin, 0f);
-        return tmax >= tEnter && tEnter <= maxDistance && !float.IsNaN(tmin) && !float.IsNaN(tmax);
+        // Branch-free: ray casts run this for every tree node they visit.
+        var a = (Min - origin) * invDir;
+        var b = (Max - origin) * invDir;
+        var lo = Vector3.MinNative(a, b);
+        var hi = Vector3.MaxNative(a, b);
+        float tmin = float.MaxNative(float.MaxNative(lo.X, lo.Y), float.MaxNative(lo.Z, 0f));
+        float tmax = float.MinNative(float.MinNative(hi.X, hi.Y), float.MinNative(hi.Z, maxDistance));
+        tEnter = tmin;
+        return tmax >= tmin;
+    }
+
+    /// <summary>1 / direction per component, with components near 0 kept finite so slab tests never see 0 × ∞.</summary>
+    public static Vector3 SafeInverse(Vector3 d)
+    {
+        // Components below a tiny size become that size: the slab test takes min and max of both ends,
+        // so the sign of a near-zero component does not matter.
+        var v = d.AsVector128();
+        var tiny = Vector128.Create(1e-12f);
+        var small = Vector128.LessThan(Vector128.Abs(v), tiny);
+        v = Vector128.ConditionalSelect(small, tiny, v);
+        return (Vector128<float>.One / v).AsVector3();
     }
 
     /// <summary>Point of the box nearest to <paramref name="p"/> (p itself when inside).</summary>
@@ -75,6 +93,7 @@ public abstract class Collider : Component
     internal Aabb FatBounds;
     internal bool MovedQueued;
     internal bool IsMover;
+    internal bool ListedTrigger;
     internal KinematicBody? CachedBody;
     /// <summary>Order of first entry into the world; keeps trigger reports in a stable order.</summary>
     internal int Id = -1;
@@ -144,7 +163,7 @@ public sealed class BoxCollider : Collider
     {
         var m = Matrix4x4.CreateScale(_size) * Matrix4x4.CreateTranslation(Center) * Transform.LocalToWorld;
         _toWorld = m;
-        _invertible = Matrix4x4.Invert(m, out _toBox);
+        _inverseVersion = -1; // the inverse is worked out when a ray or a closest point needs it
         var c = m.Translation;
         // Extents of a transformed unit cube (-0.5..0.5): sum of absolute basis vectors / 2.
         var e = new Vector3(
@@ -154,18 +173,30 @@ public sealed class BoxCollider : Collider
         return new Aabb(c - e, c + e);
     }
 
+    private int _inverseVersion = -1;
+
+    private bool EnsureInverse()
+    {
+        _ = Bounds;
+        if (_inverseVersion != CachedVersion)
+        {
+            _invertible = Matrix4x4.Invert(_toWorld, out _toBox);
+            _inverseVersion = CachedVersion;
+        }
+        return _invertible;
+    }
+
     public override bool Raycast(in Ray ray, float maxDistance, out RaycastHit hit)
     {
         hit = default;
-        _ = Bounds;
-        if (!_invertible) return false;
+        if (!EnsureInverse()) return false;
         var inv = _toBox;
         var o = Vector3.Transform(ray.Origin, inv);
         if (MathF.Abs(o.X) <= 0.5f && MathF.Abs(o.Y) <= 0.5f && MathF.Abs(o.Z) <= 0.5f) return false; // starts inside
         // Box space is an affine image of world space, so the ray parameter is the same world distance.
         var d = Vector3.TransformNormal(ray.Direction, inv);
         if (d.LengthSquared() < 1e-24f) return false;
-        var invD = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z);
+        var invD = Aabb.SafeInverse(d);
         var unit = new Aabb(new Vector3(-0.5f), new Vector3(0.5f));
         if (!unit.IntersectRay(o, invD, maxDistance, out float t)) return false;
         var lp = o + d * t;
@@ -182,8 +213,7 @@ public sealed class BoxCollider : Collider
 
     public override Vector3 ClosestPoint(Vector3 world)
     {
-        _ = Bounds;
-        if (!_invertible) return _toWorld.Translation;
+        if (!EnsureInverse()) return _toWorld.Translation;
         var l = Vector3.Clamp(Vector3.Transform(world, _toBox), new Vector3(-0.5f), new Vector3(0.5f));
         return Vector3.Transform(l, _toWorld);
     }

@@ -25,6 +25,7 @@ public sealed class PhysicsWorld
     public const float TeleportDistance = 1f;
     // Leaves are this much larger than their collider, so small moves leave the tree alone.
     private const float FatMargin = 0.1f;
+    private const float MoverMargin = 0.5f;
 
     private enum Contact : byte { Enter, Stay, Exit }
 
@@ -45,6 +46,7 @@ public sealed class PhysicsWorld
     private readonly GameHost _host;
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _movers = new();
+    private readonly List<Collider> _triggers = new();
     private readonly List<Collider> _moved = new();
     private readonly AabbTree _tree = new();
     private readonly List<Collider> _candidates = new();
@@ -53,13 +55,17 @@ public sealed class PhysicsWorld
     private readonly List<TriggerEvent> _events = new();
     private int[] _rayStack = new int[64];
     private float[] _rayStackT = new float[64];
+    private int[] _leafNodes = new int[64];
+    private float[] _leafT = new float[64];
     private int _stamp;
+    private int _insertsSinceRebuild;
     private int _nextId;
 
     internal PhysicsWorld(GameHost host) => _host = host;
 
     public IReadOnlyList<Collider> Colliders => _colliders;
     /// <summary>Height of the broad-phase tree (tests watch its balance).</summary>
+
     public int TreeHeight { get { Sync(); return _tree.Height; } }
     /// <summary>Checks the tree's links and boxes (diagnostics and tests).</summary>
     public bool ValidateTree(out string? problem) { Sync(); return _tree.Validate(out problem); }
@@ -72,8 +78,10 @@ public sealed class PhysicsWorld
         _colliders.Add(c);
         c.HasPrevious = false;
         c.Object.ColliderCount++;
-        c.FatBounds = c.Bounds.Expanded(FatMargin);
+        // Exact bounds at first: most colliders never move. A collider that moves gets a margin from then on.
+        c.FatBounds = c.Bounds;
         c.Proxy = _tree.Insert(c.FatBounds, c);
+        _insertsSinceRebuild++;
         UpdateRole(c);
     }
 
@@ -90,6 +98,7 @@ public sealed class PhysicsWorld
         _tree.Remove(c.Proxy);
         c.Proxy = -1;
         if (c.IsMover) { _movers.Remove(c); c.IsMover = false; }
+        if (c.ListedTrigger) { _triggers.Remove(c); c.ListedTrigger = false; }
         // Leaving without an exit event.
         bool any = false;
         for (int p = 0; p < _pairs.Count; p++)
@@ -119,6 +128,11 @@ public sealed class PhysicsWorld
 
     private void UpdateRole(Collider c)
     {
+        if (c.IsTrigger != c.ListedTrigger)
+        {
+            c.ListedTrigger = c.IsTrigger;
+            if (c.IsTrigger) InsertById(_triggers, c); else _triggers.Remove(c);
+        }
         c.CachedBody = c.Body;
         bool mover = c is CharacterController || c.CachedBody != null;
         if (mover == c.IsMover) return;
@@ -126,12 +140,17 @@ public sealed class PhysicsWorld
         if (mover)
         {
             // Keep movers in the order they entered the world, so reports come in a stable order.
-            int at = _movers.Count;
-            while (at > 0 && _movers[at - 1].Id > c.Id) at--;
-            _movers.Insert(at, c);
+            InsertById(_movers, c);
             c.HasPrevious = false;
         }
         else _movers.Remove(c);
+    }
+
+    private static void InsertById(List<Collider> list, Collider c)
+    {
+        int at = list.Count;
+        while (at > 0 && list[at - 1].Id > c.Id) at--;
+        list.Insert(at, c);
     }
 
     /// <summary>The transform of <paramref name="obj"/> changed; its colliders' bounds are refreshed before the next query.</summary>
@@ -152,6 +171,12 @@ public sealed class PhysicsWorld
     // Brings the tree up to date with every collider that moved since the last query.
     private void Sync()
     {
+        // Many colliders added at once (a scene coming in): build the tree afresh, top down.
+        if (_insertsSinceRebuild >= 16 && _insertsSinceRebuild * 4 >= _tree.LeafCount)
+        {
+            _insertsSinceRebuild = 0;
+            _tree.Rebuild();
+        }
         for (int i = 0; i < _moved.Count; i++)
         {
             var c = _moved[i];
@@ -159,7 +184,7 @@ public sealed class PhysicsWorld
             if (c.WorldIndex < 0) continue;
             var b = c.Bounds;
             if (c.FatBounds.Contains(b)) continue;
-            c.FatBounds = b.Expanded(FatMargin);
+            c.FatBounds = b.Expanded(c.IsMover ? MoverMargin : FatMargin);
             _tree.Move(c.Proxy, c.FatBounds);
         }
         _moved.Clear();
@@ -174,45 +199,83 @@ public sealed class PhysicsWorld
         if (_tree.Root < 0) return false;
         var dir = Vector3.Normalize(ray.Direction);
         var r = new Ray(ray.Origin, dir);
-        var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        var inv = Aabb.SafeInverse(dir);
+        // Two passes: gather the leaves whose boxes the ray crosses (a tight loop with no calls), then test the
+        // shapes nearest first and stop at the first box that starts beyond the nearest hit.
+        int height = _tree.Height;
+        if (_rayStack.Length < 2 * height + 4) { _rayStack = new int[2 * height + 4]; _rayStackT = new float[2 * height + 4]; }
+        if (_leafNodes.Length < _colliders.Count) { _leafNodes = new int[_colliders.Count * 2]; _leafT = new float[_colliders.Count * 2]; }
+        int leaves = GatherLeaves(r.Origin, inv, maxDistance);
+
         float best = maxDistance;
         bool found = false;
         var nodes = _tree.Nodes;
-        int top = 0;
-        if (!nodes[_tree.Root].Box.IntersectRay(r.Origin, inv, best, out float t0)) return false;
-        _rayStack[top] = _tree.Root; _rayStackT[top++] = t0;
-        while (top > 0)
+        for (int i = 0; i < leaves; i++)
         {
-            top--;
-            int n = _rayStack[top];
-            if (_rayStackT[top] > best) continue;
-            if (nodes[n].Child1 < 0)
+            // Nearest box first (leaves are few: an insertion pick is enough).
+            int pick = i;
+            for (int j = i + 1; j < leaves; j++) if (_leafT[j] < _leafT[pick]) pick = j;
+            float tEnter = _leafT[pick];
+            int node = _leafNodes[pick];
+            _leafT[pick] = _leafT[i]; _leafNodes[pick] = _leafNodes[i];
+            if (tEnter > best) break;
+            var c = nodes[node].Item!;
+            if ((layerMask & (1 << (c.Object.Layer & 31))) == 0 || (c.IsTrigger && !hitTriggers)) continue;
+            if (c.Raycast(r, best, out var h) && h.Distance <= best)
             {
-                var c = nodes[n].Item!;
-                if ((layerMask & (1 << (c.Object.Layer & 31))) == 0) continue;
-                if (c.IsTrigger && !hitTriggers) continue;
-                if (c.Raycast(r, best, out var h) && h.Distance <= best)
-                {
-                    best = h.Distance;
-                    hit = h;
-                    found = true;
-                }
-                continue;
+                best = h.Distance;
+                hit = h;
+                found = true;
             }
-            int a = nodes[n].Child1, b = nodes[n].Child2;
-            bool ha = nodes[a].Box.IntersectRay(r.Origin, inv, best, out float ta);
-            bool hb = nodes[b].Box.IntersectRay(r.Origin, inv, best, out float tb);
-            if (top + 2 > _rayStack.Length)
-            {
-                Array.Resize(ref _rayStack, _rayStack.Length * 2);
-                Array.Resize(ref _rayStackT, _rayStackT.Length * 2);
-            }
-            // Push the farther child first so the nearer one is searched first and shortens the ray.
-            if (ha && hb && ta < tb) { (a, b) = (b, a); (ta, tb) = (tb, ta); }
-            if (ha) { _rayStack[top] = a; _rayStackT[top++] = ta; }
-            if (hb) { _rayStack[top] = b; _rayStackT[top++] = tb; }
         }
         return found;
+    }
+
+    private int GatherLeaves(Vector3 o, Vector3 inv, float maxDistance)
+    {
+        var nodes = _tree.Nodes;
+        var stack = _rayStack;
+        var leafNodes = _leafNodes;
+        var leafT = _leafT;
+        int top = 0, leaves = 0;
+        int root = _tree.Root;
+        float t0 = EntryOrInfinity(nodes[root].Box, o, inv, maxDistance);
+        if (t0 > maxDistance) return 0;
+        stack[top++] = root;
+        while (top > 0)
+        {
+            ref var node = ref nodes[stack[--top]];
+            int a = node.Child1;
+            if (a < 0) continue; // only the root can be a leaf here; handled below
+            int b = node.Child2;
+            float ta = EntryOrInfinity(nodes[a].Box, o, inv, maxDistance);
+            float tb = EntryOrInfinity(nodes[b].Box, o, inv, maxDistance);
+            if (ta <= maxDistance)
+            {
+                if (nodes[a].Child1 < 0) { leafNodes[leaves] = a; leafT[leaves++] = ta; }
+                else stack[top++] = a;
+            }
+            if (tb <= maxDistance)
+            {
+                if (nodes[b].Child1 < 0) { leafNodes[leaves] = b; leafT[leaves++] = tb; }
+                else stack[top++] = b;
+            }
+        }
+        if (nodes[root].Child1 < 0) { leafNodes[0] = root; leafT[0] = t0; return 1; }
+        return leaves;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static float EntryOrInfinity(in Aabb box, Vector3 o, Vector3 inv, float best)
+    {
+        var a = (box.Min - o) * inv;
+        var b = (box.Max - o) * inv;
+        var lo = Vector3.MinNative(a, b);
+        var hi = Vector3.MaxNative(a, b);
+        float tmin = float.MaxNative(float.MaxNative(lo.X, lo.Y), float.MaxNative(lo.Z, 0f));
+        float tmax = float.MinNative(float.MinNative(hi.X, hi.Y), float.MinNative(hi.Z, best));
+        // A miss becomes +inf through a max, not a branch.
+        return float.MaxNative(tmin, tmax >= tmin ? 0f : float.PositiveInfinity);
     }
 
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask = AllLayers)
@@ -284,9 +347,18 @@ public sealed class PhysicsWorld
             mover.HasPrevious = true;
             if (!mover.ReportsTriggers) continue;
 
+            // A solid body only meets triggers: with few of them a plain pass beats the tree.
             _candidates.Clear();
-            _tree.Query(swept, _candidates);
-            SortById(_candidates);
+            if (!mover.IsTrigger && _triggers.Count <= 64)
+            {
+                for (int t = 0; t < _triggers.Count; t++)
+                    if (_triggers[t].FatBounds.Overlaps(swept)) _candidates.Add(_triggers[t]);
+            }
+            else
+            {
+                _tree.Query(swept, _candidates);
+                SortById(_candidates);
+            }
             for (int k = 0; k < _candidates.Count; k++)
             {
                 var other = _candidates[k];
