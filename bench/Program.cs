@@ -7,6 +7,7 @@ using Checkpoint.Bench;
 if (args.Length > 0 && args[0] == "--quick")
 {
     var host = BusyScene.Create(out var probe);
+    if (args.Length > 1 && args[1] == "norays") probe.Enabled = false;
     for (int i = 0; i < 2000; i++) host.RunFrame();
     const int frames = 20000;
     long before = GC.GetAllocatedBytesForCurrentThread();
@@ -15,7 +16,7 @@ if (args.Length > 0 && args[0] == "--quick")
     sw.Stop();
     long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
     Console.WriteLine($"{sw.Elapsed.TotalMicroseconds / frames:F2} us/frame, {(double)allocated / frames:F1} bytes/frame, hits {probe.Hits}");
-    if (args.Length > 1)
+    if (args.Length > 1 && args[1] == "parts")
     {
         // Parts on their own: the ray casts, then frames without them.
         sw.Restart();

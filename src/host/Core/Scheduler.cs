@@ -225,8 +225,10 @@ public sealed class Scheduler
             else if (r.ResumeAt > (r.Unscaled ? realNow : gameNow) + 1e-9) continue;
             Step(r);
         }
+        // Compact only past the first finished routine: rewriting live slots costs a write barrier each.
         int w = 0;
-        for (int i = 0; i < _routines.Count; i++)
+        while (w < _routines.Count && _routines[w].Running) w++;
+        for (int i = w + 1; i < _routines.Count; i++)
             if (_routines[i].Running) _routines[w++] = _routines[i];
         if (w < _routines.Count) _routines.RemoveRange(w, _routines.Count - w);
     }

@@ -161,7 +161,14 @@ public sealed class BoxCollider : Collider
 
     protected override Aabb ComputeBounds()
     {
-        var m = Matrix4x4.CreateScale(_size) * Matrix4x4.CreateTranslation(Center) * Transform.LocalToWorld;
+        // The box's own part (size and centre) is a scale and a shift: apply it to the rows directly.
+        var w = Transform.LocalToWorld;
+        var m = w;
+        m.M11 *= _size.X; m.M12 *= _size.X; m.M13 *= _size.X;
+        m.M21 *= _size.Y; m.M22 *= _size.Y; m.M23 *= _size.Y;
+        m.M31 *= _size.Z; m.M32 *= _size.Z; m.M33 *= _size.Z;
+        var t = Vector3.Transform(Center, w);
+        m.M41 = t.X; m.M42 = t.Y; m.M43 = t.Z;
         _toWorld = m;
         _inverseVersion = -1; // the inverse is worked out when a ray or a closest point needs it
         var c = m.Translation;

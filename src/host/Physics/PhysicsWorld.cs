@@ -195,16 +195,14 @@ public sealed class PhysicsWorld
     {
         hit = default;
         if (ray.Direction.LengthSquared() < 1e-12f || !(maxDistance > 0f) || !float.IsFinite(ray.Origin.X + ray.Origin.Y + ray.Origin.Z)) return false;
-        Sync();
+        if (_moved.Count > 0 || _insertsSinceRebuild >= 16) Sync();
         if (_tree.Root < 0) return false;
         var dir = Vector3.Normalize(ray.Direction);
         var r = new Ray(ray.Origin, dir);
         var inv = Aabb.SafeInverse(dir);
         // Two passes: gather the leaves whose boxes the ray crosses (a tight loop with no calls), then test the
         // shapes nearest first and stop at the first box that starts beyond the nearest hit.
-        int height = _tree.Height;
-        if (_rayStack.Length < 2 * height + 4) { _rayStack = new int[2 * height + 4]; _rayStackT = new float[2 * height + 4]; }
-        if (_leafNodes.Length < _colliders.Count) { _leafNodes = new int[_colliders.Count * 2]; _leafT = new float[_colliders.Count * 2]; }
+        if (_leafNodes.Length < _colliders.Count || _rayStack.Length < 2 * _tree.Height + 4) GrowRayBuffers();
         int leaves = GatherLeaves(r.Origin, inv, maxDistance);
 
         float best = maxDistance;
@@ -229,6 +227,13 @@ public sealed class PhysicsWorld
             }
         }
         return found;
+    }
+
+    private void GrowRayBuffers()
+    {
+        int stack = 2 * _tree.Height + 4;
+        if (_rayStack.Length < stack) { _rayStack = new int[stack * 2]; _rayStackT = new float[stack * 2]; }
+        if (_leafNodes.Length < _colliders.Count) { _leafNodes = new int[_colliders.Count * 2]; _leafT = new float[_colliders.Count * 2]; }
     }
 
     private int GatherLeaves(Vector3 o, Vector3 inv, float maxDistance)
