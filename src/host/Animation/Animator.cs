@@ -31,9 +31,14 @@ public sealed class AnimatorTransition
 }
 
 /// <summary>
-/// Parameters and a simple state machine per object. The game sets bools and triggers; states advance in
-/// game time (or unscaled time); events call bound handlers of components on the same object. The desktop
-/// reads the current state and its normalized time to pose procedural models.
+/// Parameters and a simple state machine per object, stepped in the frame's update phase. The game sets
+/// bools and triggers; the first state added is the starting one. Each update the current state's time
+/// advances by the frame's game time (or unscaled time) times the state's speed, its events are raised for
+/// every pass through their normalized times, then its transitions are tried in order: a trigger transition
+/// fires when the trigger is set and consumes it; a bool transition when the bool has its value; an end
+/// transition when the clip has played once. A trigger that no transition of the current state takes stays
+/// set until one does (or <see cref="ResetTrigger"/>). Events call bound public handlers, which never throw
+/// into the animator. The desktop reads the current state and its normalized time to pose procedural models.
 /// </summary>
 public sealed class Animator : Component
 {

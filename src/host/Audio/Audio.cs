@@ -67,7 +67,12 @@ public sealed class HeadlessAudioBackend : IAudioBackend
     public void Release(AudioSource source) => _started.Remove(source);
 }
 
-/// <summary>A playback source on an object: clip, volume, pitch, loop, mute, play when enabled.</summary>
+/// <summary>
+/// A playback source on an object: clip, volume (0..1), pitch, loop, mute, play when enabled. Playback runs
+/// in unscaled time (a paused game keeps its music); muting silences without stopping; disabling or
+/// deactivating stops it; <see cref="Play"/> on a source without a clip, or not active and enabled, does nothing.
+/// Settings can be made before the source is attached.
+/// </summary>
 public sealed class AudioSource : Component
 {
     private float _volume = 1f, _pitch = 1f;

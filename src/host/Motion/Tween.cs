@@ -12,7 +12,11 @@ public enum RotateMode { Shortest, FullDifference }
 
 /// <summary>
 /// A change of a transform over time. Starts from the current value when created, runs on scaled game
-/// time, calls its completion callback once, and dies with its target object.
+/// time in the frame's motion phase (so a time scale of 0 holds it; a tween created before that phase takes
+/// its first step in the same frame), ends exactly on its target value, calls its completion callback once
+/// (after every tween of the frame has stepped), and dies with its target object without calling back.
+/// The default easing is <see cref="Ease.OutQuad"/>. Several tweens on one transform all run; the last to
+/// step in a frame wins.
 /// </summary>
 public sealed class Tween
 {

@@ -3,7 +3,10 @@ using System.Reflection;
 
 namespace Checkpoint.Host;
 
-/// <summary>A group of UI elements drawn over the 3D view. Disabling the component hides and disarms the whole canvas.</summary>
+/// <summary>
+/// A group of UI elements drawn over the 3D view. Disabling the component hides and disarms the whole canvas,
+/// canvases nested inside it included.
+/// </summary>
 public sealed class Canvas : Component
 {
     /// <summary>Higher draws on top.</summary>
@@ -172,7 +175,13 @@ public sealed class ButtonBinding
     public override string ToString() => HasArgument ? $"{Target.GetType().Name}.{Method}({Argument})" : $"{Target.GetType().Name}.{Method}";
 }
 
-/// <summary>A clickable element with an ordered list of bound handlers.</summary>
+/// <summary>
+/// A clickable element with an ordered list of bound handlers. A press runs them in the order they were
+/// bound, each with its argument if it has one, when the button can be pressed: its object active in the
+/// hierarchy, the button component enabled, every canvas above it enabled and <see cref="Interactable"/>;
+/// <see cref="WhyNotPressable"/> names the first of these that fails. A missing or throwing handler writes an
+/// error line and the others still run.
+/// </summary>
 public sealed class Button : Component
 {
     private readonly List<ButtonBinding> _bindings = new();

@@ -129,6 +129,28 @@ public class RaycastTests
     }
 
     [Fact]
+    public void Shape_and_flag_changes_after_the_collider_is_live_are_seen_by_ray_casts()
+    {
+        BoxCollider box = null!;
+        var host = World(h => box = Shape<BoxCollider>(h, "Box", new Vector3(0, 0, 5)));
+        var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
+        Assert.True(host.Physics.Raycast(ray, 20f, PhysicsWorld.AllLayers, out var hit));
+        box.Center = new Vector3(0, 0, 3);
+        Assert.True(host.Physics.Raycast(ray, 20f, PhysicsWorld.AllLayers, out hit));
+        Assert.Equal(7.5f, hit.Distance, 4);
+        box.Size = new Vector3(1, 1, 5);
+        Assert.True(host.Physics.Raycast(ray, 20f, PhysicsWorld.AllLayers, out hit));
+        Assert.Equal(5.5f, hit.Distance, 4);
+        box.IsTrigger = true;
+        Assert.False(host.Physics.Raycast(ray, 20f, PhysicsWorld.AllLayers, out _, hitTriggers: false));
+        box.Enabled = false;
+        Assert.False(host.Physics.Raycast(ray, 20f, PhysicsWorld.AllLayers, out _));
+        box.Enabled = true;
+        box.Object.Transform.Position = new Vector3(10, 0, 0);
+        Assert.False(host.Physics.Raycast(ray, 20f, PhysicsWorld.AllLayers, out _));
+    }
+
+    [Fact]
     public void Ray_casts_stay_exact_while_colliders_move_come_and_go()
     {
         var rng = new Random(1234);
@@ -276,6 +298,38 @@ public class TriggerTests
     }
 
     [Fact]
+    public void Trigger_reports_come_in_the_same_order_on_every_run()
+    {
+        static List<string> Run()
+        {
+            var world = new TestWorld();
+            var journal = new List<string>();
+            for (int i = 0; i < 6; i++)
+            {
+                var v = world.Create("Volume" + i);
+                v.Transform.Position = new Vector3(0, 0, 2 + i * 0.3f);
+                var box = v.AddComponent<BoxCollider>();
+                box.IsTrigger = true;
+                box.Size = new Vector3(3, 3, 0.5f);
+            }
+            for (int i = 0; i < 4; i++)
+            {
+                var car = world.Create("Car" + i);
+                car.Transform.Position = new Vector3(i * 0.2f, 0, 0);
+                car.AddComponent<KinematicBody>();
+                car.AddComponent<SphereCollider>().Radius = 0.3f;
+                car.AddComponent(new Echo { Journal = journal });
+                world.Host.Motion.MoveTo(car.Transform, new Vector3(i * 0.2f, 0, 6), 1f + i * 0.1f).Ease = Ease.Linear;
+            }
+            world.Frames(90);
+            return journal;
+        }
+        var first = Run();
+        Assert.True(first.Count > 40);
+        Assert.Equal(first, Run());
+    }
+
+    [Fact]
     public void A_moving_trigger_reports_a_static_solid_collider_and_two_bodies_pair_once()
     {
         var world = new TestWorld();
@@ -318,4 +372,11 @@ internal sealed class RemoveOnEnter : Component
         var body = other.Body;
         (body?.Object ?? other.Object).SetActive(false);
     }
+}
+
+internal sealed class Echo : Component
+{
+    public List<string> Journal = null!;
+    protected override void OnTriggerEnter(Collider other) => Journal.Add($"{Host.Clock.FrameCount} {Object.Name} enter {other.Object.Name}");
+    protected override void OnTriggerExit(Collider other) => Journal.Add($"{Host.Clock.FrameCount} {Object.Name} exit {other.Object.Name}");
 }
