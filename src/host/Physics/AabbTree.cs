@@ -214,7 +214,7 @@ internal sealed class AabbTree
     public int LeafCount { get; private set; }
 
     /// <summary>
-    /// Rebuilds the tree top down from its leaves (split at the median along the longest axis of their centres).
+    /// Rebuilds the tree top down from its leaves (binned surface-area splits).
     /// Much tighter than a tree grown one insertion at a time; the world calls it after a scene's colliders
     /// have been added in bulk. Leaf ids stay valid.
     /// </summary>
@@ -232,6 +232,13 @@ internal sealed class AabbTree
         if (Root >= 0) Nodes[Root].Parent = -1;
     }
 
+    private const int Bins = 12;
+    private readonly Aabb[] _binBox = new Aabb[Bins];
+    private readonly int[] _binCount = new int[Bins];
+    private readonly float[] _rightArea = new float[Bins];
+
+    // Splits where the surface-area cost (boxes' areas times the leaves inside) is least, over binned centres
+    // on each axis; falls back to the median of the longest axis when all centres coincide.
     private int Build(int start, int count)
     {
         if (count == 1) return _leafBuf[start];
@@ -243,15 +250,61 @@ internal sealed class AabbTree
             cmin = Vector3.Min(cmin, c);
             cmax = Vector3.Max(cmax, c);
         }
-        var d = cmax - cmin;
-        int axis = d.X >= d.Y && d.X >= d.Z ? 0 : d.Y >= d.Z ? 1 : 2;
-        for (int i = start; i < start + count; i++)
+        var extent = cmax - cmin;
+        int bestAxis = -1, bestSplit = -1;
+        float bestCost = float.MaxValue;
+        for (int axis = 0; axis < 3 && count > 2; axis++)
         {
-            var c = Nodes[_leafBuf[i]].Box.Center;
-            _keyBuf[i] = axis == 0 ? c.X : axis == 1 ? c.Y : c.Z;
+            float lo = Axis(cmin, axis), size = Axis(extent, axis);
+            if (size < 1e-6f) continue;
+            for (int b = 0; b < Bins; b++) { _binCount[b] = 0; _binBox[b] = new Aabb(new Vector3(float.MaxValue), new Vector3(float.MinValue)); }
+            for (int i = start; i < start + count; i++)
+            {
+                var box = Nodes[_leafBuf[i]].Box;
+                int b = Math.Min(Bins - 1, (int)((Axis(box.Center, axis) - lo) / size * Bins));
+                _binCount[b]++;
+                _binBox[b] = _binBox[b].Union(box);
+            }
+            var acc = new Aabb(new Vector3(float.MaxValue), new Vector3(float.MinValue));
+            int n = 0;
+            for (int b = Bins - 1; b > 0; b--)
+            {
+                acc = acc.Union(_binBox[b]); n += _binCount[b];
+                _rightArea[b] = n == 0 ? 0f : Perimeter(acc) * n;
+            }
+            acc = new Aabb(new Vector3(float.MaxValue), new Vector3(float.MinValue));
+            n = 0;
+            for (int b = 0; b < Bins - 1; b++)
+            {
+                acc = acc.Union(_binBox[b]); n += _binCount[b];
+                if (n == 0 || n == count) continue;
+                float cost = Perimeter(acc) * n + _rightArea[b + 1];
+                if (cost < bestCost) { bestCost = cost; bestAxis = axis; bestSplit = b; }
+            }
         }
-        Array.Sort(_keyBuf, _leafBuf, start, count);
-        int half = count / 2;
+
+        int half;
+        if (bestAxis < 0)
+        {
+            int axis = extent.X >= extent.Y && extent.X >= extent.Z ? 0 : extent.Y >= extent.Z ? 1 : 2;
+            for (int i = start; i < start + count; i++) _keyBuf[i] = Axis(Nodes[_leafBuf[i]].Box.Center, axis);
+            Array.Sort(_keyBuf, _leafBuf, start, count);
+            half = count / 2;
+        }
+        else
+        {
+            // Partition in place: leaves in bins up to the split first.
+            float lo = Axis(cmin, bestAxis), size = Axis(extent, bestAxis);
+            int i = start, j = start + count - 1;
+            while (i <= j)
+            {
+                int b = Math.Min(Bins - 1, (int)((Axis(Nodes[_leafBuf[i]].Box.Center, bestAxis) - lo) / size * Bins));
+                if (b <= bestSplit) i++;
+                else { (_leafBuf[i], _leafBuf[j]) = (_leafBuf[j], _leafBuf[i]); j--; }
+            }
+            half = i - start;
+            if (half == 0 || half == count) half = count / 2;
+        }
         int left = Build(start, half);
         int right = Build(start + half, count - half);
         int node = Allocate();
@@ -263,6 +316,8 @@ internal sealed class AabbTree
         Nodes[node].Height = 1 + Math.Max(Nodes[left].Height, Nodes[right].Height);
         return node;
     }
+
+    private static float Axis(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
     /// <summary>Items whose leaf bounds overlap <paramref name="box"/>, appended to <paramref name="into"/>.</summary>
     public void Query(in Aabb box, List<Collider> into)
