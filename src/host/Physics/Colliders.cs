@@ -91,6 +91,7 @@ public abstract class Collider : Component
     internal int WorldIndex = -1;
     internal int Proxy = -1;
     internal Aabb FatBounds;
+    internal Vector3 SyncCentre;
     internal bool MovedQueued;
     internal bool IsMover;
     internal bool ListedTrigger;

@@ -80,6 +80,7 @@ public sealed class PhysicsWorld
         c.Object.ColliderCount++;
         // Exact bounds at first: most colliders never move. A collider that moves gets a margin from then on.
         c.FatBounds = c.Bounds;
+        c.SyncCentre = c.FatBounds.Center;
         c.Proxy = _tree.Insert(c.FatBounds, c);
         _insertsSinceRebuild++;
         UpdateRole(c);
@@ -183,9 +184,20 @@ public sealed class PhysicsWorld
             c.MovedQueued = false;
             if (c.WorldIndex < 0) continue;
             var b = c.Bounds;
+            var centre = b.Center;
+            var step = centre - c.SyncCentre;
+            c.SyncCentre = centre;
             if (c.FatBounds.Contains(b)) continue;
-            c.FatBounds = b.Expanded(c.IsMover ? MoverMargin : FatMargin);
-            _tree.Move(c.Proxy, c.FatBounds);
+            var fat = b.Expanded(c.IsMover ? MoverMargin : FatMargin);
+            if (c.IsMover)
+            {
+                // Stretch the leaf ahead along the last step, so a steady mover stays in it for many frames.
+                var ahead = step * 10f;
+                if (ahead.LengthSquared() > 4f) ahead = Vector3.Normalize(ahead) * 2f;
+                fat = fat.Union(new Aabb(fat.Min + ahead, fat.Max + ahead));
+            }
+            c.FatBounds = fat;
+            _tree.Move(c.Proxy, fat);
         }
         _moved.Clear();
     }
