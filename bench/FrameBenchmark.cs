@@ -6,9 +6,9 @@ using Checkpoint.Host;
 namespace Checkpoint.Bench;
 
 /// <summary>
-/// One headless frame of a busy synthetic scene: about 500 objects, 200 colliders probed by 100 ray casts a
-/// frame, 50 timed routines, 20 long tweens, 10 path followers carrying trigger bodies through volumes, and
-/// a few animators. Steady state must not allocate.
+/// One headless frame of a busy synthetic scene: 500 objects, 200 colliders probed by 100 ray casts a frame,
+/// 50 timed routines, 20 long tweens, 10 path followers driving bodies through trigger volumes, and an
+/// animator per follower. Steady state must not allocate.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmark
@@ -53,9 +53,10 @@ public static class BusyScene
         float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
         int objects = 0;
 
-        // 180 static colliders on a 60 x 60 site, 10 of them trigger volumes across the followers' loops.
+        // 200 colliders: 180 static shapes on a 60 x 60 site, 10 thin trigger volumes across the followers'
+        // paths, and the 10 followers' own bodies.
         var statics = ctx.Create("Statics"); objects++;
-        for (int i = 0; i < 170; i++)
+        for (int i = 0; i < 180; i++)
         {
             var o = ctx.Create("Static" + i, statics); objects++;
             o.Transform.Position = new Vector3(R(-30, 30), R(0, 3), R(-30, 30));

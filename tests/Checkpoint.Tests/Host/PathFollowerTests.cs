@@ -194,6 +194,20 @@ public class PathFollowerTests
         Assert.Equal(2f, dogObj.Transform.Position.X, 1);
     }
 
+    [Theory]
+    [InlineData(PathLoop.Loop, new[] { "0", "1", "2", "end", "0", "1", "2", "end", "0" })]
+    [InlineData(PathLoop.PingPong, new[] { "0", "1", "2", "end", "1", "0", "end", "1", "2" })]
+    public void Looping_followers_raise_the_end_and_carry_on(PathLoop loop, string[] expected)
+    {
+        var (world, f, l, _) = Make(waypoints: 3, speed: 4f);
+        f.Loop = loop;
+        f.Start();
+        // Loop: 2 units out, 2 back to the start, repeat; ping-pong: 2 out, 2 back.
+        world.Seconds(2.05f);
+        Assert.Equal(expected, l.Events.Take(expected.Length));
+        Assert.True(f.IsMoving);
+    }
+
     [Fact]
     public void A_handler_that_does_not_exist_is_an_error_line_and_the_follower_goes_on()
     {
