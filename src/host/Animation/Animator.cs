@@ -31,16 +31,21 @@ public sealed class AnimatorTransition
 }
 
 /// <summary>
-/// Parameters and a simple state machine per object. The game sets bools and triggers; states advance in
-/// game time (or unscaled time); events call bound handlers of components on the same object. The desktop
-/// reads the current state and its normalized time to pose procedural models.
+/// Parameters and a simple state machine per object, stepped in the frame's update phase. The game sets
+/// bools and triggers; the first state added is the starting one. Each update the current state's time
+/// advances by the frame's game time (or unscaled time) times the state's speed, its events are raised for
+/// every pass through their normalized times, then its transitions are tried in order: a trigger transition
+/// fires when the trigger is set and consumes it; a bool transition when the bool has its value; an end
+/// transition when the clip has played once. A trigger that no transition of the current state takes stays
+/// set until one does (or <see cref="ResetTrigger"/>). Events call bound public handlers, which never throw
+/// into the animator. The desktop reads the current state and its normalized time to pose procedural models.
 /// </summary>
 public sealed class Animator : Component
 {
     private readonly Dictionary<string, bool> _bools = new();
     private readonly HashSet<string> _triggers = new();
     private readonly Dictionary<string, AnimatorStateDef> _states = new();
-    private readonly List<(string Event, Component Target, string Method)> _eventBindings = new();
+    private readonly List<(string Event, ButtonBinding Binding)> _eventBindings = new();
     private float _time;
 
     /// <summary>Count states in unscaled time (menus that animate while the game is paused).</summary>
@@ -57,7 +62,8 @@ public sealed class Animator : Component
         return state;
     }
 
-    public void BindEvent(string eventName, Component target, string method) => _eventBindings.Add((eventName, target, method));
+    /// <summary>Calls a public method of <paramref name="target"/> when the named event of a clip is reached.</summary>
+    public void BindEvent(string eventName, Component target, string method) => _eventBindings.Add((eventName, new ButtonBinding(target, method)));
 
     public void SetBool(string name, bool value) => _bools[name] = value;
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
@@ -115,7 +121,8 @@ public sealed class Animator : Component
 
     private void Raise(string name)
     {
-        foreach (var (ev, target, method) in _eventBindings.ToArray())
-            if (ev == name) new ButtonBinding(target, method).Invoke();
+        int n = _eventBindings.Count;
+        for (int i = 0; i < n && i < _eventBindings.Count; i++)
+            if (_eventBindings[i].Event == name) _eventBindings[i].Binding.Invoke();
     }
 }

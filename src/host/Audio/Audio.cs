@@ -67,32 +67,40 @@ public sealed class HeadlessAudioBackend : IAudioBackend
     public void Release(AudioSource source) => _started.Remove(source);
 }
 
-/// <summary>A playback source on an object: clip, volume, pitch, loop, mute, play when enabled.</summary>
+/// <summary>
+/// A playback source on an object: clip, volume (0..1), pitch, loop, mute, play when enabled. Playback runs
+/// in unscaled time (a paused game keeps its music); muting silences without stopping; disabling or
+/// deactivating stops it; <see cref="Play"/> on a source without a clip, or not active and enabled, does nothing.
+/// Settings can be made before the source is attached.
+/// </summary>
 public sealed class AudioSource : Component
 {
     private float _volume = 1f, _pitch = 1f;
     private bool _mute, _loop;
 
     public AudioClip? Clip { get; set; }
-    public float Volume { get => _volume; set { _volume = Math.Clamp(value, 0f, 1f); Host.Audio.Changed(this); } }
-    public float Pitch { get => _pitch; set { _pitch = value; Host.Audio.Changed(this); } }
-    public bool Loop { get => _loop; set { _loop = value; Host.Audio.Changed(this); } }
+    public float Volume { get => _volume; set { _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 0f; Changed(); } }
+    public float Pitch { get => _pitch; set { _pitch = float.IsFinite(value) ? value : 1f; Changed(); } }
+    public bool Loop { get => _loop; set { _loop = value; Changed(); } }
     /// <summary>Silences the source; playback goes on.</summary>
-    public bool Mute { get => _mute; set { _mute = value; Host.Audio.Changed(this); } }
+    public bool Mute { get => _mute; set { _mute = value; Changed(); } }
+
+    // Settings may be made before the source is attached to an object.
+    private void Changed() { if (Object != null) Host.Audio.Changed(this); }
     public bool PlayOnEnable { get; set; }
 
-    public bool IsPlaying => Host.Audio.IsPlaying(this);
-    public float Time => Host.Audio.Position(this);
+    public bool IsPlaying => Object != null && Host.Audio.IsPlaying(this);
+    public float Time => Object != null ? Host.Audio.Position(this) : 0f;
 
-    /// <summary>Starts from the beginning (restarts when already playing).</summary>
+    /// <summary>Starts from the beginning (restarts when already playing). Needs a clip and an active, enabled source.</summary>
     public void Play()
     {
-        if (Clip == null) return;
+        if (Clip == null || !IsActiveAndEnabled) return;
         Host.Audio.Stop(this);
         Host.Audio.Play(this);
     }
 
-    public void Stop() => Host.Audio.Stop(this);
+    public void Stop() { if (Object != null) Host.Audio.Stop(this); }
 
     protected internal override void OnEnable()
     {

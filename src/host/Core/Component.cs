@@ -6,13 +6,24 @@ namespace Checkpoint.Host;
 /// <summary>
 /// Base of every behaviour. The host calls, in this order:
 /// <list type="number">
-/// <item><see cref="OnCreate"/>: once, when the object is first active in the hierarchy (even if the component is disabled).</item>
+/// <item><see cref="OnCreate"/>: once, when the object is first active in the hierarchy (even if the component
+/// is disabled). A scene's active objects are created when the scene becomes active, in scene order, each
+/// object's components in the order they were added, then its children; an object activated later is created
+/// at the moment it is activated, also from inside another component's step.</item>
 /// <item><see cref="OnEnable"/>: right after creation when enabled, and on every later enable or activation.</item>
-/// <item><see cref="OnStart"/>: once, in the frame's start phase before the component's first <see cref="OnUpdate"/>.</item>
-/// <item><see cref="OnFixedUpdate"/> per physics step, <see cref="OnUpdate"/> per frame, while enabled and active.</item>
-/// <item><see cref="OnDisable"/> on disable or deactivation (its routines stop then), <see cref="OnDestroy"/> at the end of the frame of a destroy.</item>
+/// <item><see cref="OnStart"/>: once, in the next start phase of a frame, before the component's first
+/// <see cref="OnUpdate"/>; in the order the components were enabled. A component disabled before that phase
+/// starts when it is next enabled.</item>
+/// <item><see cref="OnFixedUpdate"/> per physics step, <see cref="OnUpdate"/> per frame, while enabled and active
+/// and once started.</item>
+/// <item><see cref="OnDisable"/> on disable or deactivation. Deactivating the object also stops the component's
+/// timed routines; disabling only the component leaves them (and its delayed calls) running.</item>
+/// <item><see cref="OnDestroy"/> at the end of the frame in which its object was destroyed (only for components
+/// that were created); delayed calls and routines are cancelled then. An object queued for destruction does not
+/// enable components it activates meanwhile.</item>
 /// </list>
-/// Trigger notifications arrive during the physics step with the other collider.
+/// Trigger notifications arrive during the physics step with the other collider. A step that throws writes an
+/// error line naming the component and the step, and the loop goes on.
 /// </summary>
 public abstract class Component
 {
@@ -86,6 +97,8 @@ public abstract class Component
     public void CancelInvoke() => Host.Scheduler.Cancel(this, null);
     public void CancelInvoke(string methodName) => Host.Scheduler.Cancel(this, methodName);
     public bool IsInvoking(string methodName) => Host.Scheduler.IsScheduled(this, methodName);
+    /// <summary>Whether any delayed call of this component is pending.</summary>
+    public bool IsInvoking() => Host.Scheduler.IsScheduled(this, null);
 
     /// <summary>Runs a routine now up to its first wait; it then resumes in the frame's routine phase.</summary>
     public Routine StartRoutine(IEnumerator routine) => Host.Scheduler.StartRoutine(this, routine, unscaled: false);
@@ -106,8 +119,8 @@ public abstract class Component
             if (!s_overrides.TryGetValue(type, out var o))
             {
                 const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-                o = (type.GetMethod(nameof(OnUpdate), flags)!.DeclaringType != typeof(Component),
-                     type.GetMethod(nameof(OnFixedUpdate), flags)!.DeclaringType != typeof(Component));
+                o = (type.GetMethod(nameof(OnUpdate), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component),
+                     type.GetMethod(nameof(OnFixedUpdate), flags, Type.EmptyTypes)!.DeclaringType != typeof(Component));
                 s_overrides[type] = o;
             }
             return o;

@@ -63,11 +63,11 @@ public sealed class GameHost
 
     /// <summary>Creates an object in the active scene (or under <paramref name="parent"/>).</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
-        => CreateObjectIn(parent?.Scene ?? Scenes.ActiveScene, name, parent);
+        => CreateObjectIn(parent != null ? parent.Scene : Scenes.Building ?? Scenes.ActiveScene, name, parent);
 
     internal SceneObject CreateObjectIn(Scene? scene, string name, SceneObject? parent)
     {
-        var obj = new SceneObject(this, name, parent?.Scene ?? scene);
+        var obj = new SceneObject(this, name, parent != null ? parent.Scene : scene);
         if (parent != null) obj.SetParentOnCreate(parent);
         else if (obj.Scene != null) obj.Scene.RootList.Add(obj);
         else PersistentRootList.Add(obj);

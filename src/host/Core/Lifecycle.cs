@@ -68,15 +68,20 @@ public sealed class Lifecycle
         c.Live = false;
         if (c.UpdateSlot >= 0) { Updatables[c.UpdateSlot] = null; c.UpdateSlot = -1; _holes++; }
         if (c.FixedSlot >= 0) { FixedUpdatables[c.FixedSlot] = null; c.FixedSlot = -1; _holes++; }
-        _host.Scheduler.StopRoutines(c);
         LiveChanged?.Invoke(c, false);
         Guard(c, "OnDisable", c.OnDisable);
     }
 
+    // Deactivation disables the components and stops their routines; disabling one component alone does not.
     internal void Deactivate(SceneObject obj)
     {
         var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++) if (comps[i].Live) Disable(comps[i]);
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            _host.Scheduler.StopRoutines(c);
+            if (c.Live) Disable(c);
+        }
         var children = obj.ChildList;
         for (int i = 0; i < children.Count; i++) if (children[i].ActiveSelf) Deactivate(children[i]);
     }
@@ -147,8 +152,10 @@ public sealed class Lifecycle
 
     private void DestroyTree(SceneObject obj)
     {
-        foreach (var c in obj.Components)
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c.IsDestroyed) continue;
             if (c.Live) Disable(c);
             _host.Scheduler.CancelAll(c);
@@ -157,7 +164,8 @@ public sealed class Lifecycle
         }
         obj.IsDestroyed = true;
         _host.NotifyDestroyed(obj);
-        foreach (var child in obj.ChildList) DestroyTree(child);
+        var children = obj.ChildList;
+        for (int i = 0; i < children.Count; i++) DestroyTree(children[i]);
     }
 
     /// <summary>Drops the holes that disabled components left in the update lists.</summary>

@@ -44,6 +44,8 @@ public sealed class SceneObject
     public bool ActiveSelf => _activeSelf;
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyQueued { get; set; }
+    /// <summary>Colliders of this object in the physics world; a move tells the world only when there are some.</summary>
+    internal int ColliderCount;
 
     /// <summary>Active itself, all its parents active, and its scene loaded.</summary>
     public bool ActiveInHierarchy
@@ -101,6 +103,7 @@ public sealed class SceneObject
         SetSceneRecursive(this, Scene);
         if (keepWorldPose) { Transform.Position = pos; Transform.Rotation = rot; }
         Transform.Touch();
+        Host.Physics.RefreshBelow(this);
         bool isActive = ActiveInHierarchy;
         if (!wasActive && isActive) Host.Lifecycle.Activate(this);
         else if (wasActive && !isActive) Host.Lifecycle.Deactivate(this);

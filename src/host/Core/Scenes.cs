@@ -77,9 +77,20 @@ public sealed class SceneLoadOperation
 }
 
 /// <summary>
-/// Registered scenes by name and build index; loads at once or in the background. Every switch happens
-/// at the end of a frame: the old scene's objects are destroyed (survivors stay), the new scene is built
-/// and its active objects are created and enabled, and their first starts run in the next frame.
+/// Registered scenes by name and build index; loads at once or in the background.
+/// <list type="bullet">
+/// <item><see cref="Load(string)"/> and <see cref="Load(int)"/> switch at the end of the current frame; an unknown
+/// name or index writes an error line and nothing switches. At most one switch happens per frame; the last
+/// request of a frame wins.</item>
+/// <item><see cref="LoadInBackground(string)"/> builds the scene over a few frames (progress rises to 0.9) and
+/// holds it there while <see cref="SceneLoadOperation.AllowSceneActivation"/> is false; once allowed, the switch
+/// happens at the end of that frame and progress becomes 1. A later load replaces an unfinished one.</item>
+/// <item>A switch destroys the old scene's objects (survivors kept by <see cref="GameHost.KeepAcrossSceneLoads"/>
+/// stay, without being created or enabled again), then creates and enables the new scene's active objects in
+/// scene order; their first starts run in the next frame's start phase.</item>
+/// <item>While a builder runs, objects created through <see cref="GameHost.CreateObject"/> belong to the scene
+/// being built. A builder that throws is logged; what it built so far is loaded.</item>
+/// </list>
 /// </summary>
 public sealed class SceneManager
 {
@@ -130,10 +141,22 @@ public sealed class SceneManager
     {
         var def = Find(name);
         if (def == null) { _host.Log.Error($"Scene \"{name}\" cannot be loaded: no scene of that name is registered"); return null; }
+        if (_background != null) DiscardBuilt(_background); // a newer load replaces an unfinished one
         _background = new SceneLoadOperation(def);
         _backgroundFrames = 0;
         return _background;
     }
+
+    /// <summary>Starts loading the scene of a build index in the background; null (and an error line) when none is registered.</summary>
+    public SceneLoadOperation? LoadInBackground(int buildIndex)
+    {
+        var def = Find(buildIndex);
+        if (def == null) { _host.Log.Error($"Scene with build index {buildIndex} cannot be loaded: none is registered"); return null; }
+        return LoadInBackground(def.Name);
+    }
+
+    /// <summary>The scene being built right now, if any: objects created meanwhile belong to it.</summary>
+    internal Scene? Building { get; private set; }
 
     /// <summary>Builds and activates a scene immediately (start-up and tests; the frame loop uses the end-of-frame switch).</summary>
     public void LoadNow(string name)
@@ -189,7 +212,11 @@ public sealed class SceneManager
     private Scene Build(SceneDefinition def)
     {
         var scene = new Scene(def.Name, def.BuildIndex);
-        def.Build(new SceneBuildContext(_host, scene));
+        var outer = Building;
+        Building = scene;
+        try { def.Build(new SceneBuildContext(_host, scene)); }
+        catch (Exception e) { _host.Log.Error($"Scene \"{def.Name}\" failed to build: {e.GetType().Name}: {e.Message}"); if (_host.RethrowComponentExceptions) throw; }
+        finally { Building = outer; }
         return scene;
     }
 

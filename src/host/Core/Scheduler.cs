@@ -33,15 +33,30 @@ public sealed class Routine
     internal double ResumeAt;       // game or unscaled time
     internal long ResumeAfterFrame; // resume only in a later frame than this
     internal WaitUntil? Until;
+    internal Routine? Inner;        // waiting for this routine to end
     public bool Running { get; internal set; } = true;
 }
 
 /// <summary>
-/// Delayed calls of a component's own method by name, and timed routines. Due times are absolute
-/// (game time, or unscaled time for unscaled entries). Ties go by due time, then by scheduling order.
-/// Game-timed entries are held entirely while the time scale is 0. A repeating call runs at most once
-/// per frame; its next due time is the previous due time plus the period, so a long frame is caught up
-/// over the following frames rather than in a burst.
+/// Delayed calls of a component's own method by name, and timed routines.
+/// <list type="bullet">
+/// <item>A delayed call names a method of the component itself (public or private, no parameters, looked up
+/// through base classes). The name is resolved when the call is scheduled; a name the component does not have
+/// writes an error line naming the component and the method, and nothing is scheduled.</item>
+/// <item>Due times are absolute (game time, or unscaled time for unscaled entries). Ties go by due time, then
+/// by scheduling order. A call scheduled while due calls run waits at least for the next frame.</item>
+/// <item>A repeating call first runs after its delay, then every period; it runs at most once per frame, and its
+/// next due time is the previous due time plus the period, so a long frame is caught up over the following
+/// frames rather than in a burst.</item>
+/// <item>A routine runs at once up to its first yield. It then resumes in the routine phase of a later frame:
+/// <c>null</c> (or any other value) resumes next frame; <see cref="WaitSeconds"/> when that much time has passed
+/// (0 seconds means next frame); <see cref="WaitUntil"/> in the first frame its condition holds; a yielded
+/// <see cref="Routine"/> or nested iterator when that routine has ended.</item>
+/// <item>Game-timed entries are held entirely while the time scale is 0 (conditions are not even asked).</item>
+/// <item>Calls and routines belong to their component: destroying its object cancels both; deactivating the
+/// object stops its routines (not its delayed calls); disabling only the component stops neither.
+/// A routine can only be started while its object is active; otherwise an error line is written.</item>
+/// </list>
 /// </summary>
 public sealed class Scheduler
 {
@@ -142,10 +157,10 @@ public sealed class Scheduler
         }
     }
 
-    internal bool IsScheduled(Component owner, string name)
+    internal bool IsScheduled(Component owner, string? name)
     {
-        foreach (var c in _scaled) if (!c.Dead && c.Owner == owner && c.Name == name) return true;
-        foreach (var c in _unscaled) if (!c.Dead && c.Owner == owner && c.Name == name) return true;
+        foreach (var c in _scaled) if (!c.Dead && c.Owner == owner && (name == null || c.Name == name)) return true;
+        foreach (var c in _unscaled) if (!c.Dead && c.Owner == owner && (name == null || c.Name == name)) return true;
         return false;
     }
 
@@ -158,7 +173,12 @@ public sealed class Scheduler
     internal Routine StartRoutine(Component owner, IEnumerator body, bool unscaled)
     {
         var r = new Routine(owner, body, unscaled);
-        if (owner.IsDestroyed || !owner.IsActiveAndEnabled) { r.Running = false; return r; }
+        if (owner.IsDestroyed || owner.Object == null || !owner.Object.ActiveInHierarchy)
+        {
+            r.Running = false;
+            _host.Log.Error($"{owner.GetType().Name} on {owner.Object?.Name} cannot start a routine: its object is not active");
+            return r;
+        }
         _routines.Add(r);
         Step(r); // runs up to its first wait now
         return r;
@@ -189,7 +209,12 @@ public sealed class Scheduler
             if (!r.Running) continue;
             if (!r.Unscaled && !scaledRuns) continue;
             if (r.ResumeAfterFrame >= frame) continue;
-            if (r.Until != null)
+            if (r.Inner != null)
+            {
+                if (r.Inner.Running) continue;
+                r.Inner = null;
+            }
+            else if (r.Until != null)
             {
                 bool ok;
                 try { ok = r.Until.Condition(); }
@@ -200,8 +225,10 @@ public sealed class Scheduler
             else if (r.ResumeAt > (r.Unscaled ? realNow : gameNow) + 1e-9) continue;
             Step(r);
         }
+        // Compact only past the first finished routine: rewriting live slots costs a write barrier each.
         int w = 0;
-        for (int i = 0; i < _routines.Count; i++)
+        while (w < _routines.Count && _routines[w].Running) w++;
+        for (int i = w + 1; i < _routines.Count; i++)
             if (_routines[i].Running) _routines[w++] = _routines[i];
         if (w < _routines.Count) _routines.RemoveRange(w, _routines.Count - w);
     }
@@ -254,7 +281,7 @@ public sealed class Scheduler
     private void Step(Routine r)
     {
         if (!r.Running) return;
-        if (r.Owner.IsDestroyed || !r.Owner.IsActiveAndEnabled) { r.Running = false; return; }
+        if (r.Owner.IsDestroyed || !r.Owner.Object.ActiveInHierarchy) { r.Running = false; return; }
         bool more;
         try { more = r.Body.MoveNext(); }
         catch (Exception e) { r.Running = false; _host.Lifecycle.Report(r.Owner, "routine", e); return; }
@@ -262,14 +289,26 @@ public sealed class Scheduler
         double now = r.Unscaled ? _host.Clock.UnscaledTime : _host.Clock.Time;
         r.ResumeAfterFrame = _host.Clock.FrameCount;
         r.Until = null;
+        r.Inner = null;
+        // Most common first: the checks for the rarer kinds (an interface test above all) cost more.
         switch (r.Body.Current)
         {
             case WaitSeconds w:
                 r.ResumeAt = now + Math.Max(0f, w.Seconds);
                 break;
+            case null:
+                r.ResumeAt = now;
+                break;
             case WaitUntil u:
                 r.ResumeAt = now;
                 r.Until = u;
+                break;
+            case Routine inner:
+                r.Inner = inner;
+                break;
+            case IEnumerator nested:
+                // A nested iterator runs as a routine of the same owner; this one waits for it to end.
+                r.Inner = StartRoutine(r.Owner, nested, r.Unscaled);
                 break;
             default: // null or anything else: the next frame
                 r.ResumeAt = now;

@@ -85,7 +85,19 @@ public sealed class Transform
 
     /// <summary>Row-vector matrix (System.Numerics convention): v' = v * M.</summary>
     public Matrix4x4 LocalMatrix
-        => Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    {
+        get
+        {
+            // Scale, then rotate, then translate, written out: rows of the rotation scaled, translation last.
+            var m = Matrix4x4.CreateFromQuaternion(_localRotation);
+            var s = _localScale;
+            m.M11 *= s.X; m.M12 *= s.X; m.M13 *= s.X;
+            m.M21 *= s.Y; m.M22 *= s.Y; m.M23 *= s.Y;
+            m.M31 *= s.Z; m.M32 *= s.Z; m.M33 *= s.Z;
+            m.M41 = _localPosition.X; m.M42 = _localPosition.Y; m.M43 = _localPosition.Z;
+            return m;
+        }
+    }
 
     private int _worldVersion = -1;
     private Matrix4x4 _world;
@@ -127,6 +139,7 @@ public sealed class Transform
     internal void Touch()
     {
         Version++;
+        if (Object.ColliderCount > 0) Object.Host.Physics.ObjectMoved(Object);
         var children = Object.ChildList;
         for (int i = 0; i < children.Count; i++) children[i].Transform.Touch();
     }

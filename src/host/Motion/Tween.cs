@@ -12,7 +12,11 @@ public enum RotateMode { Shortest, FullDifference }
 
 /// <summary>
 /// A change of a transform over time. Starts from the current value when created, runs on scaled game
-/// time, calls its completion callback once, and dies with its target object.
+/// time in the frame's motion phase (so a time scale of 0 holds it; a tween created before that phase takes
+/// its first step in the same frame), ends exactly on its target value, calls its completion callback once
+/// (after every tween of the frame has stepped), and dies with its target object without calling back.
+/// The default easing is <see cref="Ease.OutQuad"/>. Several tweens on one transform all run; the last to
+/// step in a frame wins.
 /// </summary>
 public sealed class Tween
 {
@@ -64,7 +68,7 @@ public sealed class Tween
         {
             case Kind.Rotate:
                 Quaternion q = Mode == RotateMode.Shortest
-                    ? Quaternion.Slerp(FromQ, ToQ, k)
+                    ? Slerp(k)
                     : MathUtil.FromEuler(Vector3.Lerp(FromV, ToV, k));
                 if (t >= 1f) q = Mode == RotateMode.Shortest ? ToQ : MathUtil.FromEuler(ToV);
                 if (World) Target.Rotation = q; else Target.LocalRotation = q;
@@ -82,6 +86,23 @@ public sealed class Tween
         return false;
     }
 
+    private float _angle = -1f, _invSin;
+
+    // Spherical blend with the angle between the two ends worked out once per tween.
+    private Quaternion Slerp(float k)
+    {
+        if (_angle < 0f)
+        {
+            float cos = Math.Clamp(Quaternion.Dot(FromQ, ToQ), -1f, 1f);
+            _angle = MathF.Acos(cos);
+            float sin = MathF.Sin(_angle);
+            _invSin = sin > 1e-5f ? 1f / sin : 0f;
+        }
+        if (_invSin == 0f) return Quaternion.Normalize(Quaternion.Lerp(FromQ, ToQ, k));
+        float a = MathF.Sin((1f - k) * _angle) * _invSin, b = MathF.Sin(k * _angle) * _invSin;
+        return new Quaternion(FromQ.X * a + ToQ.X * b, FromQ.Y * a + ToQ.Y * b, FromQ.Z * a + ToQ.Z * b, FromQ.W * a + ToQ.W * b);
+    }
+
     internal void Complete(GameHost host)
     {
         try { _onComplete?.Invoke(); }
@@ -95,6 +116,7 @@ public sealed class MotionSystem
     private readonly GameHost _host;
     private readonly List<PathFollower?> _followers = new();
     private bool _steppingFollowers;
+    private bool _followerHoles;
     private readonly List<Tween> _tweens = new();
     private readonly List<Tween> _completed = new();
 
@@ -110,7 +132,7 @@ public sealed class MotionSystem
     {
         int i = _followers.IndexOf(f);
         if (i < 0) return;
-        if (_steppingFollowers) _followers[i] = null; else _followers.RemoveAt(i);
+        if (_steppingFollowers) { _followers[i] = null; _followerHoles = true; } else _followers.RemoveAt(i);
     }
 
     /// <summary>Rotates to Euler angles (degrees), world or local, over <paramref name="duration"/> seconds.</summary>
@@ -151,7 +173,7 @@ public sealed class MotionSystem
             int n = _followers.Count;
             for (int i = 0; i < n; i++) _followers[i]?.Step(dt);
             _steppingFollowers = false;
-            _followers.RemoveAll(static f => f == null);
+            if (_followerHoles) { _followers.RemoveAll(static f => f == null); _followerHoles = false; }
         }
         if (_tweens.Count == 0) return;
         if (dt > 0f)
@@ -163,7 +185,8 @@ public sealed class MotionSystem
         for (int i = 0; i < _completed.Count; i++) _completed[i].Complete(_host);
         _completed.Clear();
         int w = 0;
-        for (int r = 0; r < _tweens.Count; r++)
+        while (w < _tweens.Count && _tweens[w].IsActive) w++;
+        for (int r = w + 1; r < _tweens.Count; r++)
             if (_tweens[r].IsActive) _tweens[w++] = _tweens[r];
         if (w < _tweens.Count) _tweens.RemoveRange(w, _tweens.Count - w);
     }

@@ -3,9 +3,14 @@ using System.Numerics;
 namespace Checkpoint.Host;
 
 /// <summary>
-/// A capsule that moves by displacements and slides along solid colliders. <see cref="IsGrounded"/> is the
-/// result of the last <see cref="Move"/>: true when something below pushed back. Changing
-/// <see cref="CapsuleCollider.Height"/> keeps the centre where it is.
+/// A capsule that moves by displacements and slides along solid colliders (triggers never block it; other
+/// controllers neither). A move is cut into small steps; after each, the capsule is pushed out of what it
+/// overlaps and the part of the remaining motion that points into the surface is dropped, so it slides.
+/// <see cref="IsGrounded"/> is the result of the last <see cref="Move"/>: true when a surface no steeper than
+/// <see cref="SlopeLimit"/> pushed it up, so a move must press down (gravity) to stay grounded.
+/// <see cref="Velocity"/> is the last move's displacement over the frame's game time. Changing
+/// <see cref="CapsuleCollider.Height"/> keeps <see cref="Collider.Center"/> where it is. A disabled
+/// controller does not move.
 /// </summary>
 public sealed class CharacterController : CapsuleCollider
 {

@@ -3,7 +3,10 @@ using System.Reflection;
 
 namespace Checkpoint.Host;
 
-/// <summary>A group of UI elements drawn over the 3D view. Disabling the component hides and disarms the whole canvas.</summary>
+/// <summary>
+/// A group of UI elements drawn over the 3D view. Disabling the component hides and disarms the whole canvas,
+/// canvases nested inside it included.
+/// </summary>
 public sealed class Canvas : Component
 {
     /// <summary>Higher draws on top.</summary>
@@ -81,10 +84,16 @@ public sealed class ProgressBar : Component
     public Color Fill { get; set; } = new(0.3f, 0.8f, 0.3f);
 }
 
-/// <summary>One handler bound to a button: a public method of a component, with an optional argument.</summary>
+/// <summary>
+/// One handler bound to a button, an animation event or a path follower's event: a public method of a
+/// component, with an optional argument. The method is looked up on first use (a missing one writes an error
+/// line naming the component and the method, never throws) and then called through a cached delegate, so
+/// raising an event does not allocate. A handler that throws is logged like any component fault.
+/// </summary>
 public sealed class ButtonBinding
 {
-    private MethodInfo? _method;
+    private bool _resolved;
+    private Action? _call;
 
     public ButtonBinding(Component target, string method, object? argument = null, bool hasArgument = false)
     {
@@ -102,26 +111,57 @@ public sealed class ButtonBinding
     /// <summary>Runs the handler. A method that does not exist is an error line, never a crash.</summary>
     public void Invoke()
     {
-        _method ??= Find();
-        if (_method == null)
+        if (!_resolved) { _resolved = true; _call = Resolve(); }
+        if (Target.IsDestroyed) return;
+        if (_call == null)
         {
-            Target.Host.Log.Error($"Button handler {Target.GetType().Name}.{Method} does not exist");
+            Target.Object?.Host.Log.Error($"Bound handler {Target.GetType().Name}.{Method} does not exist");
             return;
         }
-        var ps = _method.GetParameters();
-        object?[] args = ps.Length == 0 ? Array.Empty<object?>() : new[] { Convert(Argument, ps[0].ParameterType) };
-        try { _method.Invoke(Target, args); }
-        catch (TargetInvocationException e) when (e.InnerException != null)
-        {
-            Target.Host.Lifecycle.Report(Target, Method, e.InnerException);
-        }
+        try { _call(); }
+        catch (Exception e) { Target.Host.Lifecycle.Report(Target, Method, e is TargetInvocationException { InnerException: { } inner } ? inner : e); }
     }
 
-    private MethodInfo? Find()
+    private Action? Resolve()
     {
         foreach (var m in Target.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public))
-            if (m.Name == Method && m.GetParameters().Length == (HasArgument ? 1 : 0)) return m;
+        {
+            if (m.Name != Method || m.ReturnType != typeof(void)) continue;
+            var ps = m.GetParameters();
+            if (!HasArgument && ps.Length == 0) return (Action)Delegate.CreateDelegate(typeof(Action), Target, m);
+            if (HasArgument && ps.Length == 1)
+            {
+                object? arg;
+                try { arg = Convert(Argument, ps[0].ParameterType); }
+                catch (Exception e) when (e is FormatException or InvalidCastException or ArgumentException or OverflowException)
+                {
+                    Target.Object?.Host.Log.Error($"Bound handler {Target.GetType().Name}.{Method} cannot take the argument {Argument}: {e.Message}");
+                    return static () => { };
+                }
+                var invoker = (IBoundCall)Activator.CreateInstance(typeof(BoundCall<>).MakeGenericType(ps[0].ParameterType))!;
+                invoker.Bind(Target, m, arg);
+                return invoker.Call;
+            }
+        }
         return null;
+    }
+
+    private interface IBoundCall
+    {
+        void Bind(object target, MethodInfo method, object? argument);
+        void Call();
+    }
+
+    private sealed class BoundCall<T> : IBoundCall
+    {
+        private Action<T>? _action;
+        private T _argument = default!;
+        public void Bind(object target, MethodInfo method, object? argument)
+        {
+            _action = (Action<T>)Delegate.CreateDelegate(typeof(Action<T>), target, method);
+            _argument = (T)argument!;
+        }
+        public void Call() => _action!(_argument);
     }
 
     private static object? Convert(object? value, Type to)
@@ -135,7 +175,13 @@ public sealed class ButtonBinding
     public override string ToString() => HasArgument ? $"{Target.GetType().Name}.{Method}({Argument})" : $"{Target.GetType().Name}.{Method}";
 }
 
-/// <summary>A clickable element with an ordered list of bound handlers.</summary>
+/// <summary>
+/// A clickable element with an ordered list of bound handlers. A press runs them in the order they were
+/// bound, each with its argument if it has one, when the button can be pressed: its object active in the
+/// hierarchy, the button component enabled, every canvas above it enabled and <see cref="Interactable"/>;
+/// <see cref="WhyNotPressable"/> names the first of these that fails. A missing or throwing handler writes an
+/// error line and the others still run.
+/// </summary>
 public sealed class Button : Component
 {
     private readonly List<ButtonBinding> _bindings = new();
@@ -152,32 +198,42 @@ public sealed class Button : Component
     public Button Bind(Component target, string method) { _bindings.Add(new ButtonBinding(target, method)); return this; }
     public Button Bind(Component target, string method, object argument) { _bindings.Add(new ButtonBinding(target, method, argument, true)); return this; }
 
-    /// <summary>Active in the hierarchy, its canvas enabled and interactable.</summary>
-    public bool CanPress => Object.ActiveInHierarchy && Interactable && CanvasEnabled;
+    /// <summary>Active in the hierarchy, the button component enabled, every canvas above it enabled, and interactable.</summary>
+    public bool CanPress => WhyNotPressable() == null;
 
+    /// <summary>Every canvas on this object and above it is enabled (a disabled outer canvas hides inner ones).</summary>
     public bool CanvasEnabled
     {
         get
         {
-            var canvas = Object.GetComponentInParent<Canvas>();
-            return canvas == null || canvas.Enabled;
+            for (var o = Object; o != null; o = o.Parent)
+            {
+                var comps = o.Components;
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i] is Canvas c && !c.IsDestroyed && !c.Enabled) return false;
+            }
+            return true;
         }
     }
 
     /// <summary>What stops a press, or null when it can be pressed.</summary>
     public string? WhyNotPressable()
     {
+        if (IsDestroyed) return "destroyed";
         if (!Object.ActiveInHierarchy) return "not active in the hierarchy";
+        if (!Enabled) return "the button component is disabled";
         if (!CanvasEnabled) return "its canvas is disabled";
         if (!Interactable) return "not interactable";
         return null;
     }
 
-    /// <summary>Runs the bound handlers in order when the button can be pressed; returns whether it could.</summary>
+    /// <summary>Runs the bound handlers in the order they were bound when the button can be pressed; returns whether it could.</summary>
     public bool Press()
     {
         if (!CanPress) return false;
-        foreach (var b in _bindings.ToArray()) b.Invoke();
+        // Handlers bound by a handler during this press run from the next press on.
+        int n = _bindings.Count;
+        for (int i = 0; i < n && i < _bindings.Count; i++) _bindings[i].Invoke();
         return true;
     }
 }
