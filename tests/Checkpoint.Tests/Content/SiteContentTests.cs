@@ -146,9 +146,11 @@ public class SiteContentTests
             Assert.Equal(Layers.IgnoreRay, m.Layer);
             if (m.Name.StartsWith("Near")) Assert.Equal(m.Name, m.Tag);
             var c = col.Bounds.Center;
-            var ray = new Ray(c + new Vector3(0, 0.2f, -0.6f), Vector3.UnitZ);
-            Assert.True(col.Raycast(ray, 1.2f, out _), m.Name);
-            bool hitCamera = f.Host.Physics.Raycast(ray, 1.2f, Layers.CameraRayMask, out var hit);
+            // A ray that starts inside a shape does not hit it, so start in front of the volume.
+            float depth = col.Bounds.Extents.Z + 0.6f;
+            var ray = new Ray(c + new Vector3(0, 0.2f, -depth), Vector3.UnitZ);
+            Assert.True(col.Raycast(ray, 2 * depth, out _), m.Name);
+            bool hitCamera = f.Host.Physics.Raycast(ray, 2 * depth, Layers.CameraRayMask, out var hit);
             Assert.False(hitCamera && hit.Collider == col, $"{m.Name} blocks the camera ray");
         }
         Assert.Equal("Rejister", s.Rejister.Tag);
