@@ -288,7 +288,7 @@ public static class GamePlayUiBuilder
         ui.ResumeButton = pb.Button(pb.At("ResumeButton", p, 80, 110, 300, 70), "Resume", "play", Tone.Green, 26);
         ui.PauseRestartButton = pb.Button(pb.At("RestartButton", p, 80, 200, 300, 70), "Restart", "restart", Tone.Blue, 26);
         ui.PauseHomeButton = pb.Button(pb.At("HomeButton", p, 80, 290, 300, 70), "Home", "home", Tone.Grey, 26);
-        ui.ResumeButton.Shortcut = KeyCode.P;
+        // No key on resume: the pause key would otherwise pause and resume in one frame.
     }
 
     private static void Win(PanelBuilder pb, SceneObject canvas, GamePlayUi ui)
