@@ -164,10 +164,6 @@ public static class GamePlayUiBuilder
         ui.PauseButton = pb.Button(pause, null, "pause", Tone.Dark);
         ui.PauseButton.Shortcut = KeyCode.P;
 
-        // A small cross at the centre to aim the camera ray with.
-        var cross = pb.Rect("Crosshair", hud, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
-        pb.Image(cross, "#FFFFFFCC", corner: 0.5f);
-
         // The action buttons, shown one by one by the targeting; the group is shown and hidden as a whole.
         // The four station buttons sit bottom centre between the move stick and the look pad, the use
         // button on the right above the jump button.
