@@ -34,7 +34,7 @@ public sealed class Beacon : Component
 }
 
 /// <summary>
-/// Slides the scanner door along its own X axis while its animator is in the "Open" state and back in any
+/// Slides the scanner door along its own X axis (into the wall pocket) while its animator is in the "Open" state and back in any
 /// other, so the door is seen to open whatever draws it. Easing toward the target makes repeated
 /// triggers harmless: a door already shut stays shut.
 /// </summary>
@@ -58,7 +58,8 @@ public sealed class SlidingDoor : Component
         float step = Clock.DeltaTime / MathF.Max(0.01f, OpenSeconds);
         _open = target > _open ? MathF.Min(target, _open + step) : MathF.Max(target, _open - step);
         float eased = _open * _open * (3f - 2f * _open);
-        Transform.LocalPosition = ClosedPosition + new Vector3(SlideDistance * eased, 0, 0);
+        // Along the door's own X, whichever way the door is turned in its parent.
+        Transform.LocalPosition = ClosedPosition + Vector3.Transform(new Vector3(SlideDistance * eased, 0, 0), Transform.LocalRotation);
     }
 }
 

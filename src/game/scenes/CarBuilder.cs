@@ -29,7 +29,7 @@ public sealed record BuiltCar(
 /// </summary>
 public static class CarBuilder
 {
-    private const int Paint = 0, Trim = 1, Glass = 2, HeadLamp = 3, TailLamp = 4, Plate = 5, PlateBand = 6;
+    private const int Paint = 0, Trim = 1, Glass = 2, HeadLamp = 3, TailLamp = 4, Plate = 5, PlateBand = 6, Seat = 7;
     private const float DoorThickness = 0.05f;
 
     private enum BootKind { Lid, Hatch }
@@ -73,7 +73,7 @@ public static class CarBuilder
         var glass = kit.Mat(Palette.Glass, "Transparent", "Car glass");
         var head = kit.Mat(Palette.HeadLamp, "Unlit", "Head lamp");
         var tail = kit.Mat(Palette.TailLamp, "Unlit", "Tail lamp");
-        var bodyMats = new[] { paint, trim, glass, head, tail, kit.Mat(Palette.Plate), kit.Mat(Palette.FlagGreen) };
+        var bodyMats = new[] { paint, trim, glass, head, tail, kit.Mat(Palette.Plate), kit.Mat(Palette.FlagGreen), kit.Mat(Palette.Seat) };
 
         var root = kit.Node(name, parent, approach.GetWorldPoint(0));
         root.Layer = Layers.Vehicle;
@@ -218,7 +218,7 @@ public static class CarBuilder
 
     private static Mesh BodyMesh(Shape s)
     {
-        var b = new MeshBuilder(7);
+        var b = new MeshBuilder(8);
         float L = s.Length, W = s.Width, hl = L * 0.5f;
         // Number plates front and back, white with a green band.
         foreach (float z in new[] { hl + 0.115f, -hl - 0.115f })
@@ -299,10 +299,10 @@ public static class CarBuilder
         b.Box(new Vector3(0.36f, 0.36f, 0.05f), new Vector3(-W * 0.24f, s.Belt + 0.12f, dashZ - 0.3f), Trim, new Vector3(-25, 0, 0));
         float frontSeatZ = s.FrontHinge - 0.85f;
         foreach (float x in new[] { -1f, 1f })
-            b.Box(new Vector3(0.48f, 0.62f, 0.14f), new Vector3(x * W * 0.24f, s.Belt + 0.12f, frontSeatZ), Trim, new Vector3(-8, 0, 0));
+            b.Box(new Vector3(0.48f, 0.62f, 0.14f), new Vector3(x * W * 0.24f, s.Belt + 0.12f, frontSeatZ), Seat, new Vector3(-8, 0, 0));
         float rearSeatZ = s.FrontHinge - s.FrontDoor - s.BackDoor * 0.6f;
         if (rearSeatZ > s.CabinBack + 0.1f)
-            b.Box(new Vector3(W - 0.3f, 0.5f, 0.14f), new Vector3(0, s.Belt + 0.08f, rearSeatZ), Trim, new Vector3(-8, 0, 0));
+            b.Box(new Vector3(W - 0.3f, 0.36f, 0.14f), new Vector3(0, s.Belt + 0.02f, rearSeatZ), Seat, new Vector3(-8, 0, 0));
         return b.Build("Car body");
     }
 

@@ -515,9 +515,9 @@ public static class CheckpointSiteBuilder
         g.Box(body, new Vector3(2.2f, 0.2f, 2.0f), new Vector3(d.X - 0.97f, 2.58f, cz));
         g.Box(dark, new Vector3(2.2f, 0.1f, 2.0f), new Vector3(d.X - 0.97f, 0.05f, cz));
         // The door slides into a pocket beside the entrance.
-        g.SolidBox(body, new Vector3(0.3f, 2.5f, 1.3f), new Vector3(d.X + 0.05f, 1.25f, cz - 1.5f));
-        g.Box(body, new Vector3(0.34f, 0.4f, 3.1f), new Vector3(d.X + 0.05f, 2.3f, cz - 0.6f));
-        g.Box(glow, new Vector3(0.36f, 0.08f, 2.9f), new Vector3(d.X + 0.06f, 2.2f, cz - 0.6f));
+        g.SolidBox(body, new Vector3(0.3f, 2.5f, 1.5f), new Vector3(d.X + 0.05f, 1.25f, cz - 1.55f));
+        g.Box(body, new Vector3(0.34f, 0.4f, 3.3f), new Vector3(d.X + 0.05f, 2.3f, cz - 0.7f));
+        g.Box(glow, new Vector3(0.36f, 0.08f, 3.1f), new Vector3(d.X + 0.06f, 2.2f, cz - 0.7f));
         // Scanning plates inside.
         foreach (float y in new[] { 0.5f, 1.1f, 1.7f })
         {

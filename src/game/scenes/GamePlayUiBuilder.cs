@@ -166,10 +166,6 @@ public static class GamePlayUiBuilder
         ui.PauseButton = pb.Button(pause, null, "pause", Tone.Dark);
         ui.PauseButton.Shortcut = KeyCode.P;
 
-        // A small cross at the centre to aim the camera ray with.
-        var cross = pb.Rect("Crosshair", hud, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
-        pb.Image(cross, "#FFFFFFCC", corner: 0.5f);
-
         // The action buttons, shown one by one by the targeting; the group is shown and hidden as a whole.
         // The four station buttons sit bottom centre between the move stick and the look pad, the use
         // button on the right above the jump button.
@@ -290,7 +286,7 @@ public static class GamePlayUiBuilder
         ui.ResumeButton = pb.Button(pb.At("ResumeButton", p, 80, 110, 300, 70), "Resume", "play", Tone.Green, 26);
         ui.PauseRestartButton = pb.Button(pb.At("RestartButton", p, 80, 200, 300, 70), "Restart", "restart", Tone.Blue, 26);
         ui.PauseHomeButton = pb.Button(pb.At("HomeButton", p, 80, 290, 300, 70), "Home", "home", Tone.Grey, 26);
-        ui.ResumeButton.Shortcut = KeyCode.P;
+        // No key on resume: the pause key would otherwise pause and resume in one frame.
     }
 
     private static void Win(PanelBuilder pb, SceneObject canvas, GamePlayUi ui)

@@ -252,6 +252,10 @@ public class SiteContentTests
         for (int i = 0; i < 60; i++) f.Host.RunFrame();
         Assert.Equal("Open", s.ScanningDoor.CurrentStateName);
         Assert.Equal(1f, slide.OpenAmount);
+        // Open, the panel is tucked into the pocket beside the entrance, out of the walkers' way.
+        var open = s.ScanDoor.GetComponent<Collider>()!.Bounds;
+        Assert.True(open.Max.Z < SiteLayout.ScannerDoor.Z - 0.6f, $"open door at {open}");
+        Assert.InRange(open.Center.X, SiteLayout.ScannerDoor.X - 0.3f, SiteLayout.ScannerDoor.X + 0.3f);
         s.ScanningDoor.SetTrigger("CloseDoor");
         s.ScanningDoor.SetTrigger("Empty");
         for (int i = 0; i < 60; i++) f.Host.RunFrame();
