@@ -225,7 +225,7 @@ public class OutlineNew : Component
     {
         var normals = mesh.Normals;
         var result = new List<Vector3>(normals);
-        SmoothNormalGrouping.Compute(mesh.Vertices, normals, CollectionsMarshal.AsSpan(result));
+        SmoothNormalGrouping.Group(mesh.Vertices, normals, CollectionsMarshal.AsSpan(result));
         return result;
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
@@ -5,21 +6,25 @@ namespace Checkpoint.Game;
 
 /// <summary>
 /// Smooth normals by exact position: every vertex sharing its position with others gets the normalised
-/// sum of their normals. One open-addressing table keyed on the coordinates' bits, two linear passes,
-/// no sorting and no per-group objects, so a million-vertex mesh costs one table and the result.
+/// sum of their normals. One open-addressing table keyed on the coordinates' bits, one hashed pass and
+/// one plain pass, no sorting and no per-group objects: a million-vertex mesh costs the table and the result.
 /// </summary>
 public static class SmoothNormalGrouping
 {
-    private struct Slot
-    {
-        public int Head; // first vertex of the group + 1; 0 marks an empty slot
-        public int Count;
-    }
+    // While the passes run, a later member of a group keeps, in its own result entry, the index of the
+    // group's first vertex (in X) and one of these two NaN patterns (in Y). Real normals are never read
+    // as such without the position check that confirms the link.
+    internal const int LinkFirstMember = unchecked((int)0xFFC5_A17E);
+    internal const int LinkMember = unchecked((int)0xFFC5_A17F);
+    private const int Batch = 64;
+    // Twice this is the largest power-of-two table an int can index.
+    public const int MaxVertices = 1 << 29;
+    private static int s_touched;
 
     /// <summary>
     /// Writes the smooth normals of <paramref name="positions"/> into <paramref name="result"/>. Positions are
     /// equal only when all three coordinates compare equal (so −0 equals +0 and a NaN coordinate equals nothing).
-    /// A vertex alone at its position keeps its normal exactly; a group whose sum is shorter than 1e-5 gets zero.
+    /// A vertex alone at its position keeps its normal exactly; a group whose sum is no longer than 1e-5 gets zero.
     /// </summary>
     public static void Compute(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, Span<Vector3> result)
     {
@@ -27,59 +32,103 @@ public static class SmoothNormalGrouping
         if (normals.Length != n) throw new ArgumentException($"smooth normals need one normal per vertex: {normals.Length} normals for {n} vertices", nameof(normals));
         if (result.Length != n) throw new ArgumentException($"result holds {result.Length} entries for {n} vertices", nameof(result));
         normals.CopyTo(result);
+        Group(positions, normals, result);
+    }
+
+    /// <summary>As <see cref="Compute(ReadOnlySpan{Vector3}, ReadOnlySpan{Vector3}, Span{Vector3})"/>, with <paramref name="result"/> already holding a copy of the normals.</summary>
+    internal static void Group(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, Span<Vector3> result)
+    {
+        int n = positions.Length;
+        if (normals.Length != n || result.Length != n) throw new ArgumentException($"{n} vertices need as many normals and results: {normals.Length} normals, {result.Length} results");
         if (n < 2) return;
+        if (n > MaxVertices) throw new ArgumentException($"{n} vertices are more than the {MaxVertices} smooth normals can be grouped for", nameof(positions));
 
-        // Load factor at most one half keeps probe chains short even when every position is unique.
+        // Slot: first vertex of a position's group + 1, negated once a second vertex joins; 0 is empty.
+        // At most one half full even when every position is unique, so probe chains stay short. Renting the
+        // table spares every large mesh the page faults of a fresh multi-megabyte array.
         int capacity = (int)BitOperations.RoundUpToPowerOf2((uint)n * 2u);
-        var table = new Slot[capacity];
-        uint mask = (uint)capacity - 1u;
-
-        // Pass 1: find or open each position's slot and add the normal into the group's first vertex.
-        for (int i = 0; i < n; i++)
+        var rented = ArrayPool<int>.Shared.Rent(capacity);
+        try
         {
-            var p = positions[i];
-            if (HasNaN(p)) continue;
-            uint h = Hash(p) & mask;
-            while (true)
-            {
-                ref var s = ref table[h];
-                if (s.Head == 0)
-                {
-                    s.Head = i + 1;
-                    s.Count = 1;
-                    break;
-                }
-                int head = s.Head - 1;
-                if (SamePosition(positions[head], p))
-                {
-                    s.Count++;
-                    result[head] += normals[i];
-                    break;
-                }
-                h = (h + 1u) & mask;
-            }
+            var table = rented.AsSpan(0, capacity);
+            table.Clear();
+            GroupWith(positions, normals, result, table);
         }
+        finally
+        {
+            ArrayPool<int>.Shared.Return(rented);
+        }
+    }
 
-        // Pass 2: a group's first vertex has the lowest index, so it is normalised before any other member copies it.
+    private static void GroupWith(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, Span<Vector3> result, Span<int> table)
+    {
+        int n = positions.Length;
+        uint mask = (uint)table.Length - 1u;
+
+        // Hashed pass: the group's first vertex collects the sum; each later member links back to it.
+        // Slots are looked up a batch ahead: the independent loads overlap their cache misses instead of
+        // waiting for each other behind the probe loop's branches.
+        Span<uint> hashes = stackalloc uint[Batch];
+        int touched = 0;
+        for (int start = 0; start < n; start += Batch)
+        {
+            int count = Math.Min(Batch, n - start);
+            for (int k = 0; k < count; k++) hashes[k] = Hash(positions[start + k]) & mask;
+            // A tight loop of loads alone, so that the whole batch's misses are in flight at once.
+            for (int k = 0; k < count; k++) touched |= table[(int)hashes[k]];
+            // A position with a NaN coordinate equals nothing, itself included, so it always opens a group of its own.
+            for (int k = 0; k < count; k++) Insert(positions, normals, result, table, mask, start + k, positions[start + k], hashes[k]);
+        }
+        s_touched = touched; // keeps the look-ahead loads from being dropped
+        Spread(positions, result);
+    }
+
+    private static void Spread(ReadOnlySpan<Vector3> positions, Span<Vector3> result)
+    {
+        int n = positions.Length;
+        // Plain pass in vertex order: the first member of a group normalises the sum, every member copies it.
+        // Vertices alone at their position were never linked and keep their normal.
         for (int i = 0; i < n; i++)
         {
-            var p = positions[i];
-            if (HasNaN(p)) continue;
-            uint h = Hash(p) & mask;
-            while (!SamePosition(positions[table[h].Head - 1], p)) h = (h + 1u) & mask;
-            ref var s = ref table[h];
-            if (s.Count == 1) continue;
-            int head = s.Head - 1;
-            if (head == i)
+            ref var entry = ref result[i];
+            int tag = Unsafe.As<float, int>(ref entry.Y);
+            if (tag != LinkFirstMember && tag != LinkMember) continue;
+            int head = Unsafe.As<float, int>(ref entry.X);
+            // A stored normal could carry the same NaN pattern; only a real link points back to an equal position.
+            if ((uint)head >= (uint)i || !SamePosition(positions[head], positions[i])) continue;
+            if (tag == LinkFirstMember)
             {
-                var sum = result[i];
+                var sum = result[head];
                 float length = sum.Length();
-                result[i] = length > 1e-5f ? sum / length : Vector3.Zero;
+                result[head] = length > 1e-5f ? sum / length : Vector3.Zero;
             }
-            else
+            entry = result[head];
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Insert(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, Span<Vector3> result, Span<int> table, uint mask, int i, Vector3 p, uint h)
+    {
+        while (true)
+        {
+            int slot = table[(int)h];
+            if (slot == 0)
             {
-                result[i] = result[head];
+                table[(int)h] = i + 1;
+                return;
             }
+            int head = (slot < 0 ? -slot : slot) - 1;
+            if (SamePosition(positions[head], p))
+            {
+                result[head] += normals[i];
+                bool first = slot > 0;
+                if (first) table[(int)h] = -slot;
+                ref var link = ref result[i];
+                Unsafe.As<float, int>(ref link.X) = head;
+                Unsafe.As<float, int>(ref link.Y) = first ? LinkFirstMember : LinkMember;
+                return;
+            }
+            h = (h + 1u) & mask;
         }
     }
 
@@ -90,9 +139,6 @@ public static class SmoothNormalGrouping
         Compute(positions, normals, result);
         return result;
     }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static bool HasNaN(Vector3 p) => float.IsNaN(p.X) || float.IsNaN(p.Y) || float.IsNaN(p.Z);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool SamePosition(Vector3 a, Vector3 b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;

@@ -128,6 +128,27 @@ public class SmoothNormalTests
             Assert.True(expected[i].Equals(actual[i]), $"vertex {i}: expected {expected[i]}, got {actual[i]}");
     }
 
+    [Theory]
+    [InlineData(SmoothNormalGrouping.LinkFirstMember)]
+    [InlineData(SmoothNormalGrouping.LinkMember)]
+    public void Stored_normals_that_look_like_the_passes_own_links_come_out_untouched(int pattern)
+    {
+        // A NaN normal carrying the very bit pattern the grouping uses for its links, on a vertex alone at its
+        // position, after a group whose first vertex index it would point at.
+        var odd = new Vector3(BitConverter.Int32BitsToSingle(0), BitConverter.Int32BitsToSingle(pattern), 1f);
+        var positions = new[] { Vector3.Zero, Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.UnitY };
+        var normals = new[] { Vector3.UnitX, Vector3.UnitY, odd, odd, Vector3.UnitZ };
+        var smooth = OutlineNew.SmoothNormals(MeshOf(positions, normals));
+        Assert.Equal(BitConverter.SingleToInt32Bits(odd.Y), BitConverter.SingleToInt32Bits(smooth[2].Y));
+        Assert.Equal(odd.X, smooth[2].X);
+        Assert.Equal(odd.Z, smooth[2].Z);
+        Assert.Equal(Vector3.Normalize(new Vector3(1, 1, 0)), smooth[0]);
+        Assert.Equal(smooth[0], smooth[1]);
+        // The group at UnitY sums to a NaN length, which is not longer than 1e-5: both get zero.
+        Assert.Equal(Vector3.Zero, smooth[3]);
+        Assert.Equal(Vector3.Zero, smooth[4]);
+    }
+
     [Fact]
     public void Normals_that_do_not_match_the_vertices_are_refused_clearly()
     {
