@@ -76,8 +76,13 @@ public static class SmoothNormalGrouping
             for (int k = 0; k < count; k++) hashes[k] = Hash(positions[start + k]) & mask;
             // A tight loop of loads alone, so that the whole batch's misses are in flight at once.
             for (int k = 0; k < count; k++) touched |= table[(int)hashes[k]];
-            // A position with a NaN coordinate equals nothing, itself included, so it always opens a group of its own.
-            for (int k = 0; k < count; k++) Insert(positions, normals, result, table, mask, start + k, positions[start + k], hashes[k]);
+            for (int k = 0; k < count; k++)
+            {
+                var p = positions[start + k];
+                // A position with a NaN coordinate equals nothing and stays out of the table: many copies of
+                // one NaN position would otherwise pile up in a single probe chain.
+                if (!HasNaN(p)) Insert(positions, normals, result, table, mask, start + k, p, hashes[k]);
+            }
         }
         s_touched = touched; // keeps the look-ahead loads from being dropped
         Spread(positions, result);
@@ -139,6 +144,9 @@ public static class SmoothNormalGrouping
         Compute(positions, normals, result);
         return result;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool HasNaN(Vector3 p) => float.IsNaN(p.X) || float.IsNaN(p.Y) || float.IsNaN(p.Z);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool SamePosition(Vector3 a, Vector3 b) => a.X == b.X && a.Y == b.Y && a.Z == b.Z;

@@ -128,6 +128,17 @@ public class SmoothNormalTests
             Assert.True(expected[i].Equals(actual[i]), $"vertex {i}: expected {expected[i]}, got {actual[i]}");
     }
 
+    [Fact]
+    public void Many_copies_of_one_nan_position_stay_linear()
+    {
+        // Each copy equals nothing; were they hashed, every one would probe past all the earlier ones.
+        const int n = 200_000;
+        var positions = Enumerable.Repeat(new Vector3(float.NaN, 1f, 2f), n).ToArray();
+        var normals = Enumerable.Range(0, n).Select(i => new Vector3(i, 0f, 0f)).ToArray();
+        var smooth = SmoothNormalGrouping.Compute(positions, normals);
+        Assert.Equal(normals, smooth);
+    }
+
     [Theory]
     [InlineData(SmoothNormalGrouping.LinkFirstMember)]
     [InlineData(SmoothNormalGrouping.LinkMember)]
