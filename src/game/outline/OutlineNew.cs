@@ -224,8 +224,10 @@ public class OutlineNew : Component
     public static List<Vector3> SmoothNormals(Mesh mesh)
     {
         var normals = mesh.Normals;
-        var result = new List<Vector3>(normals);
-        SmoothNormalGrouping.Group(mesh.Vertices, normals, CollectionsMarshal.AsSpan(result));
+        // Sized without copying: the grouping writes every entry.
+        var result = new List<Vector3>(normals.Length);
+        CollectionsMarshal.SetCount(result, normals.Length);
+        SmoothNormalGrouping.Compute(mesh.Vertices, normals, CollectionsMarshal.AsSpan(result));
         return result;
     }
 

@@ -142,22 +142,35 @@ public class SmoothNormalTests
     [Theory]
     [InlineData(SmoothNormalGrouping.LinkFirstMember)]
     [InlineData(SmoothNormalGrouping.LinkMember)]
-    public void Stored_normals_that_look_like_the_passes_own_links_come_out_untouched(int pattern)
+    public void Stored_normals_that_look_like_the_passes_own_links_are_not_taken_for_links(int pattern)
     {
-        // A NaN normal carrying the very bit pattern the grouping uses for its links, on a vertex alone at its
-        // position, after a group whose first vertex index it would point at.
+        // NaN normals carrying the very bit pattern the grouping marks its links with: on vertices alone at
+        // their position, on the first vertex of a group and on a later member (the NaN carries into the sum).
         var odd = new Vector3(BitConverter.Int32BitsToSingle(0), BitConverter.Int32BitsToSingle(pattern), 1f);
-        var positions = new[] { Vector3.Zero, Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.UnitY };
-        var normals = new[] { Vector3.UnitX, Vector3.UnitY, odd, odd, Vector3.UnitZ };
+        var positions = new[] { Vector3.Zero, Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.UnitY, Vector3.UnitZ, Vector3.UnitZ, new Vector3(5, 5, 5) };
+        var normals = new[] { Vector3.UnitX, Vector3.UnitY, odd, odd, Vector3.UnitZ, Vector3.UnitX, odd, odd };
         var smooth = OutlineNew.SmoothNormals(MeshOf(positions, normals));
-        Assert.Equal(BitConverter.SingleToInt32Bits(odd.Y), BitConverter.SingleToInt32Bits(smooth[2].Y));
-        Assert.Equal(odd.X, smooth[2].X);
-        Assert.Equal(odd.Z, smooth[2].Z);
+        foreach (int alone in new[] { 2, 7 })
+        {
+            Assert.Equal(BitConverter.SingleToInt32Bits(odd.Y), BitConverter.SingleToInt32Bits(smooth[alone].Y));
+            Assert.Equal(odd.X, smooth[alone].X);
+            Assert.Equal(odd.Z, smooth[alone].Z);
+        }
         Assert.Equal(Vector3.Normalize(new Vector3(1, 1, 0)), smooth[0]);
         Assert.Equal(smooth[0], smooth[1]);
-        // The group at UnitY sums to a NaN length, which is not longer than 1e-5: both get zero.
-        Assert.Equal(Vector3.Zero, smooth[3]);
-        Assert.Equal(Vector3.Zero, smooth[4]);
+        // A NaN sum has a NaN length, which is not longer than 1e-5: the group gets zero.
+        foreach (int member in new[] { 3, 4, 5, 6 }) Assert.Equal(Vector3.Zero, smooth[member]);
+    }
+
+    [Fact]
+    public void A_look_alike_normal_only_on_a_later_member_is_not_taken_for_a_link()
+    {
+        // The NaN pattern reaches the group's sum through the member; nothing else in the mesh carries it.
+        var odd = new Vector3(0f, BitConverter.Int32BitsToSingle(SmoothNormalGrouping.LinkMember), 0f);
+        var positions = new[] { Vector3.One, Vector3.One, Vector3.Zero };
+        var normals = new[] { Vector3.UnitX, odd, Vector3.UnitY };
+        var smooth = SmoothNormalGrouping.Compute(positions, normals);
+        Assert.Equal(new[] { Vector3.Zero, Vector3.Zero, Vector3.UnitY }, smooth);
     }
 
     [Fact]
