@@ -171,6 +171,7 @@ public class OutlineNew : Component
     /// <summary>Computes and saves the smooth normals of the object's mesh-filter meshes (each mesh once).</summary>
     public void Bake()
     {
+        if (Object == null) return; // not on an object yet: nothing to bake
         var bakedMeshes = new HashSet<Mesh>();
         foreach (var filter in Object.GetComponentsInChildren<MeshFilter>())
         {
