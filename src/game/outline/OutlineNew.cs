@@ -171,6 +171,7 @@ public class OutlineNew : Component
     /// <summary>Computes and saves the smooth normals of the object's mesh-filter meshes (each mesh once).</summary>
     public void Bake()
     {
+        if (Object == null) return; // not on an object yet: nothing to bake
         var bakedMeshes = new HashSet<Mesh>();
         foreach (var filter in Object.GetComponentsInChildren<MeshFilter>())
         {
@@ -224,7 +225,9 @@ public class OutlineNew : Component
     public static List<Vector3> SmoothNormals(Mesh mesh)
     {
         var normals = mesh.Normals;
-        var result = new List<Vector3>(normals);
+        // Sized without copying: the grouping writes every entry.
+        var result = new List<Vector3>(normals.Length);
+        CollectionsMarshal.SetCount(result, normals.Length);
         SmoothNormalGrouping.Compute(mesh.Vertices, normals, CollectionsMarshal.AsSpan(result));
         return result;
     }

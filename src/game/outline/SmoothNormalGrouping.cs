@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
@@ -5,81 +6,50 @@ namespace Checkpoint.Game;
 
 /// <summary>
 /// Smooth normals by exact position: every vertex sharing its position with others gets the normalised
-/// sum of their normals. One open-addressing table keyed on the coordinates' bits, two linear passes,
-/// no sorting and no per-group objects, so a million-vertex mesh costs one table and the result.
+/// sum of their normals. One open-addressing table keyed on the coordinates' bits, one hashed pass and
+/// one plain pass, no sorting and no per-group objects: a million-vertex mesh costs the table and the result.
 /// </summary>
 public static class SmoothNormalGrouping
 {
-    private struct Slot
-    {
-        public int Head; // first vertex of the group + 1; 0 marks an empty slot
-        public int Count;
-    }
+    // Between the passes, a later member of a group keeps in its own result entry the index of the group's
+    // first vertex (in X) and one of these two NaN patterns (in Y). Should some normal carry the same
+    // pattern, the second pass confirms every link by its position instead of trusting the pattern.
+    internal const int LinkFirstMember = unchecked((int)0xFFC5_A17E);
+    internal const int LinkMember = unchecked((int)0xFFC5_A17F);
+    // Twice this is the largest power-of-two table an int can index.
+    public const int MaxVertices = 1 << 29;
+    private const int Batch = 64;
+    private static int s_touched;
 
     /// <summary>
-    /// Writes the smooth normals of <paramref name="positions"/> into <paramref name="result"/>. Positions are
-    /// equal only when all three coordinates compare equal (so −0 equals +0 and a NaN coordinate equals nothing).
-    /// A vertex alone at its position keeps its normal exactly; a group whose sum is shorter than 1e-5 gets zero.
+    /// Writes the smooth normals of <paramref name="positions"/> into <paramref name="result"/> (every entry is
+    /// written). Positions are equal only when all three coordinates compare equal, so −0 equals +0 and a NaN
+    /// coordinate equals nothing. A vertex alone at its position keeps its normal exactly; a group whose sum
+    /// is no longer than 1e-5 gets the zero vector.
     /// </summary>
     public static void Compute(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, Span<Vector3> result)
     {
         int n = positions.Length;
         if (normals.Length != n) throw new ArgumentException($"smooth normals need one normal per vertex: {normals.Length} normals for {n} vertices", nameof(normals));
         if (result.Length != n) throw new ArgumentException($"result holds {result.Length} entries for {n} vertices", nameof(result));
-        normals.CopyTo(result);
-        if (n < 2) return;
+        if (n > MaxVertices) throw new ArgumentException($"{n} vertices are more than the {MaxVertices} whose smooth normals can be grouped", nameof(positions));
+        if (n == 0) return;
 
-        // Load factor at most one half keeps probe chains short even when every position is unique.
+        // Slot: first vertex of a position's group + 1, negated once a second vertex joins; 0 is empty.
+        // At most one half full even when every position is unique, so probe chains stay short. Renting the
+        // table spares every large mesh the page faults of a fresh multi-megabyte array.
         int capacity = (int)BitOperations.RoundUpToPowerOf2((uint)n * 2u);
-        var table = new Slot[capacity];
-        uint mask = (uint)capacity - 1u;
-
-        // Pass 1: find or open each position's slot and add the normal into the group's first vertex.
-        for (int i = 0; i < n; i++)
+        var rented = ArrayPool<int>.Shared.Rent(capacity);
+        try
         {
-            var p = positions[i];
-            if (HasNaN(p)) continue;
-            uint h = Hash(p) & mask;
-            while (true)
-            {
-                ref var s = ref table[h];
-                if (s.Head == 0)
-                {
-                    s.Head = i + 1;
-                    s.Count = 1;
-                    break;
-                }
-                int head = s.Head - 1;
-                if (SamePosition(positions[head], p))
-                {
-                    s.Count++;
-                    result[head] += normals[i];
-                    break;
-                }
-                h = (h + 1u) & mask;
-            }
+            var table = rented.AsSpan(0, capacity);
+            table.Clear();
+            bool lookalikes = Link(positions, normals, result, table);
+            Spread(positions, result, lookalikes);
         }
-
-        // Pass 2: a group's first vertex has the lowest index, so it is normalised before any other member copies it.
-        for (int i = 0; i < n; i++)
+        finally
         {
-            var p = positions[i];
-            if (HasNaN(p)) continue;
-            uint h = Hash(p) & mask;
-            while (!SamePosition(positions[table[h].Head - 1], p)) h = (h + 1u) & mask;
-            ref var s = ref table[h];
-            if (s.Count == 1) continue;
-            int head = s.Head - 1;
-            if (head == i)
-            {
-                var sum = result[i];
-                float length = sum.Length();
-                result[i] = length > 1e-5f ? sum / length : Vector3.Zero;
-            }
-            else
-            {
-                result[i] = result[head];
-            }
+            ArrayPool<int>.Shared.Return(rented);
         }
     }
 
@@ -90,6 +60,97 @@ public static class SmoothNormalGrouping
         Compute(positions, normals, result);
         return result;
     }
+
+    /// <summary>
+    /// Hashed pass: a vertex that opens a group takes its normal as the group's sum; each later member adds
+    /// its normal to the sum and links back to the group's first vertex.
+    /// </summary>
+    /// <returns>Whether some normal carries one of the link patterns (then every link is checked).</returns>
+    private static bool Link(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, Span<Vector3> result, Span<int> table)
+    {
+        bool lookalikes = false;
+        int n = positions.Length;
+        uint mask = (uint)table.Length - 1u;
+        // Slots are read a batch ahead in a tight loop of loads, so that the batch's cache misses overlap
+        // instead of waiting one by one behind the probe loop's branches.
+        Span<uint> hashes = stackalloc uint[Batch];
+        int touched = 0;
+        for (int start = 0; start < n; start += Batch)
+        {
+            int count = Math.Min(Batch, n - start);
+            for (int k = 0; k < count; k++) hashes[k] = Hash(positions[start + k]) & mask;
+            for (int k = 0; k < count; k++) touched |= table[(int)hashes[k]];
+            for (int k = 0; k < count; k++)
+            {
+                int i = start + k;
+                var p = positions[i];
+                // A NaN coordinate equals nothing and stays out of the table: many copies of one NaN
+                // position would otherwise pile up in a single probe chain.
+                var normal = normals[i];
+                // A NaN carries through a sum, so a look-alike anywhere, kept or added, can end up in the result.
+                lookalikes |= IsLinkTag(BitConverter.SingleToInt32Bits(normal.Y));
+                if (HasNaN(p) || Insert(positions, normals, result, table, mask, i, p, hashes[k])) result[i] = normal;
+            }
+        }
+        s_touched = touched; // keeps the look-ahead loads from being dropped
+        return lookalikes;
+    }
+
+    /// <returns>True when <paramref name="i"/> opens a group (its normal is then stored as it is), false when it joined one.</returns>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Insert(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals, Span<Vector3> result, Span<int> table, uint mask, int i, Vector3 p, uint h)
+    {
+        while (true)
+        {
+            int slot = table[(int)h];
+            if (slot == 0)
+            {
+                table[(int)h] = i + 1;
+                return true;
+            }
+            int head = (slot < 0 ? -slot : slot) - 1;
+            if (SamePosition(positions[head], p))
+            {
+                result[head] += normals[i];
+                bool first = slot > 0;
+                if (first) table[(int)h] = -slot;
+                ref var link = ref result[i];
+                Unsafe.As<float, int>(ref link.X) = head;
+                Unsafe.As<float, int>(ref link.Y) = first ? LinkFirstMember : LinkMember;
+                return false;
+            }
+            h = (h + 1u) & mask;
+        }
+    }
+
+    /// <summary>
+    /// Plain pass in vertex order: a group's first member normalises the sum, every member copies it. A group's
+    /// first vertex has the lowest index, so it is final before any member copies it; vertices alone at their
+    /// position were never linked and keep their normal.
+    /// </summary>
+    private static void Spread(ReadOnlySpan<Vector3> positions, Span<Vector3> result, bool checkLinks)
+    {
+        int n = positions.Length;
+        for (int i = 0; i < n; i++)
+        {
+            ref var entry = ref result[i];
+            int tag = Unsafe.As<float, int>(ref entry.Y);
+            if (!IsLinkTag(tag)) continue;
+            int head = Unsafe.As<float, int>(ref entry.X);
+            // Without look-alike normals every tagged entry is a link; with them, only one that points back to an equal position.
+            if (checkLinks && ((uint)head >= (uint)i || !SamePosition(positions[head], positions[i]))) continue;
+            if (tag == LinkFirstMember)
+            {
+                var sum = result[head];
+                float length = sum.Length();
+                result[head] = length > 1e-5f ? sum / length : Vector3.Zero;
+            }
+            entry = result[head];
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool IsLinkTag(int bits) => bits == LinkFirstMember || bits == LinkMember;
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool HasNaN(Vector3 p) => float.IsNaN(p.X) || float.IsNaN(p.Y) || float.IsNaN(p.Z);

@@ -19,16 +19,25 @@ public class MENU : Component
     [EditorHeading("Input")]
     public KeyCode BackKey = KeyCode.Escape;
 
+    private bool _reportedMissingPanel;
+
     protected override void OnUpdate()
     {
         if (!Input.GetKeyDown(BackKey)) return;
-        if (MenuPanel != null && MenuPanel.ActiveInHierarchy) Close();
+        if (MenuPanel == null)
+        {
+            // Without a panel the key could pause the game with nothing on screen to resume it.
+            if (!_reportedMissingPanel) Log.Error($"MENU on {Object.Name}: no menu panel is set; the back key does nothing");
+            _reportedMissingPanel = true;
+            return;
+        }
+        if (MenuPanel.ActiveInHierarchy) Close();
         else Open();
     }
 
     private void Close()
     {
-        MenuPanel?.SetActive(false);
+        MenuPanel!.SetActive(false);
         if (Player != null) Player.canMove = true;
         Input.CursorVisible = false;
         Input.CursorLocked = true;
@@ -38,7 +47,7 @@ public class MENU : Component
 
     private void Open()
     {
-        MenuPanel?.SetActive(true);
+        MenuPanel!.SetActive(true);
         if (Player != null) Player.canMove = false;
         Input.CursorVisible = true;
         Input.CursorLocked = false;

@@ -152,8 +152,9 @@ public class PlayerController : Component
 
         if (input.CursorLocked && canMove) Look(input, dt);
 
-        CrouchOrStand(input, cc, dt);
-        ProbeWall();
+        var eye = EyePosition();
+        CrouchOrStand(input, cc, dt, eye);
+        ProbeWall(eye);
     }
 
     private void Look(InputState input, float dt)
@@ -171,7 +172,7 @@ public class PlayerController : Component
         }
     }
 
-    private void CrouchOrStand(InputState input, CharacterController cc, float dt)
+    private void CrouchOrStand(InputState input, CharacterController cc, float dt, Vector3 eye)
     {
         if (input.GetKey(CroughKey))
         {
@@ -181,16 +182,16 @@ public class PlayerController : Component
             return;
         }
         // Trigger volumes are not ceilings: standing inside a ladder or checkpoint volume must not keep the player down.
-        bool blocked = Host.Physics.Raycast(new Ray(EyePosition(), Transform.Up), HeadroomDistance, HeadroomLayerMask, out _, hitTriggers: false);
+        bool blocked = Host.Physics.Raycast(new Ray(eye, Transform.Up), HeadroomDistance, HeadroomLayerMask, out _, hitTriggers: false);
         if (blocked || cc.Height == InstallCroughHeight) return;
         isCrough = false;
         cc.Height = MathUtil.ClampedBlend(cc.Height, InstallCroughHeight, dt * 6f);
         WalkingValue = MathUtil.ClampedBlend(WalkingValue, walkingSpeed, dt * 4f);
     }
 
-    private void ProbeWall()
+    private void ProbeWall(Vector3 eye)
     {
-        bool hit = Host.Physics.Raycast(new Ray(EyePosition(), Transform.Forward), HideDistance, LayerMaskInt, out _, hitTriggers: false);
+        bool hit = Host.Physics.Raycast(new Ray(eye, Transform.Forward), HideDistance, LayerMaskInt, out _, hitTriggers: false);
         if (hit != WallDistance && CanHideDistanceWall) WallDistance = hit;
     }
 

@@ -129,6 +129,51 @@ public class SmoothNormalTests
     }
 
     [Fact]
+    public void Many_copies_of_one_nan_position_stay_linear()
+    {
+        // Each copy equals nothing; were they hashed, every one would probe past all the earlier ones.
+        const int n = 200_000;
+        var positions = Enumerable.Repeat(new Vector3(float.NaN, 1f, 2f), n).ToArray();
+        var normals = Enumerable.Range(0, n).Select(i => new Vector3(i, 0f, 0f)).ToArray();
+        var smooth = SmoothNormalGrouping.Compute(positions, normals);
+        Assert.Equal(normals, smooth);
+    }
+
+    [Theory]
+    [InlineData(SmoothNormalGrouping.LinkFirstMember)]
+    [InlineData(SmoothNormalGrouping.LinkMember)]
+    public void Stored_normals_that_look_like_the_passes_own_links_are_not_taken_for_links(int pattern)
+    {
+        // NaN normals carrying the very bit pattern the grouping marks its links with: on vertices alone at
+        // their position, on the first vertex of a group and on a later member (the NaN carries into the sum).
+        var odd = new Vector3(BitConverter.Int32BitsToSingle(0), BitConverter.Int32BitsToSingle(pattern), 1f);
+        var positions = new[] { Vector3.Zero, Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.UnitY, Vector3.UnitZ, Vector3.UnitZ, new Vector3(5, 5, 5) };
+        var normals = new[] { Vector3.UnitX, Vector3.UnitY, odd, odd, Vector3.UnitZ, Vector3.UnitX, odd, odd };
+        var smooth = OutlineNew.SmoothNormals(MeshOf(positions, normals));
+        foreach (int alone in new[] { 2, 7 })
+        {
+            Assert.Equal(BitConverter.SingleToInt32Bits(odd.Y), BitConverter.SingleToInt32Bits(smooth[alone].Y));
+            Assert.Equal(odd.X, smooth[alone].X);
+            Assert.Equal(odd.Z, smooth[alone].Z);
+        }
+        Assert.Equal(Vector3.Normalize(new Vector3(1, 1, 0)), smooth[0]);
+        Assert.Equal(smooth[0], smooth[1]);
+        // A NaN sum has a NaN length, which is not longer than 1e-5: the group gets zero.
+        foreach (int member in new[] { 3, 4, 5, 6 }) Assert.Equal(Vector3.Zero, smooth[member]);
+    }
+
+    [Fact]
+    public void A_look_alike_normal_only_on_a_later_member_is_not_taken_for_a_link()
+    {
+        // The NaN pattern reaches the group's sum through the member; nothing else in the mesh carries it.
+        var odd = new Vector3(0f, BitConverter.Int32BitsToSingle(SmoothNormalGrouping.LinkMember), 0f);
+        var positions = new[] { Vector3.One, Vector3.One, Vector3.Zero };
+        var normals = new[] { Vector3.UnitX, odd, Vector3.UnitY };
+        var smooth = SmoothNormalGrouping.Compute(positions, normals);
+        Assert.Equal(new[] { Vector3.Zero, Vector3.Zero, Vector3.UnitY }, smooth);
+    }
+
+    [Fact]
     public void Normals_that_do_not_match_the_vertices_are_refused_clearly()
     {
         var e = Assert.Throws<ArgumentException>(() => SmoothNormalGrouping.Compute(new Vector3[3], new Vector3[2]));

@@ -171,6 +171,19 @@ public class ViewEffectsTests
         Assert.True(w.P.canMove);
     }
 
+    [Fact]
+    public void Without_a_menu_panel_the_back_key_never_pauses()
+    {
+        var w = StillWorld();
+        var log = new CaptureSink();
+        w.Host.Log.AddSink(log);
+        w.In.SetKey(KeyCode.Escape, true);
+        w.Run(1);
+        Assert.Equal(1f, w.Host.Clock.TimeScale);
+        Assert.True(w.P.canMove);
+        Assert.Single(log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains("no menu panel"));
+    }
+
     private sealed class Vector3Tolerance(float tolerance) : IEqualityComparer<Vector3>
     {
         public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
