@@ -114,7 +114,9 @@ public static class GamePlayScene
                 DeclineBarrier = site.DeclineBarrier,
                 BorderCross = site.BorderCross,
             });
-            car.Root.AddComponent(Record(car));
+            var record = car.Root.AddComponent(Record(car));
+            // The driver winds the window down once the car has pulled up in the bay.
+            car.Follower.BindEnd(record, nameof(CarProperties.WindowDown));
             AddOutline(car.SeatedDriver);
             AddOutline(car.DriverDoor);
             AddOutline(car.OtherDoor);
