@@ -192,6 +192,29 @@ public class GamePlaySceneValidationTests
     }
 
     [Fact]
+    public void The_driver_winds_the_window_down_once_the_car_has_pulled_up_in_the_bay()
+    {
+        var host = Load(0);
+        var level = LevelManager.Instance!;
+        var record = CarProperties.Instance!;
+        var pane = record.CarWindow!.Transform;
+        for (int i = 0; i < 60 * 40 && !level.Open.ActiveSelf; i++) host.RunFrame();
+        RaycastFromCamera.Instance!.HandleTheGame("Open");
+        RaycastFromCamera.Instance.OnActionClick();
+        float shutY = pane.LocalPosition.Y;
+        for (int i = 0; i < 60 * 30 && !level.GetSplineMove.AtEnd; i++)
+        {
+            host.RunFrame();
+            // Up all the way in.
+            if (!level.GetSplineMove.AtEnd) Assert.Equal(shutY, pane.LocalPosition.Y, 3);
+        }
+        Assert.True(level.GetSplineMove.AtEnd);
+        for (int i = 0; i < 60 * 4 + 2; i++) host.RunFrame();
+        Assert.True(Vector3.Distance(record.Window_Target!.Position, pane.Position) < 0.01f);
+        Assert.True(pane.LocalPosition.Y < shutY - 0.3f);
+    }
+
+    [Fact]
     public void The_camera_ray_passes_through_the_player_and_the_guidance_volumes()
     {
         var host = Load(0);
