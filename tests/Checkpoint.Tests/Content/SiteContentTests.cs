@@ -175,6 +175,8 @@ public class SiteContentTests
 
         Assert.Same(s.Open, f.Look(SiteLayout.BarrierMarker, Centre(s.Open)));
         Assert.Same(car.SeatedDriver, f.Look(SiteLayout.NearCar, Centre(car.SeatedDriver)));
+        // Levels that guide to the far door check the driver through the glass from there.
+        Assert.Same(car.SeatedDriver, f.Look(SiteLayout.NearLeftDoor, Centre(car.SeatedDriver)));
         Assert.Same(car.DriverDoor, f.Look(SiteLayout.NearCar, Centre(car.DriverDoor)));
         Assert.Same(car.OtherDoor, f.Look(SiteLayout.NearLeftDoor, Centre(car.OtherDoor)));
         Assert.Same(s.ScanDoor, f.Look(SiteLayout.NearScan, Centre(s.ScanDoor)));
