@@ -555,7 +555,7 @@ public static class CheckpointSiteBuilder
 
         var pad = kit.Volume("RegistrationPoint", world, r, new Vector3(1.6f, 2.0f, 1.6f), "Rejister");
         var ringMesh = kit.Mesh("register ring", () => new MeshBuilder(1).Cylinder(0.75f, 0.03f, new Vector3(0, 0.02f, 0), 0, null, 24).Build("Register pad"));
-        var ring = kit.Visual("Pad", pad, ringMesh, new[] { kit.Mat(Palette.RegisterPad, "Transparent", "Register pad") }, Vector3.Zero);
+        var ring = kit.Visual("Pad", pad, ringMesh, new[] { kit.Mat(Palette.RegisterPad[..7], "Unlit", "Register pad") }, Vector3.Zero);
         ring.Layer = Layers.IgnoreRay;
         var arrow = ArrowVisual(kit, pad, Palette.RegisterPad);
         pad.AddComponent(new Beacon { Ring = ring.Transform, Arrow = arrow.Transform });
