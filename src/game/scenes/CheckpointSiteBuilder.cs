@@ -98,7 +98,7 @@ public static class SiteLayout
     public static readonly Vector3 BarrierMarker = new(-6.0f, 0, -3.3f);
     public static readonly Vector3 NearDog = new(2.6f, 0, 19.9f);
     public static readonly Vector3 NearCar = new(-2.7f, 0, 17.8f);
-    public static readonly Vector3 NearScan = new(-6.1f, 0, 13.3f);
+    public static readonly Vector3 NearScan = new(-5.6f, 0, 15.0f);
     public static readonly Vector3 NearLeftDoor = new(2.7f, 0, 16.9f);
     public static readonly Vector3 NearBack = new(-2.5f, 0, 12.6f);
 
