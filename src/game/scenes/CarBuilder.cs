@@ -136,7 +136,9 @@ public static class CarBuilder
         var mesh = kit.Mesh($"door {s.Length} {side} {front} {withGlass}", () => DoorMesh(s, len, side, front, withGlass));
         var door = kit.Visual(name, root, mesh, mats, hinge, restEuler);
         door.Layer = Layers.Interact;
-        float top = withGlass ? s.Roof - 0.05f : s.Belt + 0.06f;
+        // Only the panel below the window is solid to the camera ray: the seated driver can be picked
+        // through the glass from either side of the car.
+        float top = s.Belt + 0.06f;
         float h = top - s.Bottom - 0.02f;
         door.AddComponent(new BoxCollider
         {

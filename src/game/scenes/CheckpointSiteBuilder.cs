@@ -70,15 +70,20 @@ public sealed record CheckpointSite(
 }
 
 /// <summary>
-/// Where things stand. The road runs along +Z through the barrier at z=0; the inspection bay is at z=16,
-/// the accept lane goes on along +Z to the border, the reject lane turns off along +X at z=27.5. The
-/// booth, the control and the scanner are on the driver's side (-X), the dog's kennel on the other.
+/// Where things stand. The road runs along +Z through the barrier at z=0; the inspection bay is at z=16.
+/// Right after the bay stands the customs hall: the accept lane goes straight on into its left portal,
+/// the reject lane swings right into its right portal. A departing car vanishes behind the portal's
+/// curtain about two seconds after the verdict, long before the next car is set up. The booth, the
+/// control and the scanner are on the driver's side (-X), the dog's kennel on the other.
 /// </summary>
 public static class SiteLayout
 {
     public static readonly Vector3 BayCar = new(0, 0, 16f);
     public const float ApproachStartZ = -60f;
-    public const float BarrierZ = 0f, AcceptBarrierZ = 31f, BorderZ = 46f, DeclineBarrierX = 16f, RejectLaneZ = 27.5f;
+    public const float BarrierZ = 0f, BorderZ = 46f;
+    /// <summary>The hall's front; the accept lane's curtain hangs a metre inside its portal, the reject lane's at the front.</summary>
+    public const float HallFrontZ = 20.6f, AcceptCurtainZ = 21.6f, HallBackZ = 34.5f;
+    public const float HallLeftX = -2.5f, HallRightX = 5.8f, PortalPillarLeftX = 1.25f, PortalPillarRightX = 2.15f, RejectLaneX = 3.4f;
     public static readonly Vector3 CarEnter = new(0, 0, -3.2f);
     public static readonly Vector3 CarExit = new(0, 0, 7.5f);
     public static readonly Vector3 Booth = new(-7.8f, 0, -5.2f);
@@ -86,14 +91,14 @@ public static class SiteLayout
     public static readonly Vector3 Register = new(-10.8f, 0, -7.6f);
     public static readonly Vector3 PlayerStart = new(-13.5f, 0, -14f);
     public static readonly Vector3 ScannerDoor = new(-8.05f, 0, 16f);
-    public static readonly Vector3 DogHome = new(5.6f, 0, 20.6f);
-    public static readonly Vector3 Kennel = new(7.6f, 0, 20.8f);
-    public static readonly Vector3 PlayerPos = new(-4.2f, 0, 23.2f);
+    public static readonly Vector3 DogHome = new(6.6f, 0, 18.6f);
+    public static readonly Vector3 Kennel = new(8.6f, 0, 18.9f);
+    public static readonly Vector3 PlayerPos = new(-4.6f, 0, 20.0f);
 
     public static readonly Vector3 BarrierMarker = new(-6.0f, 0, -3.3f);
-    public static readonly Vector3 NearDog = new(3.6f, 0, 23.6f);
+    public static readonly Vector3 NearDog = new(2.6f, 0, 19.9f);
     public static readonly Vector3 NearCar = new(-2.7f, 0, 17.8f);
-    public static readonly Vector3 NearScan = new(-6.1f, 0, 13.3f);
+    public static readonly Vector3 NearScan = new(-5.6f, 0, 15.0f);
     public static readonly Vector3 NearLeftDoor = new(2.7f, 0, 16.9f);
     public static readonly Vector3 NearBack = new(-2.5f, 0, 12.6f);
 
@@ -122,9 +127,8 @@ public static class CheckpointSiteBuilder
         Props(kit, statics);
 
         var (barrierArm, handle, open, openVolume) = MainBarrier(kit, world, statics);
-        var acceptArm = ExitBarrier(kit, world, statics, "AcceptBarrier", new Vector3(-3.8f, 0, SiteLayout.AcceptBarrierZ), 0f, 7.5f);
-        var borderArm = BorderGate(kit, world, statics);
-        var declineArm = ExitBarrier(kit, world, statics, "DeclineBarrier", new Vector3(SiteLayout.DeclineBarrierX, 0, SiteLayout.RejectLaneZ + 3.6f), 90f, 7.3f);
+        BorderGate(kit, statics);
+        var (acceptArm, borderArm, declineArm) = CustomsHall(kit, world, statics);
         Booth(kit, world, statics);
         var register = Registration(kit, world, statics);
         var (scanDoor, scanAnim, doorRenderer, doorRed) = Scanner(kit, world, statics);
@@ -135,10 +139,14 @@ public static class CheckpointSiteBuilder
         var markers = kit.Node("Markers", root, Vector3.Zero);
         var carEnter = kit.Volume("CarEnter", markers, SiteLayout.CarEnter, new Vector3(3.4f, 2.0f, 0.6f), "CarEnter");
         var carExit = kit.Volume("CarExit", markers, SiteLayout.CarExit, new Vector3(3.4f, 2.0f, 0.6f), "CarExit");
-        // The accept volume starts past the point where the reject lane turns off, so a rejected car never touches it.
-        var accept = kit.Volume("AcceptVolume", markers, new Vector3(0, 0, 30.6f), new Vector3(3.8f, 2.2f, 4.0f), "Accept");
-        var border = kit.Volume("BorderCrossVolume", markers, new Vector3(0, 0, 44.6f), new Vector3(3.8f, 2.2f, 6.0f), "BorderCross");
-        var decline = kit.Volume("DeclineVolume", markers, new Vector3(13.8f, 0, SiteLayout.RejectLaneZ), new Vector3(7.6f, 2.2f, 3.8f), "Decline");
+        // The exit volumes sit at the hall's portals. The accept and border volumes cover only the left part
+        // of the straight lane, where a rejected car, already swung right, never reaches; the accept volume
+        // is entered first and left first, so its exit is seen before the border volume takes the car away.
+        // Each car has left its removing volume, and so is behind the curtain, about two seconds after it sets off.
+        var accept = kit.Volume("AcceptVolume", markers, new Vector3(-1.36f, 0, 21.25f), new Vector3(1.28f, 2.2f, 0.5f), "Accept");
+        var border = kit.Volume("BorderCrossVolume", markers, new Vector3(-1.36f, 0, 21.375f), new Vector3(1.28f, 2.2f, 0.65f), "BorderCross");
+        // The decline volume starts just beyond the nose of the longest parked car and ends at the right portal's curtain.
+        var decline = kit.Volume("DeclineVolume", markers, new Vector3(3.8f, 0, 19.725f), new Vector3(3.6f, 2.2f, 1.95f), "Decline");
 
         var barrierBeacon = Marker(kit, markers, "BarrierParticle", SiteLayout.BarrierMarker, withVolume: false);
         var nearDog = Marker(kit, markers, "NearDogParticle", SiteLayout.NearDog);
@@ -180,14 +188,15 @@ public static class CheckpointSiteBuilder
         var root = kit.Node($"Level{spec.Index}", parent, Vector3.Zero);
         var paths = kit.Node("Paths", root, Vector3.Zero);
 
+        // Both exits end inside the hall; a car is taken out of the scene long before it gets there.
         var accept = PathOf(kit, paths, "AcceptPath", new Vector3[]
         {
-            SiteLayout.BayCar, new(0, 0, 22), new(0, 0, 31), new(0, 0, 40), new(0, 0, 46), new(0, 0, 56), new(0, 0, 72),
+            SiteLayout.BayCar, new(0, 0, 22), new(0, 0, 27), new(0, 0, 33),
         });
+        // The reject lane swings right at once, so the car is clear of the straight lane's volumes.
         var reject = PathOf(kit, paths, "RejectPath", new Vector3[]
         {
-            SiteLayout.BayCar, new(0, 0, 19.5f), new(0.9f, 0, 21.8f), new(2.6f, 0, 23.8f), new(5.2f, 0, 25.6f), new(8.5f, 0, 27.2f), new(12, 0, 27.5f),
-            new(20, 0, 27.5f), new(30, 0, 27.5f), new(36, 0, 24), new(37, 0, 12),
+            SiteLayout.BayCar, new(2.8f, 0, 19.6f), new(SiteLayout.RejectLaneX, 0, 20.6f), new(SiteLayout.RejectLaneX, 0, 27), new(SiteLayout.RejectLaneX, 0, 33),
         });
 
         float maxLen = 0f, maxWidth = 0f;
@@ -227,7 +236,7 @@ public static class CheckpointSiteBuilder
 
     /// <summary>
     /// Ten stops round the car in the bay: 0 at the dog's place, sniffs at 1 (front, facing 180°),
-    /// 5 (back, facing 0°) and 7 (driver's side, facing 90°), the end at 9 back near its place.
+    /// 5 (back, facing 0°) and 7 (driver's side, facing 90°), the end at 9 back beside its place.
     /// </summary>
     public static Vector3[] DogWaypoints(float halfLength, float halfWidth)
     {
@@ -244,7 +253,8 @@ public static class CheckpointSiteBuilder
             c + new Vector3(-hw - 0.85f, 0, -hl - 0.3f),
             c + new Vector3(-hw - 0.8f, 0, -hl * 0.55f),
             c + new Vector3(-hw - 0.85f, 0, hl + 0.3f),
-            c + new Vector3(3.3f, 0, hl + 1.4f),
+            // Back beside its place, clear of the reject lane's swing.
+            SiteLayout.DogHome + new Vector3(-0.6f, 0, -0.7f),
         };
     }
 
@@ -298,9 +308,6 @@ public static class CheckpointSiteBuilder
         const float y = 0.01f;
         // Main road: approach, through the bay, on to the border.
         g.Box(asphalt, new Vector3(7.4f, 0.02f, 170), new Vector3(0, y, -10));
-        // Reject lane turning off to the right.
-        g.Box(asphalt, new Vector3(36, 0.02f, 6.2f), new Vector3(20, y, SiteLayout.RejectLaneZ));
-        g.Box(asphalt, new Vector3(6.2f, 0.02f, 20), new Vector3(37, y, 18.5f));
         // Edge lines and kerbs along the main road, broken where the bay and the reject lane open.
         foreach (float side in new[] { -1f, 1f })
         {
@@ -308,7 +315,6 @@ public static class CheckpointSiteBuilder
             g.Box(kerb, new Vector3(0.3f, 0.16f, 80), new Vector3(side * 3.85f, 0.08f, -52));
             g.Box(white, new Vector3(0.14f, 0.01f, 40), new Vector3(side * 3.35f, 0.025f, 55));
         }
-        g.Box(white, new Vector3(0.14f, 0.01f, 11), new Vector3(-3.35f, 0.025f, 30));
         // Dashed centre line on the approach.
         for (float z = -88f; z < -6f; z += 6f) g.Box(yellow, new Vector3(0.14f, 0.01f, 3f), new Vector3(0, 0.025f, z));
         // Stop line before the barrier and a zebra for the officers.
@@ -317,17 +323,16 @@ public static class CheckpointSiteBuilder
         // Painted arrows on the lanes.
         ArrowMark(g, white, new Vector3(0, 0.027f, -18), 0f);
         ArrowMark(g, white, new Vector3(0, 0.027f, 36), 0f);
-        ArrowMark(g, white, new Vector3(24, 0.027f, SiteLayout.RejectLaneZ), 90f);
         // A speed bump on the approach, yellow and black.
         var black = kit.Mat(Palette.Trim);
         for (int i = 0; i < 7; i++)
             g.Box(i % 2 == 0 ? yellow : black, new Vector3(1.0f, 0.08f, 0.5f), new Vector3(-3f + i * 1.0f, 0.04f, -22));
-        // Reject lane: edge lines and the red turn-back hatching.
+        // The lanes into the hall: green in front of the accept portal, red hatching before the reject portal.
         var red = kit.Mat(Palette.BarrierRed, "Unlit", "Road red");
-        g.Box(white, new Vector3(30, 0.01f, 0.14f), new Vector3(22, 0.025f, SiteLayout.RejectLaneZ + 2.9f));
-        g.Box(white, new Vector3(30, 0.01f, 0.14f), new Vector3(22, 0.025f, SiteLayout.RejectLaneZ - 2.9f));
-        for (int i = 0; i < 5; i++)
-            g.Box(red, new Vector3(0.5f, 0.01f, 4.6f), new Vector3(SiteLayout.DeclineBarrierX - 3.6f + i * 0.9f, 0.026f, SiteLayout.RejectLaneZ), new Vector3(0, 35, 0));
+        var green = kit.Mat(Palette.ControlGreen, "Unlit", "Road green");
+        g.Box(green, new Vector3(2.4f, 0.01f, 0.3f), new Vector3(-0.2f, 0.034f, SiteLayout.HallFrontZ - 0.3f));
+        for (int i = 0; i < 4; i++)
+            g.Box(red, new Vector3(0.35f, 0.01f, 1.2f), new Vector3(SiteLayout.RejectLaneX - 1.1f + i * 0.75f, 0.034f, SiteLayout.HallFrontZ - 0.8f), new Vector3(0, 35, 0));
     }
 
     private static void ArrowMark(StaticGroup g, Material m, Vector3 at, float yaw)
@@ -346,7 +351,7 @@ public static class CheckpointSiteBuilder
         {
             (new(-4.8f, 0, -40), 90), (new(-4.8f, 0, -24), 90), (new(4.8f, 0, -12), -90), (new(-4.6f, 0, 3.5f), 90),
             (new(-9.8f, 0, 20.5f), 90), (new(9.8f, 0, 12f), -90),
-            (new(-4.8f, 0, 38), 90), (new(-4.8f, 0, 54), 90), (new(10, 0, SiteLayout.RejectLaneZ + 4.2f), 180), (new(26, 0, SiteLayout.RejectLaneZ + 4.2f), 180),
+            (new(-4.8f, 0, 38), 90), (new(-4.8f, 0, 54), 90),
         };
         foreach (var (b, yaw) in spots)
         {
@@ -436,13 +441,13 @@ public static class CheckpointSiteBuilder
         return StripedArm(kit, mount, name, new Vector3(0.2f, 0, 0), Vector3.Zero, length);
     }
 
-    private static SceneObject BorderGate(ContentKit kit, SceneObject world, StaticGroup g)
+    /// <summary>The border gate beyond the hall: a frame over the road with the crossing's sign and flags.</summary>
+    private static void BorderGate(ContentKit kit, StaticGroup g)
     {
         var concrete = kit.Mat(Palette.Concrete);
         var green = kit.Mat(Palette.FlagGreen);
         var white = kit.Mat(Palette.FlagWhite);
         float z = SiteLayout.BorderZ;
-        // A gate frame over the road with a green sign band, and the flags of the crossing.
         g.SolidBox(concrete, new Vector3(0.9f, 6f, 0.9f), new Vector3(-5.2f, 3f, z + 1.5f));
         g.SolidBox(concrete, new Vector3(0.9f, 6f, 0.9f), new Vector3(5.2f, 3f, z + 1.5f));
         g.Box(concrete, new Vector3(11.3f, 1.2f, 1.0f), new Vector3(0, 6.4f, z + 1.5f));
@@ -455,7 +460,63 @@ public static class CheckpointSiteBuilder
             g.Box(green, new Vector3(1.6f, 1.05f, 0.03f), new Vector3(x + (x < 0 ? 0.85f : -0.85f), 7.3f, z + 1.5f));
             g.Box(white, new Vector3(0.4f, 1.05f, 0.035f), new Vector3(x + (x < 0 ? 0.25f : -0.25f), 7.3f, z + 1.5f));
         }
-        return ExitBarrier(kit, world, g, "BorderCross", new Vector3(-3.8f, 0, z), 0f, 7.5f);
+    }
+
+    /// <summary>
+    /// The customs hall that swallows departing cars: two portals, each closed by a dark strip curtain, an
+    /// enclosed dark inside, a green sign over the accept portal and a red one over the reject portal.
+    /// The reject lane's arm stands in front of its portal, pivoted far enough out that it is well up
+    /// before a car reaches it. The accept and border arms stand inside the hall behind the accept
+    /// curtain, where a car has already been taken away: the first accepted car of a visit lifts the accept
+    /// arm, later ones leave it down, and no car is ever seen passing through a closed arm.
+    /// </summary>
+    private static (SceneObject Accept, SceneObject Border, SceneObject Decline) CustomsHall(ContentKit kit, SceneObject world, StaticGroup g)
+    {
+        var wall = kit.Mat(Palette.BoothWall);
+        var trim = kit.Mat(Palette.BoothTrim);
+        var roof = kit.Mat(Palette.BoothRoof);
+        var inside = kit.Mat("#0E1013", "Unlit", "Hall inside");
+        var curtain = kit.Mat("#1A1E24", "Unlit", "Hall curtain");
+        var strip = kit.Mat("#2A3038", "Unlit", "Hall curtain strip");
+        float front = SiteLayout.HallFrontZ, back = SiteLayout.HallBackZ, len = back - front, mid = (front + back) * 0.5f;
+        float lx = SiteLayout.HallLeftX, rx = SiteLayout.HallRightX, pl = SiteLayout.PortalPillarLeftX, pr = SiteLayout.PortalPillarRightX;
+        const float height = 4.4f, portalTop = 3.0f, wallT = 0.85f;
+
+        // Outer walls, the pillar between the portals, the back, the roof and the lintel over both portals.
+        g.SolidBox(wall, new Vector3(wallT, height, len), new Vector3(lx + wallT * 0.5f, height * 0.5f, mid));
+        g.SolidBox(wall, new Vector3(wallT, height, len), new Vector3(rx - wallT * 0.5f, height * 0.5f, mid));
+        g.SolidBox(wall, new Vector3(pr - pl, height, len), new Vector3((pl + pr) * 0.5f, height * 0.5f, mid));
+        g.SolidBox(wall, new Vector3(rx - lx, height, 0.3f), new Vector3((lx + rx) * 0.5f, height * 0.5f, back - 0.15f));
+        g.Box(roof, new Vector3(rx - lx + 0.4f, 0.3f, len + 0.4f), new Vector3((lx + rx) * 0.5f, height + 0.15f, mid));
+        g.Box(wall, new Vector3(rx - lx, height - portalTop, 0.4f), new Vector3((lx + rx) * 0.5f, (height + portalTop) * 0.5f, front + 0.2f));
+        g.Box(trim, new Vector3(rx - lx + 0.1f, 0.12f, 0.45f), new Vector3((lx + rx) * 0.5f, portalTop + 0.06f, front + 0.2f));
+        // Dark inside: floor, ceiling and lining, so nothing beyond a curtain catches the light.
+        float inL = lx + wallT, inR = rx - wallT;
+        g.Box(inside, new Vector3(inR - inL, 0.02f, len), new Vector3((inL + inR) * 0.5f, 0.03f, mid));
+        g.Box(inside, new Vector3(inR - inL, 0.02f, len), new Vector3((inL + inR) * 0.5f, portalTop - 0.02f, mid));
+        // The curtains: an opaque sheet across each portal with hanging strips in front of it.
+        void Curtain(float x0, float x1, float z)
+        {
+            g.SolidBox(curtain, new Vector3(x1 - x0, portalTop, 0.06f), new Vector3((x0 + x1) * 0.5f, portalTop * 0.5f, z));
+            for (float x = x0 + 0.18f; x < x1 - 0.1f; x += 0.36f)
+                g.Box(strip, new Vector3(0.26f, portalTop - 0.08f, 0.02f), new Vector3(x, portalTop * 0.5f + 0.02f, z - 0.05f));
+        }
+        Curtain(lx + wallT, pl, SiteLayout.AcceptCurtainZ);
+        Curtain(pr, rx - wallT, front + 0.05f);
+        // Signs over the portals: a green arrow for the way on, a red bar for the way back.
+        float ax = (lx + wallT + pl) * 0.5f, dx = (pr + rx - wallT) * 0.5f;
+        g.Box(kit.Mat(Palette.FlagGreen, "Unlit", "Sign green"), new Vector3(2.2f, 0.8f, 0.06f), new Vector3(ax, 3.7f, front - 0.03f));
+        g.Box(kit.Mat(Palette.FlagWhite, "Unlit", "Sign white"), new Vector3(0.18f, 0.5f, 0.07f), new Vector3(ax, 3.7f, front - 0.04f));
+        g.Pyramid(kit.Mat(Palette.FlagWhite, "Unlit", "Sign white"), new Vector3(0.5f, 0.25f, 0.07f), new Vector3(ax, 3.95f, front - 0.04f));
+        g.Box(kit.Mat(Palette.BarrierRed, "Unlit", "Sign red"), new Vector3(2.2f, 0.8f, 0.06f), new Vector3(dx, 3.7f, front - 0.03f));
+        g.Box(kit.Mat(Palette.FlagWhite, "Unlit", "Sign white"), new Vector3(1.2f, 0.2f, 0.07f), new Vector3(dx, 3.7f, front - 0.04f));
+
+        // The reject lane's arm reaches from a post beyond the hall's right wall across the right portal.
+        var declineArm = ExitBarrier(kit, world, g, "DeclineBarrier", new Vector3(7.6f, 0, front - 0.35f), 180f, 5.3f);
+        // The accept and border arms, out of sight behind the accept curtain.
+        var acceptArm = ExitBarrier(kit, world, g, "AcceptBarrier", new Vector3(lx + wallT + 0.25f, 0, 28.5f), 0f, 2.6f);
+        var borderArm = ExitBarrier(kit, world, g, "BorderCross", new Vector3(lx + wallT + 0.25f, 0, 31.5f), 0f, 2.6f);
+        return (acceptArm, borderArm, declineArm);
     }
 
     private static void Booth(ContentKit kit, SceneObject world, StaticGroup g)
@@ -494,7 +555,7 @@ public static class CheckpointSiteBuilder
 
         var pad = kit.Volume("RegistrationPoint", world, r, new Vector3(1.6f, 2.0f, 1.6f), "Rejister");
         var ringMesh = kit.Mesh("register ring", () => new MeshBuilder(1).Cylinder(0.75f, 0.03f, new Vector3(0, 0.02f, 0), 0, null, 24).Build("Register pad"));
-        var ring = kit.Visual("Pad", pad, ringMesh, new[] { kit.Mat(Palette.RegisterPad, "Transparent", "Register pad") }, Vector3.Zero);
+        var ring = kit.Visual("Pad", pad, ringMesh, new[] { kit.Mat(Palette.RegisterPad[..7], "Unlit", "Register pad") }, Vector3.Zero);
         ring.Layer = Layers.IgnoreRay;
         var arrow = ArrowVisual(kit, pad, Palette.RegisterPad);
         pad.AddComponent(new Beacon { Ring = ring.Transform, Arrow = arrow.Transform });
@@ -610,7 +671,7 @@ public static class CheckpointSiteBuilder
             g.Box(cone, new Vector3(0.44f, 0.04f, 0.44f), p + new Vector3(0, 0.02f, 0));
         }
         // Concrete blocks lining the accept lane and the reject lane.
-        for (float z = 33f; z < 44f; z += 2.6f)
+        for (float z = 36f; z < 44f; z += 2.6f)
         {
             g.SolidBox(concrete, new Vector3(0.6f, 0.8f, 2.2f), new Vector3(-4.4f, 0.4f, z));
             g.SolidBox(concrete, new Vector3(0.6f, 0.8f, 2.2f), new Vector3(4.4f, 0.4f, z));
@@ -618,8 +679,7 @@ public static class CheckpointSiteBuilder
         // Perimeter fence.
         var post = kit.Mat(Palette.MetalDark);
         var rail = kit.Mat(Palette.Metal);
-        // The right-hand fence leaves a gap for the reject lane.
-        foreach (var (x, z0, z1) in new[] { (-15f, -30f, 42f), (15f, -30f, 23f), (15f, 32f, 42f) })
+        foreach (var (x, z0, z1) in new[] { (-15f, -30f, 42f), (15f, -30f, 42f) })
         {
             for (float z = z0; z <= z1 + 0.01f; z += 4f) g.Box(post, new Vector3(0.1f, 1.8f, 0.1f), new Vector3(x, 0.9f, z));
             float len = z1 - z0, mid = (z0 + z1) * 0.5f;

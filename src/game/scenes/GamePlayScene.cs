@@ -114,7 +114,9 @@ public static class GamePlayScene
                 DeclineBarrier = site.DeclineBarrier,
                 BorderCross = site.BorderCross,
             });
-            car.Root.AddComponent(Record(car));
+            var record = car.Root.AddComponent(Record(car));
+            // The driver winds the window down once the car has pulled up in the bay.
+            car.Follower.BindEnd(record, nameof(CarProperties.WindowDown));
             AddOutline(car.SeatedDriver);
             AddOutline(car.DriverDoor);
             AddOutline(car.OtherDoor);
@@ -245,7 +247,11 @@ public static class GamePlayScene
         ButtonOf(ui.DogBtn).Bind(game, nameof(GameManager.DogInspectionTrue));
         ButtonOf(ui.ScanBtn).Bind(m, nameof(UiManager.ScanDriver));
         ButtonOf(ui.SendToCar).Bind(ray, nameof(RaycastFromCamera.SendCar));
-        for (int i = 0; i < ui.CompareButtons.Length; i++) ui.CompareButtons[i].Bind(m, nameof(UiManager.CheckIDentity), (float)(i + 1));
+        foreach (var (compare, i) in ui.CompareButtons.Select((b, i) => (b, i)))
+        {
+            var spend = compare.Object.AddComponent(new SpendOnPress { Button = compare });
+            compare.Bind(m, nameof(UiManager.CheckIDentity), (float)(i + 1)).Bind(spend, nameof(SpendOnPress.Spend));
+        }
         ui.IdentityCloseButton.Bind(m, nameof(UiManager.DocumentPannelOpen));
         ui.AcceptButton.Bind(m, nameof(UiManager.AcceptCar));
         ui.RejectButton.Bind(m, nameof(UiManager.RejectCar));

@@ -156,7 +156,9 @@ public static class GamePlayUiBuilder
         pb.Image(pb.At("Icon", ui.ObjectivePannel, 16, 17, 36, 36), "#00000000", "arrow", Palette.UiAccent);
         ui.ObjectiveText = pb.Text(ui.ObjectivePannel, "ObjectiveText", LevelData.ObjectiveTexts[0], 64, 0, 580, 70, 22, wrap: true);
 
-        ui.ObjectivePannelDummy = pb.Panel(pb.Rect("ObjectivePannelDummy", hud, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, top), new Vector2(660, 70)),
+        // The stand-in line shows while the registration has the HUD switched off, so it has a canvas of its own.
+        var (notice, _) = pb.Canvas("NoticeCanvas", 2);
+        ui.ObjectivePannelDummy = pb.Panel(pb.Rect("ObjectivePannelDummy", notice, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, top), new Vector2(660, 70)),
             Palette.UiPanel, false, 0.25f, Palette.UiMuted);
         pb.Image(pb.At("Icon", ui.ObjectivePannelDummy, 16, 17, 36, 36), "#00000000", "check", Palette.UiGreenHover);
         pb.Text(ui.ObjectivePannelDummy, "Text", "Signed in. Your shift begins...", 64, 0, 580, 70, 22, Palette.UiMuted);

@@ -175,6 +175,8 @@ public class SiteContentTests
 
         Assert.Same(s.Open, f.Look(SiteLayout.BarrierMarker, Centre(s.Open)));
         Assert.Same(car.SeatedDriver, f.Look(SiteLayout.NearCar, Centre(car.SeatedDriver)));
+        // Levels that guide to the far door check the driver through the glass from there.
+        Assert.Same(car.SeatedDriver, f.Look(SiteLayout.NearLeftDoor, Centre(car.SeatedDriver)));
         Assert.Same(car.DriverDoor, f.Look(SiteLayout.NearCar, Centre(car.DriverDoor)));
         Assert.Same(car.OtherDoor, f.Look(SiteLayout.NearLeftDoor, Centre(car.OtherDoor)));
         Assert.Same(s.ScanDoor, f.Look(SiteLayout.NearScan, Centre(s.ScanDoor)));
@@ -232,10 +234,11 @@ public class SiteContentTests
             float shut = Top(arm);
             Assert.True(shut < 1.4f, arm.Name);
             arm.Transform.LocalEulerAngles = new(0, 0, 50);
-            Assert.True(Top(arm) > 5f, arm.Name);
+            // Raised, the arm stands well clear of the tallest car's roof.
+            Assert.True(Top(arm) > 3f, arm.Name);
         }
         s.AcceptBarrier.Transform.EulerAngles = new(0, 0, 50);
-        Assert.True(Top(s.AcceptBarrier) > 5f);
+        Assert.True(Top(s.AcceptBarrier) > 3f);
         // The lever's two positions point different ways.
         Assert.Equal(new Vector3(-16, 0, 0), Round(s.Handle.Transform.LocalEulerAngles - new Vector3(360, 0, 0)));
     }

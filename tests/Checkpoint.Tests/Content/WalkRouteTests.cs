@@ -62,10 +62,11 @@ public class WalkRouteTests
         // Through the opened barrier line to the car, the scanner, the dog, the far door and the back.
         Walk(f, body, new Vector3(-5.4f, 0, 2f), new Vector3(-5.4f, 0, 12f), SiteLayout.NearCar);
         Walk(f, body, SiteLayout.NearScan);
-        Walk(f, body, new Vector3(-4.0f, 0, 21.5f), new Vector3(2.5f, 0, 21.8f), SiteLayout.NearDog);
-        Walk(f, body, new Vector3(3.4f, 0, 19.5f), SiteLayout.NearLeftDoor);
+        // Between the car's nose and the customs hall's front.
+        Walk(f, body, new Vector3(-3.6f, 0, 19.9f), SiteLayout.NearDog);
+        Walk(f, body, new Vector3(3.4f, 0, 19.0f), SiteLayout.NearLeftDoor);
         Walk(f, body, new Vector3(3.2f, 0, 11.5f), new Vector3(-2.5f, 0, 11.2f), SiteLayout.NearBack);
-        Walk(f, body, new Vector3(-3.6f, 0, 16f), new Vector3(-3.6f, 0, 22.4f), SiteLayout.PlayerPos);
+        Walk(f, body, new Vector3(-3.6f, 0, 16f), SiteLayout.PlayerPos);
         foreach (var tag in new[] { "NearCarParticle", "NearScanParticle", "NearDogParticle", "NearLeftDoorParticle", "NearBackParticle" })
             Assert.Contains(tag, log.Entered);
     }

@@ -117,35 +117,101 @@ public class GamePlaySceneValidationTests
         }
     }
 
-    [Theory, MemberData(nameof(LevelNumbers))]
-    public void Exit_paths_leave_through_their_removing_volume_before_they_end(int levelNo)
+    public static TheoryData<int, int, bool> EveryCarEitherWay()
     {
-        var host = Load(levelNo);
-        var level = LevelManager.Instance!;
-        var volumes = host.FindAll<BoxCollider>().Where(c => c.IsTrigger).ToList();
-        var border = volumes.Single(c => c.Object.Tag == "BorderCross");
-        var decline = volumes.Single(c => c.Object.Tag == "Decline");
-        AssertLeavesThrough(level.AcceptPath, border.Bounds);
-        AssertLeavesThrough(level.RejectPath, decline.Bounds);
+        var data = new TheoryData<int, int, bool>();
+        foreach (var l in LevelData.Levels)
+            for (int c = 0; c < l.Cars.Length; c++) { data.Add(l.Index, c, true); data.Add(l.Index, c, false); }
+        return data;
     }
 
-    // Walks the polyline in small steps: it must enter the volume and come out again before its last point.
-    private static void AssertLeavesThrough(WaypointPath path, Aabb box)
+    /// <summary>
+    /// Car <paramref name="carNo"/> of the level is judged in the bay by the real verdict handler. It must be
+    /// taken away by its lane's volume, all of it behind the portal's curtain, within 2.2 s: well before the
+    /// next car is set up 3 s after the verdict. A rejected car never touches the accept volume nor lifts
+    /// the accept lane's arms; an accepted one is out of the accept volume before it is taken away.
+    /// </summary>
+    [Theory, MemberData(nameof(EveryCarEitherWay))]
+    public void A_judged_car_vanishes_into_the_hall_through_its_lane_volume_well_before_the_next_car(int levelNo, int carNo, bool accepted)
     {
-        bool inside = false, left = false;
-        for (int k = 0; k + 1 < path.Count && !left; k++)
+        var host = Load(levelNo);
+        var game = GameManager.Instance!;
+        var level = LevelManager.Instance!;
+        game.CounterForCar = carNo;
+        level.CarSetUp();
+        host.RunFrame();
+        var car = level.CurrentCar;
+        var follower = level.GetSplineMove;
+        // Parked in the bay, as the approach path leaves it.
+        follower.Pause();
+        car.Transform.SetPositionAndRotation(SiteLayout.BayCar, Quaternion.Identity);
+        host.RunFrame();
+
+        var volumes = host.FindAll<BoxCollider>().Where(c => c.IsTrigger).ToList();
+        var acceptVolume = volumes.Single(c => c.Object.Name == "AcceptVolume").Object;
+        var trigger = car.GetComponent<TriggerManager>()!;
+        Assert.Equal("Accept", acceptVolume.Tag);
+        float halfLength = CarBuilder.LengthOf(LevelData.Level(levelNo).Cars[carNo].Style) * 0.5f;
+        float Roll(SceneObject arm)
         {
-            var a = path.GetWorldPoint(k); var b = path.GetWorldPoint(k + 1);
-            for (float t = 0; t <= 1f; t += 0.01f)
-            {
-                var p = Vector3.Lerp(a, b, t) + new Vector3(0, 0.5f, 0);
-                bool now = p.X >= box.Min.X && p.X <= box.Max.X && p.Y >= box.Min.Y && p.Y <= box.Max.Y && p.Z >= box.Min.Z && p.Z <= box.Max.Z;
-                if (now) inside = true;
-                else if (inside) { left = true; break; }
-            }
+            float z = ((MathUtil.ToEuler(arm.Transform.LocalRotation).Z % 360f) + 360f) % 360f;
+            return MathF.Min(z, 360f - z);
         }
-        Assert.True(inside, $"{path.Object.Name} never enters {box}");
-        Assert.True(left, $"{path.Object.Name} ends inside {box}");
+
+        if (accepted) UiManager.Instance!.AcceptCar(); else UiManager.Instance!.RejectCar();
+        float seconds = 0f, acceptRoll = 0f, borderRoll = 0f, declineRoll = 0f;
+        Vector3 last = car.Transform.Position;
+        while (car.ActiveSelf && seconds < 3f)
+        {
+            last = car.Transform.Position;
+            host.RunFrame();
+            seconds += 1f / 60f;
+            acceptRoll = MathF.Max(acceptRoll, Roll(trigger.AcceptBarrier));
+            borderRoll = MathF.Max(borderRoll, Roll(trigger.BorderCross));
+            declineRoll = MathF.Max(declineRoll, Roll(trigger.DeclineBarrier));
+        }
+
+        Assert.False(car.ActiveSelf, $"still in the scene {seconds:0.00} s after the verdict");
+        Assert.True(seconds <= 2.2f, $"taken away only {seconds:0.00} s after the verdict");
+        Assert.False(follower.AtEnd);
+        // Gone behind its portal's curtain, not in the open.
+        float curtain = accepted ? SiteLayout.AcceptCurtainZ : SiteLayout.HallFrontZ;
+        Assert.True(last.Z - halfLength >= curtain - 0.3f, $"vanished with its back at z={last.Z - halfLength:0.00}, in front of the curtain");
+        if (accepted)
+        {
+            Assert.Equal(SceneObject.Untagged, acceptVolume.Tag);
+            Assert.True(acceptRoll > 5f && borderRoll > 5f && declineRoll < 0.01f);
+            Assert.True(MathF.Abs(last.X) < 0.01f);
+        }
+        else
+        {
+            Assert.Equal("Accept", acceptVolume.Tag);
+            Assert.True(acceptRoll < 0.01f && borderRoll < 0.01f && declineRoll > 5f);
+            Assert.True(MathF.Abs(last.X - SiteLayout.RejectLaneX) < 0.01f);
+        }
+    }
+
+    [Fact]
+    public void The_driver_winds_the_window_down_once_the_car_has_pulled_up_in_the_bay()
+    {
+        var host = Load(0);
+        var level = LevelManager.Instance!;
+        var record = CarProperties.Instance!;
+        var pane = record.CarWindow!.Transform;
+        for (int i = 0; i < 60 * 40 && !level.Open.ActiveSelf; i++) host.RunFrame();
+        RaycastFromCamera.Instance!.HandleTheGame("Open");
+        RaycastFromCamera.Instance.OnActionClick();
+        float shutY = pane.LocalPosition.Y;
+        for (int i = 0; i < 60 * 30 && !level.GetSplineMove.AtEnd; i++)
+        {
+            host.RunFrame();
+            // Up all the way in.
+            if (!level.GetSplineMove.AtEnd) Assert.Equal(shutY, pane.LocalPosition.Y, 3);
+        }
+        Assert.True(level.GetSplineMove.AtEnd);
+        for (int i = 0; i < 60 * 4 + 2; i++) host.RunFrame();
+        Assert.True(Vector3.Distance(record.Window_Target!.Position, pane.Position) < 0.01f);
+        Assert.True(pane.LocalPosition.Y < shutY - 0.3f);
     }
 
     [Fact]
