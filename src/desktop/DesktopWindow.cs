@@ -6,7 +6,7 @@ namespace Checkpoint.Desktop;
 
 /// <summary>Frame-time figures of <see cref="DesktopWindow.Benchmark"/>, in milliseconds.</summary>
 public sealed record DesktopBenchResult(int Frames, double BareMedianMs, double BareP99Ms, double MedianMs, double P99Ms,
-    int DrawCalls, int UiElements, int Width, int Height, string Split);
+    int DrawCalls, int Triangles, int UiElements, int Width, int Height, string Split);
 
 /// <summary>The game in a window.</summary>
 public static class DesktopWindow
@@ -19,9 +19,21 @@ public static class DesktopWindow
     /// </summary>
     public static int Run(DesktopOptions options, GameHost host, Func<IScenarioFrameDriver, int>? scenario = null)
     {
-        using var session = DesktopSession.Open(host, options);
+        using var session = DesktopSession.Open(host, options.BenchFrames > 0 ? options with { Fps = 0 } : options);
         if (session == null) return 1;
-        if (scenario != null) return scenario(new WindowFrameDriver(host, session));
+        if (scenario != null)
+        {
+            int code = scenario(new WindowFrameDriver(host, session));
+            // The scenario brings the game to the moment to measure; a failed one measures nothing.
+            if (code != 0 || options.BenchFrames <= 0 || host.QuitRequested) return code;
+            Console.Out.WriteLine(Describe(Measure(session, host, options.BenchFrames)));
+            return 0;
+        }
+        if (options.BenchFrames > 0)
+        {
+            Console.Out.WriteLine(Describe(Measure(session, host, options.BenchFrames)));
+            return 0;
+        }
 
         var wall = Stopwatch.StartNew();
         while (!host.QuitRequested)
@@ -52,6 +64,15 @@ public static class DesktopWindow
     {
         using var session = DesktopSession.Open(host, options with { Fps = 0 });
         if (session == null) return null;
+        return Measure(session, host, frames);
+    }
+
+    /// <summary>One line of benchmark figures.</summary>
+    public static string Describe(DesktopBenchResult r) => FormattableString.Invariant(
+        $"frames {r.Frames} at {r.Width}x{r.Height}: bare median {r.BareMedianMs:F2} ms p99 {r.BareP99Ms:F2} ms; scene median {r.MedianMs:F2} ms p99 {r.P99Ms:F2} ms; 3D draw calls {r.DrawCalls}, {r.Triangles} triangles; UI elements {r.UiElements}; mean split: {r.Split}");
+
+    private static DesktopBenchResult Measure(DesktopSession session, GameHost host, int frames)
+    {
         var bare = new double[frames];
         var game = new double[frames];
         var sw = new Stopwatch();
@@ -82,7 +103,7 @@ public static class DesktopWindow
         Array.Sort(bare);
         Array.Sort(game);
         return new DesktopBenchResult(frames, Percentile(bare, 0.5), Percentile(bare, 0.99), Percentile(game, 0.5), Percentile(game, 0.99),
-            session.Renderer.DrawCalls, session.Ui.DrawCalls, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), split);
+            session.Renderer.DrawCalls, session.Renderer.Triangles, session.Ui.DrawCalls, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), split);
     }
 
     private static double Percentile(double[] sorted, double p)

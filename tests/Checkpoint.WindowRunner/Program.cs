@@ -78,8 +78,7 @@ public static class Program
         {
             var r = DesktopWindow.Benchmark(options, host, benchFrames);
             if (r == null) return 1;
-            Console.WriteLine(FormattableString.Invariant(
-                $"frames {r.Frames} at {r.Width}x{r.Height}: bare median {r.BareMedianMs:F2} ms p99 {r.BareP99Ms:F2} ms; scene median {r.MedianMs:F2} ms p99 {r.P99Ms:F2} ms; 3D draw calls {r.DrawCalls}; UI elements {r.UiElements}; mean split: {r.Split}"));
+            Console.WriteLine(DesktopWindow.Describe(r));
             return 0;
         }
         if (scenarioShot != null)
