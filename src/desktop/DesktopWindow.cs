@@ -57,8 +57,8 @@ public static class DesktopWindow
     }
 
     /// <summary>
-    /// Measures frame times, uncapped: first <paramref name="frames"/> bare clear-and-present frames, then as
-    /// many full game frames of the current scene, in the same window.
+    /// Measures frame times, uncapped: <paramref name="frames"/> bare clear-and-present frames and as many full
+    /// game frames of the current scene, in turns, in the same window. Draw calls and triangles are the most of any frame.
     /// </summary>
     public static DesktopBenchResult? Benchmark(DesktopOptions options, GameHost host, int frames)
     {
@@ -73,28 +73,36 @@ public static class DesktopWindow
 
     private static DesktopBenchResult Measure(DesktopSession session, GameHost host, int frames)
     {
+        // Bare and game frames take turns in blocks, so a machine whose load drifts weighs on both alike.
+        const int Block = 20;
         var bare = new double[frames];
         var game = new double[frames];
         var sw = new Stopwatch();
-        for (int i = 0; i < 30; i++) { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.DarkGray); Raylib.EndDrawing(); }
-        for (int i = 0; i < frames; i++)
-        {
-            sw.Restart();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.DarkGray);
-            Raylib.EndDrawing();
-            bare[i] = sw.Elapsed.TotalMilliseconds;
-        }
+        void BareFrame() { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.DarkGray); Raylib.EndDrawing(); }
+        for (int i = 0; i < 30; i++) BareFrame();
         for (int i = 0; i < 30; i++) session.Frame(GameClock.FixedDeltaTime);
         var t = session.Timings;
         t.Game = t.Scene = t.Ui = t.Present = 0; t.Frames = 0;
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         int gcs = GC.CollectionCount(0);
-        for (int i = 0; i < frames; i++)
+        int drawCalls = 0, triangles = 0;
+        for (int start = 0; start < frames; start += Block)
         {
-            sw.Restart();
-            session.Frame(GameClock.FixedDeltaTime);
-            game[i] = sw.Elapsed.TotalMilliseconds;
+            int end = Math.Min(frames, start + Block);
+            for (int i = start; i < end; i++)
+            {
+                sw.Restart();
+                BareFrame();
+                bare[i] = sw.Elapsed.TotalMilliseconds;
+            }
+            for (int i = start; i < end; i++)
+            {
+                sw.Restart();
+                session.Frame(GameClock.FixedDeltaTime);
+                game[i] = sw.Elapsed.TotalMilliseconds;
+                drawCalls = Math.Max(drawCalls, session.Renderer.DrawCalls);
+                triangles = Math.Max(triangles, session.Renderer.Triangles);
+            }
         }
         allocated = (GC.GetAllocatedBytesForCurrentThread() - allocated) / Math.Max(1, frames);
         gcs = GC.CollectionCount(0) - gcs;
@@ -103,7 +111,7 @@ public static class DesktopWindow
         Array.Sort(bare);
         Array.Sort(game);
         return new DesktopBenchResult(frames, Percentile(bare, 0.5), Percentile(bare, 0.99), Percentile(game, 0.5), Percentile(game, 0.99),
-            session.Renderer.DrawCalls, session.Renderer.Triangles, session.Ui.DrawCalls, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), split);
+            drawCalls, triangles, session.Ui.DrawCalls, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), split);
     }
 
     private static double Percentile(double[] sorted, double p)

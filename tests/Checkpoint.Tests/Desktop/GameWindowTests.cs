@@ -17,16 +17,32 @@ public sealed class GameWindowTests
     private static string Scenarios => Path.Combine(AppContext.BaseDirectory, "Scenarios");
 
     /// <summary>Runs a script in the game's window from a fresh folder; the scripts it includes are copied beside it.</summary>
-    private string RunScript(string script, params string[] includes)
+    private string RunScript(string script, params string[] includes) => RunScript(script, includes, Array.Empty<string>()).Dir;
+
+    private (string Dir, string Output) RunScript(string script, string[] includes, string[] options)
     {
         var dir = Directory.CreateTempSubdirectory("checkpoint-game-").FullName;
         foreach (var inc in includes) File.Copy(Path.Combine(Scenarios, inc), Path.Combine(dir, inc));
         File.WriteAllText(Path.Combine(dir, "run.scn"), script);
-        var r = WindowProcess.Run(_display, new[] { "--script", "run.scn", "--data-dir", Path.Combine(dir, "data"), "--size", "1280x720" },
-            timeoutSeconds: 240, program: WindowProcess.GamePath, workingDirectory: dir);
+        var args = new[] { "--script", "run.scn", "--data-dir", Path.Combine(dir, "data"), "--size", "1280x720" }.Concat(options);
+        var r = WindowProcess.Run(_display, args, timeoutSeconds: 240, program: WindowProcess.GamePath, workingDirectory: dir);
         var summary = string.Join('\n', r.Output.Split('\n').Where(l => l.StartsWith("FAIL") || l.Contains(" passed, ") || l.StartsWith("script error") || l.Contains("rror:")));
         Assert.True(r.ExitCode == 0, $"the script failed (exit {r.ExitCode}):\n{summary}");
-        return dir;
+        return (dir, r.Output);
+    }
+
+    [Fact]
+    public void The_frame_benchmark_measures_the_moment_the_script_reaches()
+    {
+        var (_, output) = RunScript("pref set CurrentLevel 2\nscene GamePlay\nrun 0.5\n", Array.Empty<string>(), new[] { "--bench-frames", "40" });
+        var line = output.Split('\n').SingleOrDefault(l => l.StartsWith("frames 40 at 1280x720: bare median "));
+        Assert.True(line != null, "no figures line:\n" + output);
+        var draws = System.Text.RegularExpressions.Regex.Match(line, @"3D draw calls (\d+), (\d+) triangles");
+        Assert.True(draws.Success && int.Parse(draws.Groups[1].Value) > 0 && int.Parse(draws.Groups[2].Value) > 1000, line);
+
+        var bad = WindowProcess.Run(_display, new[] { "--bench-frames", "0" }, program: WindowProcess.GamePath);
+        Assert.Equal(2, bad.ExitCode);
+        Assert.Contains("--bench-frames \"0\" is not a number of frames", bad.Output);
     }
 
     public static TheoryData<string> MenuScenes()
