@@ -4,7 +4,7 @@ using Raylib_cs;
 
 namespace Checkpoint.Desktop;
 
-/// <summary>Frame-time figures of <see cref="DesktopWindow.Benchmark"/>, in milliseconds.</summary>
+/// <summary>Frame-time figures of a --bench-frames run, in milliseconds.</summary>
 public sealed record DesktopBenchResult(int Frames, double BareMedianMs, double BareP99Ms, double MedianMs, double P99Ms,
     int DrawCalls, int Triangles, int UiElements, int Width, int Height, string Split);
 
@@ -56,21 +56,14 @@ public static class DesktopWindow
         return 0;
     }
 
-    /// <summary>
-    /// Measures frame times, uncapped: <paramref name="frames"/> bare clear-and-present frames and as many full
-    /// game frames of the current scene, in turns, in the same window. Draw calls and triangles are the most of any frame.
-    /// </summary>
-    public static DesktopBenchResult? Benchmark(DesktopOptions options, GameHost host, int frames)
-    {
-        using var session = DesktopSession.Open(host, options with { Fps = 0 });
-        if (session == null) return null;
-        return Measure(session, host, frames);
-    }
-
     /// <summary>One line of benchmark figures.</summary>
     public static string Describe(DesktopBenchResult r) => FormattableString.Invariant(
         $"frames {r.Frames} at {r.Width}x{r.Height}: bare median {r.BareMedianMs:F2} ms p99 {r.BareP99Ms:F2} ms; scene median {r.MedianMs:F2} ms p99 {r.P99Ms:F2} ms; 3D draw calls {r.DrawCalls}, {r.Triangles} triangles; UI elements {r.UiElements}; mean split: {r.Split}");
 
+    /// <summary>
+    /// Measures frame times, uncapped: <paramref name="frames"/> bare clear-and-present frames and as many full
+    /// game frames of the current scene, in turns, in the same window. Draw calls and triangles are the most of any frame.
+    /// </summary>
     private static DesktopBenchResult Measure(DesktopSession session, GameHost host, int frames)
     {
         // Bare and game frames take turns in blocks, so a machine whose load drifts weighs on both alike.
