@@ -24,13 +24,15 @@ public static class CommandLine
         public readonly Option<string?> Script = new("--script") { HelpName = "FILE", Description = "Run a scenario script (- for standard input); the exit status is 0 passed, 1 failed, 2 unreadable" };
         public readonly Option<string?> Screenshot = new("--screenshot") { HelpName = "FILE", Description = "Windowed: save the frame as PNG after --after seconds, then quit" };
         public readonly Option<string?> After = new("--after") { HelpName = "SECONDS", Description = "Seconds to run before --screenshot (default 1)" };
+        // Not for players: frame-time figures of the moment a script reaches.
+        public readonly Option<string?> BenchFrames = new("--bench-frames") { HelpName = "N", Hidden = true };
         public readonly RootCommand Root;
 
         public Definition()
         {
             Root = new RootCommand("Checkpoint: staff a road checkpoint, inspect the cars, let them in or turn them back.")
             {
-                DataDir, Size, Fullscreen, Fps, Offline, Headless, Script, Screenshot, After,
+                DataDir, Size, Fullscreen, Fps, Offline, Headless, Script, Screenshot, After, BenchFrames,
             };
         }
     }
@@ -93,6 +95,14 @@ public static class CommandLine
                 options = options with { After = after };
             else problems.Add($"--after \"{afterText}\" is not a number of seconds (0 or more)");
             if (options.Screenshot == null) problems.Add("--after only applies with --screenshot");
+        }
+
+        if (result.GetValue(def.BenchFrames) is { } benchText)
+        {
+            if (int.TryParse(benchText, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 1_000_000)
+                options = options with { BenchFrames = n };
+            else problems.Add($"--bench-frames \"{benchText}\" is not a number of frames (1 to 1000000)");
+            if (options.Headless) problems.Add("--bench-frames needs a window");
         }
 
         if (result.GetResult(def.Script) != null && string.IsNullOrWhiteSpace(options.Script)) problems.Add("--script needs a file (or - for standard input)");

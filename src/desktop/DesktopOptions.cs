@@ -18,4 +18,6 @@ public sealed record DesktopOptions
     /// <summary>Windowed: run <see cref="After"/> seconds, save the frame here, quit.</summary>
     public string? Screenshot { get; init; }
     public float After { get; init; } = 1f;
+    /// <summary>Measure this many uncapped frames (after the script, if any) beside as many bare ones, print the figures, quit.</summary>
+    public int BenchFrames { get; init; }
 }

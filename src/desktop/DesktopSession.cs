@@ -22,6 +22,7 @@ internal sealed class DesktopSession : IDisposable
     private readonly RaylibAudioBackend? _audio;
     private readonly bool _audioDevice;
     private readonly Action<Scene> _onSceneLoaded;
+    private readonly Action _drawTouch;
     private bool _cursorCaptured;
     private bool _focused = true;
     private string? _pendingScreenshot;
@@ -50,6 +51,7 @@ internal sealed class DesktopSession : IDisposable
         else host.Log.Info("Audio device not available: playing silently");
 
         _onSceneLoaded = _ => _renderer.OnSceneLoaded();
+        _drawTouch = () => _devices.Touch.Draw(_ui);
         host.Scenes.SceneLoaded += _onSceneLoaded;
         UpdateScreenSize();
     }
@@ -127,8 +129,7 @@ internal sealed class DesktopSession : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         _renderer.Draw(_host, w, h);
         long t1 = Stopwatch.GetTimestamp();
-        _ui.Draw(_host, w, h);
-        if (_ui.TouchControlsShown) _devices.Touch.Draw(_ui);
+        _ui.Draw(_host, w, h, _drawTouch);
         if (_host.Input.CursorLocked && !_ui.PointerWanted) UiPainter.DrawCrosshair(w, h, _ui.Scale);
         if (_pendingScreenshot != null)
         {

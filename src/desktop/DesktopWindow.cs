@@ -4,9 +4,9 @@ using Raylib_cs;
 
 namespace Checkpoint.Desktop;
 
-/// <summary>Frame-time figures of <see cref="DesktopWindow.Benchmark"/>, in milliseconds.</summary>
+/// <summary>Frame-time figures of a --bench-frames run, in milliseconds.</summary>
 public sealed record DesktopBenchResult(int Frames, double BareMedianMs, double BareP99Ms, double MedianMs, double P99Ms,
-    int DrawCalls, int UiElements, int Width, int Height, string Split);
+    int DrawCalls, int Triangles, int UiElements, int Width, int Height, string Split);
 
 /// <summary>The game in a window.</summary>
 public static class DesktopWindow
@@ -19,9 +19,21 @@ public static class DesktopWindow
     /// </summary>
     public static int Run(DesktopOptions options, GameHost host, Func<IScenarioFrameDriver, int>? scenario = null)
     {
-        using var session = DesktopSession.Open(host, options);
+        using var session = DesktopSession.Open(host, options.BenchFrames > 0 ? options with { Fps = 0 } : options);
         if (session == null) return 1;
-        if (scenario != null) return scenario(new WindowFrameDriver(host, session));
+        if (scenario != null)
+        {
+            int code = scenario(new WindowFrameDriver(host, session));
+            // The scenario brings the game to the moment to measure; a failed one measures nothing.
+            if (code != 0 || options.BenchFrames <= 0 || host.QuitRequested) return code;
+            Console.Out.WriteLine(Describe(Measure(session, host, options.BenchFrames)));
+            return 0;
+        }
+        if (options.BenchFrames > 0)
+        {
+            Console.Out.WriteLine(Describe(Measure(session, host, options.BenchFrames)));
+            return 0;
+        }
 
         var wall = Stopwatch.StartNew();
         while (!host.QuitRequested)
@@ -44,36 +56,46 @@ public static class DesktopWindow
         return 0;
     }
 
+    /// <summary>One line of benchmark figures.</summary>
+    public static string Describe(DesktopBenchResult r) => FormattableString.Invariant(
+        $"frames {r.Frames} at {r.Width}x{r.Height}: bare median {r.BareMedianMs:F2} ms p99 {r.BareP99Ms:F2} ms; scene median {r.MedianMs:F2} ms p99 {r.P99Ms:F2} ms; 3D draw calls {r.DrawCalls}, {r.Triangles} triangles; UI elements {r.UiElements}; mean split: {r.Split}");
+
     /// <summary>
-    /// Measures frame times, uncapped: first <paramref name="frames"/> bare clear-and-present frames, then as
-    /// many full game frames of the current scene, in the same window.
+    /// Measures frame times, uncapped: <paramref name="frames"/> bare clear-and-present frames and as many full
+    /// game frames of the current scene, in turns, in the same window. Draw calls and triangles are the most of any frame.
     /// </summary>
-    public static DesktopBenchResult? Benchmark(DesktopOptions options, GameHost host, int frames)
+    private static DesktopBenchResult Measure(DesktopSession session, GameHost host, int frames)
     {
-        using var session = DesktopSession.Open(host, options with { Fps = 0 });
-        if (session == null) return null;
+        // Bare and game frames take turns in blocks, so a machine whose load drifts weighs on both alike.
+        const int Block = 20;
         var bare = new double[frames];
         var game = new double[frames];
         var sw = new Stopwatch();
-        for (int i = 0; i < 30; i++) { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.DarkGray); Raylib.EndDrawing(); }
-        for (int i = 0; i < frames; i++)
-        {
-            sw.Restart();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.DarkGray);
-            Raylib.EndDrawing();
-            bare[i] = sw.Elapsed.TotalMilliseconds;
-        }
+        void BareFrame() { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.DarkGray); Raylib.EndDrawing(); }
+        for (int i = 0; i < 30; i++) BareFrame();
         for (int i = 0; i < 30; i++) session.Frame(GameClock.FixedDeltaTime);
         var t = session.Timings;
         t.Game = t.Scene = t.Ui = t.Present = 0; t.Frames = 0;
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         int gcs = GC.CollectionCount(0);
-        for (int i = 0; i < frames; i++)
+        int drawCalls = 0, triangles = 0;
+        for (int start = 0; start < frames; start += Block)
         {
-            sw.Restart();
-            session.Frame(GameClock.FixedDeltaTime);
-            game[i] = sw.Elapsed.TotalMilliseconds;
+            int end = Math.Min(frames, start + Block);
+            for (int i = start; i < end; i++)
+            {
+                sw.Restart();
+                BareFrame();
+                bare[i] = sw.Elapsed.TotalMilliseconds;
+            }
+            for (int i = start; i < end; i++)
+            {
+                sw.Restart();
+                session.Frame(GameClock.FixedDeltaTime);
+                game[i] = sw.Elapsed.TotalMilliseconds;
+                drawCalls = Math.Max(drawCalls, session.Renderer.DrawCalls);
+                triangles = Math.Max(triangles, session.Renderer.Triangles);
+            }
         }
         allocated = (GC.GetAllocatedBytesForCurrentThread() - allocated) / Math.Max(1, frames);
         gcs = GC.CollectionCount(0) - gcs;
@@ -82,7 +104,7 @@ public static class DesktopWindow
         Array.Sort(bare);
         Array.Sort(game);
         return new DesktopBenchResult(frames, Percentile(bare, 0.5), Percentile(bare, 0.99), Percentile(game, 0.5), Percentile(game, 0.99),
-            session.Renderer.DrawCalls, session.Ui.DrawCalls, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), split);
+            drawCalls, triangles, session.Ui.DrawCalls, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), split);
     }
 
     private static double Percentile(double[] sorted, double p)

@@ -24,7 +24,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Shader _outline;
     private RlMaterial _litMaterial;
     private RlMaterial _outlineMaterial;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogDensity, _locViewPos, _locUnlit;
+    private readonly int _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogDensity, _locViewPos, _locViewForward, _locUnlit;
     private readonly int _locMatVP, _locViewport, _locWidth;
     private readonly MeshCache _meshes = new();
     private readonly ProceduralPoses _poses = new();
@@ -39,6 +39,7 @@ internal sealed class SceneRenderer : IDisposable
     }
     private readonly Dictionary<(int, int), StaticCell> _cells = new();
     private readonly Vector4[] _frustum = new Vector4[6];
+    private readonly List<(StaticCell Cell, float Dist)> _cellOrder = new();
     private readonly BatchBuffer[] _dynamic = { new(true), new(true), new(true) };
     private readonly Dictionary<Renderer, int> _staticStamps = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Renderer, int> _staticChanges = new(ReferenceEqualityComparer.Instance);
@@ -72,6 +73,7 @@ internal sealed class SceneRenderer : IDisposable
         _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
         _locFogDensity = Raylib.GetShaderLocation(_lit, "fogDensity");
         _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
+        _locViewForward = Raylib.GetShaderLocation(_lit, "viewForward");
         _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
         _locMatVP = Raylib.GetShaderLocation(_outline, "matVP");
         _locViewport = Raylib.GetShaderLocation(_outline, "viewport");
@@ -80,6 +82,8 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Draw calls of the 3D view in the last frame.</summary>
     public int DrawCalls { get; private set; }
+    /// <summary>Triangles sent in the last frame.</summary>
+    public int Triangles { get; private set; }
     public bool ShadersValid => Raylib.IsShaderValid(_lit) && Raylib.IsShaderValid(_outline);
 
     /// <summary>A new scene: rebuild the static batches and free meshes the old scene left behind.</summary>
@@ -105,6 +109,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Draw(GameHost host, int width, int height)
     {
         DrawCalls = 0;
+        Triangles = 0;
         _meshes.Frame++;
         var env = host.Scenes.ActiveScene?.Environment ?? new SceneEnvironment();
         Collect(host);
@@ -128,19 +133,26 @@ internal sealed class SceneRenderer : IDisposable
         var projRl = Raymath.MatrixPerspective(fov, (float)width / height, Math.Max(0.01f, camera.NearClip), Math.Max(camera.NearClip + 0.1f, camera.FarClip));
 
         SetFrustum(view * Matrix4x4.Transpose(projRl));
-        foreach (var cell in _cells.Values) cell.Visible = InFrustum(cell.Min, cell.Max);
+        _cellOrder.Clear();
+        foreach (var cell in _cells.Values)
+        {
+            cell.Visible = InFrustum(cell.Min, cell.Max);
+            if (cell.Visible) _cellOrder.Add((cell, Vector3.DistanceSquared(Vector3.Clamp(camTransform.Position, cell.Min, cell.Max), camTransform.Position)));
+        }
+        // Near to far, so the depth test rejects hidden pixels before they are shaded.
+        _cellOrder.Sort((a, b) => a.Dist.CompareTo(b.Dist));
 
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixModelView(viewRl);
         Rlgl.SetMatrixProjection(projRl);
-        SetEnvironment(env, camTransform.Position);
+        SetEnvironment(env, camTransform.Position, Vector3.Transform(Vector3.UnitZ, camTransform.Rotation));
 
         // Opaque: static batches, then this frame's moving batches, then the large moving meshes.
         BuildDynamic(camTransform.Position);
         for (int k = 0; k < 2; k++)
         {
             SetUnlit(k == (int)Kind.Unlit);
-            foreach (var cell in _cells.Values) if (cell.Visible) DrawBatch(cell.Batches[k]);
+            foreach (var (cell, _) in _cellOrder) DrawBatch(cell.Batches[k]);
             foreach (var (s, world, m) in _staticSingles)
                 if (KindOf(m) == (Kind)k) DrawSingle(s, world, m);
             DrawBatch(_dynamic[k]);
@@ -411,8 +423,9 @@ internal sealed class SceneRenderer : IDisposable
 
     // ---- drawing ----
 
-    private unsafe void SetEnvironment(SceneEnvironment env, Vector3 eye)
+    private unsafe void SetEnvironment(SceneEnvironment env, Vector3 eye, Vector3 forward)
     {
+        Raylib.SetShaderValue(_lit, _locViewForward, forward, ShaderUniformDataType.Vec3);
         var dir = env.LightDirection.LengthSquared() > 0 ? Vector3.Normalize(env.LightDirection) : -Vector3.UnitY;
         Raylib.SetShaderValue(_lit, _locLightDir, dir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locLightColor, Rgb(env.LightColor), ShaderUniformDataType.Vec3);
@@ -435,6 +448,7 @@ internal sealed class SceneRenderer : IDisposable
             if (mesh.TriangleCount == 0) continue;
             Raylib.DrawMesh(mesh, _litMaterial, Matrix4x4.Identity);
             DrawCalls++;
+            Triangles += mesh.TriangleCount;
         }
     }
 
@@ -444,6 +458,7 @@ internal sealed class SceneRenderer : IDisposable
         _litMaterial.Maps[0].Color = MeshCache.Convert(m.Color);
         Raylib.DrawMesh(gpu, _litMaterial, Matrix4x4.Transpose(world));
         DrawCalls++;
+        Triangles += gpu.TriangleCount;
     }
 
     /// <summary>
@@ -509,6 +524,7 @@ internal sealed class SceneRenderer : IDisposable
         _outlineMaterial.Maps[0].Color = colour;
         Raylib.DrawMesh(gpu, _outlineMaterial, Matrix4x4.Transpose(_poses.RenderWorld(r.Object)));
         DrawCalls++;
+        Triangles += gpu.TriangleCount;
     }
 
     public void Dispose()

@@ -5,7 +5,7 @@ internal static class Shaders
 {
     // Vertex colours carry the material colour in batches; colDiffuse carries it for single draws.
     // Lighting is per vertex (our geometry is flat-shaded boxes and low-poly shapes, where it looks the
-    // same) and fog per pixel from the interpolated position: software GL pays for every varying.
+    // same) and fog per pixel from the interpolated view depth: software GL pays for every varying.
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -19,11 +19,14 @@ internal static class Shaders
         uniform vec3 lightColor;
         uniform vec3 ambientColor;
         uniform float unlit;
-        out vec3 fragPosition;
+        uniform vec3 viewPos;
+        uniform vec3 viewForward;
+        out float fragDepth;
         out vec4 fragColor;
         void main()
         {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            // Depth along the view is linear across a triangle, so one varying gives exact fog.
+            fragDepth = max(dot(vec3(matModel * vec4(vertexPosition, 1.0)) - viewPos, viewForward), 0.0);
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             vec4 base = vertexColor * colDiffuse;
             float diffuse = max(dot(n, -lightDir), 0.0);
@@ -36,15 +39,14 @@ internal static class Shaders
 
     public const string LitFragment = """
         #version 330
-        in vec3 fragPosition;
+        in float fragDepth;
         in vec4 fragColor;
         uniform vec3 fogColor;
         uniform float fogDensity;
-        uniform vec3 viewPos;
         out vec4 finalColor;
         void main()
         {
-            float fog = clamp(exp(-fogDensity * length(viewPos - fragPosition)), 0.0, 1.0);
+            float fog = clamp(exp(-fogDensity * fragDepth), 0.0, 1.0);
             finalColor = vec4(mix(fogColor, fragColor.rgb, fog), fragColor.a);
         }
         """;

@@ -8,21 +8,23 @@ using Raylib_cs;
 namespace Checkpoint.WindowRunner;
 
 /// <summary>
-/// Opens the desktop window on a game scene or a fixture scene, for the window tests and the frame and
-/// start-up measurements.
+/// Opens the desktop window on a fixture scene for the window tests that need a scene the game does not
+/// have; also the bare raylib window that start-up is measured against, and the sound check. Game scenes
+/// are tested through the game executable itself.
 /// <code>
-/// checkpoint-window-runner [--scene NAME | --fixture NAME] [--screenshot FILE --after SECONDS]
-///                          [--bench-frames N] [--first-frame] [--bare] [--width W --height H] [--data-dir DIR]
+/// checkpoint-window-runner --fixture NAME [--screenshot FILE --after SECONDS | --scenario-shot FILE]
+///                          [--width W --height H] [--data-dir DIR]
+/// checkpoint-window-runner --bare | --sound-check
 /// </code>
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        string? scene = null, fixture = null, screenshot = null, dataDir = null;
+        string? fixture = null, screenshot = null, dataDir = null;
         float after = 1f;
-        int width = 1280, height = 720, benchFrames = 0;
-        bool firstFrame = false, bare = false;
+        int width = 1280, height = 720;
+        bool bare = false;
         string? scenarioShot = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -31,15 +33,12 @@ public static class Program
             {
                 switch (args[i])
                 {
-                    case "--scene": scene = Next(); break;
                     case "--fixture": fixture = Next(); break;
                     case "--screenshot": screenshot = Next(); break;
                     case "--after": after = float.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--width": width = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--height": height = int.Parse(Next(), CultureInfo.InvariantCulture); break;
-                    case "--bench-frames": benchFrames = int.Parse(Next(), CultureInfo.InvariantCulture); break;
                     case "--data-dir": dataDir = Next(); break;
-                    case "--first-frame": firstFrame = true; break;
                     case "--scenario-shot": scenarioShot = Next(); break;
                     case "--bare": bare = true; break;
                     case "--sound-check": return SoundCheck();
@@ -59,29 +58,12 @@ public static class Program
         host.Log.AddSink(new ConsoleSink());
         host.Services = new DesktopAppServices(host, offline: true, dataDir);
         GameBoot.Register(host);
-        if (fixture != null)
-        {
-            var build = Fixtures.Find(fixture);
-            if (build == null) { Console.Error.WriteLine($"checkpoint-window-runner: no fixture \"{fixture}\" ({string.Join(", ", Fixtures.Names)})"); return 2; }
-            host.Scenes.Register("Fixture", 100, build);
-            host.Scenes.LoadNow("Fixture");
-        }
-        else
-        {
-            var name = scene ?? host.Scenes.Find(0)?.Name ?? "Splash";
-            if (host.Scenes.Find(name) == null) { Console.Error.WriteLine($"checkpoint-window-runner: no scene \"{name}\""); return 2; }
-            host.Scenes.LoadNow(name);
-        }
+        var build = fixture == null ? null : Fixtures.Find(fixture);
+        if (build == null) { Console.Error.WriteLine($"checkpoint-window-runner: --fixture NAME needed, one of {string.Join(", ", Fixtures.Names)}"); return 2; }
+        host.Scenes.Register("Fixture", 100, build);
+        host.Scenes.LoadNow("Fixture");
 
         var options = new DesktopOptions { Width = width, Height = height, DataDir = dataDir, Screenshot = screenshot, After = after };
-        if (benchFrames > 0)
-        {
-            var r = DesktopWindow.Benchmark(options, host, benchFrames);
-            if (r == null) return 1;
-            Console.WriteLine(FormattableString.Invariant(
-                $"frames {r.Frames} at {r.Width}x{r.Height}: bare median {r.BareMedianMs:F2} ms p99 {r.BareP99Ms:F2} ms; scene median {r.MedianMs:F2} ms p99 {r.P99Ms:F2} ms; 3D draw calls {r.DrawCalls}; UI elements {r.UiElements}; mean split: {r.Split}"));
-            return 0;
-        }
         if (scenarioShot != null)
         {
             // Stands in for a scenario script: half a second of frames, a screenshot, a status of its own.
@@ -92,16 +74,6 @@ public static class Program
                 bool ok = driver.CanScreenshot && driver.Screenshot(scenarioShot, out _);
                 Console.WriteLine($"scenario ran {driver.Host.Clock.FrameCount - start} frames, {driver.Host.Clock.UnscaledTime:F3} s; screenshot {(ok ? "written" : "failed")}");
                 return ok ? 3 : 1;
-            });
-        }
-        if (firstFrame)
-        {
-            return DesktopWindow.Run(options, host, driver =>
-            {
-                driver.RunFrame();
-                var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
-                Console.WriteLine(FormattableString.Invariant($"first frame drawn {since.TotalMilliseconds:F0} ms after launch"));
-                return 0;
             });
         }
         return DesktopWindow.Run(options, host);

@@ -70,11 +70,16 @@ public static class WindowProcess
 
     public static string RunnerPath => Path.Combine(AppContext.BaseDirectory, "checkpoint-window-runner.dll");
 
-    public static Result Run(DisplayFixture display, IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutSeconds = 90)
+    /// <summary>The game's own executable, as built from the desktop project.</summary>
+    public static string GamePath => Path.Combine(AppContext.BaseDirectory, "checkpoint.dll");
+
+    public static Result Run(DisplayFixture display, IEnumerable<string> args, IDictionary<string, string>? env = null, int timeoutSeconds = 90,
+        string? program = null, string? workingDirectory = null)
     {
         Assert.True(display.Display != null, "window tests need a display: " + display.Error);
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(RunnerPath);
+        if (workingDirectory != null) psi.WorkingDirectory = workingDirectory;
+        psi.ArgumentList.Add(program ?? RunnerPath);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display.Display;
         if (env != null) foreach (var kv in env) psi.Environment[kv.Key] = kv.Value;

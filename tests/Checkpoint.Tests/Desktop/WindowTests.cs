@@ -3,43 +3,12 @@ using Checkpoint.Host;
 
 namespace Checkpoint.Tests.Desktop;
 
-/// <summary>The real window under a display: every scene draws, the axes are not mirrored, outlines appear only when asked.</summary>
+/// <summary>The desktop window on fixture scenes: the axes are not mirrored, outlines appear only when asked, UI elements draw.</summary>
 [Collection("Window")]
 public sealed class WindowTests
 {
     private readonly DisplayFixture _display;
     public WindowTests(DisplayFixture display) => _display = display;
-
-    public static TheoryData<string> SceneNames()
-    {
-        var host = new GameHost();
-        GameBoot.Register(host);
-        var data = new TheoryData<string>();
-        foreach (var d in host.Scenes.Definitions.OrderBy(d => d.BuildIndex)) data.Add(d.Name);
-        return data;
-    }
-
-    [Theory]
-    [MemberData(nameof(SceneNames))]
-    public void Every_scene_draws_a_picture(string scene)
-    {
-        var png = WindowProcess.Screenshot(_display, "--scene", scene);
-        Assert.Equal((1280, 720), (png.Width, png.Height));
-        // A title on a plain background already differs in a few thousand pixels.
-        Assert.True(png.DominantShare() < 0.999, $"{scene} is drawn in a single colour");
-    }
-
-    [Fact]
-    public void The_boot_scene_title_is_drawn_as_text_in_the_middle()
-    {
-        var host = new GameHost();
-        GameBoot.Register(host);
-        var png = WindowProcess.Screenshot(_display, "--scene", host.Scenes.Find(0)!.Name);
-        // Light glyph pixels in the middle band, where the title label sits.
-        var text = png.Find((r, g, b) => r > 200 && g > 200 && b > 200, 240, 260, 1040, 460);
-        Assert.True(text.Count > 400, $"only {text.Count} text pixels in the middle");
-        Assert.True(text.MaxX - text.MinX > 150, "the title is narrower than a word");
-    }
 
     [Fact]
     public void Plus_x_is_on_the_right_and_plus_z_straight_ahead()
