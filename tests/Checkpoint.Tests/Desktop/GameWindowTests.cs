@@ -101,11 +101,12 @@ public sealed class GameWindowTests
         double light = MeanBrightness(png, 0, 100, png.Width, 460);
         Assert.True(light > 15, $"level {level}: the view is black (mean brightness {light:F0})");
         Assert.True(SharpEdges(png, 0, 100, png.Width, 720) > 300, $"level {level}: the view has no shapes");
-        // The level label in the top-left corner and the objective across the top, in light text.
+        // The level label in the top-left corner and the objective across the top, in light text; both sit
+        // below the strip an ad banner may take.
         static bool Light(byte r, byte g, byte b) => r > 200 && g > 200 && b > 200;
-        var label = png.Find(Light, 20, 20, 250, 75);
+        var label = png.Find(Light, 20, 20, 250, 140);
         Assert.True(label.Count > 150 && label.MaxX - label.MinX > 80, $"level {level}: no level label ({label})");
-        var objective = png.Find(Light, 310, 20, 970, 90);
+        var objective = png.Find(Light, 310, 20, 970, 150);
         Assert.True(objective.Count > 400 && objective.MaxX - objective.MinX > 250, $"level {level}: no objective text ({objective})");
     }
 
