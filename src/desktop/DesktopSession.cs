@@ -37,7 +37,11 @@ internal sealed class DesktopSession : IDisposable
         _fonts = new UiFonts(host.Log.Info);
         _ui = new UiPainter(_fonts);
 
+        AlsaQuiet.Install();
+        // raylib warns about a missing device itself; the one line below says it for the game.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         _audioDevice = Raylib.IsAudioDeviceReady();
         if (_audioDevice)
         {
