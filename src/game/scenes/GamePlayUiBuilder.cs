@@ -188,6 +188,17 @@ public static class GamePlayUiBuilder
         ui.Button = new[] { ui.DoCumentBtn, ui.DogBtn, ui.ScanBtn, none };
     }
 
+    /// <summary>E answers to the action button of whatever the targeting sees.</summary>
+    public static ActionKeys AddActionKeys(GamePlayUi ui, RaycastFromCamera ray) => ray.Object.AddComponent(new ActionKeys
+    {
+        Ray = ray,
+        Use = ui.ActionBtn.GetComponent<Button>(),
+        Document = ui.DoCumentBtn.GetComponent<Button>(),
+        Dog = ui.DogBtn.GetComponent<Button>(),
+        Scan = ui.ScanBtn.GetComponent<Button>(),
+        SendBack = ui.SendToCar.GetComponent<Button>(),
+    });
+
     /// <summary>
     /// The touch-controls canvas. The window draws the stick, the look pad and the jump button itself
     /// whenever a canvas of this name is enabled, so the canvas only has to exist and be switched.

@@ -1,0 +1,40 @@
+using Checkpoint.Host;
+
+namespace Checkpoint.Game.Scenes;
+
+/// <summary>
+/// Keyboard and mouse players press E (or click while looking around) for the thing under the crosshair.
+/// The targeting leaves a button showing after the view moves on, so only the button that acts on the
+/// current target answers to E; a button left over from an earlier look never takes the press.
+/// </summary>
+public sealed class ActionKeys : Component
+{
+    public RaycastFromCamera? Ray;
+    public Button? Use;
+    public Button? Document;
+    public Button? Dog;
+    public Button? Scan;
+    public Button? SendBack;
+
+    protected override void OnUpdate()
+    {
+        var current = For(Ray?.CurrentTag);
+        Set(Use, current); Set(Document, current); Set(Dog, current); Set(Scan, current); Set(SendBack, current);
+    }
+
+    private static void Set(Button? b, Button? current)
+    {
+        if (b != null) b.Shortcut = b == current ? KeyCode.E : KeyCode.None;
+    }
+
+    /// <summary>The button the targeting shows for <paramref name="tag"/>, or null.</summary>
+    public Button? For(string? tag) => tag switch
+    {
+        "Document" => Document,
+        "Dog" => Dog,
+        "Scan" => Scan,
+        "Scanning" => SendBack,
+        "Open" or "DriverDoor" or "LeftDoor" or "Degi" or "BackLeft" or "BackRight" => Use,
+        _ => null,
+    };
+}

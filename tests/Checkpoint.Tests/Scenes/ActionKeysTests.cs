@@ -1,0 +1,83 @@
+using Checkpoint.Game;
+using Checkpoint.Game.Scenes;
+using Checkpoint.Host;
+
+namespace Checkpoint.Tests.Scenes;
+
+/// <summary>E (and a click while looking around) must reach the button of the thing under the crosshair.</summary>
+public class ActionKeysTests
+{
+    private static string Folder => Path.Combine(AppContext.BaseDirectory, "Scenarios");
+
+    private static GameHost Play(string script)
+    {
+        var parsed = ScenarioScript.Parse(script, Path.Combine(Folder, "inline.scn"), File.ReadAllText);
+        var output = new StringWriter();
+        if (!parsed.IsValid) ScenarioRunner.WriteErrors(parsed, output);
+        Assert.True(parsed.IsValid, output.ToString());
+        var host = new GameHost();
+        var seen = new CaptureSink();
+        host.Log.AddSink(seen);
+        host.Log.AddSink(new ConsoleSink(output));
+        GameBoot.Boot(host);
+        int code = new ScenarioRunner(new HeadlessFrameDriver(host), output, seen).Run(parsed);
+        Assert.True(code == ScenarioRunner.ExitPassed, output.ToString());
+        return host;
+    }
+
+    private static KeyCode Key(SceneObject o) => o.GetComponent<Button>()!.Shortcut;
+
+    [Fact]
+    public void Only_the_button_for_the_current_target_answers_to_E()
+    {
+        // Raise the barrier, then look at the seated driver: the use button is still showing from the
+        // barrier control, yet E must open the document, not press the stale use button.
+        var host = Play("""
+            pref set CurrentLevel 0
+            scene GamePlay
+            include _register.scn
+            include _barrier.scn
+            teleport tag:NearCarParticle
+            look LevelManager.Open
+            look LevelManager.InCarDriver
+            frames 1
+            expect RaycastFromCamera.CurrentTag == Document
+            expect RaycastFromCamera.DoCumentBtn.active == true
+            """);
+        var ray = RaycastFromCamera.Instance!;
+        Assert.Equal(KeyCode.E, Key(ray.DoCumentBtn));
+        foreach (var other in new[] { ray.ActionBtn, ray.DogBtn, ray.ScanBtn, ray.SendToCar }) Assert.Equal(KeyCode.None, Key(other));
+
+        // Looking at nothing the targeting knows: no button takes E.
+        ray.HandleTheGame(SceneObject.Untagged);
+        var keys = host.FindAll<ActionKeys>().Single();
+        Assert.Null(keys.For(ray.CurrentTag));
+    }
+
+    [Theory]
+    [InlineData("Open", "ActionBtn")]
+    [InlineData("DriverDoor", "ActionBtn")]
+    [InlineData("LeftDoor", "ActionBtn")]
+    [InlineData("Degi", "ActionBtn")]
+    [InlineData("BackLeft", "ActionBtn")]
+    [InlineData("BackRight", "ActionBtn")]
+    [InlineData("Document", "DoCumentBtn")]
+    [InlineData("Dog", "DogBtn")]
+    [InlineData("Scan", "ScanBtn")]
+    [InlineData("Scanning", "SendToCar")]
+    public void Each_tag_maps_to_the_button_the_targeting_shows_for_it(string tag, string button)
+    {
+        var host = new GameHost { RethrowComponentExceptions = true };
+        GameBoot.Register(host);
+        PlayerPrefsHandler.SetCurrentLevel(0);
+        host.Scenes.LoadNow(GameBoot.GamePlayScene);
+        host.RunFrame();
+        var ray = RaycastFromCamera.Instance!;
+        var keys = host.FindAll<ActionKeys>().Single();
+        foreach (var b in new[] { ray.ActionBtn, ray.DoCumentBtn, ray.DogBtn, ray.ScanBtn, ray.SendToCar }) b.SetActive(false);
+        ray.HandleTheGame(tag);
+        var shown = new[] { ray.ActionBtn, ray.DoCumentBtn, ray.DogBtn, ray.ScanBtn, ray.SendToCar }.Single(b => b.ActiveSelf);
+        Assert.Equal(button, shown.Name);
+        Assert.Same(shown.GetComponent<Button>(), keys.For(tag));
+    }
+}
