@@ -22,6 +22,7 @@ internal sealed class DesktopSession : IDisposable
     private readonly RaylibAudioBackend? _audio;
     private readonly bool _audioDevice;
     private readonly Action<Scene> _onSceneLoaded;
+    private readonly Action _drawTouch;
     private bool _cursorCaptured;
     private bool _focused = true;
     private string? _pendingScreenshot;
@@ -35,6 +36,7 @@ internal sealed class DesktopSession : IDisposable
         if (!_renderer.ShadersValid) host.Log.Error("The 3D shaders did not compile: the view is drawn with raylib's default shader");
         _fonts = new UiFonts(host.Log.Info);
         _ui = new UiPainter(_fonts);
+        _drawTouch = () => _devices.Touch.Draw(_ui);
 
         Raylib.InitAudioDevice();
         _audioDevice = Raylib.IsAudioDeviceReady();
@@ -127,8 +129,7 @@ internal sealed class DesktopSession : IDisposable
         long t0 = Stopwatch.GetTimestamp();
         _renderer.Draw(_host, w, h);
         long t1 = Stopwatch.GetTimestamp();
-        _ui.Draw(_host, w, h);
-        if (_ui.TouchControlsShown) _devices.Touch.Draw(_ui);
+        _ui.Draw(_host, w, h, _drawTouch);
         if (_host.Input.CursorLocked && !_ui.PointerWanted) UiPainter.DrawCrosshair(w, h, _ui.Scale);
         if (_pendingScreenshot != null)
         {

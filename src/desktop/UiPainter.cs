@@ -61,7 +61,9 @@ internal sealed class UiPainter
         return null;
     }
 
-    public void Draw(GameHost host, int width, int height)
+    /// <summary>Draws every enabled canvas; <paramref name="touchControls"/> draws the on-screen controls in the
+    /// turn of their canvas, so an ad or dialog on a higher canvas covers them.</summary>
+    public void Draw(GameHost host, int width, int height, Action? touchControls = null)
     {
         Layout(width, height);
         _hits.Clear();
@@ -77,8 +79,12 @@ internal sealed class UiPainter
         var ordered = _canvases.Select((c, i) => (c, i)).OrderBy(t => t.c.SortOrder).ThenBy(t => t.i).Select(t => t.c).ToList();
         foreach (var canvas in ordered)
         {
-            if (canvas.Object.Name == "TouchControls") TouchControlsShown = true;
             DrawTree(canvas.Object, width, height, isCanvasRoot: true);
+            if (canvas.Object.Name == "TouchControls")
+            {
+                TouchControlsShown = true;
+                touchControls?.Invoke();
+            }
         }
         _shortcutButtons.Reverse();
     }
