@@ -246,7 +246,12 @@ public static class GamePlayScene
         ButtonOf(ui.DogBtn).Bind(game, nameof(GameManager.DogInspectionTrue));
         ButtonOf(ui.ScanBtn).Bind(m, nameof(UiManager.ScanDriver));
         ButtonOf(ui.SendToCar).Bind(ray, nameof(RaycastFromCamera.SendCar));
-        for (int i = 0; i < ui.CompareButtons.Length; i++) ui.CompareButtons[i].Bind(m, nameof(UiManager.CheckIDentity), (float)(i + 1));
+        for (int i = 0; i < ui.CompareButtons.Length; i++)
+        {
+            var compare = ui.CompareButtons[i];
+            compare.Bind(m, nameof(UiManager.CheckIDentity), (float)(i + 1));
+            compare.Bind(compare.Object.AddComponent<PressOnce>(), nameof(PressOnce.Pressed));
+        }
         ui.IdentityCloseButton.Bind(m, nameof(UiManager.DocumentPannelOpen));
         ui.AcceptButton.Bind(m, nameof(UiManager.AcceptCar));
         ui.RejectButton.Bind(m, nameof(UiManager.RejectCar));

@@ -4,7 +4,7 @@ using Checkpoint.Host;
 
 namespace Checkpoint.Tests.Scenes;
 
-/// <summary>E (and a click while looking around) must reach the button of the thing under the crosshair.</summary>
+/// <summary>What a mouse-and-keyboard player meets in the level: E, the document check, pause.</summary>
 public class ActionKeysTests
 {
     private static string Folder => Path.Combine(AppContext.BaseDirectory, "Scenarios");
@@ -79,5 +79,68 @@ public class ActionKeysTests
         var shown = new[] { ray.ActionBtn, ray.DoCumentBtn, ray.DogBtn, ray.ScanBtn, ray.SendToCar }.Single(b => b.ActiveSelf);
         Assert.Equal(button, shown.Name);
         Assert.Same(shown.GetComponent<Button>(), keys.For(tag));
+    }
+
+    private const string ToTheDocument = """
+        pref set CurrentLevel 0
+        scene GamePlay
+        include _register.scn
+        include _barrier.scn
+        teleport tag:NearCarParticle
+        look LevelManager.InCarDriver
+        press RaycastFromCamera.DoCumentBtn
+        expect UiManager.IdentityPannel.active == true
+        """;
+
+    [Fact]
+    public void A_compared_line_greys_out_and_eleven_presses_of_one_line_do_not_finish_the_check()
+    {
+        var host = Play(ToTheDocument);
+        var ui = UiManager.Instance!;
+        var lines = ui.AllButton;
+        Assert.Equal(11, lines.Count);
+        Assert.True(lines[0].Press());
+        Assert.False(lines[0].CanPress);
+        for (int i = 0; i < 10; i++) Assert.False(lines[0].Press());
+        for (int i = 0; i < 90; i++) host.RunFrame();
+        Assert.True(ui.IdentityPannel.ActiveSelf);
+
+        for (int i = 1; i < 11; i++) Assert.True(lines[i].Press());
+        for (int i = 0; i < 90; i++) host.RunFrame();
+        Assert.False(ui.IdentityPannel.ActiveSelf);
+        // Ready for the next car's check.
+        Assert.All(lines, b => Assert.True(b.Interactable));
+    }
+
+    [Fact]
+    public void The_document_check_sits_below_the_ad_banner()
+    {
+        Play(ToTheDocument);
+        var rect = UiManager.Instance!.IdentityPannel.GetComponent<UiRect>()!;
+        var (_, y, _, h) = rect.ReferenceRect;
+        Assert.True(y >= SimulatedServices.BannerHeight, $"top at {y}");
+        Assert.True(y + h <= 720f, $"bottom at {y + h}");
+        foreach (var r in UiManager.Instance.IdentityPannel.GetComponentsInChildren<UiRect>())
+        {
+            var (cx, cy, cw, ch) = r.ReferenceRect;
+            Assert.True(cy >= y && cy + ch <= y + h, $"{r.Object.Path} leaves the panel");
+        }
+    }
+
+    [Fact]
+    public void Escape_is_the_pause_key_and_the_pause_panel_frees_the_pointer()
+    {
+        var host = Play("""
+            pref set CurrentLevel 0
+            scene GamePlay
+            frames 2
+            """);
+        var ui = UiManager.Instance!;
+        var pause = host.FindAll<Button>().Single(b => b.Object.Name == "PauseButton");
+        Assert.Equal(KeyCode.Escape, pause.Shortcut);
+        Assert.True(pause.Press());
+        Assert.True(ui.PausePannel.ActiveSelf);
+        Assert.True(ui.PausePannel.GetComponent<Panel>()!.WantsPointer);
+        Assert.Equal(0f, host.Clock.TimeScale);
     }
 }
