@@ -5,7 +5,7 @@ using Checkpoint.Host;
 namespace Checkpoint.Tests.Scenes;
 
 /// <summary>What a mouse-and-keyboard player meets in the level: E, the document check, pause.</summary>
-public class ActionKeysTests
+public class LevelPlayTests
 {
     private static string Folder => Path.Combine(AppContext.BaseDirectory, "Scenarios");
 
@@ -142,5 +142,32 @@ public class ActionKeysTests
         Assert.True(ui.PausePannel.ActiveSelf);
         Assert.True(ui.PausePannel.GetComponent<Panel>()!.WantsPointer);
         Assert.Equal(0f, host.Clock.TimeScale);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void The_seated_driver_stays_under_the_roof_yet_shows_above_the_door(int levelNo)
+    {
+        var host = new GameHost { RethrowComponentExceptions = true };
+        GameBoot.Register(host);
+        PlayerPrefsHandler.SetCurrentLevel(levelNo);
+        host.Scenes.LoadNow(GameBoot.GamePlayScene);
+        host.RunFrame();
+        var level = LevelManager.Instance!;
+        for (int i = 0; i <= level.TotalCars; i++)
+        {
+            var driver = level.MainDriver[i];
+            var car = driver.Parent!;
+            var shell = car.GetComponent<BoxCollider>()!;
+            float roof = shell.Center.Y + shell.Size.Y * 0.5f;
+            var (min, max) = driver.GetComponent<MeshRenderer>()!.WorldBounds;
+            float top = max.Y - car.Transform.Position.Y;
+            Assert.True(top < roof, $"level {levelNo} car {i}: driver top {top:0.00} above the roof {roof:0.00}");
+            Assert.True(top > roof - 0.4f, $"level {levelNo} car {i}: driver sunk to {top:0.00} under a roof at {roof:0.00}");
+        }
     }
 }
