@@ -5,7 +5,7 @@ namespace Checkpoint.Game.Scenes;
 /// <summary>
 /// Keyboard and mouse players press E (or click while looking around) for the thing under the crosshair.
 /// The targeting leaves a button showing after the view moves on, so only the button that acts on the
-/// current target answers to E; a button left over from an earlier look never takes the press.
+/// current target answers to E and can be pressed; one left over from an earlier look is shown greyed.
 /// </summary>
 public sealed class ActionKeys : Component
 {
@@ -24,7 +24,9 @@ public sealed class ActionKeys : Component
 
     private static void Set(Button? b, Button? current)
     {
-        if (b != null) b.Shortcut = b == current ? KeyCode.E : KeyCode.None;
+        if (b == null) return;
+        b.Shortcut = b == current ? KeyCode.E : KeyCode.None;
+        b.Interactable = b == current;
     }
 
     /// <summary>The button the targeting shows for <paramref name="tag"/>, or null.</summary>

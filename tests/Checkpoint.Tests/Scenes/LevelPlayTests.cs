@@ -46,7 +46,12 @@ public class LevelPlayTests
             """);
         var ray = RaycastFromCamera.Instance!;
         Assert.Equal(KeyCode.E, Key(ray.DoCumentBtn));
-        foreach (var other in new[] { ray.ActionBtn, ray.DogBtn, ray.ScanBtn, ray.SendToCar }) Assert.Equal(KeyCode.None, Key(other));
+        Assert.True(ray.DoCumentBtn.GetComponent<Button>()!.CanPress);
+        foreach (var other in new[] { ray.ActionBtn, ray.DogBtn, ray.ScanBtn, ray.SendToCar })
+        {
+            Assert.Equal(KeyCode.None, Key(other));
+            Assert.False(other.GetComponent<Button>()!.Interactable, other.Name);
+        }
 
         // Looking at nothing the targeting knows: no button takes E.
         ray.HandleTheGame(SceneObject.Untagged);
