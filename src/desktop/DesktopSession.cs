@@ -36,7 +36,8 @@ internal sealed class DesktopSession : IDisposable
         if (!_renderer.ShadersValid) host.Log.Error("The 3D shaders did not compile: the view is drawn with raylib's default shader");
         _fonts = new UiFonts(host.Log.Info);
         _ui = new UiPainter(_fonts);
-        _drawTouch = () => _devices.Touch.Draw(_ui);
+        // With the mouse captured for looking, the stick and pads cannot be reached by it: show them for fingers only.
+        _drawTouch = () => { if (!_cursorCaptured || _devices.FingerSeen) _devices.Touch.Draw(_ui); };
 
         Raylib.InitAudioDevice();
         _audioDevice = Raylib.IsAudioDeviceReady();
