@@ -1,3 +1,4 @@
+using System.Numerics;
 using Checkpoint.Game;
 using Checkpoint.Game.Scenes;
 using Checkpoint.Host;
@@ -173,6 +174,23 @@ public class LevelPlayTests
             float top = max.Y - car.Transform.Position.Y;
             Assert.True(top < roof, $"level {levelNo} car {i}: driver top {top:0.00} above the roof {roof:0.00}");
             Assert.True(top > roof - 0.4f, $"level {levelNo} car {i}: driver sunk to {top:0.00} under a roof at {roof:0.00}");
+        }
+    }
+
+    [Fact]
+    public void Walking_out_along_any_side_ends_at_a_wall_before_the_ground_does()
+    {
+        var host = new GameHost { RethrowComponentExceptions = true };
+        GameBoot.Register(host);
+        PlayerPrefsHandler.SetCurrentLevel(0);
+        host.Scenes.LoadNow(GameBoot.GamePlayScene);
+        host.RunFrame();
+        foreach (var dir in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            // From just inside the ground's edge, a step outward meets a wall; a step down still meets ground.
+            var origin = dir * 128f + new Vector3(0, 1f, 0);
+            Assert.True(host.Physics.Raycast(new Ray(origin, dir), 4f, PhysicsWorld.AllLayers, out _), $"no wall towards {dir}");
+            Assert.True(host.Physics.Raycast(new Ray(origin, -Vector3.UnitY), 3f, PhysicsWorld.AllLayers, out _), $"no ground towards {dir}");
         }
     }
 }
