@@ -15,11 +15,20 @@ public sealed class ActionKeys : Component
     public Button? Dog;
     public Button? Scan;
     public Button? SendBack;
+    /// <summary>The pause button, and the panels that end the level: pausing over them would resume a won level.</summary>
+    public Button? Pause;
+    public SceneObject[] LevelOver = Array.Empty<SceneObject>();
 
     protected override void OnUpdate()
     {
         var current = For(Ray?.CurrentTag);
         Set(Use, current); Set(Document, current); Set(Dog, current); Set(Scan, current); Set(SendBack, current);
+        if (Pause != null)
+        {
+            bool over = false;
+            foreach (var p in LevelOver) over |= p != null && p.ActiveInHierarchy;
+            Pause.Interactable = !over;
+        }
     }
 
     private static void Set(Button? b, Button? current)

@@ -198,6 +198,8 @@ public static class GamePlayUiBuilder
         Dog = ui.DogBtn.GetComponent<Button>(),
         Scan = ui.ScanBtn.GetComponent<Button>(),
         SendBack = ui.SendToCar.GetComponent<Button>(),
+        Pause = ui.PauseButton,
+        LevelOver = new[] { ui.WinPannel, ui.FailPannel },
     });
 
     /// <summary>

@@ -148,6 +148,15 @@ public class LevelPlayTests
         Assert.True(ui.PausePannel.ActiveSelf);
         Assert.True(ui.PausePannel.GetComponent<Panel>()!.WantsPointer);
         Assert.Equal(0f, host.Clock.TimeScale);
+        Assert.True(host.FindAll<Button>().Single(b => b.Object.Name == "ResumeButton").Press());
+
+        // Over the win panel the pause key would pause and then resume a finished level.
+        ui.WinPannel.SetActive(true);
+        host.RunFrame();
+        Assert.False(pause.CanPress);
+        ui.WinPannel.SetActive(false);
+        host.RunFrame();
+        Assert.True(pause.CanPress);
     }
 
     [Theory]
