@@ -36,6 +36,8 @@ internal sealed class DesktopSession : IDisposable
         if (!_renderer.ShadersValid) host.Log.Error("The 3D shaders did not compile: the view is drawn with raylib's default shader");
         _fonts = new UiFonts(host.Log.Info);
         _ui = new UiPainter(_fonts);
+        // While the game looks with the mouse, the stick and pads cannot be reached by it: show them for fingers only.
+        _drawTouch = () => { if (!_host.Input.CursorLocked || _devices.FingerSeen) _devices.Touch.Draw(_ui); };
 
         AlsaQuiet.Install();
         // raylib warns about a missing device itself; the one line below says it for the game.

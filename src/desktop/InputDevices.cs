@@ -26,6 +26,8 @@ internal sealed class InputDevices
     private bool _gamepadAction;
 
     public TouchControls Touch => _touch;
+    /// <summary>A finger (not the mouse standing in for one) has touched the screen since the window opened.</summary>
+    public bool FingerSeen { get; private set; }
 
     /// <summary>The next frames' mouse delta is junk (the cursor was just captured or freed).</summary>
     public void IgnoreLookFor(int frames) => _junkLookFrames = Math.Max(_junkLookFrames, frames);
@@ -51,6 +53,7 @@ internal sealed class InputDevices
         // On-screen controls: fingers, or the mouse while the cursor is free.
         _pointers.Clear();
         int touches = Raylib.GetTouchPointCount();
+        if (touches > 0 && !Raylib.IsMouseButtonDown(MouseButton.Left)) FingerSeen = true;
         for (int i = 0; i < touches; i++) _pointers.Add((Raylib.GetTouchPointId(i), ui.ToReference(Raylib.GetTouchPosition(i))));
         if (touches == 0 && !cursorCaptured && Raylib.IsMouseButtonDown(MouseButton.Left))
             _pointers.Add((-1, ui.ToReference(Raylib.GetMousePosition())));

@@ -118,8 +118,9 @@ public static class CarBuilder
         var mount = kit.Node("BootHinge", root, new Vector3(0, s.BootHingeY, s.BootHingeZ), new Vector3(0, 180, 0));
         var degi = Boot(kit, mount, s, paint);
 
+        // Low cabins sit the driver lower, so the hair stays under the roof.
         var driver = FigureBuilder.SeatedDriver(kit, root, spec,
-            new Vector3(-s.Width * 0.24f, s.Belt - 0.42f, s.FrontHinge - 0.62f));
+            new Vector3(-s.Width * 0.24f, MathF.Min(s.Belt - 0.42f, s.Roof - FigureBuilder.SeatedHeight - 0.04f), s.FrontHinge - 0.62f));
 
         // The search covers the openings the record counts: two means the front doors only.
         if (spec.DoorNo == 3) degi.Tag = "Degi";

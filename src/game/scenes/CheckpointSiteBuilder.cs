@@ -287,6 +287,13 @@ public static class CheckpointSiteBuilder
         g.Box(kit.Mat(Palette.Ground), new Vector3(260, 0.2f, 260), new Vector3(0, -0.1f, 0));
         // One slab the player stands on; the road markings sit a hair above it.
         kit.Solid("GroundCollider", world, new Vector3(0, -0.5f, 0), new Vector3(260, 1f, 260));
+        // Walls at the slab's edge: a player who wanders down the road never walks off the world.
+        foreach (var (centre, size) in new[]
+        {
+            (new Vector3(0, 5f, 130.5f), new Vector3(262, 10f, 1f)), (new Vector3(0, 5f, -130.5f), new Vector3(262, 10f, 1f)),
+            (new Vector3(130.5f, 5f, 0), new Vector3(1f, 10f, 262)), (new Vector3(-130.5f, 5f, 0), new Vector3(1f, 10f, 262)),
+        })
+            kit.Solid("EdgeWall", world, centre, size);
         var hill = kit.Mat(Palette.Hill);
         // Low ridges all round: a wide mound with a smaller peak on it, turned so no two read alike.
         var hillDark = kit.Mat(Palette.HillDark);

@@ -27,6 +27,9 @@ public static class FigureBuilder
 
     private static bool IsFemale(CarSpec spec) => spec.RegisteredDriver.Gender == "Female";
 
+    /// <summary>Top of the seated driver's hair above the seat.</summary>
+    public const float SeatedHeight = 0.97f + 0.045f;
+
     /// <summary>
     /// The driver behind the wheel: one object with one mesh and a box the camera ray can hit through the
     /// driver's window. <paramref name="seat"/> is the seat's position in the car's frame.

@@ -38,6 +38,7 @@ public static class GamePlayScene
             DoCumentBtn = ui.DoCumentBtn,
             SendToCar = ui.SendToCar,
         });
+        GamePlayUiBuilder.AddActionKeys(ui, ray);
 
         var uiManager = WireInterface(ctx, ui, ray);
         ctx.Create("TaskHandler").AddComponent(new TaskHandler

@@ -166,7 +166,8 @@ public static class GamePlayUiBuilder
 
         var pause = pb.Rect("PauseButton", hud, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-20, top), new Vector2(64, 64));
         ui.PauseButton = pb.Button(pause, null, "pause", Tone.Dark);
-        ui.PauseButton.Shortcut = KeyCode.P;
+        // Escape is where desktop players look for pause; the free cursor then reaches the pause panel.
+        ui.PauseButton.Shortcut = KeyCode.Escape;
 
         // The action buttons, shown one by one by the targeting; the group is shown and hidden as a whole.
         // The four station buttons sit bottom centre between the move stick and the look pad, the use
@@ -190,6 +191,19 @@ public static class GamePlayUiBuilder
         ui.Button = new[] { ui.DoCumentBtn, ui.DogBtn, ui.ScanBtn, none };
     }
 
+    /// <summary>E answers to the action button of whatever the targeting sees.</summary>
+    public static ActionKeys AddActionKeys(GamePlayUi ui, RaycastFromCamera ray) => ray.Object.AddComponent(new ActionKeys
+    {
+        Ray = ray,
+        Use = ui.ActionBtn.GetComponent<Button>(),
+        Document = ui.DoCumentBtn.GetComponent<Button>(),
+        Dog = ui.DogBtn.GetComponent<Button>(),
+        Scan = ui.ScanBtn.GetComponent<Button>(),
+        SendBack = ui.SendToCar.GetComponent<Button>(),
+        Pause = ui.PauseButton,
+        LevelOver = new[] { ui.WinPannel, ui.FailPannel },
+    });
+
     /// <summary>
     /// The touch-controls canvas. The window draws the stick, the look pad and the jump button itself
     /// whenever a canvas of this name is enabled, so the canvas only has to exist and be switched.
@@ -202,22 +216,24 @@ public static class GamePlayUiBuilder
 
     private static void Identity(PanelBuilder pb, SceneObject canvas, GamePlayUi ui)
     {
-        var p = pb.Panel(pb.Rect("IdentityPannel", canvas, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1060, 690)),
+        // The panel sits below the ad banner, which stays on top of every in-level canvas.
+        const float banner = SimulatedServices.BannerHeight;
+        var p = pb.Panel(pb.Rect("IdentityPannel", canvas, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, banner / 2f), new Vector2(1060, 720 - banner - 8)),
             Palette.UiPanel, true, 0.03f, Palette.UiAccent);
         ui.IdentityPannel = p;
-        pb.Text(p, "Title", "DOCUMENT CHECK", 30, 18, 600, 44, 32, Palette.UiAccent);
-        pb.Text(p, "Hint", "Press a line's number to compare the document with the record.", 30, 60, 800, 30, 20, Palette.UiMuted);
-        ui.IdentityCloseButton = pb.Button(pb.At("CloseButton", p, 990, 16, 54, 54), null, "close", Tone.Red);
+        pb.Text(p, "Title", "DOCUMENT CHECK", 30, 10, 600, 44, 32, Palette.UiAccent);
+        pb.Text(p, "Hint", "Press a line's number to compare the document with the record.", 30, 50, 800, 30, 20, Palette.UiMuted);
+        ui.IdentityCloseButton = pb.Button(pb.At("CloseButton", p, 990, 12, 54, 54), null, "close", Tone.Red);
 
-        pb.Text(p, "PresentedHeader", "Driver's document", 30, 98, 440, 30, 22, Palette.UiAccent);
-        pb.Text(p, "RegisteredHeader", "Registered record", 590, 98, 440, 30, 22, Palette.UiAccent);
+        pb.Text(p, "PresentedHeader", "Driver's document", 30, 84, 440, 30, 22, Palette.UiAccent);
+        pb.Text(p, "RegisteredHeader", "Registered record", 590, 84, 440, 30, 22, Palette.UiAccent);
 
         var presented = new Label[11];
         var registered = new Label[11];
         var buttons = new Button[11];
         for (int i = 0; i < 11; i++)
         {
-            float y = 134 + i * 40 + (i >= 6 ? 14 : 0);
+            float y = 118 + i * 39 + (i >= 6 ? 12 : 0);
             var row = pb.Image(pb.At($"Row{i + 1}", p, 20, y, 1020, 36), i % 2 == 0 ? Palette.UiRow : "#FFFFFF08", corner: 0.2f);
             string caption = CarSpec.LineCaptions[i];
             pb.Text(row, "Caption", caption, 12, 0, 150, 36, 20, Palette.UiMuted);
@@ -227,7 +243,7 @@ public static class GamePlayUiBuilder
             pb.Text(row, "RealCaption", caption, 570, 0, 150, 36, 20, Palette.UiMuted);
             registered[i] = pb.Text(row, "RealValue", "", 720, 0, 290, 36, 22);
         }
-        pb.Image(pb.At("Divider", p, 30, 134 + 6 * 40 + 1, 1000, 3), "#FFC83D55", corner: 0f);
+        pb.Image(pb.At("Divider", p, 30, 118 + 6 * 39 + 4, 1000, 3), "#FFC83D55", corner: 0f);
 
         ui.CompanyName = presented[0]; ui.Model = presented[1]; ui.OwnerName = presented[2]; ui.Weight = presented[3];
         ui.ModelYear = presented[4]; ui.Colour = presented[5]; ui.DriverName = presented[6]; ui.DriverAge = presented[7];
@@ -238,8 +254,8 @@ public static class GamePlayUiBuilder
         ui.CompareButtons = buttons;
         ui.AllButton.AddRange(buttons);
 
-        ui.Match = pb.Mark("Match", p, 380, 614, 300, 52, Palette.UiGreen, "check", "LINES MATCH");
-        ui.UnMatch = pb.Mark("UnMatch", p, 380, 614, 300, 52, Palette.UiRed, "cross", "MISMATCH");
+        ui.Match = pb.Mark("Match", p, 380, 578, 300, 52, Palette.UiGreen, "check", "LINES MATCH");
+        ui.UnMatch = pb.Mark("UnMatch", p, 380, 578, 300, 52, Palette.UiRed, "cross", "MISMATCH");
         ui.Match.SetActive(false);
         ui.UnMatch.SetActive(false);
         p.SetActive(false);

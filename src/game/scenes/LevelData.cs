@@ -113,7 +113,7 @@ public static class LevelData
         "Look at the driver and check the document",
         "Send the sniffer dog around the car",
         "Send the driver through the body scanner",
-        "Search the car: open and close each door and the boot",
+        "Search the car: open and close each marked door or boot",
     };
 
     /// <summary>Paint of each registered colour name.</summary>
