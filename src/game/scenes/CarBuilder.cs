@@ -5,7 +5,7 @@ namespace Checkpoint.Game.Scenes;
 
 /// <summary>Everything of one built car that the wiring and the tests reach for.</summary>
 public sealed record BuiltCar(
-    CarSpec Spec,
+    CarSpec Info,
     SceneObject Root,
     SceneObject Body,
     SceneObject Wheels,
@@ -62,13 +62,13 @@ public static class CarBuilder
     }
 
     /// <summary>
-    /// Builds <paramref name="spec"/>'s car under <paramref name="parent"/>, inactive, on its approach path.
+    /// Builds <paramref name="info"/>'s car under <paramref name="parent"/>, inactive, on its approach path.
     /// Its follower starts along the path when the car is first activated; nothing is bound to its events.
     /// </summary>
-    public static BuiltCar Build(ContentKit kit, SceneObject parent, CarSpec spec, string name, WaypointPath approach, float speed = 6f)
+    public static BuiltCar Build(ContentKit kit, SceneObject parent, CarSpec info, string name, WaypointPath approach, float speed = 6f)
     {
-        var s = ShapeOf(spec.Style);
-        var paint = kit.Mat(spec.PaintHex, name: "Paint " + spec.Registered.Colour);
+        var s = ShapeOf(info.Style);
+        var paint = kit.Mat(info.PaintHex, name: "Paint " + info.Registered.Colour);
         var trim = kit.Mat(Palette.Trim);
         var glass = kit.Mat(Palette.Glass, "Transparent", "Car glass");
         var head = kit.Mat(Palette.HeadLamp, "Unlit", "Head lamp");
@@ -85,11 +85,11 @@ public static class CarBuilder
         });
         var follower = root.AddComponent(new PathFollower { Path = approach, Speed = speed, StartOnFirstStart = true });
 
-        var bodyMesh = kit.Mesh($"car body {spec.Style}", () => BodyMesh(s));
+        var bodyMesh = kit.Mesh($"car body {info.Style}", () => BodyMesh(s));
         var body = kit.Visual("Body", root, bodyMesh, bodyMats, Vector3.Zero);
         body.Layer = Layers.Vehicle;
 
-        var wheelMesh = kit.Mesh($"car wheels {spec.Style}", () => WheelMesh(s));
+        var wheelMesh = kit.Mesh($"car wheels {info.Style}", () => WheelMesh(s));
         // Not named "Wheel...": the window rolls such parts about their origin, and these share one.
         var wheels = kit.Visual("Tyres", root, wheelMesh, new[] { kit.Mat(Palette.Tyre), kit.Mat(Palette.Hub) }, Vector3.Zero);
         wheels.Layer = Layers.Vehicle;
@@ -119,15 +119,15 @@ public static class CarBuilder
         var degi = Boot(kit, mount, s, paint);
 
         // Low cabins sit the driver lower, so the hair stays under the roof.
-        var driver = FigureBuilder.SeatedDriver(kit, root, spec,
+        var driver = FigureBuilder.SeatedDriver(kit, root, info,
             new Vector3(-s.Width * 0.24f, MathF.Min(s.Belt - 0.42f, s.Roof - FigureBuilder.SeatedHeight - 0.04f), s.FrontHinge - 0.62f));
 
         // The search covers the openings the record counts: two means the front doors only.
-        if (spec.DoorNo == 3) degi.Tag = "Degi";
-        if (spec.DoorNo >= 4) backDoor.Tag = "BackLeft";
+        if (info.DoorNo == 3) degi.Tag = "Degi";
+        if (info.DoorNo >= 4) backDoor.Tag = "BackLeft";
 
         root.SetActive(false);
-        return new BuiltCar(spec, root, body, wheels, driverDoor, otherDoor, backDoor, backDoor2, degi, pane, target.Transform, driver, follower, shell);
+        return new BuiltCar(info, root, body, wheels, driverDoor, otherDoor, backDoor, backDoor2, degi, pane, target.Transform, driver, follower, shell);
     }
 
     private static SceneObject Door(ContentKit kit, SceneObject root, string name, Shape s, int side, bool front, bool withGlass,

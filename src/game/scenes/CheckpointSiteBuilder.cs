@@ -5,7 +5,7 @@ namespace Checkpoint.Game.Scenes;
 
 /// <summary>One level's own objects: its cars and drivers, their paths, and its dressing.</summary>
 public sealed record LevelLayout(
-    LevelSpec Spec,
+    LevelSpec Info,
     SceneObject Root,
     BuiltCar[] Cars,
     BuiltFigure[] Walkers,
@@ -19,10 +19,10 @@ public sealed record LevelLayout(
     public SceneObject[] Car => Array.ConvertAll(Cars, c => c.Root);
     public SceneObject[] MainDriver => Array.ConvertAll(Cars, c => c.SeatedDriver);
     public SceneObject[] DummyDriver => Array.ConvertAll(Walkers, w => w.Root);
-    public int TotalCars => Spec.TotalCars;
+    public int TotalCars => Info.TotalCars;
 
     /// <summary>The walking figure's waypoint inside the scanner: 7 on level 1 and for level 4's first car, else 8.</summary>
-    public int InnerScanWaypoint(int car) => SiteLayout.InnerScanWaypoint(Spec.Index, car);
+    public int InnerScanWaypoint(int car) => SiteLayout.InnerScanWaypoint(Info.Index, car);
 }
 
 /// <summary>The shared checkpoint and the five level layouts, with every object the game's components are given.</summary>
@@ -183,9 +183,9 @@ public static class CheckpointSiteBuilder
     // ---- Level layouts -------------------------------------------------------------------------
 
     /// <summary>A level's cars with their drivers and paths, its dog path and dressing; built inactive.</summary>
-    public static LevelLayout BuildLevel(ContentKit kit, SceneObject parent, LevelSpec spec)
+    public static LevelLayout BuildLevel(ContentKit kit, SceneObject parent, LevelSpec info)
     {
-        var root = kit.Node($"Level{spec.Index}", parent, Vector3.Zero);
+        var root = kit.Node($"Level{info.Index}", parent, Vector3.Zero);
         var paths = kit.Node("Paths", root, Vector3.Zero);
 
         // Both exits end inside the hall; a car is taken out of the scene long before it gets there.
@@ -200,16 +200,16 @@ public static class CheckpointSiteBuilder
         });
 
         float maxLen = 0f, maxWidth = 0f;
-        foreach (var c in spec.Cars) { maxLen = MathF.Max(maxLen, CarBuilder.LengthOf(c.Style)); maxWidth = MathF.Max(maxWidth, CarBuilder.WidthOf(c.Style)); }
+        foreach (var c in info.Cars) { maxLen = MathF.Max(maxLen, CarBuilder.LengthOf(c.Style)); maxWidth = MathF.Max(maxWidth, CarBuilder.WidthOf(c.Style)); }
         var dogPath = PathOf(kit, paths, "DogPath", DogWaypoints(maxLen * 0.5f, maxWidth * 0.5f));
 
-        var cars = new BuiltCar[spec.Cars.Length];
-        var walkers = new BuiltFigure[spec.Cars.Length];
-        var approaches = new WaypointPath[spec.Cars.Length];
-        var walks = new WaypointPath[spec.Cars.Length];
-        for (int i = 0; i < spec.Cars.Length; i++)
+        var cars = new BuiltCar[info.Cars.Length];
+        var walkers = new BuiltFigure[info.Cars.Length];
+        var approaches = new WaypointPath[info.Cars.Length];
+        var walks = new WaypointPath[info.Cars.Length];
+        for (int i = 0; i < info.Cars.Length; i++)
         {
-            var car = spec.Cars[i];
+            var car = info.Cars[i];
             approaches[i] = PathOf(kit, paths, $"ApproachPath{i}", new Vector3[]
             {
                 new(0, 0, SiteLayout.ApproachStartZ), new(0, 0, -30), new(0, 0, -10), new(0, 0, SiteLayout.BarrierZ), new(0, 0, 8), SiteLayout.BayCar,
@@ -220,10 +220,10 @@ public static class CheckpointSiteBuilder
         }
 
         var dressing = kit.Node("Dressing", root, Vector3.Zero);
-        Dress(kit, dressing, spec.Theme);
+        Dress(kit, dressing, info.Theme);
 
         root.SetActive(false);
-        return new LevelLayout(spec, root, cars, walkers, approaches, walks, accept, reject, dogPath, dressing);
+        return new LevelLayout(info, root, cars, walkers, approaches, walks, accept, reject, dogPath, dressing);
     }
 
     private static WaypointPath PathOf(ContentKit kit, SceneObject parent, string name, Vector3[] points)

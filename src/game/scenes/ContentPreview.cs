@@ -106,20 +106,20 @@ public sealed class PreviewDirector : Component
         Ui.HudCanvas.Enabled = hudOn;
         Ui.Cf2Canvas.Enabled = hudOn;
         if (k < 0 || k >= panels.Length) return;
-        var spec = Site.Levels[_level].Cars[0].Spec;
+        var info = Site.Levels[_level].Cars[0].Info;
         if (k == 0)
         {
-            var pres = spec.PresentedLines; var reg = spec.RegisteredLines;
+            var pres = info.PresentedLines; var reg = info.RegisteredLines;
             for (int i = 0; i < 11; i++) { Ui.PresentedLabels[i].Text = pres[i]; Ui.RegisteredLabels[i].Text = reg[i]; }
-            Ui.UnMatch.SetActive(spec.IdentityCheck);
-            Ui.Match.SetActive(!spec.IdentityCheck);
+            Ui.UnMatch.SetActive(info.IdentityCheck);
+            Ui.Match.SetActive(!info.IdentityCheck);
         }
         if (k == 1)
         {
-            Ui.IdentityChecktrue.SetActive(!spec.IdentityCheck); Ui.IdentityCheckfalse.SetActive(spec.IdentityCheck);
-            Ui.DogInspectiontrue.SetActive(!spec.DogInspection); Ui.DogInspectionfalse.SetActive(spec.DogInspection);
-            Ui.BodyScannertrue.SetActive(!spec.BodyScanner); Ui.BodyScannerfalse.SetActive(spec.BodyScanner);
-            Ui.CarSearchtrue.SetActive(!spec.CarSearch); Ui.CarSearchfalse.SetActive(spec.CarSearch);
+            Ui.IdentityChecktrue.SetActive(!info.IdentityCheck); Ui.IdentityCheckfalse.SetActive(info.IdentityCheck);
+            Ui.DogInspectiontrue.SetActive(!info.DogInspection); Ui.DogInspectionfalse.SetActive(info.DogInspection);
+            Ui.BodyScannertrue.SetActive(!info.BodyScanner); Ui.BodyScannerfalse.SetActive(info.BodyScanner);
+            Ui.CarSearchtrue.SetActive(!info.CarSearch); Ui.CarSearchfalse.SetActive(info.CarSearch);
         }
         panels[k].SetActive(true);
     }

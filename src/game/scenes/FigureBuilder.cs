@@ -16,16 +16,16 @@ public static class FigureBuilder
     public static readonly string[] DogParts = { "Head", "Body", "Tail", "LegFL", "LegFR", "LegBL", "LegBR" };
     public static readonly string[] DogBools = { "Idle", "Walk", "Smell", "Bark" };
 
-    private static string SkinOf(CarSpec spec)
+    private static string SkinOf(CarSpec info)
     {
         // A stable pick from the driver's name, so the seated and the walking driver always match.
         string[] tones = { "#C99268", "#A8704A", "#D8A982", "#8E5A3A" };
         int h = 0;
-        foreach (char c in spec.RegisteredDriver.DriverName) h = h * 31 + c;
+        foreach (char c in info.RegisteredDriver.DriverName) h = h * 31 + c;
         return tones[(h & 0x7fffffff) % tones.Length];
     }
 
-    private static bool IsFemale(CarSpec spec) => spec.RegisteredDriver.Gender == "Female";
+    private static bool IsFemale(CarSpec info) => info.RegisteredDriver.Gender == "Female";
 
     /// <summary>Top of the seated driver's hair above the seat.</summary>
     public const float SeatedHeight = 0.97f + 0.045f;
@@ -34,9 +34,9 @@ public static class FigureBuilder
     /// The driver behind the wheel: one object with one mesh and a box the camera ray can hit through the
     /// driver's window. <paramref name="seat"/> is the seat's position in the car's frame.
     /// </summary>
-    public static SceneObject SeatedDriver(ContentKit kit, SceneObject car, CarSpec spec, Vector3 seat)
+    public static SceneObject SeatedDriver(ContentKit kit, SceneObject car, CarSpec info, Vector3 seat)
     {
-        bool female = IsFemale(spec);
+        bool female = IsFemale(info);
         var mesh = kit.Mesh($"seated {(female ? "f" : "m")}", () =>
         {
             var b = new MeshBuilder(4); // outfit, skin, hair, trousers
@@ -52,7 +52,7 @@ public static class FigureBuilder
             }
             return b.Build("Seated driver");
         });
-        var mats = new[] { kit.Mat(spec.OutfitHex), kit.Mat(SkinOf(spec)), kit.Mat(Palette.Hair), kit.Mat(Palette.Trousers) };
+        var mats = new[] { kit.Mat(info.OutfitHex), kit.Mat(SkinOf(info)), kit.Mat(Palette.Hair), kit.Mat(Palette.Trousers) };
         var driver = kit.Visual("Driver", car, mesh, mats, seat);
         driver.Layer = Layers.Interact;
         driver.AddComponent(new BoxCollider { Size = new Vector3(0.46f, 0.8f, 0.5f), Center = new Vector3(0, 0.6f, 0.05f), ReportsTriggers = false });
@@ -64,11 +64,11 @@ public static class FigureBuilder
     /// "Idle" (states "Walk" and "Idle") and a follower on <paramref name="path"/> that sets off when the
     /// figure is first shown. Built hidden.
     /// </summary>
-    public static BuiltFigure WalkingDriver(ContentKit kit, SceneObject parent, CarSpec spec, string name, WaypointPath path, float speed = 1.3f)
+    public static BuiltFigure WalkingDriver(ContentKit kit, SceneObject parent, CarSpec info, string name, WaypointPath path, float speed = 1.3f)
     {
-        bool female = IsFemale(spec);
-        var outfit = kit.Mat(spec.OutfitHex);
-        var skin = kit.Mat(SkinOf(spec));
+        bool female = IsFemale(info);
+        var outfit = kit.Mat(info.OutfitHex);
+        var skin = kit.Mat(SkinOf(info));
         var hair = kit.Mat(Palette.Hair);
         var trousers = kit.Mat(Palette.Trousers);
         var shoes = kit.Mat(Palette.Shoes);

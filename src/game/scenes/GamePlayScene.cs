@@ -133,7 +133,7 @@ public static class GamePlayScene
 
     private static CarProperties Record(BuiltCar car)
     {
-        var s = car.Spec;
+        var s = car.Info;
         return new CarProperties
         {
             realDetails = new CarProperties.RealDetails

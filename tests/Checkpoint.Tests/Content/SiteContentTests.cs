@@ -86,8 +86,8 @@ public class SiteContentTests
         {
             var path = layout.DogPath;
             Assert.Equal(10, path.Count);
-            float hl = layout.Cars.Max(c => CarBuilder.LengthOf(c.Spec.Style)) * 0.5f;
-            float hw = layout.Cars.Max(c => CarBuilder.WidthOf(c.Spec.Style)) * 0.5f;
+            float hl = layout.Cars.Max(c => CarBuilder.LengthOf(c.Info.Style)) * 0.5f;
+            float hw = layout.Cars.Max(c => CarBuilder.WidthOf(c.Info.Style)) * 0.5f;
             var car = SiteLayout.BayCar;
             // Stops 1 (facing 180°), 5 (0°) and 7 (90°): the car lies straight ahead, within a few metres.
             foreach (var (i, yaw) in new[] { (1, 180f), (5, 0f), (7, 90f) })
@@ -95,13 +95,13 @@ public class SiteContentTests
                 var p = path.GetWorldPoint(i);
                 var ahead = MathUtil.Rotate(MathUtil.FromEuler(0, yaw, 0), Vector3.UnitZ);
                 var toCar = car - p; toCar.Y = 0;
-                Assert.True(Vector3.Dot(Vector3.Normalize(toCar), ahead) > 0.7f, $"level {layout.Spec.Index} stop {i}");
+                Assert.True(Vector3.Dot(Vector3.Normalize(toCar), ahead) > 0.7f, $"level {layout.Info.Index} stop {i}");
             }
             // No stop stands inside the biggest car of the level.
             for (int i = 0; i < 10; i++)
             {
                 var p = path.GetWorldPoint(i) - car;
-                Assert.True(MathF.Abs(p.X) > hw + 0.3f || MathF.Abs(p.Z) > hl + 0.3f, $"level {layout.Spec.Index} waypoint {i}");
+                Assert.True(MathF.Abs(p.X) > hw + 0.3f || MathF.Abs(p.Z) > hl + 0.3f, $"level {layout.Info.Index} waypoint {i}");
             }
         }
     }
@@ -117,11 +117,11 @@ public class SiteContentTests
                 var path = layout.WalkPaths[c];
                 Assert.True(path.Count >= 9);
                 var car = layout.Cars[c];
-                var stand = SiteLayout.BayCar + CarBuilder.DriverStandPoint(car.Spec.Style);
+                var stand = SiteLayout.BayCar + CarBuilder.DriverStandPoint(car.Info.Style);
                 Assert.True(Vector3.Distance(path.GetWorldPoint(0), stand) < 0.01f);
                 Assert.True(path.GetWorldPoint(4).X > door.X + 0.3f, "waypoint 4 stands outside the door");
                 int inner = layout.InnerScanWaypoint(c);
-                Assert.Equal(layout.Spec.Index == 1 || (layout.Spec.Index == 4 && c == 0) ? 7 : 8, inner);
+                Assert.Equal(layout.Info.Index == 1 || (layout.Info.Index == 4 && c == 0) ? 7 : 8, inner);
                 foreach (int i in new[] { 7, 8 })
                 {
                     var p = path.GetWorldPoint(i);
@@ -181,7 +181,7 @@ public class SiteContentTests
         Assert.Same(car.OtherDoor, f.Look(SiteLayout.NearLeftDoor, Centre(car.OtherDoor)));
         Assert.Same(s.ScanDoor, f.Look(SiteLayout.NearScan, Centre(s.ScanDoor)));
         Assert.Same(s.Dog.Root, f.Look(SiteLayout.NearDog, Centre(s.Dog.Root)));
-        var back = car.Spec.DoorNo == 3 ? car.Degi : car.BackDoor;
+        var back = car.Info.DoorNo == 3 ? car.Degi : car.BackDoor;
         Assert.Same(back, f.Look(SiteLayout.NearBack, Centre(back)));
     }
 
@@ -216,7 +216,7 @@ public class SiteContentTests
         {
             float shut = lidCar.Degi.GetComponent<Collider>()!.Bounds.Center.Y;
             lidCar.Degi.Transform.LocalEulerAngles = new(270, 0, 0);
-            Assert.True(lidCar.Degi.GetComponent<Collider>()!.Bounds.Center.Y > shut + 0.35f, lidCar.Spec.Id);
+            Assert.True(lidCar.Degi.GetComponent<Collider>()!.Bounds.Center.Y > shut + 0.35f, lidCar.Info.Id);
         }
 
         // The window winds down to its target inside the door.
@@ -315,7 +315,7 @@ public class SiteContentTests
         foreach (var car in f.Site.Levels.SelectMany(l => l.Cars))
             Assert.All(car.Root.GetComponentsInChildren<MeshRenderer>(includeInactive: true), r => Assert.False(r.IsStatic));
         // Cars of one style share their meshes and a car is a handful of renderers.
-        var sedans = f.Site.Levels.SelectMany(l => l.Cars).Where(c => c.Spec.Style == CarStyle.Sedan).ToList();
+        var sedans = f.Site.Levels.SelectMany(l => l.Cars).Where(c => c.Info.Style == CarStyle.Sedan).ToList();
         Assert.True(sedans.Count > 1);
         Assert.Same(sedans[0].Body.GetComponent<MeshFilter>()!.SharedMesh, sedans[1].Body.GetComponent<MeshFilter>()!.SharedMesh);
         Assert.InRange(sedans[0].Root.GetComponentsInChildren<MeshRenderer>(includeInactive: true).Count, 5, 12);
@@ -327,8 +327,8 @@ public class SiteContentTests
         var f = new SiteFixture();
         foreach (var car in f.Site.Levels.SelectMany(l => l.Cars))
         {
-            Assert.Equal(car.Spec.DoorNo == 3 ? "Degi" : SceneObject.Untagged, car.Degi.Tag);
-            Assert.Equal(car.Spec.DoorNo == 4 ? "BackLeft" : SceneObject.Untagged, car.BackDoor.Tag);
+            Assert.Equal(car.Info.DoorNo == 3 ? "Degi" : SceneObject.Untagged, car.Degi.Tag);
+            Assert.Equal(car.Info.DoorNo == 4 ? "BackLeft" : SceneObject.Untagged, car.BackDoor.Tag);
             Assert.Equal(SceneObject.Untagged, car.DriverDoor.Tag);
             Assert.Equal(Layers.Interact, car.SeatedDriver.Layer);
             Assert.False(car.Root.GetComponent<BoxCollider>()!.IsTrigger);

@@ -289,7 +289,7 @@ public sealed class CheckpointFixture
         var approach = PathOf(ctx, "Approach", new[] { new Vector3(0, 0, -20), new Vector3(0, 0, 0) }, LevelObj);
         for (int i = 0; i < n; i++)
         {
-            var spec = Cars[i];
+            var info = Cars[i];
             var car = ctx.Create("Car" + i, LevelObj);
             car.SetActive(false);
             car.Transform.Position = new Vector3(0, 0, -20);
@@ -301,9 +301,9 @@ public sealed class CheckpointFixture
             var trig = car.AddComponent<TriggerManager>();
             trig.AcceptBarrier = AcceptArm; trig.DeclineBarrier = DeclineArm; trig.BorderCross = BorderArm;
             var record = car.AddComponent<CarProperties>();
-            record.IdentityCheck = spec.IdentityCheck; record.DogInspection = spec.DogInspection;
-            record.BodyScanner = spec.BodyScanner; record.CarSearch = spec.CarSearch; record.DoorNo = spec.DoorNo;
-            FillRecord(record, i, spec.Genuine);
+            record.IdentityCheck = info.IdentityCheck; record.DogInspection = info.DogInspection;
+            record.BodyScanner = info.BodyScanner; record.CarSearch = info.CarSearch; record.DoorNo = info.DoorNo;
+            FillRecord(record, i, info.Genuine);
             record.DriverDoor = ctx.Create("DriverDoor", car);
             record.OtherDoor = ctx.Create("OtherDoor", car);
             record.Degi = ctx.Create("Degi", car); record.Degi.Tag = "Degi";

@@ -26,7 +26,7 @@ public class GamePlaySceneValidationTests
         var host = Load(levelNo);
         var game = GameManager.Instance!;
         var level = LevelManager.Instance!;
-        var spec = LevelData.Level(levelNo);
+        var info = LevelData.Level(levelNo);
 
         // The game manager comes first, so its creation and start-up run before everything they feed.
         Assert.NotNull(host.Scenes.ActiveScene!.Roots[0].GetComponent<GameManager>());
@@ -40,7 +40,7 @@ public class GamePlaySceneValidationTests
         Assert.Equal(levelNo, game.CurrentLevel);
         Assert.True(game.Path.Length >= 2);
         Assert.Same(game.Level[levelNo].GetComponent<LevelManager>(), level);
-        Assert.Equal(spec.TotalCars, level.TotalCars);
+        Assert.Equal(info.TotalCars, level.TotalCars);
         foreach (var arr in new[] { level.Car, level.MainDriver, level.DummyDriver })
         {
             Assert.True(arr.Length >= level.TotalCars + 1);
@@ -76,7 +76,7 @@ public class GamePlaySceneValidationTests
             Assert.False(walker.ActiveSelf);
 
             var record = car.GetComponent<CarProperties>()!;
-            var s = spec.Cars[i];
+            var s = info.Cars[i];
             Assert.InRange(record.DoorNo, 0, 4);
             Assert.Equal(record.DoorNo == 3, record.Degi.Tag == "Degi");
             Assert.Equal(record.DoorNo >= 4, record.BackDoor.Tag == "BackLeft");
