@@ -5,8 +5,6 @@ namespace Checkpoint.Tests.Scenario;
 /// <summary>The built executable, run as a player or a CI job would run it.</summary>
 public class HeadlessProcessTests
 {
-    private static readonly object BuildLock = new();
-
     public static (int Code, string Out, string Err) RunCheckpoint(IEnumerable<string> args, string? stdin = null, string? tempDir = null)
     {
         var (exe, prefix) = Executable();
@@ -32,27 +30,11 @@ public class HeadlessProcessTests
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    /// <summary>The desktop build next to this test build (same configuration), built first if it is missing.</summary>
+    /// <summary>The game's executable, which the test project's reference to the desktop project copies beside the tests.</summary>
     private static (string Exe, string[] Prefix) Executable()
     {
-        var baseDir = new DirectoryInfo(AppContext.BaseDirectory);
-        var root = baseDir;
-        while (root != null && !File.Exists(Path.Combine(root.FullName, "Checkpoint.sln"))) root = root.Parent;
-        if (root == null) throw new InvalidOperationException("the repository root (Checkpoint.sln) was not found above " + baseDir.FullName);
-        // .../tests/Checkpoint.Tests/bin/<Configuration>/<framework>/
-        string framework = baseDir.Name, configuration = baseDir.Parent!.Name;
-        var dll = Path.Combine(root.FullName, "src", "desktop", "bin", configuration, framework, "checkpoint.dll");
         var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
-        lock (BuildLock)
-        {
-            if (!File.Exists(dll))
-            {
-                var build = Process.Start(new ProcessStartInfo(dotnet, new[] { "build", Path.Combine(root.FullName, "src", "desktop"), "-c", configuration, "-v", "q" }) { UseShellExecute = false })!;
-                build.WaitForExit();
-                if (build.ExitCode != 0 || !File.Exists(dll)) throw new InvalidOperationException("the desktop executable could not be built");
-            }
-        }
-        return (dotnet, new[] { dll });
+        return (dotnet, new[] { Checkpoint.Tests.Desktop.WindowProcess.GamePath });
     }
 
     [Theory]
