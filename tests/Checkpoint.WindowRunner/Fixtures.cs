@@ -130,7 +130,7 @@ public static class Fixtures
     {
         Ground(ctx);
         CameraAt(ctx, new Vector3(0, 1.6f, -5f), Vector3.Zero);
-        Canvas(ctx, "TouchControls", 5);
+        Canvas(ctx, "TouchControls", 5).AddComponent<TouchControlsCanvas>();
         ctx.Create("Probe").AddComponent(new InputProbe());
     }
 

@@ -205,12 +205,13 @@ public static class GamePlayUiBuilder
     });
 
     /// <summary>
-    /// The touch-controls canvas. The window draws the stick, the look pad and the jump button itself
-    /// whenever a canvas of this name is enabled, so the canvas only has to exist and be switched.
+    /// The touch-controls canvas. The stick, the look pad and the jump button are the host's own, drawn and
+    /// working whenever this marked canvas is enabled, so the canvas only has to exist and be switched.
     /// </summary>
     private static void Touch(PanelBuilder pb, GamePlayUi ui)
     {
-        var (_, canvas) = pb.Canvas("TouchControls", 1);
+        var (o, canvas) = pb.Canvas("TouchControls", 1);
+        o.AddComponent<TouchControlsCanvas>();
         ui.Cf2Canvas = canvas;
     }
 
