@@ -79,6 +79,8 @@ public static class SimulatedServices
         close.Bind(panel, nameof(SimulatedAdPanel.Close));
         close.Object.SetActive(false);
         panel.InterstitialClose = close.Object;
+        // An ad is closed by its own button only, once it offers one.
+        Modal(inter, close);
         inter.SetActive(false);
         panel.Interstitial = inter;
 
@@ -92,8 +94,16 @@ public static class SimulatedServices
         panel.RewardLabel = ui.Text("Status", vcard, "", new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(800, 40), 24);
         var vclose = ui.Button("Close", vcard, "Close", new Vector2(0.5f, 1f), new Vector2(0, -45), new Vector2(220, 56), UiKit.Style.Stop, "close");
         vclose.Bind(panel, nameof(SimulatedAdPanel.Close));
+        Modal(video, vclose);
         video.SetActive(false);
         panel.RewardedVideo = video;
+    }
+
+    private static void Modal(SceneObject screen, Button focus)
+    {
+        var p = screen.GetComponent<Panel>()!;
+        p.BlocksBack = true;
+        p.DefaultFocus = focus;
     }
 
     private static void BuildConsentForm(UiKit ui, SceneObject overlay, SimulatedConsentService service)
@@ -108,8 +118,9 @@ public static class SimulatedServices
         var body = ui.Text("Body", card, "We and our partners would like to use data from this device to show you personalised ads.",
             new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(700, 110), 24);
         body.Wrap = true;
-        ui.Button("Accept", card, "Consent", new Vector2(0.5f, 1f), new Vector2(-150, -70), new Vector2(260, 64), UiKit.Style.Go, "check")
+        var accept = ui.Button("Accept", card, "Consent", new Vector2(0.5f, 1f), new Vector2(-150, -70), new Vector2(260, 64), UiKit.Style.Go, "check")
             .Bind(form, nameof(SimulatedConsentForm.Accept));
+        Modal(panel, accept);
         ui.Button("Dismiss", card, "Not now", new Vector2(0.5f, 1f), new Vector2(150, -70), new Vector2(260, 64), UiKit.Style.Plain, "close")
             .Bind(form, nameof(SimulatedConsentForm.Dismiss));
         panel.SetActive(false);
