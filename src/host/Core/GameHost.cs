@@ -7,6 +7,7 @@ namespace Checkpoint.Host;
 /// <item>interface: <see cref="UiSystem"/> lays the canvases out, hit-tests the pointer and touches, moves the
 /// focus, resolves the back key and shortcuts and runs the handlers of what was pressed; then the device state
 /// not used by the interface is mapped to the game's axes, keys and buttons;</item>
+/// <item>the clock: delta time and time scale of the frame (after the interface, so a pause pressed now holds this frame);</item>
 /// <item>fixed steps of 1/60 s of game time: fixed updates, then physics triggers (enter, stay, exit);</item>
 /// <item>first starts of components enabled since the last frame;</item>
 /// <item>every-frame updates (animators included);</item>
@@ -124,9 +125,10 @@ public sealed class GameHost
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds.</summary>
     public void RunFrame(float unscaledDelta = GameClock.FixedDeltaTime)
     {
-        Clock.BeginFrame(unscaledDelta);
         Input.BeginFrame();
-        Ui.Update(Clock.UnscaledDeltaTime);
+        // Before the clock: a press that pauses or resumes sets this frame's time scale already.
+        Ui.Update(unscaledDelta);
+        Clock.BeginFrame(unscaledDelta);
 
         _fixedAccumulator += Clock.DeltaTime;
         int steps = 0;

@@ -296,6 +296,7 @@ public sealed class ScenarioRunner
             button = ButtonOf(value);
             if (button is { IsDestroyed: false })
             {
+                Host.Ui.Refresh();
                 if (Host.Input.CursorCaptured) throw new ScenarioFailure($"{button.Object.Path} cannot be clicked: the cursor is captured for looking, where a click is the use action");
                 var why = Host.Ui.WhyNotClickable(button);
                 if (why != null) throw new ScenarioFailure($"{button.Object.Path} cannot be clicked: {why}");
@@ -311,7 +312,7 @@ public sealed class ScenarioRunner
             }
         }
         else at = new Vector2(step.X, step.Y);
-        long frame = Host.Clock.FrameCount + 1;
+        long frame = Host.Clock.FrameCount;
         Host.Input.SetPointer(at);
         Host.Input.SetPointerButton(PointerButton.Left, true);
         Host.Input.SetPointerButton(PointerButton.Left, false);

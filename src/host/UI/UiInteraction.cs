@@ -84,7 +84,7 @@ public sealed class UiSystem
     public Panel? FocusScope => _scope;
     /// <summary>A panel that wants the pointer is shown: the cursor is free and looking stops.</summary>
     public bool PointerWanted { get; private set; }
-    /// <summary>The last button pressed by a click or a tap, and the frame it was in.</summary>
+    /// <summary>The last button pressed by a click or a tap, and the frame it was in (frames completed before it).</summary>
     public Button? LastClicked { get; private set; }
     public long LastClickFrame { get; private set; } = -1;
     public TouchControls Touch { get; } = new();
@@ -275,7 +275,8 @@ public sealed class UiSystem
         if (Focused == null) Shortcuts(input, useClick);
 
         UpdateTouchControls(input);
-        input.MapForGame(Mapping, Touch, _host.Screen, unscaledDelta, Focused != null, PointerWanted);
+        float dt = float.IsFinite(unscaledDelta) && unscaledDelta > 0f ? unscaledDelta : 0f;
+        input.MapForGame(Mapping, Touch, _host.Screen, dt, Focused != null, PointerWanted);
     }
 
     /// <summary>Hover and mouse clicks; true when a click pressed something.</summary>
@@ -455,7 +456,6 @@ public sealed class UiSystem
             if (score < bestScore) { bestScore = score; best = i; }
         }
         if (best >= 0) SetFocusIndex(best);
-        else Step(dx + dy > 0 ? 1 : -1);
     }
 
     // Distance between two spans on one axis, 0 where they overlap.
