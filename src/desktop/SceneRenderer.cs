@@ -226,20 +226,20 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var m in r.SharedMaterials)
         {
             if (m == null) continue;
-            if (mask == null && m.Shader == "OutlineMask") mask = m;
-            else if (fill == null && m.Shader == "OutlineFill") fill = m;
+            if (mask == null && m.Shading == ShadingKind.OutlineMask) mask = m;
+            else if (fill == null && m.Shading == ShadingKind.OutlineFill) fill = m;
         }
         if (mask != null || fill != null) _outlined.Add((r, mask!, fill!));
     }
 
-    private static Kind KindOf(HostMaterial m) => m.Shader switch
+    private static Kind KindOf(HostMaterial m) => m.Shading switch
     {
-        "Unlit" => Kind.Unlit,
-        "Transparent" => Kind.Transparent,
+        ShadingKind.Unlit => Kind.Unlit,
+        ShadingKind.Transparent => Kind.Transparent,
         _ => m.Color.A < 0.999f ? Kind.Transparent : Kind.Lit,
     };
 
-    private static bool IsOutline(HostMaterial? m) => m == null || m.Shader is "OutlineMask" or "OutlineFill";
+    private static bool IsOutline(HostMaterial? m) => m == null || m.IsOutline;
 
     // ---- static batches ----
 
@@ -258,7 +258,7 @@ internal sealed class SceneRenderer : IDisposable
             if (m == null) { h.Add(0); continue; }
             h.Add(RuntimeHelpers.GetHashCode(m));
             h.Add(m.Version);
-            h.Add(m.Shader);
+            h.Add(m.Shading);
         }
         return h.ToHashCode();
     }
@@ -464,7 +464,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>
     /// Mask then fill, as the outline materials ask: the mask marks the object's own pixels in the stencil
     /// (with the mask's depth test), the fill draws the extruded shell where the stencil is unmarked (with the
-    /// fill's depth test), in "_OutlineColor", "_OutlineWidth" pixels wide.
+    /// fill's depth test), in the fill's outline colour, its outline width in pixels wide.
     /// </summary>
     private unsafe void DrawOutlines(Matrix4x4 viewRl, Matrix4x4 projRl, int width, int height)
     {
@@ -489,7 +489,7 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var (r, mask, _) in _outlined)
         {
             if (mask == null) continue;
-            GlNative.glDepthFunc(GlNative.DepthFunc(mask.GetFloat("_ZTest")));
+            GlNative.glDepthFunc(GlNative.DepthFunc(mask.GetFloat(HostMaterial.ZTestProperty)));
             DrawOutlineMesh(r, Raylib_cs.Color.White);
         }
 
@@ -501,9 +501,9 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var (r, _, fill) in _outlined)
         {
             if (fill == null) continue;
-            GlNative.glDepthFunc(GlNative.DepthFunc(fill.GetFloat("_ZTest")));
-            Raylib.SetShaderValue(_outline, _locWidth, Math.Max(0f, fill.GetFloat("_OutlineWidth")), ShaderUniformDataType.Float);
-            var colour = fill.HasProperty("_OutlineColor") ? fill.GetColor("_OutlineColor") : Host.Color.White;
+            GlNative.glDepthFunc(GlNative.DepthFunc(fill.GetFloat(HostMaterial.ZTestProperty)));
+            Raylib.SetShaderValue(_outline, _locWidth, Math.Max(0f, fill.GetFloat(HostMaterial.OutlineWidthProperty)), ShaderUniformDataType.Float);
+            var colour = fill.HasProperty(HostMaterial.OutlineColorProperty) ? fill.GetColor(HostMaterial.OutlineColorProperty) : Host.Color.White;
             DrawOutlineMesh(r, MeshCache.Convert(colour));
         }
 

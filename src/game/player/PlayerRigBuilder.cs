@@ -100,6 +100,6 @@ public static class PlayerRigBuilder
         o.Transform.LocalPosition = localPosition;
         o.AddComponent(new MeshFilter { SharedMesh = mesh });
         var r = o.AddComponent(new MeshRenderer { CastShadows = false });
-        r.SharedMaterials = new[] { new Material(name, "Lit") { Color = color } };
+        r.SharedMaterials = new[] { new Material(name) { Color = color } };
     }
 }
