@@ -96,11 +96,10 @@ internal sealed class SceneRenderer : IDisposable
         _dropUnusedAfterFrame = true;
     }
 
-    /// <summary>The camera the player sees through: the player's own when it is live, else the first enabled one.</summary>
-    public static Camera? PickCamera(GameHost host, List<Camera> cameras)
+    /// <summary>The camera the player sees through: the first live main camera, else the first enabled one.</summary>
+    public static Camera? PickCamera(IReadOnlyList<Camera> cameras)
     {
-        var player = host.Hooks.Player?.Camera;
-        if (player != null && !player.IsDestroyed && player.IsActiveAndEnabled) return player;
+        foreach (var c in cameras) if (c.IsMain && c.IsActiveAndEnabled) return c;
         foreach (var c in cameras) if (c.IsActiveAndEnabled) return c;
         return null;
     }
@@ -113,7 +112,7 @@ internal sealed class SceneRenderer : IDisposable
         _meshes.Frame++;
         var env = host.Scenes.ActiveScene?.Environment ?? new SceneEnvironment();
         Collect(host);
-        var camera = PickCamera(host, _cameras);
+        var camera = PickCamera(_cameras);
         Raylib.ClearBackground(MeshCache.Convert(camera != null ? env.SkyColor : new Host.Color(0.08f, 0.09f, 0.11f)));
         if (camera == null || width <= 0 || height <= 0) { FinishFrame(); return; }
 

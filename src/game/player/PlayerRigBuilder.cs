@@ -50,7 +50,7 @@ public static class PlayerRigBuilder
         tilt.Transform.LocalPosition = new Vector3(0f, EyeHeight, 0f);
 
         var cameraObject = ctx.Create("Camera", tilt);
-        var camera = cameraObject.AddComponent(new Camera { FieldOfView = 60f });
+        var camera = cameraObject.AddComponent(new Camera { FieldOfView = 60f, IsMain = true });
 
         var hands = ctx.Create("Hands", cameraObject);
         hands.Transform.LocalPosition = HandsOffset;

@@ -91,6 +91,43 @@ public sealed class DesktopPartsTests
         => Assert.Equal(expected, DesktopSession.ClampDelta(measured), 5);
 
     [Theory]
+    // Cameras in scene order: M a live main camera, m a disabled main one, c an enabled other, x a disabled other.
+    [InlineData("cM", 1)]
+    [InlineData("Mc", 0)]
+    [InlineData("mc", 1)]
+    [InlineData("xc", 1)]
+    [InlineData("cc", 0)]
+    [InlineData("xm", -1)]
+    [InlineData("", -1)]
+    public void The_view_is_drawn_through_the_live_main_camera_else_the_first_enabled_one(string cameras, int picked)
+    {
+        var host = new GameHost();
+        var made = new List<Camera>();
+        host.Scenes.Register("Cameras", 0, ctx =>
+        {
+            foreach (char k in cameras)
+                made.Add(ctx.Create("Camera" + made.Count).AddComponent(new Camera { IsMain = char.ToLower(k) == 'm', Enabled = char.IsUpper(k) || k == 'c' }));
+        });
+        host.Scenes.LoadNow("Cameras");
+        Assert.Same(picked < 0 ? null : made[picked], SceneRenderer.PickCamera(made));
+    }
+
+    [Fact]
+    public void A_level_is_seen_through_the_players_camera()
+    {
+        var host = new GameHost { RethrowComponentExceptions = true };
+        Checkpoint.Game.GameBoot.Register(host);
+        host.Scenes.LoadNow(Checkpoint.Game.GameBoot.GamePlayScene);
+        host.RunFrame();
+        var cameras = host.FindAll<Camera>(includeInactive: false);
+        Assert.Same(host.Hooks.Player!.Camera, SceneRenderer.PickCamera(cameras));
+        // With the player's camera off the window falls back to another one rather than drawing nothing.
+        var preview = host.CreateObject("Other").AddComponent(new Camera());
+        host.Hooks.Player.Camera.Enabled = false;
+        Assert.Same(preview, SceneRenderer.PickCamera(host.FindAll<Camera>(includeInactive: false)));
+    }
+
+    [Theory]
     [InlineData("Open", 0f, 0f)]
     [InlineData("Open", 1f, 1f)]
     [InlineData("Open", 3f, 1f)]
