@@ -52,7 +52,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<Renderer> _dynamicVisible = new();
     private readonly List<(Renderer R, HostMaterial Mask, HostMaterial Fill)> _outlined = new();
     private readonly List<(Renderer R, float Dist)> _transparent = new();
-    private readonly List<Animator> _animators = new();
+    private readonly List<PoseRig> _rigs = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<(Host.Mesh Mesh, SubmeshData S, Matrix4x4 World, HostMaterial M)> _single = new();
     // Static submeshes too big for a batch of their own kind.
@@ -118,7 +118,7 @@ internal sealed class SceneRenderer : IDisposable
 
         _poses.Begin();
         float dt = host.Clock.DeltaTime;
-        foreach (var a in _animators) _poses.Pose(a, host.Clock.Time, dt);
+        foreach (var rig in _rigs) _poses.Pose(rig, host.Clock.Time, dt);
 
         if (_staticDirty || StaticChanged()) RebuildStatic();
 
@@ -189,7 +189,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private void Collect(GameHost host)
     {
-        _staticVisible.Clear(); _dynamicVisible.Clear(); _outlined.Clear(); _animators.Clear(); _cameras.Clear();
+        _staticVisible.Clear(); _dynamicVisible.Clear(); _outlined.Clear(); _rigs.Clear(); _cameras.Clear();
         var scene = host.Scenes.ActiveScene;
         if (scene != null) foreach (var root in scene.Roots) Visit(root);
         foreach (var root in host.PersistentRoots) Visit(root);
@@ -211,7 +211,7 @@ internal sealed class SceneRenderer : IDisposable
                     else _dynamicVisible.Add(r);
                     FindOutline(r);
                     break;
-                case Animator a: _animators.Add(a); break;
+                case PoseRig rig: _rigs.Add(rig); break;
                 case Camera cam: _cameras.Add(cam); break;
             }
         }

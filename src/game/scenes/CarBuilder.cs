@@ -90,7 +90,7 @@ public static class CarBuilder
         body.Layer = Layers.Vehicle;
 
         var wheelMesh = kit.Mesh($"car wheels {info.Style}", () => WheelMesh(s));
-        // Not named "Wheel...": the window rolls such parts about their origin, and these share one.
+        // All four tyres in one mesh about one origin, so they are not given to a pose rig to roll.
         var wheels = kit.Visual("Tyres", root, wheelMesh, new[] { kit.Mat(Palette.Tyre), kit.Mat(Palette.Hub) }, Vector3.Zero);
         wheels.Layer = Layers.Vehicle;
 

@@ -131,13 +131,17 @@ public sealed class DesktopPartsTests
     [InlineData("Open", 0f, 0f)]
     [InlineData("Open", 1f, 1f)]
     [InlineData("Open", 3f, 1f)]
-    [InlineData("OpenDoor", 0.5f, 0.5f)]
+    [InlineData("Open", 0.5f, 0.5f)]
+    [InlineData("OpenDoor", 0.5f, 0f)]
     [InlineData("Closing", 0f, 1f)]
-    [InlineData("Close", 1f, 0f)]
+    [InlineData("Closing", 1f, 0f)]
     [InlineData("Empty", 0.7f, 0f)]
     [InlineData("", 0.3f, 0f)]
-    public void Door_opening_follows_the_state_name_and_its_normalized_time(string state, float time, float expected)
-        => Assert.Equal(expected, ProceduralPoses.DoorOpening(state, time), 3);
+    public void Door_opening_follows_the_rigs_door_states_and_their_normalized_time(string state, float time, float expected)
+    {
+        var rig = new PoseRig { OpenState = "Open", CloseState = "Closing" };
+        Assert.Equal(expected, rig.DoorOpeningIn(state, time), 3);
+    }
 
     [Fact]
     public void Walking_poses_swing_the_legs_without_touching_the_game_transforms()
@@ -147,26 +151,40 @@ public sealed class DesktopPartsTests
         {
             var fig = ctx.Create("Driver");
             fig.AddComponent(new Animator()).AddState(new AnimatorStateDef("Idle"));
-            ctx.Create("LegL", fig).Transform.LocalPosition = new Vector3(-0.1f, 0.9f, 0);
-            ctx.Create("LegR", fig).Transform.LocalPosition = new Vector3(0.1f, 0.9f, 0);
-            ctx.Create("Head", fig).Transform.LocalPosition = new Vector3(0, 1.6f, 0);
+            // Object names mean nothing to the rig: the roles do.
+            var legL = ctx.Create("Left", fig);
+            legL.Transform.LocalPosition = new Vector3(-0.1f, 0.9f, 0);
+            var legR = ctx.Create("Right", fig);
+            legR.Transform.LocalPosition = new Vector3(0.1f, 0.9f, 0);
+            var head = ctx.Create("Top", fig);
+            head.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
+            ctx.Create("LegL", fig).Transform.LocalPosition = new Vector3(-0.3f, 0.9f, 0);
+            fig.AddComponent(new PoseRig { WalkBool = "Stroll", SniffBool = "Sniff" })
+                .Add(PoseRole.LegLeft, legL).Add(PoseRole.LegRight, legR).Add(PoseRole.Head, head);
         });
         host.Scenes.LoadNow("Pose");
         var fig = host.Scenes.ActiveScene!.FindByPath("/Driver")!;
         var animator = fig.GetComponent<Animator>()!;
-        var legL = fig.Find("LegL")!;
+        var rig = fig.GetComponent<PoseRig>()!;
+        var legL = fig.Find("Left")!;
         var before = legL.Transform.LocalRotation;
         var poses = new ProceduralPoses();
 
         poses.Begin();
-        poses.Pose(animator, gameTime: 0.15, deltaTime: 1f / 60f);
+        poses.Pose(rig, gameTime: 0.15, deltaTime: 1f / 60f);
         Assert.False(poses.Any, "a standing figure is posed");
 
         animator.SetBool("Walk", true);
         poses.Begin();
-        poses.Pose(animator, gameTime: 0.15, deltaTime: 1f / 60f);
-        Assert.True(poses.Deltas.ContainsKey(legL) && poses.Deltas.ContainsKey(fig.Find("LegR")!));
-        Assert.False(poses.Deltas.ContainsKey(fig.Find("Head")!));
+        poses.Pose(rig, gameTime: 0.15, deltaTime: 1f / 60f);
+        Assert.False(poses.Any, "a bool the rig does not name made the figure walk");
+
+        animator.SetBool("Stroll", true);
+        poses.Begin();
+        poses.Pose(rig, gameTime: 0.15, deltaTime: 1f / 60f);
+        Assert.True(poses.Deltas.ContainsKey(legL) && poses.Deltas.ContainsKey(fig.Find("Right")!));
+        Assert.False(poses.Deltas.ContainsKey(fig.Find("Top")!));
+        Assert.False(poses.Deltas.ContainsKey(fig.Find("LegL")!), "a part outside the rig is posed by its name");
         Assert.Equal(before, legL.Transform.LocalRotation);
         // The hip stays where it is; the foot swings.
         var hip = Vector3.Transform(Vector3.Zero, poses.RenderWorld(legL));
@@ -174,11 +192,18 @@ public sealed class DesktopPartsTests
         Assert.Equal(legL.Transform.Position, hip);
         Assert.True(MathF.Abs(foot.Z) > 0.1f, $"foot at {foot}");
 
-        animator.SetBool("Walk", false);
-        animator.SetBool("Smell", true);
+        animator.SetBool("Stroll", false);
+        animator.SetBool("Sniff", true);
         poses.Begin();
-        poses.Pose(animator, 0.15, 1f / 60f);
-        Assert.True(poses.Deltas.ContainsKey(fig.Find("Head")!));
+        poses.Pose(rig, 0.15, 1f / 60f);
+        Assert.True(poses.Deltas.ContainsKey(fig.Find("Top")!));
+        Assert.False(poses.Deltas.ContainsKey(legL));
+
+        // A switched-off animator holds the figure still.
+        animator.Enabled = false;
+        poses.Begin();
+        poses.Pose(rig, 0.15, 1f / 60f);
+        Assert.False(poses.Any);
     }
 
     [Fact]
