@@ -254,21 +254,51 @@ public sealed class DesktopPartsTests
     }
 
     [Fact]
-    public void Every_named_sound_is_synthesised_audible_and_within_range()
+    public void Every_registered_sound_has_a_recipe_that_is_synthesised_audible_and_within_range()
     {
-        foreach (var name in SoundSynth.Known.Append("SomethingNew"))
+        var registry = Checkpoint.Game.ServiceObjects.GameSounds();
+        Assert.Equal(new[] { "Click", "MainMenu", "GamePlay", "DogSmell", "DogBark", "CheckPoint" }, registry.Select(s => s.name));
+        foreach (var sound in registry)
         {
-            var samples = SoundSynth.Make(name);
+            Assert.True(sound.clip?.Recipe != null, $"{sound.name} has no recipe: it would play as the blip");
+            Assert.Equal(sound.name, sound.clip.Name);
+        }
+        // A clip without a recipe still makes a sound.
+        foreach (var (name, recipe) in registry.Select(s => (s.name, s.clip!.Recipe)).Append(("no recipe", null)))
+        {
+            var samples = SoundSynth.Make(recipe);
             float peak = samples.Max(MathF.Abs);
             Assert.True(samples.Length > SoundSynth.SampleRate / 50, $"{name} is too short");
             Assert.InRange(peak, 0.05f, 1f);
         }
-        Assert.Equal(16f, SoundSynth.Make("MainMenu").Length / (float)SoundSynth.SampleRate, 2);
-        Assert.Equal(16f, SoundSynth.Make("GamePlay").Length / (float)SoundSynth.SampleRate, 2);
+        Assert.Equal(16f, SoundSynth.Make(Checkpoint.Game.SoundRecipes.MainMenu).Length / (float)SoundSynth.SampleRate, 2);
+        Assert.Equal(16f, SoundSynth.Make(Checkpoint.Game.SoundRecipes.GamePlay).Length / (float)SoundSynth.SampleRate, 2);
         var wav = SoundSynth.ToWav(new float[] { 0f, 1f, -1f });
         Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
         Assert.Equal(44 + 6, wav.Length);
         Assert.Equal(32767, BitConverter.ToInt16(wav, 46));
-        Assert.Equal(SoundSynth.Make("DogBark"), SoundSynth.Make("DogBark"));
+        Assert.Equal(SoundSynth.Make(Checkpoint.Game.SoundRecipes.DogBark), SoundSynth.Make(Checkpoint.Game.SoundRecipes.DogBark));
+    }
+
+    [Fact]
+    public void A_new_sound_is_a_recipe_its_strikes_land_where_it_says_and_a_loop_wraps_its_tail()
+    {
+        // A door knock and a coin: timbres struck at times, nothing the synthesiser knows by name.
+        var knock = new SoundRecipe(0.5f, new[] { new SoundStrike(SoundTimbre.Tick, 0.1f, 0.05f, 300f, 1f, Decay: 80f), new SoundStrike(SoundTimbre.Tick, 0.3f, 0.05f, 300f, 1f, Decay: 80f) });
+        var samples = SoundSynth.Make(knock);
+        int At(float seconds) => (int)(seconds * SoundSynth.SampleRate);
+        float Loudest(int from, int to) => samples[from..to].Max(MathF.Abs);
+        Assert.Equal(0f, Loudest(0, At(0.1f)));
+        Assert.True(Loudest(At(0.1f), At(0.15f)) > 0.2f);
+        Assert.Equal(0f, Loudest(At(0.16f), At(0.3f)));
+        Assert.True(Loudest(At(0.3f), At(0.35f)) > 0.2f);
+
+        // A note near the end of a loop rings on at its start; a one-shot cuts it.
+        var note = new SoundStrike(SoundTimbre.Sine, 0.9f, 0.2f, 440f, 0.5f, Decay: 1f);
+        var loop = SoundSynth.Make(new SoundRecipe(1f, new[] { note }, wraps: true));
+        var once = SoundSynth.Make(new SoundRecipe(1f, new[] { note }));
+        Assert.True(loop[..At(0.2f)].Max(MathF.Abs) > 0.1f);
+        Assert.Equal(0f, once[..At(0.2f)].Max(MathF.Abs));
+        Assert.Equal(0.8f, SoundSynth.Make(new SoundRecipe(1f, new[] { note }, peak: 0.8f)).Max(MathF.Abs), 3);
     }
 }
