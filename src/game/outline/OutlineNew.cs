@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Checkpoint.Game.Editing;
 using Checkpoint.Host;
 
 namespace Checkpoint.Game;
@@ -46,15 +45,17 @@ public class OutlineNew : Component
 
     public Mode outlineMode = Mode.OutlineAll;
     public Color outlineColor = Color.White;
-    [EditorRange(0f, 10f)] public float outlineWidth = 2f;
+    public float outlineWidth = 2f;
 
-    [EditorHeading("Optional")]
-    [EditorTooltip("Precompute enabled: per-vertex calculations are performed in the editor and serialized with the object. "
-        + "Precompute disabled: per-vertex calculations are performed at runtime when the component is created, which may cause a pause for large meshes.")]
+    /// <summary>
+    /// Precomputed: the smooth normals are worked out once and kept with the object (<see cref="bakeKeys"/>,
+    /// <see cref="bakeValues"/>). Otherwise they are worked out when the component is created, which may
+    /// pause for large meshes.
+    /// </summary>
     public bool precomputeOutline;
 
-    [EditorHidden] public List<Mesh> bakeKeys = new();
-    [EditorHidden] public List<ListVector3> bakeValues = new();
+    public List<Mesh> bakeKeys = new();
+    public List<ListVector3> bakeValues = new();
 
     internal Renderer[] renderers = Array.Empty<Renderer>();
     internal Material? outlineMaskMaterial;
