@@ -47,7 +47,7 @@ internal sealed class DesktopSession : IDisposable
         _audioDevice = Raylib.IsAudioDeviceReady();
         if (_audioDevice)
         {
-            _audio = new RaylibAudioBackend();
+            _audio = new RaylibAudioBackend(host);
             var old = host.Audio;
             host.Audio = _audio;
             // Sources that started before the window opened (music of the first scene) carry on here.

@@ -16,8 +16,8 @@ public static class SimulatedServices
 
     public static void Install(GameHost host, GameConfig config)
     {
-        bool ads = host.ServiceContracts.Get<IAdService>() == null;
-        bool consent = host.ServiceContracts.Get<IConsentService>() == null;
+        bool ads = host.Contracts.Ads == null;
+        bool consent = host.Contracts.Consent == null;
         if (!ads && !consent) return;
 
         var ui = new UiKit((name, parent) => host.CreateObject(name, parent));
@@ -31,15 +31,13 @@ public static class SimulatedServices
                 RewardedVideoSeconds = config.RewardedVideoSeconds,
                 InterstitialCloseSeconds = config.InterstitialCloseSeconds,
             };
-            host.ServiceContracts.Register<IAdService>(service);
-            host.ServiceContracts.Register(service);
+            host.Contracts.Ads = service;
             BuildAdPanel(ui, overlay, service);
         }
         if (consent)
         {
-            var service = new SimulatedConsentService(host, config.ConsentService, host.ServiceContracts.Get<ConfigFile>());
-            host.ServiceContracts.Register<IConsentService>(service);
-            host.ServiceContracts.Register(service);
+            var service = new SimulatedConsentService(host, config.ConsentService, host.Contracts.Config);
+            host.Contracts.Consent = service;
             BuildConsentForm(ui, overlay, service);
         }
     }

@@ -1,4 +1,3 @@
-using Checkpoint.Game.Editing;
 using Checkpoint.Host;
 
 namespace Checkpoint.Game;
@@ -12,12 +11,10 @@ public class MENU : Component
 {
     public const string StartParameter = "START";
 
-    [EditorHeading("MENU")]
     public SceneObject? MenuPanel;
     public Animator? ani;
     public PlayerController? Player;
 
-    [EditorHeading("Input")]
     public KeyCode BackKey = KeyCode.Escape;
 
     private bool _reportedMissingPanel;

@@ -54,8 +54,8 @@ public sealed class GameHost
     public ResourceLibrary Resources { get; }
     /// <summary>Hooks through which the scenario runner reaches the player; the game's scenes register them.</summary>
     public ScenarioHooks Hooks { get; } = new();
-    /// <summary>Optional contracts of outside services the game talks to (ads, consent); looked up by type.</summary>
-    public ServiceRegistry ServiceContracts { get; } = new();
+    /// <summary>The outside services the game talks to (ads, consent, its configuration file), each optional.</summary>
+    public ServiceContracts Contracts { get; } = new();
 
     /// <summary>Tests set this so a throwing component fails the test instead of only logging.</summary>
     public bool RethrowComponentExceptions { get; set; }
