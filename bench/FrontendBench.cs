@@ -26,7 +26,7 @@ public class FrontendBench
         for (int i = 0; i < 10; i++) _host.RunFrame();
         if (VideoPlaying)
         {
-            var ads = _host.ServiceContracts.Get<SimulatedAdService>()!;
+            var ads = (SimulatedAdService)_host.Contracts.Ads!;
             ads.RewardedVideoSeconds = 1e6f; // keeps playing for the whole measurement
             LevelSelectionManager.instance!.WatchVideoToUnlockLevel();
             _host.RunFrame();

@@ -6,8 +6,8 @@ namespace Checkpoint.Desktop;
 
 /// <summary>
 /// The open window and everything that lives as long as it: renderer, UI painter, input devices, audio.
-/// One <see cref="Frame"/> polls the devices into the input model, runs one host frame, draws the 3D view
-/// and the UI, and presents.
+/// One <see cref="Frame"/> polls the devices into the host's device state, runs one host frame (whose
+/// interface phase decides what the input means), draws the 3D view and the UI, and presents.
 /// </summary>
 internal sealed class DesktopSession : IDisposable
 {
@@ -36,8 +36,8 @@ internal sealed class DesktopSession : IDisposable
         if (!_renderer.ShadersValid) host.Log.Error("The 3D shaders did not compile: the view is drawn with raylib's default shader");
         _fonts = new UiFonts(host.Log.Info);
         _ui = new UiPainter(_fonts);
-        // While the game looks with the mouse, the stick and pads cannot be reached by it: show them for fingers only.
-        _drawTouch = () => { if (!_host.Input.CursorLocked || _devices.FingerSeen) _devices.Touch.Draw(_ui); };
+        // The host says when the on-screen controls show (not while the mouse looks around, unless a finger touched).
+        _drawTouch = () => TouchControlsPainter.Draw(_host.Ui.Touch, _ui);
 
         AlsaQuiet.Install();
         // raylib warns about a missing device itself; the one line below says it for the game.
@@ -47,7 +47,7 @@ internal sealed class DesktopSession : IDisposable
         _audioDevice = Raylib.IsAudioDeviceReady();
         if (_audioDevice)
         {
-            _audio = new RaylibAudioBackend();
+            _audio = new RaylibAudioBackend(host);
             var old = host.Audio;
             host.Audio = _audio;
             // Sources that started before the window opened (music of the first scene) carry on here.
@@ -57,7 +57,6 @@ internal sealed class DesktopSession : IDisposable
         else host.Log.Info("Audio device not available: playing silently");
 
         _onSceneLoaded = _ => _renderer.OnSceneLoaded();
-        _drawTouch = () => _devices.Touch.Draw(_ui);
         host.Scenes.SceneLoaded += _onSceneLoaded;
         UpdateScreenSize();
     }
@@ -91,15 +90,18 @@ internal sealed class DesktopSession : IDisposable
 
     public bool ShouldClose => Raylib.WindowShouldClose();
 
-    /// <summary>One full frame of <paramref name="dt"/> seconds.</summary>
-    public void Frame(float dt)
+    /// <summary>
+    /// One full frame of <paramref name="dt"/> seconds. A script driving the window writes the device state
+    /// itself (<paramref name="pollDevices"/> false), so the real mouse and keyboard do not mix in.
+    /// </summary>
+    public void Frame(float dt, bool pollDevices = true)
     {
         WindowKeys();
         TrackFocus();
         UpdateScreenSize();
         ApplyCursor();
         long t0 = Stopwatch.GetTimestamp();
-        _devices.Poll(_host, _ui, _cursorCaptured, dt);
+        if (pollDevices) _devices.Poll(_host, _focused);
         _host.RunFrame(dt);
         _audio?.Update();
         long t1 = Stopwatch.GetTimestamp();
@@ -136,7 +138,7 @@ internal sealed class DesktopSession : IDisposable
         _renderer.Draw(_host, w, h);
         long t1 = Stopwatch.GetTimestamp();
         _ui.Draw(_host, w, h, _drawTouch);
-        if (_host.Input.CursorLocked && !_ui.PointerWanted) UiPainter.DrawCrosshair(w, h, _ui.Scale);
+        if (_host.Input.CursorLocked && !_host.Ui.PointerWanted) UiPainter.DrawCrosshair(w, h, _ui.Scale);
         if (_pendingScreenshot != null)
         {
             var path = _pendingScreenshot;
@@ -200,7 +202,7 @@ internal sealed class DesktopSession : IDisposable
 
     private void ApplyCursor()
     {
-        bool want = _host.Input.CursorLocked && !_ui.PointerWanted && _focused;
+        bool want = _host.Input.CursorCaptured && _focused;
         if (want == _cursorCaptured) return;
         _cursorCaptured = want;
         if (want) Raylib.DisableCursor(); else Raylib.EnableCursor();

@@ -5,160 +5,105 @@ using Raylib_cs;
 namespace Checkpoint.Desktop;
 
 /// <summary>
-/// Keyboard, mouse, gamepad and the on-screen controls, written into the host's input model before each
-/// frame. E, a left click while looking around, and the gamepad's X press the on-screen button whose
-/// shortcut is E (the action buttons of the HUD).
+/// Reads the keyboard, mouse, gamepad and touch points into the host's device state before each frame.
+/// It only reports what the devices do; what a click or a key means is the host's interface phase.
 /// </summary>
 internal sealed class InputDevices
 {
-    /// <summary>"Mouse X"/"Mouse Y" per pixel of mouse movement.</summary>
-    public const float MouseSensitivity = 0.1f;
-    /// <summary>Pixels per second of look that a fully tilted right stick stands for.</summary>
-    private const float StickLookSpeed = 900f;
-    private const float StickDeadZone = 0.15f;
-
     private static readonly (KeyboardKey Key, KeyCode Code)[] s_keys = BuildKeyTable();
+    private static readonly KeyCode[] s_byRaylibKey = BuildReverseTable();
+    private static readonly (GamepadButton Raylib, PadButton Pad)[] s_pad =
+    {
+        (GamepadButton.RightFaceDown, PadButton.A), (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X), (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.MiddleRight, PadButton.Start), (GamepadButton.MiddleLeft, PadButton.Back),
+        (GamepadButton.LeftFaceUp, PadButton.DpadUp), (GamepadButton.LeftFaceDown, PadButton.DpadDown),
+        (GamepadButton.LeftFaceLeft, PadButton.DpadLeft), (GamepadButton.LeftFaceRight, PadButton.DpadRight),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+    };
 
-    private readonly TouchControls _touch = new();
-    private readonly List<(int, Vector2)> _pointers = new();
-    private Button? _pressedButton;
+    private readonly bool[] _quick = new bool[s_byRaylibKey.Length];
+    private readonly X11QuickClicks? _quickClicks = X11QuickClicks.TryOpen();
     private int _junkLookFrames = 2;
-    private bool _gamepadAction;
-
-    public TouchControls Touch => _touch;
-    /// <summary>A finger (not the mouse standing in for one) has touched the screen since the window opened.</summary>
-    public bool FingerSeen { get; private set; }
+    private readonly List<int> _touchIds = new();
+    private readonly List<int> _touchGone = new();
 
     /// <summary>The next frames' mouse delta is junk (the cursor was just captured or freed).</summary>
     public void IgnoreLookFor(int frames) => _junkLookFrames = Math.Max(_junkLookFrames, frames);
 
-    public void Poll(GameHost host, UiPainter ui, bool cursorCaptured, float dt)
+    public void Poll(GameHost host, bool windowFocused)
     {
         var input = host.Input;
+        input.WindowFocused = windowFocused;
 
-        // Gamepad.
-        Vector2 padMove = Vector2.Zero, padLook = Vector2.Zero;
-        bool padJump = false, padAction = false, padStart = false;
-        if (Raylib.IsGamepadAvailable(0))
-        {
-            padMove = Dead(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
-            padLook = Dead(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY)));
-            padJump = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown);
-            padAction = Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceLeft);
-            padStart = Raylib.IsGamepadButtonDown(0, GamepadButton.MiddleRight);
-        }
-        bool actionPressed = padAction && !_gamepadAction;
-        _gamepadAction = padAction;
-
-        // On-screen controls: fingers, or the mouse while the cursor is free.
-        _pointers.Clear();
-        int touches = Raylib.GetTouchPointCount();
-        if (touches > 0 && !Raylib.IsMouseButtonDown(MouseButton.Left)) FingerSeen = true;
-        for (int i = 0; i < touches; i++) _pointers.Add((Raylib.GetTouchPointId(i), ui.ToReference(Raylib.GetTouchPosition(i))));
-        if (touches == 0 && !cursorCaptured && Raylib.IsMouseButtonDown(MouseButton.Left))
-            _pointers.Add((-1, ui.ToReference(Raylib.GetMousePosition())));
-        if (ui.TouchControlsShown) _touch.Update(_pointers, p => ui.HitTest(ui.ToScreen(p)) != null);
-        else _touch.Reset();
-
-        // Keys; the gamepad and the on-screen jump hold the keys they stand for.
+        // Keys; a key that went down and up since the last frame only shows in the pressed queue.
+        Array.Clear(_quick);
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (k > 0 && k < _quick.Length) _quick[k] = true;
         foreach (var (key, code) in s_keys)
         {
-            bool down = Raylib.IsKeyDown(key)
-                || (code == KeyCode.Escape && padStart)
-                || (code == KeyCode.Space && (padJump || _touch.Jump))
-                || (code == KeyCode.E && padAction);
-            if (Raylib.IsKeyPressed(key) && !down) { input.SetKey(code, true); input.SetKey(code, false); }
-            else input.SetKey(code, down);
+            bool down = Raylib.IsKeyDown(key);
+            if (!down && _quick[(int)key]) input.SetKey(code, true);
+            input.SetKey(code, down);
         }
-        input.SetKey(KeyCode.Mouse0, Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.SetKey(KeyCode.Mouse1, Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.SetKey(KeyCode.Mouse2, Raylib.IsMouseButtonDown(MouseButton.Middle));
 
-        // Movement axes.
-        float h = Axis(KeyboardKey.D, KeyboardKey.Right) - Axis(KeyboardKey.A, KeyboardKey.Left);
-        float v = Axis(KeyboardKey.W, KeyboardKey.Up) - Axis(KeyboardKey.S, KeyboardKey.Down);
-        var move = new Vector2(h, v) + padMove + _touch.Move;
-        input.SetAxis(InputState.Horizontal, Math.Clamp(move.X, -1f, 1f));
-        input.SetAxis(InputState.Vertical, Math.Clamp(move.Y, -1f, 1f));
-
-        // Look: mouse only while captured, and never while a panel wants the pointer.
-        Vector2 look = Vector2.Zero;
-        var mouse = Raylib.GetMouseDelta();
+        // Pointer and its buttons, in reference pixels.
+        input.SetPointer(host.Screen.ToReference(Raylib.GetMousePosition()));
+        var quickClicks = _quickClicks?.TakeClicks(windowFocused && Raylib.IsCursorOnScreen()) ?? default;
+        Button(input, PointerButton.Left, MouseButton.Left, quickClicks.Left);
+        Button(input, PointerButton.Right, MouseButton.Right, quickClicks.Right);
+        Button(input, PointerButton.Middle, MouseButton.Middle, quickClicks.Middle);
+        var delta = Raylib.GetMouseDelta();
         if (_junkLookFrames > 0) _junkLookFrames--;
-        else if (cursorCaptured) look += new Vector2(mouse.X, -mouse.Y);
-        look += padLook * StickLookSpeed * dt;
-        look += new Vector2(_touch.LookDelta.X, -_touch.LookDelta.Y) * ui.Scale;
-        if (ui.PointerWanted) look = Vector2.Zero;
-        input.SetAxis(InputState.MouseX, look.X * MouseSensitivity);
-        input.SetAxis(InputState.MouseY, look.Y * MouseSensitivity);
+        else input.AddMouseDelta(delta);
+        input.AddWheel(Raylib.GetMouseWheelMove());
 
-        // The "Jump" button follows the space key, the gamepad's A and the on-screen jump.
-        bool jump = Raylib.IsKeyDown(KeyboardKey.Space) || padJump || _touch.Jump;
-        if (Raylib.IsKeyPressed(KeyboardKey.Space) && !jump) { input.SetButton(InputState.Jump, true); input.SetButton(InputState.Jump, false); }
-        else input.SetButton(InputState.Jump, jump);
-
-        // Buttons on screen.
-        if (cursorCaptured)
+        // Gamepad.
+        input.PadConnected = Raylib.IsGamepadAvailable(0);
+        foreach (var (rl, pad) in s_pad) input.SetPadButton(pad, input.PadConnected && Raylib.IsGamepadButtonDown(0, rl));
+        if (input.PadConnected)
         {
-            ui.HoverButton = null;
-            ui.PointerDown = false;
-            _pressedButton = null;
-            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) actionPressed = true;
+            input.SetPadAxis(PadAxis.LeftX, Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX));
+            input.SetPadAxis(PadAxis.LeftY, -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+            input.SetPadAxis(PadAxis.RightX, Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightX));
+            input.SetPadAxis(PadAxis.RightY, -Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightY));
         }
-        else ClickButtons(ui);
-        if (Raylib.IsKeyPressed(KeyboardKey.E)) actionPressed = true;
-        PressShortcuts(ui, actionPressed);
+        else
+        {
+            input.SetPadAxis(PadAxis.LeftX, 0f); input.SetPadAxis(PadAxis.LeftY, 0f);
+            input.SetPadAxis(PadAxis.RightX, 0f); input.SetPadAxis(PadAxis.RightY, 0f);
+        }
+
+        // Fingers. The window library reports the held left mouse as a touch point too: that one is the mouse.
+        int touches = Raylib.IsMouseButtonDown(MouseButton.Left) ? 0 : Raylib.GetTouchPointCount();
+        _touchGone.Clear();
+        _touchGone.AddRange(_touchIds);
+        _touchIds.Clear();
+        for (int i = 0; i < touches; i++)
+        {
+            int id = Raylib.GetTouchPointId(i);
+            _touchIds.Add(id);
+            _touchGone.Remove(id);
+            input.SetTouch(id, host.Screen.ToReference(Raylib.GetTouchPosition(i)));
+        }
+        foreach (var id in _touchGone) input.EndTouch(id);
+    }
+
+    private static void Button(InputState input, PointerButton button, MouseButton mouse, int quickClicks)
+    {
+        bool down = Raylib.IsMouseButtonDown(mouse);
+        // A click that went down and up between two frames never shows as held: report it as a press and a release.
+        if (!down && quickClicks > 0 && !Raylib.IsMouseButtonReleased(mouse)) input.SetPointerButton(button, true);
+        input.SetPointerButton(button, down);
     }
 
     /// <summary>Focus lost: nothing stays held.</summary>
     public void ReleaseAll(GameHost host)
     {
         host.Input.ReleaseAll();
-        _touch.Reset();
-        _pressedButton = null;
+        _touchIds.Clear();
         _junkLookFrames = Math.Max(_junkLookFrames, 2);
     }
-
-    private void ClickButtons(UiPainter ui)
-    {
-        var mouse = Raylib.GetMousePosition();
-        var hit = ui.HitTest(mouse);
-        var over = hit?.Button;
-        ui.HoverButton = over;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) _pressedButton = over;
-        ui.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left) && _pressedButton != null && _pressedButton == over;
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            // A click is a press and a release on the same button, as players expect.
-            if (_pressedButton != null && _pressedButton == over && !over.IsDestroyed) over.Press();
-            _pressedButton = null;
-        }
-    }
-
-    private static void PressShortcuts(UiPainter ui, bool action)
-    {
-        KeyCode pressedAction = action ? KeyCode.E : KeyCode.None;
-        var done = new HashSet<KeyCode>();
-        foreach (var b in ui.ShortcutButtons.ToArray())
-        {
-            var key = b.Shortcut;
-            if (done.Contains(key) || b.IsDestroyed || !b.CanPress) continue;
-            bool pressed = key == pressedAction || (key != KeyCode.E && IsPressed(key));
-            if (!pressed) continue;
-            done.Add(key);
-            b.Press();
-        }
-    }
-
-    private static bool IsPressed(KeyCode code)
-    {
-        foreach (var (key, c) in s_keys) if (c == code) return Raylib.IsKeyPressed(key);
-        return false;
-    }
-
-    private static float Axis(KeyboardKey a, KeyboardKey b) => Raylib.IsKeyDown(a) || Raylib.IsKeyDown(b) ? 1f : 0f;
-
-    private static Vector2 Dead(Vector2 v) => v.Length() < StickDeadZone ? Vector2.Zero : v;
 
     private static (KeyboardKey, KeyCode)[] BuildKeyTable()
     {
@@ -176,5 +121,12 @@ internal sealed class InputDevices
         for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, KeyCode.A + i));
         for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
         return list.ToArray();
+    }
+
+    private static KeyCode[] BuildReverseTable()
+    {
+        var table = new KeyCode[512];
+        foreach (var (key, code) in BuildKeyTable()) if ((int)key < table.Length && table[(int)key] == KeyCode.None) table[(int)key] = code;
+        return table;
     }
 }

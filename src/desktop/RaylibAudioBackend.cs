@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Checkpoint.Desktop;
 
 /// <summary>
-/// Plays audio sources through the sound device. Each clip name is synthesised once; each source plays
+/// Plays audio sources through the sound device. Each clip's recipe is synthesised once; each source plays
 /// its own sound made from that wave so volume and pitch stay per source (raylib's sound aliases do not
 /// play here). Looping sources are restarted by <see cref="Update"/> when their sound ends.
 /// </summary>
@@ -13,53 +13,58 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 {
     private sealed class Voice
     {
-        public required string ClipName;
+        public required SoundRecipe Recipe;
         public Sound Sound;
         public bool Playing;
         public double StartedAt;
         public float Length;
     }
 
-    private readonly Dictionary<string, (Wave Wave, float Length)> _clips = new();
+    private readonly Dictionary<SoundRecipe, (Wave Wave, float Length)> _clips = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<AudioSource, Voice> _voices = new(ReferenceEqualityComparer.Instance);
     private readonly Stopwatch _clock = Stopwatch.StartNew();
 
     /// <summary>Times a looping sound was started again at its end.</summary>
     public int Restarts { get; private set; }
 
-    // The known sounds are synthesised on a worker at start-up so the first frame does not wait for the
-    // music; a sound asked for before its samples are ready waits for them.
-    private readonly Dictionary<string, Task<float[]>> _synth = new();
+    // The sounds of the sources there are when the backend starts are synthesised on workers, so the first
+    // frame does not wait for the music; a sound asked for before its samples are ready waits for them.
+    private readonly Dictionary<SoundRecipe, Task<float[]>> _synth = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>Opens nothing itself: call once the audio device is ready.</summary>
-    public RaylibAudioBackend()
+    /// <summary>Opens nothing itself: call once the audio device is ready. Starts making the sounds of the host's sources.</summary>
+    public RaylibAudioBackend(GameHost host)
     {
-        foreach (var name in SoundSynth.Known)
-        {
-            var n = name;
-            _synth[n] = Task.Run(() => SoundSynth.Make(n));
-        }
+        foreach (var source in host.FindAll<AudioSource>()) Prepare(source.Clip);
     }
 
-    private (Wave Wave, float Length) Base(string name)
+    /// <summary>Starts making a clip's samples on a worker, unless they are made or being made.</summary>
+    public void Prepare(AudioClip? clip)
     {
-        if (_clips.TryGetValue(name, out var c)) return c;
-        var samples = _synth.TryGetValue(name, out var job) ? job.GetAwaiter().GetResult() : SoundSynth.Make(name);
+        var recipe = RecipeOf(clip);
+        if (!_clips.ContainsKey(recipe) && !_synth.ContainsKey(recipe)) _synth[recipe] = Task.Run(() => SoundSynth.Make(recipe));
+    }
+
+    private static SoundRecipe RecipeOf(AudioClip? clip) => clip?.Recipe ?? SoundSynth.Blip;
+
+    private (Wave Wave, float Length) Base(SoundRecipe recipe)
+    {
+        if (_clips.TryGetValue(recipe, out var c)) return c;
+        var samples = _synth.Remove(recipe, out var job) ? job.GetAwaiter().GetResult() : SoundSynth.Make(recipe);
         var wave = Raylib.LoadWaveFromMemory(".wav", SoundSynth.ToWav(samples));
         c = (wave, samples.Length / (float)SoundSynth.SampleRate);
-        _clips[name] = c;
+        _clips[recipe] = c;
         return c;
     }
 
     private Voice? VoiceOf(AudioSource source)
     {
-        var name = source.Clip?.Name;
-        if (name == null) return null;
-        if (_voices.TryGetValue(source, out var v) && v.ClipName == name) return v;
+        if (source.Clip == null) return null;
+        var recipe = RecipeOf(source.Clip);
+        if (_voices.TryGetValue(source, out var v) && v.Recipe == recipe) return v;
         if (v != null) Unload(v);
-        var (wave, length) = Base(name);
+        var (wave, length) = Base(recipe);
         var sound = Raylib.IsWaveValid(wave) ? Raylib.LoadSoundFromWave(wave) : default;
-        v = new Voice { ClipName = name, Sound = sound, Length = length };
+        v = new Voice { Recipe = recipe, Sound = sound, Length = length };
         _voices[source] = v;
         return v;
     }

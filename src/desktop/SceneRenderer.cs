@@ -52,7 +52,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<Renderer> _dynamicVisible = new();
     private readonly List<(Renderer R, HostMaterial Mask, HostMaterial Fill)> _outlined = new();
     private readonly List<(Renderer R, float Dist)> _transparent = new();
-    private readonly List<Animator> _animators = new();
+    private readonly List<PoseRig> _rigs = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<(Host.Mesh Mesh, SubmeshData S, Matrix4x4 World, HostMaterial M)> _single = new();
     // Static submeshes too big for a batch of their own kind.
@@ -96,11 +96,10 @@ internal sealed class SceneRenderer : IDisposable
         _dropUnusedAfterFrame = true;
     }
 
-    /// <summary>The camera the player sees through: the player's own when it is live, else the first enabled one.</summary>
-    public static Camera? PickCamera(GameHost host, List<Camera> cameras)
+    /// <summary>The camera the player sees through: the first live main camera, else the first enabled one.</summary>
+    public static Camera? PickCamera(IReadOnlyList<Camera> cameras)
     {
-        var player = host.Hooks.Player?.Camera;
-        if (player != null && !player.IsDestroyed && player.IsActiveAndEnabled) return player;
+        foreach (var c in cameras) if (c.IsMain && c.IsActiveAndEnabled) return c;
         foreach (var c in cameras) if (c.IsActiveAndEnabled) return c;
         return null;
     }
@@ -113,13 +112,13 @@ internal sealed class SceneRenderer : IDisposable
         _meshes.Frame++;
         var env = host.Scenes.ActiveScene?.Environment ?? new SceneEnvironment();
         Collect(host);
-        var camera = PickCamera(host, _cameras);
+        var camera = PickCamera(_cameras);
         Raylib.ClearBackground(MeshCache.Convert(camera != null ? env.SkyColor : new Host.Color(0.08f, 0.09f, 0.11f)));
         if (camera == null || width <= 0 || height <= 0) { FinishFrame(); return; }
 
         _poses.Begin();
         float dt = host.Clock.DeltaTime;
-        foreach (var a in _animators) _poses.Pose(a, host.Clock.Time, dt);
+        foreach (var rig in _rigs) _poses.Pose(rig, host.Clock.Time, dt);
 
         if (_staticDirty || StaticChanged()) RebuildStatic();
 
@@ -190,7 +189,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private void Collect(GameHost host)
     {
-        _staticVisible.Clear(); _dynamicVisible.Clear(); _outlined.Clear(); _animators.Clear(); _cameras.Clear();
+        _staticVisible.Clear(); _dynamicVisible.Clear(); _outlined.Clear(); _rigs.Clear(); _cameras.Clear();
         var scene = host.Scenes.ActiveScene;
         if (scene != null) foreach (var root in scene.Roots) Visit(root);
         foreach (var root in host.PersistentRoots) Visit(root);
@@ -212,7 +211,7 @@ internal sealed class SceneRenderer : IDisposable
                     else _dynamicVisible.Add(r);
                     FindOutline(r);
                     break;
-                case Animator a: _animators.Add(a); break;
+                case PoseRig rig: _rigs.Add(rig); break;
                 case Camera cam: _cameras.Add(cam); break;
             }
         }
@@ -226,20 +225,20 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var m in r.SharedMaterials)
         {
             if (m == null) continue;
-            if (mask == null && m.Shader == "OutlineMask") mask = m;
-            else if (fill == null && m.Shader == "OutlineFill") fill = m;
+            if (mask == null && m.Shading == ShadingKind.OutlineMask) mask = m;
+            else if (fill == null && m.Shading == ShadingKind.OutlineFill) fill = m;
         }
         if (mask != null || fill != null) _outlined.Add((r, mask!, fill!));
     }
 
-    private static Kind KindOf(HostMaterial m) => m.Shader switch
+    private static Kind KindOf(HostMaterial m) => m.Shading switch
     {
-        "Unlit" => Kind.Unlit,
-        "Transparent" => Kind.Transparent,
+        ShadingKind.Unlit => Kind.Unlit,
+        ShadingKind.Transparent => Kind.Transparent,
         _ => m.Color.A < 0.999f ? Kind.Transparent : Kind.Lit,
     };
 
-    private static bool IsOutline(HostMaterial? m) => m == null || m.Shader is "OutlineMask" or "OutlineFill";
+    private static bool IsOutline(HostMaterial? m) => m == null || m.IsOutline;
 
     // ---- static batches ----
 
@@ -258,7 +257,7 @@ internal sealed class SceneRenderer : IDisposable
             if (m == null) { h.Add(0); continue; }
             h.Add(RuntimeHelpers.GetHashCode(m));
             h.Add(m.Version);
-            h.Add(m.Shader);
+            h.Add(m.Shading);
         }
         return h.ToHashCode();
     }
@@ -464,7 +463,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>
     /// Mask then fill, as the outline materials ask: the mask marks the object's own pixels in the stencil
     /// (with the mask's depth test), the fill draws the extruded shell where the stencil is unmarked (with the
-    /// fill's depth test), in "_OutlineColor", "_OutlineWidth" pixels wide.
+    /// fill's depth test), in the fill's outline colour, its outline width in pixels wide.
     /// </summary>
     private unsafe void DrawOutlines(Matrix4x4 viewRl, Matrix4x4 projRl, int width, int height)
     {
@@ -489,7 +488,7 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var (r, mask, _) in _outlined)
         {
             if (mask == null) continue;
-            GlNative.glDepthFunc(GlNative.DepthFunc(mask.GetFloat("_ZTest")));
+            GlNative.glDepthFunc(GlNative.DepthFunc(mask.GetFloat(HostMaterial.ZTestProperty)));
             DrawOutlineMesh(r, Raylib_cs.Color.White);
         }
 
@@ -501,9 +500,9 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var (r, _, fill) in _outlined)
         {
             if (fill == null) continue;
-            GlNative.glDepthFunc(GlNative.DepthFunc(fill.GetFloat("_ZTest")));
-            Raylib.SetShaderValue(_outline, _locWidth, Math.Max(0f, fill.GetFloat("_OutlineWidth")), ShaderUniformDataType.Float);
-            var colour = fill.HasProperty("_OutlineColor") ? fill.GetColor("_OutlineColor") : Host.Color.White;
+            GlNative.glDepthFunc(GlNative.DepthFunc(fill.GetFloat(HostMaterial.ZTestProperty)));
+            Raylib.SetShaderValue(_outline, _locWidth, Math.Max(0f, fill.GetFloat(HostMaterial.OutlineWidthProperty)), ShaderUniformDataType.Float);
+            var colour = fill.HasProperty(HostMaterial.OutlineColorProperty) ? fill.GetColor(HostMaterial.OutlineColorProperty) : Host.Color.White;
             DrawOutlineMesh(r, MeshCache.Convert(colour));
         }
 

@@ -8,169 +8,97 @@ using RlColor = Raylib_cs.Color;
 namespace Checkpoint.Desktop;
 
 /// <summary>
-/// Draws the host's UI model over the 3D view: canvases by sort order, their active elements in scene order,
-/// scaled uniformly from the 1280x720 reference frame and centred in the window. Remembers what it drew
-/// so clicks hit what the player saw.
+/// Draws the host's interface layout over the 3D view, element by element in the host's draw order,
+/// scaled uniformly from the 1280x720 reference frame and centred in the window. What a click hits is
+/// the host's business; this only paints, with the hover, pressed and focus looks the host reports.
 /// </summary>
 internal sealed class UiPainter
 {
-    public readonly record struct Hit(Rectangle Rect, Button? Button, bool Blocks);
+    private static readonly RlColor FocusRing = new(255, 214, 64, 255);
 
     private readonly UiFonts _fonts;
-    private readonly List<Canvas> _canvases = new();
-    private readonly List<Hit> _hits = new();
     private readonly List<string> _lines = new();
-    private readonly List<Button> _shortcutButtons = new();
 
     public UiPainter(UiFonts fonts) => _fonts = fonts;
 
     public float Scale { get; private set; } = 1f;
     public Vector2 Origin { get; private set; }
-    /// <summary>A panel that wants the pointer was shown in the last frame.</summary>
-    public bool PointerWanted { get; private set; }
-    /// <summary>The touch-controls canvas was shown in the last frame.</summary>
-    public bool TouchControlsShown { get; private set; }
-    /// <summary>Buttons with a keyboard shortcut drawn in the last frame, topmost first.</summary>
-    public IReadOnlyList<Button> ShortcutButtons => _shortcutButtons;
-    /// <summary>Button under the pointer and whether the mouse is down on it (for the pressed look).</summary>
-    public Button? HoverButton { get; set; }
-    public bool PointerDown { get; set; }
     public int DrawCalls { get; private set; }
 
-    public void Layout(int width, int height)
+    public void Layout(ScreenInfo screen)
     {
-        Scale = Math.Min(width / (float)ScreenInfo.ReferenceWidth, height / (float)ScreenInfo.ReferenceHeight);
-        if (Scale <= 0f) Scale = 1f;
-        Origin = new Vector2((width - ScreenInfo.ReferenceWidth * Scale) * 0.5f, (height - ScreenInfo.ReferenceHeight * Scale) * 0.5f);
+        Scale = screen.UiScale;
+        Origin = screen.UiOrigin;
     }
 
-    public Vector2 ToReference(Vector2 screen) => (screen - Origin) / Scale;
     public Vector2 ToScreen(Vector2 reference) => Origin + reference * Scale;
 
-    /// <summary>The topmost element under a screen point: a button to press, or something that swallows the click.</summary>
-    public Hit? HitTest(Vector2 screen)
-    {
-        for (int i = _hits.Count - 1; i >= 0; i--)
-        {
-            var h = _hits[i];
-            if (screen.X >= h.Rect.X && screen.X <= h.Rect.X + h.Rect.Width && screen.Y >= h.Rect.Y && screen.Y <= h.Rect.Y + h.Rect.Height)
-            {
-                if (h.Button != null || h.Blocks) return h;
-            }
-        }
-        return null;
-    }
-
-    /// <summary>Draws every enabled canvas by sort order; <paramref name="drawTouchControls"/> draws the on-screen
-    /// sticks in the place of the "TouchControls" canvas, so panels and fades above it cover them.</summary>
+    /// <summary>Draws the layout; <paramref name="drawTouchControls"/> draws the on-screen sticks in the place of the
+    /// touch-controls canvas, so panels and fades above it cover them.</summary>
     public void Draw(GameHost host, int width, int height, Action? drawTouchControls = null)
     {
-        Layout(width, height);
-        _hits.Clear();
-        _shortcutButtons.Clear();
-        PointerWanted = false;
-        TouchControlsShown = false;
+        Layout(host.Screen);
         DrawCalls = 0;
-        _canvases.Clear();
-        var scene = host.Scenes.ActiveScene;
-        if (scene != null) foreach (var r in scene.Roots) FindCanvases(r);
-        foreach (var r in host.PersistentRoots) FindCanvases(r);
-        // Stable by scene order within a sort order.
-        var ordered = _canvases.Select((c, i) => (c, i)).OrderBy(t => t.c.SortOrder).ThenBy(t => t.i).Select(t => t.c).ToList();
-        foreach (var canvas in ordered)
+        var ui = host.Ui;
+        var elements = ui.Elements;
+        for (int i = 0; i < elements.Count; i++)
         {
-            DrawTree(canvas.Object, width, height, isCanvasRoot: true);
-            if (canvas.Object.Name == "TouchControls" && !TouchControlsShown)
+            var e = elements[i];
+            if (e.Kind == UiElementKind.TouchControls)
             {
-                TouchControlsShown = true;
-                drawTouchControls?.Invoke();
+                if (ui.TouchControlsShown) drawTouchControls?.Invoke();
+                continue;
             }
+            if (e.Object.IsDestroyed) continue;
+            var rect = e.CoversWindow ? new Rectangle(0, 0, width, height) : ScreenRect(e.Box);
+            DrawElement(e, rect, ui);
         }
-        _shortcutButtons.Reverse();
     }
 
-    private void FindCanvases(SceneObject o)
+    private Rectangle ScreenRect(UiBox box)
     {
-        if (!o.ActiveSelf || o.IsDestroyed) return;
-        var c = o.GetComponent<Canvas>();
-        if (c != null && c.Enabled && !c.IsDestroyed) _canvases.Add(c);
-        foreach (var child in o.Children) FindCanvases(child);
+        var p = ToScreen(new Vector2(box.X, box.Y));
+        return new Rectangle(p.X, p.Y, box.W * Scale, box.H * Scale);
     }
 
-    private void DrawTree(SceneObject o, int width, int height, bool isCanvasRoot)
+    private void DrawElement(in UiElement e, Rectangle rect, UiSystem ui)
     {
-        if (!o.ActiveSelf || o.IsDestroyed) return;
-        // A nested canvas is drawn in its own turn.
-        if (!isCanvasRoot && o.GetComponent<Canvas>() != null) return;
-        DrawElement(o, width, height);
-        foreach (var child in o.Children) DrawTree(child, width, height, false);
-    }
-
-    private Rectangle ScreenRect(SceneObject o, int width, int height)
-    {
-        var rect = o.GetComponentInParent<UiRect>();
-        if (rect == null) return new Rectangle(0, 0, width, height);
-        // A full-frame rectangle at the top covers the letterbox bars too.
-        if (rect.Fill && rect.Offset == Vector2.Zero && rect.Object.Parent?.GetComponentInParent<UiRect>() == null)
-            return new Rectangle(0, 0, width, height);
-        var (x, y, w, h) = rect.ReferenceRect;
-        var p = ToScreen(new Vector2(x, y));
-        return new Rectangle(p.X, p.Y, w * Scale, h * Scale);
-    }
-
-    private void DrawElement(SceneObject o, int width, int height)
-    {
-        Image? image = null; Panel? panel = null; Label? label = null; Button? button = null; ProgressBar? bar = null;
-        foreach (var c in o.Components)
-        {
-            if (c.IsDestroyed || !c.Enabled) continue;
-            switch (c)
-            {
-                case Image i: image = i; break;
-                case Panel p: panel = p; break;
-                case Label l: label = l; break;
-                case Button b: button = b; break;
-                case ProgressBar pb: bar = pb; break;
-            }
-        }
-        if (image == null && panel == null && label == null && button == null && bar == null) return;
-        var rect = ScreenRect(o, width, height);
-        if (panel != null && panel.WantsPointer) PointerWanted = true;
-
+        var image = e.Image;
+        var button = e.Button;
         if (button != null)
         {
             var state = !button.Interactable ? button.Disabled
-                : HoverButton == button ? (PointerDown ? button.Pressed : button.Hover) : button.Normal;
+                : ui.Hovered == button ? (ui.PointerDownOn == button ? button.Pressed : button.Hover) : button.Normal;
             float alpha = image != null ? image.Color.A : 1f;
             FillRounded(rect, image?.CornerRadius ?? 0.2f, state.WithAlpha(state.A * alpha));
             if (image?.BorderColor is { } border) Border(rect, image.CornerRadius, border);
             if (image?.Icon != null) Icons.Draw(image.Icon, rect, Convert(image.IconColor));
-            _hits.Add(new Hit(rect, button, true));
-            if (button.Shortcut != KeyCode.None) _shortcutButtons.Add(button);
         }
         else if (image != null)
         {
             if (image.Color.A > 0f) FillRounded(rect, image.CornerRadius, image.Color);
             if (image.BorderColor is { } border) Border(rect, image.CornerRadius, border);
             if (image.Icon != null) { Icons.Draw(image.Icon, rect, Convert(image.IconColor)); DrawCalls++; }
-            // Opaque images and pointer panels stop clicks from reaching what lies under them.
-            bool blocks = image.Color.A >= 0.5f || (panel != null && panel.WantsPointer);
-            var owner = o.Parent?.GetComponentInParent<Button>();
-            _hits.Add(new Hit(rect, owner, blocks));
-        }
-        else if (panel != null && panel.WantsPointer)
-        {
-            _hits.Add(new Hit(rect, null, true));
         }
 
-        if (bar != null)
+        if (e.Bar is { } bar)
         {
             FillRounded(rect, 0.5f, bar.Back);
             float v = Math.Clamp(float.IsFinite(bar.Value) ? bar.Value : 0f, 0f, 1f);
             if (v > 0f) FillRounded(new Rectangle(rect.X, rect.Y, rect.Width * v, rect.Height), 0.5f, bar.Fill);
         }
 
-        if (label != null && !string.IsNullOrEmpty(label.Text)) DrawLabel(label, rect);
+        if (e.Label is { } label && !string.IsNullOrEmpty(label.Text)) DrawLabel(label, rect);
+        // Just outside the button, so its caption and icon stay clear.
+        if (button != null && ui.Focused == button) Ring(rect, image?.CornerRadius ?? 0.2f);
+    }
+
+    private void Ring(Rectangle r, float roundness)
+    {
+        float pad = Math.Max(3f, 4f * Scale);
+        var outer = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+        Raylib.DrawRectangleRoundedLinesEx(outer, Math.Clamp(roundness, 0.05f, 1f), 8, Math.Max(2f, 3f * Scale), FocusRing);
+        DrawCalls++;
     }
 
     private void FillRounded(Rectangle r, float roundness, HostColor c)

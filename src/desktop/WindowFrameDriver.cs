@@ -18,7 +18,7 @@ internal sealed class WindowFrameDriver : IScenarioFrameDriver
     {
         // Closing the window ends a scenario the way it ends play.
         if (_session.ShouldClose) Host.RequestQuit();
-        _session.Frame(GameClock.FixedDeltaTime);
+        _session.Frame(GameClock.FixedDeltaTime, pollDevices: false);
     }
     public bool CanScreenshot => true;
     public bool Screenshot(string path, out string? error) => _session.Screenshot(path, out error);

@@ -23,7 +23,7 @@ public static class GameBoot
     }
 
     /// <summary>
-    /// Reads "checkpoint.json" through the host's <see cref="ConfigFile"/> service (registered by whoever
+    /// Reads "checkpoint.json" through the host's <see cref="ConfigFile"/> contract (set by whoever
     /// knows the data folder); without one the defaults stay in memory.
     /// </summary>
     public static void LoadConfig(GameHost host) => GameConfig.Current = GameConfig.Load(host);
@@ -31,7 +31,7 @@ public static class GameBoot
     /// <summary>As <see cref="Boot(GameHost)"/>, with the game's configuration file kept in <paramref name="dataFolder"/>.</summary>
     public static void Boot(GameHost host, string? dataFolder)
     {
-        if (dataFolder != null) host.ServiceContracts.Register(new ConfigFile(dataFolder));
+        if (dataFolder != null) host.Contracts.Config = new ConfigFile(dataFolder);
         Boot(host);
     }
 

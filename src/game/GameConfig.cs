@@ -75,7 +75,7 @@ public sealed class GameConfig
     public static GameConfig Load(GameHost host)
     {
         var config = new GameConfig();
-        var file = host.ServiceContracts.Get<ConfigFile>();
+        var file = host.Contracts.Config;
         if (file == null) return config;
         var read = file.Read(FileName);
         switch (read.State)

@@ -87,8 +87,8 @@ public static class Fixtures
         mesh.SetUVs(3, Array.ConvertAll(mesh.Vertices, v => Vector3.Normalize(v)));
         if (outlined)
         {
-            var mask = new Material("OutlineMask (Instance)", "OutlineMask");
-            var fill = new Material("OutlineFill (Instance)", "OutlineFill");
+            var mask = new Material("OutlineMask (Instance)", ShadingKind.OutlineMask);
+            var fill = new Material("OutlineFill (Instance)", ShadingKind.OutlineFill);
             mask.SetFloat("_ZTest", 8);
             fill.SetColor("_OutlineColor", OutlineColor);
             fill.SetFloat("_OutlineWidth", 6);
@@ -130,7 +130,7 @@ public static class Fixtures
     {
         Ground(ctx);
         CameraAt(ctx, new Vector3(0, 1.6f, -5f), Vector3.Zero);
-        Canvas(ctx, "TouchControls", 5);
+        Canvas(ctx, "TouchControls", 5).AddComponent<TouchControlsCanvas>();
         ctx.Create("Probe").AddComponent(new InputProbe());
     }
 
@@ -162,7 +162,7 @@ public static class Fixtures
         var body = MeshFactory.Box(1.8f, 0.8f, 4f);
         var cabin = MeshFactory.Box(1.6f, 0.6f, 2f);
         var wheel = MeshFactory.Cylinder(0.35f, 0.25f, 12);
-        var glass = new Material("Glass", "Transparent") { Color = new Color(0.6f, 0.8f, 0.9f, 0.4f) };
+        var glass = new Material("Glass", ShadingKind.Transparent) { Color = new Color(0.6f, 0.8f, 0.9f, 0.4f) };
         var tyre = Lit("Tyre", new Color(0.1f, 0.1f, 0.1f));
         for (int c = 0; c < 10; c++)
         {

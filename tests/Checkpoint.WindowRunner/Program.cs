@@ -79,7 +79,7 @@ public static class Program
         return DesktopWindow.Run(options, host);
     }
 
-    /// <summary>Plays every synthesised sound for a second and a half and reports what is still playing.</summary>
+    /// <summary>Plays every sound of the game's registry for a second and a half and reports what is still playing.</summary>
     private static int SoundCheck()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -87,20 +87,20 @@ public static class Program
         if (!Raylib.IsAudioDeviceReady()) { Console.WriteLine("audio device: none"); return 0; }
         Console.WriteLine("audio device: ready");
         var host = new GameHost();
-        var backend = new RaylibAudioBackend();
-        host.Audio = backend;
         var scene = "Sounds";
-        host.Scenes.Register(scene, 0, _ => { });
-        host.Scenes.LoadNow(scene);
         var sources = new List<AudioSource>();
-        foreach (var name in SoundSynth.Known)
+        host.Scenes.Register(scene, 0, ctx =>
         {
-            var o = host.CreateObject(name);
-            var s = o.AddComponent(new AudioSource { Clip = new AudioClip(name, 1f) });
-            s.Loop = name is "DogSmell" or "MainMenu" or "GamePlay";
+            foreach (var sound in ServiceObjects.GameSounds())
+                sources.Add(ctx.Create(sound.name).AddComponent(new AudioSource { Clip = sound.clip, Loop = sound.loop }));
+        });
+        host.Scenes.LoadNow(scene);
+        var backend = new RaylibAudioBackend(host);
+        host.Audio = backend;
+        foreach (var s in sources)
+        {
             s.Play();
-            sources.Add(s);
-            Console.WriteLine($"started {name} device={backend.DeviceIsPlaying(s)}");
+            Console.WriteLine($"started {s.Clip!.Name} device={backend.DeviceIsPlaying(s)}");
         }
         var sw = Stopwatch.StartNew();
         while (sw.Elapsed.TotalSeconds < 1.6) { backend.Update(); Thread.Sleep(5); }

@@ -20,9 +20,9 @@ public class AdsManagerIron : Component
     private static bool IsLive(AdsManagerIron? m) => m != null && !m.IsDestroyed && !m.Object.IsDestroyed;
 
     /// <summary>The mediation of the registered ad manager's host; null (calls skipped) while none is registered.</summary>
-    private static IAdService? Service => IsLive(Instance) ? Instance!.Host.ServiceContracts.Get<IAdService>() : null;
+    private static IAdService? Service => IsLive(Instance) ? Instance!.Host.Contracts.Ads : null;
 
-    private IAdService? OwnService => Host.ServiceContracts.Get<IAdService>();
+    private IAdService? OwnService => Host.Contracts.Ads;
 
     protected override void OnCreate()
     {

@@ -16,8 +16,8 @@ public static class SimulatedServices
 
     public static void Install(GameHost host, GameConfig config)
     {
-        bool ads = host.ServiceContracts.Get<IAdService>() == null;
-        bool consent = host.ServiceContracts.Get<IConsentService>() == null;
+        bool ads = host.Contracts.Ads == null;
+        bool consent = host.Contracts.Consent == null;
         if (!ads && !consent) return;
 
         var ui = new UiKit((name, parent) => host.CreateObject(name, parent));
@@ -31,15 +31,13 @@ public static class SimulatedServices
                 RewardedVideoSeconds = config.RewardedVideoSeconds,
                 InterstitialCloseSeconds = config.InterstitialCloseSeconds,
             };
-            host.ServiceContracts.Register<IAdService>(service);
-            host.ServiceContracts.Register(service);
+            host.Contracts.Ads = service;
             BuildAdPanel(ui, overlay, service);
         }
         if (consent)
         {
-            var service = new SimulatedConsentService(host, config.ConsentService, host.ServiceContracts.Get<ConfigFile>());
-            host.ServiceContracts.Register<IConsentService>(service);
-            host.ServiceContracts.Register(service);
+            var service = new SimulatedConsentService(host, config.ConsentService, host.Contracts.Config);
+            host.Contracts.Consent = service;
             BuildConsentForm(ui, overlay, service);
         }
     }
@@ -79,6 +77,8 @@ public static class SimulatedServices
         close.Bind(panel, nameof(SimulatedAdPanel.Close));
         close.Object.SetActive(false);
         panel.InterstitialClose = close.Object;
+        // An ad is closed by its own button only, once it offers one.
+        Modal(inter, close);
         inter.SetActive(false);
         panel.Interstitial = inter;
 
@@ -92,8 +92,16 @@ public static class SimulatedServices
         panel.RewardLabel = ui.Text("Status", vcard, "", new Vector2(0.5f, 1f), new Vector2(0, -100), new Vector2(800, 40), 24);
         var vclose = ui.Button("Close", vcard, "Close", new Vector2(0.5f, 1f), new Vector2(0, -45), new Vector2(220, 56), UiKit.Style.Stop, "close");
         vclose.Bind(panel, nameof(SimulatedAdPanel.Close));
+        Modal(video, vclose);
         video.SetActive(false);
         panel.RewardedVideo = video;
+    }
+
+    private static void Modal(SceneObject screen, Button focus)
+    {
+        var p = screen.GetComponent<Panel>()!;
+        p.BlocksBack = true;
+        p.DefaultFocus = focus;
     }
 
     private static void BuildConsentForm(UiKit ui, SceneObject overlay, SimulatedConsentService service)
@@ -108,8 +116,9 @@ public static class SimulatedServices
         var body = ui.Text("Body", card, "We and our partners would like to use data from this device to show you personalised ads.",
             new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(700, 110), 24);
         body.Wrap = true;
-        ui.Button("Accept", card, "Consent", new Vector2(0.5f, 1f), new Vector2(-150, -70), new Vector2(260, 64), UiKit.Style.Go, "check")
+        var accept = ui.Button("Accept", card, "Consent", new Vector2(0.5f, 1f), new Vector2(-150, -70), new Vector2(260, 64), UiKit.Style.Go, "check")
             .Bind(form, nameof(SimulatedConsentForm.Accept));
+        Modal(panel, accept);
         ui.Button("Dismiss", card, "Not now", new Vector2(0.5f, 1f), new Vector2(150, -70), new Vector2(260, 64), UiKit.Style.Plain, "close")
             .Bind(form, nameof(SimulatedConsentForm.Dismiss));
         panel.SetActive(false);

@@ -28,7 +28,7 @@ public class GDPR : Component
     private bool _serviceFailed;
     private static IConsentService? s_lastService;
 
-    private IConsentService? Service => Host.ServiceContracts.Get<IConsentService>();
+    private IConsentService? Service => Host.Contracts.Consent;
 
     protected override void OnStart()
     {

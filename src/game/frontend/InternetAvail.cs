@@ -7,7 +7,7 @@ public class InternetAvail : Component
 {
     protected override void OnEnable()
     {
-        var ads = Host.ServiceContracts.Get<IAdService>();
+        var ads = Host.Contracts.Ads;
         if (!Host.Services.IsInternetReachable || ads == null || !ads.IsRewardedVideoAvailable())
             Object.SetActive(false);
     }

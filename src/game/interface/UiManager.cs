@@ -508,8 +508,11 @@ public class UiManager : Component
 
     // ---- Pause and in-level navigation ----
 
+    private PauseMemory? Memory => PausePannel != null ? PausePannel.GetComponent<PauseMemory>() : null;
+
     public void GamePause()
     {
+        Memory?.Save();
         HudCanvas.Enabled = false;
         PausePannel.SetActive(true);
         ShowInterstitial();
@@ -517,11 +520,15 @@ public class UiManager : Component
         Click();
     }
 
+    /// <summary>Resumes to what the pause found (a HUD that was off stays off); with nothing saved, HUD on at time scale 1.</summary>
     public void ResumePause()
     {
-        HudCanvas.Enabled = true;
+        var memory = Memory;
+        bool restored = memory != null && memory.Saved;
+        if (!restored) HudCanvas.Enabled = true;
         PausePannel.SetActive(false);
-        Host.Clock.TimeScale = 1f;
+        if (restored) memory!.Restore();
+        else Host.Clock.TimeScale = 1f;
         Click();
     }
 

@@ -11,14 +11,14 @@ public static class OutlineMaterials
 {
     public static Material CreateMask()
     {
-        var m = new Material("OutlineMask", "OutlineMask");
+        var m = new Material("OutlineMask", ShadingKind.OutlineMask);
         m.SetFloat(OutlineNew.ZTestProperty, OutlineNew.ZTestAlways);
         return m;
     }
 
     public static Material CreateFill()
     {
-        var m = new Material("OutlineFill", "OutlineFill");
+        var m = new Material("OutlineFill", ShadingKind.OutlineFill);
         m.SetColor(OutlineNew.OutlineColorProperty, Color.White);
         m.SetFloat(OutlineNew.OutlineWidthProperty, 2f);
         m.SetFloat(OutlineNew.ZTestProperty, OutlineNew.ZTestAlways);

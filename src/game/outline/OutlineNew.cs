@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Checkpoint.Game.Editing;
 using Checkpoint.Host;
 
 namespace Checkpoint.Game;
@@ -15,9 +14,9 @@ public class OutlineNew : Component
 {
     public const string MaskMaterialPath = "Materials/OutlineMask";
     public const string FillMaterialPath = "Materials/OutlineFill";
-    public const string OutlineColorProperty = "_OutlineColor";
-    public const string OutlineWidthProperty = "_OutlineWidth";
-    public const string ZTestProperty = "_ZTest";
+    public const string OutlineColorProperty = Material.OutlineColorProperty;
+    public const string OutlineWidthProperty = Material.OutlineWidthProperty;
+    public const string ZTestProperty = Material.ZTestProperty;
     public const int SmoothNormalChannel = 3;
 
     // Depth-compare functions, numbered like the Direct3D 11 comparison functions the shaders expect.
@@ -46,15 +45,17 @@ public class OutlineNew : Component
 
     public Mode outlineMode = Mode.OutlineAll;
     public Color outlineColor = Color.White;
-    [EditorRange(0f, 10f)] public float outlineWidth = 2f;
+    public float outlineWidth = 2f;
 
-    [EditorHeading("Optional")]
-    [EditorTooltip("Precompute enabled: per-vertex calculations are performed in the editor and serialized with the object. "
-        + "Precompute disabled: per-vertex calculations are performed at runtime when the component is created, which may cause a pause for large meshes.")]
+    /// <summary>
+    /// Precomputed: the smooth normals are worked out once and kept with the object (<see cref="bakeKeys"/>,
+    /// <see cref="bakeValues"/>). Otherwise they are worked out when the component is created, which may
+    /// pause for large meshes.
+    /// </summary>
     public bool precomputeOutline;
 
-    [EditorHidden] public List<Mesh> bakeKeys = new();
-    [EditorHidden] public List<ListVector3> bakeValues = new();
+    public List<Mesh> bakeKeys = new();
+    public List<ListVector3> bakeValues = new();
 
     internal Renderer[] renderers = Array.Empty<Renderer>();
     internal Material? outlineMaskMaterial;
@@ -82,21 +83,21 @@ public class OutlineNew : Component
         }
 
         renderers = Object.GetComponentsInChildren<Renderer>().ToArray();
-        outlineMaskMaterial = LoadCopy(MaskMaterialPath, "OutlineMask");
-        outlineFillMaterial = LoadCopy(FillMaterialPath, "OutlineFill");
+        outlineMaskMaterial = LoadCopy(MaskMaterialPath, ShadingKind.OutlineMask);
+        outlineFillMaterial = LoadCopy(FillMaterialPath, ShadingKind.OutlineFill);
         outlineMaskMaterial.Name = "OutlineMask (Instance)";
         outlineFillMaterial.Name = "OutlineFill (Instance)";
         LoadSmoothNormals();
         needsUpdate = true;
     }
 
-    private Material LoadCopy(string path, string shader)
+    private Material LoadCopy(string path, ShadingKind shading)
     {
         var asset = Host.Resources.Load<Material>(path);
         if (asset != null) return asset.Copy();
         // Outlines still toggle without the asset; they just draw with a blank material of the right kind.
-        Log.Error($"OutlineNew on {Object.Name}: no material asset at resource path \"{path}\"; using a blank {shader} material");
-        return new Material(shader, shader);
+        Log.Error($"OutlineNew on {Object.Name}: no material asset at resource path \"{path}\"; using a blank {shading} material");
+        return new Material(shading.ToString(), shading);
     }
 
     protected override void OnEnable()

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Checkpoint.Game.Editing;
 using Checkpoint.Host;
 
 namespace Checkpoint.Game;
@@ -10,24 +9,22 @@ namespace Checkpoint.Game;
 /// </summary>
 public class HandsSmooth : Component
 {
-    [EditorHeading("HandsSmooth")]
     public CharacterController? CharakterC;
-    [EditorRange(1f, 10f)] public float smooth = 4f;
-    [EditorRange(0.001f, 1f)] public float amount = 0.03f;
-    [EditorRange(0.001f, 1f)] public float maxAmount = 0.04f;
+    public float smooth = 4f;
+    public float amount = 0.03f;
+    public float maxAmount = 0.04f;
 
-    [EditorHeading("Rotation")]
-    [EditorRange(1f, 10f)] public float RotationSmooth = 4f;
-    [EditorRange(0.1f, 10f)] public float RotationAmount = 1f;
-    [EditorRange(0.1f, 10f)] public float MaxRotationAmount = 5f;
-    [EditorRange(0.1f, 10f)] public float RotationMovementMultipler = 1f;
+    // Leaning with the movement.
+    public float RotationSmooth = 4f;
+    public float RotationAmount = 1f;
+    public float MaxRotationAmount = 5f;
+    public float RotationMovementMultipler = 1f;
 
-    [EditorHeading("CroughRotation")]
+    // Rolling while crouching.
     public bool EnabledCroughRotation;
-    [EditorRange(0.1f, 20f)] public float RotationCroughSmooth = 15f;
-    [EditorRange(5f, 50f)] public float RotationCroughMultipler = 18f;
+    public float RotationCroughSmooth = 15f;
+    public float RotationCroughMultipler = 18f;
 
-    [EditorHeading("Input")]
     public KeyCode CroughKey = KeyCode.LeftControl;
 
     internal float CroughRotation;

@@ -1,22 +1,20 @@
-using Checkpoint.Game.Editing;
 using Checkpoint.Host;
 
 namespace Checkpoint.Game;
 
 /// <summary>
 /// The back key opens and closes the in-game menu panel: while it is shown the game is paused, the
-/// cursor is free and the player cannot move; closing always resumes at time scale 1.
+/// cursor is free and the player cannot move. Closing resumes to what the panel's <see cref="PauseMemory"/>
+/// saved at opening, or, for a panel without one, at time scale 1 with the player free.
 /// </summary>
 public class MENU : Component
 {
     public const string StartParameter = "START";
 
-    [EditorHeading("MENU")]
     public SceneObject? MenuPanel;
     public Animator? ani;
     public PlayerController? Player;
 
-    [EditorHeading("Input")]
     public KeyCode BackKey = KeyCode.Escape;
 
     private bool _reportedMissingPanel;
@@ -38,16 +36,21 @@ public class MENU : Component
     private void Close()
     {
         MenuPanel!.SetActive(false);
-        if (Player != null) Player.canMove = true;
-        Input.CursorVisible = false;
-        Input.CursorLocked = true;
-        Clock.TimeScale = 1f;
+        // A panel that remembers the state before the pause puts it back; otherwise the game runs again.
+        if (MenuPanel.GetComponent<PauseMemory>()?.Restore() != true)
+        {
+            if (Player != null) Player.canMove = true;
+            Input.CursorVisible = false;
+            Input.CursorLocked = true;
+            Clock.TimeScale = 1f;
+        }
         ani?.SetBool(StartParameter, false);
     }
 
     private void Open()
     {
-        MenuPanel!.SetActive(true);
+        MenuPanel!.GetComponent<PauseMemory>()?.Save();
+        MenuPanel.SetActive(true);
         if (Player != null) Player.canMove = false;
         Input.CursorVisible = true;
         Input.CursorLocked = false;

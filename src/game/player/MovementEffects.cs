@@ -1,5 +1,4 @@
 using System.Numerics;
-using Checkpoint.Game.Editing;
 using Checkpoint.Host;
 
 namespace Checkpoint.Game;
@@ -11,15 +10,14 @@ namespace Checkpoint.Game;
 /// </summary>
 public class MovementEffects : Component
 {
-    [EditorHeading("MOVEMENT FX")]
-    [EditorTooltip("Replaced at start by the first PlayerController on this object or its parents.")]
+    /// <summary>Replaced at start by the first PlayerController on this object or its parents.</summary>
     public PlayerController? Player;
-    [EditorRange(0.05f, 2f)] public float RotationAmount = 0.2f;
-    [EditorRange(1f, 20f)] public float RotationSmooth = 6f;
+    public float RotationAmount = 0.2f;
+    public float RotationSmooth = 6f;
 
-    [EditorHeading("Movement")]
+    // Dipping with the vertical speed.
     public bool CanMovementFX = true;
-    [EditorRange(0.1f, 2f)] public float MovementAmount = 0.5f;
+    public float MovementAmount = 0.5f;
 
     internal Quaternion InstallRotation = Quaternion.Identity;
     internal Vector3 MovementVector;

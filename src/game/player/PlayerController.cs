@@ -1,5 +1,4 @@
 using System.Numerics;
-using Checkpoint.Game.Editing;
 using Checkpoint.Host;
 
 namespace Checkpoint.Game;
@@ -18,57 +17,55 @@ public class PlayerController : Component
     public const float HeadroomDistance = 0.8f;
     public const KeyCode RunKey = KeyCode.LeftShift;
 
-    [EditorHeading("PlayerController")]
-    [EditorTooltip("Transform of the camera object; receives the pitch.")]
+    /// <summary>Transform of the camera object; receives the pitch.</summary>
     public Transform? Camera;
-    [EditorTooltip("Holds the hand-held items; hidden while climbing. Found on this object at start if unset.")]
+    /// <summary>Holds the hand-held items; hidden while climbing. Found on this object at start if unset.</summary>
     public ItemSwitcher? Items;
-    [EditorRange(1f, 10f)] public float walkingSpeed = 3f;
-    [EditorRange(0.1f, 5f)] public float CroughSpeed = 1f;
-    [EditorRange(2f, 20f)] public float RuningSpeed = 4f;
-    [EditorRange(0f, 20f)] public float jumpSpeed = 6f;
-    [EditorRange(0.5f, 10f)] public float lookSpeed = 2f;
-    [EditorRange(10f, 120f)] public float lookXLimit = 80f;
+    public float walkingSpeed = 3f;
+    public float CroughSpeed = 1f;
+    public float RuningSpeed = 4f;
+    public float jumpSpeed = 6f;
+    public float lookSpeed = 2f;
+    public float lookXLimit = 80f;
 
-    [EditorHeading("Advance")]
+    // Running, crouching, falling.
     public float RunningFOV = 65f;
     public float SpeedToFOV = 4f;
     public float CroughHeight = 1f;
     public float gravity = 20f;
     public float timeToRunning = 2f;
-    [EditorHidden] public bool canMove = true;
-    [EditorHidden] public bool CanRunning = true;
+    public bool canMove = true;
+    public bool CanRunning = true;
 
-    [EditorHeading("Climbing")]
+    // Ladders.
     public bool CanClimbing = true;
-    [EditorRange(1f, 25f)] public float Speed = 2f;
+    public float Speed = 2f;
     internal bool isClimbing;
 
-    [EditorHeading("HandsHide")]
+    // Hiding the hands in front of a wall.
     public bool CanHideDistanceWall = true;
-    [EditorRange(0.1f, 5f)] public float HideDistance = 1.5f;
+    public float HideDistance = 1.5f;
     public int LayerMaskInt = 1;
     // Whether a wall is within HideDistance in front of the camera; kept for hand-hiding effects.
     internal bool WallDistance;
 
-    [EditorHeading("Input")]
     public KeyCode CroughKey = KeyCode.LeftControl;
 
-    [EditorHidden] public CharacterController? characterController;
-    [EditorHidden] public Vector3 moveDirection;
+    public CharacterController? characterController;
+    public Vector3 moveDirection;
     internal bool isCrough;
     internal float InstallCroughHeight;
     internal float rotationX;
-    [EditorHidden] public bool isRunning;
+    public bool isRunning;
     internal float InstallFOV;
     internal Camera? cam;
-    [EditorHidden] public bool Moving;
-    [EditorHidden] public float vertical;
-    [EditorHidden] public float horizontal;
-    [EditorHidden] public float Lookvertical;
-    [EditorHidden] public float Lookhorizontal;
+    public bool Moving;
+    public float vertical;
+    public float horizontal;
+    public float Lookvertical;
+    public float Lookhorizontal;
     internal float RunningValue;
-    [EditorHidden] public float WalkingValue;
+    public float WalkingValue;
 
     private PlayerScenarioAdapter? _scenarioAdapter;
 

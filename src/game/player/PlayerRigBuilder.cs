@@ -50,7 +50,7 @@ public static class PlayerRigBuilder
         tilt.Transform.LocalPosition = new Vector3(0f, EyeHeight, 0f);
 
         var cameraObject = ctx.Create("Camera", tilt);
-        var camera = cameraObject.AddComponent(new Camera { FieldOfView = 60f });
+        var camera = cameraObject.AddComponent(new Camera { FieldOfView = 60f, IsMain = true });
 
         var hands = ctx.Create("Hands", cameraObject);
         hands.Transform.LocalPosition = HandsOffset;
@@ -100,6 +100,6 @@ public static class PlayerRigBuilder
         o.Transform.LocalPosition = localPosition;
         o.AddComponent(new MeshFilter { SharedMesh = mesh });
         var r = o.AddComponent(new MeshRenderer { CastShadows = false });
-        r.SharedMaterials = new[] { new Material(name, "Lit") { Color = color } };
+        r.SharedMaterials = new[] { new Material(name) { Color = color } };
     }
 }

@@ -70,9 +70,9 @@ public static class CarBuilder
         var s = ShapeOf(info.Style);
         var paint = kit.Mat(info.PaintHex, name: "Paint " + info.Registered.Colour);
         var trim = kit.Mat(Palette.Trim);
-        var glass = kit.Mat(Palette.Glass, "Transparent", "Car glass");
-        var head = kit.Mat(Palette.HeadLamp, "Unlit", "Head lamp");
-        var tail = kit.Mat(Palette.TailLamp, "Unlit", "Tail lamp");
+        var glass = kit.Mat(Palette.Glass, ShadingKind.Transparent, "Car glass");
+        var head = kit.Mat(Palette.HeadLamp, ShadingKind.Unlit, "Head lamp");
+        var tail = kit.Mat(Palette.TailLamp, ShadingKind.Unlit, "Tail lamp");
         var bodyMats = new[] { paint, trim, glass, head, tail, kit.Mat(Palette.Plate), kit.Mat(Palette.FlagGreen), kit.Mat(Palette.Seat) };
 
         var root = kit.Node(name, parent, approach.GetWorldPoint(0));
@@ -90,7 +90,7 @@ public static class CarBuilder
         body.Layer = Layers.Vehicle;
 
         var wheelMesh = kit.Mesh($"car wheels {info.Style}", () => WheelMesh(s));
-        // Not named "Wheel...": the window rolls such parts about their origin, and these share one.
+        // All four tyres in one mesh about one origin, so they are not given to a pose rig to roll.
         var wheels = kit.Visual("Tyres", root, wheelMesh, new[] { kit.Mat(Palette.Tyre), kit.Mat(Palette.Hub) }, Vector3.Zero);
         wheels.Layer = Layers.Vehicle;
 
@@ -213,7 +213,7 @@ public static class CarBuilder
             }
             return b.Build("Boot lid");
         });
-        var lid = kit.Visual("Degi", mount, mesh, new[] { paint, kit.Mat(Palette.Glass, "Transparent", "Car glass"), kit.Mat(Palette.Trim) }, Vector3.Zero);
+        var lid = kit.Visual("Degi", mount, mesh, new[] { paint, kit.Mat(Palette.Glass, ShadingKind.Transparent, "Car glass"), kit.Mat(Palette.Trim) }, Vector3.Zero);
         lid.Layer = Layers.Interact;
         lid.AddComponent(new BoxCollider { Size = size + new Vector3(0, 0.06f, 0.06f), Center = centre, ReportsTriggers = false });
         return lid;

@@ -118,7 +118,7 @@ public static class CheckpointSiteBuilder
     {
         var root = kit.Node("Checkpoint", null, Vector3.Zero);
         var world = kit.Node("Site", root, Vector3.Zero);
-        var lamp = new Material("Lamp glow", "Unlit") { Color = LevelData.MorningMood.LampColor };
+        var lamp = new Material("Lamp glow", ShadingKind.Unlit) { Color = LevelData.MorningMood.LampColor };
 
         var statics = new StaticGroup(kit, world, "Site");
         Ground(kit, world, statics);
@@ -309,8 +309,8 @@ public static class CheckpointSiteBuilder
     private static void Roads(ContentKit kit, StaticGroup g)
     {
         var asphalt = kit.Mat(Palette.Asphalt);
-        var white = kit.Mat(Palette.LineWhite, "Unlit", "Road white");
-        var yellow = kit.Mat(Palette.LineYellow, "Unlit", "Road yellow");
+        var white = kit.Mat(Palette.LineWhite, ShadingKind.Unlit, "Road white");
+        var yellow = kit.Mat(Palette.LineYellow, ShadingKind.Unlit, "Road yellow");
         var kerb = kit.Mat(Palette.Kerb);
         const float y = 0.01f;
         // Main road: approach, through the bay, on to the border.
@@ -335,8 +335,8 @@ public static class CheckpointSiteBuilder
         for (int i = 0; i < 7; i++)
             g.Box(i % 2 == 0 ? yellow : black, new Vector3(1.0f, 0.08f, 0.5f), new Vector3(-3f + i * 1.0f, 0.04f, -22));
         // The lanes into the hall: green in front of the accept portal, red hatching before the reject portal.
-        var red = kit.Mat(Palette.BarrierRed, "Unlit", "Road red");
-        var green = kit.Mat(Palette.ControlGreen, "Unlit", "Road green");
+        var red = kit.Mat(Palette.BarrierRed, ShadingKind.Unlit, "Road red");
+        var green = kit.Mat(Palette.ControlGreen, ShadingKind.Unlit, "Road green");
         g.Box(green, new Vector3(2.4f, 0.01f, 0.3f), new Vector3(-0.2f, 0.034f, SiteLayout.HallFrontZ - 0.3f));
         for (int i = 0; i < 4; i++)
             g.Box(red, new Vector3(0.35f, 0.01f, 1.2f), new Vector3(SiteLayout.RejectLaneX - 1.1f + i * 0.75f, 0.034f, SiteLayout.HallFrontZ - 0.8f), new Vector3(0, 35, 0));
@@ -402,7 +402,7 @@ public static class CheckpointSiteBuilder
         ContentKit.AddVisual(handle, leverMesh, new[] { metal, kit.Mat(Palette.Knob) });
 
         var open = kit.Visual("Open", world, kit.Box(new Vector3(0.22f, 0.16f, 0.3f)),
-            new[] { kit.Mat(Palette.ControlGreen, "Unlit", "Control glow") }, SiteLayout.Control + new Vector3(-0.12f, 1.05f, 0));
+            new[] { kit.Mat(Palette.ControlGreen, ShadingKind.Unlit, "Control glow") }, SiteLayout.Control + new Vector3(-0.12f, 1.05f, 0));
         open.Tag = "Open";
         open.Layer = Layers.Interact;
         // Bigger than the console so the control is easy to aim at.
@@ -482,9 +482,9 @@ public static class CheckpointSiteBuilder
         var wall = kit.Mat(Palette.BoothWall);
         var trim = kit.Mat(Palette.BoothTrim);
         var roof = kit.Mat(Palette.BoothRoof);
-        var inside = kit.Mat("#0E1013", "Unlit", "Hall inside");
-        var curtain = kit.Mat("#1A1E24", "Unlit", "Hall curtain");
-        var strip = kit.Mat("#2A3038", "Unlit", "Hall curtain strip");
+        var inside = kit.Mat("#0E1013", ShadingKind.Unlit, "Hall inside");
+        var curtain = kit.Mat("#1A1E24", ShadingKind.Unlit, "Hall curtain");
+        var strip = kit.Mat("#2A3038", ShadingKind.Unlit, "Hall curtain strip");
         float front = SiteLayout.HallFrontZ, back = SiteLayout.HallBackZ, len = back - front, mid = (front + back) * 0.5f;
         float lx = SiteLayout.HallLeftX, rx = SiteLayout.HallRightX, pl = SiteLayout.PortalPillarLeftX, pr = SiteLayout.PortalPillarRightX;
         const float height = 4.4f, portalTop = 3.0f, wallT = 0.85f;
@@ -512,11 +512,11 @@ public static class CheckpointSiteBuilder
         Curtain(pr, rx - wallT, front + 0.05f);
         // Signs over the portals: a green arrow for the way on, a red bar for the way back.
         float ax = (lx + wallT + pl) * 0.5f, dx = (pr + rx - wallT) * 0.5f;
-        g.Box(kit.Mat(Palette.FlagGreen, "Unlit", "Sign green"), new Vector3(2.2f, 0.8f, 0.06f), new Vector3(ax, 3.7f, front - 0.03f));
-        g.Box(kit.Mat(Palette.FlagWhite, "Unlit", "Sign white"), new Vector3(0.18f, 0.5f, 0.07f), new Vector3(ax, 3.7f, front - 0.04f));
-        g.Pyramid(kit.Mat(Palette.FlagWhite, "Unlit", "Sign white"), new Vector3(0.5f, 0.25f, 0.07f), new Vector3(ax, 3.95f, front - 0.04f));
-        g.Box(kit.Mat(Palette.BarrierRed, "Unlit", "Sign red"), new Vector3(2.2f, 0.8f, 0.06f), new Vector3(dx, 3.7f, front - 0.03f));
-        g.Box(kit.Mat(Palette.FlagWhite, "Unlit", "Sign white"), new Vector3(1.2f, 0.2f, 0.07f), new Vector3(dx, 3.7f, front - 0.04f));
+        g.Box(kit.Mat(Palette.FlagGreen, ShadingKind.Unlit, "Sign green"), new Vector3(2.2f, 0.8f, 0.06f), new Vector3(ax, 3.7f, front - 0.03f));
+        g.Box(kit.Mat(Palette.FlagWhite, ShadingKind.Unlit, "Sign white"), new Vector3(0.18f, 0.5f, 0.07f), new Vector3(ax, 3.7f, front - 0.04f));
+        g.Pyramid(kit.Mat(Palette.FlagWhite, ShadingKind.Unlit, "Sign white"), new Vector3(0.5f, 0.25f, 0.07f), new Vector3(ax, 3.95f, front - 0.04f));
+        g.Box(kit.Mat(Palette.BarrierRed, ShadingKind.Unlit, "Sign red"), new Vector3(2.2f, 0.8f, 0.06f), new Vector3(dx, 3.7f, front - 0.03f));
+        g.Box(kit.Mat(Palette.FlagWhite, ShadingKind.Unlit, "Sign white"), new Vector3(1.2f, 0.2f, 0.07f), new Vector3(dx, 3.7f, front - 0.04f));
 
         // The reject lane's arm reaches from a post beyond the hall's right wall across the right portal.
         var declineArm = ExitBarrier(kit, world, g, "DeclineBarrier", new Vector3(7.6f, 0, front - 0.35f), 180f, 5.3f);
@@ -531,7 +531,7 @@ public static class CheckpointSiteBuilder
         var wall = kit.Mat(Palette.BoothWall);
         var trim = kit.Mat(Palette.BoothTrim);
         var roof = kit.Mat(Palette.BoothRoof);
-        var glass = kit.Mat(Palette.Window, "Lit", "Booth window");
+        var glass = kit.Mat(Palette.Window, ShadingKind.Lit, "Booth window");
         var c = SiteLayout.Booth;
         g.SolidBox(wall, new Vector3(3.0f, 2.7f, 3.0f), c + new Vector3(0, 1.35f, 0));
         g.Box(trim, new Vector3(3.06f, 0.35f, 3.06f), c + new Vector3(0, 0.17f, 0));
@@ -544,7 +544,7 @@ public static class CheckpointSiteBuilder
         g.Box(trim, new Vector3(0.9f, 2.05f, 0.05f), c + new Vector3(-0.6f, 1.02f, -1.52f));
         // Sign band over the road window.
         g.Box(trim, new Vector3(0.06f, 0.45f, 2.8f), c + new Vector3(1.54f, 2.4f, 0));
-        g.Box(kit.Mat(Palette.LineYellow, "Unlit", "Road yellow"), new Vector3(0.065f, 0.12f, 2.4f), c + new Vector3(1.55f, 2.4f, 0));
+        g.Box(kit.Mat(Palette.LineYellow, ShadingKind.Unlit, "Road yellow"), new Vector3(0.065f, 0.12f, 2.4f), c + new Vector3(1.55f, 2.4f, 0));
     }
 
     private static SceneObject Registration(ContentKit kit, SceneObject world, StaticGroup g)
@@ -562,7 +562,7 @@ public static class CheckpointSiteBuilder
 
         var pad = kit.Volume("RegistrationPoint", world, r, new Vector3(1.6f, 2.0f, 1.6f), "Rejister");
         var ringMesh = kit.Mesh("register ring", () => new MeshBuilder(1).Cylinder(0.75f, 0.03f, new Vector3(0, 0.02f, 0), 0, null, 24).Build("Register pad"));
-        var ring = kit.Visual("Pad", pad, ringMesh, new[] { kit.Mat(Palette.RegisterPad[..7], "Unlit", "Register pad") }, Vector3.Zero);
+        var ring = kit.Visual("Pad", pad, ringMesh, new[] { kit.Mat(Palette.RegisterPad[..7], ShadingKind.Unlit, "Register pad") }, Vector3.Zero);
         ring.Layer = Layers.IgnoreRay;
         var arrow = ArrowVisual(kit, pad, Palette.RegisterPad);
         pad.AddComponent(new Beacon { Ring = ring.Transform, Arrow = arrow.Transform });
@@ -572,7 +572,7 @@ public static class CheckpointSiteBuilder
     private static (SceneObject Door, Animator Anim, MeshRenderer Renderer, Material Red) Scanner(ContentKit kit, SceneObject world, StaticGroup g)
     {
         var body = kit.Mat(Palette.ScannerBody);
-        var glow = kit.Mat(Palette.ScannerGlow, "Unlit", "Scanner glow");
+        var glow = kit.Mat(Palette.ScannerGlow, ShadingKind.Unlit, "Scanner glow");
         var dark = kit.Mat(Palette.MetalDark);
         var d = SiteLayout.ScannerDoor;
         float cz = d.Z;
@@ -594,8 +594,8 @@ public static class CheckpointSiteBuilder
         }
         g.Box(glow, new Vector3(0.02f, 1.6f, 0.05f), new Vector3(d.X - 1.88f, 1.2f, cz));
 
-        var doorMat = kit.Mat(Palette.ScanDoor, "Transparent", "Scanner door");
-        var red = new Material("Scanner door red", "Transparent") { Color = Color.FromHex(Palette.ScanDoorRed) };
+        var doorMat = kit.Mat(Palette.ScanDoor, ShadingKind.Transparent, "Scanner door");
+        var red = new Material("Scanner door red", ShadingKind.Transparent) { Color = Color.FromHex(Palette.ScanDoorRed) };
         var doorMesh = kit.Mesh("scanner door", () =>
         {
             var b = new MeshBuilder(1);
@@ -623,7 +623,7 @@ public static class CheckpointSiteBuilder
     private static void Bay(ContentKit kit, StaticGroup g)
     {
         var concrete = kit.Mat(Palette.Concrete);
-        var yellow = kit.Mat(Palette.LineYellow, "Unlit", "Road yellow");
+        var yellow = kit.Mat(Palette.LineYellow, ShadingKind.Unlit, "Road yellow");
         var pillar = kit.Mat(Palette.ConcreteDark);
         var roof = kit.Mat(Palette.BoothRoof);
         g.Box(concrete, new Vector3(20, 0.03f, 16), new Vector3(0, 0.012f, 16));
@@ -633,7 +633,7 @@ public static class CheckpointSiteBuilder
         g.Box(yellow, new Vector3(0.15f, 0.01f, 7.0f), c + new Vector3(1.7f, 0.03f, 0));
         g.Box(yellow, new Vector3(3.55f, 0.01f, 0.15f), c + new Vector3(0, 0.03f, 3.5f));
         g.Box(yellow, new Vector3(3.55f, 0.01f, 0.15f), c + new Vector3(0, 0.03f, -3.5f));
-        g.Box(kit.Mat(Palette.LineWhite, "Unlit", "Road white"), new Vector3(0.12f, 0.01f, 3.2f), c + new Vector3(-5.3f, 0.03f, 0));
+        g.Box(kit.Mat(Palette.LineWhite, ShadingKind.Unlit, "Road white"), new Vector3(0.12f, 0.01f, 3.2f), c + new Vector3(-5.3f, 0.03f, 0));
         // Canopy over the bay.
         foreach (var (x, z) in new[] { (-6.2f, 9.4f), (6.2f, 9.4f), (-6.2f, 22.6f), (6.2f, 22.6f) })
         {
@@ -644,7 +644,7 @@ public static class CheckpointSiteBuilder
         g.Box(kit.Mat(Palette.BoothTrim), new Vector3(13.5f, 0.5f, 0.1f), new Vector3(0, 5.2f, 9.0f));
         g.Box(kit.Mat(Palette.BoothTrim), new Vector3(13.5f, 0.5f, 0.1f), new Vector3(0, 5.2f, 23.0f));
         foreach (float x in new[] { -3f, 3f })
-            g.Box(kit.Mat(Palette.LineWhite, "Unlit", "Road white"), new Vector3(0.3f, 0.05f, 10f), new Vector3(x, 5.15f, 16));
+            g.Box(kit.Mat(Palette.LineWhite, ShadingKind.Unlit, "Road white"), new Vector3(0.3f, 0.05f, 10f), new Vector3(x, 5.15f, 16));
     }
 
     private static void Kennel(ContentKit kit, StaticGroup g)
@@ -739,7 +739,7 @@ public static class CheckpointSiteBuilder
             }
             return b.Build("Beacon ring");
         });
-        var ring = kit.Visual("Ring", o, ringMesh, new[] { kit.Mat(Palette.Beacon, "Unlit", "Beacon") }, Vector3.Zero);
+        var ring = kit.Visual("Ring", o, ringMesh, new[] { kit.Mat(Palette.Beacon, ShadingKind.Unlit, "Beacon") }, Vector3.Zero);
         ring.Layer = Layers.IgnoreRay;
         var arrow = ArrowVisual(kit, o, Palette.Beacon);
         o.AddComponent(new Beacon { Ring = ring.Transform, Arrow = arrow.Transform });
@@ -756,7 +756,7 @@ public static class CheckpointSiteBuilder
             b.Pyramid(new Vector3(0.4f, 0.32f, 0.4f), new Vector3(0, 0.22f, 0), 0, new Vector3(180, 0, 0));
             return b.Build("Beacon arrow");
         });
-        var arrow = kit.Visual("Arrow", parent, mesh, new[] { kit.Mat(hex, hex.Length > 7 ? "Transparent" : "Unlit", "Beacon " + hex) }, new Vector3(0, 1.6f, 0));
+        var arrow = kit.Visual("Arrow", parent, mesh, new[] { kit.Mat(hex, hex.Length > 7 ? ShadingKind.Transparent : ShadingKind.Unlit, "Beacon " + hex) }, new Vector3(0, 1.6f, 0));
         arrow.Layer = Layers.IgnoreRay;
         return arrow;
     }
@@ -784,7 +784,7 @@ public static class CheckpointSiteBuilder
                 carry = t + spacing - len;
             }
         }
-        var trail = kit.Visual(name, parent, b.Build(name), new[] { kit.Mat(hex, "Unlit", "Trail " + hex) }, Vector3.Zero);
+        var trail = kit.Visual(name, parent, b.Build(name), new[] { kit.Mat(hex, ShadingKind.Unlit, "Trail " + hex) }, Vector3.Zero);
         trail.Layer = Layers.IgnoreRay;
         return trail;
     }
@@ -844,12 +844,12 @@ public static class CheckpointSiteBuilder
                 break;
             case LevelTheme.Rain:
                 // Puddles on the tarmac and the bay, and a tarpaulin over the sandbags.
-                var puddle = kit.Mat(Palette.Puddle, "Transparent", "Puddle");
+                var puddle = kit.Mat(Palette.Puddle, ShadingKind.Transparent, "Puddle");
                 foreach (var (x, z, w, d) in new[] { (1.2f, -14f, 2.4f, 1.4f), (-1.5f, -5.5f, 1.8f, 1.1f), (2.1f, 11f, 2.0f, 1.5f), (-3.4f, 20f, 2.6f, 1.2f), (0.8f, 28f, 1.6f, 1.0f), (-8f, -9f, 2.2f, 1.6f) })
                     g.Sphere(puddle, new Vector3(w, 0.02f, d), new Vector3(x, 0.03f, z));
                 g.Box(kit.Mat("#2E5A7A"), new Vector3(1.2f, 0.06f, 4.4f), new Vector3(-6.0f, 0.85f, -14.4f), new Vector3(0, 0, 8));
                 var rainMesh = RainFall.BuildMesh(new Vector2(-24, -30), new Vector2(24, 40), 12f, 900);
-                var rain = kit.Visual("Rain", dressing, rainMesh, new[] { kit.Mat(Palette.Rain, "Transparent", "Rain") }, Vector3.Zero);
+                var rain = kit.Visual("Rain", dressing, rainMesh, new[] { kit.Mat(Palette.Rain, ShadingKind.Transparent, "Rain") }, Vector3.Zero);
                 rain.Layer = Layers.IgnoreRay;
                 rain.AddComponent(new RainFall { LayerHeight = 12f });
                 g.Cylinder(kit.Mat(Palette.Trim), 0.03f, 2.2f, new Vector3(-3.9f, 1.1f, -6.9f), null, 6);
@@ -857,7 +857,7 @@ public static class CheckpointSiteBuilder
                 break;
             case LevelTheme.Night:
                 // Pools of lamplight and a searchlight from a watchtower.
-                var pool = kit.Mat(Palette.LightPool, "Unlit", "Light pool");
+                var pool = kit.Mat(Palette.LightPool, ShadingKind.Unlit, "Light pool");
                 foreach (var p in new Vector3[] { new(-3.4f, 0, -40), new(-3.4f, 0, -24), new(3.4f, 0, -12), new(-3.2f, 0, 3.5f), new(-8.4f, 0, 20.5f), new(8.4f, 0, 12f), new(-3.4f, 0, 38), new(-3.4f, 0, 54) })
                     g.Cylinder(pool, 2.6f, 0.01f, p + new Vector3(0, 0.04f, 0), null, 20);
                 var tower = new Vector3(-13f, 0, 30f);
@@ -867,9 +867,9 @@ public static class CheckpointSiteBuilder
                 g.Box(kit.Mat(Palette.BoothRoof), new Vector3(2.8f, 0.2f, 2.8f), tower + new Vector3(0, 8.2f, 0));
                 foreach (var (x, z) in new[] { (-1.2f, -1.2f), (1.2f, -1.2f), (-1.2f, 1.2f), (1.2f, 1.2f) })
                     g.Box(kit.Mat(Palette.Wood), new Vector3(0.12f, 2f, 0.12f), tower + new Vector3(x, 7.1f, z));
-                g.Pyramid(kit.Mat(Palette.Searchlight, "Transparent", "Searchlight"), new Vector3(3f, 16f, 3f), tower + new Vector3(0, 6.6f, 0), new Vector3(-100, 35, 0));
-                g.Box(kit.Mat("#FFE08A", "Unlit", "Lit window"), new Vector3(0.06f, 0.95f, 2.15f), SiteLayout.Booth + new Vector3(1.56f, 1.7f, 0));
-                g.Box(kit.Mat("#FFE08A", "Unlit", "Lit window"), new Vector3(2.15f, 0.95f, 0.06f), SiteLayout.Booth + new Vector3(0, 1.7f, 1.56f));
+                g.Pyramid(kit.Mat(Palette.Searchlight, ShadingKind.Transparent, "Searchlight"), new Vector3(3f, 16f, 3f), tower + new Vector3(0, 6.6f, 0), new Vector3(-100, 35, 0));
+                g.Box(kit.Mat("#FFE08A", ShadingKind.Unlit, "Lit window"), new Vector3(0.06f, 0.95f, 2.15f), SiteLayout.Booth + new Vector3(1.56f, 1.7f, 0));
+                g.Box(kit.Mat("#FFE08A", ShadingKind.Unlit, "Lit window"), new Vector3(2.15f, 0.95f, 0.06f), SiteLayout.Booth + new Vector3(0, 1.7f, 1.56f));
                 break;
         }
         g.Finish();

@@ -5,7 +5,7 @@ namespace Checkpoint.Game.Scenes;
 
 /// <summary>
 /// Shared meshes and materials for one scene build, plus the few object helpers every builder uses.
-/// Meshes are cached by their size and materials by colour and shader, so a hundred identical cones
+/// Meshes are cached by their size and materials by colour and shading, so a hundred identical cones
 /// cost one mesh and one material.
 /// </summary>
 public sealed class ContentKit
@@ -17,17 +17,17 @@ public sealed class ContentKit
 
     public SceneBuildContext Ctx { get; }
 
-    public Material Mat(string hex, string shader = "Lit", string? name = null)
+    public Material Mat(string hex, ShadingKind shading = ShadingKind.Lit, string? name = null)
     {
-        string key = shader + ":" + hex;
+        string key = shading + ":" + hex;
         if (_materials.TryGetValue(key, out var m)) return m;
-        m = new Material(name ?? $"{shader} {hex}", shader) { Color = Color.FromHex(hex) };
+        m = new Material(name ?? $"{shading} {hex}", shading) { Color = Color.FromHex(hex) };
         _materials[key] = m;
         return m;
     }
 
-    public Material Mat(Color c, string shader = "Lit", string? name = null)
-        => Mat($"#{B(c.R)}{B(c.G)}{B(c.B)}{B(c.A)}", shader, name);
+    public Material Mat(Color c, ShadingKind shading = ShadingKind.Lit, string? name = null)
+        => Mat($"#{B(c.R)}{B(c.G)}{B(c.B)}{B(c.A)}", shading, name);
 
     private static string B(float v) => ((int)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f)).ToString("X2");
 

@@ -60,9 +60,9 @@ public static class FigureBuilder
     }
 
     /// <summary>
-    /// The driver on foot: parts "Head", "Body", "ArmL", "ArmR", "LegL", "LegR", an animator with the bool
-    /// "Idle" (states "Walk" and "Idle") and a follower on <paramref name="path"/> that sets off when the
-    /// figure is first shown. Built hidden.
+    /// The driver on foot: parts "Head", "Body", "ArmL", "ArmR", "LegL", "LegR" in its pose rig, an animator
+    /// with the bool "Idle" (states "Walk" and "Idle") and a follower on <paramref name="path"/> that sets off
+    /// when the figure is first shown. Built hidden.
     /// </summary>
     public static BuiltFigure WalkingDriver(ContentKit kit, SceneObject parent, CarSpec info, string name, WaypointPath path, float speed = 1.3f)
     {
@@ -124,6 +124,11 @@ public static class FigureBuilder
         walk.Transitions.Add(new AnimatorTransition { To = "Idle", Bool = "Idle", BoolValue = true });
         idle.Transitions.Add(new AnimatorTransition { To = "Walk", Bool = "Idle", BoolValue = false });
         anim.SetBool("Idle", false);
+        // Walks whenever its follower moves; no bool of its own makes it walk.
+        root.AddComponent(new PoseRig { Animator = anim })
+            .Add(PoseRole.Head, parts["Head"]).Add(PoseRole.Body, parts["Body"])
+            .Add(PoseRole.ArmLeft, parts["ArmL"]).Add(PoseRole.ArmRight, parts["ArmR"])
+            .Add(PoseRole.LegLeft, parts["LegL"]).Add(PoseRole.LegRight, parts["LegR"]);
 
         var follower = root.AddComponent(new PathFollower { Path = path, Speed = speed, StartOnFirstStart = true });
         root.SetActive(false);
@@ -132,8 +137,9 @@ public static class FigureBuilder
 
     /// <summary>
     /// The sniffer dog: parts "Head", "Body", "Tail", "LegFL", "LegFR", "LegBL", "LegBR", a box the camera
-    /// ray can hit, an animator with the bools "Idle", "Walk", "Smell", "Bark" (a state of each name) and a
-    /// follower on <paramref name="path"/>, switched off until the dog is sent.
+    /// ray can hit, an animator with the bools "Idle", "Walk", "Smell", "Bark" (a state of each name) that
+    /// also drive its pose rig (head, body, tail), and a follower on <paramref name="path"/>, switched off
+    /// until the dog is sent.
     /// </summary>
     public static BuiltFigure Dog(ContentKit kit, SceneObject parent, WaypointPath path, float speed = 1.6f)
     {
@@ -199,6 +205,8 @@ public static class FigureBuilder
         anim.SetBool("Walk", false);
         anim.SetBool("Smell", false);
         anim.SetBool("Bark", false);
+        root.AddComponent(new PoseRig { Animator = anim, WalkBool = "Walk", SniffBool = "Smell", BarkBool = "Bark" })
+            .Add(PoseRole.Head, parts["Head"]).Add(PoseRole.Body, parts["Body"]).Add(PoseRole.Tail, parts["Tail"]);
 
         var follower = root.AddComponent(new PathFollower { Path = path, Speed = speed, StartOnFirstStart = true });
         follower.Enabled = false;

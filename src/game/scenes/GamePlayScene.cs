@@ -26,6 +26,9 @@ public static class GamePlayScene
 
         var start = site.PlayerStart;
         var rig = PlayerRigBuilder.Build(ctx, start.Position, start.EulerAngles.Y);
+        // The menu key pauses on the level's pause panel when the HUD (and its pause button) is off.
+        rig.Menu.MenuPanel = ui.PausePannel;
+        ui.PausePannel.AddComponent(new PauseMemory { Hud = ui.HudCanvas, Player = rig.Player });
         rig.Body.AddComponent<TriggerHandler>();
         var ray = rig.CameraObject.AddComponent(new RaycastFromCamera
         {

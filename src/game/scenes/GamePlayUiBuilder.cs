@@ -129,13 +129,15 @@ public static class GamePlayUiBuilder
         ui.PanelCanvas = panelCanvas;
         Identity(pb, panels, ui);
         Decision(pb, panels, ui);
-        Pause(pb, panels, ui);
         Win(pb, panels, ui);
         Fail(pb, panels, ui);
         var (fade, fadeCanvas) = pb.Canvas("FadeCanvas", 20);
         ui.FadeCanvas = fadeCanvas;
         ui.FadePannel = pb.Panel(pb.Fill("FadePannel", fade), Palette.UiFade, wantsPointer: false, corner: 0f);
         ui.FadePannel.SetActive(false);
+        // The pause panel sits over the fade: the menu key can pause in the middle of one.
+        var (pause, _) = pb.Canvas("PauseCanvas", 25);
+        Pause(pb, pause, ui);
         Loading(pb, ui);
         return ui;
     }
@@ -205,12 +207,13 @@ public static class GamePlayUiBuilder
     });
 
     /// <summary>
-    /// The touch-controls canvas. The window draws the stick, the look pad and the jump button itself
-    /// whenever a canvas of this name is enabled, so the canvas only has to exist and be switched.
+    /// The touch-controls canvas. The stick, the look pad and the jump button are the host's own, drawn and
+    /// working whenever this marked canvas is enabled, so the canvas only has to exist and be switched.
     /// </summary>
     private static void Touch(PanelBuilder pb, GamePlayUi ui)
     {
-        var (_, canvas) = pb.Canvas("TouchControls", 1);
+        var (o, canvas) = pb.Canvas("TouchControls", 1);
+        o.AddComponent<TouchControlsCanvas>();
         ui.Cf2Canvas = canvas;
     }
 
@@ -224,6 +227,8 @@ public static class GamePlayUiBuilder
         pb.Text(p, "Title", "DOCUMENT CHECK", 30, 10, 600, 44, 32, Palette.UiAccent);
         pb.Text(p, "Hint", "Press a line's number to compare the document with the record.", 30, 50, 800, 30, 20, Palette.UiMuted);
         ui.IdentityCloseButton = pb.Button(pb.At("CloseButton", p, 990, 12, 54, 54), null, "close", Tone.Red);
+        var identity = p.GetComponent<Panel>()!;
+        identity.BackButton = ui.IdentityCloseButton;
 
         pb.Text(p, "PresentedHeader", "Driver's document", 30, 84, 440, 30, 22, Palette.UiAccent);
         pb.Text(p, "RegisteredHeader", "Registered record", 590, 84, 440, 30, 22, Palette.UiAccent);
@@ -252,6 +257,7 @@ public static class GamePlayUiBuilder
         ui.RealModelYear = registered[4]; ui.RealColour = registered[5]; ui.RealDriverName = registered[6]; ui.RealDriverAge = registered[7];
         ui.RealGender = registered[8]; ui.RealExpiry = registered[9]; ui.RealCNIC = registered[10];
         ui.CompareButtons = buttons;
+        identity.DefaultFocus = buttons[0];
         ui.AllButton.AddRange(buttons);
 
         ui.Match = pb.Mark("Match", p, 380, 578, 300, 52, Palette.UiGreen, "check", "LINES MATCH");
@@ -285,6 +291,8 @@ public static class GamePlayUiBuilder
 
         ui.AcceptButton = pb.Button(pb.At("AcceptButton", p, 60, 440, 250, 80), "ACCEPT", "check", Tone.Green, 28);
         ui.RejectButton = pb.Button(pb.At("RejectButton", p, 350, 440, 250, 80), "REJECT", "cross", Tone.Red, 28);
+        // No back: the back key pauses over the sheet.
+        p.GetComponent<Panel>()!.DefaultFocus = ui.AcceptButton;
         p.SetActive(false);
     }
 
@@ -304,7 +312,9 @@ public static class GamePlayUiBuilder
         ui.ResumeButton = pb.Button(pb.At("ResumeButton", p, 80, 110, 300, 70), "Resume", "play", Tone.Green, 26);
         ui.PauseRestartButton = pb.Button(pb.At("RestartButton", p, 80, 200, 300, 70), "Restart", "restart", Tone.Blue, 26);
         ui.PauseHomeButton = pb.Button(pb.At("HomeButton", p, 80, 290, 300, 70), "Home", "home", Tone.Grey, 26);
-        // No key on resume: the pause key would otherwise pause and resume in one frame.
+        var panel = p.GetComponent<Panel>()!;
+        panel.BackButton = ui.ResumeButton;
+        panel.DefaultFocus = ui.ResumeButton;
     }
 
     private static void Win(PanelBuilder pb, SceneObject canvas, GamePlayUi ui)
@@ -320,6 +330,9 @@ public static class GamePlayUiBuilder
         ui.WinRestartButton = pb.Button(pb.At("RestartButton", p, 190, 392, 84, 76), null, "restart", Tone.Blue);
         ui.WinHomeButton = pb.Button(pb.At("HomeButton", p, 306, 392, 84, 76), null, "home", Tone.Grey);
         ui.NextButton.Shortcut = KeyCode.Return;
+        var panel = p.GetComponent<Panel>()!;
+        panel.BlocksBack = true;
+        panel.DefaultFocus = ui.NextButton;
     }
 
     private static void Fail(PanelBuilder pb, SceneObject canvas, GamePlayUi ui)
@@ -329,6 +342,9 @@ public static class GamePlayUiBuilder
         pb.Text(p, "Hint", "A wrong call at the border. Try again?", 0, 96, 500, 40, 22, Palette.UiMuted, TextAlign.Center);
         ui.FailRestartButton = pb.Button(pb.At("RestartButton", p, 90, 170, 320, 70), "Try again", "restart", Tone.Blue, 26);
         ui.FailHomeButton = pb.Button(pb.At("HomeButton", p, 90, 260, 320, 70), "Home", "home", Tone.Grey, 26);
+        var panel = p.GetComponent<Panel>()!;
+        panel.BlocksBack = true;
+        panel.DefaultFocus = ui.FailRestartButton;
     }
 
     private static void Loading(PanelBuilder pb, GamePlayUi ui)
@@ -336,6 +352,7 @@ public static class GamePlayUiBuilder
         var (load, canvas) = pb.Canvas("LoadCanvas", 30);
         ui.LoadCanvas = canvas;
         var p = pb.Panel(pb.Fill("LoadPannel", load), "#0E1720FF", true, 0f);
+        p.GetComponent<Panel>()!.BlocksBack = true;
         ui.LoadPannel = p;
         pb.Text(p, "Title", "CHECKPOINT", 0, 250, 1280, 70, 56, Palette.UiAccent, TextAlign.Center);
         pb.Text(p, "Hint", "Next shift starting...", 0, 326, 1280, 36, 24, Palette.UiMuted, TextAlign.Center);

@@ -51,6 +51,13 @@ public static class MainMenuScene
         canvas.AddComponent(listener);
     }
 
+    private static void Focus(SceneObject panel, Button first, Button back)
+    {
+        var p = panel.GetComponent<Panel>()!;
+        p.DefaultFocus = first;
+        p.BackButton = back;
+    }
+
     private static SceneObject Header(UiKit ui, SceneObject panel, string title)
     {
         ui.Text("Heading", panel, title, new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(900, 80), 60, Color.White);
@@ -62,12 +69,14 @@ public static class MainMenuScene
         var panel = ui.Screen("MainMenuPanel", canvas);
         MenuArt.Title(ui, panel, new Vector2(0, 150));
         coins.Add(MenuArt.CoinChip(ui, panel, CoinOffset));
-        ui.Button("Play", panel, "Play", Centre, new Vector2(0, -10), new Vector2(360, 84), UiKit.Style.Go, "play", 38)
+        var play = ui.Button("Play", panel, "Play", Centre, new Vector2(0, -10), new Vector2(360, 84), UiKit.Style.Go, "play", 38)
             .Bind(listener, nameof(MainMenuEventListner.OnClickPlayButton));
         ui.Button("Settings", panel, "Settings", Centre, new Vector2(-100, 95), new Vector2(220, 64), UiKit.Style.Plain, "gear")
             .Bind(listener, nameof(MainMenuEventListner.OnClickSettingsButton));
-        ui.Button("Exit", panel, "Exit", Centre, new Vector2(135, 95), new Vector2(170, 64), UiKit.Style.Stop, "close")
+        var exit = ui.Button("Exit", panel, "Exit", Centre, new Vector2(135, 95), new Vector2(170, 64), UiKit.Style.Stop, "close")
             .Bind(listener, nameof(MainMenuEventListner.OnClickExitButton));
+        // The back key on the main menu asks whether to leave.
+        Focus(panel, play, back: exit);
         var links = ui.Rect("Links", panel, new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(900, 60));
         ui.Button("RateUs", links, "Rate us", Centre, new Vector2(-300, 0), new Vector2(250, 54), UiKit.Style.Plain, "star", 24)
             .Bind(listener, nameof(MainMenuEventListner.OnClickRateUsButton));
@@ -89,10 +98,11 @@ public static class MainMenuScene
         var about = ui.Text("About", card, "Check documents, send the dog round, scan the driver and search the car.",
             new Vector2(0.5f, 0f), new Vector2(0, 210), new Vector2(480, 90), 23);
         about.Wrap = true;
-        ui.IconButton("Close", panel, "home", new Vector2(0f, 0f), new Vector2(70, 110), 72, UiKit.Style.Stop)
+        var close = ui.IconButton("Close", panel, "home", new Vector2(0f, 0f), new Vector2(70, 110), 72, UiKit.Style.Stop)
             .Bind(handler, nameof(ModeSelectionEventListener.ClosePanel));
-        ui.Button("Next", panel, "Next", new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(300, 76), UiKit.Style.Go, "next", 34)
+        var next = ui.Button("Next", panel, "Next", new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(300, 76), UiKit.Style.Go, "next", 34)
             .Bind(handler, nameof(ModeSelectionEventListener.OnClickNextButton));
+        Focus(panel, next, back: close);
         return panel;
     }
 
@@ -157,10 +167,12 @@ public static class MainMenuScene
         manager.WatchVideoImages = offers;
         panel.AddComponent(manager);
 
-        ui.IconButton("Close", panel, "close", new Vector2(0f, 0f), new Vector2(70, 110), 72, UiKit.Style.Stop)
+        var close = ui.IconButton("Close", panel, "close", new Vector2(0f, 0f), new Vector2(70, 110), 72, UiKit.Style.Stop)
             .Bind(manager, nameof(LevelSelectionManager.OnClickClosePannel));
-        ui.Button("Next", panel, "Next", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(300, 76), UiKit.Style.Go, "next", 34)
+        var next = ui.Button("Next", panel, "Next", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(300, 76), UiKit.Style.Go, "next", 34)
             .Bind(manager, nameof(LevelSelectionManager.OnClickNextPannel));
+        // Back goes one step, to the mode panel.
+        Focus(panel, next, back: close);
         return panel;
     }
 
@@ -177,8 +189,9 @@ public static class MainMenuScene
         off.Bind(handler, nameof(SettingPannelEventListener.GameSoundOffBtn));
         handler._soundOnHighlighter = Mark(ui, on.Object);
         handler._soundOffHighlighter = Mark(ui, off.Object);
-        ui.IconButton("Close", card, "close", new Vector2(1f, 0f), new Vector2(-36, 36), 56, UiKit.Style.Stop)
+        var close = ui.IconButton("Close", card, "close", new Vector2(1f, 0f), new Vector2(-36, 36), 56, UiKit.Style.Stop)
             .Bind(handler, nameof(SettingPannelEventListener.OnClickClosePannel));
+        Focus(panel, on, back: close);
         ui.Text("Hint", card, "The check mark shows the setting in force", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(560, 36), 22, UiKit.Plain);
         panel.AddComponent(handler);
         return panel;
@@ -202,14 +215,17 @@ public static class MainMenuScene
         ui.Text("Body", card, "Your progress and coins are kept.", new Vector2(0.5f, 0f), new Vector2(0, 145), new Vector2(580, 40), 26);
         ui.Button("Yes", card, "Yes", new Vector2(0.5f, 1f), new Vector2(-130, -75), new Vector2(220, 72), UiKit.Style.Stop, "check", 32)
             .Bind(handler, nameof(ExitPanelEventListner.OnClickExitYesButton));
-        ui.Button("No", card, "No", new Vector2(0.5f, 1f), new Vector2(130, -75), new Vector2(220, 72), UiKit.Style.Go, "close", 32)
+        var no = ui.Button("No", card, "No", new Vector2(0.5f, 1f), new Vector2(130, -75), new Vector2(220, 72), UiKit.Style.Go, "close", 32)
             .Bind(handler, nameof(ExitPanelEventListner.OnClickExitNoButton));
+        // Staying is the safe choice: focus and the back key both land on No.
+        Focus(panel, no, back: no);
         return panel;
     }
 
     private static SceneObject LoadingPanel(UiKit ui, SceneObject canvas, GameConfig config)
     {
         var panel = ui.Screen("LoadingPanel", canvas);
+        panel.GetComponent<Panel>()!.BlocksBack = true;
         MenuArt.Backdrop(ui, panel);
         MenuArt.Title(ui, panel, new Vector2(0, 200));
         ui.Text("Loading", panel, "Loading the checkpoint", Centre, new Vector2(0, 60), new Vector2(800, 50), 34, Color.White);

@@ -37,8 +37,12 @@ public static class SplashScene
         });
         ui.Button("PrivacyPolicy", card, "Privacy policy", new Vector2(0.5f, 1f), new Vector2(-170, -70), new Vector2(300, 64), UiKit.Style.Plain, "arrow", 26)
             .Bind(gate, nameof(GDPR.OnPrivacyPolicy));
-        ui.Button("Accept", card, "Accept", new Vector2(0.5f, 1f), new Vector2(170, -70), new Vector2(300, 64), UiKit.Style.Go, "check")
+        var accept = ui.Button("Accept", card, "Accept", new Vector2(0.5f, 1f), new Vector2(170, -70), new Vector2(300, 64), UiKit.Style.Go, "check")
             .Bind(gate, nameof(GDPR.OnAcceptFakeConsent));
+        // Consent has to be answered: the back key does nothing here.
+        var consent = panel.GetComponent<Panel>()!;
+        consent.DefaultFocus = accept;
+        consent.BlocksBack = true;
         panel.SetActive(false);
     }
 }

@@ -12,8 +12,8 @@ public static class ServiceObjects
     public const string PrefsHandlerName = "PlayerPrefsHandler";
 
     /// <summary>
-    /// The sound registry with the game's six sounds. Clip names equal sound names: the desktop
-    /// synthesises each clip's samples from its name.
+    /// The sound registry with the game's six sounds. Clip names equal sound names; each clip carries
+    /// the recipe the desktop makes its samples from.
     /// </summary>
     public static SceneObject AddAudioManager(SceneBuildContext ctx)
     {
@@ -32,16 +32,16 @@ public static class ServiceObjects
     /// <summary>A fresh list each time: each registry owns its entries and their sources.</summary>
     public static List<AudioManager.Sound> GameSounds() => new()
     {
-        Entry("Click", 0.08f, volume: 0.9f),
+        Entry("Click", 0.08f, SoundRecipes.Click, volume: 0.9f),
         // Music loops until the sound checks mute it; quieter so effects stay clear over it.
-        Entry("MainMenu", 16f, volume: 0.5f, loop: true),
-        Entry("GamePlay", 16f, volume: 0.5f, loop: true),
+        Entry("MainMenu", 16f, SoundRecipes.MainMenu, volume: 0.5f, loop: true),
+        Entry("GamePlay", 16f, SoundRecipes.GamePlay, volume: 0.5f, loop: true),
         // The sniff runs for as long as the dog walks; the inspection stops it.
-        Entry("DogSmell", 1.2f, volume: 0.8f, loop: true),
-        Entry("DogBark", 0.5f),
-        Entry("CheckPoint", 0.9f, volume: 0.8f),
+        Entry("DogSmell", 1.2f, SoundRecipes.DogSmell, volume: 0.8f, loop: true),
+        Entry("DogBark", 0.5f, SoundRecipes.DogBark),
+        Entry("CheckPoint", 0.9f, SoundRecipes.CheckPoint, volume: 0.8f),
     };
 
-    private static AudioManager.Sound Entry(string name, float seconds, float volume = 1f, bool loop = false)
-        => new() { name = name, clip = new AudioClip(name, seconds), volume = volume, loop = loop };
+    private static AudioManager.Sound Entry(string name, float seconds, SoundRecipe recipe, float volume = 1f, bool loop = false)
+        => new() { name = name, clip = new AudioClip(name, seconds, recipe), volume = volume, loop = loop };
 }

@@ -1,16 +1,19 @@
 namespace Checkpoint.Host;
 
-/// <summary>A sound by name and length. The desktop synthesises the samples for each name it knows.</summary>
+/// <summary>A sound by name and length, and how it is made: the desktop makes its samples from the recipe.</summary>
 public sealed class AudioClip
 {
-    public AudioClip(string name, float lengthSeconds)
+    public AudioClip(string name, float lengthSeconds, SoundRecipe? recipe = null)
     {
         Name = name;
         Length = lengthSeconds;
+        Recipe = recipe;
     }
 
     public string Name { get; }
     public float Length { get; }
+    /// <summary>How the samples are made; a clip without one sounds as a short neutral blip.</summary>
+    public SoundRecipe? Recipe { get; }
     public override string ToString() => Name;
 }
 

@@ -3,14 +3,18 @@ namespace Checkpoint.Host;
 /// <summary>
 /// The engine: one per run (or per test). One frame, in order:
 /// <list type="number">
-/// <item>input: the devices or the scenario have written the input model before the frame;</item>
+/// <item>input: the devices or the scenario have written the device state before the frame; its edges are latched;</item>
+/// <item>interface: <see cref="UiSystem"/> lays the canvases out, hit-tests the pointer and touches, moves the
+/// focus, resolves the back key and shortcuts and runs the handlers of what was pressed; then the device state
+/// not used by the interface is mapped to the game's axes, keys and buttons;</item>
+/// <item>the clock: delta time and time scale of the frame (after the interface, so a pause pressed now holds this frame);</item>
 /// <item>fixed steps of 1/60 s of game time: fixed updates, then physics triggers (enter, stay, exit);</item>
 /// <item>first starts of components enabled since the last frame;</item>
 /// <item>every-frame updates (animators included);</item>
 /// <item>due delayed calls, then timed routines;</item>
 /// <item>path followers and tweens, with their events and completion callbacks;</item>
-/// <item>end of frame: queued destruction, a background load's progress, a requested scene switch,
-/// the store written if it changed, and the input's pressed-this-frame flags cleared.</item>
+/// <item>end of frame: queued destruction, a background load's progress, a requested scene switch, the store
+/// written if it changed, and the interface laid out again for drawing (and the cursor capture decided).</item>
 /// </list>
 /// </summary>
 public sealed class GameHost
@@ -30,11 +34,14 @@ public sealed class GameHost
         Services = services ?? new HeadlessAppServices();
         Audio = audio ?? new HeadlessAudioBackend();
         Resources = new ResourceLibrary();
+        Ui = new UiSystem(this);
     }
 
     public GameClock Clock { get; } = new();
     public DiagnosticLog Log { get; } = new();
     public InputState Input { get; } = new();
+    /// <summary>The interface's layout and interaction (hit-testing, focus, back key, shortcuts).</summary>
+    public UiSystem Ui { get; }
     public ScreenInfo Screen { get; } = new();
     public Lifecycle Lifecycle { get; }
     public Scheduler Scheduler { get; }
@@ -47,8 +54,8 @@ public sealed class GameHost
     public ResourceLibrary Resources { get; }
     /// <summary>Hooks through which the scenario runner reaches the player; the game's scenes register them.</summary>
     public ScenarioHooks Hooks { get; } = new();
-    /// <summary>Optional contracts of outside services the game talks to (ads, consent); looked up by type.</summary>
-    public ServiceRegistry ServiceContracts { get; } = new();
+    /// <summary>The outside services the game talks to (ads, consent, its configuration file), each optional.</summary>
+    public ServiceContracts Contracts { get; } = new();
 
     /// <summary>Tests set this so a throwing component fails the test instead of only logging.</summary>
     public bool RethrowComponentExceptions { get; set; }
@@ -118,8 +125,10 @@ public sealed class GameHost
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds.</summary>
     public void RunFrame(float unscaledDelta = GameClock.FixedDeltaTime)
     {
-        Clock.BeginFrame(unscaledDelta);
         Input.BeginFrame();
+        // Before the clock: a press that pauses or resumes sets this frame's time scale already.
+        Ui.Update(unscaledDelta);
+        Clock.BeginFrame(unscaledDelta);
 
         _fixedAccumulator += Clock.DeltaTime;
         int steps = 0;
@@ -147,7 +156,7 @@ public sealed class GameHost
         Scenes.ApplyPendingSwitch();
         Lifecycle.FlushDestroyed();
         if (Store.IsDirty) Store.Save();
-        Input.EndFrame();
+        Ui.Refresh();
         FrameEnded?.Invoke();
     }
 

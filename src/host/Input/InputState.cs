@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Checkpoint.Host;
 
 /// <summary>Key codes the game and the scenario language name. Values follow the classic desktop key codes.</summary>
@@ -13,10 +15,27 @@ public enum KeyCode
     Mouse0 = 323, Mouse1 = 324, Mouse2 = 325,
 }
 
+public enum PointerButton { Left, Right, Middle }
+
+/// <summary>Gamepad buttons by position (A is the bottom face button, B the right one, X the left, Y the top).</summary>
+public enum PadButton { A, B, X, Y, Start, Back, DpadUp, DpadDown, DpadLeft, DpadRight, LeftShoulder, RightShoulder }
+
+/// <summary>Gamepad sticks, each -1..1 with up and right positive.</summary>
+public enum PadAxis { LeftX, LeftY, RightX, RightY }
+
+/// <summary>A finger on the screen, in reference pixels.</summary>
+public readonly record struct TouchPoint(int Id, Vector2 Position);
+
 /// <summary>
-/// What the player is pressing, written by the desktop devices or by a scenario before each frame and
-/// read by the game. Axes hold their value until changed; a key's "pressed" is true only in the frame in
-/// which it went down (a tap held for one frame counts).
+/// The input model, in two halves.
+/// <para>Device state is written before each frame by the desktop devices, by a scenario or by a test: keys,
+/// the pointer (in reference pixels) and its buttons, the raw mouse movement, gamepad buttons and sticks,
+/// touches, window focus, and axes or virtual buttons held by a script. A button that went down and up
+/// again between two frames still counts as pressed (and released) in the next frame, so a quick click or
+/// tap is never lost.</para>
+/// <para>The game view is what components read (<see cref="GetAxis"/>, <see cref="GetKey"/>, ...). The host
+/// derives it each frame, after the interface has had the input: a key the interface used (the back key, a
+/// shortcut, a navigation key while a panel has focus) does not reach the game.</para>
 /// </summary>
 public sealed class InputState
 {
@@ -26,71 +45,248 @@ public sealed class InputState
     public const string MouseY = "Mouse Y";
     public const string Jump = "Jump";
 
-    private readonly Dictionary<string, float> _axes = new()
+    // Device state.
+    internal readonly Digital<KeyCode> Keys = new();
+    internal readonly Digital<PointerButton> PointerButtons = new();
+    internal readonly Digital<PadButton> PadButtons = new();
+    private readonly Digital<string> _virtualButtons = new();
+    private readonly Dictionary<string, float> _heldAxes = new()
     {
         [Horizontal] = 0f, [Vertical] = 0f, [MouseX] = 0f, [MouseY] = 0f,
     };
-    private readonly HashSet<KeyCode> _held = new();
-    private readonly HashSet<KeyCode> _downQueued = new();
-    private readonly HashSet<KeyCode> _pressed = new();
-    private readonly HashSet<KeyCode> _released = new();
-    private readonly HashSet<string> _buttonsHeld = new();
-    private readonly HashSet<string> _buttonsDownQueued = new();
-    private readonly HashSet<string> _buttonsPressed = new();
-    private readonly HashSet<KeyCode> _upQueued = new();
+    private readonly float[] _padAxes = new float[4];
+    private readonly List<TouchPoint> _touches = new();
+    private Vector2 _mouseDeltaQueued;
+    private float _wheelQueued;
 
-    /// <summary>Cursor locked to the window centre (mouse look).</summary>
+    // Game view, derived each frame.
+    private readonly HashSet<KeyCode> _gameHeld = new();
+    private readonly HashSet<KeyCode> _gamePressed = new();
+    private readonly HashSet<KeyCode> _gameReleased = new();
+    private readonly HashSet<KeyCode> _consumed = new();
+    private readonly Dictionary<string, float> _deviceAxes = new()
+    {
+        [Horizontal] = 0f, [Vertical] = 0f, [MouseX] = 0f, [MouseY] = 0f,
+    };
+    private bool _jumpHeld, _jumpPressed;
+
+    /// <summary>The game wants the cursor locked to the window centre (mouse look).</summary>
     public bool CursorLocked { get; set; }
     public bool CursorVisible { get; set; } = true;
+    /// <summary>Whether the cursor is captured for looking right now: the game locks it, no panel wants the
+    /// pointer and the window has focus. The desktop applies it; while captured a click is the use action.</summary>
+    public bool CursorCaptured { get; internal set; }
 
-    public float GetAxis(string name) => _axes.TryGetValue(name, out var v) ? v : 0f;
-    public void SetAxis(string name, float value) => _axes[name] = float.IsFinite(value) ? value : 0f;
-    public IReadOnlyDictionary<string, float> Axes => _axes;
+    // ---- device state ----
 
-    public bool GetKey(KeyCode key) => _held.Contains(key);
-    public bool GetKeyDown(KeyCode key) => _pressed.Contains(key);
-    public bool GetKeyUp(KeyCode key) => _released.Contains(key);
+    /// <summary>The window has the keyboard and mouse (always true headless).</summary>
+    public bool WindowFocused { get; set; } = true;
+    /// <summary>Where the pointer is, in reference pixels (1280x720, origin top left).</summary>
+    public Vector2 Pointer { get; private set; } = new(-1f, -1f);
+    /// <summary>Raw mouse movement of the frame, in window pixels.</summary>
+    public Vector2 MouseDelta { get; private set; }
+    /// <summary>Wheel movement of the frame, in notches (positive away from the player).</summary>
+    public float Wheel { get; private set; }
+    public bool PadConnected { get; set; }
+    public IReadOnlyList<TouchPoint> Touches => _touches;
+    /// <summary>A finger (not the mouse) has touched the screen in this run: the on-screen controls stay up for it.</summary>
+    public bool FingerSeen { get; private set; }
 
-    /// <summary>Named virtual button ("Jump") held.</summary>
-    public bool GetButton(string name) => _buttonsHeld.Contains(name);
-    public bool GetButtonDown(string name) => _buttonsPressed.Contains(name);
+    public void SetKey(KeyCode key, bool down) => Keys.Set(key, down);
+    public void SetPointer(Vector2 reference) => Pointer = reference;
+    public void SetPointerButton(PointerButton button, bool down) => PointerButtons.Set(button, down);
+    public void AddMouseDelta(Vector2 windowPixels) { if (float.IsFinite(windowPixels.X) && float.IsFinite(windowPixels.Y)) _mouseDeltaQueued += windowPixels; }
+    public void AddWheel(float notches) { if (float.IsFinite(notches)) _wheelQueued += notches; }
+    public void SetPadButton(PadButton button, bool down) => PadButtons.Set(button, down);
+    public void SetPadAxis(PadAxis axis, float value) => _padAxes[(int)axis] = float.IsFinite(value) ? Math.Clamp(value, -1f, 1f) : 0f;
+    public float GetPadAxis(PadAxis axis) => _padAxes[(int)axis];
 
-    public void SetKey(KeyCode key, bool down)
+    /// <summary>Puts a finger down or moves it.</summary>
+    public void SetTouch(int id, Vector2 reference)
     {
-        if (down)
-        {
-            if (_held.Add(key)) _downQueued.Add(key);
-        }
-        else if (_held.Remove(key)) _upQueued.Add(key);
+        FingerSeen = true;
+        for (int i = 0; i < _touches.Count; i++)
+            if (_touches[i].Id == id) { _touches[i] = new TouchPoint(id, reference); return; }
+        _touches.Add(new TouchPoint(id, reference));
     }
 
-    public void SetButton(string name, bool down)
+    public void EndTouch(int id)
     {
-        if (down) { if (_buttonsHeld.Add(name)) _buttonsDownQueued.Add(name); }
-        else _buttonsHeld.Remove(name);
+        for (int i = _touches.Count - 1; i >= 0; i--) if (_touches[i].Id == id) _touches.RemoveAt(i);
     }
 
-    /// <summary>Releases every key, button and axis (focus lost, scenario reset).</summary>
+    /// <summary>Holds a game axis at a value until changed (scripts and tests); the devices add to it.</summary>
+    public void SetAxis(string name, float value) => _heldAxes[name] = float.IsFinite(value) ? value : 0f;
+
+    /// <summary>Holds or releases a named virtual button ("Jump") as a script or test would.</summary>
+    public void SetButton(string name, bool down) => _virtualButtons.Set(name, down);
+
+    /// <summary>Releases every key, button, stick, touch and held axis (focus lost, scenario reset).</summary>
     public void ReleaseAll()
     {
-        foreach (var k in _held) _upQueued.Add(k);
-        _held.Clear();
-        _buttonsHeld.Clear();
-        foreach (var k in _axes.Keys.ToList()) _axes[k] = 0f;
+        Keys.ReleaseAll();
+        PointerButtons.ReleaseAll();
+        PadButtons.ReleaseAll();
+        _virtualButtons.ReleaseAll();
+        Array.Clear(_padAxes);
+        _touches.Clear();
+        _mouseDeltaQueued = Vector2.Zero;
+        foreach (var k in AxisNames) _heldAxes[k] = 0f;
     }
 
+    private static readonly string[] AxisNames = { Horizontal, Vertical, MouseX, MouseY };
+
+    // ---- game view ----
+
+    public float GetAxis(string name)
+    {
+        float held = _heldAxes.TryGetValue(name, out var v) ? v : 0f;
+        return _deviceAxes.TryGetValue(name, out var d) ? held + d : held;
+    }
+
+    public IReadOnlyDictionary<string, float> Axes => _heldAxes;
+
+    public bool GetKey(KeyCode key) => _gameHeld.Contains(key);
+    public bool GetKeyDown(KeyCode key) => _gamePressed.Contains(key);
+    public bool GetKeyUp(KeyCode key) => _gameReleased.Contains(key);
+
+    /// <summary>Named button ("Jump") held: the space key, the pad's A, the on-screen jump, or a script.</summary>
+    public bool GetButton(string name) => _virtualButtons.Held(name) || (name == Jump && _jumpHeld);
+    public bool GetButtonDown(string name) => _virtualButtons.Pressed(name) || (name == Jump && _jumpPressed);
+
+    // ---- frame steps, run by the host ----
+
+    /// <summary>Latches the edges and movement queued since the last frame.</summary>
     internal void BeginFrame()
     {
-        _pressed.Clear();
-        _released.Clear();
-        _buttonsPressed.Clear();
-        foreach (var k in _downQueued) _pressed.Add(k);
-        foreach (var k in _upQueued) _released.Add(k);
-        foreach (var b in _buttonsDownQueued) _buttonsPressed.Add(b);
-        _downQueued.Clear();
-        _upQueued.Clear();
-        _buttonsDownQueued.Clear();
+        Keys.Latch();
+        PointerButtons.Latch();
+        PadButtons.Latch();
+        _virtualButtons.Latch();
+        MouseDelta = _mouseDeltaQueued;
+        _mouseDeltaQueued = Vector2.Zero;
+        Wheel = _wheelQueued;
+        _wheelQueued = 0f;
+        _consumed.Clear();
     }
 
-    internal void EndFrame() { }
+    /// <summary>A key the device held, as the interface sees it: the keyboard, or the pad button standing for it.</summary>
+    internal bool DeviceKeyHeld(KeyCode key) => Keys.Held(key) || PadKeyHeld(key);
+    internal bool DeviceKeyPressed(KeyCode key) => Keys.Pressed(key) || PadKeyPressed(key);
+
+    // The pad's Start is the back key, X the use key.
+    private bool PadKeyHeld(KeyCode key) => key switch
+    {
+        KeyCode.Escape => PadButtons.Held(PadButton.Start),
+        KeyCode.E => PadButtons.Held(PadButton.X),
+        _ => false,
+    };
+
+    private bool PadKeyPressed(KeyCode key) => key switch
+    {
+        KeyCode.Escape => PadButtons.Pressed(PadButton.Start),
+        KeyCode.E => PadButtons.Pressed(PadButton.X),
+        _ => false,
+    };
+
+    /// <summary>The interface used this press: the game does not see it this frame.</summary>
+    internal void Consume(KeyCode key) => _consumed.Add(key);
+    internal bool IsConsumed(KeyCode key) => _consumed.Contains(key);
+
+    /// <summary>
+    /// Builds the game view from the device state. <paramref name="ownedKeys"/> are keys the interface owns
+    /// this frame (navigation while a panel has focus): the game sees them neither held nor pressed.
+    /// </summary>
+    internal void MapForGame(InputMapping mapping, TouchControls touch, ScreenInfo screen, float unscaledDelta, bool uiHasFocus, bool pointerWanted)
+    {
+        _gameHeld.Clear();
+        _gamePressed.Clear();
+        _gameReleased.Clear();
+        foreach (var k in Keys.HeldSet) if (!Owned(k, uiHasFocus)) _gameHeld.Add(k);
+        foreach (var k in Keys.PressedSet) if (!Owned(k, uiHasFocus) && !_consumed.Contains(k)) _gamePressed.Add(k);
+        foreach (var k in Keys.ReleasedSet) if (!Owned(k, uiHasFocus)) _gameReleased.Add(k);
+        foreach (var k in PadKeys)
+        {
+            if (PadKeyHeld(k)) _gameHeld.Add(k);
+            if (PadKeyPressed(k) && !_consumed.Contains(k)) _gamePressed.Add(k);
+        }
+        if (PointerButtons.Held(PointerButton.Left)) _gameHeld.Add(KeyCode.Mouse0);
+        if (PointerButtons.Held(PointerButton.Right)) _gameHeld.Add(KeyCode.Mouse1);
+        if (PointerButtons.Held(PointerButton.Middle)) _gameHeld.Add(KeyCode.Mouse2);
+        if (PointerButtons.Pressed(PointerButton.Left) && !_consumed.Contains(KeyCode.Mouse0)) _gamePressed.Add(KeyCode.Mouse0);
+        if (PointerButtons.Pressed(PointerButton.Right)) _gamePressed.Add(KeyCode.Mouse1);
+        if (PointerButtons.Pressed(PointerButton.Middle)) _gamePressed.Add(KeyCode.Mouse2);
+
+        bool padGame = !uiHasFocus;
+        _jumpHeld = _gameHeld.Contains(KeyCode.Space) || (padGame && PadButtons.Held(PadButton.A)) || touch.Jump;
+        _jumpPressed = _gamePressed.Contains(KeyCode.Space) || (padGame && PadButtons.Pressed(PadButton.A)) || touch.JumpPressed;
+
+        float h = Held(KeyCode.D, KeyCode.RightArrow) - Held(KeyCode.A, KeyCode.LeftArrow);
+        float v = Held(KeyCode.W, KeyCode.UpArrow) - Held(KeyCode.S, KeyCode.DownArrow);
+        var move = new Vector2(h, v) + mapping.Stick(new Vector2(_padAxes[(int)PadAxis.LeftX], _padAxes[(int)PadAxis.LeftY])) + touch.Move;
+        _deviceAxes[Horizontal] = Math.Clamp(move.X, -1f, 1f);
+        _deviceAxes[Vertical] = Math.Clamp(move.Y, -1f, 1f);
+
+        // Look in window pixels: the mouse only while captured; a panel that wants the pointer stops it all.
+        Vector2 look = Vector2.Zero;
+        if (CursorCaptured) look += new Vector2(MouseDelta.X, -MouseDelta.Y);
+        look += mapping.Stick(new Vector2(_padAxes[(int)PadAxis.RightX], _padAxes[(int)PadAxis.RightY])) * mapping.StickLookSpeed * unscaledDelta;
+        look += new Vector2(touch.LookDelta.X, -touch.LookDelta.Y) * screen.UiScale;
+        if (pointerWanted) look = Vector2.Zero;
+        _deviceAxes[MouseX] = look.X * mapping.MouseSensitivity;
+        _deviceAxes[MouseY] = look.Y * mapping.MouseSensitivity;
+    }
+
+    private static readonly KeyCode[] PadKeys = { KeyCode.Escape, KeyCode.E };
+
+    private float Held(KeyCode a, KeyCode b) => _gameHeld.Contains(a) || _gameHeld.Contains(b) ? 1f : 0f;
+
+    /// <summary>Keys the interface navigates with while a panel has focus.</summary>
+    internal static bool IsNavigationKey(KeyCode k)
+        => k is KeyCode.Tab or KeyCode.Return or KeyCode.Space or KeyCode.UpArrow or KeyCode.DownArrow or KeyCode.LeftArrow or KeyCode.RightArrow;
+
+    private static bool Owned(KeyCode k, bool uiHasFocus) => uiHasFocus && IsNavigationKey(k);
+
+    /// <summary>
+    /// One kind of digital input: what is held, and the edges queued since the last frame. A down and an up
+    /// queued before the same frame both show in it (pressed and released).
+    /// </summary>
+    internal sealed class Digital<T> where T : notnull
+    {
+        private readonly HashSet<T> _held = new();
+        private readonly HashSet<T> _downQueued = new();
+        private readonly HashSet<T> _upQueued = new();
+        private readonly HashSet<T> _pressed = new();
+        private readonly HashSet<T> _released = new();
+
+        public HashSet<T> HeldSet => _held;
+        public HashSet<T> PressedSet => _pressed;
+        public HashSet<T> ReleasedSet => _released;
+
+        public void Set(T item, bool down)
+        {
+            if (down) { if (_held.Add(item)) _downQueued.Add(item); }
+            else if (_held.Remove(item)) _upQueued.Add(item);
+        }
+
+        public bool Held(T item) => _held.Contains(item);
+        public bool Pressed(T item) => _pressed.Contains(item);
+        public bool Released(T item) => _released.Contains(item);
+
+        public void Latch()
+        {
+            _pressed.Clear();
+            _released.Clear();
+            foreach (var k in _downQueued) _pressed.Add(k);
+            foreach (var k in _upQueued) _released.Add(k);
+            _downQueued.Clear();
+            _upQueued.Clear();
+        }
+
+        public void ReleaseAll()
+        {
+            foreach (var k in _held) _upQueued.Add(k);
+            _held.Clear();
+        }
+    }
 }

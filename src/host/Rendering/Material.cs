@@ -1,25 +1,47 @@
 namespace Checkpoint.Host;
 
+/// <summary>How the window shades a material.</summary>
+public enum ShadingKind
+{
+    /// <summary>Lit by the scene's light, with fog; drawn blended when its colour is see-through.</summary>
+    Lit,
+    /// <summary>Its own colour whatever the light: lamps, glows, road paint.</summary>
+    Unlit,
+    /// <summary>Blended over what stands behind it, without hiding it from later draws (glass, rain).</summary>
+    Transparent,
+    /// <summary>An outline's first pass: marks the object's own pixels, draws no colour.</summary>
+    OutlineMask,
+    /// <summary>An outline's second pass: the object pushed out along its smooth normals, where the mask is not set.</summary>
+    OutlineFill,
+}
+
 /// <summary>
-/// A material: a shader name and named colour and float properties. Renderers share materials; a copy
+/// A material: a shading kind and named colour and float properties. Renderers share materials; a copy
 /// is a new material with the same values that can be changed on its own.
 /// </summary>
 public sealed class Material
 {
     public const string MainColor = "_Color";
+    /// <summary>Outline fill: the outline's colour.</summary>
+    public const string OutlineColorProperty = "_OutlineColor";
+    /// <summary>Outline fill: how far the shell is pushed out, in pixels.</summary>
+    public const string OutlineWidthProperty = "_OutlineWidth";
+    /// <summary>Outline mask and fill: the depth compare of the pass, by number (4 less-or-equal, 8 always).</summary>
+    public const string ZTestProperty = "_ZTest";
 
     private readonly Dictionary<string, Color> _colors = new();
     private readonly Dictionary<string, float> _floats = new();
 
-    public Material(string name, string shader = "Lit")
+    public Material(string name, ShadingKind shading = ShadingKind.Lit)
     {
         Name = name;
-        Shader = shader;
+        Shading = shading;
     }
 
     public string Name { get; set; }
-    /// <summary>"Lit", "Unlit", "Transparent", "OutlineMask", "OutlineFill", ...</summary>
-    public string Shader { get; set; }
+    public ShadingKind Shading { get; set; }
+    /// <summary>One of the two passes of an outline (drawn after the scene, never as a surface).</summary>
+    public bool IsOutline => Shading is ShadingKind.OutlineMask or ShadingKind.OutlineFill;
     public int Version { get; private set; }
     /// <summary>The material this one was copied from, if any.</summary>
     public Material? Source { get; private set; }
@@ -37,7 +59,7 @@ public sealed class Material
     /// <summary>A new material with this one's values; its name gets " (Instance)" appended.</summary>
     public Material Copy()
     {
-        var m = new Material(Name + " (Instance)", Shader) { Source = this };
+        var m = new Material(Name + " (Instance)", Shading) { Source = this };
         foreach (var kv in _colors) m._colors[kv.Key] = kv.Value;
         foreach (var kv in _floats) m._floats[kv.Key] = kv.Value;
         return m;

@@ -79,6 +79,8 @@ public sealed class Camera : Component
     public float FieldOfView { get; set; } = 60f;
     public float NearClip { get; set; } = 0.05f;
     public float FarClip { get; set; } = 500f;
+    /// <summary>The camera the player sees through: the window draws from it while it is live, else from the first enabled camera.</summary>
+    public bool IsMain { get; set; }
 
     /// <summary>The ray from the camera through a pixel of the screen.</summary>
     public Ray ScreenPointToRay(Vector2 pixel)

@@ -124,8 +124,21 @@ public sealed class ScenarioRunner
             case KeyStep k:
                 Key(k);
                 break;
+            case PadStep pad:
+                Hold(pad.Action, down => Host.Input.SetPadButton(pad.Button, down));
+                break;
             case AxisStep a:
                 Host.Input.SetAxis(a.Axis, a.Value);
+                break;
+            case PadAxisStep pa:
+                Host.Input.SetPadAxis(pa.Axis, pa.Value);
+                break;
+            case PointerStep ps:
+                Host.Input.SetPointer(new Vector2(ps.X, ps.Y));
+                break;
+            case ClickStep c:
+                Click(c);
+                Pass();
                 break;
             case SetStep s:
             {
@@ -257,34 +270,75 @@ public sealed class ScenarioRunner
         return obj.Transform.Position;
     }
 
+    private static Button? ButtonOf(object? value)
+        => value as Button ?? (value as SceneObject)?.GetComponent<Button>() ?? (value as Component)?.Object?.GetComponent<Button>();
+
     private void Press(PressStep step)
     {
         var value = _resolver.Resolve(step.Target).Value;
-        var button = value as Button ?? (value as SceneObject)?.GetComponent<Button>() ?? (value as Component)?.Object?.GetComponent<Button>();
+        var button = ButtonOf(value);
         if (button == null || button.IsDestroyed)
             throw new ScenarioFailure($"expected a button, found {ScenarioValues.Format(value)}");
-        var why = button.WhyNotPressable();
+        // A player could click it: shown, pressable, and nothing drawn over it.
+        var why = Host.Ui.WhyNotClickable(button);
         if (why != null) throw new ScenarioFailure($"expected a button that can be pressed, found {button.Object.Path} {why}");
         button.Press();
     }
 
-    private void Key(KeyStep k)
+    /// <summary>Moves the pointer and clicks (press and release in one frame), as a player's click goes.</summary>
+    private void Click(ClickStep step)
     {
-        void Hold(bool down)
+        Vector2 at;
+        Button? button = null;
+        if (step.Target is { } address)
         {
-            if (k.Key is { } key) Host.Input.SetKey(key, down);
-            else Host.Input.SetButton(k.Name, down);
+            var value = _resolver.Resolve(address).Value;
+            button = ButtonOf(value);
+            if (button is { IsDestroyed: false })
+            {
+                Host.Ui.Refresh();
+                if (Host.Input.CursorCaptured) throw new ScenarioFailure($"{button.Object.Path} cannot be clicked: the cursor is captured for looking, where a click is the use action");
+                var why = Host.Ui.WhyNotClickable(button);
+                if (why != null) throw new ScenarioFailure($"{button.Object.Path} cannot be clicked: {why}");
+                at = Host.Ui.BoxOf(button)!.Value.Centre;
+            }
+            else
+            {
+                var obj = ObjectOf(value, address);
+                var rect = obj.GetComponentInParent<UiRect>() ?? throw new ScenarioFailure($"{address} is not an interface element");
+                var (x, y, w, h) = rect.ReferenceRect;
+                at = new Vector2(x + w * 0.5f, y + h * 0.5f);
+                button = null;
+            }
         }
-        switch (k.Action)
+        else at = new Vector2(step.X, step.Y);
+        long frame = Host.Clock.FrameCount;
+        Host.Input.SetPointer(at);
+        Host.Input.SetPointerButton(PointerButton.Left, true);
+        Host.Input.SetPointerButton(PointerButton.Left, false);
+        _driver.RunFrame();
+        if (button != null && (Host.Ui.LastClickFrame != frame || Host.Ui.LastClicked != button))
+            throw new ScenarioFailure($"the click at {at.X:0},{at.Y:0} did not press {button.Object.Path}");
+    }
+
+    private void Hold(KeyAction action, Action<bool> hold)
+    {
+        switch (action)
         {
-            case KeyAction.Down: Hold(true); break;
-            case KeyAction.Up: Hold(false); break;
+            case KeyAction.Down: hold(true); break;
+            case KeyAction.Up: hold(false); break;
             default:
-                Hold(true);
+                hold(true);
                 _driver.RunFrame();
-                Hold(false);
+                hold(false);
                 break;
         }
+    }
+
+    private void Key(KeyStep k)
+    {
+        if (k.Key is { } key) Hold(k.Action, down => Host.Input.SetKey(key, down));
+        else Hold(k.Action, down => Host.Input.SetButton(k.Name, down));
     }
 
     private readonly record struct Condition(bool Holds, string Expected, string Found);

@@ -28,6 +28,12 @@ public sealed record ExpectStep(string Location, string Text, ScenarioCondition 
 public sealed record PrintStep(string Location, string Text, ScenarioAddress Target) : ScenarioStep(Location, Text);
 public sealed record LogClearStep(string Location, string Text) : ScenarioStep(Location, Text);
 public sealed record ScreenshotStep(string Location, string Text, string Path) : ScenarioStep(Location, Text);
+/// <summary>A click at a button's centre (<see cref="Target"/>) or at a point in reference pixels.</summary>
+public sealed record ClickStep(string Location, string Text, ScenarioAddress? Target, float X, float Y) : ScenarioStep(Location, Text);
+public sealed record PointerStep(string Location, string Text, float X, float Y) : ScenarioStep(Location, Text);
+public sealed record PadStep(string Location, string Text, PadButton Button, KeyAction Action) : ScenarioStep(Location, Text);
+/// <summary>A gamepad stick held at a value until changed.</summary>
+public sealed record PadAxisStep(string Location, string Text, PadAxis Axis, float Value) : ScenarioStep(Location, Text);
 public sealed record IfStep(string Location, string Text, ScenarioCondition Condition, IReadOnlyList<ScenarioStep> Body) : ScenarioStep(Location, Text);
 
 /// <summary>A script that parsed: its steps with includes in place, or the lines that did not parse.</summary>
@@ -184,19 +190,37 @@ public sealed class ScenarioScript
                 case "key":
                 {
                     Expect(args, 2, "key NAME down|up|tap");
-                    var action = args[1].Text switch
-                    {
-                        "down" => KeyAction.Down,
-                        "up" => KeyAction.Up,
-                        "tap" => KeyAction.Tap,
-                        _ => throw new ScenarioSyntaxException($"key needs down, up or tap, not \"{args[1].Text}\""),
-                    };
+                    var action = Action(args[1].Text, "key");
                     string name = args[0].Text;
                     if (name == InputState.Jump) return new KeyStep(loc, text, null, name, action);
+                    if (KeyAliases.TryGetValue(name, out var alias)) return new KeyStep(loc, text, alias, name, action);
                     if (name.Length == 0 || char.IsDigit(name[0]) || name[0] == '-'
                         || !Enum.TryParse<KeyCode>(name, ignoreCase: false, out var key) || key == KeyCode.None)
-                        throw new ScenarioSyntaxException($"unknown key \"{name}\" (key names are Escape, LeftShift, LeftControl, Space, E, W, A, S, D, ...)");
+                        throw new ScenarioSyntaxException($"unknown key \"{name}\" (key names are Escape, Return, Tab, LeftShift, LeftControl, Space, E, W, A, S, D, Up, Down, Left, Right, ...)");
                     return new KeyStep(loc, text, key, name, action);
+                }
+                case "pad":
+                {
+                    Expect(args, 2, "pad BUTTON down|up|tap");
+                    var action = Action(args[1].Text, "pad");
+                    string name = args[0].Text;
+                    if (name.Length == 0 || char.IsDigit(name[0]) || name[0] == '-' || !Enum.TryParse<PadButton>(name, ignoreCase: false, out var button))
+                        throw new ScenarioSyntaxException($"unknown pad button \"{name}\" (A, B, X, Y, Start, Back, DpadUp, DpadDown, DpadLeft, DpadRight, LeftShoulder, RightShoulder)");
+                    return new PadStep(loc, text, button, action);
+                }
+                case "click":
+                    if (args.Count == 2)
+                    {
+                        var (x, y) = Point(args, "click");
+                        return new ClickStep(loc, text, null, x, y);
+                    }
+                    Expect(args, 1, "click ADDRESS or click X Y");
+                    return new ClickStep(loc, text, ScenarioAddress.Parse(args[0].Text), 0, 0);
+                case "pointer":
+                {
+                    Expect(args, 2, "pointer X Y");
+                    var (x, y) = Point(args, "pointer");
+                    return new PointerStep(loc, text, x, y);
                 }
                 case "axis":
                 {
@@ -205,8 +229,14 @@ public sealed class ScenarioScript
                     if (a.Count == 3 && !a[0].Quoted && a[0].Text == "Mouse") a = new List<ScriptWord> { new("Mouse " + a[1].Text, true), a[2] };
                     Expect(a, 2, "axis NAME VALUE");
                     string axis = a[0].Text;
+                    if (PadAxes.TryGetValue(axis, out var padAxis))
+                    {
+                        if (!float.TryParse(a[1].Text, NumberStyles.Float, CultureInfo.InvariantCulture, out float pv) || !float.IsFinite(pv) || pv < -1f || pv > 1f)
+                            throw new ScenarioSyntaxException($"a pad stick needs a number from -1 to 1, not \"{a[1].Text}\"");
+                        return new PadAxisStep(loc, text, padAxis, pv);
+                    }
                     if (axis is not (InputState.Horizontal or InputState.Vertical or InputState.MouseX or InputState.MouseY))
-                        throw new ScenarioSyntaxException($"unknown axis \"{axis}\" (axes are Horizontal, Vertical, \"Mouse X\", \"Mouse Y\")");
+                        throw new ScenarioSyntaxException($"unknown axis \"{axis}\" (axes are Horizontal, Vertical, \"Mouse X\", \"Mouse Y\", PadLeftX, PadLeftY, PadRightX, PadRightY)");
                     if (!float.TryParse(a[1].Text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) || !float.IsFinite(v))
                         throw new ScenarioSyntaxException($"axis needs a number, not \"{a[1].Text}\"");
                     return new AxisStep(loc, text, axis, v);
@@ -242,6 +272,33 @@ public sealed class ScenarioScript
                 default:
                     throw new ScenarioSyntaxException($"unknown command \"{head.Text}\"");
             }
+        }
+
+        private static readonly Dictionary<string, KeyCode> KeyAliases = new()
+        {
+            ["Up"] = KeyCode.UpArrow, ["Down"] = KeyCode.DownArrow, ["Left"] = KeyCode.LeftArrow, ["Right"] = KeyCode.RightArrow,
+            ["Enter"] = KeyCode.Return,
+        };
+
+        private static readonly Dictionary<string, PadAxis> PadAxes = new()
+        {
+            ["PadLeftX"] = PadAxis.LeftX, ["PadLeftY"] = PadAxis.LeftY, ["PadRightX"] = PadAxis.RightX, ["PadRightY"] = PadAxis.RightY,
+        };
+
+        private static KeyAction Action(string word, string command) => word switch
+        {
+            "down" => KeyAction.Down,
+            "up" => KeyAction.Up,
+            "tap" => KeyAction.Tap,
+            _ => throw new ScenarioSyntaxException($"{command} needs down, up or tap, not \"{word}\""),
+        };
+
+        private static (float X, float Y) Point(List<ScriptWord> args, string command)
+        {
+            if (!float.TryParse(args[0].Text, NumberStyles.Float, CultureInfo.InvariantCulture, out float x) || !float.IsFinite(x)
+                || !float.TryParse(args[1].Text, NumberStyles.Float, CultureInfo.InvariantCulture, out float y) || !float.IsFinite(y))
+                throw new ScenarioSyntaxException($"{command} needs X and Y in reference pixels, not \"{args[0].Text} {args[1].Text}\"");
+            return (x, y);
         }
 
         private static void Expect(List<ScriptWord> args, int count, string usage)

@@ -29,10 +29,16 @@ public sealed class HeadlessAppServices : IAppServices
     public void Quit() { QuitCalled = true; OnQuit?.Invoke(); }
 }
 
-/// <summary>Typed registry of service contracts (ad mediation, consent) that scenes talk to.</summary>
-public sealed class ServiceRegistry
+/// <summary>
+/// The outside services the game talks to, set by whoever starts it (the boot, a test) before its scenes
+/// run. Each may be missing; the game then goes without what needs it.
+/// </summary>
+public sealed class ServiceContracts
 {
-    private readonly Dictionary<Type, object> _services = new();
-    public void Register<T>(T service) where T : class => _services[typeof(T)] = service;
-    public T? Get<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    /// <summary>Ad mediation: banners, interstitials, rewarded videos.</summary>
+    public IAdService? Ads { get; set; }
+    /// <summary>The consent service the privacy gate asks.</summary>
+    public IConsentService? Consent { get; set; }
+    /// <summary>The game's configuration files in the data folder; none when there is no data folder.</summary>
+    public ConfigFile? Config { get; set; }
 }

@@ -60,12 +60,27 @@ public sealed class Image : Component
     public Color? BorderColor { get; set; }
 }
 
-/// <summary>A panel: an image that may stop clicks from reaching the view and free the cursor while shown.</summary>
+/// <summary>
+/// A panel: an image that may stop clicks from reaching the view and free the cursor while shown. A panel
+/// that wants the pointer is also a focus scope: while it is the topmost such panel, the keyboard and the
+/// pad move a focus over its buttons, starting at <see cref="DefaultFocus"/>. The back key (Escape, the
+/// pad's B or Start) goes to the topmost panel that says what it does: <see cref="BackButton"/> presses
+/// that button, <see cref="BlocksBack"/> swallows the key; a panel with neither lets it through.
+/// </summary>
 public sealed class Panel : Component
 {
     /// <summary>While active, the cursor is free and mouse look stops so its buttons can be clicked.</summary>
     public bool WantsPointer { get; set; }
+    /// <summary>The button the back key presses while this panel is up (a close, a resume, a "no").</summary>
+    public Button? BackButton { get; set; }
+    /// <summary>The back key does nothing while this panel is up (a level's outcome, loading, an ad, consent).</summary>
+    public bool BlocksBack { get; set; }
+    /// <summary>Where the focus starts when this panel becomes the focus scope; else its first button in reading order.</summary>
+    public Button? DefaultFocus { get; set; }
 }
+
+/// <summary>Marks the canvas in whose turn the on-screen touch controls are drawn (and while which they work).</summary>
+public sealed class TouchControlsCanvas : Component { }
 
 public sealed class Label : Component
 {

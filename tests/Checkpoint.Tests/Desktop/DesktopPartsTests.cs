@@ -91,16 +91,57 @@ public sealed class DesktopPartsTests
         => Assert.Equal(expected, DesktopSession.ClampDelta(measured), 5);
 
     [Theory]
+    // Cameras in scene order: M a live main camera, m a disabled main one, c an enabled other, x a disabled other.
+    [InlineData("cM", 1)]
+    [InlineData("Mc", 0)]
+    [InlineData("mc", 1)]
+    [InlineData("xc", 1)]
+    [InlineData("cc", 0)]
+    [InlineData("xm", -1)]
+    [InlineData("", -1)]
+    public void The_view_is_drawn_through_the_live_main_camera_else_the_first_enabled_one(string cameras, int picked)
+    {
+        var host = new GameHost();
+        var made = new List<Camera>();
+        host.Scenes.Register("Cameras", 0, ctx =>
+        {
+            foreach (char k in cameras)
+                made.Add(ctx.Create("Camera" + made.Count).AddComponent(new Camera { IsMain = char.ToLower(k) == 'm', Enabled = char.IsUpper(k) || k == 'c' }));
+        });
+        host.Scenes.LoadNow("Cameras");
+        Assert.Same(picked < 0 ? null : made[picked], SceneRenderer.PickCamera(made));
+    }
+
+    [Fact]
+    public void A_level_is_seen_through_the_players_camera()
+    {
+        var host = new GameHost { RethrowComponentExceptions = true };
+        Checkpoint.Game.GameBoot.Register(host);
+        host.Scenes.LoadNow(Checkpoint.Game.GameBoot.GamePlayScene);
+        host.RunFrame();
+        var cameras = host.FindAll<Camera>(includeInactive: false);
+        Assert.Same(host.Hooks.Player!.Camera, SceneRenderer.PickCamera(cameras));
+        // With the player's camera off the window falls back to another one rather than drawing nothing.
+        var preview = host.CreateObject("Other").AddComponent(new Camera());
+        host.Hooks.Player.Camera.Enabled = false;
+        Assert.Same(preview, SceneRenderer.PickCamera(host.FindAll<Camera>(includeInactive: false)));
+    }
+
+    [Theory]
     [InlineData("Open", 0f, 0f)]
     [InlineData("Open", 1f, 1f)]
     [InlineData("Open", 3f, 1f)]
-    [InlineData("OpenDoor", 0.5f, 0.5f)]
+    [InlineData("Open", 0.5f, 0.5f)]
+    [InlineData("OpenDoor", 0.5f, 0f)]
     [InlineData("Closing", 0f, 1f)]
-    [InlineData("Close", 1f, 0f)]
+    [InlineData("Closing", 1f, 0f)]
     [InlineData("Empty", 0.7f, 0f)]
     [InlineData("", 0.3f, 0f)]
-    public void Door_opening_follows_the_state_name_and_its_normalized_time(string state, float time, float expected)
-        => Assert.Equal(expected, ProceduralPoses.DoorOpening(state, time), 3);
+    public void Door_opening_follows_the_rigs_door_states_and_their_normalized_time(string state, float time, float expected)
+    {
+        var rig = new PoseRig { OpenState = "Open", CloseState = "Closing" };
+        Assert.Equal(expected, rig.DoorOpeningIn(state, time), 3);
+    }
 
     [Fact]
     public void Walking_poses_swing_the_legs_without_touching_the_game_transforms()
@@ -110,26 +151,40 @@ public sealed class DesktopPartsTests
         {
             var fig = ctx.Create("Driver");
             fig.AddComponent(new Animator()).AddState(new AnimatorStateDef("Idle"));
-            ctx.Create("LegL", fig).Transform.LocalPosition = new Vector3(-0.1f, 0.9f, 0);
-            ctx.Create("LegR", fig).Transform.LocalPosition = new Vector3(0.1f, 0.9f, 0);
-            ctx.Create("Head", fig).Transform.LocalPosition = new Vector3(0, 1.6f, 0);
+            // Object names mean nothing to the rig: the roles do.
+            var legL = ctx.Create("Left", fig);
+            legL.Transform.LocalPosition = new Vector3(-0.1f, 0.9f, 0);
+            var legR = ctx.Create("Right", fig);
+            legR.Transform.LocalPosition = new Vector3(0.1f, 0.9f, 0);
+            var head = ctx.Create("Top", fig);
+            head.Transform.LocalPosition = new Vector3(0, 1.6f, 0);
+            ctx.Create("LegL", fig).Transform.LocalPosition = new Vector3(-0.3f, 0.9f, 0);
+            fig.AddComponent(new PoseRig { WalkBool = "Stroll", SniffBool = "Sniff" })
+                .Add(PoseRole.LegLeft, legL).Add(PoseRole.LegRight, legR).Add(PoseRole.Head, head);
         });
         host.Scenes.LoadNow("Pose");
         var fig = host.Scenes.ActiveScene!.FindByPath("/Driver")!;
         var animator = fig.GetComponent<Animator>()!;
-        var legL = fig.Find("LegL")!;
+        var rig = fig.GetComponent<PoseRig>()!;
+        var legL = fig.Find("Left")!;
         var before = legL.Transform.LocalRotation;
         var poses = new ProceduralPoses();
 
         poses.Begin();
-        poses.Pose(animator, gameTime: 0.15, deltaTime: 1f / 60f);
+        poses.Pose(rig, gameTime: 0.15, deltaTime: 1f / 60f);
         Assert.False(poses.Any, "a standing figure is posed");
 
         animator.SetBool("Walk", true);
         poses.Begin();
-        poses.Pose(animator, gameTime: 0.15, deltaTime: 1f / 60f);
-        Assert.True(poses.Deltas.ContainsKey(legL) && poses.Deltas.ContainsKey(fig.Find("LegR")!));
-        Assert.False(poses.Deltas.ContainsKey(fig.Find("Head")!));
+        poses.Pose(rig, gameTime: 0.15, deltaTime: 1f / 60f);
+        Assert.False(poses.Any, "a bool the rig does not name made the figure walk");
+
+        animator.SetBool("Stroll", true);
+        poses.Begin();
+        poses.Pose(rig, gameTime: 0.15, deltaTime: 1f / 60f);
+        Assert.True(poses.Deltas.ContainsKey(legL) && poses.Deltas.ContainsKey(fig.Find("Right")!));
+        Assert.False(poses.Deltas.ContainsKey(fig.Find("Top")!));
+        Assert.False(poses.Deltas.ContainsKey(fig.Find("LegL")!), "a part outside the rig is posed by its name");
         Assert.Equal(before, legL.Transform.LocalRotation);
         // The hip stays where it is; the foot swings.
         var hip = Vector3.Transform(Vector3.Zero, poses.RenderWorld(legL));
@@ -137,11 +192,18 @@ public sealed class DesktopPartsTests
         Assert.Equal(legL.Transform.Position, hip);
         Assert.True(MathF.Abs(foot.Z) > 0.1f, $"foot at {foot}");
 
-        animator.SetBool("Walk", false);
-        animator.SetBool("Smell", true);
+        animator.SetBool("Stroll", false);
+        animator.SetBool("Sniff", true);
         poses.Begin();
-        poses.Pose(animator, 0.15, 1f / 60f);
-        Assert.True(poses.Deltas.ContainsKey(fig.Find("Head")!));
+        poses.Pose(rig, 0.15, 1f / 60f);
+        Assert.True(poses.Deltas.ContainsKey(fig.Find("Top")!));
+        Assert.False(poses.Deltas.ContainsKey(legL));
+
+        // A switched-off animator holds the figure still.
+        animator.Enabled = false;
+        poses.Begin();
+        poses.Pose(rig, 0.15, 1f / 60f);
+        Assert.False(poses.Any);
     }
 
     [Fact]
@@ -192,21 +254,51 @@ public sealed class DesktopPartsTests
     }
 
     [Fact]
-    public void Every_named_sound_is_synthesised_audible_and_within_range()
+    public void Every_registered_sound_has_a_recipe_that_is_synthesised_audible_and_within_range()
     {
-        foreach (var name in SoundSynth.Known.Append("SomethingNew"))
+        var registry = Checkpoint.Game.ServiceObjects.GameSounds();
+        Assert.Equal(new[] { "Click", "MainMenu", "GamePlay", "DogSmell", "DogBark", "CheckPoint" }, registry.Select(s => s.name));
+        foreach (var sound in registry)
         {
-            var samples = SoundSynth.Make(name);
+            Assert.True(sound.clip?.Recipe != null, $"{sound.name} has no recipe: it would play as the blip");
+            Assert.Equal(sound.name, sound.clip.Name);
+        }
+        // A clip without a recipe still makes a sound.
+        foreach (var (name, recipe) in registry.Select(s => (s.name, s.clip!.Recipe)).Append(("no recipe", null)))
+        {
+            var samples = SoundSynth.Make(recipe);
             float peak = samples.Max(MathF.Abs);
             Assert.True(samples.Length > SoundSynth.SampleRate / 50, $"{name} is too short");
             Assert.InRange(peak, 0.05f, 1f);
         }
-        Assert.Equal(16f, SoundSynth.Make("MainMenu").Length / (float)SoundSynth.SampleRate, 2);
-        Assert.Equal(16f, SoundSynth.Make("GamePlay").Length / (float)SoundSynth.SampleRate, 2);
+        Assert.Equal(16f, SoundSynth.Make(Checkpoint.Game.SoundRecipes.MainMenu).Length / (float)SoundSynth.SampleRate, 2);
+        Assert.Equal(16f, SoundSynth.Make(Checkpoint.Game.SoundRecipes.GamePlay).Length / (float)SoundSynth.SampleRate, 2);
         var wav = SoundSynth.ToWav(new float[] { 0f, 1f, -1f });
         Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(wav, 0, 4));
         Assert.Equal(44 + 6, wav.Length);
         Assert.Equal(32767, BitConverter.ToInt16(wav, 46));
-        Assert.Equal(SoundSynth.Make("DogBark"), SoundSynth.Make("DogBark"));
+        Assert.Equal(SoundSynth.Make(Checkpoint.Game.SoundRecipes.DogBark), SoundSynth.Make(Checkpoint.Game.SoundRecipes.DogBark));
+    }
+
+    [Fact]
+    public void A_new_sound_is_a_recipe_its_strikes_land_where_it_says_and_a_loop_wraps_its_tail()
+    {
+        // A door knock and a coin: timbres struck at times, nothing the synthesiser knows by name.
+        var knock = new SoundRecipe(0.5f, new[] { new SoundStrike(SoundTimbre.Tick, 0.1f, 0.05f, 300f, 1f, Decay: 80f), new SoundStrike(SoundTimbre.Tick, 0.3f, 0.05f, 300f, 1f, Decay: 80f) });
+        var samples = SoundSynth.Make(knock);
+        int At(float seconds) => (int)(seconds * SoundSynth.SampleRate);
+        float Loudest(int from, int to) => samples[from..to].Max(MathF.Abs);
+        Assert.Equal(0f, Loudest(0, At(0.1f)));
+        Assert.True(Loudest(At(0.1f), At(0.15f)) > 0.2f);
+        Assert.Equal(0f, Loudest(At(0.16f), At(0.3f)));
+        Assert.True(Loudest(At(0.3f), At(0.35f)) > 0.2f);
+
+        // A note near the end of a loop rings on at its start; a one-shot cuts it.
+        var note = new SoundStrike(SoundTimbre.Sine, 0.9f, 0.2f, 440f, 0.5f, Decay: 1f);
+        var loop = SoundSynth.Make(new SoundRecipe(1f, new[] { note }, wraps: true));
+        var once = SoundSynth.Make(new SoundRecipe(1f, new[] { note }));
+        Assert.True(loop[..At(0.2f)].Max(MathF.Abs) > 0.1f);
+        Assert.Equal(0f, once[..At(0.2f)].Max(MathF.Abs));
+        Assert.Equal(0.8f, SoundSynth.Make(new SoundRecipe(1f, new[] { note }, peak: 0.8f)).Max(MathF.Abs), 3);
     }
 }

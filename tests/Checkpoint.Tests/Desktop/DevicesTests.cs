@@ -55,6 +55,26 @@ public sealed class DevicesTests
     }
 
     [Fact]
+    public async Task A_click_that_goes_down_and_up_between_two_frames_still_presses()
+    {
+        var dir = Directory.CreateTempSubdirectory("checkpoint-quick-").FullName;
+        WindowProcess.Result? result = null;
+        var run = Task.Run(() => result = WindowProcess.Run(_display,
+            new[] { "--fixture", "ui", "--screenshot", Path.Combine(dir, "end.png"), "--after", "4", "--data-dir", dir }));
+        Xdotool("search", "--sync", "--name", "^Checkpoint$");
+        Thread.Sleep(700);
+        Xdotool("mousemove", "170", "640");
+        Thread.Sleep(150);
+        // xdotool's click sends the press and the release at once, as a touchpad tap does.
+        Xdotool("click", "1");
+        Thread.Sleep(300);
+        Xdotool("click", "1");
+        await run.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.NotNull(result);
+        Assert.Contains("clicked 2", result!.Output);
+    }
+
+    [Fact]
     public async Task The_on_screen_stick_look_pad_and_jump_work_with_mouse_drags()
     {
         var dir = Directory.CreateTempSubdirectory("checkpoint-touch-").FullName;

@@ -169,6 +169,28 @@ public sealed class GameWindowTests
         Assert.True(away.Box.MaxX < 600, $"the driver's outline {away.Box} should sit left of the centre");
     }
 
+    [Fact]
+    public void The_on_screen_controls_stay_off_the_picture_while_the_mouse_looks_around()
+    {
+        // Captured for looking, then paused with the Escape key: the pause frees the cursor and keeps the
+        // touch-controls canvas, so the stick shows there, over the same (now frozen) view.
+        var dir = RunScript("""
+            pref set CurrentLevel 0
+            scene GamePlay
+            run 2
+            screenshot looking.png
+            key Escape tap
+            expect UiManager.PausePannel.active == true
+            frames 2
+            screenshot paused.png
+            """);
+        var looking = PngImage.Load(Path.Combine(dir, "looking.png"));
+        var paused = PngImage.Load(Path.Combine(dir, "paused.png"));
+        // The stick's knob sits at (170, 560) of the 1280x720 frame.
+        double knobLooking = MeanBrightness(looking, 150, 540, 190, 580), knobPaused = MeanBrightness(paused, 150, 540, 190, 580);
+        Assert.True(knobPaused - knobLooking > 40, $"the stick shows as much while looking ({knobLooking:F0}) as while paused ({knobPaused:F0})");
+    }
+
     /// <summary>Pixels that differ between two frames of one view, how many of them have the outline colour in the first, and their box.</summary>
     private static (int Changed, int Coloured, (int MinX, int MinY, int MaxX, int MaxY) Box) Ring(string dir, string with, string without, Func<byte, byte, byte, bool> isOutline)
     {

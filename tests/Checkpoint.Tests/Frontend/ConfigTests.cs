@@ -112,7 +112,7 @@ public class ConfigTests
     public void Without_a_data_folder_the_defaults_live_in_memory()
     {
         using var run = new FrontendHarness();
-        Assert.Null(run.Host.ServiceContracts.Get<ConfigFile>());
+        Assert.Null(run.Host.Contracts.Config);
         Assert.Equal(new GameConfig().ToJson().ToJsonString(), GameConfig.Current.ToJson().ToJsonString());
     }
 

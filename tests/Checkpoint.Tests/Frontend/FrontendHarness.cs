@@ -26,7 +26,7 @@ public sealed class FrontendHarness : IDisposable
         if (dataFolder != null)
         {
             if (configJson != null) File.WriteAllText(Path.Combine(dataFolder, GameConfig.FileName), configJson);
-            Host.ServiceContracts.Register(new ConfigFile(dataFolder));
+            Host.Contracts.Config = new ConfigFile(dataFolder);
         }
         beforeBoot?.Invoke(Host);
         if (boot) GameBoot.Boot(Host);
@@ -44,8 +44,8 @@ public sealed class FrontendHarness : IDisposable
     public HeadlessAppServices Services { get; }
     public CaptureSink Log { get; } = new();
     public string? DataFolder { get; }
-    public SimulatedAdService Ads => Host.ServiceContracts.Get<SimulatedAdService>()!;
-    public SimulatedConsentService Consent => Host.ServiceContracts.Get<SimulatedConsentService>()!;
+    public SimulatedAdService Ads => (SimulatedAdService)Host.Contracts.Ads!;
+    public SimulatedConsentService Consent => (SimulatedConsentService)Host.Contracts.Consent!;
     public SimulatedAdPanel AdPanel => Host.FindAll<SimulatedAdPanel>().Single();
     public SimulatedConsentForm ConsentForm => Host.FindAll<SimulatedConsentForm>().Single();
     public string Scene => Host.Scenes.ActiveScene?.Name ?? "";

@@ -20,6 +20,8 @@ public class FrontendScenarioTests
     [InlineData("consent-to-menu.scn")]
     [InlineData("rewarded-unlock.scn")]
     [InlineData("whole-game.scn")]
+    [InlineData("backkey-menu.scn")]
+    [InlineData("keys-menu.scn")]
     public void Fresh_install(string script)
     {
         using var run = new FrontendHarness();

@@ -20,8 +20,8 @@ public class OutlineComponentTests
         var fill = outline.FillMaterial!;
         Assert.Equal("OutlineMask (Instance)", mask.Name);
         Assert.Equal("OutlineFill (Instance)", fill.Name);
-        Assert.Equal("OutlineMask", mask.Shader);
-        Assert.Equal("OutlineFill", fill.Shader);
+        Assert.Equal(ShadingKind.OutlineMask, mask.Shading);
+        Assert.Equal(ShadingKind.OutlineFill, fill.Shading);
         // Own copies: the registered assets stay untouched.
         Assert.NotSame(w.Host.Resources.Load<Material>(OutlineNew.MaskMaterialPath), mask);
         Assert.Equal(new[] { a, b }, root.GetComponent<Renderer>()!.SharedMaterials);

@@ -18,7 +18,7 @@ internal sealed class OutlineWorld
     public GameHost Host { get; }
     public CaptureSink Log { get; } = new();
 
-    public static Material Mat(string name) => new(name, "Lit");
+    public static Material Mat(string name) => new(name);
 
     /// <summary>An object drawing <paramref name="mesh"/> with <paramref name="materials"/>.</summary>
     public SceneObject Drawn(string name, Mesh mesh, SceneObject? parent = null, params Material[] materials)

@@ -106,6 +106,7 @@ public static class ScenarioFixture
 
     private static void BuildMain(SceneBuildContext ctx)
     {
+        _buttonRow = 0;
         var manager = ctx.Create("Manager");
         var panel = manager.AddComponent<FixturePanel>();
 
@@ -172,9 +173,13 @@ public static class ScenarioFixture
         ctx.Host.Hooks.Player = fp;
     }
 
+    private static int _buttonRow;
+
+    // Each button gets its own row so none is drawn over another.
     private static Button Button(SceneBuildContext ctx, SceneObject parent, string name)
     {
         var o = ctx.Create(name, parent);
+        o.AddComponent(new UiRect { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Offset = new Vector2(40, 40 + 50 * (_buttonRow++ % 12)), Size = new Vector2(200, 40) });
         return o.AddComponent<Button>();
     }
 }

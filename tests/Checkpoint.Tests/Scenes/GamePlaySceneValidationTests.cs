@@ -225,4 +225,28 @@ public class GamePlaySceneValidationTests
             Assert.True((ray.layerMask & (1 << c.Object.Layer)) == 0, c.Object.Name + " would block the camera ray");
         Assert.Same(ray, UiManager.Instance!.Raycast);
     }
+
+    [Theory, MemberData(nameof(LevelNumbers))]
+    public void The_dog_and_every_walking_driver_are_posed_through_a_rig_of_their_own_parts(int levelNo)
+    {
+        Load(levelNo);
+        var level = LevelManager.Instance!;
+        PoseRole[] walker = { PoseRole.Head, PoseRole.Body, PoseRole.ArmLeft, PoseRole.ArmRight, PoseRole.LegLeft, PoseRole.LegRight };
+        var figures = new List<(SceneObject Figure, PoseRole[] Roles)> { (GameManager.Instance!.Dog, new[] { PoseRole.Head, PoseRole.Body, PoseRole.Tail }) };
+        for (int i = 0; i <= level.TotalCars; i++) figures.Add((level.DummyDriver[i], walker));
+        foreach (var (figure, roles) in figures)
+        {
+            var rig = figure.GetComponent<PoseRig>();
+            Assert.True(rig != null, $"{figure.Path} has no pose rig: the window would draw it standing still");
+            Assert.Same(figure.GetComponent<Animator>(), rig.Source);
+            Assert.Equal(roles.OrderBy(r => r), rig.Parts.Select(p => p.Role).OrderBy(r => r));
+            foreach (var part in rig.Parts)
+                Assert.True(part.Part.Parent == figure && !part.Part.IsDestroyed, $"{figure.Path}: the {part.Role} is not one of its parts");
+            // A bool the animator does not have would never pose anything.
+            foreach (var name in new[] { rig.WalkBool, rig.SniffBool, rig.BarkBool })
+                if (name != null) Assert.True(rig.Source!.Bools.ContainsKey(name), $"{figure.Path}: its animator has no bool {name}");
+        }
+        var dog = GameManager.Instance!.Dog.GetComponent<PoseRig>()!;
+        Assert.All(new[] { dog.WalkBool, dog.SniffBool, dog.BarkBool }, Assert.NotNull);
+    }
 }

@@ -1,0 +1,514 @@
+using System.Numerics;
+
+namespace Checkpoint.Host;
+
+/// <summary>A rectangle in reference pixels (1280x720, origin top left, y down).</summary>
+public readonly record struct UiBox(float X, float Y, float W, float H)
+{
+    public Vector2 Centre => new(X + W * 0.5f, Y + H * 0.5f);
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + W && p.Y >= Y && p.Y <= Y + H;
+}
+
+public enum UiElementKind
+{
+    /// <summary>An object with something to draw (image, panel, label, button, bar).</summary>
+    Visual,
+    /// <summary>The place of the on-screen touch controls in the draw order.</summary>
+    TouchControls,
+}
+
+/// <summary>One drawn piece of the interface, in draw order (later ones are drawn over earlier ones).</summary>
+public readonly struct UiElement
+{
+    public SceneObject Object { get; init; }
+    public Canvas Canvas { get; init; }
+    public UiElementKind Kind { get; init; }
+    public UiBox Box { get; init; }
+    /// <summary>A full-frame rectangle at the top of its tree: it covers the window's bars too.</summary>
+    public bool CoversWindow { get; init; }
+    public Image? Image { get; init; }
+    public Panel? Panel { get; init; }
+    public Label? Label { get; init; }
+    /// <summary>The element's own button.</summary>
+    public Button? Button { get; init; }
+    public ProgressBar? Bar { get; init; }
+    /// <summary>What a click here presses: its own button, or the button it is drawn inside (an icon).</summary>
+    public Button? HitButton { get; init; }
+    /// <summary>A click here stops here (a button, an opaque image, a panel that wants the pointer).</summary>
+    public bool Blocks { get; init; }
+}
+
+/// <summary>
+/// The interface's interaction, run in the frame's interface phase (see <see cref="GameHost"/>): it lays the
+/// enabled canvases out in draw order (by sort order, then scene order; a canvas nested in another is drawn
+/// in its own turn), hit-tests the pointer and touches against that layout, keeps hover, the pressed button
+/// and the keyboard/pad focus, and resolves the back key and key shortcuts. A click is a press and a release
+/// on the same button, within one frame or across many. Nothing under a higher element that stops clicks
+/// can be hit, and a shortcut never presses a button a click could not reach at that moment. Handlers of
+/// what was pressed run here, before the frame's fixed steps.
+/// </summary>
+public sealed class UiSystem
+{
+    private readonly GameHost _host;
+    private readonly List<UiElement> _elements = new();
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<int> _canvasScene = new();
+    private readonly List<Button> _focusables = new();
+    private readonly List<Vector2> _focusCentres = new();
+    private readonly Dictionary<int, Button?> _touchTargets = new();
+    private readonly List<int> _touchGone = new();
+    private readonly List<TouchPoint> _controlPointers = new();
+    private readonly HashSet<KeyCode> _shortcutDone = new();
+    private readonly Func<Vector2, bool> _startsOnUi;
+    private Button? _pressTarget;
+    private Vector2 _lastPointer = new(float.NaN, float.NaN);
+    private Panel? _scope;
+    private int _focusIndex = -1;
+    private bool _touchCanvasShown;
+
+    public UiSystem(GameHost host)
+    {
+        _host = host;
+        _startsOnUi = p => HitTest(p) >= 0;
+    }
+
+    /// <summary>The layout in draw order, as of the last refresh (the interface phase and the end of each frame).</summary>
+    public IReadOnlyList<UiElement> Elements => _elements;
+    /// <summary>The button under the pointer.</summary>
+    public Button? Hovered { get; private set; }
+    /// <summary>The button the pointer went down on while it is still held over it (its pressed look).</summary>
+    public Button? PointerDownOn { get; private set; }
+    /// <summary>The button with the keyboard and pad focus, if a panel has focus.</summary>
+    public Button? Focused { get; private set; }
+    /// <summary>The panel whose buttons the focus moves over: the topmost shown panel that wants the pointer.</summary>
+    public Panel? FocusScope => _scope;
+    /// <summary>A panel that wants the pointer is shown: the cursor is free and looking stops.</summary>
+    public bool PointerWanted { get; private set; }
+    /// <summary>The last button pressed by a click or a tap, and the frame it was in (frames completed before it).</summary>
+    public Button? LastClicked { get; private set; }
+    public long LastClickFrame { get; private set; } = -1;
+    public TouchControls Touch { get; } = new();
+    public InputMapping Mapping { get; } = new();
+
+    // ---- layout ----
+
+    /// <summary>Lays out what is shown now.</summary>
+    public void Refresh()
+    {
+        _elements.Clear();
+        _canvases.Clear();
+        _canvasScene.Clear();
+        PointerWanted = false;
+        _touchCanvasShown = false;
+        var scene = _host.Scenes.ActiveScene;
+        if (scene != null) foreach (var r in scene.RootList) FindCanvases(r);
+        foreach (var r in _host.PersistentRootList) FindCanvases(r);
+        // Stable insertion sort by sort order; scene order breaks ties. Few canvases, and no allocation.
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && _canvases[j].SortOrder > c.SortOrder) { _canvases[j + 1] = _canvases[j]; j--; }
+            _canvases[j + 1] = c;
+        }
+        foreach (var canvas in _canvases)
+        {
+            AddTree(canvas.Object, canvas, isCanvasRoot: true);
+            if (canvas.GetComponent<TouchControlsCanvas>() is { IsDestroyed: false, Enabled: true } && !_touchCanvasShown)
+            {
+                _touchCanvasShown = true;
+                _elements.Add(new UiElement { Object = canvas.Object, Canvas = canvas, Kind = UiElementKind.TouchControls, Box = new UiBox(0, 0, ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight) });
+            }
+        }
+        var input = _host.Input;
+        input.CursorCaptured = input.CursorLocked && !PointerWanted && input.WindowFocused;
+    }
+
+    private void FindCanvases(SceneObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var c = o.GetComponent<Canvas>();
+        if (c != null && !c.IsDestroyed)
+        {
+            // A disabled canvas hides the canvases inside it too.
+            if (!c.Enabled) return;
+            _canvases.Add(c);
+        }
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) FindCanvases(children[i]);
+    }
+
+    private void AddTree(SceneObject o, Canvas canvas, bool isCanvasRoot)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        if (!isCanvasRoot && o.GetComponent<Canvas>() != null) return;
+        AddElement(o, canvas);
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) AddTree(children[i], canvas, false);
+    }
+
+    private void AddElement(SceneObject o, Canvas canvas)
+    {
+        Image? image = null; Panel? panel = null; Label? label = null; Button? button = null; ProgressBar? bar = null;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed || !c.Enabled) continue;
+            switch (c)
+            {
+                case Image im: image = im; break;
+                case Panel p: panel = p; break;
+                case Label l: label = l; break;
+                case Button b: button = b; break;
+                case ProgressBar pb: bar = pb; break;
+            }
+        }
+        if (image == null && panel == null && label == null && button == null && bar == null) return;
+        if (panel != null && panel.WantsPointer) PointerWanted = true;
+
+        var rect = o.GetComponentInParent<UiRect>();
+        UiBox box;
+        bool covers;
+        if (rect == null) { box = new UiBox(0, 0, ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight); covers = true; }
+        else
+        {
+            var (x, y, w, h) = rect.ReferenceRect;
+            box = new UiBox(x, y, w, h);
+            covers = rect.Fill && rect.Offset == Vector2.Zero && rect.Object.Parent?.GetComponentInParent<UiRect>() == null;
+        }
+
+        Button? hit = null;
+        bool blocks = false;
+        if (button != null) { hit = button; blocks = true; }
+        else if (image != null)
+        {
+            // An icon inside a button presses it; opaque images and pointer panels stop clicks.
+            hit = o.Parent?.GetComponentInParent<Button>();
+            blocks = image.Color.A >= 0.5f || (panel != null && panel.WantsPointer);
+        }
+        else if (panel != null && panel.WantsPointer) blocks = true;
+
+        _elements.Add(new UiElement
+        {
+            Object = o, Canvas = canvas, Kind = UiElementKind.Visual, Box = box, CoversWindow = covers,
+            Image = image, Panel = panel, Label = label, Button = button, Bar = bar, HitButton = hit, Blocks = blocks,
+        });
+    }
+
+    // ---- hit-testing ----
+
+    /// <summary>Index in <see cref="Elements"/> of the topmost element a click at <paramref name="reference"/> reaches, or -1.</summary>
+    public int HitTest(Vector2 reference)
+    {
+        for (int i = _elements.Count - 1; i >= 0; i--)
+        {
+            var e = _elements[i];
+            if (e.Kind != UiElementKind.Visual) continue;
+            if (e.HitButton == null && !e.Blocks) continue;
+            if (e.CoversWindow || e.Box.Contains(reference)) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>The button a click at <paramref name="reference"/> presses, or null.</summary>
+    public Button? ButtonAt(Vector2 reference)
+    {
+        int i = HitTest(reference);
+        return i >= 0 ? _elements[i].HitButton : null;
+    }
+
+    /// <summary>The drawn rectangle of a button, if it is laid out now.</summary>
+    public UiBox? BoxOf(Button button)
+    {
+        for (int i = _elements.Count - 1; i >= 0; i--)
+            if (_elements[i].Button == button) return _elements[i].Box;
+        return null;
+    }
+
+    /// <summary>
+    /// Why a click on <paramref name="button"/> could not press it now (not shown, not pressable, or covered by
+    /// something drawn over it), or null when it could. Refreshes the layout first.
+    /// </summary>
+    public string? WhyNotClickable(Button button)
+    {
+        Refresh();
+        var why = button.WhyNotPressable();
+        if (why != null) return why;
+        if (BoxOf(button) is not { } box) return "not drawn (no shown canvas holds it)";
+        int top = HitTest(box.Centre);
+        if (top >= 0 && _elements[top].HitButton == button) return null;
+        return top >= 0 ? $"covered by {_elements[top].Object.Path}" : "not reachable by a click";
+    }
+
+    private bool Reachable(Button b)
+    {
+        if (!b.CanPress || BoxOf(b) is not { } box) return false;
+        return ButtonAt(box.Centre) == b;
+    }
+
+    // ---- the interface phase ----
+
+    internal void Update(float unscaledDelta)
+    {
+        var input = _host.Input;
+        Refresh();
+        LastClicked = null;
+
+        if (input.CursorCaptured)
+        {
+            Hovered = null;
+            PointerDownOn = null;
+            _pressTarget = null;
+        }
+        else if (Pointer(input)) Refresh();
+        if (Touches(input)) Refresh();
+
+        bool back = input.DeviceKeyPressed(KeyCode.Escape) || input.PadButtons.Pressed(PadButton.B);
+        if (back && Back()) { input.Consume(KeyCode.Escape); Refresh(); }
+
+        UpdateFocus(input);
+
+        // While looking around, a click is the use key.
+        bool useClick = input.CursorCaptured && input.PointerButtons.Pressed(PointerButton.Left);
+        if (useClick) input.Consume(KeyCode.Mouse0);
+        if (Focused == null) Shortcuts(input, useClick);
+
+        UpdateTouchControls(input);
+        float dt = float.IsFinite(unscaledDelta) && unscaledDelta > 0f ? unscaledDelta : 0f;
+        input.MapForGame(Mapping, Touch, _host.Screen, dt, Focused != null, PointerWanted);
+    }
+
+    /// <summary>Hover and mouse clicks; true when a click pressed something.</summary>
+    private bool Pointer(InputState input)
+    {
+        var p = input.Pointer;
+        Hovered = ButtonAt(p);
+        bool moved = p != _lastPointer;
+        _lastPointer = p;
+        if (moved && Hovered != null && _scope != null && _focusables.Contains(Hovered)) SetFocus(Hovered);
+
+        bool clicked = false;
+        if (input.PointerButtons.Pressed(PointerButton.Left)) _pressTarget = Hovered;
+        if (input.PointerButtons.Released(PointerButton.Left))
+        {
+            if (_pressTarget != null && _pressTarget == Hovered && !_pressTarget.IsDestroyed) clicked = Click(_pressTarget);
+            _pressTarget = null;
+        }
+        PointerDownOn = input.PointerButtons.Held(PointerButton.Left) && _pressTarget != null && _pressTarget == Hovered ? _pressTarget : null;
+        return clicked;
+    }
+
+    /// <summary>A tap is a finger down and up on the same button; true when one pressed something.</summary>
+    private bool Touches(InputState input)
+    {
+        bool clicked = false;
+        var touches = input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var t = touches[i];
+            if (!_touchTargets.ContainsKey(t.Id)) _touchTargets[t.Id] = ButtonAt(t.Position);
+        }
+        _touchGone.Clear();
+        foreach (var (id, _) in _touchTargets)
+        {
+            bool still = false;
+            for (int i = 0; i < touches.Count; i++) if (touches[i].Id == id) { still = true; break; }
+            if (!still) _touchGone.Add(id);
+        }
+        foreach (var id in _touchGone)
+        {
+            var target = _touchTargets[id];
+            _touchTargets.Remove(id);
+            if (target != null && !target.IsDestroyed && ButtonAt(_lastTouch.GetValueOrDefault(id, new Vector2(-1, -1))) == target) clicked |= Click(target);
+            _lastTouch.Remove(id);
+        }
+        for (int i = 0; i < touches.Count; i++) _lastTouch[touches[i].Id] = touches[i].Position;
+        return clicked;
+    }
+
+    private readonly Dictionary<int, Vector2> _lastTouch = new();
+
+    private bool Click(Button b)
+    {
+        if (!b.Press()) return false;
+        LastClicked = b;
+        LastClickFrame = _host.Clock.FrameCount;
+        return true;
+    }
+
+    /// <summary>The back key goes to the topmost shown panel that says what it does with it.</summary>
+    private bool Back()
+    {
+        for (int i = _elements.Count - 1; i >= 0; i--)
+        {
+            var panel = _elements[i].Panel;
+            if (panel == null) continue;
+            if (panel.BlocksBack) return true;
+            if (panel.BackButton is { } b)
+            {
+                if (!b.IsDestroyed && b.CanPress) b.Press();
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void Shortcuts(InputState input, bool useClick)
+    {
+        _shortcutDone.Clear();
+        for (int i = _elements.Count - 1; i >= 0; i--)
+        {
+            var b = _elements[i].Button;
+            if (b == null || b.Shortcut == KeyCode.None) continue;
+            var key = b.Shortcut;
+            if (_shortcutDone.Contains(key) || input.IsConsumed(key)) continue;
+            bool pressed = input.DeviceKeyPressed(key) || (key == KeyCode.E && useClick);
+            if (!pressed || b.IsDestroyed || !Reachable(b)) continue;
+            _shortcutDone.Add(key);
+            input.Consume(key);
+            b.Press();
+            Refresh();
+            // The layout changed under the loop: start again from the new top.
+            i = _elements.Count;
+        }
+    }
+
+    // ---- focus ----
+
+    private void UpdateFocus(InputState input)
+    {
+        Panel? scope = null;
+        for (int i = _elements.Count - 1; i >= 0; i--)
+            if (_elements[i].Panel is { WantsPointer: true } p) { scope = p; break; }
+        CollectFocusables(scope);
+        if (scope != _scope)
+        {
+            _scope = scope;
+            int d = scope?.DefaultFocus != null ? _focusables.IndexOf(scope.DefaultFocus) : -1;
+            SetFocusIndex(d >= 0 ? d : (_focusables.Count > 0 ? 0 : -1));
+        }
+        else if (Focused != null)
+        {
+            int now = _focusables.IndexOf(Focused);
+            // The focused button went away (pressed and spent, hidden): the next one in reading order takes over.
+            SetFocusIndex(now >= 0 ? now : (_focusables.Count == 0 ? -1 : Math.Min(Math.Max(_focusIndex, 0), _focusables.Count - 1)));
+        }
+        else SetFocusIndex(_focusables.Count > 0 ? 0 : -1);
+        if (Focused == null) return;
+
+        bool shift = input.Keys.Held(KeyCode.LeftShift) || input.Keys.Held(KeyCode.RightShift);
+        if (Pressed(input, KeyCode.Tab)) { input.Consume(KeyCode.Tab); Step(shift ? -1 : 1); }
+        if (Pressed(input, KeyCode.UpArrow) || input.PadButtons.Pressed(PadButton.DpadUp)) { input.Consume(KeyCode.UpArrow); Move(0, -1); }
+        if (Pressed(input, KeyCode.DownArrow) || input.PadButtons.Pressed(PadButton.DpadDown)) { input.Consume(KeyCode.DownArrow); Move(0, 1); }
+        if (Pressed(input, KeyCode.LeftArrow) || input.PadButtons.Pressed(PadButton.DpadLeft)) { input.Consume(KeyCode.LeftArrow); Move(-1, 0); }
+        if (Pressed(input, KeyCode.RightArrow) || input.PadButtons.Pressed(PadButton.DpadRight)) { input.Consume(KeyCode.RightArrow); Move(1, 0); }
+        bool submit = Pressed(input, KeyCode.Return) || Pressed(input, KeyCode.Space) || input.PadButtons.Pressed(PadButton.A);
+        if (submit && Focused != null)
+        {
+            input.Consume(KeyCode.Return);
+            input.Consume(KeyCode.Space);
+            var f = Focused;
+            if (f.CanPress) f.Press();
+            Refresh();
+        }
+    }
+
+    private static bool Pressed(InputState input, KeyCode k) => input.Keys.Pressed(k) && !input.IsConsumed(k);
+
+    /// <summary>Moves the focus to <paramref name="button"/> if it is one of the focus scope's buttons.</summary>
+    public void SetFocus(Button button)
+    {
+        int i = _focusables.IndexOf(button);
+        if (i >= 0) SetFocusIndex(i);
+    }
+
+    private void SetFocusIndex(int i)
+    {
+        _focusIndex = i;
+        Focused = i >= 0 && i < _focusables.Count ? _focusables[i] : null;
+    }
+
+    private void Step(int by)
+    {
+        int n = _focusables.Count;
+        if (n == 0) return;
+        SetFocusIndex(_focusIndex < 0 ? 0 : ((_focusIndex + by) % n + n) % n);
+    }
+
+    /// <summary>Moves to the nearest button in a direction, preferring ones in line with the focused one.</summary>
+    private void Move(int dx, int dy)
+    {
+        if (_focusIndex < 0) { SetFocusIndex(0); return; }
+        var from = _focusCentres[_focusIndex];
+        var fromBox = BoxOf(_focusables[_focusIndex]) ?? default;
+        int best = -1;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < _focusables.Count; i++)
+        {
+            if (i == _focusIndex) continue;
+            var c = _focusCentres[i];
+            float primary = dx != 0 ? (c.X - from.X) * dx : (c.Y - from.Y) * dy;
+            if (primary <= 1f) continue;
+            var box = BoxOf(_focusables[i]) ?? default;
+            float ortho = dx != 0 ? Gap(fromBox.Y, fromBox.H, box.Y, box.H) : Gap(fromBox.X, fromBox.W, box.X, box.W);
+            float score = primary + ortho * 3f;
+            if (score < bestScore) { bestScore = score; best = i; }
+        }
+        if (best >= 0) SetFocusIndex(best);
+    }
+
+    // Distance between two spans on one axis, 0 where they overlap.
+    private static float Gap(float a, float aw, float b, float bw) => Math.Max(0f, Math.Max(b - (a + aw), a - (b + bw)));
+
+    /// <summary>The scope's buttons a click could press now, in reading order (rows top to bottom, each left to right).</summary>
+    private void CollectFocusables(Panel? scope)
+    {
+        _focusables.Clear();
+        _focusCentres.Clear();
+        if (scope == null) return;
+        var root = scope.Object;
+        for (int i = 0; i < _elements.Count; i++)
+        {
+            var b = _elements[i].Button;
+            if (b == null || !IsUnder(b.Object, root) || !b.CanPress) continue;
+            var centre = _elements[i].Box.Centre;
+            if (ButtonAt(centre) != b) continue;
+            // Insertion in reading order: a row is a band of half a button's height.
+            float rowTol = Math.Max(8f, _elements[i].Box.H * 0.5f);
+            int j = _focusables.Count;
+            while (j > 0)
+            {
+                var c = _focusCentres[j - 1];
+                bool before = c.Y < centre.Y - rowTol || (Math.Abs(c.Y - centre.Y) <= rowTol && c.X <= centre.X);
+                if (before) break;
+                j--;
+            }
+            _focusables.Insert(j, b);
+            _focusCentres.Insert(j, centre);
+        }
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (var x = o; x != null; x = x.Parent) if (x == root) return true;
+        return false;
+    }
+
+    // ---- touch controls ----
+
+    private void UpdateTouchControls(InputState input)
+    {
+        bool shown = _touchCanvasShown && (!input.CursorCaptured || input.FingerSeen);
+        _controlPointers.Clear();
+        var touches = input.Touches;
+        for (int i = 0; i < touches.Count; i++) _controlPointers.Add(touches[i]);
+        // The mouse stands in for a finger while the cursor is free.
+        if (touches.Count == 0 && !input.CursorCaptured && input.PointerButtons.Held(PointerButton.Left))
+            _controlPointers.Add(new TouchPoint(TouchControls.MousePointerId, input.Pointer));
+        Touch.Update(shown, _controlPointers, _startsOnUi);
+    }
+
+    /// <summary>Whether the touch controls are drawn now (their canvas is shown, and the mouse is not looking, unless a finger has touched).</summary>
+    public bool TouchControlsShown => _touchCanvasShown && (!_host.Input.CursorCaptured || _host.Input.FingerSeen);
+}
