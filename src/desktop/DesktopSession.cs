@@ -65,6 +65,12 @@ internal sealed class DesktopSession : IDisposable
     /// <summary>Opens the window; null (with an error line) when no window can be opened.</summary>
     public static DesktopSession? Open(GameHost host, DesktopOptions options)
     {
+        // raylib carries on into OpenGL calls after a failed InitWindow, which ends the process.
+        if (DisplayProbe.Check() is { } noWindow)
+        {
+            host.Log.Error("Could not open a window: " + noWindow);
+            return null;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Fps == null) flags |= ConfigFlags.VSyncHint;

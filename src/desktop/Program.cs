@@ -5,10 +5,17 @@ namespace Checkpoint.Desktop;
 
 public static class Program
 {
+    /// <summary>Exit status when the window cannot be opened.</summary>
+    public const int ExitNoWindow = 1;
+
     public static int Main(string[] args)
     {
         var outcome = CommandLine.Parse(args, Console.Out, Console.Error);
         if (outcome.Options is not { } options) return outcome.ExitCode;
+
+        // Without a display or an OpenGL driver the window cannot open. The check loads the OpenGL driver, which
+        // takes a while, so it runs beside the game's boot and is waited for before the window opens.
+        var windowCheck = options.Headless ? null : Task.Run(DisplayProbe.Check);
 
         // A script is read and parsed before the game starts, so a bad line stops the run before anything happens.
         ScenarioScript? script = null;
@@ -33,7 +40,7 @@ public static class Program
 
         try
         {
-            return options.Headless ? RunHeadless(options, dataDir, script!) : RunWindowed(options, dataDir, script);
+            return options.Headless ? RunHeadless(options, dataDir, script!) : RunWindowed(options, dataDir, script, windowCheck!);
         }
         finally
         {
@@ -92,12 +99,17 @@ public static class Program
         return code;
     }
 
-    private static int RunWindowed(DesktopOptions options, string dataDir, ScenarioScript? script)
+    private static int RunWindowed(DesktopOptions options, string dataDir, ScenarioScript? script, Task<string?> windowCheck)
     {
         var host = CreateHost(options, dataDir, out var seen);
         // In a window the links open in the browser and quitting closes the window.
         host.Services = new DesktopAppServices(host, options.Offline, dataDir);
         GameBoot.Boot(host, dataDir);
+        if (windowCheck.Result is { } noWindow)
+        {
+            Console.Error.WriteLine("checkpoint: " + noWindow);
+            return ExitNoWindow;
+        }
         Func<IScenarioFrameDriver, int>? scenario = script == null
             ? null
             : driver => new ScenarioRunner(driver, Console.Out, seen).Run(script);
