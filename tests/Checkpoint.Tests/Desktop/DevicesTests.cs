@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Checkpoint.Tests.Desktop;
 
 /// <summary>The window driven from outside, as a player would: clicks and keys through the X server; sound through ALSA.</summary>
