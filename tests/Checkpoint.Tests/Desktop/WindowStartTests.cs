@@ -16,11 +16,9 @@ public sealed class WindowStartTests
 
     private static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
 
-    private static Repo.Result StartGame(Dictionary<string, string?> env, params string[] args)
-    {
-        var dir = Directory.CreateTempSubdirectory("checkpoint-start-").FullName;
-        return Repo.Run(Dotnet, new[] { WindowProcess.GamePath, "--data-dir", Path.Combine(dir, "data") }.Concat(args), env, dir);
-    }
+    /// <summary>The game with its data in <paramref name="dir"/>, started from there.</summary>
+    private static Repo.Result StartGame(Scenario.TempDir dir, Dictionary<string, string?> env, params string[] args)
+        => Repo.Run(Dotnet, new[] { WindowProcess.GamePath, "--data-dir", dir.Path("data") }.Concat(args), env, dir.Root);
 
     private static string FreeDisplay()
     {
@@ -69,7 +67,7 @@ public sealed class WindowStartTests
         try
         {
             Assert.True(env["DISPLAY"] == null || _display.Display != null, "window tests need a display: " + _display.Error);
-            var r = StartGame(env, "--screenshot", scratch.Path("shot.png"), "--after", "0.2");
+            var r = StartGame(scratch, env, "--screenshot", scratch.Path("shot.png"), "--after", "0.2");
             var lines = r.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
             Assert.True(r.ExitCode == 1 && lines.Length == 1, $"{situation}: exit {r.ExitCode}, output:\n{r.Output}");
             Assert.StartsWith(line, lines[0]);
@@ -86,7 +84,7 @@ public sealed class WindowStartTests
     {
         Assert.True(_display.Display != null, "window tests need a display: " + _display.Error);
         using var scratch = new Scenario.TempDir();
-        var run = Task.Run(() => StartGame(new Dictionary<string, string?> { ["DISPLAY"] = _display.Display },
+        var run = Task.Run(() => StartGame(scratch, new Dictionary<string, string?> { ["DISPLAY"] = _display.Display },
             "--screenshot", scratch.Path("shot.png"), "--after", "4"));
         var found = WindowProcess.Xdotool(_display, "search", "--sync", "--name", "^Checkpoint$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.True(found.Length > 0 && ulong.TryParse(found[0], out _), "no window named Checkpoint: " + string.Join('\n', found));
