@@ -28,7 +28,9 @@ internal static unsafe class DisplayProbe
         lock (Gate)
         {
             if (_passed) return null;
-            var error = CheckX11();
+            string? error;
+            try { error = CheckX11(); }
+            catch (EntryPointNotFoundException e) { error = "cannot open a window: the X or OpenGL library lacks a function: " + e.Message; }
             _passed = error == null;
             return error;
         }

@@ -13,10 +13,6 @@ public static class Program
         var outcome = CommandLine.Parse(args, Console.Out, Console.Error);
         if (outcome.Options is not { } options) return outcome.ExitCode;
 
-        // Without a display or an OpenGL driver the window cannot open. The check loads the OpenGL driver, which
-        // takes a while, so it runs beside the game's boot and is waited for before the window opens.
-        var windowCheck = options.Headless ? null : Task.Run(DisplayProbe.Check);
-
         // A script is read and parsed before the game starts, so a bad line stops the run before anything happens.
         ScenarioScript? script = null;
         if (options.Script != null)
@@ -40,7 +36,7 @@ public static class Program
 
         try
         {
-            return options.Headless ? RunHeadless(options, dataDir, script!) : RunWindowed(options, dataDir, script, windowCheck!);
+            return options.Headless ? RunHeadless(options, dataDir, script!) : RunWindowed(options, dataDir, script);
         }
         finally
         {
@@ -99,12 +95,25 @@ public static class Program
         return code;
     }
 
-    private static int RunWindowed(DesktopOptions options, string dataDir, ScenarioScript? script, Task<string?> windowCheck)
+    private static int RunWindowed(DesktopOptions options, string dataDir, ScenarioScript? script)
     {
-        var host = CreateHost(options, dataDir, out var seen);
-        // In a window the links open in the browser and quitting closes the window.
-        host.Services = new DesktopAppServices(host, options.Offline, dataDir);
-        GameBoot.Boot(host, dataDir);
+        // Without a display or an OpenGL driver the window cannot open. The check loads the OpenGL driver, which
+        // takes a while, so it runs beside the game's boot.
+        var windowCheck = Task.Run(DisplayProbe.Check);
+        GameHost host;
+        CaptureSink seen;
+        try
+        {
+            host = CreateHost(options, dataDir, out seen);
+            // In a window the links open in the browser and quitting closes the window.
+            host.Services = new DesktopAppServices(host, options.Offline, dataDir);
+            GameBoot.Boot(host, dataDir);
+        }
+        finally
+        {
+            // The check silences standard error while the driver loads; whatever boot throws is reported after it.
+            windowCheck.Wait();
+        }
         if (windowCheck.Result is { } noWindow)
         {
             Console.Error.WriteLine("checkpoint: " + noWindow);
