@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.CommandLine.Help;
+using System.CommandLine.Invocation;
 using System.Globalization;
 
 namespace Checkpoint.Desktop;
@@ -34,6 +35,20 @@ public static class CommandLine
             {
                 DataDir, Size, Fullscreen, Fps, Offline, Headless, Script, Screenshot, After, BenchFrames,
             };
+            // The built-in --version prints the entry assembly's version; ours names the game and its one version number.
+            foreach (var version in Root.Options.OfType<VersionOption>()) version.Action = new PrintVersion();
+        }
+    }
+
+    /// <summary>The line <c>--version</c> prints.</summary>
+    public static string VersionLine => "checkpoint " + Checkpoint.Host.GameVersion.Number;
+
+    private sealed class PrintVersion : SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(VersionLine);
+            return 0;
         }
     }
 

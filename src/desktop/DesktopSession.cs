@@ -64,6 +64,12 @@ internal sealed class DesktopSession : IDisposable
     /// <summary>Opens the window; null (with an error line) when no window can be opened.</summary>
     public static DesktopSession? Open(GameHost host, DesktopOptions options)
     {
+        // raylib carries on into OpenGL calls after a failed InitWindow, which ends the process.
+        if (DisplayProbe.Check() is { } noWindow)
+        {
+            host.Log.Error("Could not open a window: " + noWindow);
+            return null;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Fps == null) flags |= ConfigFlags.VSyncHint;
@@ -74,12 +80,28 @@ internal sealed class DesktopSession : IDisposable
             host.Log.Error("Could not open a window (is a display available? DISPLAY=" + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
             return null;
         }
+        SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetTargetFPS(options.Fps is > 0 ? options.Fps.Value : 0);
         if (options.Fullscreen) ToggleFullscreen();
         return new DesktopSession(host, options);
     }
+
+    /// <summary>The game's icon, built into the executable, on the window (task bar, window switcher).</summary>
+    private static void SetIcon()
+    {
+        using var stream = typeof(DesktopSession).Assembly.GetManifestResourceStream(IconResource);
+        if (stream == null) return;
+        var bytes = new byte[stream.Length];
+        stream.ReadExactly(bytes);
+        var image = Raylib.LoadImageFromMemory(".png", bytes);
+        if (!Raylib.IsImageValid(image)) return;
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
+    public const string IconResource = "checkpoint.png";
 
     public SceneRenderer Renderer => _renderer;
     public UiPainter Ui => _ui;

@@ -5,6 +5,9 @@ namespace Checkpoint.Desktop;
 
 public static class Program
 {
+    /// <summary>Exit status when the window cannot be opened.</summary>
+    public const int ExitNoWindow = 1;
+
     public static int Main(string[] args)
     {
         var outcome = CommandLine.Parse(args, Console.Out, Console.Error);
@@ -94,10 +97,28 @@ public static class Program
 
     private static int RunWindowed(DesktopOptions options, string dataDir, ScenarioScript? script)
     {
-        var host = CreateHost(options, dataDir, out var seen);
-        // In a window the links open in the browser and quitting closes the window.
-        host.Services = new DesktopAppServices(host, options.Offline, dataDir);
-        GameBoot.Boot(host, dataDir);
+        // Without a display or an OpenGL driver the window cannot open. The check loads the OpenGL driver, which
+        // takes a while, so it runs beside the game's boot.
+        var windowCheck = Task.Run(DisplayProbe.Check);
+        GameHost host;
+        CaptureSink seen;
+        try
+        {
+            host = CreateHost(options, dataDir, out seen);
+            // In a window the links open in the browser and quitting closes the window.
+            host.Services = new DesktopAppServices(host, options.Offline, dataDir);
+            GameBoot.Boot(host, dataDir);
+        }
+        finally
+        {
+            // The check silences standard error while the driver loads; whatever boot throws is reported after it.
+            windowCheck.Wait();
+        }
+        if (windowCheck.Result is { } noWindow)
+        {
+            Console.Error.WriteLine("checkpoint: " + noWindow);
+            return ExitNoWindow;
+        }
         Func<IScenarioFrameDriver, int>? scenario = script == null
             ? null
             : driver => new ScenarioRunner(driver, Console.Out, seen).Run(script);

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Checkpoint.Tests.Desktop;
 
 /// <summary>The window driven from outside, as a player would: clicks and keys through the X server; sound through ALSA.</summary>
@@ -9,14 +7,7 @@ public sealed class DevicesTests
     private readonly DisplayFixture _display;
     public DevicesTests(DisplayFixture display) => _display = display;
 
-    private void Xdotool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = _display.Display;
-        using var p = Process.Start(psi)!;
-        p.WaitForExit(10000);
-    }
+    private void Xdotool(params string[] args) => WindowProcess.Xdotool(_display, args);
 
     [Fact]
     public async Task A_mouse_click_and_the_E_key_press_the_button_on_screen()

@@ -26,6 +26,8 @@ public sealed class PngImage
         }
     }
 
+    public byte Alpha(int x, int y) => _rgba[(y * Width + x) * 4 + 3];
+
     public static PngImage Load(string path)
     {
         var data = File.ReadAllBytes(path);

@@ -10,10 +10,15 @@ public sealed class DisplayFixture : IDisposable
 {
     private Process? _xvfb;
 
-    public DisplayFixture()
+    public DisplayFixture() : this(useExisting: true, Array.Empty<string>()) { }
+
+    /// <summary>A display of its own, whatever DISPLAY says, its Xvfb started with <paramref name="serverOptions"/>.</summary>
+    public static DisplayFixture Own(params string[] serverOptions) => new(useExisting: false, serverOptions);
+
+    private DisplayFixture(bool useExisting, string[] serverOptions)
     {
         var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(existing)) { Display = existing; return; }
+        if (useExisting && !string.IsNullOrEmpty(existing)) { Display = existing; return; }
         for (int n = 91; n < 160 && Display == null; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
@@ -21,12 +26,12 @@ public sealed class DisplayFixture : IDisposable
             try
             {
                 var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-                foreach (var a in new[] { ":" + n, "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+                foreach (var a in new[] { ":" + n, "-screen", "0", "1280x720x24", "-nolisten", "tcp" }.Concat(serverOptions)) psi.ArgumentList.Add(a);
                 p = Process.Start(psi)!;
             }
             catch (System.ComponentModel.Win32Exception e)
             {
-                Error = "Xvfb could not be started: " + e.Message;
+                Error = $"Xvfb could not be started ({e.Message}): install the Debian package xvfb, or run tools/test, which installs what the tests need";
                 return;
             }
             p.ErrorDataReceived += (_, _) => { };
@@ -92,6 +97,28 @@ public static class WindowProcess
             Assert.Fail($"the window did not finish within {timeoutSeconds} s");
         }
         return new Result(p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>Runs xdotool on the display and returns what it printed; fails naming the package when xdotool is missing.</summary>
+    public static string Xdotool(DisplayFixture display, params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display.Display;
+        Process p;
+        try { p = Process.Start(psi)!; }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            Assert.Fail($"xdotool could not be started ({e.Message}): install the Debian package xdotool, or run tools/test, which installs what the tests need");
+            throw;
+        }
+        using (p)
+        {
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(10000)) p.Kill();
+            return stdout.Result + stderr.Result;
+        }
     }
 
     /// <summary>Screenshot of a scene or fixture after some seconds; fails with the window's output when none is written.</summary>

@@ -106,6 +106,7 @@ public class HeadlessProcessTests
     [InlineData("--after soon --screenshot a.png", "--after \"soon\" is not a number of seconds")]
     [InlineData("--headless --script - --screenshot a.png", "--screenshot needs a window")]
     [InlineData("--sizes 800x600", "Unrecognized command or argument '--sizes'")]
+    [InlineData("--version --fullscreen", "--version option cannot be combined with other arguments")]
     public void A_bad_command_line_says_what_is_wrong_and_shows_the_usage(string args, string message)
     {
         var (code, _, stderr) = RunCheckpoint(args.Split(' '));
@@ -116,11 +117,23 @@ public class HeadlessProcessTests
     }
 
     [Fact]
+    public void Version_prints_the_one_version_number_of_the_build()
+    {
+        var (code, stdout, stderr) = RunCheckpoint(new[] { "--version" });
+        Assert.True(code == 0, stderr);
+        var props = File.ReadAllText(Path.Combine(Checkpoint.Tests.Tools.Repo.Root, "Directory.Build.props"));
+        var number = System.Text.RegularExpressions.Regex.Match(props, "<Version>([^<]+)</Version>").Groups[1].Value;
+        Assert.Matches(@"^\d+\.\d+\.\d+", number);
+        Assert.Equal("checkpoint " + number + "\n", stdout.Replace("\r", ""));
+        Assert.Equal(number, Checkpoint.Host.GameVersion.Number);
+    }
+
+    [Fact]
     public void Help_lists_the_options_and_exits_zero()
     {
         var (code, stdout, _) = RunCheckpoint(new[] { "--help" });
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--data-dir", "--size", "--fullscreen", "--fps", "--offline", "--headless", "--script", "--screenshot", "--after" })
+        foreach (var option in new[] { "--data-dir", "--size", "--fullscreen", "--fps", "--offline", "--headless", "--script", "--screenshot", "--after", "--version" })
             Assert.Contains(option, stdout);
     }
 }
