@@ -106,6 +106,8 @@ public class HeadlessProcessTests
     [InlineData("--after soon --screenshot a.png", "--after \"soon\" is not a number of seconds")]
     [InlineData("--headless --script - --screenshot a.png", "--screenshot needs a window")]
     [InlineData("--sizes 800x600", "Unrecognized command or argument '--sizes'")]
+    [InlineData("--headless --script", "--script needs a value")]
+    [InlineData("--data-dir a --data-dir b --headless --script -", "--data-dir is given more than once")]
     public void A_bad_command_line_says_what_is_wrong_and_shows_the_usage(string args, string message)
     {
         var (code, _, stderr) = RunCheckpoint(args.Split(' '));
