@@ -7,6 +7,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // A closed or broken standard output or error costs the messages, never the run (or its saves).
+        Console.SetOut(new FailSafeWriter(Console.Out));
+        Console.SetError(new FailSafeWriter(Console.Error));
         var outcome = CommandLine.Parse(args, Console.Out, Console.Error);
         if (outcome.Options is not { } options) return outcome.ExitCode;
 
