@@ -127,7 +127,11 @@ public sealed class SimulatedConsentService : IConsentService
         if (read.State == ConfigFileState.Missing) return false;
         if (read.State == ConfigFileState.Invalid)
         {
-            _host.Log.Error($"Consent record {read.Path} {read.Error}; consent counts as not given");
+            // Moved aside, so the next record written does not overwrite it.
+            string where = _file.MoveAside(StateFileName, read.Error ?? "it cannot be read", out var moved, out var error)
+                ? $"it was moved to \"{moved!.MovedTo}\""
+                : $"it could not be moved aside ({error})";
+            _host.Log.Error($"Consent record {read.Path} {read.Error}; {where} and consent counts as not given");
             return false;
         }
         return read.Root!["consentObtained"] is JsonValue v && v.TryGetValue<bool>(out var b) && b;
