@@ -62,6 +62,8 @@ public static class GameResources
     public static void Register(GameHost host)
     {
         OutlineMaterials.Register(host);
+        // Meshes of the scene just left that nothing draws any more are forgotten, so loads do not pile them up.
+        host.Scenes.SceneLoaded += _ => OutlineNew.ForgetUnusedMeshes(host);
     }
 }
 

@@ -39,6 +39,9 @@ public class GDPR : Component
         else Host.Scenes.Load(SceneName);
     }
 
+    // The class-wide list must not keep a gone splash (and its scene) alive.
+    protected override void OnDestroy() => showForm.Remove(Form);
+
     /// <summary>One-way hash of the device identifier, so the log never holds the identifier itself.</summary>
     public static string HashForLog(string deviceId)
         => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(deviceId))).ToLowerInvariant();

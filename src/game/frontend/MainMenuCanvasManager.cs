@@ -27,6 +27,12 @@ public class MainMenuCanvasManager : Component
     public SceneObject?[] mainMenuPanel = Array.Empty<SceneObject?>();
     public Label?[] coinsText = Array.Empty<Label?>();
 
+    // The slot must not keep a destroyed object (and through it its whole scene) alive.
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     protected override void OnCreate()
     {
         if (!FrontendCalls.IsLive(Instance, Host)) Instance = this;

@@ -43,6 +43,12 @@ public class GameManager : Component
     // The scanner panel's look before any scan turned it red; each car set-up puts it back.
     private Material? _doorFirstMaterial;
 
+    // The slot must not keep a destroyed object (and through it its whole scene) alive.
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     protected override void OnCreate()
     {
         Instance = this;

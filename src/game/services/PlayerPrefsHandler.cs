@@ -29,6 +29,12 @@ public class PlayerPrefsHandler : Component
     /// <summary>The store the accessors use; the boot sets it to the running host's store.</summary>
     public static IKeyValueStore Store { get; set; } = new MemoryStore();
 
+    // The slot must not keep a destroyed object (and through it its whole scene) alive.
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     protected override void OnCreate()
     {
         if (instance != null && !instance.IsDestroyed && instance.Host == Host)
