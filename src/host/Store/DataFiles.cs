@@ -108,6 +108,9 @@ public static class DataFiles
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return false; }
     }
 
+    /// <summary>Whether the name is a regular file itself (not a link to one).</summary>
+    public static bool IsRegularFile(string path) => KindOf(path, followLinks: false, out _) is FileKind.Regular or FileKind.Unknown;
+
     /// <summary>Whether the name is a symbolic link (to anything or nothing).</summary>
     public static bool IsLink(string path) => KindOf(path, followLinks: false, out _) == FileKind.Link;
 
