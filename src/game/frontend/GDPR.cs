@@ -9,11 +9,15 @@ namespace Checkpoint.Game;
 /// The consent gate of the first scene. It asks the consent service for the player's status: where the
 /// service has a form it shows that form while consent is required; otherwise it shows the game's own
 /// consent panel until the player has accepted it once. Then it opens <see cref="SceneName"/>; offline
-/// it opens it at once. If the service fails, the game's own panel stands in for it.
+/// it opens it at once. If the service fails at any step, the game's own panel stands in for it, and only
+/// the player's acceptance of that panel opens the game: the form path has stored "FakeConsent" when the
+/// form was offered, before the player saw anything, so that acceptance is kept under its own key.
 /// </summary>
 public class GDPR : Component
 {
     public const string FakeConsentKey = "FakeConsent";
+    /// <summary>Present once the player has accepted the game's own consent panel.</summary>
+    public const string FakeConsentAcceptedKey = "FakeConsentAccepted";
 
     public static List<Action> showForm = new();
 
@@ -117,17 +121,19 @@ public class GDPR : Component
         LoadConsentForm();
     }
 
-    // Without the service the player would wait on the splash for ever; the game's own panel asks instead.
+    // Without the service the player would wait on the splash for ever; the game's own panel asks instead,
+    // unless the player has accepted it before.
     private void ServiceFailed()
     {
         _serviceFailed = true;
-        if (!Host.Store.HasKey(FakeConsentKey)) FakeConsentForm?.SetActive(true);
+        if (!Host.Store.HasKey(FakeConsentAcceptedKey)) FakeConsentForm?.SetActive(true);
     }
 
     public void OnAcceptFakeConsent()
     {
         FakeConsentForm?.SetActive(false);
         Host.Store.SetInt(FakeConsentKey, 1);
+        Host.Store.SetInt(FakeConsentAcceptedKey, 1);
     }
 
     public void OnPrivacyPolicy() => Host.Services.OpenUrl(PrivacyPolicyURl);
@@ -136,6 +142,7 @@ public class GDPR : Component
     public static void ResetForm()
     {
         PlayerPrefsHandler.Store.DeleteKey(FakeConsentKey);
+        PlayerPrefsHandler.Store.DeleteKey(FakeConsentAcceptedKey);
         s_lastService?.Reset();
     }
 
@@ -149,8 +156,10 @@ public class GDPR : Component
     {
         yield return new WaitUntil(() =>
         {
+            // A failed service settles nothing: then only the player's acceptance of the own panel counts.
+            if (_serviceFailed) return Host.Store.HasKey(FakeConsentAcceptedKey);
             var status = Service?.Status ?? ConsentStatus.Unknown;
-            bool settled = _serviceFailed || status == ConsentStatus.NotRequired || status == ConsentStatus.Obtained;
+            bool settled = status == ConsentStatus.NotRequired || status == ConsentStatus.Obtained;
             return settled && Host.Store.HasKey(FakeConsentKey);
         });
         Host.Scenes.Load(SceneName);
