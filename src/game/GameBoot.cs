@@ -15,6 +15,7 @@ public static class GameBoot
         GameStatics.Reset();
         PlayerPrefsHandler.Store = host.Store;
         LoadConfig(host);
+        InstallSalt.Load(host);
         SimulatedServices.Install(host, GameConfig.Current);
         // The level's win and pause panels ask for their interstitial through this hook.
         InterstitialHook.Live = AdsManagerIron.ShowInterstitialPlacement;
@@ -84,6 +85,7 @@ public static class GameStatics
         AdsManagerIron.Instance = null;
         GDPR.ClearStatics();
         GameConfig.Current = new GameConfig();
+        InstallSalt.Reset();
         GameManager.Instance = null;
         LevelManager.Instance = null;
         CarProperties.Instance = null;

@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Security.Cryptography;
-using System.Text;
 using Checkpoint.Host;
 
 namespace Checkpoint.Game;
@@ -46,9 +44,11 @@ public class GDPR : Component
     // The class-wide list must not keep a gone splash (and its scene) alive.
     protected override void OnDestroy() => showForm.Remove(Form);
 
-    /// <summary>One-way hash of the device identifier, so the log never holds the identifier itself.</summary>
-    public static string HashForLog(string deviceId)
-        => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(deviceId))).ToLowerInvariant();
+    /// <summary>
+    /// One-way hash of the device identifier, salted per install, so the log never holds the identifier
+    /// itself and logs of separate installs cannot be linked through it.
+    /// </summary>
+    public static string HashForLog(string deviceId) => InstallSalt.Hash(deviceId);
 
     private void Form()
     {

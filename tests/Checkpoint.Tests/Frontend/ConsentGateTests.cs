@@ -189,14 +189,55 @@ public class ConsentGateTests
         Assert.Equal(GameBoot.SplashScene, again.Scene);
     }
 
-    [Fact]
-    public void The_log_carries_a_hash_of_the_device_identifier_never_the_identifier()
+    private static string DeviceLine(FrontendHarness run)
     {
-        using var run = new FrontendHarness();
         run.Frames(2);
-        string hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes("device-1234-secret"))).ToLowerInvariant();
-        Assert.True(run.Log.Contains(LogLevel.Information, hash + " Device ID"));
-        Assert.DoesNotContain(run.Log.Lines, l => l.Text.Contains("device-1234-secret"));
+        return Assert.Single(run.Log.Lines, l => l.Text.EndsWith(" Device ID", StringComparison.Ordinal)).Text;
+    }
+
+    [Fact]
+    public void The_log_carries_a_hash_of_the_device_identifier_salted_per_install_never_the_identifier()
+    {
+        string unsalted = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes("device-1234-secret"))).ToLowerInvariant();
+        var one = FrontendHarness.NewFolder();
+        var other = FrontendHarness.NewFolder();
+        try
+        {
+            string first, again, elsewhere;
+            using (var run = new FrontendHarness(dataFolder: one))
+            {
+                first = DeviceLine(run);
+                Assert.Equal(InstallSalt.Hash("device-1234-secret") + " Device ID", first);
+                Assert.Matches("^[0-9a-f]{64} Device ID$", first);
+                Assert.DoesNotContain(run.Log.Lines, l => l.Text.Contains("device-1234-secret") || l.Text.Contains(unsalted));
+            }
+            using (var run = new FrontendHarness(dataFolder: one)) again = DeviceLine(run);
+            using (var run = new FrontendHarness(dataFolder: other)) elsewhere = DeviceLine(run);
+            // The same install keeps its line; another install on the same device cannot be linked to it.
+            Assert.Equal(first, again);
+            Assert.NotEqual(first, elsewhere);
+            Assert.True(File.Exists(Path.Combine(one, InstallSalt.FileName)));
+        }
+        finally
+        {
+            Directory.Delete(one, true);
+            Directory.Delete(other, true);
+        }
+    }
+
+    [Fact]
+    public void A_damaged_install_file_is_moved_aside_and_a_new_salt_made()
+    {
+        var folder = FrontendHarness.NewFolder();
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, InstallSalt.FileName), """{ "logSalt": "not hex" }""");
+            using var run = new FrontendHarness(dataFolder: folder);
+            Assert.Contains(run.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(InstallSalt.FileName) && l.Text.Contains("moved to"));
+            Assert.Equal("""{ "logSalt": "not hex" }""", File.ReadAllText(Assert.Single(Directory.GetFiles(folder, InstallSalt.FileName + ".damaged-*"))));
+            Assert.Matches("\"logSalt\": \"[0-9a-f]{64}\"", File.ReadAllText(Path.Combine(folder, InstallSalt.FileName)));
+        }
+        finally { Directory.Delete(folder, true); }
     }
 
     [Fact]
