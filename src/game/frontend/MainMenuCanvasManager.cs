@@ -45,7 +45,10 @@ public class MainMenuCanvasManager : Component
         foreach (var panel in mainMenuPanel) panel?.SetActive(false);
         if (PlayerPrefsHandler.OnGetISGameFirstTime() == 0)
         {
-            PlayerPrefsHandler.AddCoins(FirstRunCoins);
+            // A store that lost only its flag (a damaged file) still holds the progress of earlier runs: the
+            // grant was made then, and making it again would hand out free coins.
+            if (!PlayerPrefsHandler.HasProgress()) PlayerPrefsHandler.AddCoins(FirstRunCoins);
+            else Log.Info("The first-run flag is missing but progress is stored: the first-run coins are not granted again");
             PlayerPrefsHandler.OnSetIsGameFirstTime(1);
         }
         OnUpdateCoinsText();

@@ -66,6 +66,10 @@ public class PlayerPrefsHandler : Component
     public static int GetCurrentLevel() => Store.GetInt(CurrentLevel);
     public static void SetCurrentLevel(int value) => Store.SetInt(CurrentLevel, value);
     public static int GetLevelUnlock() => Store.GetInt(completedLevelForMode_1);
+
+    /// <summary>Whether anything a run earns is stored: a coin balance, an unlocked level or a chosen level.</summary>
+    public static bool HasProgress()
+        => Store.HasKey(_coinsPlayerPrefs) || Store.HasKey(completedLevelForMode_1) || Store.HasKey(CurrentLevel);
     public static void SetLevelUnlock(int Value) => Store.SetInt(completedLevelForMode_1, Value);
 }
 
