@@ -17,6 +17,8 @@ public static class GameBoot
         LoadConfig(host);
         InstallSalt.Load(host);
         SimulatedServices.Install(host, GameConfig.Current);
+        // Every file the boot read has been read by now: a damaged one moved aside is told on screen too.
+        DamagedFileNotice.Install(host);
         // The level's win and pause panels ask for their interstitial through this hook.
         InterstitialHook.Live = AdsManagerIron.ShowInterstitialPlacement;
         GameResources.Register(host);
