@@ -29,6 +29,9 @@ public static class CommandLine
         public readonly Option<string?> BenchFrames = new("--bench-frames") { HelpName = "N", Hidden = true };
         public readonly RootCommand Root;
 
+        /// <summary>The options that take a value, each of which must be given at most once.</summary>
+        public IEnumerable<Option> ValueOptions => new Option[] { DataDir, Size, Fps, Script, Screenshot, After, BenchFrames };
+
         public Definition()
         {
             Root = new RootCommand("Checkpoint: staff a road checkpoint, inspect the cars, let them in or turn them back.")
@@ -65,8 +68,11 @@ public static class CommandLine
             return new Outcome(null, code);
         }
 
-        var options = Build(def, result, problems);
-        if (problems.Count > 0)
+        // A value option without its value, or given twice, is reported with the rest before any value is read:
+        // reading such an option's value throws.
+        CheckValueCounts(def, args, result, problems);
+        var options = problems.Count == 0 ? Build(def, result, problems) : null;
+        if (options == null || problems.Count > 0)
         {
             foreach (var p in problems) error.WriteLine("checkpoint: " + p);
             error.WriteLine();
@@ -74,6 +80,29 @@ public static class CommandLine
             return new Outcome(null, ExitUsage);
         }
         return new Outcome(options, 0);
+    }
+
+    private static void CheckValueCounts(Definition def, IReadOnlyList<string> args, ParseResult result, List<string> problems)
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal) { "--help", "-h", "-?", "--version" };
+        foreach (var o in def.Root.Options) { names.Add(o.Name); foreach (var a in o.Aliases) names.Add(a); }
+        foreach (var option in def.ValueOptions)
+        {
+            var found = result.GetResult(option);
+            if (found == null) continue;
+            int given = args.Count(a => a == option.Name || a.StartsWith(option.Name + "=", StringComparison.Ordinal));
+            var values = found.Tokens.Select(t => t.Value).ToList();
+            if (given > 1 || values.Count > 1)
+                problems.Add($"{option.Name} is given more than once; give it once");
+            else if (values.Count == 0)
+                problems.Add($"{option.Name} needs a value ({option.HelpName})");
+            else if (names.Contains(values[0]))
+                // "--data-dir --offline": the player forgot the value, the next option is not one.
+                problems.Add($"{option.Name} needs a value ({option.HelpName}), not the option {values[0]}");
+        }
+        // The parser's own words for the same faults would only repeat them.
+        problems.RemoveAll(p => def.ValueOptions.Any(o => p.Contains("'" + o.Name + "'", StringComparison.Ordinal)
+            && (p.StartsWith("Required argument missing", StringComparison.Ordinal) || p.Contains("expects a single argument", StringComparison.Ordinal))));
     }
 
     private static DesktopOptions Build(Definition def, ParseResult result, List<string> problems)

@@ -7,9 +7,14 @@ public static class Program
 {
     /// <summary>Exit status when the window cannot be opened.</summary>
     public const int ExitNoWindow = 1;
+    /// <summary>Exit status of a start on a data folder that another running copy of the game holds.</summary>
+    public const int ExitAlreadyRunning = 1;
 
     public static int Main(string[] args)
     {
+        // A closed or broken standard output or error costs the messages, never the run (or its saves).
+        Console.SetOut(new FailSafeWriter(Console.Out));
+        Console.SetError(new FailSafeWriter(Console.Error));
         var outcome = CommandLine.Parse(args, Console.Out, Console.Error);
         if (outcome.Options is not { } options) return outcome.ExitCode;
 
@@ -36,7 +41,19 @@ public static class Program
 
         try
         {
-            return options.Headless ? RunHeadless(options, dataDir, script!) : RunWindowed(options, dataDir, script);
+            // Two copies on one folder would each save their own progress over the other's.
+            switch (DataFolderLock.TryAcquire(dataDir, out var folderLock, out var lockProblem))
+            {
+                case DataFolderLock.Outcome.HeldElsewhere:
+                    Console.Error.WriteLine($"checkpoint: the game is already running with the data folder \"{dataDir}\"; close it first, or give another folder with --data-dir");
+                    return ExitAlreadyRunning;
+                case DataFolderLock.Outcome.Unavailable:
+                    // A folder that cannot hold a lock file cannot hold saves either: nothing to protect, so play on.
+                    Console.Error.WriteLine($"checkpoint: the data folder \"{dataDir}\" cannot be locked against a second copy of the game ({lockProblem})");
+                    break;
+            }
+            using (folderLock)
+                return options.Headless ? RunHeadless(options, dataDir, script!) : RunWindowed(options, dataDir, script);
         }
         finally
         {

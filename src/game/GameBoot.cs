@@ -15,7 +15,10 @@ public static class GameBoot
         GameStatics.Reset();
         PlayerPrefsHandler.Store = host.Store;
         LoadConfig(host);
+        InstallSalt.Load(host);
         SimulatedServices.Install(host, GameConfig.Current);
+        // Every file the boot read has been read by now: a damaged one moved aside is told on screen too.
+        DamagedFileNotice.Install(host);
         // The level's win and pause panels ask for their interstitial through this hook.
         InterstitialHook.Live = AdsManagerIron.ShowInterstitialPlacement;
         GameResources.Register(host);
@@ -62,6 +65,8 @@ public static class GameResources
     public static void Register(GameHost host)
     {
         OutlineMaterials.Register(host);
+        // Meshes of the scene just left that nothing draws any more are forgotten, so loads do not pile them up.
+        host.Scenes.SceneLoaded += _ => OutlineNew.ForgetUnusedMeshes(host);
     }
 }
 
@@ -82,6 +87,7 @@ public static class GameStatics
         AdsManagerIron.Instance = null;
         GDPR.ClearStatics();
         GameConfig.Current = new GameConfig();
+        InstallSalt.Reset();
         GameManager.Instance = null;
         LevelManager.Instance = null;
         CarProperties.Instance = null;

@@ -18,7 +18,8 @@ public enum ConsentServiceBehaviour
 /// <summary>
 /// The game's few configuration values, kept in "checkpoint.json" of the data folder. A missing file is
 /// written with the defaults; a bad value is named in the error log and its default used, and the file
-/// is left as it is so the other values (and the player's edit) survive.
+/// is left as it is so the other values (and the player's edit) survive. A file that cannot be read at all
+/// is moved aside under a time-stamped name and a file of defaults written in its place.
 /// </summary>
 public sealed class GameConfig
 {
@@ -46,6 +47,9 @@ public sealed class GameConfig
     /// <summary>The configuration of this run; defaults until the boot loads the file.</summary>
     public static GameConfig Current { get; set; } = new();
 
+    /// <summary>The damaged configuration file this load moved aside, if any.</summary>
+    public MovedAsideFile? MovedAside { get; private set; }
+
     private sealed record Setting(string Key, Func<GameConfig, JsonNode> Get, Func<GameConfig, JsonNode?, string?> TrySet);
 
     private static readonly Setting[] s_settings =
@@ -59,7 +63,8 @@ public sealed class GameConfig
             v => v.Length == 32 && v.All(ch => ch is >= '0' and <= '9' or >= 'a' and <= 'f') ? null : "must be 32 lowercase hexadecimal characters"),
         Text("consentService", c => BehaviourName(c.ConsentService), (c, v) => c.ConsentService = ParseBehaviour(v)!.Value,
             v => ParseBehaviour(v) != null ? null : "must be \"noForm\", \"form\" or \"error\""),
-        Scene("splashNextScene", c => c.SplashNextScene, (c, v) => c.SplashNextScene = v),
+        // The splash naming itself would load itself again every frame.
+        Scene("splashNextScene", c => c.SplashNextScene, (c, v) => c.SplashNextScene = v, except: GameBoot.SplashScene),
         Scene("menuLoadingScene", c => c.MenuLoadingScene, (c, v) => c.MenuLoadingScene = v),
         Scene("levelLoadingScene", c => c.LevelLoadingScene, (c, v) => c.LevelLoadingScene = v),
         Seconds("rewardedVideoSeconds", c => c.RewardedVideoSeconds, (c, v) => c.RewardedVideoSeconds = v),
@@ -85,14 +90,25 @@ public sealed class GameConfig
                     host.Log.Error($"Configuration file {FileName} could not be created: {error}");
                 return config;
             case ConfigFileState.Invalid:
-                host.Log.Error($"Configuration file {read.Path} {read.Error}; using the default settings (the file is left as it is)");
+                if (!file.MoveAside(FileName, read.Error ?? "it cannot be read", out var moved, out var moveError))
+                {
+                    // Left in place and never written over: the player's file may still be mended by hand.
+                    host.Log.Error($"Configuration file {read.Path} {read.Error}; it could not be moved aside ({moveError}); using the default settings (the file is left as it is)");
+                    return config;
+                }
+                config.MovedAside = moved;
+                host.Log.Error($"Configuration file {read.Path} {read.Error}; it was moved to \"{moved!.MovedTo}\" and the default settings are used (and written anew)");
+                if (!file.Write(FileName, config.ToJson(), out var writeError))
+                    host.Log.Error($"Configuration file {FileName} could not be created: {writeError}");
                 return config;
         }
         var root = read.Root!;
         foreach (var setting in s_settings)
         {
             if (!root.TryGetPropertyValue(setting.Key, out var node)) continue;
-            var problem = setting.TrySet(config, node);
+            string? problem;
+            try { problem = setting.TrySet(config, node); }
+            catch (InvalidOperationException) { problem = "is not valid text"; } // a lone surrogate escape inside the value
             if (problem != null)
                 host.Log.Error($"Configuration file {read.Path}: setting \"{setting.Key}\" {problem} (found {Show(node)}); using the default {setting.Get(new GameConfig()).ToJsonString()}");
         }
@@ -109,7 +125,12 @@ public sealed class GameConfig
         return obj;
     }
 
-    private static string Show(JsonNode? node) => node == null ? "null" : node.ToJsonString();
+    private static string Show(JsonNode? node)
+    {
+        if (node == null) return "null";
+        try { return node.ToJsonString(); }
+        catch (InvalidOperationException) { return "text that cannot be shown"; }
+    }
 
     private static string? AsString(JsonNode? node)
         => node is JsonValue v && v.GetValueKind() == JsonValueKind.String ? v.GetValue<string>() : null;
@@ -128,8 +149,13 @@ public sealed class GameConfig
         => Text(key, get, set, v => Uri.TryCreate(v, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp)
             ? null : "must be an http or https address");
 
-    private static Setting Scene(string key, Func<GameConfig, string> get, Action<GameConfig, string> set)
-        => Text(key, get, set, v => s_sceneNames.Contains(v) ? null : "must name one of the scenes \"" + string.Join("\", \"", s_sceneNames) + "\"");
+    private static Setting Scene(string key, Func<GameConfig, string> get, Action<GameConfig, string> set, string? except = null)
+    {
+        var names = s_sceneNames.Where(n => n != except).ToArray();
+        return Text(key, get, set, v => names.Contains(v) ? null
+            : v == except ? $"must not name the scene \"{except}\" itself, which would load itself again and again"
+            : "must name one of the scenes \"" + string.Join("\", \"", names) + "\"");
+    }
 
     private static Setting Seconds(string key, Func<GameConfig, float> get, Action<GameConfig, float> set)
         => new(key, c => JsonValue.Create(get(c)), (c, node) =>

@@ -24,6 +24,12 @@ public class AdsManagerIron : Component
 
     private IAdService? OwnService => Host.Contracts.Ads;
 
+    // The slot must not keep a destroyed object (and through it its whole scene) alive.
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     protected override void OnCreate()
     {
         if (!IsLive(Instance) || Instance!.Host != Host)
@@ -33,6 +39,8 @@ public class AdsManagerIron : Component
         }
         else
         {
+            // Queued for destruction, this newcomer is never enabled, so it adds no interstitial handlers: one
+            // more set per return to the menu would make every close request one more load. Kept so on purpose.
             Host.Destroy(Object);
         }
         var service = OwnService;

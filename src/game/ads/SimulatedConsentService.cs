@@ -11,6 +11,9 @@ namespace Checkpoint.Game;
 /// </summary>
 public sealed class SimulatedConsentService : IConsentService
 {
+    /// <summary>A step at which the service fails while its behaviour is otherwise that of a form (for tests).</summary>
+    public enum Step { None, FormLoad, FormShow, FormReload }
+
     public const string StateFileName = "consent-service.json";
     private static readonly ConsentFormError s_failure = new(2, "The consent service could not be reached");
 
@@ -29,6 +32,9 @@ public sealed class SimulatedConsentService : IConsentService
     }
 
     public ConsentServiceBehaviour Behaviour { get; set; }
+    /// <summary>Fails the first form load, the showing of a form, or every load after the first.</summary>
+    public Step FailAt { get; set; }
+    private int _loads;
     public ConsentStatus Status { get; private set; }
     public bool IsConsentFormAvailable { get; private set; }
     public ConsentRequestParameters? LastRequest { get; private set; }
@@ -55,8 +61,11 @@ public sealed class SimulatedConsentService : IConsentService
     {
         _queue.Add(() =>
         {
+            int load = ++_loads;
             if (Behaviour == ConsentServiceBehaviour.Error) onLoaded(null, s_failure);
             else if (!IsConsentFormAvailable) onLoaded(null, new ConsentFormError(3, "No consent form is available for this player"));
+            else if (FailAt == Step.FormLoad && load == 1 || FailAt == Step.FormReload && load > 1)
+                onLoaded(null, new ConsentFormError(5, "The consent form could not be loaded"));
             else onLoaded(new Form(this), null);
         });
     }
@@ -76,6 +85,7 @@ public sealed class SimulatedConsentService : IConsentService
         public void Show(Action<ConsentFormError?> onDismissed) => _service._queue.Add(() =>
         {
             if (_service.FormShowing) { onDismissed(new ConsentFormError(4, "A consent form is already on screen")); return; }
+            if (_service.FailAt == Step.FormShow) { onDismissed(new ConsentFormError(6, "The consent form could not be shown")); return; }
             _service.FormShowing = true;
             _service.FormsShown++;
             _service._dismissed = onDismissed;
@@ -127,7 +137,11 @@ public sealed class SimulatedConsentService : IConsentService
         if (read.State == ConfigFileState.Missing) return false;
         if (read.State == ConfigFileState.Invalid)
         {
-            _host.Log.Error($"Consent record {read.Path} {read.Error}; consent counts as not given");
+            // Moved aside, so the next record written does not overwrite it.
+            string where = _file.MoveAside(StateFileName, read.Error ?? "it cannot be read", out var moved, out var error)
+                ? $"it was moved to \"{moved!.MovedTo}\""
+                : $"it could not be moved aside ({error})";
+            _host.Log.Error($"Consent record {read.Path} {read.Error}; {where} and consent counts as not given");
             return false;
         }
         return read.Root!["consentObtained"] is JsonValue v && v.TryGetValue<bool>(out var b) && b;

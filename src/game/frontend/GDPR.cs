@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Security.Cryptography;
-using System.Text;
 using Checkpoint.Host;
 
 namespace Checkpoint.Game;
@@ -9,11 +7,15 @@ namespace Checkpoint.Game;
 /// The consent gate of the first scene. It asks the consent service for the player's status: where the
 /// service has a form it shows that form while consent is required; otherwise it shows the game's own
 /// consent panel until the player has accepted it once. Then it opens <see cref="SceneName"/>; offline
-/// it opens it at once. If the service fails, the game's own panel stands in for it.
+/// it opens it at once. If the service fails at any step, the game's own panel stands in for it, and only
+/// the player's acceptance of that panel opens the game: the form path has stored "FakeConsent" when the
+/// form was offered, before the player saw anything, so that acceptance is kept under its own key.
 /// </summary>
 public class GDPR : Component
 {
     public const string FakeConsentKey = "FakeConsent";
+    /// <summary>Present once the player has accepted the game's own consent panel.</summary>
+    public const string FakeConsentAcceptedKey = "FakeConsentAccepted";
 
     public static List<Action> showForm = new();
 
@@ -39,9 +41,14 @@ public class GDPR : Component
         else Host.Scenes.Load(SceneName);
     }
 
-    /// <summary>One-way hash of the device identifier, so the log never holds the identifier itself.</summary>
-    public static string HashForLog(string deviceId)
-        => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(deviceId))).ToLowerInvariant();
+    // The class-wide list must not keep a gone splash (and its scene) alive.
+    protected override void OnDestroy() => showForm.Remove(Form);
+
+    /// <summary>
+    /// One-way hash of the device identifier, salted per install, so the log never holds the identifier
+    /// itself and logs of separate installs cannot be linked through it.
+    /// </summary>
+    public static string HashForLog(string deviceId) => InstallSalt.Hash(deviceId);
 
     private void Form()
     {
@@ -114,17 +121,19 @@ public class GDPR : Component
         LoadConsentForm();
     }
 
-    // Without the service the player would wait on the splash for ever; the game's own panel asks instead.
+    // Without the service the player would wait on the splash for ever; the game's own panel asks instead,
+    // unless the player has accepted it before.
     private void ServiceFailed()
     {
         _serviceFailed = true;
-        if (!Host.Store.HasKey(FakeConsentKey)) FakeConsentForm?.SetActive(true);
+        if (!Host.Store.HasKey(FakeConsentAcceptedKey)) FakeConsentForm?.SetActive(true);
     }
 
     public void OnAcceptFakeConsent()
     {
         FakeConsentForm?.SetActive(false);
         Host.Store.SetInt(FakeConsentKey, 1);
+        Host.Store.SetInt(FakeConsentAcceptedKey, 1);
     }
 
     public void OnPrivacyPolicy() => Host.Services.OpenUrl(PrivacyPolicyURl);
@@ -133,6 +142,7 @@ public class GDPR : Component
     public static void ResetForm()
     {
         PlayerPrefsHandler.Store.DeleteKey(FakeConsentKey);
+        PlayerPrefsHandler.Store.DeleteKey(FakeConsentAcceptedKey);
         s_lastService?.Reset();
     }
 
@@ -146,8 +156,10 @@ public class GDPR : Component
     {
         yield return new WaitUntil(() =>
         {
+            // A failed service settles nothing: then only the player's acceptance of the own panel counts.
+            if (_serviceFailed) return Host.Store.HasKey(FakeConsentAcceptedKey);
             var status = Service?.Status ?? ConsentStatus.Unknown;
-            bool settled = _serviceFailed || status == ConsentStatus.NotRequired || status == ConsentStatus.Obtained;
+            bool settled = status == ConsentStatus.NotRequired || status == ConsentStatus.Obtained;
             return settled && Host.Store.HasKey(FakeConsentKey);
         });
         Host.Scenes.Load(SceneName);

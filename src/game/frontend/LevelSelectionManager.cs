@@ -29,6 +29,12 @@ public class LevelSelectionManager : Component
 
     private int N => allLevelBtns.Length;
 
+    // The slot must not keep a destroyed object (and through it its whole scene) alive.
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     protected override void OnCreate() => instance = this;
 
     protected override void OnStart() => LevelUnlockingLogic();

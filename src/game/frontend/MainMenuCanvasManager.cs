@@ -27,6 +27,12 @@ public class MainMenuCanvasManager : Component
     public SceneObject?[] mainMenuPanel = Array.Empty<SceneObject?>();
     public Label?[] coinsText = Array.Empty<Label?>();
 
+    // The slot must not keep a destroyed object (and through it its whole scene) alive.
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     protected override void OnCreate()
     {
         if (!FrontendCalls.IsLive(Instance, Host)) Instance = this;
@@ -39,7 +45,10 @@ public class MainMenuCanvasManager : Component
         foreach (var panel in mainMenuPanel) panel?.SetActive(false);
         if (PlayerPrefsHandler.OnGetISGameFirstTime() == 0)
         {
-            PlayerPrefsHandler.AddCoins(FirstRunCoins);
+            // A store that lost only its flag (a damaged file) still holds the progress of earlier runs: the
+            // grant was made then, and making it again would hand out free coins.
+            if (!PlayerPrefsHandler.HasProgress()) PlayerPrefsHandler.AddCoins(FirstRunCoins);
+            else Log.Info("The first-run flag is missing but progress is stored: the first-run coins are not granted again");
             PlayerPrefsHandler.OnSetIsGameFirstTime(1);
         }
         OnUpdateCoinsText();

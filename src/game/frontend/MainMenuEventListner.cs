@@ -14,6 +14,12 @@ public class MainMenuEventListner : Component
     public string MoreGamesUrl = "";
     public string PrivacyPolicyUrl = "";
 
+    // The slot must not keep a destroyed object (and through it its whole scene) alive.
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     protected override void OnCreate()
     {
         if (!FrontendCalls.IsLive(instance, Host)) instance = this;

@@ -65,6 +65,12 @@ public class CarProperties : Component
     public SceneObject BackDoor2 = null!;
     public int DoorNo;
 
+    // The slot must not keep a destroyed object (and through it its whole scene) alive.
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     protected override void OnCreate() => Instance = this;
 
     protected override void OnStart() => UiManager.Instance!.door = new List<bool>(new bool[DoorNo]);

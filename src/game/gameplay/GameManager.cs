@@ -43,16 +43,37 @@ public class GameManager : Component
     // The scanner panel's look before any scan turned it red; each car set-up puts it back.
     private Material? _doorFirstMaterial;
 
+    // The slot must not keep a destroyed object (and through it its whole scene) alive.
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     protected override void OnCreate()
     {
         Instance = this;
         Host.Clock.TimeScale = 1f;
         Log.Error("Current Level" + PlayerPrefsHandler.GetCurrentLevel());
-        CurrentLevel = PlayerPrefsHandler.GetCurrentLevel();
+        CurrentLevel = Level.Length > 0 ? StoredLevelInRange(Host, Level.Length) : PlayerPrefsHandler.GetCurrentLevel();
         _doorFirstMaterial = Door?.Material;
     }
 
     protected override void OnStart() => StartUp();
+
+    /// <summary>
+    /// The stored level to play. One outside the levels (a hand-edited or damaged store) would be a level
+    /// without a car: it is brought into 0 to the highest unlocked level, stored so, and logged.
+    /// </summary>
+    public static int StoredLevelInRange(GameHost host, int levelCount)
+    {
+        int stored = PlayerPrefsHandler.GetCurrentLevel();
+        if (stored >= 0 && stored < levelCount) return stored;
+        int highest = Math.Clamp(PlayerPrefsHandler.GetLevelUnlock(), 0, levelCount - 1);
+        int level = Math.Clamp(stored, 0, highest);
+        host.Log.Error($"Stored level {stored} is not one of the {levelCount} levels (0 to {levelCount - 1}); level {level} is played instead");
+        PlayerPrefsHandler.SetCurrentLevel(level);
+        return level;
+    }
 
     /// <summary>Runs at the first start and again from the next-car step for every later car.</summary>
     public void StartUp()

@@ -42,6 +42,12 @@ public class LevelManager : Component
 #pragma warning restore CS0414
     public bool IsEndPoint;
 
+    // The slot must not keep a destroyed object (and through it its whole scene) alive.
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     protected override void OnCreate() => CarSetUp();
 
     /// <summary>Makes car <c>GameManager.CounterForCar</c> the current one and sends it up its approach path.</summary>

@@ -42,6 +42,12 @@ public class RaycastFromCamera : Component
     private OutlineNew? outlinex;
     public string CurrentTag = "";
 
+    // The slot must not keep a destroyed object (and through it its whole scene) alive.
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     protected override void OnStart() => Instance = this;
 
     protected override void OnUpdate()

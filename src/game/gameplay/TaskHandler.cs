@@ -10,6 +10,12 @@ public class TaskHandler : Component
     public Label ObjectiveText = null!;
     public string[] TaskList = Array.Empty<string>();
 
+    // The slot must not keep a destroyed object (and through it its whole scene) alive.
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     protected override void OnCreate() => Instance = this;
 
     protected override void OnStart() => ShowTask(0);

@@ -89,6 +89,12 @@ public class UiManager : Component
 
     private static void Click() => AudioManager.instance?.Play("Click");
 
+    // The slot must not keep a destroyed object (and through it its whole scene) alive.
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
     protected override void OnCreate()
     {
         CP = CarProperties.Instance;

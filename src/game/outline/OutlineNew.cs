@@ -40,8 +40,16 @@ public class OutlineNew : Component
         public List<Vector3> data = new();
     }
 
-    /// <summary>Meshes already prepared in this run; shared by every outline, cleared only when a new run starts.</summary>
+    /// <summary>
+    /// Meshes already prepared in this run and still used by a live object; shared by every outline. A scene
+    /// load forgets the ones no live object uses any more (<see cref="ForgetUnusedMeshes"/>), so the meshes of
+    /// every car ever built do not pile up.
+    /// </summary>
     public static readonly HashSet<Mesh> registeredMeshes = new();
+
+    // Prepared meshes that no live object used at a scene load. Held weakly: one that nothing else holds is
+    // gone with its memory, while one that comes back (a shared primitive) is known and not prepared twice.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, object> s_preparedEarlier = new();
 
     public Mode outlineMode = Mode.OutlineAll;
     public Color outlineColor = Color.White;
@@ -190,7 +198,7 @@ public class OutlineNew : Component
         foreach (var filter in Object.GetComponentsInChildren<MeshFilter>())
         {
             var mesh = filter.SharedMesh;
-            if (mesh == null || !registeredMeshes.Add(mesh)) continue;
+            if (mesh == null || !Register(mesh)) continue;
             if (!CanSmooth(mesh)) continue;
 
             List<Vector3>? smooth = null;
@@ -215,7 +223,7 @@ public class OutlineNew : Component
         foreach (var skinned in Object.GetComponentsInChildren<SkinnedMeshRenderer>())
         {
             var mesh = skinned.SharedMesh;
-            if (mesh == null || !registeredMeshes.Add(mesh)) continue;
+            if (mesh == null || !Register(mesh)) continue;
             // Skinned meshes deform at draw time, so normals grouped at bind-pose positions would be wrong; zeros mark them.
             mesh.SetUVs(SmoothNormalChannel, new Vector2[mesh.VertexCount]);
             CombineSubmeshes(mesh, skinned.SharedMaterials);
@@ -257,6 +265,46 @@ public class OutlineNew : Component
         return true;
     }
 
+    /// <summary>True when the mesh is new to this run and is to be prepared now.</summary>
+    private static bool Register(Mesh mesh)
+    {
+        if (s_preparedEarlier.TryGetValue(mesh, out _))
+        {
+            s_preparedEarlier.Remove(mesh);
+            registeredMeshes.Add(mesh);
+            return false;
+        }
+        return registeredMeshes.Add(mesh);
+    }
+
+    /// <summary>
+    /// Forgets the prepared meshes that no live object of <paramref name="host"/> draws; the host calls it
+    /// after every scene load, once the new scene's objects exist, so the meshes the new scene shares with
+    /// the old one stay registered.
+    /// </summary>
+    public static void ForgetUnusedMeshes(GameHost host)
+    {
+        if (registeredMeshes.Count == 0) return;
+        var used = new HashSet<Mesh>();
+        foreach (var obj in host.AllObjects())
+            foreach (var c in obj.Components)
+            {
+                if (c is MeshFilter { SharedMesh: { } m }) used.Add(m);
+                else if (c is SkinnedMeshRenderer { SharedMesh: { } sm }) used.Add(sm);
+            }
+        foreach (var mesh in registeredMeshes.Where(m => !used.Contains(m)).ToList())
+        {
+            registeredMeshes.Remove(mesh);
+            s_preparedEarlier.AddOrUpdate(mesh, s_marker);
+        }
+    }
+
+    private static readonly object s_marker = new();
+
     /// <summary>Forgets every prepared mesh; a new run (a new host) starts with none.</summary>
-    public static void ResetRegisteredMeshes() => registeredMeshes.Clear();
+    public static void ResetRegisteredMeshes()
+    {
+        registeredMeshes.Clear();
+        s_preparedEarlier.Clear();
+    }
 }

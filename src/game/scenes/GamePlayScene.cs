@@ -13,7 +13,7 @@ public static class GamePlayScene
     public static void Build(SceneBuildContext ctx)
     {
         // The stored level picks the sky and the dog's round; the game manager reads it again when it is created.
-        int levelShown = Math.Clamp(PlayerPrefsHandler.GetCurrentLevel(), 0, LevelData.Levels.Count - 1);
+        int levelShown = GameManager.StoredLevelInRange(ctx.Host, LevelData.Levels.Count);
 
         var game = ctx.Create("GameManager").AddComponent<GameManager>();
         ServiceObjects.AddPrefsHandler(ctx);

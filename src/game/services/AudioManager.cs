@@ -25,6 +25,12 @@ public class AudioManager : Component
     public List<string> soundNames = new();
     public List<Sound> sounds = new();
 
+    // The slot must not keep a destroyed object (and through it its whole scene) alive.
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     protected override void OnCreate()
     {
         if (instance != null && !instance.IsDestroyed && instance.Host == Host)

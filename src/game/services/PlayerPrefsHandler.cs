@@ -29,6 +29,12 @@ public class PlayerPrefsHandler : Component
     /// <summary>The store the accessors use; the boot sets it to the running host's store.</summary>
     public static IKeyValueStore Store { get; set; } = new MemoryStore();
 
+    // The slot must not keep a destroyed object (and through it its whole scene) alive.
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
     protected override void OnCreate()
     {
         if (instance != null && !instance.IsDestroyed && instance.Host == Host)
@@ -60,6 +66,10 @@ public class PlayerPrefsHandler : Component
     public static int GetCurrentLevel() => Store.GetInt(CurrentLevel);
     public static void SetCurrentLevel(int value) => Store.SetInt(CurrentLevel, value);
     public static int GetLevelUnlock() => Store.GetInt(completedLevelForMode_1);
+
+    /// <summary>Whether anything a run earns is stored: a coin balance, an unlocked level or a chosen level.</summary>
+    public static bool HasProgress()
+        => Store.HasKey(_coinsPlayerPrefs) || Store.HasKey(completedLevelForMode_1) || Store.HasKey(CurrentLevel);
     public static void SetLevelUnlock(int Value) => Store.SetInt(completedLevelForMode_1, Value);
 }
 

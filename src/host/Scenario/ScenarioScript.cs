@@ -39,6 +39,18 @@ public sealed record IfStep(string Location, string Text, ScenarioCondition Cond
 /// <summary>A script that parsed: its steps with includes in place, or the lines that did not parse.</summary>
 public sealed class ScenarioScript
 {
+    // Limits, so that no script can overflow the stack, fill the memory or run for ever. Each admits far
+    // more than a recorded hour of play (about one line and one frame per frame at 60 frames a second).
+    /// <summary>Most if blocks open inside one another, includes counted.</summary>
+    public const int MaxNesting = 100;
+    /// <summary>Most files open inside one another through include, the script itself counted.</summary>
+    public const int MaxIncludeDepth = 32;
+    /// <summary>Most lines of the script and every file it includes, counted each time a file is included.</summary>
+    public const int MaxTotalLines = 1_000_000;
+    /// <summary>Longest wait of one frames, run or within: four hours of frames.</summary>
+    public const int MaxFrames = 4 * 3600 * 60;
+    public const double MaxSeconds = MaxFrames / 60.0;
+
     private ScenarioScript(IReadOnlyList<ScenarioStep> steps, IReadOnlyList<string> errors)
     {
         Steps = steps;
@@ -60,18 +72,32 @@ public sealed class ScenarioScript
         var parser = new Parser(readFile);
         var stack = new List<string>();
         if (path != null) stack.Add(Path.GetFullPath(path));
-        var steps = parser.ParseFile(text, path, displayPrefix: null, includeStack: stack);
+        List<ScenarioStep> steps;
+        try { steps = parser.ParseFile(text, path, displayPrefix: null, includeStack: stack, outerNesting: 0, includeDepth: 1); }
+        catch (LimitReached) { steps = new List<ScenarioStep>(); } // already reported; nothing after it is read
         return new ScenarioScript(steps, parser.Errors);
     }
+
+    /// <summary>A limit was passed: reported, and the parse stops there.</summary>
+    private sealed class LimitReached : Exception { }
 
     private sealed class Parser
     {
         private readonly Func<string, string>? _readFile;
+        // A file included many times is read once.
+        private readonly Dictionary<string, string> _texts = new();
+        private int _totalLines;
         public readonly List<string> Errors = new();
 
         public Parser(Func<string, string>? readFile) => _readFile = readFile;
 
-        public List<ScenarioStep> ParseFile(string text, string? path, string? displayPrefix, List<string> includeStack)
+        private LimitReached Limit(string loc, string message)
+        {
+            Errors.Add($"line {loc}: {message}");
+            return new LimitReached();
+        }
+
+        public List<ScenarioStep> ParseFile(string text, string? path, string? displayPrefix, List<string> includeStack, int outerNesting, int includeDepth)
         {
             var root = new List<ScenarioStep>();
             // Open if-blocks: the list being filled and the if line that opened it.
@@ -79,12 +105,16 @@ public sealed class ScenarioScript
             var current = root;
             if (text.Length > 0 && text[0] == '\uFEFF') text = text[1..]; // a byte-order mark from standard input
             var lines = text.Split('\n');
-            for (int i = 0; i < lines.Length; i++)
+            // The empty piece after a last newline is no line.
+            int count = lines.Length > 0 && lines[^1].Length == 0 ? lines.Length - 1 : lines.Length;
+            for (int i = 0; i < count; i++)
             {
+                string loc = displayPrefix == null ? (i + 1).ToString(CultureInfo.InvariantCulture) : $"{displayPrefix}:{i + 1}";
+                if (++_totalLines > MaxTotalLines)
+                    throw Limit(loc, $"the script and its includes hold more than {MaxTotalLines} lines (the limit of lines in all)");
                 var raw = lines[i].TrimEnd('\r');
                 var trimmed = raw.Trim();
                 if (trimmed.Length == 0 || trimmed[0] == '#') continue;
-                string loc = displayPrefix == null ? (i + 1).ToString(CultureInfo.InvariantCulture) : $"{displayPrefix}:{i + 1}";
                 try
                 {
                     var words = Tokenize(trimmed);
@@ -93,6 +123,8 @@ public sealed class ScenarioScript
                     var args = words.Skip(1).ToList();
                     if (cmd == "if")
                     {
+                        if (outerNesting + stack.Count >= MaxNesting)
+                            throw Limit(loc, $"if blocks nest more than {MaxNesting} deep (the limit of nesting)");
                         var cond = ScenarioCondition.Parse(args);
                         var body = new List<ScenarioStep>();
                         stack.Push((body, loc, trimmed, cond, current));
@@ -111,7 +143,9 @@ public sealed class ScenarioScript
                     if (cmd == "include")
                     {
                         Expect(args, 1, "include FILE");
-                        current.AddRange(Include(args[0].Text, path, displayPrefix, includeStack, loc));
+                        if (includeDepth >= MaxIncludeDepth)
+                            throw Limit(loc, $"include \"{args[0].Text}\" goes more than {MaxIncludeDepth} files deep (the limit of include depth)");
+                        current.AddRange(Include(args[0].Text, path, displayPrefix, includeStack, loc, outerNesting + stack.Count, includeDepth + 1));
                         continue;
                     }
                     current.Add(ParseCommand(cmd, head, args, loc, trimmed));
@@ -129,7 +163,8 @@ public sealed class ScenarioScript
             return root;
         }
 
-        private List<ScenarioStep> Include(string file, string? includerPath, string? includerDisplay, List<string> includeStack, string loc)
+        private List<ScenarioStep> Include(string file, string? includerPath, string? includerDisplay, List<string> includeStack, string loc,
+            int nesting, int depth)
         {
             if (_readFile == null) throw new ScenarioSyntaxException($"include \"{file}\": this script cannot include files");
             string dir = includerPath == null ? "" : Path.GetDirectoryName(includerPath) ?? "";
@@ -139,11 +174,14 @@ public sealed class ScenarioScript
             string display = Path.Combine(displayDir, file).Replace('\\', '/');
             string key = Path.GetFullPath(full);
             if (includeStack.Contains(key)) throw new ScenarioSyntaxException($"include \"{file}\" includes itself");
-            string text;
-            try { text = _readFile(full); }
-            catch (Exception e) { throw new ScenarioSyntaxException($"include \"{file}\" cannot be read: {e.Message}"); }
+            if (!_texts.TryGetValue(key, out var text))
+            {
+                try { text = _readFile(full); }
+                catch (Exception e) { throw new ScenarioSyntaxException($"include \"{file}\" cannot be read: {e.Message}"); }
+                _texts[key] = text;
+            }
             includeStack.Add(key);
-            try { return ParseFile(text, full, display, includeStack); }
+            try { return ParseFile(text, full, display, includeStack, nesting, depth); }
             finally { includeStack.RemoveAt(includeStack.Count - 1); }
         }
 
@@ -156,9 +194,11 @@ public sealed class ScenarioScript
                     return new SceneStep(loc, text, args[0].Text);
                 case "frames":
                     Expect(args, 1, "frames N");
-                    if (!int.TryParse(args[0].Text, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+                    if (!long.TryParse(args[0].Text, NumberStyles.None, CultureInfo.InvariantCulture, out long n))
                         throw new ScenarioSyntaxException($"frames needs a whole number of frames, not \"{args[0].Text}\"");
-                    return new FramesStep(loc, text, n);
+                    if (n > MaxFrames)
+                        throw new ScenarioSyntaxException($"frames {args[0].Text} is more than {MaxFrames} frames (the limit of a wait, {MaxSeconds / 3600:0} hours)");
+                    return new FramesStep(loc, text, (int)n);
                 case "run":
                 {
                     Expect(args, 1, "run SECONDS");
@@ -310,6 +350,8 @@ public sealed class ScenarioScript
         {
             if (!double.TryParse(word, NumberStyles.Float, CultureInfo.InvariantCulture, out double s) || !double.IsFinite(s) || s < 0)
                 throw new ScenarioSyntaxException($"{what} needs seconds (a number of 0 or more), not \"{word}\"");
+            if (s > MaxSeconds)
+                throw new ScenarioSyntaxException($"{what} {word} is more than {MaxSeconds} seconds (the limit of a wait, {MaxSeconds / 3600:0} hours)");
             return s;
         }
     }

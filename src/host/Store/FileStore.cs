@@ -3,16 +3,21 @@ using System.Text.Json;
 
 namespace Checkpoint.Host;
 
+/// <summary>A damaged file of the data folder that was moved out of the way: where it was, where it is now, and why.</summary>
+public sealed record MovedAsideFile(string Path, string MovedTo, string Reason);
+
 /// <summary>
 /// The stored progress as one JSON object of string keys and 32-bit integers on disk.
 /// A file that cannot be read is reported, moved aside under a time-stamped name and replaced by an
-/// empty store, so a bad file never stops the game and is never overwritten. Writes go to a temporary
-/// file in the same folder, are flushed to the disk and then renamed over the old file, so a crash
-/// leaves either the old file or the new one, never half of one.
+/// empty store, so a bad file never stops the game and is never overwritten. A file with some bad values
+/// keeps every good key: a value of the wrong type takes its default, a whole number beyond 32 bits is
+/// clamped, each is named in the log, and the file is still moved aside as it was. Only a regular file of a
+/// bounded size is read. Writes go to a temporary file in the same folder, created new, flushed to the disk
+/// and then renamed over the old file, so a crash leaves either the old file or the new one, never half of
+/// one, and a planted link is never written through.
 /// </summary>
 public sealed class FileStore : IKeyValueStore
 {
-    private const string TempSuffix = ".tmp";
     private const string DamagedInfix = ".damaged-";
 
     private readonly Dictionary<string, int> _values = new(StringComparer.Ordinal);
@@ -20,7 +25,8 @@ public sealed class FileStore : IKeyValueStore
     private readonly Func<DateTime> _clock;
     // A damaged file that could not be moved aside yet; saving waits until it is, so it is not overwritten.
     private bool _damagedStillInPlace;
-    private string _damageReason = "";
+    private string _damage = "";
+    private string _damageOutcome = "";
     // The host saves every frame the store is dirty; a lasting failure is reported once, not every frame.
     private string? _lastFailure;
 
@@ -38,7 +44,9 @@ public sealed class FileStore : IKeyValueStore
 
     public string FilePath { get; }
     public bool IsDirty { get; private set; }
-    private string TempPath => FilePath + TempSuffix;
+    /// <summary>The damaged file this store found and moved aside when it opened, if any (the player is told once).</summary>
+    public MovedAsideFile? MovedAside { get; private set; }
+    private string TempPath => FilePath + DataFiles.TempSuffix;
 
     public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) ? v : defaultValue;
 
@@ -62,18 +70,12 @@ public sealed class FileStore : IKeyValueStore
     public void Save()
     {
         if (!IsDirty) return;
-        if (_damagedStillInPlace && !TryMoveAside(_damageReason)) return;
+        if (_damagedStillInPlace && !TryMoveAside()) return;
         try
         {
             var folder = Path.GetDirectoryName(FilePath)!;
             Directory.CreateDirectory(folder);
-            var bytes = Serialize();
-            using (var stream = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes, 0, bytes.Length);
-                stream.Flush(true);
-            }
-            File.Move(TempPath, FilePath, overwrite: true);
+            DataFiles.WriteReplacing(FilePath, Serialize());
             IsDirty = false;
             if (_lastFailure != null) _log.Info($"Stored progress saved to \"{FilePath}\" again");
             _lastFailure = null;
@@ -81,7 +83,6 @@ public sealed class FileStore : IKeyValueStore
         catch (Exception e)
         {
             // Whatever went wrong, the game goes on; the old file is untouched and the next save retries.
-            TryDeleteTemp();
             ReportOnce($"Stored progress could not be saved to \"{FilePath}\": {e.Message}; it will be tried again");
         }
     }
@@ -103,81 +104,119 @@ public sealed class FileStore : IKeyValueStore
 
     private void Load()
     {
-        if (Directory.Exists(FilePath))
+        var state = DataFiles.TryRead(FilePath, out var bytes, out var problem);
+        if (state == DataFileState.Missing) return; // first run
+        if (state == DataFileState.Refused)
         {
-            Damaged("a folder stands where the file should be");
+            Damaged($"cannot be read: {problem}", "the game continues on defaults");
             return;
         }
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return; // first run
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Damaged("it cannot be opened: " + e.Message);
-            return;
-        }
-        var error = Parse(bytes, _values);
-        if (error != null)
+        var (whole, bad) = Parse(bytes, _values);
+        if (whole != null)
         {
             _values.Clear();
-            Damaged(error);
+            Damaged($"cannot be read: {whole}", "the game continues on defaults");
+        }
+        else if (bad.Count > 0)
+        {
+            Damaged("has bad values: " + string.Join("; ", bad),
+                $"the game continues with the {_values.Count} good key{(_values.Count == 1 ? "" : "s")} read from it");
+            // What was kept exists only in memory now: written at the first save.
+            if (_values.Count > 0) IsDirty = true;
         }
     }
 
-    /// <summary>Fills <paramref name="into"/> from the file's bytes; returns why they are not a store, or null.</summary>
-    private static string? Parse(byte[] bytes, Dictionary<string, int> into)
+    /// <summary>
+    /// Fills <paramref name="into"/> with every good key of the file's bytes. Returns why the bytes are not
+    /// a store at all (nothing kept), or else the values that were bad (each kept at its default or clamped).
+    /// </summary>
+    private static (string? Whole, List<string> Bad) Parse(byte[] bytes, Dictionary<string, int> into)
     {
+        var bad = new List<string>();
         var span = new ReadOnlySpan<byte>(bytes);
         if (span.StartsWith(Encoding.UTF8.Preamble)) span = span[Encoding.UTF8.Preamble.Length..];
-        if (span.IsEmpty) return "the file is empty";
-        JsonDocument doc;
+        if (span.IsEmpty) return ("the file is empty", bad);
+        var reader = new Utf8JsonReader(span, new JsonReaderOptions { MaxDepth = 64 });
         try
         {
-            doc = JsonDocument.Parse(span.ToArray());
+            if (!reader.Read()) return ("the file is empty", bad);
+            if (reader.TokenType != JsonTokenType.StartObject)
+                return ($"it holds a JSON {Describe(reader.TokenType)}, not an object of keys", bad);
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                string? key;
+                try { key = reader.GetString(); }
+                catch (InvalidOperationException) { key = null; } // invalid UTF-8 or a lone surrogate
+                reader.Read();
+                if (key == null)
+                {
+                    bad.Add("a key that is not valid text is dropped");
+                    reader.Skip();
+                    continue;
+                }
+                ReadValue(ref reader, key, into, bad);
+            }
+            // Only white space may follow the object.
+            while (reader.Read()) { }
         }
         catch (JsonException e)
         {
-            return "it is not valid JSON (" + e.Message + ")";
+            if (into.Count == 0 && bad.Count == 0) return ("it is not valid JSON (" + e.Message + ")", bad);
+            bad.Add($"it is not valid JSON from line {e.LineNumber + 1} on ({e.Message}), the keys before are kept");
         }
-        using (doc)
-        {
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
-                return $"it holds a JSON {Describe(doc.RootElement.ValueKind)}, not an object of keys";
-            foreach (var prop in doc.RootElement.EnumerateObject())
-            {
-                var v = prop.Value;
-                if (v.ValueKind != JsonValueKind.Number)
-                    return $"the value of \"{prop.Name}\" is {Describe(v.ValueKind)}, not a whole number";
-                if (!v.TryGetInt32(out var n))
-                    return $"the value of \"{prop.Name}\" ({v.GetRawText()}) is not a 32-bit whole number";
-                into[prop.Name] = n;
-            }
-        }
-        return null;
+        return (null, bad);
     }
 
-    private static string Describe(JsonValueKind kind) => kind switch
+    private static void ReadValue(ref Utf8JsonReader reader, string key, Dictionary<string, int> into, List<string> bad)
     {
-        JsonValueKind.Object => "an object",
-        JsonValueKind.Array => "an array",
-        JsonValueKind.String => "a string",
-        JsonValueKind.Number => "a number",
-        JsonValueKind.True or JsonValueKind.False => "a true/false value",
-        JsonValueKind.Null => "null",
+        var kind = reader.TokenType;
+        if (kind != JsonTokenType.Number)
+        {
+            bad.Add($"the value of \"{key}\" is {Describe(kind)}, not a whole number (it takes its default)");
+            reader.Skip();
+            return;
+        }
+        if (reader.TryGetInt32(out var n))
+        {
+            into[key] = n;
+            return;
+        }
+        string raw = Encoding.UTF8.GetString(reader.ValueSpan);
+        bool finite = reader.TryGetDouble(out double d) && double.IsFinite(d);
+        if (finite && d != Math.Floor(d))
+        {
+            bad.Add($"the value of \"{key}\" ({raw}) is not a 32-bit whole number (it takes its default)");
+            return;
+        }
+        if (!finite) d = raw.StartsWith('-') ? double.NegativeInfinity : double.PositiveInfinity;
+        if (d > int.MaxValue || d < int.MinValue)
+        {
+            int clamped = d > 0 ? int.MaxValue : int.MinValue;
+            into[key] = clamped;
+            bad.Add($"the value of \"{key}\" ({raw}) is beyond the 32-bit range (clamped to {clamped})");
+            return;
+        }
+        into[key] = (int)d;
+        bad.Add($"the value of \"{key}\" ({raw}) is not written as a whole number (read as {(int)d})");
+    }
+
+    private static string Describe(JsonTokenType kind) => kind switch
+    {
+        JsonTokenType.StartObject => "an object",
+        JsonTokenType.StartArray => "an array",
+        JsonTokenType.String => "a string",
+        JsonTokenType.Number => "a number",
+        JsonTokenType.True or JsonTokenType.False => "a true/false value",
+        JsonTokenType.Null => "null",
         _ => "nothing",
     };
 
-    private void Damaged(string reason)
+    private void Damaged(string damage, string outcome)
     {
         _damagedStillInPlace = true;
-        _damageReason = reason;
-        TryMoveAside(reason);
+        _damage = damage;
+        _damageOutcome = outcome;
+        TryMoveAside();
     }
 
     private void ReportOnce(string text)
@@ -187,16 +226,17 @@ public sealed class FileStore : IKeyValueStore
         _log.Error(text);
     }
 
-    /// <summary>Moves the damaged file (or folder) out of the way under a time-stamped name; logs either way.</summary>
-    private bool TryMoveAside(string reason)
+    /// <summary>Moves the damaged file (or folder, pipe, link) out of the way under a time-stamped name; logs either way.</summary>
+    private bool TryMoveAside()
     {
         try
         {
             var target = FreeDamagedName();
-            if (Directory.Exists(FilePath)) Directory.Move(FilePath, target);
+            if (Directory.Exists(FilePath) && !DataFiles.IsLink(FilePath)) Directory.Move(FilePath, target);
             else File.Move(FilePath, target);
             _damagedStillInPlace = false;
-            _log.Error($"Stored progress file \"{FilePath}\" cannot be read: {reason}. It was moved to \"{target}\" and the game continues on defaults");
+            MovedAside = new MovedAsideFile(FilePath, target, _damage);
+            _log.Error($"Stored progress file \"{FilePath}\" {_damage}. It was moved to \"{target}\" and {_damageOutcome}");
             return true;
         }
         catch (FileNotFoundException)
@@ -207,7 +247,7 @@ public sealed class FileStore : IKeyValueStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ReportOnce($"Stored progress file \"{FilePath}\" cannot be read: {reason}. It could not be moved aside ({e.Message}); the game continues on defaults and will not save over it");
+            ReportOnce($"Stored progress file \"{FilePath}\" {_damage}. It could not be moved aside ({e.Message}); {_damageOutcome} and will not save over it");
             return false;
         }
     }
@@ -216,7 +256,7 @@ public sealed class FileStore : IKeyValueStore
     {
         var stamp = _clock().ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         var name = FilePath + DamagedInfix + stamp;
-        for (int i = 2; File.Exists(name) || Directory.Exists(name); i++)
+        for (int i = 2; DataFiles.Occupied(name); i++)
             name = FilePath + DamagedInfix + stamp + "-" + i;
         return name;
     }
@@ -224,20 +264,8 @@ public sealed class FileStore : IKeyValueStore
     // A temporary file outliving its write is an unfinished save; the real file still holds the last good one.
     private void RemoveLeftoverTemp()
     {
-        if (!File.Exists(TempPath)) return;
-        if (TryDeleteTemp()) _log.Info($"Removed an unfinished save left at \"{TempPath}\"");
-    }
-
-    private bool TryDeleteTemp()
-    {
-        try
-        {
-            if (File.Exists(TempPath)) File.Delete(TempPath);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
+        if (!DataFiles.Occupied(TempPath)) return;
+        if (DataFiles.TryRemoveTemp(TempPath) && !DataFiles.Occupied(TempPath))
+            _log.Info($"Removed an unfinished save left at \"{TempPath}\"");
     }
 }

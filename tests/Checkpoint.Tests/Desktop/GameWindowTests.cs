@@ -32,6 +32,37 @@ public sealed class GameWindowTests
     }
 
     [Fact]
+    public void A_damaged_progress_file_is_told_once_on_screen_and_goes_when_closed()
+    {
+        var dir = Directory.CreateTempSubdirectory("checkpoint-game-").FullName;
+        var data = Directory.CreateDirectory(Path.Combine(dir, "data")).FullName;
+        File.WriteAllText(Path.Combine(data, "progress.json"), "{\"TotalCoins\": 4000.5, \"CurrentLevel\": 2, \"FakeConsent\": 1, \"isGameFirstTime\": 1}");
+        File.WriteAllText(Path.Combine(dir, "run.scn"), """
+            until scene == MainMenu within 5
+            run 1
+            expect DamagedFileNotice.Showing == true
+            screenshot told.png
+            press button:DamagedFileNotice.Close
+            frames 2
+            expect DamagedFileNotice.Showing == false
+            screenshot closed.png
+            """);
+        var args = new[] { "--script", "run.scn", "--data-dir", data, "--size", "1280x720" };
+        var r = WindowProcess.Run(_display, args, timeoutSeconds: 120, program: WindowProcess.GamePath, workingDirectory: dir);
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.Single(Directory.GetFiles(data, "progress.json.damaged-*"));
+
+        // The card (light, edged in red) across the bottom of the menu, with its lines of text.
+        static bool CardColour(byte r, byte g, byte b) => Math.Abs(r - 0xF4) < 8 && Math.Abs(g - 0xF1) < 8 && Math.Abs(b - 0xEA) < 8;
+        var told = PngImage.Load(Path.Combine(dir, "told.png"));
+        var card = told.Find(CardColour, 0, 560, 1280, 720);
+        Assert.True(card.Count > 60_000 && card.MinX < 160 && card.MaxX > 1120, $"no notice card at the bottom ({card})");
+        Assert.True(SharpEdges(told, 200, 580, 1000, 715) > 300, "the notice has no readable text");
+        var closed = PngImage.Load(Path.Combine(dir, "closed.png"));
+        Assert.True(closed.Find(CardColour, 0, 560, 1280, 720).Count < 2_000, "the notice is still drawn after OK");
+    }
+
+    [Fact]
     public void The_frame_benchmark_measures_the_moment_the_script_reaches()
     {
         var (_, output) = RunScript("pref set CurrentLevel 2\nscene GamePlay\nrun 0.5\n", Array.Empty<string>(), new[] { "--bench-frames", "40" });

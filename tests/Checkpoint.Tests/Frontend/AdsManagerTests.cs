@@ -124,6 +124,32 @@ public class AdsManagerTests
     }
 
     [Fact]
+    public void Returning_to_the_menu_again_and_again_adds_no_handlers_so_a_close_always_requests_two_loads()
+    {
+        // Deliberately not as the first design had it: there every newcomer subscribed one more set of
+        // interstitial handlers before removing itself, so closes requested more and more loads.
+        using var run = InMenu();
+        var first = AdsManagerIron.Instance!;
+        for (int round = 0; round < 4; round++)
+        {
+            run.Host.Scenes.Load(GameBoot.GamePlayScene);
+            run.Frames(3);
+            run.Host.Scenes.Load(GameBoot.MainMenuScene);
+            run.Frames(3);
+            Assert.Same(first, AdsManagerIron.Instance);
+
+            AdsManagerIron.ShowInterstitialPlacement();
+            run.Run(3.1f);
+            int loads = Count(run, "LoadInterstitial");
+            int closedLines = run.Log.Lines.Count(l => l.Text == "InterstitialOnAdClosedEvent");
+            run.AdPanel.Close();
+            run.Frames(1);
+            Assert.Equal(loads + 2, Count(run, "LoadInterstitial"));
+            Assert.Equal(closedLines + 1, run.Log.Lines.Count(l => l.Text == "InterstitialOnAdClosedEvent"));
+        }
+    }
+
+    [Fact]
     public void Going_to_the_background_and_back_reaches_the_service()
     {
         using var run = InMenu();

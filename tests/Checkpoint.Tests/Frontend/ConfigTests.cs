@@ -32,6 +32,7 @@ public class ConfigTests
     [InlineData("consentService", "\"sometimes\"")]
     [InlineData("privacyPolicyUrl", "\"file:///etc/passwd\"")]
     [InlineData("splashNextScene", "\"Nowhere\"")]
+    [InlineData("splashNextScene", "\"Splash\"")]
     [InlineData("rewardedVideoSeconds", "-3")]
     [InlineData("interstitialCloseSeconds", "\"three\"")]
     public void A_bad_value_is_named_and_replaced_by_its_default_while_good_values_and_the_file_stay(string key, string badJson)
@@ -76,16 +77,52 @@ public class ConfigTests
     [InlineData("{ not json", "is not valid JSON")]
     [InlineData("[1, 2]", "is not a JSON object")]
     [InlineData("{ \"adAppKey\": \"a\", \"adAppKey\": \"b\" }", "names a setting twice")]
-    public void An_unreadable_file_is_reported_kept_and_the_game_runs_on_defaults(string content, string why)
+    [InlineData("{ \"\\ud800\": 1, \"adAppKey\": \"a\" }", "is not valid JSON text")]
+    [InlineData("", "is not valid JSON")]
+    public void An_unreadable_file_is_reported_moved_aside_intact_and_the_game_runs_on_defaults(string content, string why)
     {
         using var run = new FrontendHarness(configJson: content);
         var error = Assert.Single(run.Log.Lines, l => l.Level == LogLevel.Error);
         Assert.Contains(why, error.Text);
         Assert.Contains(GameConfig.FileName, error.Text);
-        Assert.Equal(content, File.ReadAllText(FilePath(run)));
+        var aside = Assert.Single(Directory.GetFiles(run.DataFolder!, GameConfig.FileName + ".damaged-*"));
+        Assert.Contains(aside, error.Text);
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Equal(aside, GameConfig.Current.MovedAside!.MovedTo);
+        // A file of defaults takes its place, so the next start reads a good file.
+        Assert.Equal(new GameConfig().ToJson().ToJsonString(), JsonNode.Parse(File.ReadAllText(FilePath(run)))!.ToJsonString());
         Assert.Equal(new GameConfig().ToJson().ToJsonString(), GameConfig.Current.ToJson().ToJsonString());
         run.Frames(3);
         Assert.Equal(GameBoot.SplashScene, run.Scene); // the consent panel still asks
+    }
+
+    [Theory]
+    [InlineData("fifo", "it is a named pipe (FIFO)")]
+    [InlineData("link to /dev/urandom", "it is a character device")]
+    [InlineData("too large", "it is too large to be one")]
+    public async Task Something_other_than_a_small_file_is_refused_at_once_and_moved_aside(string kind, string why)
+    {
+        var folder = FrontendHarness.NewFolder();
+        try
+        {
+            Checkpoint.Tests.Store.TempFolder.Plant(kind, Path.Combine(folder, GameConfig.FileName));
+            using var run = await Task.Run(() => new FrontendHarness(dataFolder: folder)).WaitAsync(TimeSpan.FromSeconds(20));
+            var error = Assert.Single(run.Log.Lines, l => l.Level == LogLevel.Error);
+            Assert.Contains(why, error.Text);
+            Assert.Single(Directory.GetFileSystemEntries(folder, GameConfig.FileName + ".damaged-*"));
+            Assert.Equal(new GameConfig().ToJson().ToJsonString(), JsonNode.Parse(File.ReadAllText(FilePath(run)))!.ToJsonString());
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
+    public void A_value_that_is_no_text_is_a_bad_value_and_the_good_values_stay()
+    {
+        using var run = new FrontendHarness(configJson: """{ "adAppKey": "\ud800", "storePageUrl": "https://store.example/checkpoint" }""");
+        var error = Assert.Single(run.Log.Lines, l => l.Level == LogLevel.Error);
+        Assert.Contains("\"adAppKey\" is not valid text", error.Text);
+        Assert.Equal(new GameConfig().AdAppKey, GameConfig.Current.AdAppKey);
+        Assert.Equal("https://store.example/checkpoint", GameConfig.Current.StorePageUrl);
     }
 
     [Fact]

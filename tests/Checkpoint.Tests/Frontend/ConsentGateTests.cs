@@ -120,14 +120,124 @@ public class ConsentGateTests
         }
     }
 
-    [Fact]
-    public void The_log_carries_a_hash_of_the_device_identifier_never_the_identifier()
+    [Theory]
+    [InlineData(SimulatedConsentService.Step.FormLoad, "The consent form could not be loaded")]
+    [InlineData(SimulatedConsentService.Step.FormShow, "The consent form could not be shown")]
+    [InlineData(SimulatedConsentService.Step.FormReload, "The consent form could not be loaded")]
+    public void When_the_service_form_fails_at_any_step_only_accepting_the_own_panel_opens_the_game(SimulatedConsentService.Step step, string error)
     {
-        using var run = new FrontendHarness();
+        var folder = FrontendHarness.NewFolder();
+        try
+        {
+            var store = new MemoryStore();
+            using (var run = new FrontendHarness(store, folder, configJson: Config("form")))
+            {
+                run.Consent.FailAt = step;
+                run.Frames(3);
+                // The form was offered, so the gate's own key is stored before the player has seen anything.
+                Assert.Equal(1, store.GetInt("FakeConsent"));
+                if (step == SimulatedConsentService.Step.FormReload)
+                {
+                    Assert.True(run.ConsentForm.Showing);
+                    run.Press<SimulatedConsentForm>(nameof(SimulatedConsentForm.Dismiss));
+                    run.Frames(3);
+                }
+                Assert.Contains(run.Log.Lines, l => l.Level == LogLevel.Error && l.Text == error);
+                Assert.Equal(ConsentStatus.Required, run.Consent.Status);
+                Assert.False(run.ConsentForm.Showing);
+                Assert.True(OwnPanelShown(run));
+                run.Frames(60);
+                Assert.Equal(GameBoot.SplashScene, run.Scene); // no consent given yet: no way in
+
+                run.Press<GDPR>(nameof(GDPR.OnAcceptFakeConsent));
+                run.Frames(2);
+                Assert.Equal(GameBoot.MainMenuScene, run.Scene);
+                Assert.Equal(1, store.GetInt(GDPR.FakeConsentAcceptedKey));
+            }
+            // Accepted once: a later start where the service fails again goes straight on.
+            using (var again = new FrontendHarness(store, folder))
+            {
+                again.Consent.FailAt = step;
+                again.Until(() => again.Scene == GameBoot.MainMenuScene || OwnPanelShown(again) || again.ConsentForm.Showing, 5, "menu, panel or form");
+                Assert.False(OwnPanelShown(again));
+                if (step == SimulatedConsentService.Step.FormReload && again.ConsentForm.Showing)
+                {
+                    again.Press<SimulatedConsentForm>(nameof(SimulatedConsentForm.Dismiss));
+                    again.Frames(3);
+                }
+                again.Until(() => again.Scene == GameBoot.MainMenuScene, 5, "menu");
+            }
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
+    public void A_reset_forgets_the_acceptance_of_the_own_panel_too()
+    {
+        var store = new MemoryStore();
+        using (var run = new FrontendHarness(store, configJson: Config("error")))
+        {
+            run.Frames(3);
+            run.Press<GDPR>(nameof(GDPR.OnAcceptFakeConsent));
+            run.Frames(2);
+            GDPR.ResetForm();
+        }
+        Assert.False(store.HasKey(GDPR.FakeConsentAcceptedKey));
+        using var again = new FrontendHarness(store, configJson: Config("error"));
+        again.Frames(4);
+        Assert.True(OwnPanelShown(again));
+        Assert.Equal(GameBoot.SplashScene, again.Scene);
+    }
+
+    private static string DeviceLine(FrontendHarness run)
+    {
         run.Frames(2);
-        string hash = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes("device-1234-secret"))).ToLowerInvariant();
-        Assert.True(run.Log.Contains(LogLevel.Information, hash + " Device ID"));
-        Assert.DoesNotContain(run.Log.Lines, l => l.Text.Contains("device-1234-secret"));
+        return Assert.Single(run.Log.Lines, l => l.Text.EndsWith(" Device ID", StringComparison.Ordinal)).Text;
+    }
+
+    [Fact]
+    public void The_log_carries_a_hash_of_the_device_identifier_salted_per_install_never_the_identifier()
+    {
+        string unsalted = Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes("device-1234-secret"))).ToLowerInvariant();
+        var one = FrontendHarness.NewFolder();
+        var other = FrontendHarness.NewFolder();
+        try
+        {
+            string first, again, elsewhere;
+            using (var run = new FrontendHarness(dataFolder: one))
+            {
+                first = DeviceLine(run);
+                Assert.Equal(InstallSalt.Hash("device-1234-secret") + " Device ID", first);
+                Assert.Matches("^[0-9a-f]{64} Device ID$", first);
+                Assert.DoesNotContain(run.Log.Lines, l => l.Text.Contains("device-1234-secret") || l.Text.Contains(unsalted));
+            }
+            using (var run = new FrontendHarness(dataFolder: one)) again = DeviceLine(run);
+            using (var run = new FrontendHarness(dataFolder: other)) elsewhere = DeviceLine(run);
+            // The same install keeps its line; another install on the same device cannot be linked to it.
+            Assert.Equal(first, again);
+            Assert.NotEqual(first, elsewhere);
+            Assert.True(File.Exists(Path.Combine(one, InstallSalt.FileName)));
+        }
+        finally
+        {
+            Directory.Delete(one, true);
+            Directory.Delete(other, true);
+        }
+    }
+
+    [Fact]
+    public void A_damaged_install_file_is_moved_aside_and_a_new_salt_made()
+    {
+        var folder = FrontendHarness.NewFolder();
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, InstallSalt.FileName), """{ "logSalt": "not hex" }""");
+            using var run = new FrontendHarness(dataFolder: folder);
+            Assert.Contains(run.Log.Lines, l => l.Level == LogLevel.Error && l.Text.Contains(InstallSalt.FileName) && l.Text.Contains("moved to"));
+            Assert.Equal("""{ "logSalt": "not hex" }""", File.ReadAllText(Assert.Single(Directory.GetFiles(folder, InstallSalt.FileName + ".damaged-*"))));
+            Assert.Matches("\"logSalt\": \"[0-9a-f]{64}\"", File.ReadAllText(Path.Combine(folder, InstallSalt.FileName)));
+        }
+        finally { Directory.Delete(folder, true); }
     }
 
     [Fact]

@@ -43,6 +43,29 @@ public class MenuTests
         }
     }
 
+    [Theory]
+    // stored before the first menu (no first-run flag), then the balance the menu shows
+    [InlineData("", 1000)]
+    [InlineData("GameSound=1", 1000)]
+    [InlineData("TotalCoins=3000", 3000)]
+    [InlineData("TotalCoins=0", 0)]
+    [InlineData("CompletedLevelForMode_1=2", 0)]
+    [InlineData("CurrentLevel=3", 0)]
+    public void The_first_run_coins_are_granted_only_to_a_store_without_progress(string stored, int balance)
+    {
+        // The flag is what a damaged store loses with its bad value; the rest of the progress survives.
+        var store = new MemoryStore();
+        store.SetInt("FakeConsent", 1);
+        foreach (var pair in stored.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            store.SetInt(pair.Split('=')[0], int.Parse(pair.Split('=')[1]));
+        using var run = new FrontendHarness(store);
+        run.Until(() => run.Scene == GameBoot.MainMenuScene, 5, "menu");
+        run.Frames(2);
+        Assert.Equal(balance, run.Pref("TotalCoins"));
+        Assert.Equal(1, run.Pref("isGameFirstTime"));
+        Assert.All(MainMenuCanvasManager.Instance!.coinsText, l => Assert.Equal(balance.ToString(), l!.Text));
+    }
+
     [Fact]
     public void Coins_added_while_the_menu_is_live_refresh_its_labels_and_a_negative_balance_shows_its_sign()
     {

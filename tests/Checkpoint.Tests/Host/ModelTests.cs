@@ -266,4 +266,42 @@ public class LogTests
         log.Error("later");
         Assert.Equal(2, a.Lines.Count);
     }
+
+    private sealed class ClosedWriter : TextWriter
+    {
+        public int Attempts;
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+        public override void Write(char value) { Attempts++; throw new IOException("Bad file descriptor"); }
+        public override void Write(string? value) { Attempts++; throw new IOException("Bad file descriptor"); }
+        public override void WriteLine(string? value) { Attempts++; throw new UnauthorizedAccessException("Access to the path is denied."); }
+    }
+
+    private sealed class ThrowingSink : ILogSink
+    {
+        public int Calls;
+        public void Write(LogLevel level, string text) { Calls++; throw new IOException("disk gone"); }
+    }
+
+    [Fact]
+    public void A_sink_or_writer_that_cannot_write_costs_its_lines_never_the_game()
+    {
+        var log = new DiagnosticLog();
+        var closed = new ClosedWriter();
+        var throwing = new ThrowingSink();
+        var kept = new CaptureSink();
+        log.AddSink(new ConsoleSink(closed));
+        log.AddSink(throwing);
+        log.AddSink(kept);
+        log.Info("first");
+        log.Error("second");
+        Assert.Equal(new[] { "first", "second" }, kept.Lines.Select(l => l.Text));
+        // Given up after the first failure, not tried again on every line.
+        Assert.Equal(1, closed.Attempts);
+        Assert.Equal(1, throwing.Calls);
+
+        var output = new FailSafeWriter(closed);
+        output.WriteLine("1 passed, 0 failed");
+        output.Flush();
+        Assert.True(output.Broken);
+    }
 }

@@ -64,6 +64,63 @@ public class MeshPreparationTests
         Assert.Same(prepared, mesh.GetUVs(OutlineNew.SmoothNormalChannel));
     }
 
+    private static void Outlined(SceneBuildContext ctx, string name, Mesh mesh)
+    {
+        var o = ctx.Create(name);
+        o.AddComponent(new MeshFilter { SharedMesh = mesh });
+        o.AddComponent(new MeshRenderer { SharedMaterials = new[] { OutlineWorld.Mat(name) } });
+        o.AddComponent(new OutlineNew { Enabled = false });
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void LoadLevels(OutlineWorld w, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            w.Host.Scenes.LoadNow("Level");
+            w.Frame();
+        }
+    }
+
+    [Fact]
+    public void A_load_forgets_only_the_meshes_no_live_object_draws_and_a_shared_one_is_never_prepared_twice()
+    {
+        var w = new OutlineWorld();
+        var shared = MeshFactory.Box(1, 1, 1);
+        var own = new List<WeakReference<Mesh>>();
+        w.Host.Scenes.Register("Level", 0, ctx =>
+        {
+            Outlined(ctx, "Shared", shared);
+            var mesh = MeshFactory.Box(2, 2, 2);
+            own.Add(new WeakReference<Mesh>(mesh));
+            Outlined(ctx, "Own", mesh);
+        });
+        w.Host.Scenes.Register("Empty", 1, _ => { });
+
+        LoadLevels(w, 1);
+        int version = shared.Version;
+        LoadLevels(w, 5);
+        // Only what the live level draws: the shared mesh and this level's own one, not one per load.
+        Assert.Equal(2, OutlineNew.registeredMeshes.Count);
+        Assert.Contains(shared, OutlineNew.registeredMeshes);
+        Assert.True(own[^1].TryGetTarget(out var current) && OutlineNew.registeredMeshes.Contains(current));
+        current = null;
+
+        // A scene without it forgets the shared mesh too, yet it comes back prepared as it was.
+        w.Host.Scenes.LoadNow("Empty");
+        w.Frame();
+        Assert.Empty(OutlineNew.registeredMeshes);
+        LoadLevels(w, 1);
+        Assert.Equal(version, shared.Version);
+        Assert.Contains(shared, OutlineNew.registeredMeshes);
+
+        // The meshes of earlier levels are free to go.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(own[0].TryGetTarget(out _), "the first level's mesh is still held");
+    }
+
     [Theory]
     // submeshes, materials on the renderer -> submeshes afterwards
     [InlineData(1, 1, 1)]

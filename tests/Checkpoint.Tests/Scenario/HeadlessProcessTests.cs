@@ -5,9 +5,16 @@ namespace Checkpoint.Tests.Scenario;
 /// <summary>The built executable, run as a player or a CI job would run it.</summary>
 public class HeadlessProcessTests
 {
-    public static (int Code, string Out, string Err) RunCheckpoint(IEnumerable<string> args, string? stdin = null, string? tempDir = null)
+    /// <param name="shellRedirect">Run through /bin/sh with these redirections of the game's own descriptors (for example "1>&-").</param>
+    public static (int Code, string Out, string Err) RunCheckpoint(IEnumerable<string> args, string? stdin = null, string? tempDir = null,
+        string? shellRedirect = null)
     {
         var (exe, prefix) = Executable();
+        if (shellRedirect != null)
+        {
+            prefix = new[] { "-c", $"exec \"$@\" {shellRedirect}", "sh", exe }.Concat(prefix).ToArray();
+            exe = "/bin/sh";
+        }
         var psi = new ProcessStartInfo(exe)
         {
             RedirectStandardOutput = true,
@@ -89,6 +96,22 @@ public class HeadlessProcessTests
         Assert.True(second.Code == 0, second.Out + second.Err);
     }
 
+    [Theory]
+    [InlineData("1>&-")]
+    [InlineData("2>&-")]
+    [InlineData("1>&- 2>&-")]
+    public void A_closed_standard_output_or_error_neither_stops_the_run_nor_loses_its_progress(string redirect)
+    {
+        using var dir = new TempDir();
+        var data = dir.Path("data");
+        var script = dir.Write("probe.scn", "expect scene == Nowhere\npref set ClosedOutputProbe 7\nframes 2\nprint PlayerPrefsHandler.instance\n");
+        var (code, stdout, stderr) = RunCheckpoint(new[] { "--headless", "--data-dir", data, "--script", script }, shellRedirect: redirect);
+        // The failed expectation still sets the status; nothing else is lost with the output.
+        Assert.True(code == 1, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.DoesNotContain("Unhandled exception", stdout + stderr);
+        Assert.Contains("\"ClosedOutputProbe\": 7", File.ReadAllText(Path.Combine(data, "progress.json")));
+    }
+
     [Fact]
     public void A_data_folder_that_cannot_be_made_is_a_bad_value()
     {
@@ -107,6 +130,8 @@ public class HeadlessProcessTests
     [InlineData("--headless --script - --screenshot a.png", "--screenshot needs a window")]
     [InlineData("--sizes 800x600", "Unrecognized command or argument '--sizes'")]
     [InlineData("--version --fullscreen", "--version option cannot be combined with other arguments")]
+    [InlineData("--headless --script", "--script needs a value")]
+    [InlineData("--data-dir a --data-dir b --headless --script -", "--data-dir is given more than once")]
     public void A_bad_command_line_says_what_is_wrong_and_shows_the_usage(string args, string message)
     {
         var (code, _, stderr) = RunCheckpoint(args.Split(' '));

@@ -96,6 +96,78 @@ public class ScenarioParseTests
     }
 }
 
+/// <summary>
+/// Limits of a script: none can overflow the stack, fill the memory or run for ever, and each admits far
+/// more than a recorded hour of play (one line a frame at 60 frames a second, about 216,000 lines).
+/// </summary>
+public class ScenarioLimitTests
+{
+    private static string Repeat(string line, int times) => string.Concat(Enumerable.Repeat(line + "\n", times));
+
+    private static string Nested(int depth) => Repeat("if scene == Main", depth) + "frames 1\n" + Repeat("end", depth);
+
+    /// <summary>Files by name for include: a chain, each including the next, or a fan-out, each including the next twice.</summary>
+    private static Func<string, string> Files(int count, int fanOut)
+        => name =>
+        {
+            int i = int.Parse(Path.GetFileNameWithoutExtension(name)[1..]);
+            return i + 1 < count ? Repeat($"include f{i + 1}.scn", fanOut) : "frames 1\n";
+        };
+
+    private static ScenarioScript Parse(string text, Func<string, string>? files = null)
+        => ScenarioScript.Parse(text, Path.Combine(Path.GetTempPath(), "top.scn"), files ?? (_ => throw new FileNotFoundException()));
+
+    public static TheoryData<string, string, int, int, string> OverTheLimit => new()
+    {
+        // what, script, chain length and fan-out of the included files (a negative length: one file of that many
+        // nested ifs), then where and what the error says
+        { "ifs nested past the limit", Nested(ScenarioScript.MaxNesting + 1), 0, 0, "line 101: if blocks nest more than 100 deep (the limit of nesting)" },
+        { "eight thousand nested ifs", Nested(8000), 0, 0, "line 101: if blocks nest more than 100 deep" },
+        { "ifs nested across an include", Repeat("if scene == Main", 60) + "include f0.scn\n" + Repeat("end", 60), -60, 0, "line f0.scn:41: if blocks nest more than 100 deep" },
+        { "an include chain past the limit", "include f0.scn\n", ScenarioScript.MaxIncludeDepth, 1, "line f30.scn:1: include \"f31.scn\" goes more than 32 files deep (the limit of include depth)" },
+        { "a chain of twenty thousand", "include f0.scn\n", 20_000, 1, "goes more than 32 files deep" },
+        { "an include fan-out without a cycle", "include f0.scn\n", 30, 2, "hold more than 1000000 lines (the limit of lines in all)" },
+        { "frames past the limit", "frames 864001\n", 0, 0, "line 1: frames 864001 is more than 864000 frames (the limit of a wait, 4 hours)" },
+        { "frames of the largest whole number", "frames 2147483647\n", 0, 0, "is more than 864000 frames" },
+        { "run 1e300", "run 1e300\n", 0, 0, "line 1: run 1e300 is more than 14400 seconds (the limit of a wait, 4 hours)" },
+        { "within 1e300", "until scene == Main within 1e300\n", 0, 0, "line 1: within 1e300 is more than 14400 seconds" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OverTheLimit))]
+    public void A_script_past_a_limit_is_a_parse_error_naming_the_limit(string what, string script, int files, int fanOut, string error)
+    {
+        var parsed = Parse(script, files > 0 ? Files(files, fanOut) : files < 0 ? _ => Nested(-files) : null);
+        Assert.False(parsed.IsValid, what);
+        Assert.Contains(parsed.Errors, e => e.Contains(error));
+    }
+
+    [Fact]
+    public void Scripts_at_each_limit_parse()
+    {
+        Assert.True(Parse(Nested(ScenarioScript.MaxNesting)).IsValid);
+        Assert.True(Parse("include f0.scn\n", Files(ScenarioScript.MaxIncludeDepth - 1, 1)).IsValid);
+        var waits = Parse("frames 864000\nrun 14400\nuntil scene == Main within 14400\n");
+        Assert.True(waits.IsValid, string.Join("\n", waits.Errors));
+        Assert.Equal(864000, ((FramesStep)waits.Steps[1]).Frames);
+    }
+
+    [Fact]
+    public void A_million_lines_of_recorded_play_parse_and_one_more_does_not()
+    {
+        // A recording holds input and a frame for every frame: more than four hours of it here.
+        var recording = new System.Text.StringBuilder();
+        for (int i = 0; i < ScenarioScript.MaxTotalLines / 4; i++)
+            recording.Append("axis Horizontal 0.5\nkey W down\nframes 1\nkey W up\n");
+        var parsed = Parse(recording.ToString());
+        Assert.True(parsed.IsValid, string.Join("\n", parsed.Errors.Take(3)));
+        Assert.Equal(ScenarioScript.MaxTotalLines, parsed.Steps.Count);
+
+        var longer = Parse(recording.Append("frames 1\n").ToString());
+        Assert.Equal("line 1000001: the script and its includes hold more than 1000000 lines (the limit of lines in all)", Assert.Single(longer.Errors));
+    }
+}
+
 /// <summary>A temporary folder removed at the end of the test.</summary>
 public sealed class TempDir : IDisposable
 {

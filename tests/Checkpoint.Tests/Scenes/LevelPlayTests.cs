@@ -202,4 +202,39 @@ public class LevelPlayTests
             Assert.True(host.Physics.Raycast(new Ray(origin, -Vector3.UnitY), 3f, PhysicsWorld.AllLayers, out _), $"no ground towards {dir}");
         }
     }
+
+    [Theory]
+    [InlineData(8, 2, 2)]
+    [InlineData(5, 4, 4)]
+    [InlineData(-1, 3, 0)]
+    [InlineData(int.MaxValue, 0, 0)]
+    [InlineData(100, 9, 4)]
+    public void A_stored_level_outside_the_levels_plays_the_highest_unlocked_one_with_its_car(int stored, int unlocked, int played)
+    {
+        var host = Play($"""
+            pref set CurrentLevel {stored}
+            pref set CompletedLevelForMode_1 {unlocked}
+            scene GamePlay
+            frames 3
+            expect GameManager.CurrentLevel == {played}
+            expect pref CurrentLevel == {played}
+            expect UiManager.levelNo.text == "Level No: {played + 1}"
+            expect LevelManager.CurrentCar.active == true
+            expect log "Stored level {stored} is not one of the 5 levels (0 to 4); level {played} is played instead"
+            """);
+        Assert.True(host.FindAll<GameManager>().Single().Level[played].ActiveSelf);
+    }
+
+    [Fact]
+    public void A_stored_level_inside_the_levels_is_played_as_stored_even_above_the_unlocked_ones()
+    {
+        Play("""
+            pref set CurrentLevel 3
+            pref set CompletedLevelForMode_1 0
+            scene GamePlay
+            frames 3
+            expect GameManager.CurrentLevel == 3
+            expect nolog "Stored level 3 is not one of the 5 levels (0 to 4); level 0 is played instead"
+            """);
+    }
 }

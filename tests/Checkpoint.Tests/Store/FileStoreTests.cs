@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using System.Text;
 using Checkpoint.Host;
 
@@ -20,6 +21,37 @@ public sealed class TempFolder : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    /// <summary>Puts something that is not a small regular file at <paramref name="path"/>.</summary>
+    public static void Plant(string kind, string path, string? outside = null)
+    {
+        switch (kind)
+        {
+            case "fifo":
+                Assert.True(mkfifo(path, 0x180) == 0, "mkfifo failed");
+                break;
+            case "link to /dev/zero":
+                System.IO.File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            case "link to /dev/urandom":
+                System.IO.File.CreateSymbolicLink(path, "/dev/urandom");
+                break;
+            case "too large":
+                using (var f = System.IO.File.Create(path)) f.SetLength(DataFiles.MaxFileBytes + 1);
+                break;
+            case "link to nothing":
+                System.IO.File.CreateSymbolicLink(path, outside ?? path + ".gone");
+                break;
+            case "link to a file outside":
+                System.IO.File.CreateSymbolicLink(path, outside!);
+                break;
+            default:
+                throw new ArgumentException(kind);
+        }
     }
 }
 
@@ -98,8 +130,9 @@ public sealed class FileStoreTests : IDisposable
 
     public static TheoryData<string, byte[], string> DamagedFiles => new()
     {
-        { "truncated", Encoding.UTF8.GetBytes("{\n  \"TotalCoins\": 10,\n  \"Curr"), "not valid JSON" },
         { "not JSON", Encoding.UTF8.GetBytes("coins=1000"), "not valid JSON" },
+        { "cut before the first key", Encoding.UTF8.GetBytes("{\n  \"Tot"), "not valid JSON" },
+        { "only white space", Encoding.UTF8.GetBytes(" \n\t "), "not valid JSON" },
         { "empty", Array.Empty<byte>(), "empty" },
         { "binary", new byte[] { 0x00, 0xFF, 0x13, 0x37, 0x00 }, "not valid JSON" },
         { "array", Encoding.UTF8.GetBytes("[1, 2, 3]"), "an array, not an object" },
@@ -108,8 +141,6 @@ public sealed class FileStoreTests : IDisposable
         { "true", Encoding.UTF8.GetBytes("{\"GameSound\": true}"), "\"GameSound\" is a true/false value" },
         { "null", Encoding.UTF8.GetBytes("{\"GameSound\": null}"), "\"GameSound\" is null" },
         { "nested", Encoding.UTF8.GetBytes("{\"a\": {\"b\": 1}}"), "\"a\" is an object" },
-        { "too large", Encoding.UTF8.GetBytes("{\"TotalCoins\": 2147483648}"), "(2147483648) is not a 32-bit" },
-        { "too small", Encoding.UTF8.GetBytes("{\"TotalCoins\": -2147483649}"), "(-2147483649) is not a 32-bit" },
     };
 
     [Theory]
@@ -134,6 +165,99 @@ public sealed class FileStoreTests : IDisposable
         Assert.Equal(1000, Open().GetInt("TotalCoins"));
         Assert.Equal(bytes, File.ReadAllBytes(_dir.File(DamagedName)));
         Assert.Single(Errors);
+    }
+
+    private static byte[] Bytes(params object[] parts)
+        => parts.SelectMany(p => p is string t ? Encoding.UTF8.GetBytes(t) : (byte[])p).ToArray();
+
+    /// <summary>Files with some bad values: what is kept, and a word of what the log must say about the rest.</summary>
+    public static TheoryData<string, byte[], string, string> FilesWithBadValues => new()
+    {
+        { "a string beside good keys", Bytes("{\"TotalCoins\": 3000, \"CurrentLevel\": \"2\", \"GameSound\": 1}"), "GameSound=1 TotalCoins=3000", "\"CurrentLevel\" is a string" },
+        { "a whole number written with a point", Bytes("{\"TotalCoins\": 4000.0, \"isGameFirstTime\": 1}"), "TotalCoins=4000 isGameFirstTime=1", "(4000.0) is not written as a whole number (read as 4000)" },
+        { "a fraction", Bytes("{\"TotalCoins\": 10.5, \"CurrentLevel\": 2}"), "CurrentLevel=2", "(10.5) is not a 32-bit whole number (it takes its default)" },
+        { "too large", Bytes("{\"TotalCoins\": 2147483648}"), "TotalCoins=2147483647", "(2147483648) is beyond the 32-bit range (clamped to 2147483647)" },
+        { "too small", Bytes("{\"TotalCoins\": -2147483649}"), "TotalCoins=-2147483648", "(-2147483649) is beyond the 32-bit range (clamped to -2147483648)" },
+        { "beyond any number", Bytes("{\"TotalCoins\": 1e400, \"CurrentLevel\": 1}"), "CurrentLevel=1 TotalCoins=2147483647", "(1e400) is beyond the 32-bit range" },
+        { "a key of invalid UTF-8", Bytes("{\"Tot", new byte[] { 0xFF }, "alCoins\": 5, \"CurrentLevel\": 3}"), "CurrentLevel=3", "a key that is not valid text is dropped" },
+        { "a key of a lone surrogate", Bytes("{\"\\ud800\": 1, \"TotalCoins\": 2000}"), "TotalCoins=2000", "a key that is not valid text is dropped" },
+        { "a nested object between good keys", Bytes("{\"CurrentLevel\": 2, \"a\": {\"b\": [1, 2]}, \"TotalCoins\": 7}"), "CurrentLevel=2 TotalCoins=7", "\"a\" is an object" },
+        { "truncated", Bytes("{\n  \"TotalCoins\": 10,\n  \"Curr"), "TotalCoins=10", "not valid JSON from line 3 on" },
+        { "text after the end", Bytes("{\"TotalCoins\": 5}\nx"), "TotalCoins=5", "not valid JSON from line 2 on" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FilesWithBadValues))]
+    public void A_file_with_bad_values_keeps_every_good_key_names_the_bad_ones_and_is_kept_aside(string what, byte[] bytes, string kept, string named)
+    {
+        _ = what;
+        File.WriteAllBytes(StorePath, bytes);
+
+        var store = Open();
+
+        Assert.Equal(kept, string.Join(' ', store.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => $"{p.Key}={p.Value}")));
+        var error = Assert.Single(Errors);
+        Assert.Contains(StorePath, error);
+        Assert.Contains(named, error);
+        Assert.Contains(_dir.File(DamagedName), error);
+        Assert.Equal(bytes, File.ReadAllBytes(_dir.File(DamagedName)));
+        Assert.Equal(new MovedAsideFile(StorePath, _dir.File(DamagedName), store.MovedAside!.Reason), store.MovedAside);
+
+        // The kept keys exist only in memory until the first save, which comes at once.
+        Assert.True(store.IsDirty);
+        store.Save();
+        var again = Open();
+        Assert.Equal(store.Snapshot().OrderBy(p => p.Key), again.Snapshot().OrderBy(p => p.Key));
+        Assert.Single(Errors);
+        Assert.Equal(bytes, File.ReadAllBytes(_dir.File(DamagedName)));
+    }
+
+    [Theory]
+    [InlineData("fifo", "it is a named pipe (FIFO)")]
+    [InlineData("link to /dev/zero", "it is a character device")]
+    [InlineData("link to /dev/urandom", "it is a character device")]
+    [InlineData("too large", "it is too large to be one")]
+    [InlineData("link to nothing", "it is a link to nothing")]
+    public async Task Something_other_than_a_small_file_is_refused_at_once_and_moved_aside(string kind, string reason)
+    {
+        TempFolder.Plant(kind, StorePath);
+
+        // A pipe would wait for a writer for ever, a device never ends: the store must not even try.
+        var store = await Task.Run(Open).WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.Empty(store.Snapshot());
+        var error = Assert.Single(Errors);
+        Assert.Contains(StorePath, error);
+        Assert.Contains(reason, error);
+        Assert.Contains(_dir.File(DamagedName), error);
+        Assert.False(DataFiles.Occupied(StorePath));
+        Assert.True(DataFiles.Occupied(_dir.File(DamagedName)));
+        store.SetInt("TotalCoins", 1);
+        await Task.Run(store.Save).WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(1, Open().GetInt("TotalCoins"));
+    }
+
+    [Theory]
+    [InlineData("link to a file outside")]
+    [InlineData("link to nothing")]
+    [InlineData("fifo")]
+    public async Task A_planted_temporary_file_is_removed_and_never_written_through(string kind)
+    {
+        using var outside = new TempFolder();
+        var victim = outside.File("victim.txt");
+        File.WriteAllText(victim, "not the game's");
+        var store = Open();
+        TempFolder.Plant(kind, StorePath + ".tmp", kind == "link to nothing" ? outside.File("new.txt") : victim);
+
+        store.SetInt("TotalCoins", 7);
+        await Task.Run(store.Save).WaitAsync(TimeSpan.FromSeconds(20));
+
+        Assert.False(store.IsDirty);
+        Assert.Equal("not the game's", File.ReadAllText(victim));
+        Assert.Equal(new[] { "victim.txt" }, outside.Names());
+        Assert.Equal(new[] { DataDirectory.StoreFileName }, _dir.Names());
+        Assert.Null(new FileInfo(StorePath).LinkTarget);
+        Assert.Equal(7, Open().GetInt("TotalCoins"));
     }
 
     [Fact]
