@@ -160,7 +160,8 @@ internal sealed class DesktopSession : IDisposable
         _renderer.Draw(_host, w, h);
         long t1 = Stopwatch.GetTimestamp();
         _ui.Draw(_host, w, h, _drawTouch);
-        if (_host.Input.CursorLocked && !_host.Ui.PointerWanted) UiPainter.DrawCrosshair(w, h, _ui.Scale);
+        // Scenes without a crosshair canvas get it over everything.
+        if (!_ui.CrosshairPlaced && UiPainter.WantsCrosshair(_host)) UiPainter.DrawCrosshair(w, h, _ui.Scale);
         if (_pendingScreenshot != null)
         {
             var path = _pendingScreenshot;

@@ -34,6 +34,8 @@ public class GameManager : Component
     public SceneObject NearScanParticle = null!;
     public SceneObject NearLeftDoorParticle = null!;
     public SceneObject NearBackParticle = null!;
+    /// <summary>The marker at the back-right door of a four-door search, which the back marker's corner does not reach.</summary>
+    public SceneObject? NearBackRightParticle;
     public Transform PlayerPos = null!;
     public bool OpenDoor = true;
     public bool CloseDoor = true;
@@ -42,6 +44,9 @@ public class GameManager : Component
 
     // The scanner panel's look before any scan turned it red; each car set-up puts it back.
     private Material? _doorFirstMaterial;
+
+    /// <summary>The current car's driver has been scanned and the result is shown (the panel red or not).</summary>
+    public bool ScanFinished { get; private set; }
 
     // The slot must not keep a destroyed object (and through it its whole scene) alive.
     protected override void OnDestroy()
@@ -107,6 +112,18 @@ public class GameManager : Component
     internal void RestoreScannerDoor()
     {
         if (Door != null && _doorFirstMaterial != null) Door.Material = _doorFirstMaterial;
+        ScanFinished = false;
+    }
+
+    /// <summary>Hides the markers that lead to a station round the car: once a car's checks are over none of them applies.</summary>
+    public void HideStationMarkers()
+    {
+        NearDogParticle?.SetActive(false);
+        NearCarParticle?.SetActive(false);
+        NearScanParticle?.SetActive(false);
+        NearLeftDoorParticle?.SetActive(false);
+        NearBackParticle?.SetActive(false);
+        NearBackRightParticle?.SetActive(false);
     }
 
     // The first car of level 4, and every car of level 1, park their driver at the left door.
@@ -127,6 +144,7 @@ public class GameManager : Component
             DogSplineMove.Start();
         }
         Dog.Tag = SceneObject.Untagged;
+        NearDogParticle.SetActive(false);
         UiManager.Instance!.DogButton.SetActive(false);
 
         var controller = Player.GetComponent<PlayerController>();
@@ -272,6 +290,7 @@ public class GameManager : Component
                     ScanningDoor.SetTrigger("CloseDoor");
                     ScanningDoor.SetTrigger("Empty");
                     CloseDoor = false;
+                    AudioManager.instance?.Play(GameSounds.ScannerHum);
                     Invoke(nameof(DoorOpen), 2.5f);
                 }
             }
@@ -287,6 +306,7 @@ public class GameManager : Component
                 ScanningDoor.SetTrigger("Empty");
                 CloseDoor = false;
                 ScanDoor.Tag = "Scanning";
+                AudioManager.instance?.Play(GameSounds.ScannerHum);
                 Invoke(nameof(DoorOpen), 2.5f);
             }
         }
@@ -302,6 +322,11 @@ public class GameManager : Component
 
     private void DoorOpen()
     {
-        if (CarProperties.Instance!.BodyScanner) Door.Material = DoorRed;
+        bool found = CarProperties.Instance!.BodyScanner;
+        if (found) Door.Material = DoorRed;
+        ScanFinished = true;
+        var audio = AudioManager.instance;
+        audio?.StopPlaying(GameSounds.ScannerHum);
+        audio?.Play(found ? GameSounds.ScannerAlarm : GameSounds.ScannerClear);
     }
 }

@@ -42,6 +42,12 @@ public class RaycastFromCamera : Component
     private OutlineNew? outlinex;
     public string CurrentTag = "";
 
+    /// <summary>
+    /// The tag of what the ray hit this frame, or empty when it hit nothing. Unlike <see cref="CurrentTag"/> it
+    /// follows the crosshair off a target at once: the prompt and the use key go by it.
+    /// </summary>
+    public string LiveTag { get; private set; } = "";
+
     // The slot must not keep a destroyed object (and through it its whole scene) alive.
     protected override void OnDestroy()
     {
@@ -64,9 +70,11 @@ public class RaycastFromCamera : Component
                 outlinex = outline;
                 outline.Enabled = true;
             }
+            LiveTag = target.Tag;
             HandleTheGame(target.Tag);
             return;
         }
+        LiveTag = "";
         if (outlinex != null) outlinex.Enabled = false;
         ActionBtn.SetActive(false);
         DoCumentBtn.SetActive(false);
@@ -101,6 +109,7 @@ public class RaycastFromCamera : Component
     {
         if (CurrentTag != "Open") return;
         AudioManager.instance?.Play("Click");
+        AudioManager.instance?.Play(GameSounds.BarrierMotor);
         var game = GameManager.Instance!;
         var level = LevelManager.Instance!;
         game.Path[1].SetActive(false);

@@ -60,6 +60,9 @@ public sealed record CheckpointSite(
 {
     public SceneObject[] Level => Array.ConvertAll(Levels, l => l.Root);
 
+    /// <summary>The marker at the back-right door of a four-door search.</summary>
+    public SceneObject NearBackRightParticle { get; init; } = null!;
+
     /// <summary>Applies level <paramref name="level"/>'s sky, fog and light, and lights the lamps if it is dark.</summary>
     public void ApplyMood(int level, SceneEnvironment env)
     {
@@ -101,6 +104,8 @@ public static class SiteLayout
     public static readonly Vector3 NearScan = new(-5.6f, 0, 15.0f);
     public static readonly Vector3 NearLeftDoor = new(2.7f, 0, 16.9f);
     public static readonly Vector3 NearBack = new(-2.5f, 0, 12.6f);
+    /// <summary>Behind the car on the far side, from where the back-right door is opened.</summary>
+    public static readonly Vector3 NearBackRight = new(2.5f, 0, 12.6f);
 
     public static int InnerScanWaypoint(int level, int car) => level == 1 || (level == 4 && car == 0) ? 7 : 8;
 
@@ -154,6 +159,7 @@ public static class CheckpointSiteBuilder
         var nearScan = Marker(kit, markers, "NearScanParticle", SiteLayout.NearScan);
         var nearLeft = Marker(kit, markers, "NearLeftDoorParticle", SiteLayout.NearLeftDoor);
         var nearBack = Marker(kit, markers, "NearBackParticle", SiteLayout.NearBack);
+        var nearBackRight = Marker(kit, markers, "NearBackRightParticle", SiteLayout.NearBackRight);
 
         var guide0 = Trail(kit, markers, "Path0", new[] { SiteLayout.PlayerStart, new Vector3(-12.2f, 0, -10.5f), SiteLayout.Register }, Palette.TrailAlt);
         var guide1 = Trail(kit, markers, "Path1", new[]
@@ -177,7 +183,10 @@ public static class CheckpointSiteBuilder
         return new CheckpointSite(root, playerStart.Transform, barrierArm, handle, open, openVolume,
             acceptArm, declineArm, borderArm, accept, decline, border, carEnter, carExit, register,
             scanDoor, scanAnim, doorRenderer, doorRed, dog, playerPos.Transform,
-            barrierBeacon, nearDog, nearCar, nearScan, nearLeft, nearBack, new[] { guide0, guide1 }, lamp, levels);
+            barrierBeacon, nearDog, nearCar, nearScan, nearLeft, nearBack, new[] { guide0, guide1 }, lamp, levels)
+        {
+            NearBackRightParticle = nearBackRight,
+        };
     }
 
     // ---- Level layouts -------------------------------------------------------------------------

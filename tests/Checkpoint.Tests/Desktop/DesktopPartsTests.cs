@@ -257,7 +257,10 @@ public sealed class DesktopPartsTests
     public void Every_registered_sound_has_a_recipe_that_is_synthesised_audible_and_within_range()
     {
         var registry = Checkpoint.Game.ServiceObjects.GameSounds();
-        Assert.Equal(new[] { "Click", "MainMenu", "GamePlay", "DogSmell", "DogBark", "CheckPoint" }, registry.Select(s => s.name));
+        Assert.Equal(new[]
+        {
+            "Click", "MainMenu", "GamePlay", "DogSmell", "DogBark", "CheckPoint", "BarrierMotor", "DoorOpen", "DoorClose", "MatchChime", "MismatchBuzz", "ScannerHum", "ScannerAlarm", "ScannerClear", "AcceptStamp", "RejectBuzzer", "Coins", "LevelComplete", "UiHover", "Footstep",
+        }, registry.Select(s => s.name));
         foreach (var sound in registry)
         {
             Assert.True(sound.clip?.Recipe != null, $"{sound.name} has no recipe: it would play as the blip");
@@ -269,7 +272,7 @@ public sealed class DesktopPartsTests
             var samples = SoundSynth.Make(recipe);
             float peak = samples.Max(MathF.Abs);
             Assert.True(samples.Length > SoundSynth.SampleRate / 50, $"{name} is too short");
-            Assert.InRange(peak, 0.05f, 1f);
+            Assert.True(peak is >= 0.05f and <= 1f, $"{name} peaks at {peak}: too soft or clipping");
         }
         Assert.Equal(16f, SoundSynth.Make(Checkpoint.Game.SoundRecipes.MainMenu).Length / (float)SoundSynth.SampleRate, 2);
         Assert.Equal(16f, SoundSynth.Make(Checkpoint.Game.SoundRecipes.GamePlay).Length / (float)SoundSynth.SampleRate, 2);
