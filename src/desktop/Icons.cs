@@ -95,6 +95,12 @@ internal static class Icons
                 Raylib.DrawRing(P(-0.15f, -0.15f), s * 0.3f - t, s * 0.3f, 0f, 360f, 24, c);
                 Raylib.DrawLineEx(P(0.25f, 0.25f), P(0.75f, 0.75f), t * 1.4f, c);
                 break;
+            case "exit":
+                // A door frame with an arrow leaving it.
+                Raylib.DrawRectangleLinesEx(new Rectangle(P(-0.8f, -0.8f), s * 0.55f, s * 0.8f), Math.Max(2f, t * 0.8f), c);
+                Raylib.DrawRectangleV(P(-0.2f, -0.08f), new Vector2(s * 0.45f, t), c);
+                Tri(P(0.25f, -0.38f), P(0.25f, 0.28f), P(0.8f, -0.05f), c);
+                break;
             case "unlocked":
             {
                 // An open padlock: the shackle lifted off on one side.
