@@ -74,6 +74,7 @@ public static class FigureBuilder
         var shoes = kit.Mat(Palette.Shoes);
 
         var root = kit.Node(name, parent, path.GetWorldPoint(0));
+        root.AddComponent(new ContactShadow { Size = new Vector2(0.75f, 0.6f), Darkness = 0.45f, Softness = 0.25f });
         var parts = new Dictionary<string, SceneObject>();
 
         var bodyMesh = kit.Mesh($"walker body {(female ? "f" : "m")}", () =>
@@ -148,6 +149,7 @@ public static class FigureBuilder
         var nose = kit.Mat(Palette.Trim);
 
         var root = kit.Node("Dog", parent, path.GetWorldPoint(0), new Vector3(0, 180, 0));
+        root.AddComponent(new ContactShadow { Size = new Vector2(0.5f, 1.05f), Darkness = 0.45f, Softness = 0.2f });
         root.Layer = Layers.Interact;
         var parts = new Dictionary<string, SceneObject>();
 
