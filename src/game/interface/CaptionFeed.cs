@@ -13,8 +13,13 @@ public sealed class CaptionFeed : Component
 {
     public const float LineSeconds = 3.5f;
     public const float BaseFontSize = 20f;
-    /// <summary>Bottom of the lowest line with and without the touch player's buttons on screen.</summary>
-    public const float BottomOverButtons = 540f, BottomAtEdge = 704f;
+    /// <summary>
+    /// Bottom of the lowest line: at the screen's edge, under the status line, while looking around; for a
+    /// touch player above the status line, which sits above the action buttons.
+    /// </summary>
+    public const float BottomAtEdge = 704f, BottomOverButtons = StatusLine.TopTouch - 6f;
+    /// <summary>The lowest top the lines may reach while looking around: the status line's bottom.</summary>
+    public const float TopAtEdge = StatusLine.TopLooking + 52f + 4f;
 
     public SceneObject[] Lines = Array.Empty<SceneObject>();
     public Label[] Texts = Array.Empty<Label>();
@@ -94,12 +99,15 @@ public sealed class CaptionFeed : Component
         float scale = Captions.SizePercent / 100f;
         float lineHeight = 30f * scale + 4f;
         float bottom = Host.Ui.Looking || !Host.Ui.TouchControlsShown ? BottomAtEdge : BottomOverButtons;
+        bool edge = bottom == BottomAtEdge;
+        // As many lines as fit under the status line; larger text shows fewer at once.
+        int room = edge ? Math.Max(1, (int)((BottomAtEdge - TopAtEdge) / lineHeight)) : Lines.Length;
         int row = 0;
         for (int i = 0; i < Lines.Length && i < _text.Length; i++)
         {
             if (_text[i] != null && (now >= _until[i] || !on)) _text[i] = null;
             var line = Lines[i];
-            bool show = _text[i] != null && !covered;
+            bool show = _text[i] != null && !covered && row < room;
             if (line.ActiveSelf != show) line.SetActive(show);
             if (!show) continue;
             var label = Texts[i];

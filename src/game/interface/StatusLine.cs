@@ -3,7 +3,7 @@ using Checkpoint.Host;
 namespace Checkpoint.Game;
 
 /// <summary>
-/// The status line under the objective: what is going on while the player waits (the car driving in, the
+/// The status line: what is going on while the player waits (the car driving in, the
 /// dog's round, the driver in the scanner) and what each step found (the document, the dog, the scan, the
 /// verdict, the coins), and during the search which door or boot is next. It is read from the level's state
 /// every frame, so it can never lag behind it; it stays up while the HUD is off and hides under the panels
@@ -55,6 +55,8 @@ public sealed class StatusLine : Component
 
     public const string InfoIcon = "info", DogIcon = "paw", AlertIcon = "alert", CheckIcon = "check", CrossIcon = "cross", CoinIcon = "coin", SearchIcon = "search";
     public const float HighlightSeconds = 1.5f;
+    /// <summary>Top of the line: under the prompt while looking around, above the touch player's action buttons.</summary>
+    public const float TopLooking = 540f, TopTouch = 486f;
 
     public SceneObject? Panel;
     public Label? Text;
@@ -84,6 +86,9 @@ public sealed class StatusLine : Component
         if (Panel == null) return;
         if (Panel.ActiveSelf != show) Panel.SetActive(show);
         if (!show) return;
+        var rect = Panel.GetComponent<UiRect>();
+        float top = Host.Ui.Looking || !Host.Ui.TouchControlsShown ? TopLooking : TopTouch;
+        if (rect != null && rect.Offset.Y != top) rect.Offset = new System.Numerics.Vector2(rect.Offset.X, top);
         if (Text != null && !ReferenceEquals(Text.Text, text)) Text.Text = text!;
         if (Icon != null && !ReferenceEquals(Icon.Icon, icon)) Icon.Icon = icon;
         if (Frame != null) Frame.BorderColor = _sinceChange < HighlightSeconds ? FrameHighlight : FrameNormal;

@@ -81,7 +81,7 @@ public static class PlayerRigBuilder
     private static void BuildClipboard(SceneBuildContext ctx, SceneObject itemsObject)
     {
         var clipboard = ctx.Create("Clipboard", itemsObject);
-        clipboard.Transform.LocalPosition = new Vector3(-0.38f, 0.04f, 0.02f);
+        clipboard.Transform.LocalPosition = new Vector3(-0.38f, -0.01f, 0.02f);
         // Tilted up and turned in, as held to be read.
         clipboard.Transform.LocalRotation = MathUtil.FromEuler(34f, -28f, 4f);
         var board = new Color(0.52f, 0.36f, 0.2f);

@@ -33,8 +33,9 @@ public sealed class ActionKeys : Component
         {
             var live = Ray?.LiveTag;
             current = For(live);
-            // Shown by the targeting and reachable as a control is (HUD up, group shown, not spent).
-            if (current != null && !(current.Object.ActiveInHierarchy && current.CanvasEnabled && current.Enabled)) current = null;
+            // Shown by the targeting, and reachable as a control is: HUD up, group shown, nothing (a fade, a
+            // panel) over its place. Interactable is this component's own say, given just below.
+            if (current != null && !(current.Object.ActiveInHierarchy && current.CanvasEnabled && current.Enabled && Covered(current) == false)) current = null;
             Prompted = current;
             PromptedTag = current != null ? live : null;
         }
@@ -51,6 +52,16 @@ public sealed class ActionKeys : Component
             foreach (var p in LevelOver) over |= p != null && p.ActiveInHierarchy;
             Pause.Interactable = !over;
         }
+    }
+
+    private bool Covered(Button b)
+    {
+        // The reach test counts interactability; ask it of the place alone.
+        bool was = b.Interactable;
+        b.Interactable = true;
+        bool reaches = Host.Ui.ShortcutReaches(b);
+        b.Interactable = was;
+        return !reaches;
     }
 
     private static void Set(Button? b, Button? current)

@@ -732,6 +732,8 @@ public static class CheckpointSiteBuilder
     /// object carries the trigger and the tag of its name, so walking into it finds the marker itself.
     /// Built hidden; the game shows it when it is the next station.
     /// </summary>
+    public const float MarkerArrowHeight = 1.15f;
+
     public static SceneObject Marker(ContentKit kit, SceneObject parent, string name, Vector3 at, bool withVolume = true)
     {
         var o = withVolume
@@ -753,7 +755,8 @@ public static class CheckpointSiteBuilder
         var ring = kit.Visual("Ring", o, ringMesh, new[] { kit.Mat(Palette.Beacon, ShadingKind.Unlit, "Beacon") }, Vector3.Zero);
         ring.Layer = Layers.IgnoreRay;
         var arrow = ArrowVisual(kit, o, Palette.Beacon);
-        o.AddComponent(new Beacon { Ring = ring.Transform, Arrow = arrow.Transform });
+        // At chest height: looked at from close by, an arrow higher up would rise to the top of the view.
+        o.AddComponent(new Beacon { Ring = ring.Transform, Arrow = arrow.Transform, ArrowHeight = MarkerArrowHeight, BobHeight = 0.12f });
         o.SetActive(false);
         return o;
     }

@@ -264,7 +264,8 @@ public static class GamePlayScene
         ButtonOf(ui.DogBtn).Bind(game, nameof(GameManager.DogInspectionTrue));
         ButtonOf(ui.ScanBtn).Bind(m, nameof(UiManager.ScanDriver));
         ButtonOf(ui.SendToCar).Bind(ray, nameof(RaycastFromCamera.SendCar));
-        var rows = ui.IdentityPannel.AddComponent(new DocumentRowMarks
+        // On the interface object, which is always active: the marks go the moment the check gives its buttons back.
+        var rows = m.Object.AddComponent(new DocumentRowMarks
         {
             Compare = ui.CompareButtons, MatchMarks = ui.RowMatchMarks, MismatchMarks = ui.RowMismatchMarks,
         });

@@ -125,9 +125,12 @@ public sealed class GamePlayUi
 /// <summary>Builds the HUD, the touch controls and every in-level panel for the 1280x720 reference frame.</summary>
 public static class GamePlayUiBuilder
 {
-    /// <summary>The objective bar sits in the top left corner under the level badge, clear of the middle of the view where guidance arrows show.</summary>
-    public const float ObjectiveTop = SimulatedServices.BannerHeight + 20f + 62f;
-    public const float ObjectiveWidth = 560f, ObjectiveHeight = 64f;
+    /// <summary>
+    /// The objective bar runs along the top beside the level badge, above where the guidance arrows over the
+    /// markers round a parked car show (they rise into the upper middle of the view when the car is looked at).
+    /// </summary>
+    public const float ObjectiveTop = SimulatedServices.BannerHeight + 20f;
+    public const float ObjectiveLeft = 262f, ObjectiveWidth = 920f, ObjectiveHeight = 54f;
 
     public static GamePlayUi Build(SceneBuildContext ctx)
     {
@@ -167,16 +170,16 @@ public static class GamePlayUiBuilder
         pb.Image(pb.At("Icon", level, 12, 11, 32, 32), "#00000000", "star", Palette.UiAccent);
         ui.levelNo = pb.Text(level, "levelNo", "Level No: 1", 52, 0, 170, 54, 24);
 
-        ui.ObjectivePannel = pb.Panel(pb.At("ObjectivePannel", hud, 20, ObjectiveTop, ObjectiveWidth, ObjectiveHeight),
+        ui.ObjectivePannel = pb.Panel(pb.At("ObjectivePannel", hud, ObjectiveLeft, ObjectiveTop, ObjectiveWidth, ObjectiveHeight),
             Palette.UiPanel, false, 0.25f, Palette.UiAccent);
-        pb.Image(pb.At("Icon", ui.ObjectivePannel, 14, 14, 36, 36), "#00000000", "arrow", Palette.UiAccent);
+        pb.Image(pb.At("Icon", ui.ObjectivePannel, 14, 9, 36, 36), "#00000000", "arrow", Palette.UiAccent);
         ui.ObjectiveText = pb.Text(ui.ObjectivePannel, "ObjectiveText", LevelData.ObjectiveTexts[0], 60, 0, ObjectiveWidth - 70, ObjectiveHeight, 22, wrap: true);
 
         // The stand-in line shows while the registration has the HUD switched off, so it has a canvas of its own.
         var (notice, _) = pb.Canvas("NoticeCanvas", 2);
-        ui.ObjectivePannelDummy = pb.Panel(pb.At("ObjectivePannelDummy", notice, 20, ObjectiveTop, ObjectiveWidth, ObjectiveHeight),
+        ui.ObjectivePannelDummy = pb.Panel(pb.At("ObjectivePannelDummy", notice, ObjectiveLeft, ObjectiveTop, ObjectiveWidth, ObjectiveHeight),
             Palette.UiPanel, false, 0.25f, Palette.UiMuted);
-        pb.Image(pb.At("Icon", ui.ObjectivePannelDummy, 14, 14, 36, 36), "#00000000", "check", Palette.UiGreenHover);
+        pb.Image(pb.At("Icon", ui.ObjectivePannelDummy, 14, 9, 36, 36), "#00000000", "check", Palette.UiGreenHover);
         pb.Text(ui.ObjectivePannelDummy, "Text", "Signed in. Your shift begins...", 60, 0, ObjectiveWidth - 70, ObjectiveHeight, 22, Palette.UiMuted);
         ui.ObjectivePannelDummy.SetActive(false);
 

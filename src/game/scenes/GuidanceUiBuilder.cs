@@ -27,8 +27,7 @@ public sealed class GuidanceUi
 /// </summary>
 public static class GuidanceUiBuilder
 {
-    /// <summary>Top of the status line, right under the objective bar in the top left corner.</summary>
-    public const float StatusTop = GamePlayUiBuilder.ObjectiveTop + GamePlayUiBuilder.ObjectiveHeight + 8f;
+    public const float StatusWidth = 720f, StatusHeight = 52f;
     public const int CaptionLineCount = 3;
     public const float PromptTop = 452f;
 
@@ -44,11 +43,14 @@ public static class GuidanceUiBuilder
     private static void Status(PanelBuilder pb, GuidanceUi g)
     {
         var (canvas, _) = pb.Canvas("StatusCanvas", 3);
-        var p = pb.Panel(pb.At("StatusPanel", canvas, 20, StatusTop, GamePlayUiBuilder.ObjectiveWidth, 58), "#0B141DD9", false, 0.25f, Palette.UiMuted);
+        // Under the prompt while looking around, above the action buttons for a touch player (the line moves itself).
+        var p = pb.Panel(pb.Rect("StatusPanel", canvas, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, StatusLine.TopLooking), new Vector2(StatusWidth, StatusHeight)),
+            "#0B141DD9", false, 0.35f, Palette.UiMuted);
         g.StatusPanel = p;
-        var icon = pb.At("Icon", p, 14, 11, 36, 36);
+        p.GetComponent<Panel>()!.PassesClicks = true;
+        var icon = pb.At("Icon", p, 14, 8, 36, 36);
         g.StatusIcon = icon.AddComponent(new Image { Color = Color.Clear, Icon = "info", IconColor = PanelBuilder.C(Palette.UiText) });
-        g.StatusText = pb.Text(p, "StatusText", "", 60, 0, GamePlayUiBuilder.ObjectiveWidth - 72, 58, 21, wrap: true);
+        g.StatusText = pb.Text(p, "StatusText", "", 60, 0, StatusWidth - 72, StatusHeight, 21, wrap: true);
         p.SetActive(false);
     }
 
@@ -61,6 +63,7 @@ public static class GuidanceUiBuilder
         var p = pb.Panel(pb.Rect("Prompt", canvas, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, PromptTop), new Vector2(500, 48)),
             "#0B141DC8", false, 0.45f);
         g.PromptPanel = p;
+        p.GetComponent<Panel>()!.PassesClicks = true;
         var cap = pb.Image(pb.At("KeyCap", p, 8, 7, 74, 34), Palette.UiAccent, corner: 0.35f);
         g.PromptKey = pb.TextIn(cap, "E", 22, "#14202C");
         g.PromptText = pb.Text(p, "PromptText", "", 94, 0, 396, 48, 24);
@@ -73,11 +76,12 @@ public static class GuidanceUiBuilder
         var (canvas, _) = pb.Canvas("CaptionCanvas", 22);
         var lines = new SceneObject[CaptionLineCount];
         var texts = new Label[CaptionLineCount];
-        // See-through enough not to stop clicks: a caption never covers a button's place.
+        // A caption never covers a button's place: clicks pass through it.
         for (int i = 0; i < CaptionLineCount; i++)
         {
-            var line = pb.Panel(pb.Rect($"Caption{i + 1}", canvas, new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0, 700 - i * 34), new Vector2(560, 32)),
-                "#00000078", false, 0.3f);
+            var line = pb.Panel(pb.Rect($"Caption{i + 1}", canvas, new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0, CaptionFeed.BottomAtEdge - i * 34), new Vector2(560, 32)),
+                "#000000A8", false, 0.3f);
+            line.GetComponent<Panel>()!.PassesClicks = true;
             texts[i] = pb.TextIn(line, "", 20, Palette.UiText);
             line.SetActive(false);
             lines[i] = line;

@@ -129,7 +129,7 @@ public sealed class UiSystem
         }
         foreach (var canvas in _canvases)
         {
-            AddTree(canvas.Object, canvas, isCanvasRoot: true, hiddenWith: null);
+            AddTree(canvas.Object, canvas, isCanvasRoot: true, hiddenWith: null, passes: false);
             var frame = new UiBox(0, 0, ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight);
             if (canvas.GetComponent<TouchControlsCanvas>() is { IsDestroyed: false, Enabled: true } && !_touchCanvasShown)
             {
@@ -176,17 +176,20 @@ public sealed class UiSystem
         for (int i = 0; i < children.Count; i++) FindCanvases(children[i]);
     }
 
-    private void AddTree(SceneObject o, Canvas canvas, bool isCanvasRoot, Button? hiddenWith)
+    private void AddTree(SceneObject o, Canvas canvas, bool isCanvasRoot, Button? hiddenWith, bool passes)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         if (!isCanvasRoot && o.GetComponent<Canvas>() != null) return;
-        hiddenWith = AddElement(o, canvas, hiddenWith);
+        hiddenWith = AddElement(o, canvas, hiddenWith, ref passes);
         var children = o.ChildList;
-        for (int i = 0; i < children.Count; i++) AddTree(children[i], canvas, false, hiddenWith);
+        for (int i = 0; i < children.Count; i++) AddTree(children[i], canvas, false, hiddenWith, passes);
     }
 
-    /// <summary>Adds the object's element; returns the hidden-while-looking button its children belong to.</summary>
-    private Button? AddElement(SceneObject o, Canvas canvas, Button? hiddenWith)
+    /// <summary>
+    /// Adds the object's element; returns the hidden-while-looking button its children belong to, and sets
+    /// <paramref name="passes"/> for children of a panel that lets clicks through.
+    /// </summary>
+    private Button? AddElement(SceneObject o, Canvas canvas, Button? hiddenWith, ref bool passes)
     {
         Image? image = null; Panel? panel = null; Label? label = null; Button? button = null; ProgressBar? bar = null;
         var comps = o.Components;
@@ -228,6 +231,8 @@ public sealed class UiSystem
             blocks = image.Color.A >= 0.5f || (panel != null && (panel.WantsPointer || panel.StopsClicks));
         }
         else if (panel != null && (panel.WantsPointer || panel.StopsClicks)) blocks = true;
+        if (panel != null && panel.PassesClicks && !panel.WantsPointer) passes = true;
+        if (passes) { blocks = false; hit = null; }
 
         _elements.Add(new UiElement
         {
@@ -303,6 +308,29 @@ public sealed class UiSystem
         int top = HitTest(box.Centre);
         if (top >= 0 && _elements[top].HitButton == button) return null;
         return top >= 0 ? $"covered by {_elements[top].Object.Path}" : "not reachable by a click";
+    }
+
+    /// <summary>
+    /// Whether a press through <paramref name="button"/>'s shortcut would reach it in the layout as it stands
+    /// (the last refresh): it can be pressed and nothing that stops clicks lies over its place.
+    /// A button shown since that refresh is judged by its own rectangle against what higher canvases draw there.
+    /// </summary>
+    public bool ShortcutReaches(Button button)
+    {
+        if (!button.CanPress) return false;
+        if (HiddenIndex(button) >= 0 || BoxOf(button) != null) return Reachable(button);
+        var rect = button.Object.GetComponentInParent<UiRect>();
+        var canvas = button.Object.GetComponentInParent<Canvas>();
+        if (rect == null || canvas == null) return false;
+        var (x, y, w, h) = rect.ReferenceRect;
+        var centre = new Vector2(x + w * 0.5f, y + h * 0.5f);
+        for (int i = _elements.Count - 1; i >= 0; i--)
+        {
+            var e = _elements[i];
+            if (e.Kind != UiElementKind.Visual || e.Canvas.SortOrder <= canvas.SortOrder) continue;
+            if ((e.HitButton != null || e.Blocks) && (e.CoversWindow || e.Box.Contains(centre))) return false;
+        }
+        return true;
     }
 
     private bool Reachable(Button b)

@@ -79,6 +79,11 @@ public sealed class Panel : Component
     public Button? DefaultFocus { get; set; }
     /// <summary>Stops clicks whatever its colour's alpha: a fade stops them from its first see-through frame.</summary>
     public bool StopsClicks { get; set; }
+    /// <summary>
+    /// Only tells something (a status line, a caption): clicks, taps and shortcuts reach what lies under it,
+    /// however opaque it is drawn.
+    /// </summary>
+    public bool PassesClicks { get; set; }
 }
 
 /// <summary>Marks the canvas in whose turn the on-screen touch controls are drawn (and while which they work).</summary>

@@ -18,6 +18,18 @@ public sealed class DesktopPartsTests
     }
 
     [Theory]
+    [InlineData("https://example.com", true, 0)]
+    [InlineData("https://example.com", false, 1)]
+    [InlineData("javascript:alert(1)", true, 1)]
+    public void A_page_refused_or_not_taken_by_a_browser_is_counted_for_the_notice(string url, bool browserTakes, int failed)
+    {
+        var host = new GameHost();
+        var services = new DesktopAppServices(host, false, Path.GetTempPath()) { Launcher = _ => browserTakes };
+        services.OpenUrl(url);
+        Assert.Equal(failed, services.FailedPageOpens);
+    }
+
+    [Theory]
     [InlineData("https://play.example.com/store?id=checkpoint", true)]
     [InlineData("http://example.com", true)]
     [InlineData("  https://example.com/privacy  ", true)]

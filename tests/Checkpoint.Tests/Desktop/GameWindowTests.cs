@@ -132,12 +132,12 @@ public sealed class GameWindowTests
         double light = MeanBrightness(png, 0, 100, png.Width, 460);
         Assert.True(light > 15, $"level {level}: the view is black (mean brightness {light:F0})");
         Assert.True(SharpEdges(png, 0, 100, png.Width, 720) > 300, $"level {level}: the view has no shapes");
-        // The level label in the top-left corner and the objective under it, in light text; both sit below
-        // the strip an ad banner may take, and the objective keeps out of the middle of the view.
+        // The level label in the top-left corner and the objective beside it along the top, in light text; both
+        // sit below the strip an ad banner may take, above where guidance arrows rise in the view.
         static bool Light(byte r, byte g, byte b) => r > 200 && g > 200 && b > 200;
         var label = png.Find(Light, 20, 20, 250, 140);
         Assert.True(label.Count > 150 && label.MaxX - label.MinX > 80, $"level {level}: no level label ({label})");
-        var objective = png.Find(Light, 20, 136, 590, 210);
+        var objective = png.Find(Light, 262, 70, 1180, 136);
         Assert.True(objective.Count > 400 && objective.MaxX - objective.MinX > 250, $"level {level}: no objective text ({objective})");
     }
 
