@@ -159,7 +159,8 @@ internal sealed class TriangleTree
                 {
                     int t = _order[i] * 3;
                     float d = Triangle(origin, dir, _v[t], _v[t + 1], _v[t + 2]);
-                    if (d > 0f && d < best) best = d;
+                    // A face the ray starts on (a wall's foot on the ground) hides what lies beyond it.
+                    if (d >= 0f && d < best) best = d;
                 }
                 continue;
             }

@@ -149,18 +149,6 @@ public static class CarBuilder
                            : new Vector3(side < 0 ? -len * 0.5f : len * 0.5f, s.Bottom + 0.02f + h * 0.5f, 0),
             ReportsTriggers = false,
         });
-        // The window part keeps the player off too, on the car shells' layer, which the camera ray passes
-        // through: the camera never ends up in a door's frame, however the door swings.
-        float glassTop = s.Roof - 0.03f;
-        var frame = kit.Node("Frame", door, Vector3.Zero);
-        frame.Layer = Layers.Vehicle;
-        frame.AddComponent(new BoxCollider
-        {
-            Size = front ? new Vector3(0.14f, glassTop - top, len) : new Vector3(len, glassTop - top, 0.14f),
-            Center = front ? new Vector3(0, top + (glassTop - top) * 0.5f, -len * 0.5f)
-                           : new Vector3(side < 0 ? -len * 0.5f : len * 0.5f, top + (glassTop - top) * 0.5f, 0),
-            ReportsTriggers = false,
-        });
         return door;
     }
 
