@@ -31,6 +31,8 @@ public static class CarBuilder
 {
     private const int Paint = 0, Trim = 1, Glass = 2, HeadLamp = 3, TailLamp = 4, Plate = 5, PlateBand = 6, Seat = 7;
     private const float DoorThickness = 0.05f;
+    /// <summary>How much wider than the body the car's solid shell is: past the mirrors, with room to spare.</summary>
+    public const float ShellMargin = 0.6f;
 
     private enum BootKind { Lid, Hatch }
 
@@ -83,6 +85,16 @@ public static class CarBuilder
         {
             Size = new Vector3(s.Width + 0.1f, s.Roof - 0.1f, s.Length),
             Center = new Vector3(0, 0.1f + (s.Roof - 0.1f) * 0.5f, 0),
+        });
+        // Room round the car that keeps a player pressed against it from looking down through its roof
+        // line: a solid the trigger volumes do not see and the camera ray passes.
+        var room = kit.Node("Room", root, Vector3.Zero);
+        room.Layer = Layers.Vehicle;
+        room.AddComponent(new BoxCollider
+        {
+            Size = new Vector3(s.Width + ShellMargin, s.Roof - 0.1f, s.Length + 0.3f),
+            Center = new Vector3(0, 0.1f + (s.Roof - 0.1f) * 0.5f, 0),
+            ReportsTriggers = false,
         });
         var follower = root.AddComponent(new PathFollower { Path = approach, Speed = speed, StartOnFirstStart = true });
 
