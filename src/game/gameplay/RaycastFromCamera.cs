@@ -135,6 +135,8 @@ public class RaycastFromCamera : Component
         level.ScanDoor.Tag = SceneObject.Untagged;
         level.ScanningDoor.SetTrigger("OpenDoor");
         UiManager.Instance!.DoorButton.SetActive(false);
+        // The driver leaves the scanner: its marker leads nowhere now.
+        GameManager.Instance?.NearScanParticle.SetActive(false);
         StartRoutine(WaitForDoor());
     }
 

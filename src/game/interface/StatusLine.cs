@@ -57,6 +57,8 @@ public sealed class StatusLine : Component
     public const float HighlightSeconds = 1.5f;
     /// <summary>Top of the line: under the prompt while looking around, above the touch player's action buttons.</summary>
     public const float TopLooking = 540f, TopTouch = 486f;
+    /// <summary>Under the win panel, which ends above it, when the line tells the coins the level paid.</summary>
+    public const float TopUnderWinPanel = 622f;
 
     public SceneObject? Panel;
     public Label? Text;
@@ -87,7 +89,7 @@ public sealed class StatusLine : Component
         if (Panel.ActiveSelf != show) Panel.SetActive(show);
         if (!show) return;
         var rect = Panel.GetComponent<UiRect>();
-        float top = Host.Ui.Looking || !Host.Ui.TouchControlsShown ? TopLooking : TopTouch;
+        float top = won ? TopUnderWinPanel : Host.Ui.Looking || !Host.Ui.TouchControlsShown ? TopLooking : TopTouch;
         if (rect != null && rect.Offset.Y != top) rect.Offset = new System.Numerics.Vector2(rect.Offset.X, top);
         if (Text != null && !ReferenceEquals(Text.Text, text)) Text.Text = text!;
         if (Icon != null && !ReferenceEquals(Icon.Icon, icon)) Icon.Icon = icon;

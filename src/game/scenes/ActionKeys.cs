@@ -46,12 +46,11 @@ public sealed class ActionKeys : Component
             PromptedTag = null;
         }
         Set(Use, current); Set(Document, current); Set(Dog, current); Set(Scan, current); Set(SendBack, current);
-        if (Pause != null)
-        {
-            bool over = false;
-            foreach (var p in LevelOver) over |= p != null && p.ActiveInHierarchy;
-            Pause.Interactable = !over;
-        }
+        bool over = false;
+        foreach (var p in LevelOver) over |= p != null && p.ActiveInHierarchy;
+        if (Pause != null) Pause.Interactable = !over;
+        // The level is over: no target is left, so no action button stands round its panel.
+        if (over) { Hide(Use); Hide(Document); Hide(Dog); Hide(Scan); Hide(SendBack); }
     }
 
     private bool Covered(Button b)
@@ -62,6 +61,11 @@ public sealed class ActionKeys : Component
         bool reaches = Host.Ui.ShortcutReaches(b);
         b.Interactable = was;
         return !reaches;
+    }
+
+    private static void Hide(Button? b)
+    {
+        if (b != null && b.Object.ActiveSelf) b.Object.SetActive(false);
     }
 
     private static void Set(Button? b, Button? current)
