@@ -40,7 +40,7 @@ public sealed class StatusLine : Component
         "Search: open the driver's door",
         "Search: walk round to the passenger door and open it",
         "Search: go to the back and open the boot",
-        "Search: open the rear door on the driver's side",
+        "Search: walk round to the rear door on the driver's side and open it",
         "Search: walk round to the rear door on the passenger side and open it",
     };
     private static readonly string[] s_close =

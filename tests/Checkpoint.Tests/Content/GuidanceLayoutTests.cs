@@ -67,5 +67,19 @@ public class GuidanceLayoutTests
         Assert.True(hits.Count == 0, string.Join("\n", hits.Distinct()));
     }
 
+    [Fact]
+    public void A_marker_arrow_shrinks_away_as_the_player_comes_near_and_is_gone_beside_it()
+    {
+        var beacon = new SiteFixture().Site.NearCarParticle.GetComponent<Beacon>()!;
+        Assert.Equal(1f, beacon.ScaleFor(6f));
+        Assert.Equal(1f, beacon.ScaleFor(beacon.ShrinkFrom));
+        float mid = beacon.ScaleFor((beacon.ShrinkFrom + beacon.GoneWithin) / 2f);
+        Assert.InRange(mid, 0.4f, 0.6f);
+        Assert.Equal(0f, beacon.ScaleFor(beacon.GoneWithin));
+        Assert.Equal(0f, beacon.ScaleFor(0.3f));
+        // Gone well before the eye is inside the marker's volume (0.8 m from its middle), where it would fill the view.
+        Assert.True(beacon.GoneWithin > 0.8f);
+    }
+
     private const float PlayerRigBuilderEye = Checkpoint.Game.PlayerRigBuilder.EyeHeight;
 }
