@@ -9,12 +9,20 @@ public static class GameBoot
     public const string MainMenuScene = "MainMenu";
     public const string GamePlayScene = "GamePlay";
 
-    /// <summary>Registers everything the game needs. Class-wide slots left by an earlier host in this process are cleared.</summary>
-    public static void Register(GameHost host)
+    /// <summary>
+    /// Registers everything the game needs. Class-wide slots left by an earlier host in this process are cleared.
+    /// The configuration is read from the data folder's file, or is <paramref name="config"/> when given (a replay).
+    /// </summary>
+    public static void Register(GameHost host, GameConfig? config = null)
     {
         GameStatics.Reset();
         PlayerPrefsHandler.Store = host.Store;
-        LoadConfig(host);
+        if (config != null) GameConfig.Current = config;
+        else LoadConfig(host);
+        // A recording's header holds the configuration; its start at a scene load sets the class-wide state back.
+        host.Recording.GameFacts = () => GameConfig.Current.RecordingLines();
+        host.Recording.CarriedState.Clear();
+        host.Recording.CarriedState.AddRange(GameStatics.CarriedAcrossScenes);
         InstallSalt.Load(host);
         SimulatedServices.Install(host, GameConfig.Current);
         // Every file the boot read has been read by now: a damaged one moved aside is told on screen too.
@@ -39,11 +47,30 @@ public static class GameBoot
     }
 
     /// <summary>Registers the game and opens the first scene (build index 0), as a player's run starts.</summary>
-    public static void Boot(GameHost host)
+    public static void Boot(GameHost host) => Boot(host, config: null);
+
+    private static void Boot(GameHost host, GameConfig? config)
     {
-        Register(host);
+        Register(host, config);
         var first = host.Scenes.Find(0) ?? throw new InvalidOperationException("no scene at build index 0");
         host.Scenes.LoadNow(first.Name);
+    }
+
+    /// <summary>
+    /// Boots the game as the recorded session booted: the recording's store (in memory: a replay never touches
+    /// the player's files), configuration, reachability, window size, seed and injected fault. The runner does
+    /// the rest of the header when it reaches its start line.
+    /// </summary>
+    public static void BootRecording(GameHost host, RecordingHeader header)
+    {
+        host.Store = new MemoryStore(header.Store);
+        host.Contracts.Config = null;
+        host.Screen.Width = header.Width;
+        host.Screen.Height = header.Height;
+        host.Services.OverrideInternetReachable(header.Online);
+        host.Random.State = header.Seed;
+        if (header.FaultFrame >= 0) host.Faults.Arm(host, header.FaultFrame, header.FaultUnhandled);
+        Boot(host, GameConfig.FromRecording(header.Config, host.Log));
     }
 }
 
@@ -76,12 +103,20 @@ public static class GameResources
 /// </summary>
 public static class GameStatics
 {
+    /// <summary>Class-wide values that live on from one scene to the next (a recording's header sets them back).</summary>
+    public static readonly string[] CarriedAcrossScenes =
+    {
+        "UiManager.CurrentIdentity",
+        "LevelSelectionManager.selectedLevel",
+    };
+
     public static void Reset()
     {
         PlayerPrefsHandler.instance = null;
         AudioManager.instance = null;
         MainMenuCanvasManager.Instance = null;
         MainMenuEventListner.instance = null;
+        MenuIdleTimer.Instance = null;
         LevelSelectionManager.instance = null;
         LevelSelectionManager.selectedLevel = 0;
         AdsManagerIron.Instance = null;
