@@ -13,25 +13,36 @@ public static class GameBoot
     /// Registers everything the game needs. Class-wide slots left by an earlier host in this process are cleared.
     /// The configuration is read from the data folder's file, or is <paramref name="config"/> when given (a replay).
     /// </summary>
-    public static void Register(GameHost host, GameConfig? config = null)
+    public static void Register(GameHost host, GameConfig? config = null, IEnumerable<MovedAsideFile>? replayedDamage = null)
     {
         GameStatics.Reset();
         PlayerPrefsHandler.Store = host.Store;
         if (config != null) GameConfig.Current = config;
         else LoadConfig(host);
         // A recording's header holds the configuration; its start at a scene load sets the class-wide state back.
-        host.Recording.GameFacts = () => GameConfig.Current.RecordingLines();
+        host.Recording.GameFacts = () => RecordingFacts(host);
         host.Recording.CarriedState.Clear();
         host.Recording.CarriedState.AddRange(GameStatics.CarriedAcrossScenes);
         InstallSalt.Load(host);
         SimulatedServices.Install(host, GameConfig.Current);
         // Every file the boot read has been read by now: a damaged one moved aside is told on screen too.
-        DamagedFileNotice.Install(host);
+        DamagedFileNotice.Install(host, replayedDamage);
         // The level's win and pause panels ask for their interstitial through this hook.
         InterstitialHook.Live = AdsManagerIron.ShowInterstitialPlacement;
         GameResources.Register(host);
         SceneCatalog.Register(host);
     }
+
+    /// <summary>The game's lines of a recording's header: its configuration, and the damaged files its boot told of.</summary>
+    private static IEnumerable<string> RecordingFacts(GameHost host)
+    {
+        foreach (var line in GameConfig.Current.RecordingLines()) yield return line;
+        if (DamagedFileNotice.Of(host) is { } notice)
+            foreach (var m in notice.Moved)
+                yield return $"damaged {Quoted(Path.GetFileName(m.Path))} {Quoted(Path.GetFileName(m.MovedTo))}";
+    }
+
+    private static string Quoted(string text) => "\"" + text.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
 
     /// <summary>
     /// Reads "checkpoint.json" through the host's <see cref="ConfigFile"/> contract (set by whoever
@@ -49,9 +60,9 @@ public static class GameBoot
     /// <summary>Registers the game and opens the first scene (build index 0), as a player's run starts.</summary>
     public static void Boot(GameHost host) => Boot(host, config: null);
 
-    private static void Boot(GameHost host, GameConfig? config)
+    private static void Boot(GameHost host, GameConfig? config, IEnumerable<MovedAsideFile>? replayedDamage = null)
     {
-        Register(host, config);
+        Register(host, config, replayedDamage);
         var first = host.Scenes.Find(0) ?? throw new InvalidOperationException("no scene at build index 0");
         host.Scenes.LoadNow(first.Name);
     }
@@ -70,7 +81,8 @@ public static class GameBoot
         host.Services.OverrideInternetReachable(header.Online);
         host.Random.State = header.Seed;
         if (header.FaultFrame >= 0) host.Faults.Arm(host, header.FaultFrame, header.FaultUnhandled);
-        Boot(host, GameConfig.FromRecording(header.Config, host.Log));
+        var damaged = header.Damaged.Select(d => new MovedAsideFile(d.File, d.KeptAs, "the recorded session's boot found it damaged"));
+        Boot(host, GameConfig.FromRecording(header.Config, host.Log), damaged);
     }
 }
 
@@ -108,6 +120,11 @@ public static class GameStatics
     {
         "UiManager.CurrentIdentity",
         "LevelSelectionManager.selectedLevel",
+        // The simulated services and the notice live across scene loads too.
+        "SimulatedAdPanel.Service.Snapshot",
+        "SimulatedConsentForm.Service.Snapshot",
+        "DamagedFileNotice._shownFor",
+        "DamagedFileNotice.Card.activeSelf",
     };
 
     public static void Reset()

@@ -13,7 +13,7 @@ public sealed class RecordingHeader
 
     private static readonly HashSet<string> s_headerCommands = new(StringComparer.Ordinal)
     {
-        "recording", "version", "config", "store", "fault", "clock", "through", "start",
+        "recording", "version", "config", "store", "fault", "damaged", "clock", "through", "start",
     };
 
     /// <summary>A command that only a recording's header may hold.</summary>
@@ -29,12 +29,15 @@ public sealed class RecordingHeader
     public IReadOnlyList<(string Key, string Value)> Config => _config;
     /// <summary>The store at the start.</summary>
     public IReadOnlyDictionary<string, int> Store => _store;
+    /// <summary>Damaged files the session's boot moved aside, by name and the name each is kept under.</summary>
+    public IReadOnlyList<(string File, string KeptAs)> Damaged => _damaged;
     public long FaultFrame { get; private set; } = -1;
     public bool FaultUnhandled { get; private set; }
     /// <summary>The scene whose load started the recording; null when it started at the boot.</summary>
     public string? StartScene { get; private set; }
 
     private readonly List<(string, string)> _config = new();
+    private readonly List<(string, string)> _damaged = new();
     private readonly Dictionary<string, int> _store = new(StringComparer.Ordinal);
 
     /// <summary>The header of the steps of a recording (the first step is <see cref="RecordingStep"/>); null otherwise.</summary>
@@ -52,6 +55,7 @@ public sealed class RecordingHeader
                 case ConfigStep c: header._config.Add((c.Key, c.Value.Text)); break;
                 case StoreStep s: header._store[s.Key] = s.Value; break;
                 case FaultStep f: header.FaultFrame = f.Frame; header.FaultUnhandled = f.Unhandled; break;
+                case DamagedStep d: header._damaged.Add((d.File, d.KeptAs)); break;
                 case StartStep s: header.StartScene = s.SceneName; return header;
             }
         }

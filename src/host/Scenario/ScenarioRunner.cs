@@ -233,7 +233,7 @@ public sealed class ScenarioRunner
             case RecordingStep:
                 _inHeader = true;
                 break;
-            case VersionStep or ConfigStep or FaultStep:
+            case VersionStep or ConfigStep or FaultStep or DamagedStep:
                 // Read before the boot by whoever started the game for this replay.
                 break;
             case StoreStep st:

@@ -59,6 +59,8 @@ public sealed record VersionStep(string Location, string Text, string Version) :
 public sealed record ConfigStep(string Location, string Text, string Key, ScriptWord Value) : ScenarioStep(Location, Text);
 public sealed record StoreStep(string Location, string Text, string Key, int Value) : ScenarioStep(Location, Text);
 public sealed record FaultStep(string Location, string Text, long Frame, bool Unhandled) : ScenarioStep(Location, Text);
+/// <summary>A damaged file the session's boot had moved aside (the player was told on screen).</summary>
+public sealed record DamagedStep(string Location, string Text, string File, string KeptAs) : ScenarioStep(Location, Text);
 /// <summary>The clock where a recording that starts at a scene load started.</summary>
 public sealed record ClockStep(string Location, string Text, double Time, double UnscaledTime, long Frames, float Phase, float TimeScale) : ScenarioStep(Location, Text);
 /// <summary>A scene the session had passed through before the recording started (the objects it left behind).</summary>
@@ -287,6 +289,9 @@ public sealed class ScenarioScript
                         throw new ScenarioSyntaxException($"clock needs the game time, the unscaled time, the frames run, the step phase and the time scale, not \"{string.Join(' ', args.Select(a => a.Text))}\"");
                     return new ClockStep(loc, text, time, unscaled, frames, phase, scale);
                 }
+                case "damaged":
+                    Expect(args, 2, "damaged FILE KEPT-AS");
+                    return new DamagedStep(loc, text, args[0].Text, args[1].Text);
                 case "through":
                     Expect(args, 1, "through SCENE");
                     return new ThroughStep(loc, text, args[0].Text);
