@@ -200,7 +200,16 @@ public static class Program
             return CommandLine.ExitUsage;
         }
         var runner = new ScenarioRunner(new HeadlessFrameDriver(host), Console.Out, run.Seen);
-        return runner.Run(run.Script!);
+        return Stopped(runner, runner.Run(run.Script!), run);
+    }
+
+    /// <summary>A fault that escaped the game stopped the script: reported as one that stops a player's game.</summary>
+    private static int Stopped(ScenarioRunner runner, int code, Run run)
+    {
+        if (runner.Fault is not { } fault) return code;
+        run.Reporter?.ReportUnhandled(fault);
+        Console.Error.WriteLine("checkpoint: the game stopped on a fault: " + fault);
+        return ExitFault;
     }
 
     private static int RunWindowed(Run run)
@@ -236,7 +245,11 @@ public static class Program
         var script = run.Script;
         Func<IScenarioFrameDriver, int>? scenario = script == null
             ? null
-            : driver => new ScenarioRunner(driver, Console.Out, run.Seen).Run(script);
+            : driver =>
+            {
+                var runner = new ScenarioRunner(driver, Console.Out, run.Seen);
+                return Stopped(runner, runner.Run(script), run);
+            };
         return DesktopWindow.Run(options, host, scenario, pacedScenario: script?.Recording != null, run.Recordings);
     }
 }

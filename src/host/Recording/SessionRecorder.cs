@@ -419,6 +419,11 @@ public sealed class SessionRecorder : IDisposable
         _text.Append("online "); Bool(_online); _text.Append('\n');
         _text.Append("seed "); _text.Append(seed); _text.Append('\n');
         Lines += 6;
+        if (_host.Faults.Armed)
+        {
+            // The fault the session was started with, so that its replay meets it too.
+            _text.Append("fault "); _text.Append(_host.Faults.Frame); if (_host.Faults.Unhandled) _text.Append(" unhandled"); _text.Append('\n'); Lines++;
+        }
         if (_host.Recording.GameFacts is { } facts)
             foreach (var line in facts())
             {

@@ -114,8 +114,18 @@ public sealed class ScenarioRunner
             _stopped = true;
             throw new ScenarioFailure($"the script was stopped: {why}");
         }
-        _driver.RunFrame(_frameTime);
+        try { _driver.RunFrame(_frameTime); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A fault that escapes the game's frame stops the game, as it would stop a player's.
+            _stopped = true;
+            Fault = e;
+            throw new ScenarioFailure($"the game stopped on a fault: {e.GetType().Name}: {e.Message}");
+        }
     }
+
+    /// <summary>The fault that escaped a frame and stopped the run, if one did.</summary>
+    public Exception? Fault { get; private set; }
 
     /// <summary>Tells the recordings being made that the script did this (a state change that is no device input).</summary>
     private void Recorded(ScenarioStep step, bool runsFrame = false) => Host.Recording.ScriptAction(step.Text, runsFrame);
