@@ -105,6 +105,8 @@ public static class AttractMode
         host.Contracts.Ads = null;
         adPanel?.SetActive(false);
         host.Input.ReleaseAll();
+        // The level starts as a fresh run's would, whatever the player left half done.
+        UiManager.ResetClassState();
         try
         {
             new ScenarioRunner(driver, TextWriter.Null) { LiveGame = true }.Run(recording);

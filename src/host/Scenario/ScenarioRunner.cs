@@ -185,6 +185,8 @@ public sealed class ScenarioRunner
                 break;
             case SetStep s:
             {
+                // A header's values carried across scene loads belong to the recorded session, not to a running game.
+                if (_inHeader && LiveGame) break;
                 var r = _resolver.Resolve(s.Target);
                 if (r.Setter == null) throw new ScenarioFailure($"{s.Target} cannot be set (it is read-only)");
                 var type = r.ValueType ?? r.Value?.GetType() ?? throw new ScenarioFailure($"{s.Target} has no known type to set");
@@ -365,8 +367,7 @@ public sealed class ScenarioRunner
     private void Look(LookStep step)
     {
         var player = Player("look");
-        var target = ObjectOf(_resolver.Resolve(step.Target).Value, step.Target);
-        var centre = BoundsCentre(target);
+        var centre = step.Target is { } address ? BoundsCentre(ObjectOf(_resolver.Resolve(address).Value, address)) : step.Point;
         Recorded(step, runsFrame: true);
         // Turning the body can move a camera that sits off its axis; a few passes settle it.
         for (int pass = 0; pass < 4; pass++)

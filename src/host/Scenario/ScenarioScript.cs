@@ -14,7 +14,8 @@ public abstract record ScenarioStep(string Location, string Text);
 public sealed record SceneStep(string Location, string Text, string SceneName) : ScenarioStep(Location, Text);
 public sealed record FramesStep(string Location, string Text, int Frames) : ScenarioStep(Location, Text);
 public sealed record UntilStep(string Location, string Text, ScenarioCondition Condition, double Seconds) : ScenarioStep(Location, Text);
-public sealed record LookStep(string Location, string Text, ScenarioAddress Target) : ScenarioStep(Location, Text);
+/// <summary>Aims at an object (<see cref="Target"/>) or at a point of the world (<see cref="Point"/>).</summary>
+public sealed record LookStep(string Location, string Text, ScenarioAddress? Target, System.Numerics.Vector3 Point = default) : ScenarioStep(Location, Text);
 public sealed record TeleportStep(string Location, string Text, ScenarioAddress Target) : ScenarioStep(Location, Text);
 public sealed record PressStep(string Location, string Text, ScenarioAddress Target) : ScenarioStep(Location, Text);
 public enum KeyAction { Down, Up, Tap }
@@ -340,6 +341,7 @@ public sealed class ScenarioScript
                 }
                 case "look":
                     Expect(args, 1, "look ADDRESS");
+                    if (ScenarioValues.TryParseVector(args[0].Text, out var point)) return new LookStep(loc, text, null, point);
                     return new LookStep(loc, text, ScenarioAddress.Parse(args[0].Text));
                 case "teleport":
                     Expect(args, 1, "teleport ADDRESS");

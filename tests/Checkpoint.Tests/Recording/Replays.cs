@@ -38,7 +38,7 @@ public static class Replays
     /// Runs <paramref name="before"/> (unrecorded) and then <paramref name="script"/> while a recorder that
     /// starts as <paramref name="start"/> says writes the session; every command must pass.
     /// </summary>
-    public static Recorded Record(string script, RecordingStart start = RecordingStart.Boot, string? before = null)
+    public static Recorded Record(string script, RecordingStart start = RecordingStart.Boot, string? before = null, bool checkDigest = true)
     {
         var host = new GameHost();
         var output = new StringWriter();
@@ -52,7 +52,7 @@ public static class Replays
         recorder ??= SessionRecorder.InMemory(host, start);
         Pass(new ScenarioRunner(driver, output, seen), script, output);
         string digest = StateDigest.Compute(host);
-        recorder.Stop();
+        recorder.Stop(checkDigest);
         var text = new StringWriter();
         recorder.WriteTo(text);
         return new Recorded(text.ToString(), digest, output.ToString(), host);
