@@ -128,7 +128,9 @@ internal sealed class InputDevices
     /// </summary>
     public bool AnyInput(bool windowFocused)
     {
-        if (Raylib.GetKeyPressed() != 0) return true;
+        // The window's own keys (a screenshot of the attract mode, full screen) are not the player's.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (k is not ((int)KeyboardKey.F9 or (int)KeyboardKey.F11 or (int)KeyboardKey.F12)) return true;
         for (var b = MouseButton.Left; b <= MouseButton.Back; b++) if (Raylib.IsMouseButtonPressed(b)) return true;
         var clicks = _quickClicks?.TakeClicks(windowFocused && Raylib.IsCursorOnScreen()) ?? default;
         if (clicks.Left + clicks.Middle + clicks.Right > 0) return true;
