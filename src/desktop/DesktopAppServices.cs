@@ -76,7 +76,12 @@ public sealed class DesktopAppServices : IAppServices
 
     public void OverrideInternetReachable(bool reachable) => _override = reachable;
 
-    private bool Probe() => !_offline && HasDefaultRoute(ReadRoutes()) && HasUpInterface();
+    private bool Probe()
+    {
+        try { return !_offline && HasDefaultRoute(ReadRoutes()) && HasUpInterface(); }
+        // The check runs beside the game; whatever it meets, the answer is only "not reachable".
+        catch (Exception e) when (e is not OutOfMemoryException) { return false; }
+    }
 
     /// <summary>Before each frame of the window: the newest answer of the check takes effect.</summary>
     public void BeginFrame()

@@ -57,6 +57,11 @@ public static class Program
             using (folderLock)
             {
                 var run = new Run(options, dataDir, script, temporary);
+                // A fault on another thread ends the process; the report is written first where it can be.
+                AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+                {
+                    if (e.ExceptionObject is Exception fault) run.Reporter?.ReportUnhandled(fault);
+                };
                 try { return options.Headless ? RunHeadless(run) : RunWindowed(run); }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {

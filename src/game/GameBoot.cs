@@ -37,6 +37,9 @@ public static class GameBoot
     private static IEnumerable<string> RecordingFacts(GameHost host)
     {
         foreach (var line in GameConfig.Current.RecordingLines()) yield return line;
+        // The consent given in an earlier run is kept in the data folder, which a replay does not read.
+        if (host.Contracts.Consent is SimulatedConsentService { Obtained: true })
+            yield return "set SimulatedConsentForm.Service.Obtained true";
         if (DamagedFileNotice.Of(host) is { } notice)
             foreach (var m in notice.Moved)
                 yield return $"damaged {Quoted(Path.GetFileName(m.Path))} {Quoted(Path.GetFileName(m.MovedTo))}";

@@ -51,6 +51,9 @@ public sealed class SimulatedConsentService : IConsentService
         }
     }
 
+    /// <summary>Consent was given in the service's form, in this run or an earlier one (kept in the data folder).</summary>
+    public bool Obtained { get => _obtained; set => _obtained = value; }
+
     public ConsentServiceBehaviour Behaviour { get; set; }
     /// <summary>Fails the first form load, the showing of a form, or every load after the first.</summary>
     public Step FailAt { get; set; }

@@ -88,6 +88,30 @@ public class RecordingReplayTests
     }
 
     [Fact]
+    public void Consent_given_in_an_earlier_run_is_part_of_a_recording_that_starts_at_the_boot()
+    {
+        // A consent service with a form; the first run gives consent in it, which the service keeps in the data folder.
+        var folder = Frontend.FrontendHarness.NewFolder();
+        File.WriteAllText(Path.Combine(folder, Checkpoint.Game.GameConfig.FileName), """{ "consentService": "form" }""");
+        var store = new MemoryStore();
+        using (var first = new Frontend.FrontendHarness(store, folder)) Frontend.FrontendScenarioTests.RunScript(first, "consent-form.scn");
+
+        // The next run goes straight to the menu; its replay, which reads no data folder, must too.
+        var host = new GameHost(store);
+        host.Contracts.Config = new ConfigFile(folder);
+        var recorder = SessionRecorder.InMemory(host, RecordingStart.Boot);
+        Checkpoint.Game.GameBoot.Boot(host);
+        var output = new StringWriter();
+        Assert.Equal(0, new ScenarioRunner(new HeadlessFrameDriver(host), output).Run(ScenarioScript.Parse("until scene == MainMenu within 3\nrun 1\n")));
+        recorder.Stop();
+        var text = new StringWriter();
+        recorder.WriteTo(text);
+        Assert.Contains("set SimulatedConsentForm.Service.Obtained true", text.ToString());
+        var (code, replayed, _) = Replays.Run(text.ToString());
+        Assert.True(code == ScenarioRunner.ExitPassed, replayed);
+    }
+
+    [Fact]
     public void A_replay_never_touches_the_store_of_the_folder_it_runs_in()
     {
         var recorded = s_level0.Value;
