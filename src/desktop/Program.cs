@@ -171,11 +171,8 @@ public static class Program
             host.Random.State = services is DesktopAppServices ? (ulong)Random.Shared.NextInt64() : 0UL;
             if (options.FaultAtFrame is { } frame) host.Faults.Arm(host, frame, options.FaultUnhandled);
         }
-        if (!run.Temporary)
-        {
-            CrashReporter.TellWaiting(run.DataDir, host.Log, Console.Error);
-            run.Reporter = new CrashReporter(host, run.DataDir, Console.Error);
-        }
+        // A replay's store, seed and fault are the recorded session's, and recordings made of it start from them.
+        else GameBoot.PrepareRecording(host, header);
         if (options.Record != null)
         {
             try { run.FromBoot = SessionRecorder.ToFile(host, options.Record, RecordingStart.Boot); }
@@ -185,7 +182,12 @@ public static class Program
             }
             host.Log.Info("Recording to " + run.FromBoot.Path);
         }
-        if (header != null) GameBoot.BootRecording(host, header);
+        if (!run.Temporary)
+        {
+            CrashReporter.TellWaiting(run.DataDir, host.Log, Console.Error);
+            run.Reporter = new CrashReporter(host, run.DataDir, Console.Error);
+        }
+        if (header != null) GameBoot.BootPrepared(host, header);
         else GameBoot.Boot(host, run.DataDir);
         return host;
     }

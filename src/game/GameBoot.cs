@@ -77,6 +77,13 @@ public static class GameBoot
     /// </summary>
     public static void BootRecording(GameHost host, RecordingHeader header)
     {
+        PrepareRecording(host, header);
+        BootPrepared(host, header);
+    }
+
+    /// <summary>The recorded session's facts that come before its boot (a recorder made for the replay starts from them).</summary>
+    public static void PrepareRecording(GameHost host, RecordingHeader header)
+    {
         host.Store = new MemoryStore(header.Store);
         host.Contracts.Config = null;
         host.Screen.Width = header.Width;
@@ -84,6 +91,11 @@ public static class GameBoot
         host.Services.OverrideInternetReachable(header.Online);
         host.Random.State = header.Seed;
         if (header.FaultFrame >= 0) host.Faults.Arm(host, header.FaultFrame, header.FaultUnhandled);
+    }
+
+    /// <summary>The boot of a replay whose facts <see cref="PrepareRecording"/> has put in place.</summary>
+    public static void BootPrepared(GameHost host, RecordingHeader header)
+    {
         var damaged = header.Damaged.Select(d => new MovedAsideFile(d.File, d.KeptAs, "the recorded session's boot found it damaged"));
         Boot(host, GameConfig.FromRecording(header.Config, host.Log), damaged);
     }

@@ -40,6 +40,17 @@ public class RecordingFormatTests
             stdout.Trim());
     }
 
+    [Fact]
+    public void A_recording_that_cannot_be_written_stops_the_run_before_it_starts()
+    {
+        using var dir = new TempDir();
+        var script = dir.Write("one.scn", "frames 1\n");
+        var (code, stdout, stderr) = HeadlessProcessTests.RunCheckpoint(new[] { "--headless", "--script", script, "--record", dir.Path("no/such/folder/r.scn") });
+        Assert.Equal(2, code);
+        Assert.Contains($"checkpoint: the recording \"{dir.Path("no/such/folder/r.scn")}\" cannot be written", stderr);
+        Assert.DoesNotContain("passed", stdout);
+    }
+
     /// <summary>A bare host, recorded from its start, that a step of input is done to; its recording replayed on another.</summary>
     private static (GameHost Played, GameHost Replayed, string Text) PlayAndReplay(params Action<InputState>[] frames)
     {
