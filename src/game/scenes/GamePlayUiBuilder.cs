@@ -41,6 +41,7 @@ public sealed class GamePlayUi
     public Canvas PanelCanvas { get; internal set; } = null!;
     public Canvas FadeCanvas { get; internal set; } = null!;
     public Canvas LoadCanvas { get; internal set; } = null!;
+    public Canvas PauseCanvas { get; internal set; } = null!;
 
     // Action buttons.
     public SceneObject AllButtons { get; internal set; } = null!;
@@ -100,6 +101,7 @@ public sealed class GamePlayUi
     public Button ResumeButton { get; internal set; } = null!;
     public Button PauseRestartButton { get; internal set; } = null!;
     public Button PauseHomeButton { get; internal set; } = null!;
+    public Button PauseSettingsButton { get; internal set; } = null!;
     public Button NextButton { get; internal set; } = null!;
     public Button WinRestartButton { get; internal set; } = null!;
     public Button WinHomeButton { get; internal set; } = null!;
@@ -136,7 +138,8 @@ public static class GamePlayUiBuilder
         ui.FadePannel = pb.Panel(pb.Fill("FadePannel", fade), Palette.UiFade, wantsPointer: false, corner: 0f);
         ui.FadePannel.SetActive(false);
         // The pause panel sits over the fade: the menu key can pause in the middle of one.
-        var (pause, _) = pb.Canvas("PauseCanvas", 25);
+        var (pause, pauseCanvas) = pb.Canvas("PauseCanvas", 25);
+        ui.PauseCanvas = pauseCanvas;
         Pause(pb, pause, ui);
         Loading(pb, ui);
         return ui;
@@ -307,11 +310,12 @@ public static class GamePlayUiBuilder
 
     private static void Pause(PanelBuilder pb, SceneObject canvas, GamePlayUi ui)
     {
-        var p = Dialog(pb, canvas, "PausePannel", "PAUSED", new Vector2(460, 420), Palette.UiAccent);
+        var p = Dialog(pb, canvas, "PausePannel", "PAUSED", new Vector2(460, 500), Palette.UiAccent);
         ui.PausePannel = p;
         ui.ResumeButton = pb.Button(pb.At("ResumeButton", p, 80, 110, 300, 70), "Resume", "play", Tone.Green, 26);
-        ui.PauseRestartButton = pb.Button(pb.At("RestartButton", p, 80, 200, 300, 70), "Restart", "restart", Tone.Blue, 26);
-        ui.PauseHomeButton = pb.Button(pb.At("HomeButton", p, 80, 290, 300, 70), "Home", "home", Tone.Grey, 26);
+        ui.PauseSettingsButton = pb.Button(pb.At("SettingsButton", p, 80, 200, 300, 70), "Settings", "gear", Tone.Blue, 26);
+        ui.PauseRestartButton = pb.Button(pb.At("RestartButton", p, 80, 290, 300, 70), "Restart", "restart", Tone.Blue, 26);
+        ui.PauseHomeButton = pb.Button(pb.At("HomeButton", p, 80, 380, 300, 70), "Home", "home", Tone.Grey, 26);
         var panel = p.GetComponent<Panel>()!;
         panel.BackButton = ui.ResumeButton;
         panel.DefaultFocus = ui.ResumeButton;

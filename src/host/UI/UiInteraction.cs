@@ -735,7 +735,8 @@ public sealed class UiSystem
             if (primary <= 1f) continue;
             var box = BoxOf(_focusables[i]) ?? default;
             float ortho = dx != 0 ? Gap(fromBox.Y, fromBox.H, box.Y, box.H) : Gap(fromBox.X, fromBox.W, box.X, box.W);
-            float score = primary + ortho * 3f;
+            // A button in line (overlapping across the move) wins over any that is not.
+            float score = primary + ortho * 3f + (ortho > 0f ? 100000f : 0f);
             if (score < bestScore) { bestScore = score; best = i; }
         }
         if (best >= 0) SetFocusIndex(best);
