@@ -153,7 +153,7 @@ public sealed class SettingsPanel : Component
 public static class SettingsPanelBuilder
 {
     public static readonly string[] SectionNames = { "Sound", "Controls", "Display", "Accessibility" };
-    private const float CardW = 1060, CardH = 660, RowH = 66, LabelW = 430, ControlX = 470, Font = 26;
+    private const float CardW = 1060, CardH = 640, RowH = 66, LabelW = 430, ControlX = 470, Font = 26;
 
     /// <summary>What was built: the full-screen panel, its component, the close and sound buttons.</summary>
     public sealed record Built(SceneObject Panel, SettingsPanel Settings, Button Close, Button SoundOn, Button SoundOff, SettingPannelEventListener Sound);
@@ -161,7 +161,8 @@ public static class SettingsPanelBuilder
     public static Built Build(UiKit ui, SceneObject parent)
     {
         var panel = ui.Screen("SettingsPanel", parent, UiKit.Shade);
-        var card = ui.CardBox("Card", panel, new Vector2(CardW, CardH));
+        // Below the ad banner, which stays over every canvas.
+        var card = ui.CardBox("Card", panel, new Vector2(CardW, CardH), new Vector2(0, (SimulatedServices.BannerHeight + 8f) / 2f));
         var settings = new SettingsPanel();
         var sound = new SettingPannelEventListener();
         ui.Text("Title", card, "Settings", new Vector2(0f, 0f), new Vector2(190, 42), new Vector2(340, 60), 44);
@@ -177,10 +178,10 @@ public static class SettingsPanelBuilder
             mark.AddComponent(new Image { Color = UiKit.Ink, CornerRadius = 0.5f });
         }
 
-        var viewObj = ui.Rect("View", card, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(CardW - 40, 440), new Vector2(0.5f, 0f));
+        var viewObj = ui.Rect("View", card, new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(CardW - 40, 430), new Vector2(0.5f, 0f));
         var content = ui.Rect("Content", viewObj, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(CardW - 60, 2000), new Vector2(0.5f, 0f));
         var view = viewObj.AddComponent(new ScrollView { Content = content });
-        var note = ui.Text("Note", card, "", new Vector2(0.5f, 1f), new Vector2(0, -38), new Vector2(CardW - 80, 44), 22, UiKit.Plain);
+        var note = ui.Text("Note", card, "", new Vector2(0.5f, 1f), new Vector2(0, -32), new Vector2(CardW - 80, 44), 22, UiKit.Plain);
 
         var rows = new Rows(ui, settings);
         var sections = new SceneObject[SectionNames.Length];
@@ -274,7 +275,7 @@ public static class SettingsPanelBuilder
             var track = _ui.Rect("Slider", row, new Vector2(0f, 0.5f), new Vector2(ControlX + 170, 0), new Vector2(340, 44));
             var button = track.AddComponent(new Button { Normal = UiKit.CardEdge, Hover = UiKit.Accent, Pressed = UiKit.Accent });
             var slider = UiWidgets.MakeSlider(button, min, max, step);
-            var value = _ui.Text("Value", row, "", new Vector2(0f, 0.5f), new Vector2(ControlX + 360 + 95, 0), new Vector2(190, 50), Font, UiKit.Ink, TextAlign.Left);
+            var value = _ui.Text("Value", row, "", new Vector2(0f, 0.5f), new Vector2(ControlX + 350 + 88, 0), new Vector2(176, 50), Font, UiKit.Ink, TextAlign.Left);
             return (slider, value);
         }
 
