@@ -87,6 +87,12 @@ public sealed class SettingsPanel : Component
         FrontendCalls.Click(Host);
     }
 
+    /// <summary>Shows the keep-or-go-back question at once when a display change waits for it.</summary>
+    internal void AskToKeep()
+    {
+        if (GameSettings.PendingRevert != null) Confirm?.SetActive(true);
+    }
+
     public void KeepDisplay() { GameSettings.KeepDisplay(); Confirm?.SetActive(false); }
     public void RevertDisplay() { GameSettings.RevertDisplay(); Confirm?.SetActive(false); }
     public void ResetControls() { GameSettings.ResetControls(); SetNote("Controls are back to their defaults"); }
@@ -381,6 +387,7 @@ public static class SettingsPanelBuilder
         {
             var d = GameSettings.Display;
             GameSettings.ChangeDisplay(on, d.Width, d.Height);
+            settings.AskToKeep();
         });
         var row = rows.Row("WindowSize", "Window size");
         var (slider, value) = rows.SliderIn(row, 0, GameSettings.WindowSizes.Length - 1, 1);
@@ -388,6 +395,7 @@ public static class SettingsPanelBuilder
         {
             var (w, h) = GameSettings.WindowSizes[s.Value];
             GameSettings.ChangeDisplay(GameSettings.Display.Fullscreen, w, h);
+            settings.AskToKeep();
         };
         settings.WindowSize = (slider, value);
         rows.Toggle("VSync", "Vertical sync", GameSettings.VSync);
