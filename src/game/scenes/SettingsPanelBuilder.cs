@@ -95,7 +95,13 @@ public sealed class SettingsPanel : Component
 
     public void KeepDisplay() { GameSettings.KeepDisplay(); Confirm?.SetActive(false); }
     public void RevertDisplay() { GameSettings.RevertDisplay(); Confirm?.SetActive(false); }
-    public void ResetControls() { GameSettings.ResetControls(); SetNote("Controls are back to their defaults"); }
+    public void ResetControls()
+    {
+        GameSettings.ResetControls();
+        ShowValues();
+        SetNote("Controls are back to their defaults");
+        FrontendCalls.Click(Host);
+    }
 
     /// <summary>Shows what the store holds in every widget.</summary>
     public void ShowValues()
