@@ -115,7 +115,8 @@ internal sealed class UiPainter
     {
         float h = rect.Height * 0.34f;
         float knob = rect.Height * (ui.Hovered == button || ui.Focused == button ? 0.42f : 0.36f);
-        var track = new Rectangle(rect.X + knob, rect.Y + (rect.Height - h) * 0.5f, Math.Max(1f, rect.Width - 2 * knob), h);
+        // The track spans the box the pointer is measured against, so the knob sits where a click puts it.
+        var track = new Rectangle(rect.X, rect.Y + (rect.Height - h) * 0.5f, Math.Max(1f, rect.Width), h);
         Raylib.DrawRectangleRounded(track, 1f, 8, TrackColour);
         float x = track.X + track.Width * Math.Clamp(slider.Fraction, 0f, 1f);
         if (x > track.X) Raylib.DrawRectangleRounded(new Rectangle(track.X, track.Y, x - track.X, track.Height), 1f, 8, FillColour);
