@@ -114,9 +114,10 @@ internal sealed class UiPainter
     private void DrawSlider(Slider slider, Button button, Rectangle rect, UiSystem ui)
     {
         float h = rect.Height * 0.34f;
-        float knob = rect.Height * (ui.Hovered == button || ui.Focused == button ? 0.42f : 0.36f);
-        // The track spans the box the pointer is measured against, so the knob sits where a click puts it.
-        var track = new Rectangle(rect.X, rect.Y + (rect.Height - h) * 0.5f, Math.Max(1f, rect.Width), h);
+        float inset = rect.Height * Slider.KnobInset;
+        float knob = inset * (ui.Hovered == button || ui.Focused == button ? 1f : 0.86f);
+        // The values run between the ends less the knob, as the interface measures a press on it.
+        var track = new Rectangle(rect.X + inset, rect.Y + (rect.Height - h) * 0.5f, Math.Max(1f, rect.Width - 2f * inset), h);
         Raylib.DrawRectangleRounded(track, 1f, 8, TrackColour);
         float x = track.X + track.Width * Math.Clamp(slider.Fraction, 0f, 1f);
         if (x > track.X) Raylib.DrawRectangleRounded(new Rectangle(track.X, track.Y, x - track.X, track.Height), 1f, 8, FillColour);

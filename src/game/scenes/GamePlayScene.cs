@@ -55,6 +55,7 @@ public static class GamePlayScene
         foreach (var layout in site.Levels) WireLevel(game, site, layout);
         BindButtons(ui, ray, uiManager, game);
         AddSettings(ctx, ui);
+        game.ScanAlarm = ui.ScanAlarm;
     }
 
     private static void WireGameManager(GameManager game, CheckpointSite site, PlayerRig rig)

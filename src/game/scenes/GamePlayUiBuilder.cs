@@ -18,6 +18,8 @@ public sealed class GamePlayUi
     public SceneObject FadePannel { get; internal set; } = null!;
     public SceneObject ObjectivePannelDummy { get; internal set; } = null!;
     public SceneObject ObjectivePannel { get; internal set; } = null!;
+    /// <summary>Says the scanner found something in an icon and a word, not only in the door's red.</summary>
+    public SceneObject ScanAlarm { get; internal set; } = null!;
     public SceneObject DecisionPannel { get; internal set; } = null!;
     public SceneObject PausePannel { get; internal set; } = null!;
     public SceneObject WinPannel { get; internal set; } = null!;
@@ -168,6 +170,9 @@ public static class GamePlayUiBuilder
         pb.Image(pb.At("Icon", ui.ObjectivePannelDummy, 16, 17, 36, 36), "#00000000", "check", Palette.UiGreenHover);
         pb.Text(ui.ObjectivePannelDummy, "Text", "Signed in. Your shift begins...", 64, 0, 580, 70, 22, Palette.UiMuted);
         ui.ObjectivePannelDummy.SetActive(false);
+
+        ui.ScanAlarm = pb.Mark("ScanAlarm", hud, 420, top + 82, 440, 48, Palette.UiRed, "alert", "ALARM: SCAN POSITIVE");
+        ui.ScanAlarm.SetActive(false);
 
         var pause = pb.Rect("PauseButton", hud, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-20, top), new Vector2(64, 64));
         ui.PauseButton = pb.Button(pause, null, "pause", Tone.Dark);

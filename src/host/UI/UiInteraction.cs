@@ -640,7 +640,8 @@ public sealed class UiSystem
         if (target == null || target.IsDestroyed || !target.CanPress) return;
         var slider = target.Object.GetComponent<Slider>();
         if (slider == null || !slider.Enabled || BoxOf(target) is not { } box || box.W <= 0f) return;
-        slider.SetFraction((p.X - box.X) / box.W);
+        float inset = box.H * Slider.KnobInset, run = box.W - 2f * inset;
+        slider.SetFraction(run > 0f ? (p.X - box.X - inset) / run : 0.5f);
     }
 
     // ---- key capture ----

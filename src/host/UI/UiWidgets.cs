@@ -9,6 +9,9 @@ public sealed class Slider : Component
 {
     private int _value;
 
+    /// <summary>The knob's radius as a fraction of the track's height: the values run between the ends less it, so the knob stays inside.</summary>
+    public const float KnobInset = 0.42f;
+
     public int Min { get; set; }
     public int Max { get; set; } = 100;
     /// <summary>One key press moves the value this far; values snap to it from <see cref="Min"/>.</summary>

@@ -244,6 +244,7 @@ public sealed class ControlsAndTextTests
 
         IntoLevel(run);
         var m = UiManager.Instance!;
+        GameManager.Instance!.ScanAlarm!.SetActive(true);
         problems.AddRange(TextProblems(ui, "level HUD"));
         foreach (var text in LevelData.ObjectiveTexts)
         {

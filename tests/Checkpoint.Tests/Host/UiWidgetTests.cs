@@ -75,7 +75,7 @@ public class UiWidgetTests
         Assert.Equal(4, w.Changes);
 
         // Press at 70 % of the track, drag to the end and beyond.
-        w.Input.SetPointer(new Vector2(380, 70));
+        w.Input.SetPointer(new Vector2(373.3f, 70));
         w.Input.SetPointerButton(PointerButton.Left, true);
         w.W.Frames(1);
         Assert.Equal(70, w.Slider.Value);
