@@ -18,6 +18,7 @@ internal sealed class UiPainter
 
     private readonly UiFonts _fonts;
     private readonly List<string> _lines = new();
+    private readonly Dictionary<string, float> _wordWidths = new();
 
     public UiPainter(UiFonts fonts) => _fonts = fonts;
 
@@ -141,7 +142,13 @@ internal sealed class UiPainter
         float size = Math.Max(1f, rect.Height * 0.46f);
         float spacing = _fonts.Spacing(size);
         float room = rect.Width - d - 16f * Scale;
-        var w = Raylib.MeasureTextEx(font, word, size, spacing).X;
+        // The switch's two words are measured once each; the width grows with the size.
+        if (!_wordWidths.TryGetValue(word, out float perSize))
+        {
+            perSize = Raylib.MeasureTextEx(font, word, 100f, _fonts.Spacing(100f)).X / 100f;
+            _wordWidths[word] = perSize;
+        }
+        var w = perSize * size;
         if (w > room && w > 0) { size *= room / w; spacing = _fonts.Spacing(size); w = room; }
         float left = toggle.On ? rect.X + 8f * Scale : kx + d + 8f * Scale;
         float tx = left + (room - w) * 0.5f;
