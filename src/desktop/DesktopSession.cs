@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Checkpoint.Game;
 using Checkpoint.Host;
 using Raylib_cs;
 
@@ -27,9 +28,13 @@ internal sealed class DesktopSession : IDisposable
     private bool _focused = true;
     private string? _pendingScreenshot;
     private bool _screenshotOk;
+    // The display settings as stored when last looked at: only a change of the stored value is applied, so
+    // a --size, --fullscreen or --fps of this run stands until the player changes that setting.
+    private DisplaySettings _storedDisplay;
+    private int _settingsSeen;
 
     private readonly DesktopRecordings? _recordings;
-    private readonly FrameTime _frameTime;
+    private FrameTime _frameTime;
     private readonly Stopwatch _clock = Stopwatch.StartNew();
 
     private DesktopSession(GameHost host, DesktopOptions options, DesktopRecordings? recordings)
@@ -37,7 +42,7 @@ internal sealed class DesktopSession : IDisposable
         _host = host;
         _options = options;
         _recordings = recordings;
-        _frameTime = new FrameTime(NominalRate(options));
+        _frameTime = new FrameTime(NominalRate(StartDisplay(options, GameSettings.Display).Fps));
         _renderer = new SceneRenderer(stencilAvailable: true);
         if (!_renderer.ShadersValid) host.Log.Error("The 3D shaders did not compile: the view is drawn with raylib's default shader");
         _fonts = new UiFonts(host.Log.Info);
@@ -64,7 +69,21 @@ internal sealed class DesktopSession : IDisposable
 
         _onSceneLoaded = _ => _renderer.OnSceneLoaded();
         host.Scenes.SceneLoaded += _onSceneLoaded;
+        host.Ui.TextMeasure = _fonts.Measure;
+        _storedDisplay = GameSettings.Display;
+        _settingsSeen = GameSettings.Revision;
         UpdateScreenSize();
+    }
+
+    /// <summary>The window the run starts with: the stored display settings, with the command line's over them.</summary>
+    public static (int Width, int Height, bool Fullscreen, int? Fps, bool VSync, bool Msaa) StartDisplay(DesktopOptions options, DisplaySettings stored)
+    {
+        int w = options.SizeGiven ? options.Width : stored.Width;
+        int h = options.SizeGiven ? options.Height : stored.Height;
+        bool full = options.Fullscreen || (!options.SizeGiven && stored.Fullscreen);
+        int? fps = options.Fps ?? (stored.FrameCap > 0 ? stored.FrameCap : null);
+        bool vsync = options.Fps == null && stored.VSync;
+        return (w, h, full, fps, vsync, stored.AntiAliasing >= 4);
     }
 
     /// <summary>Opens the window; null (with an error line) when no window can be opened.</summary>
@@ -77,10 +96,13 @@ internal sealed class DesktopSession : IDisposable
             return null;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var start = StartDisplay(options, GameSettings.Display);
         var flags = ConfigFlags.ResizableWindow;
-        if (options.Fps == null) flags |= ConfigFlags.VSyncHint;
+        if (start.VSync) flags |= ConfigFlags.VSyncHint;
+        // Multisampling is chosen when the window is made: a change applies at the next start.
+        if (start.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(180, options.Height), "Checkpoint");
+        Raylib.InitWindow(Math.Max(320, start.Width), Math.Max(180, start.Height), "Checkpoint");
         if (!Raylib.IsWindowReady())
         {
             host.Log.Error("Could not open a window (is a display available? DISPLAY=" + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
@@ -89,15 +111,15 @@ internal sealed class DesktopSession : IDisposable
         SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
-        Raylib.SetTargetFPS(options.Fps is > 0 ? options.Fps.Value : 0);
-        if (options.Fullscreen) ToggleFullscreen();
+        Raylib.SetTargetFPS(start.Fps is > 0 ? start.Fps.Value : 0);
+        if (start.Fullscreen) ToggleFullscreen();
         return new DesktopSession(host, options, recordings);
     }
 
-    /// <summary>Frames a second the window aims at: the cap, else the display's refresh (0 when unknown).</summary>
-    private static int NominalRate(DesktopOptions options)
+    /// <summary>Frames a second the window aims at: the frame cap, else the display's refresh (0 when unknown).</summary>
+    private static int NominalRate(int? cap)
     {
-        if (options.Fps is > 0) return options.Fps.Value;
+        if (cap is > 0) return cap.Value;
         int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         return rate is >= 24 and <= 480 ? rate : 0;
     }
@@ -142,6 +164,7 @@ internal sealed class DesktopSession : IDisposable
     public void Frame(float dt, bool pollDevices = true)
     {
         WindowKeys();
+        ApplyDisplaySettings();
         TrackFocus(pollDevices);
         UpdateScreenSize();
         ApplyCursor();
@@ -223,6 +246,35 @@ internal sealed class DesktopSession : IDisposable
             if (Screenshot(file, out var error)) _host.Log.Info("Screenshot saved: " + file);
             else _host.Log.Error("Screenshot failed: " + error);
         }
+    }
+
+    /// <summary>Applies a display setting the player changed (the settings panel, or its revert after 10 s).</summary>
+    private void ApplyDisplaySettings()
+    {
+        if (_settingsSeen == GameSettings.Revision) return;
+        _settingsSeen = GameSettings.Revision;
+        var now = GameSettings.Display;
+        var was = _storedDisplay;
+        if (now == was) return;
+        _storedDisplay = now;
+        if (now.Fullscreen != was.Fullscreen && now.Fullscreen != Raylib.IsWindowFullscreen())
+        {
+            ToggleFullscreen();
+            if (!now.Fullscreen) Raylib.SetWindowSize(now.Width, now.Height);
+        }
+        else if ((now.Width, now.Height) != (was.Width, was.Height) && !Raylib.IsWindowFullscreen())
+            Raylib.SetWindowSize(now.Width, now.Height);
+        if (now.VSync != was.VSync)
+        {
+            if (now.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        if (now.FrameCap != was.FrameCap)
+        {
+            Raylib.SetTargetFPS(now.FrameCap);
+            _frameTime = new FrameTime(NominalRate(now.FrameCap > 0 ? now.FrameCap : null));
+        }
+        _host.Log.Info($"Display: {(now.Fullscreen ? "full screen" : "window " + now.Width.ToString(System.Globalization.CultureInfo.InvariantCulture) + "x" + now.Height.ToString(System.Globalization.CultureInfo.InvariantCulture))}, vsync {(now.VSync ? "on" : "off")}, frame cap {(now.FrameCap > 0 ? now.FrameCap.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none")}");
     }
 
     private static void ToggleFullscreen()

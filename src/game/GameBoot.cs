@@ -17,6 +17,7 @@ public static class GameBoot
     {
         GameStatics.Reset();
         PlayerPrefsHandler.Store = host.Store;
+        GameSettings.Load(host);
         if (config != null) GameConfig.Current = config;
         else LoadConfig(host);
         // A recording's header holds the configuration; its start at a scene load sets the class-wide state back.
@@ -164,5 +165,6 @@ public static class GameStatics
         UiManager.ResetClassState();
         InterstitialHook.Live = null;
         OutlineNew.ResetRegisteredMeshes();
+        GameSettings.Reset();
     }
 }

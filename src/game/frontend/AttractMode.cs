@@ -53,9 +53,17 @@ public static class AttractMode
     /// <summary>Idle seconds of the main menu before the attract mode plays.</summary>
     public static float IdleSeconds { get; set; } = 45f;
 
-    /// <summary>Store keys of the player's that the attract mode keeps over the recording's: sound only. Settings
-    /// that change input or layout stay the recording's, or its clicks and looks would land elsewhere.</summary>
-    public static readonly string[] PlayerKeys = { PlayerPrefsHandler.gameSound };
+    /// <summary>
+    /// Store keys of the player's that the attract mode keeps over the recording's: the sound, and the display
+    /// (the window stays as the player set it). Controls, text size and the view stay the recording's, or its
+    /// keys, clicks and looks would land elsewhere.
+    /// </summary>
+    public static readonly string[] PlayerKeys =
+    {
+        PlayerPrefsHandler.gameSound, GameSettings.MasterVolume, GameSettings.MusicVolume, GameSettings.EffectsVolume,
+        GameSettings.Fullscreen, GameSettings.WindowWidth, GameSettings.WindowHeight, GameSettings.VSync, GameSettings.FrameCap,
+        GameSettings.AntiAliasing,
+    };
 
     public static bool Due(GameHost host) => MenuIdleTimer.Instance is { } t && t.Host == host && !t.IsDestroyed && t.Due;
 
@@ -102,6 +110,7 @@ public static class AttractMode
         host.Log.Info("Attract mode: the menu was left alone; playing a recorded level until a key is pressed");
         host.Store = copy;
         PlayerPrefsHandler.Store = copy;
+        GameSettings.Apply();
         host.Contracts.Ads = null;
         adPanel?.SetActive(false);
         host.Input.ReleaseAll();
@@ -115,6 +124,7 @@ public static class AttractMode
         {
             host.Store = real;
             PlayerPrefsHandler.Store = real;
+            GameSettings.Apply();
             host.Contracts.Ads = ads;
             adPanel?.SetActive(adPanelShown);
             LevelSelectionManager.selectedLevel = selectedLevel;

@@ -111,7 +111,11 @@ public class AttractModeTests
     [Fact]
     public void Left_to_its_end_the_attract_mode_plays_the_level_as_recorded_then_enters_the_menu()
     {
+        // A player who uses F, looks fast and reads large text: the recording keeps its own controls and layout.
         var host = new GameHost();
+        host.Store.SetInt(GameSettings.KeyOf(GameAction.Use), (int)KeyCode.F);
+        host.Store.SetInt(GameSettings.MouseSensitivity, 300);
+        host.Store.SetInt(GameSettings.TextSize, 150);
         var seen = new CaptureSink();
         host.Log.AddSink(seen);
         GameBoot.Boot(host);
@@ -122,5 +126,7 @@ public class AttractModeTests
         // The scenario ends with the driver in the scanner, the door ready to send him back.
         Assert.Equal("Scanning", lastTag);
         Assert.Equal(GameBoot.MainMenuScene, host.Scenes.ActiveScene!.Name);
+        Assert.Equal(KeyCode.F, host.Ui.Mapping.KeyFor(GameAction.Use));
+        Assert.Equal(1.5f, host.Ui.TextScale);
     }
 }
