@@ -34,8 +34,11 @@ public sealed class DesktopRecordings
             Stop();
             return;
         }
-        var file = Path.Combine(_folder, "recording-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".scn");
-        try { _current = SessionRecorder.ToFile(_host, file, RecordingStart.NextSceneLoad); }
+        var stamp = "recording-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var file = Path.Combine(_folder, stamp + ".scn");
+        // Two recordings in one second each get a name of their own.
+        for (int n = 2; File.Exists(file) || Directory.Exists(file); n++) file = Path.Combine(_folder, $"{stamp}-{n.ToString(CultureInfo.InvariantCulture)}.scn");
+        try { _current = SessionRecorder.ToFile(_host, file, RecordingStart.NextSceneLoad, createNew: true); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _host.Log.Error($"The recording {file} could not be started: {e.Message}");

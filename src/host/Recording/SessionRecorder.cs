@@ -76,11 +76,14 @@ public sealed class SessionRecorder : IDisposable
         host.Recording.Add(this);
     }
 
-    /// <summary>Streams the recording into a file, created (or emptied) now.</summary>
-    public static SessionRecorder ToFile(GameHost host, string path, RecordingStart start)
+    /// <summary>
+    /// Streams the recording into a file, created (or emptied) now; with <paramref name="createNew"/> a file
+    /// already there (or a link planted at its name) is an error, never written over.
+    /// </summary>
+    public static SessionRecorder ToFile(GameHost host, string path, RecordingStart start, bool createNew = false)
     {
         var full = System.IO.Path.GetFullPath(path);
-        var stream = new FileStream(full, FileMode.Create, FileAccess.Write, FileShare.Read);
+        var stream = new FileStream(full, createNew ? FileMode.CreateNew : FileMode.Create, FileAccess.Write, FileShare.Read);
         return new SessionRecorder(host, new RecordingText(stream), start, rolling: false, full);
     }
 
