@@ -33,10 +33,16 @@ internal sealed class DesktopSession : IDisposable
     private DisplaySettings _storedDisplay;
     private int _settingsSeen;
 
-    private DesktopSession(GameHost host, DesktopOptions options)
+    private readonly DesktopRecordings? _recordings;
+    private FrameTime _frameTime;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+
+    private DesktopSession(GameHost host, DesktopOptions options, DesktopRecordings? recordings)
     {
         _host = host;
         _options = options;
+        _recordings = recordings;
+        _frameTime = new FrameTime(NominalRate(StartDisplay(options, GameSettings.Display).Fps));
         _renderer = new SceneRenderer(stencilAvailable: true);
         if (!_renderer.ShadersValid) host.Log.Error("The 3D shaders did not compile: the view is drawn with raylib's default shader");
         _fonts = new UiFonts(host.Log.Info);
@@ -81,7 +87,7 @@ internal sealed class DesktopSession : IDisposable
     }
 
     /// <summary>Opens the window; null (with an error line) when no window can be opened.</summary>
-    public static DesktopSession? Open(GameHost host, DesktopOptions options)
+    public static DesktopSession? Open(GameHost host, DesktopOptions options, DesktopRecordings? recordings = null)
     {
         // raylib carries on into OpenGL calls after a failed InitWindow, which ends the process.
         if (DisplayProbe.Check() is { } noWindow)
@@ -107,7 +113,15 @@ internal sealed class DesktopSession : IDisposable
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetTargetFPS(start.Fps is > 0 ? start.Fps.Value : 0);
         if (start.Fullscreen) ToggleFullscreen();
-        return new DesktopSession(host, options);
+        return new DesktopSession(host, options, recordings);
+    }
+
+    /// <summary>Frames a second the window aims at: the frame cap, else the display's refresh (0 when unknown).</summary>
+    private static int NominalRate(int? cap)
+    {
+        if (cap is > 0) return cap.Value;
+        int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return rate is >= 24 and <= 480 ? rate : 0;
     }
 
     /// <summary>The game's icon, built into the executable, on the window (task bar, window switcher).</summary>
@@ -132,6 +146,15 @@ internal sealed class DesktopSession : IDisposable
     /// <summary>The time the last frame took, clamped so a stall does not teleport cars through trigger volumes.</summary>
     public static float ClampDelta(float dt) => !(dt > 0f) || !float.IsFinite(dt) ? 1f / 60f : Math.Min(dt, MaxFrameDelta);
 
+    /// <summary>The time step of the next frame of play: the last frame's time, snapped to the display (see <see cref="FrameTime"/>).</summary>
+    public float NextDelta() => _frameTime.Step(Raylib.GetFrameTime());
+
+    /// <summary>The attract mode plays: "Press any key" is drawn over the game and the cursor is never captured.</summary>
+    public bool Attract { get; set; }
+    /// <summary>A replay in the window is paused: a line says so and which keys go on.</summary>
+    public bool ReplayPaused { get; set; }
+    public InputDevices Devices => _devices;
+
     public bool ShouldClose => Raylib.WindowShouldClose();
 
     /// <summary>
@@ -142,10 +165,11 @@ internal sealed class DesktopSession : IDisposable
     {
         WindowKeys();
         ApplyDisplaySettings();
-        TrackFocus();
+        TrackFocus(pollDevices);
         UpdateScreenSize();
         ApplyCursor();
         long t0 = Stopwatch.GetTimestamp();
+        (_host.Services as DesktopAppServices)?.BeginFrame();
         if (pollDevices) _devices.Poll(_host, _focused);
         _host.RunFrame(dt);
         _audio?.Update();
@@ -157,6 +181,14 @@ internal sealed class DesktopSession : IDisposable
     /// <summary>Where the frame time goes, in stopwatch ticks summed over frames (for the benchmark).</summary>
     public sealed class FrameTimings { public long Game, Scene, Ui, Present; public int Frames; }
     public FrameTimings Timings { get; } = new();
+
+    /// <summary>Draws the current state again without running the game (a paused replay); the window's events are read.</summary>
+    public void Redraw()
+    {
+        WindowKeys();
+        UpdateScreenSize();
+        Draw();
+    }
 
     /// <summary>Draws the current state again without running the game, and saves it as a PNG.</summary>
     public bool Screenshot(string path, out string? error)
@@ -184,6 +216,9 @@ internal sealed class DesktopSession : IDisposable
         long t1 = Stopwatch.GetTimestamp();
         _ui.Draw(_host, w, h, _drawTouch);
         if (_host.Input.CursorLocked && !_host.Ui.PointerWanted) UiPainter.DrawCrosshair(w, h, _ui.Scale);
+        if (Attract) SessionMarks.Attract(_fonts, w, h, _ui.Scale, _clock.Elapsed.TotalSeconds);
+        else if (_recordings is { Recording: true } or { Armed: true }) SessionMarks.Recording(_fonts, _ui.Scale, _recordings.Armed);
+        if (ReplayPaused) SessionMarks.Paused(_fonts, w, _ui.Scale);
         if (_pendingScreenshot != null)
         {
             var path = _pendingScreenshot;
@@ -202,6 +237,8 @@ internal sealed class DesktopSession : IDisposable
     private void WindowKeys()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F9) && _recordings != null && !Attract)
+            _recordings.Toggle(now: Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
             var dir = (_host.Services as DesktopAppServices)?.DataDir ?? _options.DataDir ?? DefaultDataDir();
@@ -232,7 +269,11 @@ internal sealed class DesktopSession : IDisposable
             if (now.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
-        if (now.FrameCap != was.FrameCap) Raylib.SetTargetFPS(now.FrameCap);
+        if (now.FrameCap != was.FrameCap)
+        {
+            Raylib.SetTargetFPS(now.FrameCap);
+            _frameTime = new FrameTime(NominalRate(now.FrameCap > 0 ? now.FrameCap : null));
+        }
         _host.Log.Info($"Display: {(now.Fullscreen ? "full screen" : "window " + now.Width.ToString(System.Globalization.CultureInfo.InvariantCulture) + "x" + now.Height.ToString(System.Globalization.CultureInfo.InvariantCulture))}, vsync {(now.VSync ? "on" : "off")}, frame cap {(now.FrameCap > 0 ? now.FrameCap.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none")}");
     }
 
@@ -255,11 +296,13 @@ internal sealed class DesktopSession : IDisposable
         return Path.Combine(root, "checkpoint");
     }
 
-    private void TrackFocus()
+    /// <summary>The window's focus; the game hears of it only from the devices' side (a script says focus itself).</summary>
+    private void TrackFocus(bool tellGame)
     {
         bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         if (focused == _focused) return;
         _focused = focused;
+        if (!tellGame) return;
         if (!focused) _devices.ReleaseAll(_host);
         _host.SetApplicationPaused(!focused);
     }
@@ -272,7 +315,7 @@ internal sealed class DesktopSession : IDisposable
 
     private void ApplyCursor()
     {
-        bool want = _host.Input.CursorCaptured && _focused;
+        bool want = _host.Input.CursorCaptured && _focused && !Attract;
         if (want == _cursorCaptured) return;
         _cursorCaptured = want;
         if (want) Raylib.DisableCursor(); else Raylib.EnableCursor();
