@@ -7,6 +7,8 @@ public sealed record DesktopOptions
     public string? DataDir { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>--size was given: it stands for this run instead of the stored window size (and full screen).</summary>
+    public bool SizeGiven { get; init; }
     public bool Fullscreen { get; init; }
     /// <summary>Frame cap; null for vsync only.</summary>
     public int? Fps { get; init; }
@@ -18,6 +20,13 @@ public sealed record DesktopOptions
     /// <summary>Windowed: run <see cref="After"/> seconds, save the frame here, quit.</summary>
     public string? Screenshot { get; init; }
     public float After { get; init; } = 1f;
+    /// <summary>Record the session from the boot into this file.</summary>
+    public string? Record { get; init; }
+    /// <summary>Throw on purpose at this frame (the crash report's test); unhandled with <see cref="FaultUnhandled"/>.</summary>
+    public long? FaultAtFrame { get; init; }
+    public bool FaultUnhandled { get; init; }
+    /// <summary>The menu's idle seconds before the attract mode; null for the game's own.</summary>
+    public float? AttractAfter { get; init; }
     /// <summary>Measure this many uncapped frames (after the script, if any) beside as many bare ones, print the figures, quit.</summary>
     public int BenchFrames { get; init; }
 }

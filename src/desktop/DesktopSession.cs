@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Checkpoint.Game;
 using Checkpoint.Host;
 using Raylib_cs;
 
@@ -27,11 +28,21 @@ internal sealed class DesktopSession : IDisposable
     private bool _focused = true;
     private string? _pendingScreenshot;
     private bool _screenshotOk;
+    // The display settings as stored when last looked at: only a change of the stored value is applied, so
+    // a --size, --fullscreen or --fps of this run stands until the player changes that setting.
+    private DisplaySettings _storedDisplay;
+    private int _settingsSeen;
 
-    private DesktopSession(GameHost host, DesktopOptions options)
+    private readonly DesktopRecordings? _recordings;
+    private FrameTime _frameTime;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+
+    private DesktopSession(GameHost host, DesktopOptions options, DesktopRecordings? recordings)
     {
         _host = host;
         _options = options;
+        _recordings = recordings;
+        _frameTime = new FrameTime(NominalRate(StartDisplay(options, GameSettings.Display).Fps));
         _renderer = new SceneRenderer(stencilAvailable: true);
         if (!_renderer.ShadersValid) host.Log.Error("The 3D shaders did not compile: the view is drawn with raylib's default shader");
         _fonts = new UiFonts(host.Log.Info);
@@ -58,11 +69,25 @@ internal sealed class DesktopSession : IDisposable
 
         _onSceneLoaded = _ => _renderer.OnSceneLoaded();
         host.Scenes.SceneLoaded += _onSceneLoaded;
+        host.Ui.TextMeasure = _fonts.Measure;
+        _storedDisplay = GameSettings.Display;
+        _settingsSeen = GameSettings.Revision;
         UpdateScreenSize();
     }
 
+    /// <summary>The window the run starts with: the stored display settings, with the command line's over them.</summary>
+    public static (int Width, int Height, bool Fullscreen, int? Fps, bool VSync, bool Msaa) StartDisplay(DesktopOptions options, DisplaySettings stored)
+    {
+        int w = options.SizeGiven ? options.Width : stored.Width;
+        int h = options.SizeGiven ? options.Height : stored.Height;
+        bool full = options.Fullscreen || (!options.SizeGiven && stored.Fullscreen);
+        int? fps = options.Fps ?? (stored.FrameCap > 0 ? stored.FrameCap : null);
+        bool vsync = options.Fps == null && stored.VSync;
+        return (w, h, full, fps, vsync, stored.AntiAliasing >= 4);
+    }
+
     /// <summary>Opens the window; null (with an error line) when no window can be opened.</summary>
-    public static DesktopSession? Open(GameHost host, DesktopOptions options)
+    public static DesktopSession? Open(GameHost host, DesktopOptions options, DesktopRecordings? recordings = null)
     {
         // raylib carries on into OpenGL calls after a failed InitWindow, which ends the process.
         if (DisplayProbe.Check() is { } noWindow)
@@ -71,10 +96,13 @@ internal sealed class DesktopSession : IDisposable
             return null;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var start = StartDisplay(options, GameSettings.Display);
         var flags = ConfigFlags.ResizableWindow;
-        if (options.Fps == null) flags |= ConfigFlags.VSyncHint;
+        if (start.VSync) flags |= ConfigFlags.VSyncHint;
+        // Multisampling is chosen when the window is made: a change applies at the next start.
+        if (start.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(180, options.Height), "Checkpoint");
+        Raylib.InitWindow(Math.Max(320, start.Width), Math.Max(180, start.Height), "Checkpoint");
         if (!Raylib.IsWindowReady())
         {
             host.Log.Error("Could not open a window (is a display available? DISPLAY=" + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
@@ -83,9 +111,17 @@ internal sealed class DesktopSession : IDisposable
         SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
-        Raylib.SetTargetFPS(options.Fps is > 0 ? options.Fps.Value : 0);
-        if (options.Fullscreen) ToggleFullscreen();
-        return new DesktopSession(host, options);
+        Raylib.SetTargetFPS(start.Fps is > 0 ? start.Fps.Value : 0);
+        if (start.Fullscreen) ToggleFullscreen();
+        return new DesktopSession(host, options, recordings);
+    }
+
+    /// <summary>Frames a second the window aims at: the frame cap, else the display's refresh (0 when unknown).</summary>
+    private static int NominalRate(int? cap)
+    {
+        if (cap is > 0) return cap.Value;
+        int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return rate is >= 24 and <= 480 ? rate : 0;
     }
 
     /// <summary>The game's icon, built into the executable, on the window (task bar, window switcher).</summary>
@@ -110,6 +146,15 @@ internal sealed class DesktopSession : IDisposable
     /// <summary>The time the last frame took, clamped so a stall does not teleport cars through trigger volumes.</summary>
     public static float ClampDelta(float dt) => !(dt > 0f) || !float.IsFinite(dt) ? 1f / 60f : Math.Min(dt, MaxFrameDelta);
 
+    /// <summary>The time step of the next frame of play: the last frame's time, snapped to the display (see <see cref="FrameTime"/>).</summary>
+    public float NextDelta() => _frameTime.Step(Raylib.GetFrameTime());
+
+    /// <summary>The attract mode plays: "Press any key" is drawn over the game and the cursor is never captured.</summary>
+    public bool Attract { get; set; }
+    /// <summary>A replay in the window is paused: a line says so and which keys go on.</summary>
+    public bool ReplayPaused { get; set; }
+    public InputDevices Devices => _devices;
+
     public bool ShouldClose => Raylib.WindowShouldClose();
 
     /// <summary>
@@ -119,10 +164,12 @@ internal sealed class DesktopSession : IDisposable
     public void Frame(float dt, bool pollDevices = true)
     {
         WindowKeys();
-        TrackFocus();
+        ApplyDisplaySettings();
+        TrackFocus(pollDevices);
         UpdateScreenSize();
         ApplyCursor();
         long t0 = Stopwatch.GetTimestamp();
+        (_host.Services as DesktopAppServices)?.BeginFrame();
         if (pollDevices) _devices.Poll(_host, _focused);
         _host.RunFrame(dt);
         _audio?.Update();
@@ -134,6 +181,14 @@ internal sealed class DesktopSession : IDisposable
     /// <summary>Where the frame time goes, in stopwatch ticks summed over frames (for the benchmark).</summary>
     public sealed class FrameTimings { public long Game, Scene, Ui, Present; public int Frames; }
     public FrameTimings Timings { get; } = new();
+
+    /// <summary>Draws the current state again without running the game (a paused replay); the window's events are read.</summary>
+    public void Redraw()
+    {
+        WindowKeys();
+        UpdateScreenSize();
+        Draw();
+    }
 
     /// <summary>Draws the current state again without running the game, and saves it as a PNG.</summary>
     public bool Screenshot(string path, out string? error)
@@ -162,6 +217,9 @@ internal sealed class DesktopSession : IDisposable
         _ui.Draw(_host, w, h, _drawTouch);
         // Scenes without a crosshair canvas get it over everything.
         if (!_ui.CrosshairPlaced && UiPainter.WantsCrosshair(_host)) UiPainter.DrawCrosshair(w, h, _ui.Scale);
+        if (Attract) SessionMarks.Attract(_fonts, w, h, _ui.Scale, _clock.Elapsed.TotalSeconds);
+        else if (_recordings is { Recording: true } or { Armed: true }) SessionMarks.Recording(_fonts, _ui.Scale, _recordings.Armed);
+        if (ReplayPaused) SessionMarks.Paused(_fonts, w, _ui.Scale);
         if (_pendingScreenshot != null)
         {
             var path = _pendingScreenshot;
@@ -180,6 +238,8 @@ internal sealed class DesktopSession : IDisposable
     private void WindowKeys()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F9) && _recordings != null && !Attract)
+            _recordings.Toggle(now: Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
             var dir = (_host.Services as DesktopAppServices)?.DataDir ?? _options.DataDir ?? DefaultDataDir();
@@ -187,6 +247,35 @@ internal sealed class DesktopSession : IDisposable
             if (Screenshot(file, out var error)) _host.Log.Info("Screenshot saved: " + file);
             else _host.Log.Error("Screenshot failed: " + error);
         }
+    }
+
+    /// <summary>Applies a display setting the player changed (the settings panel, or its revert after 10 s).</summary>
+    private void ApplyDisplaySettings()
+    {
+        if (_settingsSeen == GameSettings.Revision) return;
+        _settingsSeen = GameSettings.Revision;
+        var now = GameSettings.Display;
+        var was = _storedDisplay;
+        if (now == was) return;
+        _storedDisplay = now;
+        if (now.Fullscreen != was.Fullscreen && now.Fullscreen != Raylib.IsWindowFullscreen())
+        {
+            ToggleFullscreen();
+            if (!now.Fullscreen) Raylib.SetWindowSize(now.Width, now.Height);
+        }
+        else if ((now.Width, now.Height) != (was.Width, was.Height) && !Raylib.IsWindowFullscreen())
+            Raylib.SetWindowSize(now.Width, now.Height);
+        if (now.VSync != was.VSync)
+        {
+            if (now.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        if (now.FrameCap != was.FrameCap)
+        {
+            Raylib.SetTargetFPS(now.FrameCap);
+            _frameTime = new FrameTime(NominalRate(now.FrameCap > 0 ? now.FrameCap : null));
+        }
+        _host.Log.Info($"Display: {(now.Fullscreen ? "full screen" : "window " + now.Width.ToString(System.Globalization.CultureInfo.InvariantCulture) + "x" + now.Height.ToString(System.Globalization.CultureInfo.InvariantCulture))}, vsync {(now.VSync ? "on" : "off")}, frame cap {(now.FrameCap > 0 ? now.FrameCap.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none")}");
     }
 
     private static void ToggleFullscreen()
@@ -208,11 +297,13 @@ internal sealed class DesktopSession : IDisposable
         return Path.Combine(root, "checkpoint");
     }
 
-    private void TrackFocus()
+    /// <summary>The window's focus; the game hears of it only from the devices' side (a script says focus itself).</summary>
+    private void TrackFocus(bool tellGame)
     {
         bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         if (focused == _focused) return;
         _focused = focused;
+        if (!tellGame) return;
         if (!focused) _devices.ReleaseAll(_host);
         _host.SetApplicationPaused(!focused);
     }
@@ -225,7 +316,7 @@ internal sealed class DesktopSession : IDisposable
 
     private void ApplyCursor()
     {
-        bool want = _host.Input.CursorCaptured && _focused;
+        bool want = _host.Input.CursorCaptured && _focused && !Attract;
         if (want == _cursorCaptured) return;
         _cursorCaptured = want;
         if (want) Raylib.DisableCursor(); else Raylib.EnableCursor();

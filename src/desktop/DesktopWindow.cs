@@ -17,13 +17,15 @@ public static class DesktopWindow
     /// The caller has registered the game and loaded its first scene; sounds already playing move to the
     /// sound device here.
     /// </summary>
-    public static int Run(DesktopOptions options, GameHost host, Func<IScenarioFrameDriver, int>? scenario = null)
+    /// <param name="pacedScenario">The script is a recording: its frames keep their recorded pace.</param>
+    public static int Run(DesktopOptions options, GameHost host, Func<IScenarioFrameDriver, int>? scenario = null,
+        bool pacedScenario = false, DesktopRecordings? recordings = null)
     {
-        using var session = DesktopSession.Open(host, options.BenchFrames > 0 ? options with { Fps = 0 } : options);
+        using var session = DesktopSession.Open(host, options.BenchFrames > 0 ? options with { Fps = 0 } : options, recordings);
         if (session == null) return 1;
         if (scenario != null)
         {
-            int code = scenario(new WindowFrameDriver(host, session));
+            int code = scenario(new WindowFrameDriver(host, session, paced: pacedScenario));
             // The scenario brings the game to the moment to measure; a failed one measures nothing.
             if (code != 0 || options.BenchFrames <= 0 || host.QuitRequested) return code;
             Console.Out.WriteLine(Describe(Measure(session, host, options.BenchFrames)));
@@ -43,7 +45,8 @@ public static class DesktopWindow
                 host.RequestQuit();
                 break;
             }
-            session.Frame(DesktopSession.ClampDelta(Raylib.GetFrameTime()));
+            session.Frame(session.NextDelta());
+            if (Checkpoint.Game.AttractMode.Due(host)) Attract(session, host);
             if (options.Screenshot != null && wall.Elapsed.TotalSeconds >= options.After)
             {
                 bool ok = session.Screenshot(options.Screenshot, out var error);
@@ -54,6 +57,25 @@ public static class DesktopWindow
             }
         }
         return 0;
+    }
+
+    /// <summary>The menu was left alone: the attract mode plays in the window until someone touches a device.</summary>
+    private static void Attract(DesktopSession session, GameHost host)
+    {
+        var recording = Checkpoint.Game.AttractMode.Recording(host);
+        if (recording == null)
+        {
+            // Told once; the menu then stays as it is.
+            Checkpoint.Game.AttractMode.IdleSeconds = float.PositiveInfinity;
+            return;
+        }
+        session.Attract = true;
+        try { Checkpoint.Game.AttractMode.Play(host, new WindowFrameDriver(host, session, paced: true, attract: true), recording); }
+        finally
+        {
+            session.Attract = false;
+            session.Devices.Swallow();
+        }
     }
 
     /// <summary>One line of benchmark figures.</summary>

@@ -109,8 +109,12 @@ public class GameManager : Component
         audio.Play("GamePlay");
     }
 
+    /// <summary>Shown with the scanner's red door: the alarm in an icon and a word, so it never rests on the colour alone.</summary>
+    public SceneObject? ScanAlarm;
+
     internal void RestoreScannerDoor()
     {
+        ScanAlarm?.SetActive(false);
         if (Door != null && _doorFirstMaterial != null) Door.Material = _doorFirstMaterial;
         ScanFinished = false;
     }
@@ -323,7 +327,11 @@ public class GameManager : Component
     private void DoorOpen()
     {
         bool found = CarProperties.Instance!.BodyScanner;
-        if (found) Door.Material = DoorRed;
+        if (found)
+        {
+            Door.Material = DoorRed;
+            ScanAlarm?.SetActive(true);
+        }
         ScanFinished = true;
         var audio = AudioManager.instance;
         audio?.StopPlaying(GameSounds.ScannerHum);

@@ -12,8 +12,10 @@ public interface IAppServices
     int FailedPageOpens { get; }
     /// <summary>Ends the application after the current frame (the store is written first).</summary>
     void Quit();
-    /// <summary>Whether the internet is reachable (a local check, no traffic).</summary>
+    /// <summary>Whether the internet is reachable (a local check, no traffic), as known at the start of this frame.</summary>
     bool IsInternetReachable { get; }
+    /// <summary>From now on the internet is (or is not) reachable, whatever the machine says: scripts and replays.</summary>
+    void OverrideInternetReachable(bool reachable);
     /// <summary>A stable identifier of this device.</summary>
     string DeviceUniqueIdentifier { get; }
     /// <summary>Keep the screen from sleeping.</summary>
@@ -30,6 +32,7 @@ public sealed class HeadlessAppServices : IAppServices
     public bool IsInternetReachable { get; set; } = true;
     public string DeviceUniqueIdentifier { get; set; } = "headless-device";
     public bool KeepScreenAwake { get; set; }
+    public void OverrideInternetReachable(bool reachable) => IsInternetReachable = reachable;
     /// <summary>Makes every page open fail, as on a machine without a browser.</summary>
     public bool FailPageOpens { get; set; }
     public int FailedPageOpens { get; private set; }

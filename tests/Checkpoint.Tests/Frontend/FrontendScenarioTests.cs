@@ -23,6 +23,7 @@ public class FrontendScenarioTests
     [InlineData("backkey-menu.scn")]
     [InlineData("keys-menu.scn")]
     [InlineData("locked-card.scn")]
+    [InlineData("settings-keys.scn")]
     public void Fresh_install(string script)
     {
         using var run = new FrontendHarness();
