@@ -122,7 +122,7 @@ public static class DesktopWindow
         allocated = (GC.GetAllocatedBytesForCurrentThread() - allocated) / Math.Max(1, frames);
         gcs = GC.CollectionCount(0) - gcs;
         double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, t.Frames);
-        var split = FormattableString.Invariant($"game {Ms(t.Game):F2} ms, 3D {Ms(t.Scene):F2} ms, UI {Ms(t.Ui):F2} ms, present {Ms(t.Present):F2} ms; {allocated} bytes allocated a frame, {gcs} collections");
+        var split = FormattableString.Invariant($"game {Ms(t.Game):F2} ms, 3D {Ms(t.Scene):F2} ms, UI {Ms(t.Ui):F2} ms, present {Ms(t.Present):F2} ms; {allocated} bytes allocated a frame, {gcs} collections; occlusion bake at the scene's load {session.Renderer.LastOcclusionBakeMs:F0} ms");
         Array.Sort(bare);
         Array.Sort(game);
         return new DesktopBenchResult(frames, Percentile(bare, 0.5), Percentile(bare, 0.99), Percentile(game, 0.5), Percentile(game, 0.99),
