@@ -50,6 +50,10 @@ internal static class Icons
                 Raylib.DrawRectangleV(P(-0.7f, -0.15f), new Vector2(s * 0.6f, s * 0.15f), c);
                 Tri(P(0.1f, -0.6f), P(0.1f, 0.6f), P(0.75f, 0f), c);
                 break;
+            case "arrow-left":
+                Raylib.DrawRectangleV(P(0.1f, -0.15f), new Vector2(s * 0.6f, s * 0.15f), c);
+                Tri(P(-0.1f, -0.6f), P(-0.75f, 0f), P(-0.1f, 0.6f), c);
+                break;
             case "next":
                 Tri(P(-0.75f, -0.55f), P(-0.75f, 0.55f), P(-0.05f, 0f), c);
                 Tri(P(-0.05f, -0.55f), P(-0.05f, 0.55f), P(0.6f, 0f), c);

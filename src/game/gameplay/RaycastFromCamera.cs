@@ -113,6 +113,8 @@ public class RaycastFromCamera : Component
         var game = GameManager.Instance!;
         var level = LevelManager.Instance!;
         game.Path[1].SetActive(false);
+        // Worked once: while the arm rises the control offers nothing more, so its prompt goes at once.
+        level.Open.Tag = SceneObject.Untagged;
         // The control is worked: its marker leads nowhere now, also for a player who came at it from the side.
         game.BarrierParticle.SetActive(false);
         Host.Motion.RotateTo(level.Handle.Transform, new Vector3(20f, 0f, 0f), 1.7f, false, RotateMode.Shortest);

@@ -76,10 +76,18 @@ public sealed class CaptionFeed : Component
         Push(caption);
     }
 
-    /// <summary>Shows a caption line: the newest goes to the bottom, the oldest drops off the top.</summary>
+    /// <summary>
+    /// Shows a caption line: the newest goes to the bottom, the oldest drops off the top. The same sound again
+    /// while its line is up keeps that line longer instead of filling the lines with copies of it.
+    /// </summary>
     public void Push(string caption)
     {
         if (_text.Length == 0) return;
+        if (_text[0] == caption && _until[0] > Clock.UnscaledTime)
+        {
+            _until[0] = Clock.UnscaledTime + LineSeconds;
+            return;
+        }
         for (int i = _text.Length - 1; i > 0; i--)
         {
             _text[i] = _text[i - 1];

@@ -16,6 +16,10 @@ public sealed class GuidanceUi
     public Label StatusText { get; internal set; } = null!;
     public Image StatusIcon { get; internal set; } = null!;
 
+    /// <summary>The arrows at the screen's edges that point to a marker out of view.</summary>
+    public SceneObject PointLeft { get; internal set; } = null!;
+    public SceneObject PointRight { get; internal set; } = null!;
+
     public SceneObject[] CaptionLines { get; internal set; } = Array.Empty<SceneObject>();
     public Label[] CaptionTexts { get; internal set; } = Array.Empty<Label>();
 }
@@ -52,6 +56,22 @@ public static class GuidanceUiBuilder
         g.StatusIcon = icon.AddComponent(new Image { Color = Color.Clear, Icon = "info", IconColor = PanelBuilder.C(Palette.UiText) });
         g.StatusText = pb.Text(p, "StatusText", "", 60, 0, StatusWidth - 72, StatusHeight, 21, wrap: true);
         p.SetActive(false);
+
+        g.PointLeft = Pointer(pb, canvas, "PointLeft", -1);
+        g.PointRight = Pointer(pb, canvas, "PointRight", 1);
+    }
+
+    // Mid-height at the edge, clear of the level and pause boxes above and of the touch pads below.
+    private static SceneObject Pointer(PanelBuilder pb, SceneObject canvas, string name, int side)
+    {
+        var anchor = new Vector2(side < 0 ? 0f : 1f, 0.5f);
+        var p = pb.Panel(pb.Rect(name, canvas, anchor, anchor, new Vector2(side * -20f, 0), new Vector2(110, 92)),
+            "#0B141DC8", false, 0.3f, Palette.UiAccent);
+        p.GetComponent<Panel>()!.PassesClicks = true;
+        pb.Image(pb.At("Arrow", p, 31, 6, 48, 48), "#00000000", side < 0 ? "arrow-left" : "arrow", Palette.UiAccent);
+        pb.Text(p, "Label", "Marker", 0, 56, 110, 30, 18, Palette.UiText, TextAlign.Center);
+        p.SetActive(false);
+        return p;
     }
 
     private static void Crosshair(PanelBuilder pb, GuidanceUi g)

@@ -63,6 +63,11 @@ public class SoundEventTests
         run.Do("""
             press button:UiManager.CheckIDentity(2)
             press button:UiManager.CheckIDentity(3)
+            """);
+        // Matching line after matching line: one caption that stays up, not a stack of copies of it.
+        var chime = GameSounds.CaptionOf(GameSounds.MatchChime);
+        Assert.Single(run.Only<CaptionFeed>().Showing, c => c == chime);
+        run.Do("""
             press button:UiManager.CheckIDentity(4)
             press button:UiManager.CheckIDentity(6)
             press button:UiManager.CheckIDentity(7)

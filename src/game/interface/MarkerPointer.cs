@@ -1,0 +1,74 @@
+using System.Numerics;
+using Checkpoint.Host;
+
+namespace Checkpoint.Game;
+
+/// <summary>
+/// Points the way to a guidance marker the player cannot see: while the nearest live station marker (the
+/// control post, the driver, the dog, the scanner, a door) lies outside the view, an arrow at the left or
+/// right edge of the screen says which way to turn. It goes once the marker is in view or reached, and
+/// while the HUD is off or a panel is up.
+/// </summary>
+public sealed class MarkerPointer : Component
+{
+    public SceneObject? Left;
+    public SceneObject? Right;
+    /// <summary>A marker this close across the ground needs no pointer: the player stands at it.</summary>
+    public float NearEnough = 2.2f;
+    /// <summary>The share of the half view width inside which a marker counts as seen.</summary>
+    public float InViewShare = 0.85f;
+
+    /// <summary>Which way the pointer shows now: -1 left, 1 right, 0 none.</summary>
+    public int Showing { get; private set; }
+
+    protected override void OnUpdate()
+    {
+        int side = Side();
+        Showing = side;
+        if (Left != null && Left.ActiveSelf != (side < 0)) Left.SetActive(side < 0);
+        if (Right != null && Right.ActiveSelf != (side > 0)) Right.SetActive(side > 0);
+    }
+
+    private int Side()
+    {
+        var ui = UiManager.Instance;
+        var gm = GameManager.Instance;
+        var cam = RaycastFromCamera.Instance?.mainCamera;
+        if (ui == null || gm == null || cam == null || cam.IsDestroyed) return 0;
+        if (!ui.HudCanvas.Enabled || Host.Ui.PointerWanted) return 0;
+        var eye = cam.Transform.Position;
+        var marker = Nearest(gm, eye);
+        if (marker == null) return 0;
+
+        var target = marker.Transform.Position + new Vector3(0, 1f, 0);
+        var flat = target - eye;
+        if (flat.X * flat.X + flat.Z * flat.Z < NearEnough * NearEnough) return 0;
+        var local = Vector3.Transform(target - eye, Quaternion.Inverse(cam.Transform.Rotation));
+        float aspect = Host.Screen.Height > 0 ? (float)Host.Screen.Width / Host.Screen.Height : 16f / 9f;
+        float halfX = MathF.Atan(MathF.Tan(cam.FieldOfView * 0.5f * MathUtil.Deg2Rad) * aspect);
+        float angle = MathF.Atan2(local.X, local.Z);
+        if (MathF.Abs(angle) < halfX * InViewShare) return 0;
+        return angle < 0 ? -1 : 1;
+    }
+
+    private static SceneObject? Nearest(GameManager gm, Vector3 eye)
+    {
+        SceneObject? best = null;
+        float bestDistance = float.MaxValue;
+        Consider(gm.BarrierParticle, eye, ref best, ref bestDistance);
+        Consider(gm.NearCarParticle, eye, ref best, ref bestDistance);
+        Consider(gm.NearDogParticle, eye, ref best, ref bestDistance);
+        Consider(gm.NearScanParticle, eye, ref best, ref bestDistance);
+        Consider(gm.NearLeftDoorParticle, eye, ref best, ref bestDistance);
+        Consider(gm.NearBackParticle, eye, ref best, ref bestDistance);
+        Consider(gm.NearBackRightParticle, eye, ref best, ref bestDistance);
+        return best;
+    }
+
+    private static void Consider(SceneObject? marker, Vector3 eye, ref SceneObject? best, ref float bestDistance)
+    {
+        if (marker == null || marker.IsDestroyed || !marker.ActiveInHierarchy) return;
+        float d = Vector3.DistanceSquared(marker.Transform.Position, eye);
+        if (d < bestDistance) { bestDistance = d; best = marker; }
+    }
+}
