@@ -5,8 +5,8 @@ namespace Checkpoint.Game;
 
 /// <summary>
 /// Points the way to a guidance marker the player cannot see: while the nearest live station marker (the
-/// control post, the driver, the dog, the scanner, a door) lies outside the view, an arrow at the left or
-/// right edge of the screen says which way to turn. It goes once the marker is in view or reached, and
+/// control post, the driver, the dog, the scanner, a door), or the scanner's door while the driver waits
+/// behind it, lies outside the view, an arrow at the left or right edge of the screen says which way to turn. It goes once the marker is in view or reached, and
 /// while the HUD is off or a panel is up.
 /// </summary>
 public sealed class MarkerPointer : Component
@@ -37,7 +37,9 @@ public sealed class MarkerPointer : Component
         if (ui == null || gm == null || cam == null || cam.IsDestroyed) return 0;
         if (!ui.HudCanvas.Enabled || Host.Ui.PointerWanted) return 0;
         var eye = cam.Transform.Position;
-        var marker = Nearest(gm, eye);
+        // The driver waits in the scanner for the send-back: the way to its door matters, not the next marker.
+        var door = LevelManager.Instance?.ScanDoor;
+        var marker = door is { IsDestroyed: false } && door.ActiveInHierarchy && door.Tag == "Scanning" ? door : Nearest(gm, eye);
         if (marker == null) return 0;
 
         var target = marker.Transform.Position + new Vector3(0, 1f, 0);
