@@ -67,8 +67,16 @@ public class RaycastFromCamera : Component
             var outline = target.GetComponent<OutlineNew>();
             if (outline != null && s_outlinedTags.Contains(target.Tag))
             {
+                if (outlinex != null && outlinex != outline) outlinex.Enabled = false;
                 outlinex = outline;
                 outline.Enabled = true;
+            }
+            // The ray always meets something (the ground, a wall): the last target's outline goes once the
+            // crosshair is off it, so a finished door or the driver never stays lit as if it were still to do.
+            else if (outlinex != null)
+            {
+                outlinex.Enabled = false;
+                outlinex = null;
             }
             LiveTag = target.Tag;
             HandleTheGame(target.Tag);
