@@ -71,8 +71,8 @@ public class RaycastFromCamera : Component
                 outlinex = outline;
                 outline.Enabled = true;
             }
-            // The ray always meets something (the ground, a wall): the last target's outline goes once the
-            // crosshair is off it, so a finished door or the driver never stays lit as if it were still to do.
+            // The ray nearly always meets something (the ground, a wall): only the target under the crosshair
+            // is outlined, so a finished door or the driver never stays lit as if still to do.
             else if (outlinex != null)
             {
                 outlinex.Enabled = false;

@@ -15,8 +15,8 @@ public sealed class MarkerPointer : Component
     public SceneObject? Right;
     /// <summary>A marker this close across the ground needs no pointer: the player stands at it.</summary>
     public float NearEnough = 2.2f;
-    /// <summary>The share of the half view width inside which a marker counts as seen.</summary>
-    public float InViewShare = 0.85f;
+    /// <summary>How far round its centre a marker shows (its ring, its arrow): any of it on screen counts as seen.</summary>
+    public float MarkerRadius = 1.2f;
 
     /// <summary>Which way the pointer shows now: -1 left, 1 right, 0 none.</summary>
     public int Showing { get; private set; }
@@ -44,12 +44,13 @@ public sealed class MarkerPointer : Component
 
         var target = marker.Transform.Position + new Vector3(0, 1f, 0);
         var flat = target - eye;
-        if (flat.X * flat.X + flat.Z * flat.Z < NearEnough * NearEnough) return 0;
+        float across = MathF.Sqrt(flat.X * flat.X + flat.Z * flat.Z);
+        if (across < NearEnough) return 0;
         var local = Vector3.Transform(target - eye, Quaternion.Inverse(cam.Transform.Rotation));
         float aspect = Host.Screen.Height > 0 ? (float)Host.Screen.Width / Host.Screen.Height : 16f / 9f;
         float halfX = MathF.Atan(MathF.Tan(cam.FieldOfView * 0.5f * MathUtil.Deg2Rad) * aspect);
         float angle = MathF.Atan2(local.X, local.Z);
-        if (MathF.Abs(angle) < halfX * InViewShare) return 0;
+        if (MathF.Abs(angle) - MathF.Atan2(MarkerRadius, across) < halfX) return 0;
         return angle < 0 ? -1 : 1;
     }
 

@@ -74,17 +74,25 @@ public class TargetingTests
     }
 
     [Fact]
-    public void Outlines_go_off_only_when_the_ray_hits_nothing_and_then_only_the_last()
+    public void Only_the_target_under_the_crosshair_is_outlined()
     {
         var f = new TargetingFixture();
         var (_, first) = f.Box("Document", new Vector3(-2, 0, 5));
         var (_, second) = f.Box("Dog", new Vector3(2, 0, 5));
+        var (_, scenery) = f.Box("Untagged", new Vector3(0, 2, 5));
         f.Look(new Vector3(-2, 0, 5));
+        Assert.True(first!.Enabled);
+        // Straight from one target to the next: the first goes dark.
         f.Look(new Vector3(2, 0, 5));
-        Assert.True(first!.Enabled && second!.Enabled);
+        Assert.False(first.Enabled);
+        Assert.True(second!.Enabled);
         Assert.Equal(new[] { "DogBtn", "DoCumentBtn" }, f.Shown());
+        // Onto scenery (the ray meets the ground or a wall far more often than nothing): no outline is left.
+        f.Look(new Vector3(0, 2, 5));
+        Assert.False(second.Enabled);
+        Assert.False(scenery!.Enabled);
+        f.Look(new Vector3(2, 0, 5));
         f.Look(new Vector3(0, 0, -5)); // nothing behind
-        Assert.True(first.Enabled);
         Assert.False(second.Enabled);
         Assert.Empty(f.Shown());
         Assert.Equal("Dog", f.Ray.CurrentTag); // the last target stays recorded
