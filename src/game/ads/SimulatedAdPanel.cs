@@ -48,9 +48,10 @@ public class SimulatedAdPanel : Component
         if (current == SimulatedAdService.Showing.None) _shownSeconds = int.MinValue;
         Interstitial?.SetActive(current == SimulatedAdService.Showing.Interstitial);
         RewardedVideo?.SetActive(current == SimulatedAdService.Showing.RewardedVideo);
+        // Hidden with its ad, so that the next one starts without it, as the first one did.
+        InterstitialClose?.SetActive(current == SimulatedAdService.Showing.Interstitial && Service.CanClose);
         if (current == SimulatedAdService.Showing.Interstitial)
         {
-            InterstitialClose?.SetActive(Service.CanClose);
             int left = Service.CanClose ? -1 : (int)MathF.Ceiling(Service.InterstitialCloseSeconds - Service.Elapsed);
             if (CountdownLabel != null && left != _shownSeconds)
                 CountdownLabel.Text = left < 0 ? "You can close this ad now" : $"You can close this ad in {left}";
