@@ -48,7 +48,8 @@ public class SimulatedAdPanel : Component
         if (current == SimulatedAdService.Showing.None) _shownSeconds = int.MinValue;
         Interstitial?.SetActive(current == SimulatedAdService.Showing.Interstitial);
         RewardedVideo?.SetActive(current == SimulatedAdService.Showing.RewardedVideo);
-        // Hidden with its ad, so that the next one starts without it, as the first one did.
+        // Goes with its ad: the overlay outlives scene loads, so what it shows follows from the service's state alone
+        // (the state a recording that starts at a load carries), never from the ads shown before.
         InterstitialClose?.SetActive(current == SimulatedAdService.Showing.Interstitial && Service.CanClose);
         if (current == SimulatedAdService.Showing.Interstitial)
         {

@@ -88,6 +88,40 @@ public class RecordingReplayTests
     }
 
     [Fact]
+    public void A_recording_that_starts_at_a_reload_of_a_level_after_its_interstitial_replays_to_the_session_s_state()
+    {
+        // A fresh install into level 1, whose interstitial is closed; then the level loads again (shift F9) and
+        // the recording plays its first car's registration. The ad overlay lives across the loads, and the ad
+        // manager started in the menu long before them: the replay, booted afresh, must end as the session did.
+        const string Menu = """
+            include ../Frontend/Scenarios/consent-to-menu.scn
+            press button:MainMenuEventListner.OnClickPlayButton
+            press button:ModeSelectionEventListener.OnClickNextButton
+            frames 2
+            press button:LevelSelectionManager.SelectLevel(0)
+            press button:LevelSelectionManager.OnClickNextPannel
+            until scene == GamePlay within 5
+            frames 2
+            expect SimulatedAdPanel.Showing == true
+            include ../Frontend/Scenarios/_close-ad.scn
+            expect SimulatedAdPanel.Showing == false
+            """;
+        const string Level = """
+            scene GamePlay
+            include _register.scn
+            run 1
+            """;
+        var recorded = Replays.Record(Level, RecordingStart.NextSceneLoad, before: Menu + "\n");
+        Assert.Contains("start scene GamePlay", recorded.Text);
+        var session = (Checkpoint.Game.SimulatedAdService)recorded.Host.Contracts.Ads!;
+        var (code, output, host) = Replays.Run(recorded.Text + "print digest\n");
+        Assert.True(code == ScenarioRunner.ExitPassed, output);
+        Assert.Equal(recorded.Digest, Replays.PrintedDigest(output));
+        // What the digest does not see: the ad service's own state, the state the next ads depend on.
+        Assert.Equal(session.Snapshot, ((Checkpoint.Game.SimulatedAdService)host.Contracts.Ads!).Snapshot);
+    }
+
+    [Fact]
     public void Consent_given_in_an_earlier_run_is_part_of_a_recording_that_starts_at_the_boot()
     {
         // A consent service with a form; the first run gives consent in it, which the service keeps in the data folder.
