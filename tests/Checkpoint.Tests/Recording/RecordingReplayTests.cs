@@ -87,38 +87,37 @@ public class RecordingReplayTests
         }
     }
 
-    [Fact]
-    public void A_recording_that_starts_at_a_reload_of_a_level_after_its_interstitial_replays_to_the_session_s_state()
+    // A fresh install into level 1, whose interstitial is closed. The ad overlay lives across scene loads, and
+    // the ad manager the menu made first is the one every later menu's copy gives way to.
+    private const string FreshInstallIntoLevel1 = """
+        include ../Frontend/Scenarios/consent-to-menu.scn
+        press button:MainMenuEventListner.OnClickPlayButton
+        press button:ModeSelectionEventListener.OnClickNextButton
+        frames 2
+        press button:LevelSelectionManager.SelectLevel(0)
+        press button:LevelSelectionManager.OnClickNextPannel
+        until scene == GamePlay within 5
+        frames 2
+        expect SimulatedAdPanel.Showing == true
+        include ../Frontend/Scenarios/_close-ad.scn
+        expect SimulatedAdPanel.Showing == false
+        """;
+
+    [Theory]
+    // Shift F9: the level loads again at once, and its first car is registered.
+    [InlineData("scene GamePlay\ninclude _register.scn\nrun 1", "GamePlay")]
+    // F9, then the pause's interstitial and Home: the recording starts at the menu's load, the menu's second.
+    [InlineData("include _register.scn\npress button:UiManager.GamePause\nframes 2\ninclude ../Frontend/Scenarios/_close-ad.scn\npress button:UiManager.Home\nframes 1\nrun 1\npress button:MainMenuEventListner.OnClickPlayButton\nrun 1", "MainMenu")]
+    public void A_recording_that_starts_at_a_later_load_of_a_scene_replays_to_the_session_s_state(string session, string scene)
     {
-        // A fresh install into level 1, whose interstitial is closed; then the level loads again (shift F9) and
-        // the recording plays its first car's registration. The ad overlay lives across the loads, and the ad
-        // manager started in the menu long before them: the replay, booted afresh, must end as the session did.
-        const string Menu = """
-            include ../Frontend/Scenarios/consent-to-menu.scn
-            press button:MainMenuEventListner.OnClickPlayButton
-            press button:ModeSelectionEventListener.OnClickNextButton
-            frames 2
-            press button:LevelSelectionManager.SelectLevel(0)
-            press button:LevelSelectionManager.OnClickNextPannel
-            until scene == GamePlay within 5
-            frames 2
-            expect SimulatedAdPanel.Showing == true
-            include ../Frontend/Scenarios/_close-ad.scn
-            expect SimulatedAdPanel.Showing == false
-            """;
-        const string Level = """
-            scene GamePlay
-            include _register.scn
-            run 1
-            """;
-        var recorded = Replays.Record(Level, RecordingStart.NextSceneLoad, before: Menu + "\n");
-        Assert.Contains("start scene GamePlay", recorded.Text);
-        var session = (Checkpoint.Game.SimulatedAdService)recorded.Host.Contracts.Ads!;
+        var recorded = Replays.Record(session + "\n", RecordingStart.NextSceneLoad, before: FreshInstallIntoLevel1 + "\n");
+        Assert.Contains("start scene " + scene, recorded.Text);
         var (code, output, host) = Replays.Run(recorded.Text + "print digest\n");
         Assert.True(code == ScenarioRunner.ExitPassed, output);
         Assert.Equal(recorded.Digest, Replays.PrintedDigest(output));
-        // What the digest does not see: the ad service's own state, the state the next ads depend on.
-        Assert.Equal(session.Snapshot, ((Checkpoint.Game.SimulatedAdService)host.Contracts.Ads!).Snapshot);
+        // What the digest does not see: the ad service's own state, which the next ads depend on.
+        static string Ads(GameHost h) => ((Checkpoint.Game.SimulatedAdService)h.Contracts.Ads!).Snapshot;
+        Assert.Equal(Ads(recorded.Host), Ads(host));
     }
 
     [Fact]
