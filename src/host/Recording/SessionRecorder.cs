@@ -481,6 +481,9 @@ public sealed class SessionRecorder : IDisposable
             _text.Append('\n'); Lines++;
         }
         if (!_focused || _paused) { _text.Append("focus "); Bool(_focused); _text.Append('\n'); Lines++; }
+        // Locked by the scene being left, the cursor stays locked into the new scene's first frame, whose mouse
+        // movement turns the view; a replay's boot never locked it.
+        if (_host.Input.CursorLocked) { _text.Append("cursor locked\n"); Lines++; }
     }
 
     private void HeaderHold(string command, string name)

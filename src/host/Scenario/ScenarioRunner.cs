@@ -54,6 +54,7 @@ public sealed class ScenarioRunner
     private readonly Dictionary<string, int> _headerStore = new(StringComparer.Ordinal);
     private ClockStep? _headerClock;
     private ulong? _headerSeed;
+    private bool? _headerCursorLocked;
     private bool _stopped;
 
     /// <summary>Writes why a script cannot run, one line per line that did not parse.</summary>
@@ -251,6 +252,9 @@ public sealed class ScenarioRunner
             case ClockStep c:
                 _headerClock = c;
                 break;
+            case CursorStep cs:
+                _headerCursorLocked = cs.Locked;
+                break;
             case ThroughStep th:
                 if (Host.Scenes.Find(th.SceneName) == null) throw new ScenarioFailure($"no scene named \"{th.SceneName}\" is registered");
                 Host.Scenes.LoadNow(th.SceneName);
@@ -334,6 +338,8 @@ public sealed class ScenarioRunner
                 Host.Clock.TimeScale = c.TimeScale;
             }
             CarriedSets();
+            // The lock the left scene's player set lives on into the new scene's first frame, which looks with it.
+            if (_headerCursorLocked is { } locked) Host.Input.CursorLocked = locked;
             Host.Scenes.LoadNow(scene);
             Host.Ui.Refresh();
         }

@@ -106,6 +106,8 @@ public class RecordingReplayTests
     [Theory]
     // Shift F9: the level loads again at once, and its first car is registered.
     [InlineData("scene GamePlay\ninclude _register.scn\nrun 1", "GamePlay")]
+    // Shift F9 while the mouse turns: the lock the left level's player set turns the new level's view in its first frame.
+    [InlineData("mouse 40 10\nscene GamePlay\nframes 1\nmouse -25 4\nframes 1\nkey W down\nrun 1\nkey W up\nrun 0.5", "GamePlay")]
     // F9, then the pause's interstitial and Home: the recording starts at the menu's load, the menu's second.
     [InlineData("include _register.scn\npress button:UiManager.GamePause\nframes 2\ninclude ../Frontend/Scenarios/_close-ad.scn\npress button:UiManager.Home\nframes 1\nrun 1\npress button:MainMenuEventListner.OnClickPlayButton\nrun 1", "MainMenu")]
     public void A_recording_that_starts_at_a_later_load_of_a_scene_replays_to_the_session_s_state(string session, string scene)
