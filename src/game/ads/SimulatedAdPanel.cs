@@ -48,9 +48,11 @@ public class SimulatedAdPanel : Component
         if (current == SimulatedAdService.Showing.None) _shownSeconds = int.MinValue;
         Interstitial?.SetActive(current == SimulatedAdService.Showing.Interstitial);
         RewardedVideo?.SetActive(current == SimulatedAdService.Showing.RewardedVideo);
+        // Goes with its ad: the overlay outlives scene loads, so what it shows follows from the service's state alone
+        // (the state a recording that starts at a load carries), never from the ads shown before.
+        InterstitialClose?.SetActive(current == SimulatedAdService.Showing.Interstitial && Service.CanClose);
         if (current == SimulatedAdService.Showing.Interstitial)
         {
-            InterstitialClose?.SetActive(Service.CanClose);
             int left = Service.CanClose ? -1 : (int)MathF.Ceiling(Service.InterstitialCloseSeconds - Service.Elapsed);
             if (CountdownLabel != null && left != _shownSeconds)
                 CountdownLabel.Text = left < 0 ? "You can close this ad now" : $"You can close this ad in {left}";

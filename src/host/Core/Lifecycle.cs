@@ -100,6 +100,29 @@ public sealed class Lifecycle
         _pendingStarts.Clear();
     }
 
+    /// <summary>
+    /// The first starts owed by objects kept across scene loads, now; the rest stay queued for the start phase.
+    /// A replay that begins at a scene load runs them before it puts back the state of the session it replays,
+    /// which ran them long before that load.
+    /// </summary>
+    internal void RunPendingStartsOfSurvivors()
+    {
+        for (int i = 0; i < _pendingStarts.Count;)
+        {
+            var c = _pendingStarts[i];
+            if (c.IsDestroyed || c.Object.Scene != null)
+            {
+                i++;
+                continue;
+            }
+            _pendingStarts.RemoveAt(i);
+            c.StartQueued = false;
+            if (c.Started || !c.Live) continue;
+            c.Started = true;
+            Guard(c, "OnStart", c.OnStart);
+        }
+    }
+
     internal void RunUpdates()
     {
         int n = Updatables.Count;

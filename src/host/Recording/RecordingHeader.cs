@@ -13,7 +13,7 @@ public sealed class RecordingHeader
 
     private static readonly HashSet<string> s_headerCommands = new(StringComparer.Ordinal)
     {
-        "recording", "version", "config", "store", "fault", "damaged", "clock", "through", "start",
+        "recording", "version", "config", "store", "fault", "damaged", "clock", "through", "cursor", "start",
     };
 
     /// <summary>A command that only a recording's header may hold.</summary>

@@ -401,11 +401,12 @@ public sealed class SessionRecorder : IDisposable
         _text.Append("clock "); _text.Append(c.Time); _text.Append(' '); _text.Append(c.UnscaledTime); _text.Append(' ');
         _text.Append(c.FrameCount); _text.Append(' '); _text.Append(_host.FixedStepPhase); _text.Append(' '); _text.Append(c.TimeScale);
         _text.Append('\n'); Lines++;
-        // The objects earlier scenes left behind exist in the replay only if it passes through those scenes too.
+        // The objects earlier scenes left behind exist in the replay only if it passes through those scenes too, in
+        // the order the session first entered them; the scene loading now among them when the session had been in
+        // it, since what it left behind then (the menu's ad manager) is what its new copy finds and gives way to.
         var visited = _host.Scenes.Visited;
         for (int i = 1; i < visited.Count; i++)
         {
-            if (visited[i] == next.Name) continue;
             _text.Append("through "); _text.AppendWord(visited[i]); _text.Append('\n'); Lines++;
         }
         CarriedState();
@@ -480,6 +481,9 @@ public sealed class SessionRecorder : IDisposable
             _text.Append('\n'); Lines++;
         }
         if (!_focused || _paused) { _text.Append("focus "); Bool(_focused); _text.Append('\n'); Lines++; }
+        // Locked by the scene being left, the cursor stays locked into the new scene's first frame, whose mouse
+        // movement turns the view; a replay's boot never locked it.
+        if (_host.Input.CursorLocked) { _text.Append("cursor locked\n"); Lines++; }
     }
 
     private void HeaderHold(string command, string name)

@@ -54,6 +54,7 @@ public sealed class ScenarioRunner
     private readonly Dictionary<string, int> _headerStore = new(StringComparer.Ordinal);
     private ClockStep? _headerClock;
     private ulong? _headerSeed;
+    private bool? _headerCursorLocked;
     private bool _stopped;
 
     /// <summary>Writes why a script cannot run, one line per line that did not parse.</summary>
@@ -184,18 +185,15 @@ public sealed class ScenarioRunner
                 Pass();
                 break;
             case SetStep s:
-            {
-                // A header's values carried across scene loads belong to the recorded session, not to a running game.
-                if (_inHeader && LiveGame) break;
-                var r = _resolver.Resolve(s.Target);
-                if (r.Setter == null) throw new ScenarioFailure($"{s.Target} cannot be set (it is read-only)");
-                var type = r.ValueType ?? r.Value?.GetType() ?? throw new ScenarioFailure($"{s.Target} has no known type to set");
-                var value = ScenarioValues.ConvertFor(type, s.Value);
-                Recorded(s);
-                r.Setter(value);
-                Pass();
+                if (_inHeader)
+                {
+                    // A header's values carried across scene loads belong to the recorded session, not to a running
+                    // game; they are put back at the start, after what the boot still owes has run.
+                    if (!LiveGame) _headerSets.Add(s);
+                    break;
+                }
+                Set(s);
                 break;
-            }
             case PrefSetStep ps:
                 Recorded(ps);
                 Host.Store.SetInt(ps.Key, ps.Value);
@@ -254,6 +252,9 @@ public sealed class ScenarioRunner
             case ClockStep c:
                 _headerClock = c;
                 break;
+            case CursorStep cs:
+                _headerCursorLocked = cs.Locked;
+                break;
             case ThroughStep th:
                 if (Host.Scenes.Find(th.SceneName) == null) throw new ScenarioFailure($"no scene named \"{th.SceneName}\" is registered");
                 Host.Scenes.LoadNow(th.SceneName);
@@ -296,11 +297,25 @@ public sealed class ScenarioRunner
     }
 
     private bool _inHeader;
+    private readonly List<SetStep> _headerSets = new();
+
+    private void Set(SetStep s)
+    {
+        var r = _resolver.Resolve(s.Target);
+        if (r.Setter == null) throw new ScenarioFailure($"{s.Target} cannot be set (it is read-only)");
+        var type = r.ValueType ?? r.Value?.GetType() ?? throw new ScenarioFailure($"{s.Target} has no known type to set");
+        var value = ScenarioValues.ConvertFor(type, s.Value);
+        Recorded(s);
+        r.Setter(value);
+        Pass();
+    }
 
     /// <summary>
     /// The end of a recording's header. At a boot start the booted game is the start. At a scene start the
-    /// store, the chance and the clock go back to where they were at that load, the scene loads, and what the
-    /// header's input lines hold counts as held before the first frame, not as pressed in it.
+    /// objects kept across scene loads run the first starts they still owe (the recorded session ran them long
+    /// before its load), the store, the chance and the clock go back to where they were at that load, the values
+    /// carried across loads are set, the scene loads, and what the header's input lines hold counts as held
+    /// before the first frame, not as pressed in it.
     /// </summary>
     private void Start(StartStep step)
     {
@@ -310,6 +325,7 @@ public sealed class ScenarioRunner
             if (Host.Scenes.Find(scene) == null) throw new ScenarioFailure($"no scene named \"{scene}\" is registered");
             if (!LiveGame)
             {
+                Host.Lifecycle.RunPendingStartsOfSurvivors();
                 foreach (var key in Host.Store.Snapshot().Keys)
                     if (!_headerStore.ContainsKey(key)) Host.Store.DeleteKey(key);
                 foreach (var (key, value) in _headerStore) Host.Store.SetInt(key, value);
@@ -321,10 +337,22 @@ public sealed class ScenarioRunner
                 Host.FixedStepPhase = c.Phase;
                 Host.Clock.TimeScale = c.TimeScale;
             }
+            CarriedSets();
+            // The lock the left scene's player set lives on into the new scene's first frame, which looks with it.
+            if (_headerCursorLocked is { } locked) Host.Input.CursorLocked = locked;
             Host.Scenes.LoadNow(scene);
             Host.Ui.Refresh();
         }
+        else CarriedSets();
         Host.Input.ForgetEdges();
+    }
+
+    /// <summary>The header's set lines, each a failure of its own line if it cannot be set.</summary>
+    private void CarriedSets()
+    {
+        var sets = _headerSets.ToArray();
+        _headerSets.Clear();
+        Execute(sets);
     }
 
     private void Until(UntilStep u)

@@ -66,6 +66,8 @@ public sealed record DamagedStep(string Location, string Text, string File, stri
 public sealed record ClockStep(string Location, string Text, double Time, double UnscaledTime, long Frames, float Phase, float TimeScale) : ScenarioStep(Location, Text);
 /// <summary>A scene the session had passed through before the recording started (the objects it left behind).</summary>
 public sealed record ThroughStep(string Location, string Text, string SceneName) : ScenarioStep(Location, Text);
+/// <summary>The game had the cursor locked for mouse look (or free) at the load a recording starts at.</summary>
+public sealed record CursorStep(string Location, string Text, bool Locked) : ScenarioStep(Location, Text);
 /// <summary>The end of the header: the session starts at the boot (<see cref="SceneName"/> null) or at that scene's load.</summary>
 public sealed record StartStep(string Location, string Text, string? SceneName) : ScenarioStep(Location, Text);
 
@@ -296,6 +298,11 @@ public sealed class ScenarioScript
                 case "through":
                     Expect(args, 1, "through SCENE");
                     return new ThroughStep(loc, text, args[0].Text);
+                case "cursor":
+                    Expect(args, 1, "cursor locked|free");
+                    if (args[0].Quoted || args[0].Text is not ("locked" or "free"))
+                        throw new ScenarioSyntaxException($"cursor needs locked or free, not \"{args[0].Text}\"");
+                    return new CursorStep(loc, text, args[0].Text == "locked");
                 case "start":
                     _headerOpen = false;
                     if (args.Count == 1 && args[0].Text == "boot" && !args[0].Quoted) return new StartStep(loc, text, null);

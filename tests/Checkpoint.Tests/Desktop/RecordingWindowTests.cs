@@ -80,6 +80,56 @@ public sealed class RecordingWindowTests
         Assert.True(code == 0, stdout + stderr);
     }
 
+    private void Click(int x, int y)
+    {
+        WindowProcess.Xdotool(_display, "mousemove", x.ToString(), y.ToString());
+        Thread.Sleep(150);
+        WindowProcess.Xdotool(_display, "mousedown", "1");
+        Thread.Sleep(80);
+        WindowProcess.Xdotool(_display, "mouseup", "1");
+    }
+
+    [Fact]
+    public void Shift_F9_in_level_1_after_its_interstitial_records_a_session_whose_replay_ends_on_its_digest()
+    {
+        // A fresh install played as a player met it: consent, level 1, its interstitial closed, then shift F9
+        // loads the level again. The ad overlay lives on across that load; the replay builds it afresh.
+        using var dir = new TempDir();
+        var data = Directory.CreateDirectory(dir.Path("data")).FullName;
+        var r = Play(data, new[] { "--screenshot", dir.Path("end.png"), "--after", "30" }, () =>
+        {
+            Thread.Sleep(4000);
+            Click(810, 490); // Accept
+            Thread.Sleep(2500);
+            Click(640, 350); // Play
+            Thread.Sleep(1500);
+            Click(640, 630); // Next: the duty
+            Thread.Sleep(1500);
+            Click(175, 380); // Level 1
+            Thread.Sleep(500);
+            Click(640, 640); // Next: the level loads and its interstitial shows
+            Thread.Sleep(5500);
+            Click(1040, 150); // the interstitial's close button, once it offers one
+            Thread.Sleep(1000);
+            WindowProcess.Xdotool(_display, "keydown", "shift");
+            Key("F9");
+            WindowProcess.Xdotool(_display, "keyup", "shift");
+            Thread.Sleep(3000);
+            Key("F9");
+        });
+        Assert.True(r.ExitCode == 0, r.Output);
+        int closed = r.Output.IndexOf("InterstitialOnAdClosedEvent", StringComparison.Ordinal);
+        int again = r.Output.IndexOf("the scene GamePlay starts again", StringComparison.Ordinal);
+        Assert.True(closed >= 0 && again > closed, "the interstitial was not closed before shift F9 loaded the level again:\n" + r.Output);
+        var recording = Assert.Single(Directory.GetFiles(data, "recording-*.scn"));
+        Assert.Contains("Recording saved: " + recording, r.Output);
+        var text = File.ReadAllText(recording);
+        Assert.Contains("start scene GamePlay", text);
+
+        var (code, stdout, stderr) = HeadlessProcessTests.RunCheckpoint(new[] { "--headless", "--script", recording });
+        Assert.True(code == 0, stdout + stderr);
+    }
+
     [Fact]
     public void A_recording_replays_in_the_window_at_its_pace_and_P_pauses_it()
     {

@@ -16,6 +16,8 @@ public class RecordingFormatTests
     [InlineData("recording 1\nversion V\nstart boot\nstore TotalCoins 4\n", "script error line 4: store is a line of a recording's header: it belongs between recording 1 at the top and start")]
     [InlineData("recording 1\nversion V\nclock 1 1 9 1.5 1\nstart boot\n", "script error line 3: clock needs the game time, the unscaled time, the frames run, the step phase and the time scale")]
     [InlineData("recording 1\nversion V\nstart later\n", "script error line 3: start needs boot or scene NAME")]
+    [InlineData("recording 1\nversion V\ncursor maybe\nstart scene GamePlay\n", "script error line 3: cursor needs locked or free, not \"maybe\"")]
+    [InlineData("recording 1\nversion V\nstart boot\ncursor locked\n", "script error line 4: cursor is a line of a recording's header: it belongs between recording 1 at the top and start")]
     public void A_recording_of_another_format_or_version_or_with_a_bad_header_is_refused_with_one_clear_line(string text, string line)
     {
         text = text.Replace("version V", "version " + GameVersion.Number);

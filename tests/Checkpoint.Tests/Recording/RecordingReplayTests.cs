@@ -87,6 +87,41 @@ public class RecordingReplayTests
         }
     }
 
+    // A fresh install into level 1, whose interstitial is closed. The ad overlay lives across scene loads, and
+    // the ad manager the menu made first is the one every later menu's copy gives way to.
+    private const string FreshInstallIntoLevel1 = """
+        include ../Frontend/Scenarios/consent-to-menu.scn
+        press button:MainMenuEventListner.OnClickPlayButton
+        press button:ModeSelectionEventListener.OnClickNextButton
+        frames 2
+        press button:LevelSelectionManager.SelectLevel(0)
+        press button:LevelSelectionManager.OnClickNextPannel
+        until scene == GamePlay within 5
+        frames 2
+        expect SimulatedAdPanel.Showing == true
+        include ../Frontend/Scenarios/_close-ad.scn
+        expect SimulatedAdPanel.Showing == false
+        """;
+
+    [Theory]
+    // Shift F9: the level loads again at once, and its first car is registered.
+    [InlineData("scene GamePlay\ninclude _register.scn\nrun 1", "GamePlay")]
+    // Shift F9 while the mouse turns: the lock the left level's player set turns the new level's view in its first frame.
+    [InlineData("mouse 40 10\nscene GamePlay\nframes 1\nmouse -25 4\nframes 1\nkey W down\nrun 1\nkey W up\nrun 0.5", "GamePlay")]
+    // F9, then the pause's interstitial and Home: the recording starts at the menu's load, the menu's second.
+    [InlineData("include _register.scn\npress button:UiManager.GamePause\nframes 2\ninclude ../Frontend/Scenarios/_close-ad.scn\npress button:UiManager.Home\nframes 1\nrun 1\npress button:MainMenuEventListner.OnClickPlayButton\nrun 1", "MainMenu")]
+    public void A_recording_that_starts_at_a_later_load_of_a_scene_replays_to_the_session_s_state(string session, string scene)
+    {
+        var recorded = Replays.Record(session + "\n", RecordingStart.NextSceneLoad, before: FreshInstallIntoLevel1 + "\n");
+        Assert.Contains("start scene " + scene, recorded.Text);
+        var (code, output, host) = Replays.Run(recorded.Text + "print digest\n");
+        Assert.True(code == ScenarioRunner.ExitPassed, output);
+        Assert.Equal(recorded.Digest, Replays.PrintedDigest(output));
+        // What the digest does not see: the ad service's own state, which the next ads depend on.
+        static string Ads(GameHost h) => ((Checkpoint.Game.SimulatedAdService)h.Contracts.Ads!).Snapshot;
+        Assert.Equal(Ads(recorded.Host), Ads(host));
+    }
+
     [Fact]
     public void Consent_given_in_an_earlier_run_is_part_of_a_recording_that_starts_at_the_boot()
     {
