@@ -89,11 +89,21 @@ public sealed class RecordingWindowTests
         WindowProcess.Xdotool(_display, "mouseup", "1");
     }
 
+    private void Turn(int times, int dx, int dy)
+    {
+        for (int i = 0; i < times; i++)
+        {
+            WindowProcess.Xdotool(_display, "mousemove_relative", "--", dx.ToString(), dy.ToString());
+            Thread.Sleep(40);
+        }
+    }
+
     [Fact]
     public void Shift_F9_in_level_1_after_its_interstitial_records_a_session_whose_replay_ends_on_its_digest()
     {
         // A fresh install played as a player met it: consent, level 1, its interstitial closed, then shift F9
-        // loads the level again. The ad overlay lives on across that load; the replay builds it afresh.
+        // loads the level again while the player walks and turns. The ad overlay and the cursor's lock live on
+        // across that load; the replay builds the overlay afresh and boots with the cursor free.
         using var dir = new TempDir();
         var data = Directory.CreateDirectory(dir.Path("data")).FullName;
         var r = Play(data, new[] { "--screenshot", dir.Path("end.png"), "--after", "30" }, () =>
@@ -111,10 +121,18 @@ public sealed class RecordingWindowTests
             Thread.Sleep(5500);
             Click(1040, 150); // the interstitial's close button, once it offers one
             Thread.Sleep(1000);
+            WindowProcess.Xdotool(_display, "keydown", "w");
+            Turn(5, 15, 3);
             WindowProcess.Xdotool(_display, "keydown", "shift");
-            Key("F9");
+            WindowProcess.Xdotool(_display, "keydown", "F9");
+            // Turning on through the load: the first frames of the new level look with the lock the old one set.
+            Turn(3, 10, 2);
+            WindowProcess.Xdotool(_display, "keyup", "F9");
             WindowProcess.Xdotool(_display, "keyup", "shift");
-            Thread.Sleep(3000);
+            Turn(8, -12, 1);
+            Thread.Sleep(500);
+            WindowProcess.Xdotool(_display, "keyup", "w");
+            Thread.Sleep(2000);
             Key("F9");
         });
         Assert.True(r.ExitCode == 0, r.Output);
@@ -124,7 +142,10 @@ public sealed class RecordingWindowTests
         var recording = Assert.Single(Directory.GetFiles(data, "recording-*.scn"));
         Assert.Contains("Recording saved: " + recording, r.Output);
         var text = File.ReadAllText(recording);
-        Assert.Contains("start scene GamePlay", text);
+        var header = text[..text.IndexOf("start scene GamePlay", StringComparison.Ordinal)];
+        Assert.Contains("key W down", header);
+        Assert.Contains("cursor locked", header);
+        Assert.Contains("\nmouse ", text);
 
         var (code, stdout, stderr) = HeadlessProcessTests.RunCheckpoint(new[] { "--headless", "--script", recording });
         Assert.True(code == 0, stdout + stderr);
