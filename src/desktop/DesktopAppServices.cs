@@ -62,7 +62,27 @@ public sealed class DesktopAppServices : IAppServices
     public void Quit() => _host.RequestQuit();
 
     /// <summary>A default route and a non-loopback interface that is up; nothing is sent. Always false offline.</summary>
-    public bool IsInternetReachable => !_offline && HasDefaultRoute(ReadRoutes()) && HasUpInterface();
+    public bool IsInternetReachable
+    {
+        get
+        {
+            if (_offline) return false;
+            if (_reachable < 0)
+            {
+                _reachable = CheckReachable() ? 1 : 0;
+                // The game asks every frame; the check reads files and lists interfaces, so a worker repeats it now
+                // and then and the frame only reads the answer.
+                _reachabilityWatch = new Timer(_ => _reachable = CheckReachable() ? 1 : 0, null, ReachabilityPeriod, ReachabilityPeriod);
+            }
+            return _reachable == 1;
+        }
+    }
+
+    private static readonly TimeSpan ReachabilityPeriod = TimeSpan.FromSeconds(3);
+    private volatile int _reachable = -1;
+    private Timer? _reachabilityWatch;
+
+    private static bool CheckReachable() => HasDefaultRoute(ReadRoutes()) && HasUpInterface();
 
     internal static string? ReadRoutes()
     {

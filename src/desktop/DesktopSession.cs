@@ -123,16 +123,27 @@ internal sealed class DesktopSession : IDisposable
         UpdateScreenSize();
         ApplyCursor();
         long t0 = Stopwatch.GetTimestamp();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         if (pollDevices) _devices.Poll(_host, _focused);
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
         _host.RunFrame(dt);
+        long a2 = GC.GetAllocatedBytesForCurrentThread();
         _audio?.Update();
+        long a3 = GC.GetAllocatedBytesForCurrentThread();
         long t1 = Stopwatch.GetTimestamp();
         Draw();
         Timings.Game += t1 - t0;
+        Timings.AllocPoll += a1 - a0; Timings.AllocHost += a2 - a1; Timings.AllocAudio += a3 - a2;
     }
 
-    /// <summary>Where the frame time goes, in stopwatch ticks summed over frames (for the benchmark).</summary>
-    public sealed class FrameTimings { public long Game, Scene, Ui, Present; public int Frames; }
+    /// <summary>Where the frame time goes, in stopwatch ticks summed over frames, and the bytes each part allocates (for the benchmark).</summary>
+    public sealed class FrameTimings
+    {
+        public long Game, Scene, Ui, Present;
+        public long AllocPoll, AllocHost, AllocAudio, AllocScene, AllocUi, AllocPresent;
+        public int Frames;
+        public void Reset() { Game = Scene = Ui = Present = 0; AllocPoll = AllocHost = AllocAudio = AllocScene = AllocUi = AllocPresent = 0; Frames = 0; }
+    }
     public FrameTimings Timings { get; } = new();
 
     /// <summary>Draws the current state again without running the game, and saves it as a PNG.</summary>
@@ -157,7 +168,9 @@ internal sealed class DesktopSession : IDisposable
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         long t0 = Stopwatch.GetTimestamp();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         _renderer.Draw(_host, w, h);
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
         long t1 = Stopwatch.GetTimestamp();
         _ui.Draw(_host, w, h, _drawTouch);
         if (_host.Input.CursorLocked && !_host.Ui.PointerWanted) UiPainter.DrawCrosshair(w, h, _ui.Scale);
@@ -171,9 +184,12 @@ internal sealed class DesktopSession : IDisposable
             Raylib.UnloadImage(image);
         }
         long t2 = Stopwatch.GetTimestamp();
+        long a2 = GC.GetAllocatedBytesForCurrentThread();
         Raylib.EndDrawing();
+        long a3 = GC.GetAllocatedBytesForCurrentThread();
         long t3 = Stopwatch.GetTimestamp();
         Timings.Scene += t1 - t0; Timings.Ui += t2 - t1; Timings.Present += t3 - t2; Timings.Frames++;
+        Timings.AllocScene += a1 - a0; Timings.AllocUi += a2 - a1; Timings.AllocPresent += a3 - a2;
     }
 
     private void WindowKeys()
