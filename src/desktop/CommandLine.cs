@@ -17,9 +17,9 @@ public static class CommandLine
     private sealed class Definition
     {
         public readonly Option<string?> DataDir = new("--data-dir") { HelpName = "DIR", Description = "Folder of the saved progress and settings (default: $XDG_DATA_HOME/checkpoint, else ~/.local/share/checkpoint; headless: a fresh temporary folder)" };
-        public readonly Option<string?> Size = new("--size") { HelpName = "WxH", Description = "Window size in pixels, for example 1280x720" };
-        public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Open full screen" };
-        public readonly Option<string?> Fps = new("--fps") { HelpName = "N", Description = "Frame cap (frames per second); default: the display's refresh" };
+        public readonly Option<string?> Size = new("--size") { HelpName = "WxH", Description = "Window size in pixels for this run, for example 1280x720 (default: the size chosen in the settings)" };
+        public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Open full screen for this run (default: as chosen in the settings)" };
+        public readonly Option<string?> Fps = new("--fps") { HelpName = "N", Description = "Frame cap (frames per second) for this run; default: the settings' cap, else the display's refresh" };
         public readonly Option<bool> Offline = new("--offline") { Description = "Behave as if the internet were unreachable" };
         public readonly Option<bool> Headless = new("--headless") { Description = "Run without a window; needs --script" };
         public readonly Option<string?> Script = new("--script") { HelpName = "FILE", Description = "Run a scenario script (- for standard input); the exit status is 0 passed, 1 failed, 2 unreadable" };
@@ -122,7 +122,7 @@ public static class CommandLine
 
         if (result.GetValue(def.Size) is { } size)
         {
-            if (TryParseSize(size, out int w, out int h)) options = options with { Width = w, Height = h };
+            if (TryParseSize(size, out int w, out int h)) options = options with { Width = w, Height = h, SizeGiven = true };
             else problems.Add($"--size \"{size}\" is not a window size WxH (for example 1280x720, each 1 to 16384)");
         }
 

@@ -7,6 +7,8 @@ public sealed record DesktopOptions
     public string? DataDir { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
+    /// <summary>--size was given: it stands for this run instead of the stored window size (and full screen).</summary>
+    public bool SizeGiven { get; init; }
     public bool Fullscreen { get; init; }
     /// <summary>Frame cap; null for vsync only.</summary>
     public int? Fps { get; init; }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Checkpoint.Game;
 using Checkpoint.Host;
 using Raylib_cs;
 
@@ -27,6 +28,10 @@ internal sealed class DesktopSession : IDisposable
     private bool _focused = true;
     private string? _pendingScreenshot;
     private bool _screenshotOk;
+    // The display settings as stored when last looked at: only a change of the stored value is applied, so
+    // a --size, --fullscreen or --fps of this run stands until the player changes that setting.
+    private DisplaySettings _storedDisplay;
+    private int _settingsSeen;
 
     private DesktopSession(GameHost host, DesktopOptions options)
     {
@@ -58,7 +63,21 @@ internal sealed class DesktopSession : IDisposable
 
         _onSceneLoaded = _ => _renderer.OnSceneLoaded();
         host.Scenes.SceneLoaded += _onSceneLoaded;
+        host.Ui.TextMeasure = _fonts.Measure;
+        _storedDisplay = GameSettings.Display;
+        _settingsSeen = GameSettings.Revision;
         UpdateScreenSize();
+    }
+
+    /// <summary>The window the run starts with: the stored display settings, with the command line's over them.</summary>
+    public static (int Width, int Height, bool Fullscreen, int? Fps, bool VSync, bool Msaa) StartDisplay(DesktopOptions options, DisplaySettings stored)
+    {
+        int w = options.SizeGiven ? options.Width : stored.Width;
+        int h = options.SizeGiven ? options.Height : stored.Height;
+        bool full = options.Fullscreen || (!options.SizeGiven && stored.Fullscreen);
+        int? fps = options.Fps ?? (stored.FrameCap > 0 ? stored.FrameCap : null);
+        bool vsync = options.Fps == null && stored.VSync;
+        return (w, h, full, fps, vsync, stored.AntiAliasing >= 4);
     }
 
     /// <summary>Opens the window; null (with an error line) when no window can be opened.</summary>
@@ -71,10 +90,13 @@ internal sealed class DesktopSession : IDisposable
             return null;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var start = StartDisplay(options, GameSettings.Display);
         var flags = ConfigFlags.ResizableWindow;
-        if (options.Fps == null) flags |= ConfigFlags.VSyncHint;
+        if (start.VSync) flags |= ConfigFlags.VSyncHint;
+        // Multisampling is chosen when the window is made: a change applies at the next start.
+        if (start.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(180, options.Height), "Checkpoint");
+        Raylib.InitWindow(Math.Max(320, start.Width), Math.Max(180, start.Height), "Checkpoint");
         if (!Raylib.IsWindowReady())
         {
             host.Log.Error("Could not open a window (is a display available? DISPLAY=" + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
@@ -83,8 +105,8 @@ internal sealed class DesktopSession : IDisposable
         SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
-        Raylib.SetTargetFPS(options.Fps is > 0 ? options.Fps.Value : 0);
-        if (options.Fullscreen) ToggleFullscreen();
+        Raylib.SetTargetFPS(start.Fps is > 0 ? start.Fps.Value : 0);
+        if (start.Fullscreen) ToggleFullscreen();
         return new DesktopSession(host, options);
     }
 
@@ -119,6 +141,7 @@ internal sealed class DesktopSession : IDisposable
     public void Frame(float dt, bool pollDevices = true)
     {
         WindowKeys();
+        ApplyDisplaySettings();
         TrackFocus();
         UpdateScreenSize();
         ApplyCursor();
@@ -202,6 +225,31 @@ internal sealed class DesktopSession : IDisposable
             if (Screenshot(file, out var error)) _host.Log.Info("Screenshot saved: " + file);
             else _host.Log.Error("Screenshot failed: " + error);
         }
+    }
+
+    /// <summary>Applies a display setting the player changed (the settings panel, or its revert after 10 s).</summary>
+    private void ApplyDisplaySettings()
+    {
+        if (_settingsSeen == GameSettings.Revision) return;
+        _settingsSeen = GameSettings.Revision;
+        var now = GameSettings.Display;
+        var was = _storedDisplay;
+        if (now == was) return;
+        _storedDisplay = now;
+        if (now.Fullscreen != was.Fullscreen && now.Fullscreen != Raylib.IsWindowFullscreen())
+        {
+            ToggleFullscreen();
+            if (!now.Fullscreen) Raylib.SetWindowSize(now.Width, now.Height);
+        }
+        else if ((now.Width, now.Height) != (was.Width, was.Height) && !Raylib.IsWindowFullscreen())
+            Raylib.SetWindowSize(now.Width, now.Height);
+        if (now.VSync != was.VSync)
+        {
+            if (now.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+        if (now.FrameCap != was.FrameCap) Raylib.SetTargetFPS(now.FrameCap);
+        _host.Log.Info($"Display: {(now.Fullscreen ? "full screen" : "window " + now.Width.ToString(System.Globalization.CultureInfo.InvariantCulture) + "x" + now.Height.ToString(System.Globalization.CultureInfo.InvariantCulture))}, vsync {(now.VSync ? "on" : "off")}, frame cap {(now.FrameCap > 0 ? now.FrameCap.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none")}");
     }
 
     private static void ToggleFullscreen()

@@ -74,6 +74,28 @@ internal static class Icons
                 Raylib.DrawRing(o, s * 0.32f, s * 0.32f + t, 60f, 360f, 24, c);
                 Tri(P(0.25f, -0.95f), P(0.25f, -0.05f), P(0.95f, -0.5f), c);
                 break;
+            case "speaker":
+            case "speaker-off":
+                // A box and a cone; sound on shows two waves, sound off a cross where they would be.
+                Raylib.DrawRectangleV(P(-0.8f, -0.25f), new Vector2(s * 0.22f, s * 0.25f), c);
+                Tri(P(-0.4f, -0.25f), P(-0.4f, 0.25f), P(0.05f, -0.7f), c);
+                Tri(P(-0.4f, 0.25f), P(0.05f, 0.7f), P(0.05f, -0.7f), c);
+                if (name == "speaker")
+                {
+                    Raylib.DrawRing(P(0.05f, 0f), s * 0.2f, s * 0.2f + t * 0.8f, -50f, 50f, 12, c);
+                    Raylib.DrawRing(P(0.05f, 0f), s * 0.4f, s * 0.4f + t * 0.8f, -50f, 50f, 12, c);
+                }
+                else
+                {
+                    Raylib.DrawLineEx(P(0.3f, -0.35f), P(0.9f, 0.35f), t, c);
+                    Raylib.DrawLineEx(P(0.3f, 0.35f), P(0.9f, -0.35f), t, c);
+                }
+                break;
+            case "alert":
+                Tri(P(0f, -0.85f), P(-0.85f, 0.7f), P(0.85f, 0.7f), c);
+                Raylib.DrawRectangleV(P(-0.07f, -0.35f), new Vector2(s * 0.07f, s * 0.4f), new RlColor((byte)30, (byte)30, (byte)30, c.A));
+                Raylib.DrawCircleV(P(0f, 0.45f), s * 0.05f, new RlColor((byte)30, (byte)30, (byte)30, c.A));
+                break;
             default:
                 Raylib.DrawCircleV(o, s * 0.2f, c);
                 break;

@@ -32,8 +32,13 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly Dictionary<SoundRecipe, Task<float[]>> _synth = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Opens nothing itself: call once the audio device is ready. Starts making the sounds of the host's sources.</summary>
+    private readonly AudioMix _mix;
+    private int _mixRevision;
+
     public RaylibAudioBackend(GameHost host)
     {
+        _mix = host.AudioMix;
+        _mixRevision = _mix.Revision;
         foreach (var source in host.FindAll<AudioSource>()) Prepare(source.Clip);
     }
 
@@ -75,10 +80,10 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
 
     private static bool Valid(Voice v) => Raylib.IsSoundValid(v.Sound);
 
-    private static void Apply(AudioSource s, Voice v)
+    private void Apply(AudioSource s, Voice v)
     {
         if (!Valid(v)) return;
-        Raylib.SetSoundVolume(v.Sound, s.Mute ? 0f : s.Volume);
+        Raylib.SetSoundVolume(v.Sound, s.Mute ? 0f : s.Volume * _mix.Gain(s.Clip?.Category ?? SoundCategory.Effects));
         Raylib.SetSoundPitch(v.Sound, Math.Clamp(s.Pitch, 0.05f, 4f));
     }
 
@@ -128,8 +133,11 @@ internal sealed class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <summary>Once a frame: restart looping sounds that reached their end; forget finished one-shots.</summary>
     public void Update()
     {
+        bool remix = _mix.Revision != _mixRevision;
+        _mixRevision = _mix.Revision;
         foreach (var (source, v) in _voices)
         {
+            if (remix) Apply(source, v);
             if (!v.Playing) continue;
             if (source.Loop)
             {

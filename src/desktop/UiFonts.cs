@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Checkpoint.Host;
 using Raylib_cs;
 
 namespace Checkpoint.Desktop;
@@ -30,6 +31,17 @@ internal sealed class UiFonts : IDisposable
     }
 
     public Font Font { get; }
+
+    /// <summary>The interface measures its texts with this font, so what it fits is what is drawn.</summary>
+    public ITextMeasure Measure => new FontMeasure(this);
+
+    private sealed class FontMeasure : ITextMeasure
+    {
+        private readonly UiFonts _fonts;
+        public FontMeasure(UiFonts fonts) => _fonts = fonts;
+        public float Width(string text, float size) => text.Length == 0 ? 0f : Raylib.MeasureTextEx(_fonts.Font, text, size, _fonts.Spacing(size)).X;
+        public float LineHeight(float size) => size * 1.15f;
+    }
 
     /// <summary>Letter spacing that looks right for a size.</summary>
     public float Spacing(float size) => _owned ? size * 0.01f : size / 10f;

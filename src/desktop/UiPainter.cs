@@ -18,6 +18,7 @@ internal sealed class UiPainter
 
     private readonly UiFonts _fonts;
     private readonly List<string> _lines = new();
+    private readonly Dictionary<string, float> _wordWidths = new();
 
     public UiPainter(UiFonts fonts) => _fonts = fonts;
 
@@ -49,9 +50,17 @@ internal sealed class UiPainter
                 if (ui.TouchControlsShown) drawTouchControls?.Invoke();
                 continue;
             }
-            if (e.Object.IsDestroyed) continue;
+            if (e.Object.IsDestroyed || e.ClippedOut) continue;
             var rect = e.CoversWindow ? new Rectangle(0, 0, width, height) : ScreenRect(e.Box);
-            DrawElement(e, rect, ui);
+            if (e.Clip is { } clip)
+            {
+                // Inside a scroll view: what lies outside the view is not drawn.
+                var c = ScreenRect(clip);
+                Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+                DrawElement(e, rect, ui);
+                Raylib.EndScissorMode();
+            }
+            else DrawElement(e, rect, ui);
         }
     }
 
@@ -65,7 +74,9 @@ internal sealed class UiPainter
     {
         var image = e.Image;
         var button = e.Button;
-        if (button != null)
+        if (e.Slider is { } slider && button != null) DrawSlider(slider, button, rect, ui);
+        else if (e.Toggle is { } toggle && button != null) DrawToggle(toggle, button, rect, ui);
+        else if (button != null)
         {
             var state = !button.Interactable ? button.Disabled
                 : ui.Hovered == button ? (ui.PointerDownOn == button ? button.Pressed : button.Hover) : button.Normal;
@@ -88,9 +99,74 @@ internal sealed class UiPainter
             if (v > 0f) FillRounded(new Rectangle(rect.X, rect.Y, rect.Width * v, rect.Height), 0.5f, bar.Fill);
         }
 
+        if (e.ScrollView is { } view && view.MaxScroll > 0f) DrawScrollBar(view, rect);
         if (e.Label is { } label && !string.IsNullOrEmpty(label.Text)) DrawLabel(label, rect);
         // Just outside the button, so its caption and icon stay clear.
         if (button != null && ui.Focused == button) Ring(rect, image?.CornerRadius ?? 0.2f);
+    }
+
+    private static readonly RlColor TrackColour = new(58, 72, 88, 255);
+    private static readonly RlColor FillColour = new(242, 178, 51, 255);
+    private static readonly RlColor KnobColour = new(255, 255, 255, 255);
+    private static readonly RlColor OnColour = new(46, 158, 91, 255);
+    private static readonly RlColor OffColour = new(110, 120, 132, 255);
+
+    /// <summary>A track filled to the value, with a round knob (larger while hovered or held).</summary>
+    private void DrawSlider(Slider slider, Button button, Rectangle rect, UiSystem ui)
+    {
+        float h = rect.Height * 0.34f;
+        float inset = rect.Height * Slider.KnobInset;
+        float knob = inset * (ui.Hovered == button || ui.Focused == button ? 1f : 0.86f);
+        // The values run between the ends less the knob, as the interface measures a press on it.
+        var track = new Rectangle(rect.X + inset, rect.Y + (rect.Height - h) * 0.5f, Math.Max(1f, rect.Width - 2f * inset), h);
+        Raylib.DrawRectangleRounded(track, 1f, 8, TrackColour);
+        float x = track.X + track.Width * Math.Clamp(slider.Fraction, 0f, 1f);
+        if (x > track.X) Raylib.DrawRectangleRounded(new Rectangle(track.X, track.Y, x - track.X, track.Height), 1f, 8, FillColour);
+        var centre = new Vector2(x, rect.Y + rect.Height * 0.5f);
+        Raylib.DrawCircleV(centre, knob, new RlColor(27, 42, 56, 255));
+        Raylib.DrawCircleV(centre, knob - Math.Max(2f, 2f * Scale), KnobColour);
+        DrawCalls += 4;
+    }
+
+    /// <summary>A switch: its word says the state (colour alone never does), the knob sits on the word's other side.</summary>
+    private void DrawToggle(Toggle toggle, Button button, Rectangle rect, UiSystem ui)
+    {
+        var back = toggle.On ? OnColour : OffColour;
+        if (ui.Hovered == button) back = new RlColor((byte)Math.Min(255, back.R + 20), (byte)Math.Min(255, back.G + 20), (byte)Math.Min(255, back.B + 20), back.A);
+        Raylib.DrawRectangleRounded(rect, 1f, 12, back);
+        float d = rect.Height - 8f * Scale;
+        float kx = toggle.On ? rect.X + rect.Width - 4f * Scale - d : rect.X + 4f * Scale;
+        Raylib.DrawCircleV(new Vector2(kx + d * 0.5f, rect.Y + rect.Height * 0.5f), d * 0.5f, KnobColour);
+        var word = toggle.Text;
+        var font = _fonts.Font;
+        float size = Math.Max(1f, rect.Height * 0.46f);
+        float spacing = _fonts.Spacing(size);
+        float room = rect.Width - d - 16f * Scale;
+        // The switch's two words are measured once each; the width grows with the size.
+        if (!_wordWidths.TryGetValue(word, out float perSize))
+        {
+            perSize = Raylib.MeasureTextEx(font, word, 100f, _fonts.Spacing(100f)).X / 100f;
+            _wordWidths[word] = perSize;
+        }
+        var w = perSize * size;
+        if (w > room && w > 0) { size *= room / w; spacing = _fonts.Spacing(size); w = room; }
+        float left = toggle.On ? rect.X + 8f * Scale : kx + d + 8f * Scale;
+        float tx = left + (room - w) * 0.5f;
+        Raylib.DrawTextEx(font, word, new Vector2(MathF.Round(tx), MathF.Round(rect.Y + (rect.Height - size) * 0.5f)), size, spacing, RlColor.White);
+        DrawCalls += 3;
+    }
+
+    private void DrawScrollBar(ScrollView view, Rectangle rect)
+    {
+        float w = Math.Max(4f, 6f * Scale);
+        var track = new Rectangle(rect.X + rect.Width - w - 2f * Scale, rect.Y + 4f * Scale, w, rect.Height - 8f * Scale);
+        Raylib.DrawRectangleRounded(track, 1f, 6, new RlColor(27, 42, 56, 60));
+        float total = view.ContentHeight <= 0f ? 1f : view.ContentHeight;
+        float thumbH = Math.Max(24f * Scale, track.Height * Math.Min(1f, view.ViewHeight / total));
+        float t = view.MaxScroll > 0f ? view.Scroll / view.MaxScroll : 0f;
+        var thumb = new Rectangle(track.X, track.Y + (track.Height - thumbH) * t, w, thumbH);
+        Raylib.DrawRectangleRounded(thumb, 1f, 6, new RlColor(27, 42, 56, 200));
+        DrawCalls += 2;
     }
 
     private void Ring(Rectangle r, float roundness)
@@ -118,7 +194,8 @@ internal sealed class UiPainter
     private void DrawLabel(Label label, Rectangle rect)
     {
         var font = _fonts.Font;
-        float size = Math.Max(1f, label.FontSize * Scale);
+        // The size the interface fitted the text to (its text scale, as far as the box leaves room).
+        float size = Math.Max(1f, (label.DrawSize > 0f ? label.DrawSize : label.FontSize) * Scale);
         float spacing = _fonts.Spacing(size);
         _lines.Clear();
         foreach (var para in label.Text.Replace("\r", "").Split('\n'))

@@ -14,6 +14,7 @@ public static class GameBoot
     {
         GameStatics.Reset();
         PlayerPrefsHandler.Store = host.Store;
+        GameSettings.Load(host);
         LoadConfig(host);
         InstallSalt.Load(host);
         SimulatedServices.Install(host, GameConfig.Current);
@@ -97,5 +98,6 @@ public static class GameStatics
         UiManager.ResetClassState();
         InterstitialHook.Live = null;
         OutlineNew.ResetRegisteredMeshes();
+        GameSettings.Reset();
     }
 }

@@ -18,10 +18,11 @@ public static class Fixtures
         "ui" => UiSheet,
         "figure" => Figure,
         "touch" => Touch,
+        "look" => Look,
         _ => null,
     };
 
-    public static readonly string[] Names = { "axes", "outline", "outline-off", "outline-hidden", "dense", "ui", "figure", "touch" };
+    public static readonly string[] Names = { "axes", "outline", "outline-off", "outline-hidden", "dense", "ui", "figure", "touch", "look" };
 
     private static Material Lit(string name, Color c) => new(name) { Color = c };
 
@@ -132,6 +133,28 @@ public static class Fixtures
         CameraAt(ctx, new Vector3(0, 1.6f, -5f), Vector3.Zero);
         Canvas(ctx, "TouchControls", 5).AddComponent<TouchControlsCanvas>();
         ctx.Create("Probe").AddComponent(new InputProbe());
+    }
+
+    /// <summary>The player's rig on open ground: the mouse looks around through the stored settings.</summary>
+    public static void Look(SceneBuildContext ctx)
+    {
+        Ground(ctx);
+        var rig = Checkpoint.Game.PlayerRigBuilder.Build(ctx, new Vector3(0, 1f, 0), 0f);
+        rig.Player.Object.AddComponent(new LookReport { Player = rig.Player });
+    }
+
+    /// <summary>Writes where the player looks twice a second: "look yaw=Y pitch=P".</summary>
+    public sealed class LookReport : Component
+    {
+        public Checkpoint.Game.PlayerController? Player;
+        private int _frames;
+        protected override void OnUpdate()
+        {
+            if (Player == null || ++_frames % 30 != 0) return;
+            float yaw = MathUtil.ToEuler(Player.Transform.Rotation).Y;
+            if (yaw > 180f) yaw -= 360f;
+            Log.Info(FormattableString.Invariant($"look yaw={yaw:F1} pitch={Player.Pitch:F1}"));
+        }
     }
 
     /// <summary>Moves its object round a circle: stands in for a car on a path.</summary>

@@ -13,7 +13,7 @@ namespace Checkpoint.WindowRunner;
 /// are tested through the game executable itself.
 /// <code>
 /// checkpoint-window-runner --fixture NAME [--screenshot FILE --after SECONDS | --scenario-shot FILE]
-///                          [--width W --height H] [--data-dir DIR]
+///                          [--width W --height H] [--data-dir DIR] [--pref KEY=N ...]
 /// checkpoint-window-runner --bare | --sound-check
 /// </code>
 /// </summary>
@@ -26,6 +26,7 @@ public static class Program
         int width = 1280, height = 720;
         bool bare = false;
         string? scenarioShot = null;
+        var prefs = new MemoryStore();
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -41,6 +42,13 @@ public static class Program
                     case "--data-dir": dataDir = Next(); break;
                     case "--scenario-shot": scenarioShot = Next(); break;
                     case "--bare": bare = true; break;
+                    case "--pref":
+                    {
+                        // KEY=N, stored before the game registers, as a saved setting would be.
+                        var kv = Next().Split('=', 2);
+                        prefs.SetInt(kv[0], int.Parse(kv.Length == 2 ? kv[1] : throw new FormatException("--pref needs KEY=N"), CultureInfo.InvariantCulture));
+                        break;
+                    }
                     case "--sound-check": return SoundCheck();
                     default: Console.Error.WriteLine($"checkpoint-window-runner: unknown option {args[i]}"); return 2;
                 }
@@ -54,7 +62,7 @@ public static class Program
         if (bare) return Bare(width, height);
 
         dataDir ??= Path.Combine(Path.GetTempPath(), "checkpoint-window-runner-" + Environment.ProcessId);
-        var host = new GameHost();
+        var host = new GameHost(prefs);
         host.Log.AddSink(new ConsoleSink());
         host.Services = new DesktopAppServices(host, offline: true, dataDir);
         GameBoot.Register(host);

@@ -35,7 +35,9 @@ public class SettingPannelEventListener : Component
         var sounds = FrontendCalls.Sounds(Host);
         sounds?.UnMuteSounds(sounds.soundNames);
         FrontendCalls.Click(Host);
-        FrontendCalls.Canvas(Host)?.SoundCheck();
+        // In a level (settings over the pause panel) the level's own sound check brings its music back.
+        if (FrontendCalls.Canvas(Host) is { } menu) menu.SoundCheck();
+        else if (GameManager.Instance is { IsDestroyed: false } game && game.Host == Host) game.SoundCheak();
     }
 
     public void GameSoundOffBtn()

@@ -104,8 +104,12 @@ public class GameManager : Component
         audio.Play("GamePlay");
     }
 
+    /// <summary>Shown with the scanner's red door: the alarm in an icon and a word, so it never rests on the colour alone.</summary>
+    public SceneObject? ScanAlarm;
+
     internal void RestoreScannerDoor()
     {
+        ScanAlarm?.SetActive(false);
         if (Door != null && _doorFirstMaterial != null) Door.Material = _doorFirstMaterial;
     }
 
@@ -302,6 +306,8 @@ public class GameManager : Component
 
     private void DoorOpen()
     {
-        if (CarProperties.Instance!.BodyScanner) Door.Material = DoorRed;
+        if (!CarProperties.Instance!.BodyScanner) return;
+        Door.Material = DoorRed;
+        ScanAlarm?.SetActive(true);
     }
 }

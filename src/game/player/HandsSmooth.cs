@@ -46,6 +46,8 @@ public class HandsSmooth : Component
         float h = input.GetAxis(InputState.Horizontal);
         float v = input.GetAxis(InputState.Vertical);
         float vy = CharakterC?.Velocity.Y ?? 0f;
+        // Reduced motion: the hands ease back to their pose and stay there.
+        if (GameSettings.IsReducedMotion) { mx = my = h = v = vy = 0f; }
 
         float lim = MathF.Max(0f, maxAmount);
         // The vertical-speed dip is deliberately unclamped: a long fall lifts the hands out of view.
@@ -60,7 +62,7 @@ public class HandsSmooth : Component
         // The pitch sway is scaled by RotationSmooth, not RotationAmount; tuned scenes rely on that.
         float pitch = Math.Clamp(-my * RotationSmooth, -rotLim, rotLim);
 
-        float crouchTarget = EnabledCroughRotation && input.GetKey(CroughKey) ? RotationCroughMultipler : 0f;
+        float crouchTarget = EnabledCroughRotation && input.GetKey(CroughKey) && !GameSettings.IsReducedMotion ? RotationCroughMultipler : 0f;
         CroughRotation = MathUtil.ClampedBlend(CroughRotation, crouchTarget, RotationCroughSmooth * dt);
 
         // Only forward input leans the hands; backward input is cut at 0.

@@ -37,6 +37,8 @@ public class MovementEffects : Component
         float x = player.vertical * RotationAmount;
         if (CanMovementFX && player.characterController != null) x += player.characterController.Velocity.Y * MovementAmount;
         MovementVector = new Vector3(x, 0f, -(RotationAmount * player.horizontal));
+        // Reduced motion: no tilt; the view eases back to level.
+        if (GameSettings.IsReducedMotion) MovementVector = Vector3.Zero;
         var target = MathUtil.FromEuler(MathUtil.ToEuler(InstallRotation) + MovementVector);
         // Quaternion.Lerp is the normalised linear blend (it also takes the short way round).
         Transform.LocalRotation = Quaternion.Lerp(Transform.LocalRotation, target, Math.Clamp(dt * RotationSmooth, 0f, 1f));

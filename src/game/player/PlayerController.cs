@@ -68,6 +68,9 @@ public class PlayerController : Component
     public float WalkingValue;
 
     private PlayerScenarioAdapter? _scenarioAdapter;
+    // The scene's own fields of view, which the player's setting scales; and the settings last applied.
+    private float _sceneWalkingFov, _sceneRunningFov;
+    private int _settingsApplied = -1;
 
     /// <summary>Current camera pitch in degrees (positive looks down).</summary>
     public float Pitch => rotationX;
@@ -97,6 +100,9 @@ public class PlayerController : Component
         InstallFOV = cam?.FieldOfView ?? 60f;
         RunningValue = RuningSpeed;
         WalkingValue = walkingSpeed;
+        _sceneWalkingFov = InstallFOV;
+        _sceneRunningFov = RunningFOV;
+        ApplySettings();
 
         _scenarioAdapter = new PlayerScenarioAdapter(this);
         Host.Hooks.Player = _scenarioAdapter;
@@ -111,6 +117,7 @@ public class PlayerController : Component
     {
         var cc = characterController;
         if (cc == null || cc.IsDestroyed) return;
+        if (_settingsApplied != GameSettings.Revision) ApplySettings();
         float dt = Clock.DeltaTime;
         var input = Input;
 
@@ -164,9 +171,22 @@ public class PlayerController : Component
         Transform.Rotation = Transform.Rotation * MathUtil.FromEuler(0f, Lookhorizontal * lookSpeed, 0f);
         if (cam != null)
         {
-            float target = isRunning && Moving ? RunningFOV : InstallFOV;
+            // Reduced motion keeps the view from widening while running.
+            float target = isRunning && Moving && !GameSettings.IsReducedMotion ? RunningFOV : InstallFOV;
             cam.FieldOfView = MathUtil.ClampedBlend(cam.FieldOfView, target, SpeedToFOV * dt);
         }
+    }
+
+    /// <summary>The player's field of view scales the walking and the running one together.</summary>
+    private void ApplySettings()
+    {
+        _settingsApplied = GameSettings.Revision;
+        float scale = GameSettings.WalkingFieldOfView / (float)GameSettings.SceneFieldOfView;
+        float walking = _sceneWalkingFov * scale;
+        if (walking == InstallFOV && _sceneRunningFov * scale == RunningFOV) return;
+        InstallFOV = walking;
+        RunningFOV = _sceneRunningFov * scale;
+        if (cam != null && !isRunning) cam.FieldOfView = InstallFOV;
     }
 
     private void CrouchOrStand(InputState input, CharacterController cc, float dt, Vector3 eye)

@@ -54,6 +54,8 @@ public static class GamePlayScene
         WireDog(game, site, site.Levels[levelShown].DogPath);
         foreach (var layout in site.Levels) WireLevel(game, site, layout);
         BindButtons(ui, ray, uiManager, game);
+        AddSettings(ctx, ui);
+        game.ScanAlarm = ui.ScanAlarm;
     }
 
     private static void WireGameManager(GameManager game, CheckpointSite site, PlayerRig rig)
@@ -239,6 +241,15 @@ public static class GamePlayScene
         var loading = ui.LoadPannel.AddComponent(new LoadingScreen { sceneName = GameConfig.Current.LevelLoadingScene, loadingText = ui.LoadingText });
         ui.LoadAnimator.BindEvent(GamePlayUi.LoadEndEvent, loading, nameof(LoadingScreen.Loading));
         return m;
+    }
+
+    /// <summary>The settings panel over the pause panel: the pause's settings button opens it, its close or the back key shuts it.</summary>
+    private static void AddSettings(SceneBuildContext ctx, GamePlayUi ui)
+    {
+        var built = SettingsPanelBuilder.Build(new UiKit(ctx), ui.PauseCanvas.Object);
+        built.Close.Bind(built.Settings, nameof(SettingsPanel.Close));
+        ui.PauseSettingsButton.Bind(built.Settings, nameof(SettingsPanel.Open));
+        built.Panel.SetActive(false);
     }
 
     private static Button ButtonOf(SceneObject o) => o.GetComponent<Button>()

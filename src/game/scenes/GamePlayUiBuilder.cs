@@ -18,6 +18,8 @@ public sealed class GamePlayUi
     public SceneObject FadePannel { get; internal set; } = null!;
     public SceneObject ObjectivePannelDummy { get; internal set; } = null!;
     public SceneObject ObjectivePannel { get; internal set; } = null!;
+    /// <summary>Says the scanner found something in an icon and a word, not only in the door's red.</summary>
+    public SceneObject ScanAlarm { get; internal set; } = null!;
     public SceneObject DecisionPannel { get; internal set; } = null!;
     public SceneObject PausePannel { get; internal set; } = null!;
     public SceneObject WinPannel { get; internal set; } = null!;
@@ -41,6 +43,7 @@ public sealed class GamePlayUi
     public Canvas PanelCanvas { get; internal set; } = null!;
     public Canvas FadeCanvas { get; internal set; } = null!;
     public Canvas LoadCanvas { get; internal set; } = null!;
+    public Canvas PauseCanvas { get; internal set; } = null!;
 
     // Action buttons.
     public SceneObject AllButtons { get; internal set; } = null!;
@@ -100,6 +103,7 @@ public sealed class GamePlayUi
     public Button ResumeButton { get; internal set; } = null!;
     public Button PauseRestartButton { get; internal set; } = null!;
     public Button PauseHomeButton { get; internal set; } = null!;
+    public Button PauseSettingsButton { get; internal set; } = null!;
     public Button NextButton { get; internal set; } = null!;
     public Button WinRestartButton { get; internal set; } = null!;
     public Button WinHomeButton { get; internal set; } = null!;
@@ -136,7 +140,8 @@ public static class GamePlayUiBuilder
         ui.FadePannel = pb.Panel(pb.Fill("FadePannel", fade), Palette.UiFade, wantsPointer: false, corner: 0f);
         ui.FadePannel.SetActive(false);
         // The pause panel sits over the fade: the menu key can pause in the middle of one.
-        var (pause, _) = pb.Canvas("PauseCanvas", 25);
+        var (pause, pauseCanvas) = pb.Canvas("PauseCanvas", 25);
+        ui.PauseCanvas = pauseCanvas;
         Pause(pb, pause, ui);
         Loading(pb, ui);
         return ui;
@@ -165,6 +170,9 @@ public static class GamePlayUiBuilder
         pb.Image(pb.At("Icon", ui.ObjectivePannelDummy, 16, 17, 36, 36), "#00000000", "check", Palette.UiGreenHover);
         pb.Text(ui.ObjectivePannelDummy, "Text", "Signed in. Your shift begins...", 64, 0, 580, 70, 22, Palette.UiMuted);
         ui.ObjectivePannelDummy.SetActive(false);
+
+        ui.ScanAlarm = pb.Mark("ScanAlarm", hud, 420, top + 82, 440, 48, Palette.UiRed, "alert", "ALARM: SCAN POSITIVE");
+        ui.ScanAlarm.SetActive(false);
 
         var pause = pb.Rect("PauseButton", hud, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-20, top), new Vector2(64, 64));
         ui.PauseButton = pb.Button(pause, null, "pause", Tone.Dark);
@@ -307,11 +315,12 @@ public static class GamePlayUiBuilder
 
     private static void Pause(PanelBuilder pb, SceneObject canvas, GamePlayUi ui)
     {
-        var p = Dialog(pb, canvas, "PausePannel", "PAUSED", new Vector2(460, 420), Palette.UiAccent);
+        var p = Dialog(pb, canvas, "PausePannel", "PAUSED", new Vector2(460, 500), Palette.UiAccent);
         ui.PausePannel = p;
         ui.ResumeButton = pb.Button(pb.At("ResumeButton", p, 80, 110, 300, 70), "Resume", "play", Tone.Green, 26);
-        ui.PauseRestartButton = pb.Button(pb.At("RestartButton", p, 80, 200, 300, 70), "Restart", "restart", Tone.Blue, 26);
-        ui.PauseHomeButton = pb.Button(pb.At("HomeButton", p, 80, 290, 300, 70), "Home", "home", Tone.Grey, 26);
+        ui.PauseSettingsButton = pb.Button(pb.At("SettingsButton", p, 80, 200, 300, 70), "Settings", "gear", Tone.Blue, 26);
+        ui.PauseRestartButton = pb.Button(pb.At("RestartButton", p, 80, 290, 300, 70), "Restart", "restart", Tone.Blue, 26);
+        ui.PauseHomeButton = pb.Button(pb.At("HomeButton", p, 80, 380, 300, 70), "Home", "home", Tone.Grey, 26);
         var panel = p.GetComponent<Panel>()!;
         panel.BackButton = ui.ResumeButton;
         panel.DefaultFocus = ui.ResumeButton;

@@ -178,32 +178,9 @@ public static class MainMenuScene
 
     private static SceneObject SettingsPanel(UiKit ui, SceneObject canvas)
     {
-        var panel = ui.Screen("SettingsPanel", canvas, UiKit.Shade);
-        var card = ui.CardBox("Card", panel, new Vector2(640, 400));
-        ui.Text("Title", card, "Settings", new Vector2(0.5f, 0f), new Vector2(0, 55), new Vector2(560, 60), 48);
-        ui.Text("Sound", card, "Sound", new Vector2(0.5f, 0f), new Vector2(0, 135), new Vector2(560, 40), 30);
-        var handler = new SettingPannelEventListener();
-        var on = ui.Button("SoundOn", card, "On", new Vector2(0.5f, 0f), new Vector2(-120, 220), new Vector2(200, 72), UiKit.Style.Go, "play", 32);
-        on.Bind(handler, nameof(SettingPannelEventListener.GameSoundOnBtn));
-        var off = ui.Button("SoundOff", card, "Off", new Vector2(0.5f, 0f), new Vector2(120, 220), new Vector2(200, 72), UiKit.Style.Stop, "pause", 32);
-        off.Bind(handler, nameof(SettingPannelEventListener.GameSoundOffBtn));
-        handler._soundOnHighlighter = Mark(ui, on.Object);
-        handler._soundOffHighlighter = Mark(ui, off.Object);
-        var close = ui.IconButton("Close", card, "close", new Vector2(1f, 0f), new Vector2(-36, 36), 56, UiKit.Style.Stop)
-            .Bind(handler, nameof(SettingPannelEventListener.OnClickClosePannel));
-        Focus(panel, on, back: close);
-        ui.Text("Hint", card, "The check mark shows the setting in force", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(560, 36), 22, UiKit.Plain);
-        panel.AddComponent(handler);
-        return panel;
-    }
-
-    // The mark of the sound button in force: a check badge at the button's corner and a bright frame.
-    private static SceneObject Mark(UiKit ui, SceneObject button)
-    {
-        var mark = ui.Fill("Selected", button, -6);
-        mark.AddComponent(new Image { Color = Color.Clear, CornerRadius = 0.3f, BorderColor = UiKit.Accent });
-        ui.Icon("Check", mark, "check", new Vector2(1f, 0f), new Vector2(-4, 4), 36, UiKit.Ink, UiKit.Accent);
-        return mark;
+        var built = SettingsPanelBuilder.Build(ui, canvas);
+        built.Close.Bind(built.Sound, nameof(SettingPannelEventListener.OnClickClosePannel));
+        return built.Panel;
     }
 
     private static SceneObject ExitPanel(UiKit ui, SceneObject canvas)

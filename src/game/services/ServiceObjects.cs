@@ -34,14 +34,14 @@ public static class ServiceObjects
     {
         Entry("Click", 0.08f, SoundRecipes.Click, volume: 0.9f),
         // Music loops until the sound checks mute it; quieter so effects stay clear over it.
-        Entry("MainMenu", 16f, SoundRecipes.MainMenu, volume: 0.5f, loop: true),
-        Entry("GamePlay", 16f, SoundRecipes.GamePlay, volume: 0.5f, loop: true),
+        Entry("MainMenu", 16f, SoundRecipes.MainMenu, volume: 0.5f, loop: true, SoundCategory.Music),
+        Entry("GamePlay", 16f, SoundRecipes.GamePlay, volume: 0.5f, loop: true, SoundCategory.Music),
         // The sniff runs for as long as the dog walks; the inspection stops it.
         Entry("DogSmell", 1.2f, SoundRecipes.DogSmell, volume: 0.8f, loop: true),
         Entry("DogBark", 0.5f, SoundRecipes.DogBark),
         Entry("CheckPoint", 0.9f, SoundRecipes.CheckPoint, volume: 0.8f),
     };
 
-    private static AudioManager.Sound Entry(string name, float seconds, SoundRecipe recipe, float volume = 1f, bool loop = false)
-        => new() { name = name, clip = new AudioClip(name, seconds, recipe), volume = volume, loop = loop };
+    private static AudioManager.Sound Entry(string name, float seconds, SoundRecipe recipe, float volume = 1f, bool loop = false, SoundCategory category = SoundCategory.Effects)
+        => new() { name = name, clip = new AudioClip(name, seconds, recipe, category), volume = volume, loop = loop };
 }

@@ -1,14 +1,46 @@
 namespace Checkpoint.Host;
 
+/// <summary>Which volume of the mix a sound answers to, beside the master volume.</summary>
+public enum SoundCategory { Effects, Music }
+
+/// <summary>
+/// The player's volumes, each 0..1, applied by the audio backend on top of every source's own volume: a
+/// source sounds at its volume × <see cref="Master"/> × its category's volume. Muting a source silences it
+/// whatever these say.
+/// </summary>
+public sealed class AudioMix
+{
+    private float _master = 1f, _music = 1f, _effects = 1f;
+
+    public float Master { get => _master; set => Set(ref _master, value); }
+    public float Music { get => _music; set => Set(ref _music, value); }
+    public float Effects { get => _effects; set => Set(ref _effects, value); }
+    /// <summary>Counts changes, so a backend re-applies volumes only when one happened.</summary>
+    public int Revision { get; private set; }
+
+    public float Gain(SoundCategory category) => _master * (category == SoundCategory.Music ? _music : _effects);
+
+    private void Set(ref float field, float value)
+    {
+        float v = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+        if (v == field) return;
+        field = v;
+        Revision++;
+    }
+}
+
 /// <summary>A sound by name and length, and how it is made: the desktop makes its samples from the recipe.</summary>
 public sealed class AudioClip
 {
-    public AudioClip(string name, float lengthSeconds, SoundRecipe? recipe = null)
+    public AudioClip(string name, float lengthSeconds, SoundRecipe? recipe = null, SoundCategory category = SoundCategory.Effects)
     {
         Name = name;
         Length = lengthSeconds;
         Recipe = recipe;
+        Category = category;
     }
+
+    public SoundCategory Category { get; }
 
     public string Name { get; }
     public float Length { get; }
@@ -93,6 +125,8 @@ public sealed class AudioSource : Component
     public bool PlayOnEnable { get; set; }
 
     public bool IsPlaying => Object != null && Host.Audio.IsPlaying(this);
+    /// <summary>How loud it sounds: silent when muted, else its volume through the host's mix for its clip's category.</summary>
+    public float EffectiveVolume => Mute ? 0f : Volume * (Object != null ? Host.AudioMix.Gain(Clip?.Category ?? SoundCategory.Effects) : 1f);
     public float Time => Object != null ? Host.Audio.Position(this) : 0f;
 
     /// <summary>Starts from the beginning (restarts when already playing). Needs a clip and an active, enabled source.</summary>

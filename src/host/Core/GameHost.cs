@@ -51,6 +51,8 @@ public sealed class GameHost
     public IKeyValueStore Store { get; set; }
     public IAppServices Services { get; set; }
     public IAudioBackend Audio { get; set; }
+    /// <summary>The player's master, music and effects volumes, applied by the backend.</summary>
+    public AudioMix AudioMix { get; } = new();
     public ResourceLibrary Resources { get; }
     /// <summary>Hooks through which the scenario runner reaches the player; the game's scenes register them.</summary>
     public ScenarioHooks Hooks { get; } = new();

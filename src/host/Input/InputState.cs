@@ -132,6 +132,7 @@ public sealed class InputState
         _touches.Clear();
         _mouseDeltaQueued = Vector2.Zero;
         foreach (var k in AxisNames) _heldAxes[k] = 0f;
+        ClearToggles();
     }
 
     private static readonly string[] AxisNames = { Horizontal, Vertical, MouseX, MouseY };
@@ -170,46 +171,102 @@ public sealed class InputState
         _consumed.Clear();
     }
 
-    /// <summary>A key the device held, as the interface sees it: the keyboard, or the pad button standing for it.</summary>
-    internal bool DeviceKeyHeld(KeyCode key) => Keys.Held(key) || PadKeyHeld(key);
-    internal bool DeviceKeyPressed(KeyCode key) => Keys.Pressed(key) || PadKeyPressed(key);
+    /// <summary>The bindings the device state is read through; the interface sets its own.</summary>
+    internal InputMapping Bindings { get; set; } = new();
 
-    // The pad's Start is the back key, X the use key.
-    private bool PadKeyHeld(KeyCode key) => key switch
-    {
-        KeyCode.Escape => PadButtons.Held(PadButton.Start),
-        KeyCode.E => PadButtons.Held(PadButton.X),
-        _ => false,
-    };
+    // Run and crouch latched on by a press while they toggle.
+    private bool _runLatched, _crouchLatched;
+    private readonly bool[] _actionHeld = new bool[InputMapping.ActionCount];
 
-    private bool PadKeyPressed(KeyCode key) => key switch
+    /// <summary>Forgets run or crouch left toggled on (a new scene, a reset).</summary>
+    public void ClearToggles() { _runLatched = false; _crouchLatched = false; }
+
+    /// <summary>
+    /// A key as the interface sees it: an action's game key (E, Escape, ...) is pressed when the key or pad
+    /// button bound to that action is, and Escape is always the back key too; a key bound to some other
+    /// action is that action's and not itself; any other key is itself.
+    /// </summary>
+    internal bool DeviceKeyHeld(KeyCode key)
     {
-        KeyCode.Escape => PadButtons.Pressed(PadButton.Start),
-        KeyCode.E => PadButtons.Pressed(PadButton.X),
-        _ => false,
-    };
+        int a = InputMapping.ActionOfGameKey(key);
+        if (a >= 0) return ActionHeld((GameAction)a) || (key == KeyCode.Escape && Keys.Held(KeyCode.Escape));
+        return !Bindings.IsBoundKey(key) && Keys.Held(key);
+    }
+
+    internal bool DeviceKeyPressed(KeyCode key)
+    {
+        int a = InputMapping.ActionOfGameKey(key);
+        if (a >= 0) return ActionPressed((GameAction)a) || (key == KeyCode.Escape && Keys.Pressed(KeyCode.Escape));
+        return !Bindings.IsBoundKey(key) && Keys.Pressed(key);
+    }
+
+    private bool ActionHeld(GameAction a)
+        => Keys.Held(Bindings.KeyFor(a)) || (Bindings.PadFor(a) is { } p && PadButtons.Held(p));
+
+    private bool ActionPressed(GameAction a)
+        => Keys.Pressed(Bindings.KeyFor(a)) || (Bindings.PadFor(a) is { } p && PadButtons.Pressed(p));
+
+    private bool ActionReleased(GameAction a)
+        => Keys.Released(Bindings.KeyFor(a)) || (Bindings.PadFor(a) is { } p && PadButtons.Released(p));
 
     /// <summary>The interface used this press: the game does not see it this frame.</summary>
     internal void Consume(KeyCode key) => _consumed.Add(key);
     internal bool IsConsumed(KeyCode key) => _consumed.Contains(key);
 
     /// <summary>
-    /// Builds the game view from the device state. <paramref name="ownedKeys"/> are keys the interface owns
-    /// this frame (navigation while a panel has focus): the game sees them neither held nor pressed.
+    /// Builds the game view from the device state through <paramref name="mapping"/>. Navigation keys are the
+    /// interface's while a panel has focus (<paramref name="uiHasFocus"/>): the game sees them neither held nor
+    /// pressed, and the pad's buttons then stay with the interface too.
     /// </summary>
     internal void MapForGame(InputMapping mapping, TouchControls touch, ScreenInfo screen, float unscaledDelta, bool uiHasFocus, bool pointerWanted)
     {
+        Bindings = mapping;
         _gameHeld.Clear();
         _gamePressed.Clear();
         _gameReleased.Clear();
-        foreach (var k in Keys.HeldSet) if (!Owned(k, uiHasFocus)) _gameHeld.Add(k);
-        foreach (var k in Keys.PressedSet) if (!Owned(k, uiHasFocus) && !_consumed.Contains(k)) _gamePressed.Add(k);
-        foreach (var k in Keys.ReleasedSet) if (!Owned(k, uiHasFocus)) _gameReleased.Add(k);
-        foreach (var k in PadKeys)
+        // Keys that are no action's pass through as themselves.
+        foreach (var k in Keys.HeldSet) if (!Owned(k, uiHasFocus) && PassesThrough(mapping, k)) _gameHeld.Add(k);
+        foreach (var k in Keys.PressedSet) if (!Owned(k, uiHasFocus) && !_consumed.Contains(k) && PassesThrough(mapping, k)) _gamePressed.Add(k);
+        foreach (var k in Keys.ReleasedSet) if (!Owned(k, uiHasFocus) && PassesThrough(mapping, k)) _gameReleased.Add(k);
+
+        // Each action shows as its game key.
+        bool padGame = !uiHasFocus;
+        for (int i = 0; i < InputMapping.ActionCount; i++)
         {
-            if (PadKeyHeld(k)) _gameHeld.Add(k);
-            if (PadKeyPressed(k) && !_consumed.Contains(k)) _gamePressed.Add(k);
+            var a = (GameAction)i;
+            var bound = mapping.KeyFor(a);
+            var gameKey = InputMapping.GameKey(a);
+            bool keyOk = bound != KeyCode.None && !Owned(bound, uiHasFocus);
+            var pad = padGame ? mapping.PadFor(a) : null;
+            bool held = (keyOk && Keys.Held(bound)) || (pad is { } ph && PadButtons.Held(ph));
+            bool pressed = ((keyOk && Keys.Pressed(bound)) || (pad is { } pp && PadButtons.Pressed(pp)))
+                && !_consumed.Contains(bound) && !_consumed.Contains(gameKey);
+            bool released = (keyOk && Keys.Released(bound)) || (pad is { } pr && PadButtons.Released(pr));
+            if (a == GameAction.Pause && !Owned(KeyCode.Escape, uiHasFocus))
+            {
+                // Escape is the back key whatever else pauses.
+                held |= Keys.Held(KeyCode.Escape);
+                pressed |= Keys.Pressed(KeyCode.Escape) && !_consumed.Contains(KeyCode.Escape);
+                released |= Keys.Released(KeyCode.Escape);
+            }
+            if ((a == GameAction.Run && mapping.RunToggles) || (a == GameAction.Crouch && mapping.CrouchToggles))
+            {
+                ref bool latch = ref a == GameAction.Run ? ref _runLatched : ref _crouchLatched;
+                bool was = latch;
+                // A panel that wants the pointer has the keys: no toggling behind it.
+                if (pressed && !pointerWanted) latch = !latch;
+                held = latch;
+                pressed = latch && !was;
+                released = was && !latch;
+            }
+            _actionHeld[i] = held;
+            if (held) _gameHeld.Add(gameKey);
+            if (pressed) _gamePressed.Add(gameKey);
+            if (released) _gameReleased.Add(gameKey);
         }
+        if (!mapping.RunToggles) _runLatched = false;
+        if (!mapping.CrouchToggles) _crouchLatched = false;
+
         if (PointerButtons.Held(PointerButton.Left)) _gameHeld.Add(KeyCode.Mouse0);
         if (PointerButtons.Held(PointerButton.Right)) _gameHeld.Add(KeyCode.Mouse1);
         if (PointerButtons.Held(PointerButton.Middle)) _gameHeld.Add(KeyCode.Mouse2);
@@ -217,29 +274,38 @@ public sealed class InputState
         if (PointerButtons.Pressed(PointerButton.Right)) _gamePressed.Add(KeyCode.Mouse1);
         if (PointerButtons.Pressed(PointerButton.Middle)) _gamePressed.Add(KeyCode.Mouse2);
 
-        bool padGame = !uiHasFocus;
-        _jumpHeld = _gameHeld.Contains(KeyCode.Space) || (padGame && PadButtons.Held(PadButton.A)) || touch.Jump;
-        _jumpPressed = _gamePressed.Contains(KeyCode.Space) || (padGame && PadButtons.Pressed(PadButton.A)) || touch.JumpPressed;
+        _jumpHeld = _gameHeld.Contains(KeyCode.Space) || touch.Jump;
+        _jumpPressed = _gamePressed.Contains(KeyCode.Space) || touch.JumpPressed;
 
-        float h = Held(KeyCode.D, KeyCode.RightArrow) - Held(KeyCode.A, KeyCode.LeftArrow);
-        float v = Held(KeyCode.W, KeyCode.UpArrow) - Held(KeyCode.S, KeyCode.DownArrow);
-        var move = new Vector2(h, v) + mapping.Stick(new Vector2(_padAxes[(int)PadAxis.LeftX], _padAxes[(int)PadAxis.LeftY])) + touch.Move;
+        // The arrows walk too, unless an action has taken one.
+        float h = Walk(GameAction.Right, KeyCode.RightArrow) - Walk(GameAction.Left, KeyCode.LeftArrow);
+        float v = Walk(GameAction.Forward, KeyCode.UpArrow) - Walk(GameAction.Back, KeyCode.DownArrow);
+        var left = new Vector2(_padAxes[(int)PadAxis.LeftX], _padAxes[(int)PadAxis.LeftY]);
+        var right = new Vector2(_padAxes[(int)PadAxis.RightX], _padAxes[(int)PadAxis.RightY]);
+        var moveStick = mapping.MoveWithRightStick ? right : left;
+        var lookStick = mapping.MoveWithRightStick ? left : right;
+        var move = new Vector2(h, v) + mapping.Stick(moveStick) + touch.Move;
         _deviceAxes[Horizontal] = Math.Clamp(move.X, -1f, 1f);
         _deviceAxes[Vertical] = Math.Clamp(move.Y, -1f, 1f);
 
-        // Look in window pixels: the mouse only while captured; a panel that wants the pointer stops it all.
+        // Look: the mouse only while captured; a panel that wants the pointer stops it all. Up is positive.
         Vector2 look = Vector2.Zero;
-        if (CursorCaptured) look += new Vector2(MouseDelta.X, -MouseDelta.Y);
-        look += mapping.Stick(new Vector2(_padAxes[(int)PadAxis.RightX], _padAxes[(int)PadAxis.RightY])) * mapping.StickLookSpeed * unscaledDelta;
-        look += new Vector2(touch.LookDelta.X, -touch.LookDelta.Y) * screen.UiScale;
+        if (CursorCaptured) look += new Vector2(MouseDelta.X, mapping.InvertMouseY ? MouseDelta.Y : -MouseDelta.Y) * mapping.MouseSensitivity;
+        var stick = mapping.Stick(lookStick) * mapping.StickLookSpeed * unscaledDelta * InputMapping.BaseMouseSensitivity;
+        if (mapping.InvertStickY) stick.Y = -stick.Y;
+        look += stick;
+        look += new Vector2(touch.LookDelta.X, -touch.LookDelta.Y) * screen.UiScale * InputMapping.BaseMouseSensitivity;
         if (pointerWanted) look = Vector2.Zero;
-        _deviceAxes[MouseX] = look.X * mapping.MouseSensitivity;
-        _deviceAxes[MouseY] = look.Y * mapping.MouseSensitivity;
+        _deviceAxes[MouseX] = look.X;
+        _deviceAxes[MouseY] = look.Y;
     }
 
-    private static readonly KeyCode[] PadKeys = { KeyCode.Escape, KeyCode.E };
+    // A key the game sees as itself: neither an action's game key nor bound to an action.
+    private static bool PassesThrough(InputMapping mapping, KeyCode k)
+        => InputMapping.ActionOfGameKey(k) < 0 && !mapping.IsBoundKey(k);
 
-    private float Held(KeyCode a, KeyCode b) => _gameHeld.Contains(a) || _gameHeld.Contains(b) ? 1f : 0f;
+    private float Walk(GameAction a, KeyCode arrow)
+        => _actionHeld[(int)a] || (_gameHeld.Contains(arrow)) ? 1f : 0f;
 
     /// <summary>Keys the interface navigates with while a panel has focus.</summary>
     internal static bool IsNavigationKey(KeyCode k)

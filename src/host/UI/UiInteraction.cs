@@ -32,6 +32,15 @@ public readonly struct UiElement
     /// <summary>The element's own button.</summary>
     public Button? Button { get; init; }
     public ProgressBar? Bar { get; init; }
+    public Slider? Slider { get; init; }
+    public Toggle? Toggle { get; init; }
+    public KeyCapture? Capture { get; init; }
+    public ScrollView? ScrollView { get; init; }
+    /// <summary>The view of the scroll view this element scrolls in: it is drawn and hit only inside it.</summary>
+    public UiBox? Clip { get; init; }
+    /// <summary>Wholly outside its scroll view: not drawn, not hit, but still reachable by the focus.</summary>
+    public bool ClippedOut { get; init; }
+    public ScrollView? ScrollOwner { get; init; }
     /// <summary>What a click here presses: its own button, or the button it is drawn inside (an icon).</summary>
     public Button? HitButton { get; init; }
     /// <summary>A click here stops here (a button, an opaque image, a panel that wants the pointer).</summary>
@@ -65,12 +74,37 @@ public sealed class UiSystem
     private Panel? _scope;
     private int _focusIndex = -1;
     private bool _touchCanvasShown;
+    private KeyCapture? _capture;
+    private long _captureFrame;
+    private bool _scrolled;
+    private Scene? _lastScene;
+    private ITextMeasure _measure = new ApproximateTextMeasure();
+    private int _measureRevision;
+    private float _textScale = 1f;
 
     public UiSystem(GameHost host)
     {
         _host = host;
         _startsOnUi = p => HitTest(p) >= 0;
+        host.Input.Bindings = Mapping;
     }
+
+    /// <summary>How text is measured for fitting it into its box: the desktop sets its font's; headless a fixed table.</summary>
+    public ITextMeasure TextMeasure
+    {
+        get => _measure;
+        set { _measure = value ?? new ApproximateTextMeasure(); _measureRevision++; }
+    }
+
+    /// <summary>Every label's text is drawn this much larger (1, 1.25, 1.5), as far as its box leaves room.</summary>
+    public float TextScale
+    {
+        get => _textScale;
+        set => _textScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 3f) : 1f;
+    }
+
+    /// <summary>The key capture listening for a key now, if any.</summary>
+    public KeyCapture? Capturing => _capture;
 
     /// <summary>The layout in draw order, as of the last refresh (the interface phase and the end of each frame).</summary>
     public IReadOnlyList<UiElement> Elements => _elements;
@@ -113,7 +147,7 @@ public sealed class UiSystem
         }
         foreach (var canvas in _canvases)
         {
-            AddTree(canvas.Object, canvas, isCanvasRoot: true);
+            AddTree(canvas.Object, canvas, isCanvasRoot: true, null, null);
             if (canvas.GetComponent<TouchControlsCanvas>() is { IsDestroyed: false, Enabled: true } && !_touchCanvasShown)
             {
                 _touchCanvasShown = true;
@@ -138,18 +172,50 @@ public sealed class UiSystem
         for (int i = 0; i < children.Count; i++) FindCanvases(children[i]);
     }
 
-    private void AddTree(SceneObject o, Canvas canvas, bool isCanvasRoot)
+    private void AddTree(SceneObject o, Canvas canvas, bool isCanvasRoot, ScrollView? owner, UiBox? clip)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         if (!isCanvasRoot && o.GetComponent<Canvas>() != null) return;
-        AddElement(o, canvas);
+        var view = o.GetComponent<ScrollView>();
+        if (view != null && (view.IsDestroyed || !view.Enabled)) view = null;
+        UiBox viewBox = default;
+        if (view != null)
+        {
+            // The content moves before anything under it is laid out.
+            var rect = o.GetComponent<UiRect>();
+            var (vx, vy, vw, vh) = rect?.ReferenceRect ?? (0f, 0f, ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight);
+            viewBox = new UiBox(vx, vy, vw, vh);
+            view.ViewHeight = vh;
+            view.Scroll = Math.Clamp(float.IsFinite(view.Scroll) ? view.Scroll : 0f, 0f, view.MaxScroll);
+            if (view.Content?.GetComponent<UiRect>() is { } content) content.Offset = new Vector2(content.Offset.X, -view.Scroll);
+        }
+        AddElement(o, canvas, owner, clip, view);
+        int first = _elements.Count;
         var children = o.ChildList;
-        for (int i = 0; i < children.Count; i++) AddTree(children[i], canvas, false);
+        for (int i = 0; i < children.Count; i++)
+            AddTree(children[i], canvas, false, view ?? owner, view != null ? Intersect(viewBox, clip) : clip);
+        if (view != null)
+        {
+            float bottom = viewBox.Y;
+            for (int i = first; i < _elements.Count; i++)
+                if (_elements[i].ScrollOwner == view) bottom = Math.Max(bottom, _elements[i].Box.Y + _elements[i].Box.H);
+            // Measured from the content's top, so scrolling does not change it.
+            view.ContentHeight = bottom - (viewBox.Y - view.Scroll) + 12f;
+        }
     }
 
-    private void AddElement(SceneObject o, Canvas canvas)
+    private static UiBox Intersect(UiBox a, UiBox? b)
+    {
+        if (b is not { } c) return a;
+        float x = Math.Max(a.X, c.X), y = Math.Max(a.Y, c.Y);
+        float r = Math.Min(a.X + a.W, c.X + c.W), btm = Math.Min(a.Y + a.H, c.Y + c.H);
+        return new UiBox(x, y, Math.Max(0f, r - x), Math.Max(0f, btm - y));
+    }
+
+    private void AddElement(SceneObject o, Canvas canvas, ScrollView? owner, UiBox? clip, ScrollView? view)
     {
         Image? image = null; Panel? panel = null; Label? label = null; Button? button = null; ProgressBar? bar = null;
+        Slider? slider = null; Toggle? toggle = null; KeyCapture? capture = null;
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -162,9 +228,12 @@ public sealed class UiSystem
                 case Label l: label = l; break;
                 case Button b: button = b; break;
                 case ProgressBar pb: bar = pb; break;
+                case Slider sl: slider = sl; break;
+                case Toggle tg: toggle = tg; break;
+                case KeyCapture kc: capture = kc; break;
             }
         }
-        if (image == null && panel == null && label == null && button == null && bar == null) return;
+        if (image == null && panel == null && label == null && button == null && bar == null && view == null) return;
         if (panel != null && panel.WantsPointer) PointerWanted = true;
 
         var rect = o.GetComponentInParent<UiRect>();
@@ -189,11 +258,88 @@ public sealed class UiSystem
         }
         else if (panel != null && panel.WantsPointer) blocks = true;
 
+        if (label != null) Fit(label, box);
+        bool clippedOut = clip is { } cl && (box.Y >= cl.Y + cl.H || box.Y + box.H <= cl.Y || box.X >= cl.X + cl.W || box.X + box.W <= cl.X);
         _elements.Add(new UiElement
         {
-            Object = o, Canvas = canvas, Kind = UiElementKind.Visual, Box = box, CoversWindow = covers,
+            Object = o, Canvas = canvas, Kind = UiElementKind.Visual, Box = box, CoversWindow = covers && clip == null,
             Image = image, Panel = panel, Label = label, Button = button, Bar = bar, HitButton = hit, Blocks = blocks,
+            Slider = slider, Toggle = toggle, Capture = capture, ScrollView = view, Clip = clip, ClippedOut = clippedOut, ScrollOwner = owner,
         });
+    }
+
+    // ---- text fitting ----
+
+    /// <summary>
+    /// The size a label is drawn at: its font size times the text scale, stepped down until the text fits its
+    /// box (wrapped over lines where it wraps), never below its font size. Redone only when the text, the
+    /// box, the scale or the measure changed.
+    /// </summary>
+    private void Fit(Label l, UiBox box)
+    {
+        if (ReferenceEquals(l.FitText, l.Text) && l.FitW == box.W && l.FitH == box.H && l.FitScale == _textScale
+            && l.FitFont == l.FontSize && l.FitWrap == l.Wrap && l.FitMeasure == _measureRevision) return;
+        l.FitText = l.Text; l.FitW = box.W; l.FitH = box.H; l.FitScale = _textScale; l.FitFont = l.FontSize;
+        l.FitWrap = l.Wrap; l.FitMeasure = _measureRevision;
+        float min = Math.Max(1f, l.FontSize);
+        float size = Math.Max(min, l.FontSize * _textScale);
+        while (true)
+        {
+            var (lines, widest) = MeasureLines(l.Text, size, l.Wrap ? box.W : float.PositiveInfinity);
+            float height = size * (1f + 1.15f * (lines - 1));
+            bool fits = widest <= box.W + 0.5f && height <= box.H + 0.5f;
+            if (fits || size <= min)
+            {
+                l.DrawSize = size;
+                l.LineCount = lines;
+                l.TextWidth = widest;
+                l.Cut = !fits;
+                return;
+            }
+            size = Math.Max(min, size - Math.Max(1f, min * 0.05f));
+        }
+    }
+
+    /// <summary>Lines and widest line of a text at a size, wrapped at word breaks to <paramref name="width"/>.</summary>
+    public (int Lines, float Widest) MeasureLines(string text, float size, float width)
+    {
+        int lines = 0;
+        float widest = 0f;
+        foreach (var para in text.Replace("\r", "").Split('\n'))
+        {
+            if (float.IsPositiveInfinity(width)) { lines++; widest = Math.Max(widest, _measure.Width(para, size)); continue; }
+            string line = "";
+            foreach (var w in para.Split(' '))
+            {
+                var attempt = line.Length == 0 ? w : line + " " + w;
+                if (line.Length > 0 && _measure.Width(attempt, size) > width)
+                {
+                    lines++;
+                    widest = Math.Max(widest, _measure.Width(line, size));
+                    line = w;
+                }
+                else line = attempt;
+            }
+            lines++;
+            widest = Math.Max(widest, _measure.Width(line, size));
+        }
+        return (Math.Max(1, lines), widest);
+    }
+
+    /// <summary>Where a label's text is drawn inside its element's box (reference pixels), as the painter places it.</summary>
+    public static UiBox TextExtent(in UiElement e)
+    {
+        var l = e.Label!;
+        float size = l.DrawSize > 0 ? l.DrawSize : l.FontSize;
+        float h = size * (1f + 1.15f * (Math.Max(1, l.LineCount) - 1));
+        float w = l.TextWidth;
+        float x = l.Align switch
+        {
+            TextAlign.Left => e.Box.X,
+            TextAlign.Right => e.Box.X + e.Box.W - w,
+            _ => e.Box.X + (e.Box.W - w) * 0.5f,
+        };
+        return new UiBox(x, e.Box.Y + (e.Box.H - h) * 0.5f, w, h);
     }
 
     // ---- hit-testing ----
@@ -206,6 +352,7 @@ public sealed class UiSystem
             var e = _elements[i];
             if (e.Kind != UiElementKind.Visual) continue;
             if (e.HitButton == null && !e.Blocks) continue;
+            if (e.ClippedOut || (e.Clip is { } clip && !clip.Contains(reference))) continue;
             if (e.CoversWindow || e.Box.Contains(reference)) return i;
         }
         return -1;
@@ -252,8 +399,20 @@ public sealed class UiSystem
     internal void Update(float unscaledDelta)
     {
         var input = _host.Input;
+        if (_host.Scenes.ActiveScene != _lastScene)
+        {
+            // Run or crouch toggled on in one scene does not carry into the next.
+            _lastScene = _host.Scenes.ActiveScene;
+            input.ClearToggles();
+        }
         Refresh();
         LastClicked = null;
+        if (Capture(input))
+        {
+            UpdateTouchControls(input);
+            input.MapForGame(Mapping, Touch, _host.Screen, 0f, true, PointerWanted);
+            return;
+        }
 
         if (input.CursorCaptured)
         {
@@ -263,11 +422,13 @@ public sealed class UiSystem
         }
         else if (Pointer(input)) Refresh();
         if (Touches(input)) Refresh();
+        if (input.Wheel != 0f && !input.CursorCaptured) Wheel(input);
 
         bool back = input.DeviceKeyPressed(KeyCode.Escape) || input.PadButtons.Pressed(PadButton.B);
         if (back && Back()) { input.Consume(KeyCode.Escape); Refresh(); }
 
         UpdateFocus(input);
+        if (_scrolled) { _scrolled = false; Refresh(); }
 
         // While looking around, a click is the use key.
         bool useClick = input.CursorCaptured && input.PointerButtons.Pressed(PointerButton.Left);
@@ -290,6 +451,9 @@ public sealed class UiSystem
 
         bool clicked = false;
         if (input.PointerButtons.Pressed(PointerButton.Left)) _pressTarget = Hovered;
+        // A slider follows the pointer for as long as the press that started on it lasts.
+        if (_pressTarget != null && input.PointerButtons.Held(PointerButton.Left) || input.PointerButtons.Pressed(PointerButton.Left))
+            DragSlider(_pressTarget, p);
         if (input.PointerButtons.Released(PointerButton.Left))
         {
             if (_pressTarget != null && _pressTarget == Hovered && !_pressTarget.IsDestroyed) clicked = Click(_pressTarget);
@@ -401,8 +565,18 @@ public sealed class UiSystem
         if (Pressed(input, KeyCode.Tab)) { input.Consume(KeyCode.Tab); Step(shift ? -1 : 1); }
         if (Pressed(input, KeyCode.UpArrow) || input.PadButtons.Pressed(PadButton.DpadUp)) { input.Consume(KeyCode.UpArrow); Move(0, -1); }
         if (Pressed(input, KeyCode.DownArrow) || input.PadButtons.Pressed(PadButton.DpadDown)) { input.Consume(KeyCode.DownArrow); Move(0, 1); }
-        if (Pressed(input, KeyCode.LeftArrow) || input.PadButtons.Pressed(PadButton.DpadLeft)) { input.Consume(KeyCode.LeftArrow); Move(-1, 0); }
-        if (Pressed(input, KeyCode.RightArrow) || input.PadButtons.Pressed(PadButton.DpadRight)) { input.Consume(KeyCode.RightArrow); Move(1, 0); }
+        var slider = Focused?.Object.GetComponent<Slider>();
+        if (slider != null && !slider.IsDestroyed && slider.Enabled && Focused!.CanPress)
+        {
+            // A focused slider takes left and right for its value.
+            if (Pressed(input, KeyCode.LeftArrow) || input.PadButtons.Pressed(PadButton.DpadLeft)) { input.Consume(KeyCode.LeftArrow); slider.StepBy(-1); }
+            if (Pressed(input, KeyCode.RightArrow) || input.PadButtons.Pressed(PadButton.DpadRight)) { input.Consume(KeyCode.RightArrow); slider.StepBy(1); }
+        }
+        else
+        {
+            if (Pressed(input, KeyCode.LeftArrow) || input.PadButtons.Pressed(PadButton.DpadLeft)) { input.Consume(KeyCode.LeftArrow); Move(-1, 0); }
+            if (Pressed(input, KeyCode.RightArrow) || input.PadButtons.Pressed(PadButton.DpadRight)) { input.Consume(KeyCode.RightArrow); Move(1, 0); }
+        }
         bool submit = Pressed(input, KeyCode.Return) || Pressed(input, KeyCode.Space) || input.PadButtons.Pressed(PadButton.A);
         if (submit && Focused != null)
         {
@@ -426,7 +600,117 @@ public sealed class UiSystem
     private void SetFocusIndex(int i)
     {
         _focusIndex = i;
+        var was = Focused;
         Focused = i >= 0 && i < _focusables.Count ? _focusables[i] : null;
+        if (Focused != null && Focused != was) ScrollIntoView(Focused);
+    }
+
+    /// <summary>Scrolls the scroll view a button sits in so the whole button shows.</summary>
+    private void ScrollIntoView(Button b)
+    {
+        for (int i = _elements.Count - 1; i >= 0; i--)
+        {
+            var e = _elements[i];
+            if (e.Button != b) continue;
+            if (e.ScrollOwner is not { } view || e.Clip is not { } clip) return;
+            const float margin = 10f;
+            float scroll = view.Scroll;
+            if (e.Box.Y < clip.Y) scroll -= clip.Y - e.Box.Y + margin;
+            else if (e.Box.Y + e.Box.H > clip.Y + clip.H) scroll += e.Box.Y + e.Box.H - (clip.Y + clip.H) + margin;
+            scroll = Math.Clamp(scroll, 0f, view.MaxScroll);
+            if (scroll != view.Scroll) { view.Scroll = scroll; _scrolled = true; }
+            return;
+        }
+    }
+
+    private void Wheel(InputState input)
+    {
+        for (int i = _elements.Count - 1; i >= 0; i--)
+        {
+            var e = _elements[i];
+            if (e.ScrollView is not { } view || !e.Box.Contains(input.Pointer)) continue;
+            view.Scroll = Math.Clamp(view.Scroll - input.Wheel * 48f, 0f, view.MaxScroll);
+            Refresh();
+            return;
+        }
+    }
+
+    private void DragSlider(Button? target, Vector2 p)
+    {
+        if (target == null || target.IsDestroyed || !target.CanPress) return;
+        var slider = target.Object.GetComponent<Slider>();
+        if (slider == null || !slider.Enabled || BoxOf(target) is not { } box || box.W <= 0f) return;
+        float inset = box.H * Slider.KnobInset, run = box.W - 2f * inset;
+        slider.SetFraction(run > 0f ? (p.X - box.X - inset) / run : 0.5f);
+    }
+
+    // ---- key capture ----
+
+    /// <summary>Starts <paramref name="capture"/> listening; another one listening stops.</summary>
+    internal void BeginCapture(KeyCapture capture)
+    {
+        if (_capture != null && _capture != capture) { _capture.Listening = false; _capture.Notify(); }
+        _capture = capture;
+        capture.Listening = true;
+        _captureFrame = _host.Clock.FrameCount;
+    }
+
+    /// <summary>Stops a capture without a key (its panel closed, the player cancelled).</summary>
+    public void CancelCapture()
+    {
+        var c = _capture;
+        _capture = null;
+        if (c == null) return;
+        c.Listening = false;
+        if (!c.IsDestroyed) c.Notify();
+    }
+
+    /// <summary>While a capture listens, every key of the frame is its own; true while it does.</summary>
+    private bool Capture(InputState input)
+    {
+        var c = _capture;
+        if (c == null) return false;
+        if (c.IsDestroyed || !c.Object.ActiveInHierarchy || !c.Enabled) { CancelCapture(); return false; }
+        // The press that started it is not the key it takes.
+        if (_host.Clock.FrameCount == _captureFrame) return true;
+        Hovered = null;
+        PointerDownOn = null;
+        foreach (var k in input.Keys.PressedSet) input.Consume(k);
+        if (input.Keys.Pressed(KeyCode.Escape) || input.PointerButtons.Pressed(PointerButton.Left)
+            || (c.Device == CaptureDevice.Pad && input.PadButtons.Pressed(PadButton.Back)))
+        {
+            input.Consume(KeyCode.Mouse0);
+            _pressTarget = null;
+            CancelCapture();
+            return true;
+        }
+        if (c.Device == CaptureDevice.Keyboard)
+        {
+            foreach (var k in input.Keys.PressedSet)
+            {
+                if (!InputMapping.IsBindable(k))
+                {
+                    c.Refused = k;
+                    c.Notify();
+                    continue;
+                }
+                _capture = null;
+                c.Refused = KeyCode.None;
+                c.Deliver(k);
+                return true;
+            }
+        }
+        else
+        {
+            foreach (var b in input.PadButtons.PressedSet)
+            {
+                if (!InputMapping.IsBindable(b)) continue;
+                _capture = null;
+                c.Deliver(b);
+                return true;
+            }
+        }
+        return true;
     }
 
     private void Step(int by)
@@ -452,7 +736,8 @@ public sealed class UiSystem
             if (primary <= 1f) continue;
             var box = BoxOf(_focusables[i]) ?? default;
             float ortho = dx != 0 ? Gap(fromBox.Y, fromBox.H, box.Y, box.H) : Gap(fromBox.X, fromBox.W, box.X, box.W);
-            float score = primary + ortho * 3f;
+            // A button in line (overlapping across the move) wins over any that is not.
+            float score = primary + ortho * 3f + (ortho > 0f ? 100000f : 0f);
             if (score < bestScore) { bestScore = score; best = i; }
         }
         if (best >= 0) SetFocusIndex(best);
@@ -473,7 +758,9 @@ public sealed class UiSystem
             var b = _elements[i].Button;
             if (b == null || !IsUnder(b.Object, root) || !b.CanPress) continue;
             var centre = _elements[i].Box.Centre;
-            if (ButtonAt(centre) != b) continue;
+            // A button scrolled out of view is still a stop for the focus, which scrolls it back in.
+            bool hidden = _elements[i].Clip is { } clip && !clip.Contains(centre);
+            if (!hidden && ButtonAt(centre) != b) continue;
             // Insertion in reading order: a row is a band of half a button's height.
             float rowTol = Math.Max(8f, _elements[i].Box.H * 0.5f);
             int j = _focusables.Count;

@@ -89,6 +89,23 @@ public sealed class Label : Component
     public float FontSize { get; set; } = 24f;
     public TextAlign Align { get; set; } = TextAlign.Center;
     public bool Wrap { get; set; }
+
+    /// <summary>
+    /// The size the text is drawn at, as of the last layout: <see cref="FontSize"/> times the interface's text
+    /// scale, made smaller where the box leaves no room, never below <see cref="FontSize"/>.
+    /// </summary>
+    public float DrawSize { get; internal set; }
+    /// <summary>The text does not fit its box even at <see cref="FontSize"/>: part of it would be cut.</summary>
+    public bool Cut { get; internal set; }
+    /// <summary>Lines the text takes at <see cref="DrawSize"/>, and the width of the widest (reference pixels).</summary>
+    public int LineCount { get; internal set; }
+    public float TextWidth { get; internal set; }
+
+    // What the last fit was made for; the fit is redone only when one of these changes.
+    internal string? FitText;
+    internal float FitW = -1, FitH = -1, FitScale, FitFont;
+    internal bool FitWrap;
+    internal int FitMeasure = -1;
 }
 
 /// <summary>A horizontal bar filled to <see cref="Value"/> (0..1).</summary>

@@ -86,6 +86,10 @@ public class ScannerTests
     {
         var f = new CheckpointFixture(2, new FixtureCar(BodyScanner: positive)).Load();
         var door = f.Game.Door;
+        // The alarm is also told in an icon and a word: a colour alone is lost on some players.
+        var alarm = f.Host.CreateObject("ScanAlarm");
+        alarm.SetActive(false);
+        f.Game.ScanAlarm = alarm;
         Assert.Equal((true, true, false), Flags(f));
         f.Ui.ScanDriver();
         var walker = f.Game.ManSplineMove;
@@ -108,6 +112,10 @@ public class ScannerTests
         Assert.Same(f.DoorFirst, door.Material);
         f.Run(0.2f);
         Assert.Same(positive ? f.DoorRed : f.DoorFirst, door.Material);
+        Assert.Equal(positive, alarm.ActiveSelf);
+        f.Game.RestoreScannerDoor();
+        Assert.False(alarm.ActiveSelf);
+        if (positive) door.Material = f.DoorRed;
 
         f.Ray.SendCar();
         Assert.Equal("Untagged", f.LmScanDoor.Tag);
