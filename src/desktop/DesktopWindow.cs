@@ -76,6 +76,7 @@ public static class DesktopWindow
         for (int i = 0; i < 30; i++) session.Frame(GameClock.FixedDeltaTime);
         var t = session.Timings;
         t.Reset();
+        using var sampler = new AllocSampler();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         int gcs = GC.CollectionCount(0);
         int drawCalls = 0, triangles = 0;
@@ -102,6 +103,7 @@ public static class DesktopWindow
         double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, t.Frames);
         long B(long bytes) => bytes / Math.Max(1, t.Frames);
         var split = FormattableString.Invariant($"game {Ms(t.Game):F2} ms, 3D {Ms(t.Scene):F2} ms, UI {Ms(t.Ui):F2} ms, present {Ms(t.Present):F2} ms; {allocated} bytes allocated a frame (devices {B(t.AllocPoll)}, game {B(t.AllocHost)}, audio {B(t.AllocAudio)}, 3D {B(t.AllocScene)}, UI {B(t.AllocUi)}, present {B(t.AllocPresent)}), {gcs} collections");
+        if (sampler.Summary() is { } sampled) split += "; allocation samples (one per about 100 KB): " + sampled;
         Array.Sort(bare);
         Array.Sort(game);
         return new DesktopBenchResult(frames, Percentile(bare, 0.5), Percentile(bare, 0.99), Percentile(game, 0.5), Percentile(game, 0.99),

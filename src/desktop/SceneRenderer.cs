@@ -99,8 +99,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The camera the player sees through: the first live main camera, else the first enabled one.</summary>
     public static Camera? PickCamera(IReadOnlyList<Camera> cameras)
     {
-        foreach (var c in cameras) if (c.IsMain && c.IsActiveAndEnabled) return c;
-        foreach (var c in cameras) if (c.IsActiveAndEnabled) return c;
+        // By index: a foreach over the interface would box its enumerator every frame.
+        for (int i = 0; i < cameras.Count; i++) if (cameras[i].IsMain && cameras[i].IsActiveAndEnabled) return cameras[i];
+        for (int i = 0; i < cameras.Count; i++) if (cameras[i].IsActiveAndEnabled) return cameras[i];
         return null;
     }
 
