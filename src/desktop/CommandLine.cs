@@ -27,6 +27,8 @@ public static class CommandLine
         public readonly Option<string?> After = new("--after") { HelpName = "SECONDS", Description = "Seconds to run before --screenshot (default 1)" };
         // Not for players: frame-time figures of the moment a script reaches.
         public readonly Option<string?> BenchFrames = new("--bench-frames") { HelpName = "N", Hidden = true };
+        // Not for players: quit right after the first presented frame, to time the start.
+        public readonly Option<bool> BenchStart = new("--bench-start") { Hidden = true };
         public readonly RootCommand Root;
 
         /// <summary>The options that take a value, each of which must be given at most once.</summary>
@@ -36,7 +38,7 @@ public static class CommandLine
         {
             Root = new RootCommand("Checkpoint: staff a road checkpoint, inspect the cars, let them in or turn them back.")
             {
-                DataDir, Size, Fullscreen, Fps, Offline, Headless, Script, Screenshot, After, BenchFrames,
+                DataDir, Size, Fullscreen, Fps, Offline, Headless, Script, Screenshot, After, BenchFrames, BenchStart,
             };
             // The built-in --version prints the entry assembly's version; ours names the game and its one version number.
             foreach (var version in Root.Options.OfType<VersionOption>()) version.Action = new PrintVersion();
@@ -147,6 +149,12 @@ public static class CommandLine
                 options = options with { BenchFrames = n };
             else problems.Add($"--bench-frames \"{benchText}\" is not a number of frames (1 to 1000000)");
             if (options.Headless) problems.Add("--bench-frames needs a window");
+        }
+
+        if (result.GetValue(def.BenchStart))
+        {
+            options = options with { BenchStart = true };
+            if (options.Headless) problems.Add("--bench-start needs a window");
         }
 
         if (result.GetResult(def.Script) != null && string.IsNullOrWhiteSpace(options.Script)) problems.Add("--script needs a file (or - for standard input)");

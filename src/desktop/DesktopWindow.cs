@@ -15,11 +15,13 @@ public static class DesktopWindow
     /// Opens the window and runs the game until quit. With a <paramref name="scenario"/>, the window's frame
     /// driver is handed to it instead of the player's loop, and its result is the exit status.
     /// The caller has registered the game and loaded its first scene; sounds already playing move to the
-    /// sound device here.
+    /// sound device here. <paramref name="windowOpen"/>: the caller has opened the window already
+    /// (<see cref="DesktopSession.OpenWindow"/>), while the game booted.
     /// </summary>
-    public static int Run(DesktopOptions options, GameHost host, Func<IScenarioFrameDriver, int>? scenario = null)
+    public static int Run(DesktopOptions options, GameHost host, Func<IScenarioFrameDriver, int>? scenario = null, bool windowOpen = false)
     {
-        using var session = DesktopSession.Open(host, options.BenchFrames > 0 ? options with { Fps = 0 } : options);
+        if (options.BenchFrames > 0) options = options with { Fps = 0 };
+        using var session = windowOpen ? DesktopSession.Create(host, options) : DesktopSession.Open(host, options);
         if (session == null) return 1;
         if (scenario != null)
         {

@@ -117,29 +117,56 @@ public static class Program
         // Without a display or an OpenGL driver the window cannot open. The check loads the OpenGL driver, which
         // takes a while, so it runs beside the game's boot.
         var windowCheck = Task.Run(DisplayProbe.Check);
-        GameHost host;
-        CaptureSink seen;
-        try
+        UiFonts.FindLater();
+        // The game boots on a worker while this thread opens the window, which needs only the stored display
+        // settings: the window shows its first frame as soon as it can, and the game's first frame follows.
+        var display = new TaskCompletionSource<DisplaySettings>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var booting = Task.Run(() =>
         {
-            host = CreateHost(options, dataDir, out seen);
-            // In a window the links open in the browser and quitting closes the window.
-            host.Services = new DesktopAppServices(host, options.Offline, dataDir);
-            GameBoot.Boot(host, dataDir);
+            try
+            {
+                var host = CreateHost(options, dataDir, out var seen);
+                display.SetResult(GameSettings.DisplayIn(host.Store));
+                // In a window the links open in the browser and quitting closes the window.
+                host.Services = new DesktopAppServices(host, options.Offline, dataDir);
+                GameBoot.Boot(host, dataDir);
+                return (Host: host, Seen: seen);
+            }
+            catch (Exception e)
+            {
+                display.TrySetException(e);
+                throw;
+            }
+        });
+
+        // The check silences standard error while the driver loads; whatever boot throws is reported after it.
+        var noWindow = windowCheck.GetAwaiter().GetResult();
+        bool open = false;
+        string? openError = noWindow;
+        if (noWindow == null)
+        {
+            // A boot that fails before the settings are read leaves the window unopened; its fault is told below.
+            try { display.Task.Wait(); } catch (AggregateException) { }
+            if (display.Task.IsCompletedSuccessfully) open = DesktopSession.OpenWindow(options, display.Task.Result, out openError);
         }
-        finally
+        // A boot that throws is reported as it would be without a window.
+        var (host, seen) = booting.GetAwaiter().GetResult();
+        if (!open)
         {
-            // The check silences standard error while the driver loads; whatever boot throws is reported after it.
-            windowCheck.Wait();
-        }
-        if (windowCheck.Result is { } noWindow)
-        {
-            Console.Error.WriteLine("checkpoint: " + noWindow);
+            Console.Error.WriteLine("checkpoint: " + openError);
+            if (host.Store.IsDirty) host.Store.Save();
             return ExitNoWindow;
+        }
+        if (options.BenchStart)
+        {
+            if (host.Store.IsDirty) host.Store.Save();
+            Raylib_cs.Raylib.CloseWindow();
+            return 0;
         }
         Func<IScenarioFrameDriver, int>? scenario = script == null
             ? null
             : driver => new ScenarioRunner(driver, Console.Out, seen).Run(script);
-        int code = DesktopWindow.Run(options, host, scenario);
+        int code = DesktopWindow.Run(options, host, scenario, windowOpen: true);
         if (host.Store.IsDirty) host.Store.Save();
         return code;
     }

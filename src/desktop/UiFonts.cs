@@ -10,9 +10,14 @@ internal sealed class UiFonts : IDisposable
     private const int BaseSize = 96;
     private readonly bool _owned;
 
+    private static Task<string?>? s_found;
+
+    /// <summary>Starts looking for the system's font now (fontconfig is a process of its own), for the window to load later.</summary>
+    public static void FindLater() => s_found ??= Task.Run(FindSans);
+
     public UiFonts(Action<string> info)
     {
-        var path = FindSans();
+        var path = s_found != null ? s_found.GetAwaiter().GetResult() : FindSans();
         if (path != null && File.Exists(path))
         {
             var codepoints = Codepoints();
