@@ -148,7 +148,6 @@ public static class CommandLine
             if (int.TryParse(benchText, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 1_000_000)
                 options = options with { BenchFrames = n };
             else problems.Add($"--bench-frames \"{benchText}\" is not a number of frames (1 to 1000000)");
-            if (options.Headless) problems.Add("--bench-frames needs a window");
         }
 
         if (result.GetValue(def.BenchStart))

@@ -185,7 +185,9 @@ internal sealed class DesktopSession : IDisposable
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         if (pollDevices) _devices.Poll(_host, _focused);
         long a1 = GC.GetAllocatedBytesForCurrentThread();
+        long tDevices = Stopwatch.GetTimestamp();
         _host.RunFrame(dt);
+        long tHost = Stopwatch.GetTimestamp();
         long a2 = GC.GetAllocatedBytesForCurrentThread();
         _audio?.Update();
         long a3 = GC.GetAllocatedBytesForCurrentThread();
@@ -193,16 +195,22 @@ internal sealed class DesktopSession : IDisposable
         Draw();
         if (!_audioStarted) StartAudio();
         Timings.Game += t1 - t0;
+        Timings.Devices += tDevices - t0; Timings.HostFrame += tHost - tDevices; Timings.Audio += t1 - tHost;
         Timings.AllocPoll += a1 - a0; Timings.AllocHost += a2 - a1; Timings.AllocAudio += a3 - a2;
     }
 
     /// <summary>Where the frame time goes, in stopwatch ticks summed over frames, and the bytes each part allocates (for the benchmark).</summary>
     public sealed class FrameTimings
     {
-        public long Game, Scene, Ui, Present;
+        public long Game, Devices, HostFrame, Audio, Scene, Ui, Present;
         public long AllocPoll, AllocHost, AllocAudio, AllocScene, AllocUi, AllocPresent;
         public int Frames;
-        public void Reset() { Game = Scene = Ui = Present = 0; AllocPoll = AllocHost = AllocAudio = AllocScene = AllocUi = AllocPresent = 0; Frames = 0; }
+        public void Reset()
+        {
+            Game = Devices = HostFrame = Audio = Scene = Ui = Present = 0;
+            AllocPoll = AllocHost = AllocAudio = AllocScene = AllocUi = AllocPresent = 0;
+            Frames = 0;
+        }
     }
     public FrameTimings Timings { get; } = new();
 

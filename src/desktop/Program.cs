@@ -107,6 +107,8 @@ public static class Program
         GameBoot.Boot(host, dataDir);
         var runner = new ScenarioRunner(new HeadlessFrameDriver(host), Console.Out, seen);
         int code = runner.Run(script);
+        // The same moment without a window, for comparing the game's share of a window frame.
+        if (code == ScenarioRunner.ExitPassed && options.BenchFrames > 0) Console.Out.WriteLine(DesktopWindow.MeasureHeadless(host, options.BenchFrames));
         // As on quit: whatever the last frame changed is written.
         if (host.Store.IsDirty) host.Store.Save();
         return code;
