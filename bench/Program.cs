@@ -8,6 +8,10 @@ if (args.Length > 0 && args[0] == "--quick")
 {
     var host = BusyScene.Create(out var probe);
     if (args.Length > 1 && args[1] == "norays") probe.Enabled = false;
+    // "--quick record" and "--quick record-looking": the same frames while the session is recorded in memory.
+    SessionRecorder? recorder = args.Length > 1 && args[1].StartsWith("record", StringComparison.Ordinal) ? SessionRecorder.InMemory(host, RecordingStart.Boot) : null;
+    bool looking = args.Length > 1 && args[1] == "record-looking";
+    if (looking) host.FrameEnded += () => host.Input.AddMouseDelta(new Vector2(2, -1));
     for (int i = 0; i < 2000; i++) host.RunFrame();
     const int frames = 20000;
     long before = GC.GetAllocatedBytesForCurrentThread();
@@ -15,7 +19,8 @@ if (args.Length > 0 && args[0] == "--quick")
     for (int i = 0; i < frames; i++) host.RunFrame();
     sw.Stop();
     long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-    Console.WriteLine($"{sw.Elapsed.TotalMicroseconds / frames:F2} us/frame, {(double)allocated / frames:F1} bytes/frame, hits {probe.Hits}");
+    Console.WriteLine($"{sw.Elapsed.TotalMicroseconds / frames:F2} us/frame, {(double)allocated / frames:F1} bytes/frame, hits {probe.Hits}"
+        + (recorder != null ? $"; recording {recorder.Size} characters, {recorder.Lines} lines" : ""));
     if (args.Length > 1 && args[1] == "parts")
     {
         // Parts on their own: the ray casts, then frames without them.

@@ -25,20 +25,26 @@ public static class CommandLine
         public readonly Option<string?> Script = new("--script") { HelpName = "FILE", Description = "Run a scenario script (- for standard input); the exit status is 0 passed, 1 failed, 2 unreadable" };
         public readonly Option<string?> Screenshot = new("--screenshot") { HelpName = "FILE", Description = "Windowed: save the frame as PNG after --after seconds, then quit" };
         public readonly Option<string?> After = new("--after") { HelpName = "SECONDS", Description = "Seconds to run before --screenshot (default 1)" };
+        public readonly Option<string?> Record = new("--record") { HelpName = "FILE", Description = "Record the session from the boot as a script that replays it (--script FILE replays it)" };
         // Not for players: frame-time figures of the moment a script reaches.
         public readonly Option<string?> BenchFrames = new("--bench-frames") { HelpName = "N", Hidden = true };
         // Not for players: quit right after the first presented frame, to time the start.
         public readonly Option<bool> BenchStart = new("--bench-start") { Hidden = true };
+        // Not for players: a fault at a chosen frame, so that crash reports can be tested on the real game.
+        public readonly Option<string?> FaultAtFrame = new("--fault-at-frame") { HelpName = "N", Hidden = true };
+        public readonly Option<bool> FaultUnhandled = new("--fault-unhandled") { Hidden = true };
+        // Not for players: the menu's idle time before the attract mode, for the window tests.
+        public readonly Option<string?> AttractAfter = new("--attract-after") { HelpName = "SECONDS", Hidden = true };
         public readonly RootCommand Root;
 
         /// <summary>The options that take a value, each of which must be given at most once.</summary>
-        public IEnumerable<Option> ValueOptions => new Option[] { DataDir, Size, Fps, Script, Screenshot, After, BenchFrames };
+        public IEnumerable<Option> ValueOptions => new Option[] { DataDir, Size, Fps, Script, Screenshot, After, Record, BenchFrames, FaultAtFrame, AttractAfter };
 
         public Definition()
         {
             Root = new RootCommand("Checkpoint: staff a road checkpoint, inspect the cars, let them in or turn them back.")
             {
-                DataDir, Size, Fullscreen, Fps, Offline, Headless, Script, Screenshot, After, BenchFrames, BenchStart,
+                DataDir, Size, Fullscreen, Fps, Offline, Headless, Script, Screenshot, After, Record, BenchFrames, FaultAtFrame, FaultUnhandled, AttractAfter, BenchStart,
             };
             // The built-in --version prints the entry assembly's version; ours names the game and its one version number.
             foreach (var version in Root.Options.OfType<VersionOption>()) version.Action = new PrintVersion();
@@ -117,6 +123,8 @@ public static class CommandLine
             Headless = result.GetValue(def.Headless),
             Script = result.GetValue(def.Script),
             Screenshot = result.GetValue(def.Screenshot),
+            Record = result.GetValue(def.Record),
+            FaultUnhandled = result.GetValue(def.FaultUnhandled),
         };
 
         if (result.GetResult(def.DataDir) != null && string.IsNullOrWhiteSpace(options.DataDir))
@@ -156,6 +164,25 @@ public static class CommandLine
             if (options.Headless) problems.Add("--bench-start needs a window");
         }
 
+        if (result.GetValue(def.FaultAtFrame) is { } faultText)
+        {
+            if (long.TryParse(faultText, NumberStyles.None, CultureInfo.InvariantCulture, out long frame) && frame >= 1)
+                options = options with { FaultAtFrame = frame };
+            else problems.Add($"--fault-at-frame \"{faultText}\" is not a frame number (1 or more)");
+        }
+        if (options.FaultUnhandled && options.FaultAtFrame == null) problems.Add("--fault-unhandled only applies with --fault-at-frame");
+
+        if (result.GetValue(def.AttractAfter) is { } attractText)
+        {
+            if (float.TryParse(attractText, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) && float.IsFinite(s) && s > 0f)
+                options = options with { AttractAfter = s };
+            else problems.Add($"--attract-after \"{attractText}\" is not a number of seconds (more than 0)");
+        }
+
+        if (result.GetResult(def.Record) != null && string.IsNullOrWhiteSpace(options.Record)) problems.Add("--record needs a file");
+        if (!string.IsNullOrWhiteSpace(options.Record) && !string.IsNullOrWhiteSpace(options.Script) && options.Script != "-"
+            && Path.GetFullPath(options.Record) == Path.GetFullPath(options.Script))
+            problems.Add("--record and --script name the same file; the recording would overwrite the script it replays");
         if (result.GetResult(def.Script) != null && string.IsNullOrWhiteSpace(options.Script)) problems.Add("--script needs a file (or - for standard input)");
         if (result.GetResult(def.Screenshot) != null && string.IsNullOrWhiteSpace(options.Screenshot)) problems.Add("--screenshot needs a file");
         if (options.Headless && options.Script == null) problems.Add("--headless needs --script FILE: without a window there is nothing to play");

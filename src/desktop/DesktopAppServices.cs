@@ -61,28 +61,36 @@ public sealed class DesktopAppServices : IAppServices
 
     public void Quit() => _host.RequestQuit();
 
-    /// <summary>A default route and a non-loopback interface that is up; nothing is sent. Always false offline.</summary>
-    public bool IsInternetReachable
+    /// <summary>
+    /// A default route and a non-loopback interface that is up; nothing is sent. Always false offline. The
+    /// answer holds for a whole frame (<see cref="BeginFrame"/> takes the newest), so what the game saw in a
+    /// frame is what a recording of it says; the check itself runs beside the game every two seconds.
+    /// </summary>
+    public bool IsInternetReachable => _override ?? (_reachable ??= Probe());
+
+    private bool? _override;
+    private bool? _reachable;
+    private volatile int _probed = -1;
+    private Timer? _probeTimer;
+    private const int ProbeMilliseconds = 2000;
+
+    public void OverrideInternetReachable(bool reachable) => _override = reachable;
+
+    private bool Probe()
     {
-        get
-        {
-            if (_offline) return false;
-            if (_reachable < 0)
-            {
-                _reachable = CheckReachable() ? 1 : 0;
-                // The game asks every frame; the check reads files and lists interfaces, so a worker repeats it now
-                // and then and the frame only reads the answer.
-                _reachabilityWatch = new Timer(_ => _reachable = CheckReachable() ? 1 : 0, null, ReachabilityPeriod, ReachabilityPeriod);
-            }
-            return _reachable == 1;
-        }
+        try { return !_offline && HasDefaultRoute(ReadRoutes()) && HasUpInterface(); }
+        // The check runs beside the game; whatever it meets, the answer is only "not reachable".
+        catch (Exception e) when (e is not OutOfMemoryException) { return false; }
     }
 
-    private static readonly TimeSpan ReachabilityPeriod = TimeSpan.FromSeconds(3);
-    private volatile int _reachable = -1;
-    private Timer? _reachabilityWatch;
-
-    private static bool CheckReachable() => HasDefaultRoute(ReadRoutes()) && HasUpInterface();
+    /// <summary>Before each frame of the window: the newest answer of the check takes effect.</summary>
+    public void BeginFrame()
+    {
+        if (_override != null || _offline) return;
+        _probeTimer ??= new Timer(_ => _probed = Probe() ? 1 : 0, null, ProbeMilliseconds, ProbeMilliseconds);
+        int probed = _probed;
+        if (probed >= 0) _reachable = probed == 1;
+    }
 
     internal static string? ReadRoutes()
     {

@@ -20,6 +20,13 @@ public sealed record DesktopOptions
     /// <summary>Windowed: run <see cref="After"/> seconds, save the frame here, quit.</summary>
     public string? Screenshot { get; init; }
     public float After { get; init; } = 1f;
+    /// <summary>Record the session from the boot into this file.</summary>
+    public string? Record { get; init; }
+    /// <summary>Throw on purpose at this frame (the crash report's test); unhandled with <see cref="FaultUnhandled"/>.</summary>
+    public long? FaultAtFrame { get; init; }
+    public bool FaultUnhandled { get; init; }
+    /// <summary>The menu's idle seconds before the attract mode; null for the game's own.</summary>
+    public float? AttractAfter { get; init; }
     /// <summary>Measure this many uncapped frames (after the script, if any) beside as many bare ones, print the figures, quit.</summary>
     public int BenchFrames { get; init; }
     /// <summary>Quit right after the first presented frame (for timing the start).</summary>

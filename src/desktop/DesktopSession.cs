@@ -34,10 +34,16 @@ internal sealed class DesktopSession : IDisposable
     private DisplaySettings _storedDisplay;
     private int _settingsSeen;
 
-    private DesktopSession(GameHost host, DesktopOptions options)
+    private readonly DesktopRecordings? _recordings;
+    private FrameTime _frameTime;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+
+    private DesktopSession(GameHost host, DesktopOptions options, DesktopRecordings? recordings)
     {
         _host = host;
         _options = options;
+        _recordings = recordings;
+        _frameTime = new FrameTime(NominalRate(StartDisplay(options, GameSettings.Display).Fps));
         _renderer = new SceneRenderer(stencilAvailable: true);
         if (!_renderer.ShadersValid) host.Log.Error("The 3D shaders did not compile: the view is drawn with raylib's default shader");
         _fonts = new UiFonts(host.Log.Info);
@@ -65,14 +71,14 @@ internal sealed class DesktopSession : IDisposable
     }
 
     /// <summary>Opens the window; null (with an error line) when no window can be opened.</summary>
-    public static DesktopSession? Open(GameHost host, DesktopOptions options)
+    public static DesktopSession? Open(GameHost host, DesktopOptions options, DesktopRecordings? recordings = null)
     {
         if (!OpenWindow(options, GameSettings.Display, out var error))
         {
             host.Log.Error("Could not open a window: " + error);
             return null;
         }
-        return Create(host, options);
+        return Create(host, options, recordings);
     }
 
     /// <summary>The colour of the frame the window first shows, while the game is still getting ready: the splash's night sky.</summary>
@@ -120,7 +126,15 @@ internal sealed class DesktopSession : IDisposable
     }
 
     /// <summary>Everything that lives as long as the open window, for a host whose game has booted.</summary>
-    public static DesktopSession Create(GameHost host, DesktopOptions options) => new(host, options);
+    public static DesktopSession Create(GameHost host, DesktopOptions options, DesktopRecordings? recordings = null) => new(host, options, recordings);
+
+    /// <summary>Frames a second the window aims at: the frame cap, else the display's refresh (0 when unknown).</summary>
+    private static int NominalRate(int? cap)
+    {
+        if (cap is > 0) return cap.Value;
+        int rate = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        return rate is >= 24 and <= 480 ? rate : 0;
+    }
 
     /// <summary>The game's icon, built into the executable, on the window (task bar, window switcher).</summary>
     private static void SetIcon()
@@ -140,6 +154,50 @@ internal sealed class DesktopSession : IDisposable
     public SceneRenderer Renderer => _renderer;
     public UiPainter Ui => _ui;
     public bool AudioDeviceReady => _audioDevice;
+
+    /// <summary>The time the last frame took, clamped so a stall does not teleport cars through trigger volumes.</summary>
+    public static float ClampDelta(float dt) => !(dt > 0f) || !float.IsFinite(dt) ? 1f / 60f : Math.Min(dt, MaxFrameDelta);
+
+    /// <summary>The time step of the next frame of play: the last frame's time, snapped to the display (see <see cref="FrameTime"/>).</summary>
+    public float NextDelta() => _frameTime.Step(Raylib.GetFrameTime());
+
+    /// <summary>The attract mode plays: "Press any key" is drawn over the game and the cursor is never captured.</summary>
+    public bool Attract { get; set; }
+    /// <summary>A replay in the window is paused: a line says so and which keys go on.</summary>
+    public bool ReplayPaused { get; set; }
+    public InputDevices Devices => _devices;
+
+    public bool ShouldClose => Raylib.WindowShouldClose();
+
+    /// <summary>
+    /// One full frame of <paramref name="dt"/> seconds. A script driving the window writes the device state
+    /// itself (<paramref name="pollDevices"/> false), so the real mouse and keyboard do not mix in.
+    /// </summary>
+    public void Frame(float dt, bool pollDevices = true)
+    {
+        WindowKeys();
+        ApplyDisplaySettings();
+        TrackFocus(pollDevices);
+        UpdateScreenSize();
+        ApplyCursor();
+        long t0 = Stopwatch.GetTimestamp();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        (_host.Services as DesktopAppServices)?.BeginFrame();
+        if (pollDevices) _devices.Poll(_host, _focused);
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
+        long tDevices = Stopwatch.GetTimestamp();
+        _host.RunFrame(dt);
+        long tHost = Stopwatch.GetTimestamp();
+        long a2 = GC.GetAllocatedBytesForCurrentThread();
+        _audio?.Update();
+        long a3 = GC.GetAllocatedBytesForCurrentThread();
+        long t1 = Stopwatch.GetTimestamp();
+        Draw();
+        if (!_audioStarted) StartAudio();
+        Timings.Game += t1 - t0;
+        Timings.Devices += tDevices - t0; Timings.HostFrame += tHost - tDevices; Timings.Audio += t1 - tHost;
+        Timings.AllocPoll += a1 - a0; Timings.AllocHost += a2 - a1; Timings.AllocAudio += a3 - a2;
+    }
 
     /// <summary>
     /// The sound device, opened once the first frame is on screen: the picture does not wait for it. Sources
@@ -165,40 +223,6 @@ internal sealed class DesktopSession : IDisposable
         else _host.Log.Info("Audio device not available: playing silently");
     }
 
-    /// <summary>The time the last frame took, clamped so a stall does not teleport cars through trigger volumes.</summary>
-    public static float ClampDelta(float dt) => !(dt > 0f) || !float.IsFinite(dt) ? 1f / 60f : Math.Min(dt, MaxFrameDelta);
-
-    public bool ShouldClose => Raylib.WindowShouldClose();
-
-    /// <summary>
-    /// One full frame of <paramref name="dt"/> seconds. A script driving the window writes the device state
-    /// itself (<paramref name="pollDevices"/> false), so the real mouse and keyboard do not mix in.
-    /// </summary>
-    public void Frame(float dt, bool pollDevices = true)
-    {
-        WindowKeys();
-        ApplyDisplaySettings();
-        TrackFocus();
-        UpdateScreenSize();
-        ApplyCursor();
-        long t0 = Stopwatch.GetTimestamp();
-        long a0 = GC.GetAllocatedBytesForCurrentThread();
-        if (pollDevices) _devices.Poll(_host, _focused);
-        long a1 = GC.GetAllocatedBytesForCurrentThread();
-        long tDevices = Stopwatch.GetTimestamp();
-        _host.RunFrame(dt);
-        long tHost = Stopwatch.GetTimestamp();
-        long a2 = GC.GetAllocatedBytesForCurrentThread();
-        _audio?.Update();
-        long a3 = GC.GetAllocatedBytesForCurrentThread();
-        long t1 = Stopwatch.GetTimestamp();
-        Draw();
-        if (!_audioStarted) StartAudio();
-        Timings.Game += t1 - t0;
-        Timings.Devices += tDevices - t0; Timings.HostFrame += tHost - tDevices; Timings.Audio += t1 - tHost;
-        Timings.AllocPoll += a1 - a0; Timings.AllocHost += a2 - a1; Timings.AllocAudio += a3 - a2;
-    }
-
     /// <summary>Where the frame time goes, in stopwatch ticks summed over frames, and the bytes each part allocates (for the benchmark).</summary>
     public sealed class FrameTimings
     {
@@ -213,6 +237,14 @@ internal sealed class DesktopSession : IDisposable
         }
     }
     public FrameTimings Timings { get; } = new();
+
+    /// <summary>Draws the current state again without running the game (a paused replay); the window's events are read.</summary>
+    public void Redraw()
+    {
+        WindowKeys();
+        UpdateScreenSize();
+        Draw();
+    }
 
     /// <summary>Draws the current state again without running the game, and saves it as a PNG.</summary>
     public bool Screenshot(string path, out string? error)
@@ -242,6 +274,9 @@ internal sealed class DesktopSession : IDisposable
         long t1 = Stopwatch.GetTimestamp();
         _ui.Draw(_host, w, h, _drawTouch);
         if (_host.Input.CursorLocked && !_host.Ui.PointerWanted) UiPainter.DrawCrosshair(w, h, _ui.Scale);
+        if (Attract) SessionMarks.Attract(_fonts, w, h, _ui.Scale, _clock.Elapsed.TotalSeconds);
+        else if (_recordings is { Recording: true } or { Armed: true }) SessionMarks.Recording(_fonts, _ui.Scale, _recordings.Armed);
+        if (ReplayPaused) SessionMarks.Paused(_fonts, w, _ui.Scale);
         if (_pendingScreenshot != null)
         {
             var path = _pendingScreenshot;
@@ -263,6 +298,8 @@ internal sealed class DesktopSession : IDisposable
     private void WindowKeys()
     {
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (Raylib.IsKeyPressed(KeyboardKey.F9) && _recordings != null && !Attract)
+            _recordings.Toggle(now: Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
             var dir = (_host.Services as DesktopAppServices)?.DataDir ?? _options.DataDir ?? DefaultDataDir();
@@ -293,7 +330,11 @@ internal sealed class DesktopSession : IDisposable
             if (now.VSync) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }
-        if (now.FrameCap != was.FrameCap) Raylib.SetTargetFPS(now.FrameCap);
+        if (now.FrameCap != was.FrameCap)
+        {
+            Raylib.SetTargetFPS(now.FrameCap);
+            _frameTime = new FrameTime(NominalRate(now.FrameCap > 0 ? now.FrameCap : null));
+        }
         _host.Log.Info($"Display: {(now.Fullscreen ? "full screen" : "window " + now.Width.ToString(System.Globalization.CultureInfo.InvariantCulture) + "x" + now.Height.ToString(System.Globalization.CultureInfo.InvariantCulture))}, vsync {(now.VSync ? "on" : "off")}, frame cap {(now.FrameCap > 0 ? now.FrameCap.ToString(System.Globalization.CultureInfo.InvariantCulture) : "none")}");
     }
 
@@ -316,11 +357,13 @@ internal sealed class DesktopSession : IDisposable
         return Path.Combine(root, "checkpoint");
     }
 
-    private void TrackFocus()
+    /// <summary>The window's focus; the game hears of it only from the devices' side (a script says focus itself).</summary>
+    private void TrackFocus(bool tellGame)
     {
         bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         if (focused == _focused) return;
         _focused = focused;
+        if (!tellGame) return;
         if (!focused) _devices.ReleaseAll(_host);
         _host.SetApplicationPaused(!focused);
     }
@@ -333,7 +376,7 @@ internal sealed class DesktopSession : IDisposable
 
     private void ApplyCursor()
     {
-        bool want = _host.Input.CursorCaptured && _focused;
+        bool want = _host.Input.CursorCaptured && _focused && !Attract;
         if (want == _cursorCaptured) return;
         _cursorCaptured = want;
         if (want) Raylib.DisableCursor(); else Raylib.EnableCursor();

@@ -15,17 +15,19 @@ public static class DesktopWindow
     /// Opens the window and runs the game until quit. With a <paramref name="scenario"/>, the window's frame
     /// driver is handed to it instead of the player's loop, and its result is the exit status.
     /// The caller has registered the game and loaded its first scene; sounds already playing move to the
-    /// sound device here. <paramref name="windowOpen"/>: the caller has opened the window already
-    /// (<see cref="DesktopSession.OpenWindow"/>), while the game booted.
+    /// sound device here.
     /// </summary>
-    public static int Run(DesktopOptions options, GameHost host, Func<IScenarioFrameDriver, int>? scenario = null, bool windowOpen = false)
+    /// <param name="pacedScenario">The script is a recording: its frames keep their recorded pace.</param>
+    /// <param name="windowOpen">The caller has opened the window already (<see cref="DesktopSession.OpenWindow"/>), while the game booted.</param>
+    public static int Run(DesktopOptions options, GameHost host, Func<IScenarioFrameDriver, int>? scenario = null,
+        bool pacedScenario = false, DesktopRecordings? recordings = null, bool windowOpen = false)
     {
         if (options.BenchFrames > 0) options = options with { Fps = 0 };
-        using var session = windowOpen ? DesktopSession.Create(host, options) : DesktopSession.Open(host, options);
+        using var session = windowOpen ? DesktopSession.Create(host, options, recordings) : DesktopSession.Open(host, options, recordings);
         if (session == null) return 1;
         if (scenario != null)
         {
-            int code = scenario(new WindowFrameDriver(host, session));
+            int code = scenario(new WindowFrameDriver(host, session, paced: pacedScenario));
             // The scenario brings the game to the moment to measure; a failed one measures nothing.
             if (code != 0 || options.BenchFrames <= 0 || host.QuitRequested) return code;
             Console.Out.WriteLine(Describe(Measure(session, host, options.BenchFrames)));
@@ -45,7 +47,8 @@ public static class DesktopWindow
                 host.RequestQuit();
                 break;
             }
-            session.Frame(DesktopSession.ClampDelta(Raylib.GetFrameTime()));
+            session.Frame(session.NextDelta());
+            if (Checkpoint.Game.AttractMode.Due(host)) Attract(session, host);
             if (options.Screenshot != null && wall.Elapsed.TotalSeconds >= options.After)
             {
                 bool ok = session.Screenshot(options.Screenshot, out var error);
@@ -56,6 +59,25 @@ public static class DesktopWindow
             }
         }
         return 0;
+    }
+
+    /// <summary>The menu was left alone: the attract mode plays in the window until someone touches a device.</summary>
+    private static void Attract(DesktopSession session, GameHost host)
+    {
+        var recording = Checkpoint.Game.AttractMode.Recording(host);
+        if (recording == null)
+        {
+            // Told once; the menu then stays as it is.
+            Checkpoint.Game.AttractMode.IdleSeconds = float.PositiveInfinity;
+            return;
+        }
+        session.Attract = true;
+        try { Checkpoint.Game.AttractMode.Play(host, new WindowFrameDriver(host, session, paced: true, attract: true), recording); }
+        finally
+        {
+            session.Attract = false;
+            session.Devices.Swallow();
+        }
     }
 
     /// <summary>One line of benchmark figures.</summary>

@@ -49,8 +49,6 @@ internal static unsafe class DisplayProbe
             return $"cannot open the X display \"{display}\" (DISPLAY): no X server answers there, or this user may not use it";
         try
         {
-            // Mesa prints its own lines while it looks for a driver; the one line below says what matters.
-            using var quiet = new QuietStandardError();
             return CheckGl(x11, dpy, display);
         }
         finally
@@ -80,43 +78,91 @@ internal static unsafe class DisplayProbe
         => $"no OpenGL 3.3 driver for the X display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" ({why}; {GlPackages})";
 }
 
-/// <summary>Standard error (file 2) goes to /dev/null while this lives; managed writes are not affected by it afterwards.</summary>
-internal sealed class QuietStandardError : IDisposable
+/// <summary>
+/// Standard error (file 2) is held back while this lives: what is written to it meanwhile is kept, and written
+/// out when it ends, unless <see cref="Discard"/> was called (Mesa's lines about a driver it could not load).
+/// Other threads' lines of that moment are therefore not lost, only late.
+/// </summary>
+internal sealed unsafe class HeldStandardError : IDisposable
 {
     private readonly int _saved = -1;
+    private readonly int _read = -1;
+    private readonly Thread? _drain;
+    private readonly MemoryStream _held = new();
+    private bool _discard;
 
     [DllImport("libc", SetLastError = true)] private static extern int dup(int fd);
     [DllImport("libc", SetLastError = true)] private static extern int dup2(int fd, int fd2);
     [DllImport("libc", SetLastError = true)] private static extern int close(int fd);
-    [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi)] private static extern int open(string path, int flags);
+    [DllImport("libc", SetLastError = true)] private static extern int pipe(int* fds);
+    [DllImport("libc", SetLastError = true)] private static extern nint read(int fd, byte* buffer, nint count);
+    [DllImport("libc", SetLastError = true)] private static extern nint write(int fd, byte* buffer, nint count);
 
-    public QuietStandardError()
+    public HeldStandardError()
     {
-        int nul = open("/dev/null", 1);
-        if (nul < 0) return;
+        int* fds = stackalloc int[2];
+        if (pipe(fds) != 0) return;
         _saved = dup(2);
-        if (_saved >= 0) dup2(nul, 2);
-        close(nul);
+        if (_saved < 0) { close(fds[0]); close(fds[1]); return; }
+        dup2(fds[1], 2);
+        close(fds[1]);
+        _read = fds[0];
+        // Drained beside the writers, so a long message cannot fill the pipe and stall them.
+        _drain = new Thread(Drain) { IsBackground = true, Name = "held standard error" };
+        _drain.Start();
     }
+
+    private void Drain()
+    {
+        var buffer = new byte[4096];
+        fixed (byte* p = buffer)
+        {
+            while (true)
+            {
+                nint n = read(_read, p, buffer.Length);
+                if (n <= 0) break;
+                lock (_held) _held.Write(buffer, 0, (int)n);
+            }
+        }
+    }
+
+    /// <summary>What was held is not written out.</summary>
+    public void Discard() => _discard = true;
 
     public void Dispose()
     {
         if (_saved < 0) return;
         dup2(_saved, 2);
         close(_saved);
+        _drain?.Join();
+        close(_read);
+        if (_discard) return;
+        byte[] bytes;
+        lock (_held) bytes = _held.ToArray();
+        fixed (byte* p = bytes)
+        {
+            nint done = 0;
+            while (done < bytes.Length)
+            {
+                nint n = write(2, p + done, bytes.Length - done);
+                if (n <= 0) break;
+                done += n;
+            }
+        }
     }
 }
 
 /// <summary>
 /// raylib's log, through the game: its warnings and errors are printed as raylib prints them. While the window
 /// opens, a GLFW error ends the run with one line and exit status 1: raylib would go on into OpenGL calls with
-/// no window or context and the process would die. Mesa's own lines are silenced meanwhile.
+/// no window or context and the process would die. Standard error is held back meanwhile, and dropped on such
+/// a failure, so Mesa's own lines about a missing driver do not follow the one line.
 /// </summary>
 internal static unsafe class RaylibLog
 {
     public const int ExitNoWindow = 1;
     private static volatile bool s_opening;
-    private static QuietStandardError? s_quiet;
+    private static HeldStandardError? s_held;
     private static bool s_installed;
 
     [DllImport("libc")] private static extern void _exit(int status);
@@ -131,15 +177,15 @@ internal static unsafe class RaylibLog
     public static void BeginOpening()
     {
         Install();
-        s_quiet = new QuietStandardError();
+        s_held = new HeldStandardError();
         s_opening = true;
     }
 
     public static void EndOpening()
     {
         s_opening = false;
-        s_quiet?.Dispose();
-        s_quiet = null;
+        s_held?.Dispose();
+        s_held = null;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
@@ -152,6 +198,7 @@ internal static unsafe class RaylibLog
         {
             int at = message.IndexOf("Description: ", StringComparison.Ordinal);
             var why = at >= 0 ? message[(at + "Description: ".Length)..] : message;
+            s_held?.Discard();
             EndOpening();
             Console.Out.Flush();
             Console.Error.WriteLine("checkpoint: " + DisplayProbe.NoDriver(why));

@@ -40,15 +40,21 @@ internal sealed class InputDevices
         Array.Clear(_quick);
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
             if (k > 0 && k < _quick.Length) _quick[k] = true;
-        foreach (var (key, code) in s_keys)
+        for (int i = 0; i < s_keys.Length; i++)
         {
+            var (key, code) = s_keys[i];
             bool down = Raylib.IsKeyDown(key);
+            // A key held when the attract mode ended does nothing until it is let go.
+            if (_swallowedKeys[i]) { if (down) continue; _swallowedKeys[i] = false; }
             if (!down && _quick[(int)key]) input.SetKey(code, true);
             input.SetKey(code, down);
         }
 
-        // Pointer and its buttons, in reference pixels.
-        input.SetPointer(host.Screen.ToReference(Raylib.GetMousePosition()));
+        // Pointer and its buttons, in reference pixels. A captured cursor sits at the centre, whatever the
+        // window library makes of the movement: looking is the mouse delta.
+        input.SetPointer(input.CursorCaptured
+            ? new Vector2(ScreenInfo.ReferenceWidth * 0.5f, ScreenInfo.ReferenceHeight * 0.5f)
+            : host.Screen.ToReference(Raylib.GetMousePosition()));
         var quickClicks = _quickClicks?.TakeClicks(windowFocused && Raylib.IsCursorOnScreen()) ?? default;
         Button(input, PointerButton.Left, MouseButton.Left, quickClicks.Left);
         Button(input, PointerButton.Right, MouseButton.Right, quickClicks.Right);
@@ -89,12 +95,53 @@ internal sealed class InputDevices
         foreach (var id in _touchGone) input.EndTouch(id);
     }
 
-    private static void Button(InputState input, PointerButton button, MouseButton mouse, int quickClicks)
+    private void Button(InputState input, PointerButton button, MouseButton mouse, int quickClicks)
     {
         bool down = Raylib.IsMouseButtonDown(mouse);
+        if (_swallowedButtons[(int)button]) { if (down) return; _swallowedButtons[(int)button] = false; quickClicks = 0; }
         // A click that went down and up between two frames never shows as held: report it as a press and a release.
         if (!down && quickClicks > 0 && !Raylib.IsMouseButtonReleased(mouse)) input.SetPointerButton(button, true);
         input.SetPointerButton(button, down);
+    }
+
+    private readonly bool[] _swallowedKeys = new bool[s_keys.Length];
+    private readonly bool[] _swallowedButtons = new bool[3];
+
+    /// <summary>
+    /// The input that ended the attract mode is not the menu's: what is held now does nothing until let go,
+    /// and clicks counted meanwhile are dropped.
+    /// </summary>
+    public void Swallow()
+    {
+        for (int i = 0; i < s_keys.Length; i++) _swallowedKeys[i] = Raylib.IsKeyDown(s_keys[i].Key);
+        _swallowedButtons[0] = Raylib.IsMouseButtonDown(MouseButton.Left);
+        _swallowedButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
+        _swallowedButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+        _quickClicks?.TakeClicks(false);
+        while (Raylib.GetKeyPressed() != 0) { }
+        _junkLookFrames = Math.Max(_junkLookFrames, 2);
+    }
+
+    /// <summary>
+    /// Someone touched a device since the last frame (the attract mode ends on it): a key or button pressed,
+    /// the mouse moved or its wheel turned, a finger down, a stick tilted. Read after the frame's events.
+    /// </summary>
+    public bool AnyInput(bool windowFocused)
+    {
+        // The window's own keys (a screenshot of the attract mode, full screen) are not the player's.
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            if (k is not ((int)KeyboardKey.F9 or (int)KeyboardKey.F11 or (int)KeyboardKey.F12)) return true;
+        for (var b = MouseButton.Left; b <= MouseButton.Back; b++) if (Raylib.IsMouseButtonPressed(b)) return true;
+        var clicks = _quickClicks?.TakeClicks(windowFocused && Raylib.IsCursorOnScreen()) ?? default;
+        if (clicks.Left + clicks.Middle + clicks.Right > 0) return true;
+        var d = Raylib.GetMouseDelta();
+        if (Math.Abs(d.X) + Math.Abs(d.Y) > 3f) return true;
+        if (Raylib.GetMouseWheelMove() != 0f || Raylib.GetTouchPointCount() > 0) return true;
+        if (!Raylib.IsGamepadAvailable(0)) return false;
+        foreach (var (rl, _) in s_pad) if (Raylib.IsGamepadButtonPressed(0, rl)) return true;
+        for (var a = GamepadAxis.LeftX; a <= GamepadAxis.RightY; a++)
+            if (Math.Abs(Raylib.GetGamepadAxisMovement(0, a)) > 0.5f) return true;
+        return false;
     }
 
     /// <summary>Focus lost: nothing stays held.</summary>

@@ -9,6 +9,8 @@ public static class Program
     public const int ExitNoWindow = 1;
     /// <summary>Exit status of a start on a data folder that another running copy of the game holds.</summary>
     public const int ExitAlreadyRunning = 1;
+    /// <summary>Exit status of a run that a fault stopped (a crash report says more, where the data folder is the player's).</summary>
+    public const int ExitFault = 3;
 
     public static int Main(string[] args)
     {
@@ -53,11 +55,65 @@ public static class Program
                     break;
             }
             using (folderLock)
-                return options.Headless ? RunHeadless(options, dataDir, script!) : RunWindowed(options, dataDir, script);
+            {
+                var run = new Run(options, dataDir, script, temporary);
+                // A fault on another thread ends the process; the report is written first where it can be.
+                AppDomain.CurrentDomain.UnhandledException += (_, e) =>
+                {
+                    if (e.ExceptionObject is Exception fault) run.Reporter?.ReportUnhandled(fault);
+                };
+                try { return options.Headless ? RunHeadless(run) : RunWindowed(run); }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // Whatever escaped the game stops it; the report keeps what is needed to see it again.
+                    var report = run.Reporter?.ReportUnhandled(e);
+                    Console.Error.WriteLine("checkpoint: the game stopped on a fault: " + e);
+                    if (report == null && run.Reporter == null) Console.Error.WriteLine("checkpoint: no crash report is kept for a run on a temporary data folder");
+                    return ExitFault;
+                }
+                finally
+                {
+                    run.Finish();
+                }
+            }
         }
         finally
         {
             if (temporary) RemoveTemporary(dataDir);
+        }
+    }
+
+    /// <summary>What a run is made of, and what it must close whichever way it ends.</summary>
+    private sealed class Run
+    {
+        public Run(DesktopOptions options, string dataDir, ScenarioScript? script, bool temporary)
+        {
+            Options = options;
+            DataDir = dataDir;
+            Script = script;
+            Temporary = temporary;
+        }
+
+        public DesktopOptions Options { get; }
+        public string DataDir { get; }
+        public ScenarioScript? Script { get; }
+        public bool Temporary { get; }
+        public GameHost? Host { get; set; }
+        public CaptureSink Seen { get; } = new();
+        public CrashReporter? Reporter { get; set; }
+        public SessionRecorder? FromBoot { get; set; }
+        public DesktopRecordings? Recordings { get; set; }
+
+        /// <summary>Recordings end with the state they reached; the store is written as on quit.</summary>
+        public void Finish()
+        {
+            Recordings?.Stop();
+            if (Recordings == null && FromBoot is { Stopped: false } r)
+            {
+                r.Stop();
+                Host?.Log.Info(FormattableString.Invariant($"Recording saved: {r.Path} ({r.Frames} frames, {r.Seconds:0.0} s, {r.Size / 1024.0:0.0} KB)"));
+            }
+            if (Host is { Store.IsDirty: true } h) h.Store.Save();
         }
     }
 
@@ -88,88 +144,144 @@ public static class Program
         return null;
     }
 
-    /// <summary>A host over a file store in <paramref name="dataDir"/>, its lines on standard output.</summary>
-    private static GameHost CreateHost(DesktopOptions options, string dataDir, out CaptureSink seen)
+    /// <summary>
+    /// A host over a file store in the data folder, its lines on standard output, booted as the player's run
+    /// boots; or, for a recording, booted as its session booted, on the recording's store in memory.
+    /// </summary>
+    private static GameHost CreateAndBoot(Run run, Func<GameHost, IAppServices>? makeServices = null, Action<IKeyValueStore>? storeReady = null)
     {
-        var services = new HeadlessAppServices { IsInternetReachable = !options.Offline };
-        var host = new GameHost(services: services);
+        var options = run.Options;
+        var host = new GameHost(services: new HeadlessAppServices { IsInternetReachable = !options.Offline });
+        if (makeServices != null) host.Services = makeServices(host);
+        var services = host.Services;
+        run.Host = host;
         host.Log.AddSink(new ConsoleSink(Console.Out));
-        seen = new CaptureSink();
-        host.Log.AddSink(seen);
-        // The store reports a damaged file through the log, so it is opened once the sinks are in place.
-        host.Store = new FileStore(Path.Combine(dataDir, DataDirectory.StoreFileName), host.Log);
+        host.Log.AddSink(run.Seen);
+        if (services is DesktopAppServices)
+        {
+            host.Screen.Width = options.Width;
+            host.Screen.Height = options.Height;
+        }
+        var header = run.Script?.Recording;
+        if (header == null)
+        {
+            // The store reports a damaged file through the log, so it is opened once the sinks are in place.
+            host.Store = new FileStore(Path.Combine(run.DataDir, DataDirectory.StoreFileName), host.Log);
+            // Headless runs start from the same chance every time; the window's differs from run to run.
+            host.Random.State = services is DesktopAppServices ? (ulong)Random.Shared.NextInt64() : 0UL;
+            if (options.FaultAtFrame is { } frame) host.Faults.Arm(host, frame, options.FaultUnhandled);
+        }
+        // A replay's store, seed and fault are the recorded session's, and recordings made of it start from them.
+        else GameBoot.PrepareRecording(host, header);
+        storeReady?.Invoke(host.Store);
+        if (options.Record != null)
+        {
+            try { run.FromBoot = SessionRecorder.ToFile(host, options.Record, RecordingStart.Boot); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                throw new RecordingFileException($"the recording \"{options.Record}\" cannot be written: {e.Message}");
+            }
+            host.Log.Info("Recording to " + run.FromBoot.Path);
+        }
+        if (!run.Temporary)
+        {
+            CrashReporter.TellWaiting(run.DataDir, host.Log, Console.Error);
+            run.Reporter = new CrashReporter(host, run.DataDir, Console.Error);
+        }
+        if (header != null) GameBoot.BootPrepared(host, header);
+        else GameBoot.Boot(host, run.DataDir);
         return host;
     }
 
-    private static int RunHeadless(DesktopOptions options, string dataDir, ScenarioScript script)
+    private sealed class RecordingFileException : Exception
     {
-        var host = CreateHost(options, dataDir, out var seen);
-        GameBoot.Boot(host, dataDir);
-        var runner = new ScenarioRunner(new HeadlessFrameDriver(host), Console.Out, seen);
-        int code = runner.Run(script);
+        public RecordingFileException(string message) : base(message) { }
+    }
+
+    private static int RunHeadless(Run run)
+    {
+        GameHost host;
+        try { host = CreateAndBoot(run); }
+        catch (RecordingFileException e)
+        {
+            Console.Error.WriteLine("checkpoint: " + e.Message);
+            return CommandLine.ExitUsage;
+        }
+        var runner = new ScenarioRunner(new HeadlessFrameDriver(host), Console.Out, run.Seen);
+        int code = Stopped(runner, runner.Run(run.Script!), run);
         // The same moment without a window, for comparing the game's share of a window frame.
-        if (code == ScenarioRunner.ExitPassed && options.BenchFrames > 0) Console.Out.WriteLine(DesktopWindow.MeasureHeadless(host, options.BenchFrames));
-        // As on quit: whatever the last frame changed is written.
-        if (host.Store.IsDirty) host.Store.Save();
+        if (code == ScenarioRunner.ExitPassed && run.Options.BenchFrames > 0) Console.Out.WriteLine(DesktopWindow.MeasureHeadless(host, run.Options.BenchFrames));
         return code;
     }
 
-    private static int RunWindowed(DesktopOptions options, string dataDir, ScenarioScript? script)
+    /// <summary>A fault that escaped the game stopped the script: reported as one that stops a player's game.</summary>
+    private static int Stopped(ScenarioRunner runner, int code, Run run)
     {
-        // Without a display or an OpenGL driver the window cannot open. The check loads the OpenGL driver, which
-        // takes a while, so it runs beside the game's boot.
+        if (runner.Fault is not { } fault) return code;
+        run.Reporter?.ReportUnhandled(fault);
+        Console.Error.WriteLine("checkpoint: the game stopped on a fault: " + fault);
+        return ExitFault;
+    }
+
+    private static int RunWindowed(Run run)
+    {
+        var options = run.Options;
+        // Without a display or an OpenGL library the window cannot open; the check is quick and runs beside the boot.
         var windowCheck = Task.Run(DisplayProbe.Check);
         UiFonts.FindLater();
         // The game boots on a worker while this thread opens the window, which needs only the stored display
-        // settings: the window shows its first frame as soon as it can, and the game's first frame follows.
+        // settings: the window shows a first frame as soon as it can, and the game's first frame follows.
         var display = new TaskCompletionSource<DisplaySettings>(TaskCreationOptions.RunContinuationsAsynchronously);
         var booting = Task.Run(() =>
         {
             try
             {
-                var host = CreateHost(options, dataDir, out var seen);
-                display.SetResult(GameSettings.DisplayIn(host.Store));
                 // In a window the links open in the browser and quitting closes the window.
-                host.Services = new DesktopAppServices(host, options.Offline, dataDir);
-                GameBoot.Boot(host, dataDir);
-                return (Host: host, Seen: seen);
+                return CreateAndBoot(run, h => new DesktopAppServices(h, options.Offline, run.DataDir),
+                    store => display.SetResult(GameSettings.DisplayIn(store)));
             }
-            catch (Exception e)
+            finally
             {
-                display.TrySetException(e);
-                throw;
+                // A boot that fails before the settings are read leaves the window unopened; its fault is told below.
+                display.TrySetCanceled();
             }
         });
 
-        // The check silences standard error while the driver loads; whatever boot throws is reported after it.
         var noWindow = windowCheck.GetAwaiter().GetResult();
         bool open = false;
         string? openError = noWindow;
         if (noWindow == null)
         {
-            // A boot that fails before the settings are read leaves the window unopened; its fault is told below.
             try { display.Task.Wait(); } catch (AggregateException) { }
             if (display.Task.IsCompletedSuccessfully) open = DesktopSession.OpenWindow(options, display.Task.Result, out openError);
         }
-        // A boot that throws is reported as it would be without a window.
-        var (host, seen) = booting.GetAwaiter().GetResult();
+        GameHost host;
+        try { host = booting.GetAwaiter().GetResult(); }
+        catch (RecordingFileException e)
+        {
+            Console.Error.WriteLine("checkpoint: " + e.Message);
+            return CommandLine.ExitUsage;
+        }
         if (!open)
         {
             Console.Error.WriteLine("checkpoint: " + openError);
-            if (host.Store.IsDirty) host.Store.Save();
             return ExitNoWindow;
         }
         if (options.BenchStart)
         {
-            if (host.Store.IsDirty) host.Store.Save();
             Raylib_cs.Raylib.CloseWindow();
             return 0;
         }
+        if (options.AttractAfter is { } idle) AttractMode.IdleSeconds = idle;
+        run.Recordings = new DesktopRecordings(host, run.DataDir, run.FromBoot);
+        var script = run.Script;
         Func<IScenarioFrameDriver, int>? scenario = script == null
             ? null
-            : driver => new ScenarioRunner(driver, Console.Out, seen).Run(script);
-        int code = DesktopWindow.Run(options, host, scenario, windowOpen: true);
-        if (host.Store.IsDirty) host.Store.Save();
-        return code;
+            : driver =>
+            {
+                var runner = new ScenarioRunner(driver, Console.Out, run.Seen);
+                return Stopped(runner, runner.Run(script), run);
+            };
+        return DesktopWindow.Run(options, host, scenario, pacedScenario: script?.Recording != null, run.Recordings, windowOpen: true);
     }
 }

@@ -9,22 +9,44 @@ public static class GameBoot
     public const string MainMenuScene = "MainMenu";
     public const string GamePlayScene = "GamePlay";
 
-    /// <summary>Registers everything the game needs. Class-wide slots left by an earlier host in this process are cleared.</summary>
-    public static void Register(GameHost host)
+    /// <summary>
+    /// Registers everything the game needs. Class-wide slots left by an earlier host in this process are cleared.
+    /// The configuration is read from the data folder's file, or is <paramref name="config"/> when given (a replay).
+    /// </summary>
+    public static void Register(GameHost host, GameConfig? config = null, IEnumerable<MovedAsideFile>? replayedDamage = null)
     {
         GameStatics.Reset();
         PlayerPrefsHandler.Store = host.Store;
         GameSettings.Load(host);
-        LoadConfig(host);
+        if (config != null) GameConfig.Current = config;
+        else LoadConfig(host);
+        // A recording's header holds the configuration; its start at a scene load sets the class-wide state back.
+        host.Recording.GameFacts = () => RecordingFacts(host);
+        host.Recording.CarriedState.Clear();
+        host.Recording.CarriedState.AddRange(GameStatics.CarriedAcrossScenes);
         InstallSalt.Load(host);
         SimulatedServices.Install(host, GameConfig.Current);
         // Every file the boot read has been read by now: a damaged one moved aside is told on screen too.
-        DamagedFileNotice.Install(host);
+        DamagedFileNotice.Install(host, replayedDamage);
         // The level's win and pause panels ask for their interstitial through this hook.
         InterstitialHook.Live = AdsManagerIron.ShowInterstitialPlacement;
         GameResources.Register(host);
         SceneCatalog.Register(host);
     }
+
+    /// <summary>The game's lines of a recording's header: its configuration, and the damaged files its boot told of.</summary>
+    private static IEnumerable<string> RecordingFacts(GameHost host)
+    {
+        foreach (var line in GameConfig.Current.RecordingLines()) yield return line;
+        // The consent given in an earlier run is kept in the data folder, which a replay does not read.
+        if (host.Contracts.Consent is SimulatedConsentService { Obtained: true })
+            yield return "set SimulatedConsentForm.Service.Obtained true";
+        if (DamagedFileNotice.Of(host) is { } notice)
+            foreach (var m in notice.Moved)
+                yield return $"damaged {Quoted(Path.GetFileName(m.Path))} {Quoted(Path.GetFileName(m.MovedTo))}";
+    }
+
+    private static string Quoted(string text) => "\"" + text.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
 
     /// <summary>
     /// Reads "checkpoint.json" through the host's <see cref="ConfigFile"/> contract (set by whoever
@@ -40,11 +62,43 @@ public static class GameBoot
     }
 
     /// <summary>Registers the game and opens the first scene (build index 0), as a player's run starts.</summary>
-    public static void Boot(GameHost host)
+    public static void Boot(GameHost host) => Boot(host, config: null);
+
+    private static void Boot(GameHost host, GameConfig? config, IEnumerable<MovedAsideFile>? replayedDamage = null)
     {
-        Register(host);
+        Register(host, config, replayedDamage);
         var first = host.Scenes.Find(0) ?? throw new InvalidOperationException("no scene at build index 0");
         host.Scenes.LoadNow(first.Name);
+    }
+
+    /// <summary>
+    /// Boots the game as the recorded session booted: the recording's store (in memory: a replay never touches
+    /// the player's files), configuration, reachability, window size, seed and injected fault. The runner does
+    /// the rest of the header when it reaches its start line.
+    /// </summary>
+    public static void BootRecording(GameHost host, RecordingHeader header)
+    {
+        PrepareRecording(host, header);
+        BootPrepared(host, header);
+    }
+
+    /// <summary>The recorded session's facts that come before its boot (a recorder made for the replay starts from them).</summary>
+    public static void PrepareRecording(GameHost host, RecordingHeader header)
+    {
+        host.Store = new MemoryStore(header.Store);
+        host.Contracts.Config = null;
+        host.Screen.Width = header.Width;
+        host.Screen.Height = header.Height;
+        host.Services.OverrideInternetReachable(header.Online);
+        host.Random.State = header.Seed;
+        if (header.FaultFrame >= 0) host.Faults.Arm(host, header.FaultFrame, header.FaultUnhandled);
+    }
+
+    /// <summary>The boot of a replay whose facts <see cref="PrepareRecording"/> has put in place.</summary>
+    public static void BootPrepared(GameHost host, RecordingHeader header)
+    {
+        var damaged = header.Damaged.Select(d => new MovedAsideFile(d.File, d.KeptAs, "the recorded session's boot found it damaged"));
+        Boot(host, GameConfig.FromRecording(header.Config, host.Log), damaged);
     }
 }
 
@@ -77,12 +131,25 @@ public static class GameResources
 /// </summary>
 public static class GameStatics
 {
+    /// <summary>Class-wide values that live on from one scene to the next (a recording's header sets them back).</summary>
+    public static readonly string[] CarriedAcrossScenes =
+    {
+        "UiManager.CurrentIdentity",
+        "LevelSelectionManager.selectedLevel",
+        // The simulated services and the notice live across scene loads too.
+        "SimulatedAdPanel.Service.Snapshot",
+        "SimulatedConsentForm.Service.Snapshot",
+        "DamagedFileNotice._shownFor",
+        "DamagedFileNotice.Card.activeSelf",
+    };
+
     public static void Reset()
     {
         PlayerPrefsHandler.instance = null;
         AudioManager.instance = null;
         MainMenuCanvasManager.Instance = null;
         MainMenuEventListner.instance = null;
+        MenuIdleTimer.Instance = null;
         LevelSelectionManager.instance = null;
         LevelSelectionManager.selectedLevel = 0;
         AdsManagerIron.Instance = null;

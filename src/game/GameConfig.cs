@@ -102,19 +102,58 @@ public sealed class GameConfig
                     host.Log.Error($"Configuration file {FileName} could not be created: {writeError}");
                 return config;
         }
-        var root = read.Root!;
+        config.Apply(read.Root!, $"Configuration file {read.Path}", host.Log);
+        return config;
+    }
+
+    /// <summary>Takes the good values of <paramref name="root"/>; each bad or unknown one is named in the log.</summary>
+    private void Apply(JsonObject root, string source, DiagnosticLog log)
+    {
         foreach (var setting in s_settings)
         {
             if (!root.TryGetPropertyValue(setting.Key, out var node)) continue;
             string? problem;
-            try { problem = setting.TrySet(config, node); }
+            try { problem = setting.TrySet(this, node); }
             catch (InvalidOperationException) { problem = "is not valid text"; } // a lone surrogate escape inside the value
             if (problem != null)
-                host.Log.Error($"Configuration file {read.Path}: setting \"{setting.Key}\" {problem} (found {Show(node)}); using the default {setting.Get(new GameConfig()).ToJsonString()}");
+                log.Error($"{source}: setting \"{setting.Key}\" {problem} (found {Show(node)}); using the default {setting.Get(new GameConfig()).ToJsonString()}");
         }
         foreach (var (key, _) in root)
             if (!s_settings.Any(s => s.Key == key))
-                host.Log.Error($"Configuration file {read.Path}: unknown setting \"{key}\" is ignored");
+                log.Error($"{source}: unknown setting \"{key}\" is ignored");
+    }
+
+    /// <summary>Header lines of a recording: one <c>config KEY VALUE</c> per setting, texts quoted where they must be.</summary>
+    public IEnumerable<string> RecordingLines()
+    {
+        foreach (var s in s_settings)
+        {
+            var node = s.Get(this);
+            string value = node is JsonValue v && v.GetValueKind() == JsonValueKind.String ? Word(v.GetValue<string>()) : node.ToJsonString();
+            yield return $"config {s.Key} {value}";
+        }
+    }
+
+    private static string Word(string text)
+        => text.Length > 0 && text[0] != '#' && !text.Any(c => char.IsWhiteSpace(c) || c is '"' or '\\')
+            ? text : "\"" + text.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
+
+    /// <summary>
+    /// The configuration a recording's session started with (its config lines), over the defaults: a value of
+    /// the wrong kind or an unknown key is named in the log, as a file's would be.
+    /// </summary>
+    public static GameConfig FromRecording(IEnumerable<(string Key, string Value)> values, DiagnosticLog log)
+    {
+        var defaults = new GameConfig().ToJson();
+        var root = new JsonObject();
+        foreach (var (key, value) in values)
+        {
+            bool number = defaults[key] is JsonValue d && d.GetValueKind() == JsonValueKind.Number;
+            root[key] = number && double.TryParse(value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var n)
+                ? JsonValue.Create(n) : JsonValue.Create(value);
+        }
+        var config = new GameConfig();
+        config.Apply(root, "The recording's configuration", log);
         return config;
     }
 

@@ -78,7 +78,7 @@ public static class Program
             return DesktopWindow.Run(options, host, driver =>
             {
                 long start = driver.Host.Clock.FrameCount;
-                for (int i = 0; i < 30; i++) driver.RunFrame();
+                for (int i = 0; i < 30; i++) driver.RunFrame(GameClock.FixedDeltaTime);
                 bool ok = driver.CanScreenshot && driver.Screenshot(scenarioShot, out _);
                 Console.WriteLine($"scenario ran {driver.Host.Clock.FrameCount - start} frames, {driver.Host.Clock.UnscaledTime:F3} s; screenshot {(ok ? "written" : "failed")}");
                 return ok ? 3 : 1;

@@ -60,6 +60,33 @@ public sealed class SimulatedAdService : IAdService
 
     private bool Online => _host.Services.IsInternetReachable;
 
+    /// <summary>
+    /// The service's state in one text, so that a recording that starts at a scene load can set it back: what
+    /// is on screen and for how long, what is loaded and wanted. Setting it drops the answers not yet
+    /// delivered (a replay's own boot queued them; the recorded session had them long ago).
+    /// </summary>
+    public string Snapshot
+    {
+        get => string.Join(' ', Current.ToString(), F(_elapsed), B(Rewarded), B(_initCompletedSent), B(_bannerLoaded), B(_bannerWanted),
+            B(_interstitialLoaded), B(_rewardedLoaded), B(_rewardedWanted), B(_trackNetwork), B(_lastReachable));
+        set
+        {
+            var f = value.Split(' ');
+            if (f.Length != 11 || !Enum.TryParse<Showing>(f[0], out var current)
+                || !float.TryParse(f[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var elapsed))
+                throw new FormatException($"\"{value}\" is not a state of the simulated ad service");
+            Current = current;
+            _elapsed = elapsed;
+            Rewarded = f[2] == "1"; _initCompletedSent = f[3] == "1"; _bannerLoaded = f[4] == "1"; _bannerWanted = f[5] == "1";
+            _interstitialLoaded = f[6] == "1"; _rewardedLoaded = f[7] == "1"; _rewardedWanted = f[8] == "1";
+            _trackNetwork = f[9] == "1"; _lastReachable = f[10] == "1";
+            _queue.Clear();
+        }
+    }
+
+    private static string B(bool b) => b ? "1" : "0";
+    private static string F(float v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     // A long session keeps only the latest calls; they are for tests and diagnosis.
     private void Record(string call)
     {

@@ -31,6 +31,29 @@ public sealed class SimulatedConsentService : IConsentService
         _obtained = ReadObtained();
     }
 
+    /// <summary>The service's state in one text (a recording that starts at a scene load sets it back); setting it drops undelivered answers.</summary>
+    public string Snapshot
+    {
+        get => string.Join(' ', Status.ToString(), IsConsentFormAvailable ? "1" : "0", FormShowing ? "1" : "0", _obtained ? "1" : "0",
+            _loads.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        set
+        {
+            var f = value.Split(' ');
+            if (f.Length != 5 || !Enum.TryParse<ConsentStatus>(f[0], out var status)
+                || !int.TryParse(f[4], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var loads))
+                throw new FormatException($"\"{value}\" is not a state of the simulated consent service");
+            Status = status;
+            IsConsentFormAvailable = f[1] == "1";
+            FormShowing = f[2] == "1";
+            _obtained = f[3] == "1";
+            _loads = loads;
+            _queue.Clear();
+        }
+    }
+
+    /// <summary>Consent was given in the service's form, in this run or an earlier one (kept in the data folder).</summary>
+    public bool Obtained { get => _obtained; set => _obtained = value; }
+
     public ConsentServiceBehaviour Behaviour { get; set; }
     /// <summary>Fails the first form load, the showing of a form, or every load after the first.</summary>
     public Step FailAt { get; set; }

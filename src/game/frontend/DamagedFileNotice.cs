@@ -30,16 +30,31 @@ public class DamagedFileNotice : Component
     }
 
     /// <summary>A sentence for each moved file (its name and where it is kept now), then what the game does.</summary>
+    /// <summary>The notice of this host, if its boot had one.</summary>
+    public static DamagedFileNotice? Of(GameHost host)
+    {
+        foreach (var root in host.PersistentRoots)
+            if (root.Name == ObjectName && !root.IsDestroyed && root.GetComponent<DamagedFileNotice>() is { } n) return n;
+        return null;
+    }
+
     public static string Describe(IEnumerable<MovedAsideFile> moved)
         => string.Concat(moved.Select(m => $"{Path.GetFileName(m.Path)} could not be read in full. It is kept as {Path.GetFileName(m.MovedTo)} in the data folder.\n"))
             + "The game goes on with what could be read.";
 
-    /// <summary>Builds the notice among the objects that survive scene loads when the boot moved a damaged file aside.</summary>
-    public static DamagedFileNotice? Install(GameHost host)
+    /// <summary>The files the notice tells of (a recording's header repeats them, so its replay shows the same notice).</summary>
+    public IReadOnlyList<MovedAsideFile> Moved { get; private set; } = Array.Empty<MovedAsideFile>();
+
+    /// <summary>
+    /// Builds the notice among the objects that survive scene loads when the boot moved a damaged file aside,
+    /// or when a replayed session's boot had (<paramref name="replayed"/>).
+    /// </summary>
+    public static DamagedFileNotice? Install(GameHost host, IEnumerable<MovedAsideFile>? replayed = null)
     {
         var moved = new List<MovedAsideFile>();
         if (host.Store is FileStore { MovedAside: { } store }) moved.Add(store);
         if (host.Contracts.Config is { } files) moved.AddRange(files.MovedAside);
+        if (replayed != null) moved.AddRange(replayed);
         if (moved.Count == 0) return null;
 
         var ui = new UiKit((name, parent) => host.CreateObject(name, parent));
@@ -57,7 +72,7 @@ public class DamagedFileNotice : Component
         var body = ui.Text("Body", card, Describe(moved), new Vector2(0f, 0f), new Vector2(86 + 395, 58 + bodyHeight / 2),
             new Vector2(790, bodyHeight), 19, UiKit.Ink, TextAlign.Left);
         body.Wrap = true;
-        var notice = canvas.AddComponent(new DamagedFileNotice { Card = card, Body = body });
+        var notice = canvas.AddComponent(new DamagedFileNotice { Card = card, Body = body, Moved = moved });
         var ok = ui.Button("Close", card, "OK", new Vector2(1f, 0.5f), new Vector2(-80, 0), new Vector2(120, 56), UiKit.Style.Plain, "check", 24)
             .Bind(notice, nameof(Close));
         // The keyboard reaches it first: Return or the back key dismisses it, then the screen under it has focus.

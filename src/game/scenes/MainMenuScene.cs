@@ -49,6 +49,7 @@ public static class MainMenuScene
         // Components of the canvas come after its children are built, so the panels exist when the manager enables.
         canvas.AddComponent(manager);
         canvas.AddComponent(listener);
+        canvas.AddComponent(new MenuIdleTimer { MainPanel = panels[(int)MenuCanvasState.MainMenu] });
     }
 
     private static void Focus(SceneObject panel, Button first, Button back)

@@ -30,6 +30,16 @@ public sealed class GameClock
     /// <summary>Frames run so far; the current frame's number during a frame.</summary>
     public long FrameCount { get; private set; }
 
+    /// <summary>Puts the clock where a recording started (its totals and frame count), before the first replayed frame.</summary>
+    internal void Restore(double time, double unscaledTime, long frameCount)
+    {
+        Time = time;
+        UnscaledTime = unscaledTime;
+        FrameCount = frameCount;
+        DeltaTime = 0f;
+        UnscaledDeltaTime = 0f;
+    }
+
     internal void BeginFrame(float unscaledDelta)
     {
         if (!(unscaledDelta >= 0f) || !float.IsFinite(unscaledDelta)) unscaledDelta = 0f;

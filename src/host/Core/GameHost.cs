@@ -35,6 +35,7 @@ public sealed class GameHost
         Audio = audio ?? new HeadlessAudioBackend();
         Resources = new ResourceLibrary();
         Ui = new UiSystem(this);
+        Recording = new RecordingHub(this);
     }
 
     public GameClock Clock { get; } = new();
@@ -58,6 +59,16 @@ public sealed class GameHost
     public ScenarioHooks Hooks { get; } = new();
     /// <summary>The outside services the game talks to (ads, consent, its configuration file), each optional.</summary>
     public ServiceContracts Contracts { get; } = new();
+    /// <summary>The game's one source of chance; a recording carries its state.</summary>
+    public GameRandom Random { get; } = new();
+    /// <summary>The recordings of this session being written (to a file, or kept for a crash report).</summary>
+    public RecordingHub Recording { get; }
+
+    /// <summary>Game time not yet stepped by the fixed steps (under one step): a replay starts from the same phase.</summary>
+    public float FixedStepPhase { get => _fixedAccumulator; internal set => _fixedAccumulator = value; }
+
+    /// <summary>Raised after a fault has been logged by the host's error report (where it happened, and the exception).</summary>
+    public event Action<string, Exception>? ErrorReported;
 
     /// <summary>Tests set this so a throwing component fails the test instead of only logging.</summary>
     public bool RethrowComponentExceptions { get; set; }
@@ -127,10 +138,13 @@ public sealed class GameHost
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds.</summary>
     public void RunFrame(float unscaledDelta = GameClock.FixedDeltaTime)
     {
+        // What enters the host this frame is written down before anything reads it.
+        if (Recording.Any) Recording.CaptureFrame(unscaledDelta);
         Input.BeginFrame();
         // Before the clock: a press that pauses or resumes sets this frame's time scale already.
         Ui.Update(unscaledDelta);
         Clock.BeginFrame(unscaledDelta);
+        if (Faults.Unhandled && Clock.FrameCount == Faults.Frame) throw new InjectedFaultException(Faults.Frame);
 
         _fixedAccumulator += Clock.DeltaTime;
         int steps = 0;
@@ -185,6 +199,23 @@ public sealed class GameHost
         QuitRequested = true;
         if (Store.IsDirty) Store.Save();
     }
+
+    /// <summary>
+    /// The host's error report: writes the error line, then tells whoever listens (a crash report). Every fault a
+    /// component's step, a handler or a routine throws comes here; the game goes on.
+    /// </summary>
+    public void ReportError(string where, Exception e)
+    {
+        Log.Error($"{where}: {e.GetType().Name}: {e.Message}");
+        try { ErrorReported?.Invoke(where, e); }
+        catch (Exception inner) when (inner is not OutOfMemoryException)
+        {
+            Log.Error($"The fault of {where} could not be reported: {inner.GetType().Name}: {inner.Message}");
+        }
+    }
+
+    /// <summary>A fault injected on purpose (the crash report's own test): see <see cref="FaultInjection"/>.</summary>
+    public FaultInjection Faults { get; } = new();
 
     internal void NotifyDestroyed(SceneObject obj)
     {

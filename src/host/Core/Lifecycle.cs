@@ -199,7 +199,7 @@ public sealed class Lifecycle
 
     internal void Report(Component c, string step, Exception e)
     {
-        _host.Log.Error($"{c.GetType().Name}.{step} on {c.Object?.Name}: {e.GetType().Name}: {e.Message}");
+        _host.ReportError($"{c.GetType().Name}.{step} on {c.Object?.Name}", e);
         if (_host.RethrowComponentExceptions) throw new ComponentException(c, step, e);
     }
 }

@@ -109,6 +109,12 @@ public sealed class SceneManager
     public IReadOnlyList<SceneDefinition> Definitions => _definitions;
     /// <summary>Raised after a scene has become active and its objects have been created.</summary>
     public event Action<Scene>? SceneLoaded;
+    /// <summary>Raised when a switch begins, before the old scene's objects go: the state it starts from is still whole.</summary>
+    public event Action<SceneDefinition>? SceneSwitching;
+
+    private readonly List<string> _visited = new();
+    /// <summary>Every scene that has been active in this run, in the order each first became active.</summary>
+    public IReadOnlyList<string> Visited => _visited;
 
     public void Register(string name, int buildIndex, Action<SceneBuildContext> build)
     {
@@ -215,13 +221,14 @@ public sealed class SceneManager
         var outer = Building;
         Building = scene;
         try { def.Build(new SceneBuildContext(_host, scene)); }
-        catch (Exception e) { _host.Log.Error($"Scene \"{def.Name}\" failed to build: {e.GetType().Name}: {e.Message}"); if (_host.RethrowComponentExceptions) throw; }
+        catch (Exception e) { _host.ReportError($"Scene \"{def.Name}\" failed to build", e); if (_host.RethrowComponentExceptions) throw; }
         finally { Building = outer; }
         return scene;
     }
 
     private void Switch(SceneDefinition def, Scene? built)
     {
+        SceneSwitching?.Invoke(def);
         var old = ActiveScene;
         if (old != null)
         {
@@ -231,6 +238,7 @@ public sealed class SceneManager
         var scene = built ?? Build(def);
         ActiveScene = scene;
         scene.IsLive = true;
+        if (!_visited.Contains(def.Name)) _visited.Add(def.Name);
         foreach (var root in scene.RootList.ToArray())
             if (root.ActiveSelf && !root.IsDestroyed) _host.Lifecycle.Activate(root);
         SceneLoaded?.Invoke(scene);

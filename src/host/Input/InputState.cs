@@ -136,6 +136,29 @@ public sealed class InputState
     }
 
     private static readonly string[] AxisNames = { Horizontal, Vertical, MouseX, MouseY };
+    /// <summary>The game axes a script can hold, in a fixed order.</summary>
+    internal static IReadOnlyList<string> HeldAxisNames => AxisNames;
+
+    // ---- what a recording reads and a replay restores ----
+
+    internal Digital<string> VirtualButtons => _virtualButtons;
+    internal float HeldAxis(string name) => _heldAxes.TryGetValue(name, out var v) ? v : 0f;
+    internal Vector2 QueuedMouseDelta => _mouseDeltaQueued;
+    internal float QueuedWheel => _wheelQueued;
+
+    /// <summary>
+    /// Forgets the presses and releases queued since the last frame, keeping what is held: the state a replay
+    /// starts from was held before its first frame, not pressed in it.
+    /// </summary>
+    internal void ForgetEdges()
+    {
+        Keys.ForgetQueued();
+        PointerButtons.ForgetQueued();
+        PadButtons.ForgetQueued();
+        _virtualButtons.ForgetQueued();
+        _mouseDeltaQueued = Vector2.Zero;
+        _wheelQueued = 0f;
+    }
 
     // ---- game view ----
 
@@ -169,6 +192,24 @@ public sealed class InputState
         Wheel = _wheelQueued;
         _wheelQueued = 0f;
         _consumed.Clear();
+        DeviceActive = Keys.Active || PointerButtons.Active || PadButtons.Active || _virtualButtons.Active
+            || MouseDelta != Vector2.Zero || Wheel != 0f || _touches.Count > 0 || Pointer != _pointerBefore
+            || PadTilted();
+        _pointerBefore = Pointer;
+    }
+
+    private Vector2 _pointerBefore = new(-1f, -1f);
+
+    /// <summary>
+    /// Someone touched a device this frame: a key, a button or a finger held or pressed, the pointer or the
+    /// mouse moved, the wheel turned, a stick tilted. The menu's idle time runs while nobody does.
+    /// </summary>
+    public bool DeviceActive { get; private set; }
+
+    private bool PadTilted()
+    {
+        foreach (var v in _padAxes) if (Math.Abs(v) > 0.25f) return true;
+        return false;
     }
 
     /// <summary>The bindings the device state is read through; the interface sets its own.</summary>
@@ -328,12 +369,24 @@ public sealed class InputState
         public HashSet<T> HeldSet => _held;
         public HashSet<T> PressedSet => _pressed;
         public HashSet<T> ReleasedSet => _released;
+        /// <summary>Went down (and up) since the last frame: the edges the next frame will show.</summary>
+        public HashSet<T> DownQueued => _downQueued;
+        public HashSet<T> UpQueued => _upQueued;
+
+        public void ForgetQueued()
+        {
+            _downQueued.Clear();
+            _upQueued.Clear();
+        }
 
         public void Set(T item, bool down)
         {
             if (down) { if (_held.Add(item)) _downQueued.Add(item); }
             else if (_held.Remove(item)) _upQueued.Add(item);
         }
+
+        /// <summary>Something held, or pressed or released this frame.</summary>
+        public bool Active => _held.Count > 0 || _pressed.Count > 0 || _released.Count > 0;
 
         public bool Held(T item) => _held.Contains(item);
         public bool Pressed(T item) => _pressed.Contains(item);

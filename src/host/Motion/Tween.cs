@@ -106,7 +106,7 @@ public sealed class Tween
     internal void Complete(GameHost host)
     {
         try { _onComplete?.Invoke(); }
-        catch (Exception e) { host.Log.Error($"Tween completion on {Target.Object.Name}: {e.GetType().Name}: {e.Message}"); if (host.RethrowComponentExceptions) throw; }
+        catch (Exception e) { host.ReportError($"Tween completion on {Target.Object.Name}", e); if (host.RethrowComponentExceptions) throw; }
     }
 }
 

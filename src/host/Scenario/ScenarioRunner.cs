@@ -41,6 +41,21 @@ public sealed class ScenarioRunner
     public int Passed { get; private set; }
     public int Failed { get; private set; }
 
+    /// <summary>
+    /// Replays into a game that was running before (the menu's attract mode): a recording's start loads its
+    /// scene and takes the time scale and the step phase, but leaves the running game's clock, store and
+    /// services as they are (the caller has put its own store in place).
+    /// </summary>
+    public bool LiveGame { get; init; }
+
+    // The unscaled time step of the frames, set by dt.
+    private float _frameTime = GameClock.FixedDeltaTime;
+    // A recording's header, as far as the runner has read it: applied at its start line.
+    private readonly Dictionary<string, int> _headerStore = new(StringComparer.Ordinal);
+    private ClockStep? _headerClock;
+    private ulong? _headerSeed;
+    private bool _stopped;
+
     /// <summary>Writes why a script cannot run, one line per line that did not parse.</summary>
     public static void WriteErrors(ScenarioScript script, TextWriter output)
     {
@@ -65,6 +80,7 @@ public sealed class ScenarioRunner
     {
         foreach (var step in steps)
         {
+            if (_stopped) return;
             try { Execute(step); }
             catch (ScenarioFailure f) { Fail(step, f.Message); }
             catch (Exception e) when (e is not OutOfMemoryException)
@@ -86,8 +102,33 @@ public sealed class ScenarioRunner
 
     private void Frames(int n)
     {
-        for (int i = 0; i < n; i++) _driver.RunFrame();
+        for (int i = 0; i < n && !_stopped; i++) Frame();
     }
+
+    /// <summary>One frame at the current time step, unless the driver says the run is over.</summary>
+    private void Frame()
+    {
+        if (_stopped) return;
+        if (_driver.StopReason is { } why)
+        {
+            _stopped = true;
+            throw new ScenarioFailure($"the script was stopped: {why}");
+        }
+        try { _driver.RunFrame(_frameTime); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A fault that escapes the game's frame stops the game, as it would stop a player's.
+            _stopped = true;
+            Fault = e;
+            throw new ScenarioFailure($"the game stopped on a fault: {e.GetType().Name}: {e.Message}");
+        }
+    }
+
+    /// <summary>The fault that escaped a frame and stopped the run, if one did.</summary>
+    public Exception? Fault { get; private set; }
+
+    /// <summary>Tells the recordings being made that the script did this (a state change that is no device input).</summary>
+    private void Recorded(ScenarioStep step, bool runsFrame = false) => Host.Recording.ScriptAction(step.Text, runsFrame);
 
     private void Execute(ScenarioStep step)
     {
@@ -95,6 +136,7 @@ public sealed class ScenarioRunner
         {
             case SceneStep s:
                 if (Host.Scenes.Find(s.SceneName) == null) throw new ScenarioFailure($"no scene named \"{s.SceneName}\" is registered");
+                Recorded(s);
                 Host.Scenes.LoadNow(s.SceneName);
                 Pass();
                 break;
@@ -112,8 +154,9 @@ public sealed class ScenarioRunner
             {
                 var player = Player("teleport");
                 var target = ObjectOf(_resolver.Resolve(t.Target).Value, t.Target);
+                Recorded(t, runsFrame: true);
                 player.Teleport(target.Transform.Position);
-                _driver.RunFrame();
+                Frame();
                 Pass();
                 break;
             }
@@ -142,18 +185,81 @@ public sealed class ScenarioRunner
                 break;
             case SetStep s:
             {
+                // A header's values carried across scene loads belong to the recorded session, not to a running game.
+                if (_inHeader && LiveGame) break;
                 var r = _resolver.Resolve(s.Target);
                 if (r.Setter == null) throw new ScenarioFailure($"{s.Target} cannot be set (it is read-only)");
                 var type = r.ValueType ?? r.Value?.GetType() ?? throw new ScenarioFailure($"{s.Target} has no known type to set");
-                r.Setter(ScenarioValues.ConvertFor(type, s.Value));
+                var value = ScenarioValues.ConvertFor(type, s.Value);
+                Recorded(s);
+                r.Setter(value);
                 Pass();
                 break;
             }
             case PrefSetStep ps:
+                Recorded(ps);
                 Host.Store.SetInt(ps.Key, ps.Value);
                 break;
             case PrefDeleteStep pd:
+                Recorded(pd);
                 Host.Store.DeleteKey(pd.Key);
+                break;
+            case PrintDigestStep:
+                _out.WriteLine("digest = " + StateDigest.Compute(Host));
+                Pass();
+                break;
+            case FrameTimeStep ft:
+                _frameTime = ft.Seconds;
+                break;
+            case MouseStep m:
+                Host.Input.AddMouseDelta(new Vector2(m.X, m.Y));
+                break;
+            case WheelStep w:
+                Host.Input.AddWheel(w.Notches);
+                break;
+            case ButtonStep b:
+                Hold(b.Action, down => Host.Input.SetPointerButton(b.Button, down));
+                break;
+            case TouchStep t:
+                if (t.Up) Host.Input.EndTouch(t.Id);
+                else Host.Input.SetTouch(t.Id, new Vector2(t.X, t.Y));
+                break;
+            case FocusStep f:
+                _driver.SetFocus(f.Focused);
+                break;
+            case WindowStep w:
+                _driver.SetScreenSize(w.Width, w.Height);
+                break;
+            case OnlineStep o:
+                _driver.SetOnline(o.Online);
+                break;
+            case PadConnectedStep pc:
+                Host.Input.PadConnected = pc.Connected;
+                break;
+            case SeedStep sd:
+                // In a header the boot has taken the seed already; the start puts it back after the scenes passed through.
+                if (_inHeader) { _headerSeed = sd.State; break; }
+                Recorded(sd);
+                Host.Random.State = sd.State;
+                break;
+            case RecordingStep:
+                _inHeader = true;
+                break;
+            case VersionStep or ConfigStep or FaultStep or DamagedStep:
+                // Read before the boot by whoever started the game for this replay.
+                break;
+            case StoreStep st:
+                _headerStore[st.Key] = st.Value;
+                break;
+            case ClockStep c:
+                _headerClock = c;
+                break;
+            case ThroughStep th:
+                if (Host.Scenes.Find(th.SceneName) == null) throw new ScenarioFailure($"no scene named \"{th.SceneName}\" is registered");
+                Host.Scenes.LoadNow(th.SceneName);
+                break;
+            case StartStep st:
+                Start(st);
                 break;
             case ExpectStep e:
             {
@@ -189,6 +295,38 @@ public sealed class ScenarioRunner
         }
     }
 
+    private bool _inHeader;
+
+    /// <summary>
+    /// The end of a recording's header. At a boot start the booted game is the start. At a scene start the
+    /// store, the chance and the clock go back to where they were at that load, the scene loads, and what the
+    /// header's input lines hold counts as held before the first frame, not as pressed in it.
+    /// </summary>
+    private void Start(StartStep step)
+    {
+        _inHeader = false;
+        if (step.SceneName is { } scene)
+        {
+            if (Host.Scenes.Find(scene) == null) throw new ScenarioFailure($"no scene named \"{scene}\" is registered");
+            if (!LiveGame)
+            {
+                foreach (var key in Host.Store.Snapshot().Keys)
+                    if (!_headerStore.ContainsKey(key)) Host.Store.DeleteKey(key);
+                foreach (var (key, value) in _headerStore) Host.Store.SetInt(key, value);
+                if (_headerSeed is { } seed) Host.Random.State = seed;
+            }
+            if (_headerClock is { } c)
+            {
+                if (!LiveGame) Host.Clock.Restore(c.Time, c.UnscaledTime, c.Frames);
+                Host.FixedStepPhase = c.Phase;
+                Host.Clock.TimeScale = c.TimeScale;
+            }
+            Host.Scenes.LoadNow(scene);
+            Host.Ui.Refresh();
+        }
+        Host.Input.ForgetEdges();
+    }
+
     private void Until(UntilStep u)
     {
         int maxFrames = (int)Math.Ceiling(u.Seconds * 60.0 - 1e-9);
@@ -207,8 +345,8 @@ public sealed class ScenarioRunner
                 // Until waits for things to exist too: an address that does not resolve yet is "not yet".
                 lastError = f.Message;
             }
-            if (frame >= maxFrames) break;
-            _driver.RunFrame();
+            if (frame >= maxFrames || _stopped) break;
+            Frame();
         }
         string within = $"not met within {ScenarioValues.Format(u.Seconds)} s ({maxFrames} frames)";
         Fail(u, lastError != null ? $"{within}; {lastError}" : $"{within}; expected {last.Expected}, found {last.Found}");
@@ -229,8 +367,8 @@ public sealed class ScenarioRunner
     private void Look(LookStep step)
     {
         var player = Player("look");
-        var target = ObjectOf(_resolver.Resolve(step.Target).Value, step.Target);
-        var centre = BoundsCentre(target);
+        var centre = step.Target is { } address ? BoundsCentre(ObjectOf(_resolver.Resolve(address).Value, address)) : step.Point;
+        Recorded(step, runsFrame: true);
         // Turning the body can move a camera that sits off its axis; a few passes settle it.
         for (int pass = 0; pass < 4; pass++)
         {
@@ -241,7 +379,7 @@ public sealed class ScenarioRunner
             float pitch = -MathF.Asin(Math.Clamp(d.Y / len, -1f, 1f)) * MathUtil.Rad2Deg;
             player.SetLook(yaw, pitch);
         }
-        _driver.RunFrame();
+        Frame();
     }
 
     /// <summary>Centre of what is drawn of the object, else of its colliders, else its position.</summary>
@@ -282,6 +420,7 @@ public sealed class ScenarioRunner
         // A player could click it: shown, pressable, and nothing drawn over it.
         var why = Host.Ui.WhyNotClickable(button);
         if (why != null) throw new ScenarioFailure($"expected a button that can be pressed, found {button.Object.Path} {why}");
+        Recorded(step);
         button.Press();
     }
 
@@ -316,7 +455,7 @@ public sealed class ScenarioRunner
         Host.Input.SetPointer(at);
         Host.Input.SetPointerButton(PointerButton.Left, true);
         Host.Input.SetPointerButton(PointerButton.Left, false);
-        _driver.RunFrame();
+        Frame();
         if (button != null && (Host.Ui.LastClickFrame != frame || Host.Ui.LastClicked != button))
             throw new ScenarioFailure($"the click at {at.X:0},{at.Y:0} did not press {button.Object.Path}");
     }
@@ -329,7 +468,7 @@ public sealed class ScenarioRunner
             case KeyAction.Up: hold(false); break;
             default:
                 hold(true);
-                _driver.RunFrame();
+                Frame();
                 hold(false);
                 break;
         }
@@ -388,6 +527,7 @@ public sealed class ScenarioRunner
         PrefOperand p => Host.Store.GetInt(p.Key),
         HasPrefOperand h => Host.Store.HasKey(h.Key),
         TimeScaleOperand => Host.Clock.TimeScale,
+        DigestOperand => StateDigest.Compute(Host),
         SceneOperand => Host.Scenes.ActiveScene?.Name,
         LiteralOperand l => l.Word.Text,
         _ => throw new ScenarioFailure("unknown operand"),

@@ -14,7 +14,8 @@ public abstract record ScenarioStep(string Location, string Text);
 public sealed record SceneStep(string Location, string Text, string SceneName) : ScenarioStep(Location, Text);
 public sealed record FramesStep(string Location, string Text, int Frames) : ScenarioStep(Location, Text);
 public sealed record UntilStep(string Location, string Text, ScenarioCondition Condition, double Seconds) : ScenarioStep(Location, Text);
-public sealed record LookStep(string Location, string Text, ScenarioAddress Target) : ScenarioStep(Location, Text);
+/// <summary>Aims at an object (<see cref="Target"/>) or at a point of the world (<see cref="Point"/>).</summary>
+public sealed record LookStep(string Location, string Text, ScenarioAddress? Target, System.Numerics.Vector3 Point = default) : ScenarioStep(Location, Text);
 public sealed record TeleportStep(string Location, string Text, ScenarioAddress Target) : ScenarioStep(Location, Text);
 public sealed record PressStep(string Location, string Text, ScenarioAddress Target) : ScenarioStep(Location, Text);
 public enum KeyAction { Down, Up, Tap }
@@ -35,6 +36,38 @@ public sealed record PadStep(string Location, string Text, PadButton Button, Key
 /// <summary>A gamepad stick held at a value until changed.</summary>
 public sealed record PadAxisStep(string Location, string Text, PadAxis Axis, float Value) : ScenarioStep(Location, Text);
 public sealed record IfStep(string Location, string Text, ScenarioCondition Condition, IReadOnlyList<ScenarioStep> Body) : ScenarioStep(Location, Text);
+/// <summary>Writes the state digest.</summary>
+public sealed record PrintDigestStep(string Location, string Text) : ScenarioStep(Location, Text);
+
+// The device input and the world around the game, as a recording writes it frame by frame (any script may use them).
+/// <summary>The unscaled time step of every later frame, seconds.</summary>
+public sealed record FrameTimeStep(string Location, string Text, float Seconds) : ScenarioStep(Location, Text);
+/// <summary>Raw mouse movement for the next frame, window pixels.</summary>
+public sealed record MouseStep(string Location, string Text, float X, float Y) : ScenarioStep(Location, Text);
+public sealed record WheelStep(string Location, string Text, float Notches) : ScenarioStep(Location, Text);
+public sealed record ButtonStep(string Location, string Text, PointerButton Button, KeyAction Action) : ScenarioStep(Location, Text);
+/// <summary>A finger down or moved (<see cref="Up"/> false), or lifted.</summary>
+public sealed record TouchStep(string Location, string Text, int Id, float X, float Y, bool Up) : ScenarioStep(Location, Text);
+public sealed record FocusStep(string Location, string Text, bool Focused) : ScenarioStep(Location, Text);
+public sealed record WindowStep(string Location, string Text, int Width, int Height) : ScenarioStep(Location, Text);
+public sealed record OnlineStep(string Location, string Text, bool Online) : ScenarioStep(Location, Text);
+public sealed record PadConnectedStep(string Location, string Text, bool Connected) : ScenarioStep(Location, Text);
+public sealed record SeedStep(string Location, string Text, ulong State) : ScenarioStep(Location, Text);
+
+// A recording's header: the facts its session started from (see RecordingHeader).
+public sealed record RecordingStep(string Location, string Text, int Format) : ScenarioStep(Location, Text);
+public sealed record VersionStep(string Location, string Text, string Version) : ScenarioStep(Location, Text);
+public sealed record ConfigStep(string Location, string Text, string Key, ScriptWord Value) : ScenarioStep(Location, Text);
+public sealed record StoreStep(string Location, string Text, string Key, int Value) : ScenarioStep(Location, Text);
+public sealed record FaultStep(string Location, string Text, long Frame, bool Unhandled) : ScenarioStep(Location, Text);
+/// <summary>A damaged file the session's boot had moved aside (the player was told on screen).</summary>
+public sealed record DamagedStep(string Location, string Text, string File, string KeptAs) : ScenarioStep(Location, Text);
+/// <summary>The clock where a recording that starts at a scene load started.</summary>
+public sealed record ClockStep(string Location, string Text, double Time, double UnscaledTime, long Frames, float Phase, float TimeScale) : ScenarioStep(Location, Text);
+/// <summary>A scene the session had passed through before the recording started (the objects it left behind).</summary>
+public sealed record ThroughStep(string Location, string Text, string SceneName) : ScenarioStep(Location, Text);
+/// <summary>The end of the header: the session starts at the boot (<see cref="SceneName"/> null) or at that scene's load.</summary>
+public sealed record StartStep(string Location, string Text, string? SceneName) : ScenarioStep(Location, Text);
 
 /// <summary>A script that parsed: its steps with includes in place, or the lines that did not parse.</summary>
 public sealed class ScenarioScript
@@ -73,13 +106,20 @@ public sealed class ScenarioScript
         var stack = new List<string>();
         if (path != null) stack.Add(Path.GetFullPath(path));
         List<ScenarioStep> steps;
+        bool stopped = false;
         try { steps = parser.ParseFile(text, path, displayPrefix: null, includeStack: stack, outerNesting: 0, includeDepth: 1); }
-        catch (LimitReached) { steps = new List<ScenarioStep>(); } // already reported; nothing after it is read
-        return new ScenarioScript(steps, parser.Errors);
+        catch (LimitReached) { steps = new List<ScenarioStep>(); stopped = true; } // already reported; nothing after it is read
+        if (!stopped && parser.HeaderOpenAt is { } open) parser.Errors.Add($"line {open}: the recording's header has no start line (start boot, or start scene NAME)");
+        var script = new ScenarioScript(steps, parser.Errors);
+        if (parser.IsRecording && script.IsValid) script.Recording = RecordingHeader.Of(steps);
+        return script;
     }
 
     /// <summary>A limit was passed: reported, and the parse stops there.</summary>
     private sealed class LimitReached : Exception { }
+
+    /// <summary>The header of a recording (the first command is <c>recording</c>); null for other scripts.</summary>
+    public RecordingHeader? Recording { get; private set; }
 
     private sealed class Parser
     {
@@ -88,6 +128,12 @@ public sealed class ScenarioScript
         private readonly Dictionary<string, string> _texts = new();
         private int _totalLines;
         public readonly List<string> Errors = new();
+        // A recording's header runs from its first command, recording N, to start.
+        private bool _sawCommand;
+        private bool _headerOpen;
+        private string? _recordingAt;
+        public bool IsRecording { get; private set; }
+        public string? HeaderOpenAt => _headerOpen ? _recordingAt : null;
 
         public Parser(Func<string, string>? readFile) => _readFile = readFile;
 
@@ -123,6 +169,7 @@ public sealed class ScenarioScript
                     var args = words.Skip(1).ToList();
                     if (cmd == "if")
                     {
+                        _sawCommand = true;
                         if (outerNesting + stack.Count >= MaxNesting)
                             throw Limit(loc, $"if blocks nest more than {MaxNesting} deep (the limit of nesting)");
                         var cond = ScenarioCondition.Parse(args);
@@ -142,13 +189,19 @@ public sealed class ScenarioScript
                     }
                     if (cmd == "include")
                     {
+                        _sawCommand = true;
                         Expect(args, 1, "include FILE");
                         if (includeDepth >= MaxIncludeDepth)
                             throw Limit(loc, $"include \"{args[0].Text}\" goes more than {MaxIncludeDepth} files deep (the limit of include depth)");
                         current.AddRange(Include(args[0].Text, path, displayPrefix, includeStack, loc, outerNesting + stack.Count, includeDepth + 1));
                         continue;
                     }
-                    current.Add(ParseCommand(cmd, head, args, loc, trimmed));
+                    bool top = displayPrefix == null && stack.Count == 0;
+                    if (RecordingHeader.IsHeaderCommand(cmd))
+                        current.Add(ParseHeader(cmd, args, loc, trimmed, top));
+                    else
+                        current.Add(ParseCommand(cmd, head, args, loc, trimmed));
+                    _sawCommand = true;
                 }
                 catch (ScenarioSyntaxException e)
                 {
@@ -183,6 +236,74 @@ public sealed class ScenarioScript
             includeStack.Add(key);
             try { return ParseFile(text, full, display, includeStack, nesting, depth); }
             finally { includeStack.RemoveAt(includeStack.Count - 1); }
+        }
+
+        /// <summary>A line of a recording's header; a recording of another format or version stops the parse here.</summary>
+        private ScenarioStep ParseHeader(string cmd, List<ScriptWord> args, string loc, string text, bool top)
+        {
+            if (cmd == "recording")
+            {
+                if (_sawCommand || !top) throw new ScenarioSyntaxException("recording must be the first command of the script itself (comments may come before it)");
+                Expect(args, 1, "recording FORMAT");
+                if (!int.TryParse(args[0].Text, NumberStyles.None, CultureInfo.InvariantCulture, out int format))
+                    throw new ScenarioSyntaxException($"recording needs its format number, not \"{args[0].Text}\"");
+                if (format != RecordingHeader.FormatVersion)
+                    throw Limit(loc, $"this is a recording of format {format}; Checkpoint {GameVersion.Number} replays recordings of format {RecordingHeader.FormatVersion} only");
+                IsRecording = true;
+                _headerOpen = true;
+                _recordingAt = loc;
+                return new RecordingStep(loc, text, format);
+            }
+            if (!_headerOpen || !top)
+                throw new ScenarioSyntaxException($"{cmd} is a line of a recording's header: it belongs between recording {RecordingHeader.FormatVersion} at the top and start");
+            switch (cmd)
+            {
+                case "version":
+                    Expect(args, 1, "version VERSION");
+                    if (args[0].Text != GameVersion.Number)
+                        throw Limit(loc, $"this recording was made by Checkpoint {args[0].Text}; this is Checkpoint {GameVersion.Number}, which replays only recordings of its own version");
+                    return new VersionStep(loc, text, args[0].Text);
+                case "config":
+                    Expect(args, 2, "config KEY VALUE");
+                    return new ConfigStep(loc, text, args[0].Text, args[1]);
+                case "store":
+                    Expect(args, 2, "store KEY N");
+                    if (!int.TryParse(args[1].Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
+                        throw new ScenarioSyntaxException($"store needs a 32-bit whole number, not \"{args[1].Text}\"");
+                    return new StoreStep(loc, text, args[0].Text, value);
+                case "fault":
+                {
+                    if (args.Count == 2 && args[1].Text == "unhandled" && !args[1].Quoted) { }
+                    else Expect(args, 1, "fault FRAME [unhandled]");
+                    if (!long.TryParse(args[0].Text, NumberStyles.None, CultureInfo.InvariantCulture, out long frame))
+                        throw new ScenarioSyntaxException($"fault needs a frame number, not \"{args[0].Text}\"");
+                    return new FaultStep(loc, text, frame, args.Count == 2);
+                }
+                case "clock":
+                {
+                    Expect(args, 5, "clock TIME UNSCALED FRAMES PHASE TIMESCALE");
+                    if (!double.TryParse(args[0].Text, NumberStyles.Float, CultureInfo.InvariantCulture, out double time) || !double.IsFinite(time) || time < 0
+                        || !double.TryParse(args[1].Text, NumberStyles.Float, CultureInfo.InvariantCulture, out double unscaled) || !double.IsFinite(unscaled) || unscaled < 0
+                        || !long.TryParse(args[2].Text, NumberStyles.None, CultureInfo.InvariantCulture, out long frames)
+                        || !float.TryParse(args[3].Text, NumberStyles.Float, CultureInfo.InvariantCulture, out float phase) || !(phase >= 0 && phase < 1)
+                        || !float.TryParse(args[4].Text, NumberStyles.Float, CultureInfo.InvariantCulture, out float scale) || !float.IsFinite(scale) || scale < 0)
+                        throw new ScenarioSyntaxException($"clock needs the game time, the unscaled time, the frames run, the step phase and the time scale, not \"{string.Join(' ', args.Select(a => a.Text))}\"");
+                    return new ClockStep(loc, text, time, unscaled, frames, phase, scale);
+                }
+                case "damaged":
+                    Expect(args, 2, "damaged FILE KEPT-AS");
+                    return new DamagedStep(loc, text, args[0].Text, args[1].Text);
+                case "through":
+                    Expect(args, 1, "through SCENE");
+                    return new ThroughStep(loc, text, args[0].Text);
+                case "start":
+                    _headerOpen = false;
+                    if (args.Count == 1 && args[0].Text == "boot" && !args[0].Quoted) return new StartStep(loc, text, null);
+                    if (args.Count == 2 && args[0].Text == "scene" && !args[0].Quoted) return new StartStep(loc, text, args[1].Text);
+                    throw new ScenarioSyntaxException("start needs boot or scene NAME");
+                default:
+                    throw new ScenarioSyntaxException($"unknown command \"{cmd}\"");
+            }
         }
 
         private static ScenarioStep ParseCommand(string cmd, ScriptWord head, List<ScriptWord> args, string loc, string text)
@@ -220,6 +341,7 @@ public sealed class ScenarioScript
                 }
                 case "look":
                     Expect(args, 1, "look ADDRESS");
+                    if (ScenarioValues.TryParseVector(args[0].Text, out var point)) return new LookStep(loc, text, null, point);
                     return new LookStep(loc, text, ScenarioAddress.Parse(args[0].Text));
                 case "teleport":
                     Expect(args, 1, "teleport ADDRESS");
@@ -241,6 +363,8 @@ public sealed class ScenarioScript
                 }
                 case "pad":
                 {
+                    if (args.Count == 1 && !args[0].Quoted && args[0].Text is "connected" or "disconnected")
+                        return new PadConnectedStep(loc, text, args[0].Text == "connected");
                     Expect(args, 2, "pad BUTTON down|up|tap");
                     var action = Action(args[1].Text, "pad");
                     string name = args[0].Text;
@@ -302,7 +426,66 @@ public sealed class ScenarioScript
                     return new ExpectStep(loc, text, ScenarioCondition.Parse(args));
                 case "print":
                     Expect(args, 1, "print ADDRESS");
+                    if (!args[0].Quoted && args[0].Text == "digest") return new PrintDigestStep(loc, text);
                     return new PrintStep(loc, text, ScenarioAddress.Parse(args[0].Text));
+                case "dt":
+                {
+                    Expect(args, 1, "dt SECONDS");
+                    if (!float.TryParse(args[0].Text, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !(dt >= 0f && dt <= 1f))
+                        throw new ScenarioSyntaxException($"dt needs the seconds of a frame, from 0 to 1, not \"{args[0].Text}\"");
+                    return new FrameTimeStep(loc, text, dt);
+                }
+                case "mouse":
+                {
+                    Expect(args, 2, "mouse DX DY");
+                    if (!float.TryParse(args[0].Text, NumberStyles.Float, CultureInfo.InvariantCulture, out float dx) || !float.IsFinite(dx)
+                        || !float.TryParse(args[1].Text, NumberStyles.Float, CultureInfo.InvariantCulture, out float dy) || !float.IsFinite(dy))
+                        throw new ScenarioSyntaxException($"mouse needs the movement DX DY in window pixels, not \"{args[0].Text} {args[1].Text}\"");
+                    return new MouseStep(loc, text, dx, dy);
+                }
+                case "wheel":
+                {
+                    Expect(args, 1, "wheel NOTCHES");
+                    if (!float.TryParse(args[0].Text, NumberStyles.Float, CultureInfo.InvariantCulture, out float notches) || !float.IsFinite(notches))
+                        throw new ScenarioSyntaxException($"wheel needs a number of notches, not \"{args[0].Text}\"");
+                    return new WheelStep(loc, text, notches);
+                }
+                case "button":
+                {
+                    Expect(args, 2, "button Left|Right|Middle down|up|tap");
+                    var action = Action(args[1].Text, "button");
+                    if (args[0].Quoted || args[0].Text is not ("Left" or "Right" or "Middle"))
+                        throw new ScenarioSyntaxException($"unknown mouse button \"{args[0].Text}\" (Left, Right, Middle)");
+                    return new ButtonStep(loc, text, Enum.Parse<PointerButton>(args[0].Text), action);
+                }
+                case "touch":
+                {
+                    if (args.Count == 2 && !args[1].Quoted && args[1].Text == "up")
+                        return new TouchStep(loc, text, TouchId(args[0].Text), 0, 0, true);
+                    if (args.Count != 3) throw new ScenarioSyntaxException($"expected touch ID X Y or touch ID up, found {args.Count} word{(args.Count == 1 ? "" : "s")} after the command");
+                    int id = TouchId(args[0].Text);
+                    var (x, y) = Point(args.Skip(1).ToList(), "touch");
+                    return new TouchStep(loc, text, id, x, y, false);
+                }
+                case "focus":
+                    Expect(args, 1, "focus true|false");
+                    return new FocusStep(loc, text, Bool(args[0], "focus"));
+                case "online":
+                    Expect(args, 1, "online true|false");
+                    return new OnlineStep(loc, text, Bool(args[0], "online"));
+                case "window":
+                {
+                    Expect(args, 2, "window WIDTH HEIGHT");
+                    if (!int.TryParse(args[0].Text, NumberStyles.None, CultureInfo.InvariantCulture, out int w) || w is < 1 or > 16384
+                        || !int.TryParse(args[1].Text, NumberStyles.None, CultureInfo.InvariantCulture, out int h) || h is < 1 or > 16384)
+                        throw new ScenarioSyntaxException($"window needs a width and a height in pixels, 1 to 16384 each, not \"{args[0].Text} {args[1].Text}\"");
+                    return new WindowStep(loc, text, w, h);
+                }
+                case "seed":
+                    Expect(args, 1, "seed STATE");
+                    if (!ulong.TryParse(args[0].Text, NumberStyles.None, CultureInfo.InvariantCulture, out ulong seed))
+                        throw new ScenarioSyntaxException($"seed needs a whole number from 0 to {ulong.MaxValue}, not \"{args[0].Text}\"");
+                    return new SeedStep(loc, text, seed);
                 case "log":
                     if (args.Count == 1 && args[0].Text == "clear" && !args[0].Quoted) return new LogClearStep(loc, text);
                     throw new ScenarioSyntaxException("log as a command is only log clear (log \"TEXT\" is a condition)");
@@ -340,6 +523,14 @@ public sealed class ScenarioScript
                 throw new ScenarioSyntaxException($"{command} needs X and Y in reference pixels, not \"{args[0].Text} {args[1].Text}\"");
             return (x, y);
         }
+
+        private static bool Bool(ScriptWord word, string command) => !word.Quoted && word.Text is "true" or "false"
+            ? word.Text == "true"
+            : throw new ScenarioSyntaxException($"{command} needs true or false, not \"{word.Text}\"");
+
+        private static int TouchId(string word)
+            => int.TryParse(word, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int id)
+                ? id : throw new ScenarioSyntaxException($"touch needs a finger number, not \"{word}\"");
 
         private static void Expect(List<ScriptWord> args, int count, string usage)
         {

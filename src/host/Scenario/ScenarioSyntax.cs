@@ -138,6 +138,8 @@ public sealed record PrefOperand(string Key) : Operand;
 public sealed record HasPrefOperand(string Key) : Operand;
 public sealed record TimeScaleOperand : Operand;
 public sealed record SceneOperand : Operand;
+/// <summary>The state digest, as <c>print digest</c> writes it.</summary>
+public sealed record DigestOperand : Operand;
 public sealed record LiteralOperand(ScriptWord Word) : Operand;
 
 /// <summary>A condition: a comparison, or whether a diagnostic line has (log) or has not (nolog) been written.</summary>
@@ -164,11 +166,12 @@ public abstract record ScenarioCondition(string Text)
         if (opWord.Quoted || Array.IndexOf(Operators, opWord.Text) < 0)
             throw new ScenarioSyntaxException($"\"{opWord.Text}\" is not a comparison (==, !=, <, <=, >, >=)");
         Operand left;
-        if (first.Quoted) throw new ScenarioSyntaxException($"the left side of a condition must be an address, pref KEY, haspref KEY, timescale or scene, not the text \"{first.Text}\"");
+        if (first.Quoted) throw new ScenarioSyntaxException($"the left side of a condition must be an address, pref KEY, haspref KEY, timescale, scene or digest, not the text \"{first.Text}\"");
         else if (first.Text == "pref") left = new PrefOperand(words[1].Text);
         else if (first.Text == "haspref") left = new HasPrefOperand(words[1].Text);
         else if (first.Text == "timescale") left = new TimeScaleOperand();
         else if (first.Text == "scene") left = new SceneOperand();
+        else if (first.Text == "digest") left = new DigestOperand();
         else left = new AddressOperand(ScenarioAddress.Parse(first.Text));
         var r = words[leftWords + 1];
         Operand right = !r.Quoted && r.Text.StartsWith('@') ? new AddressOperand(ScenarioAddress.Parse(r.Text[1..])) : new LiteralOperand(r);

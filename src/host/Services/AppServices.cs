@@ -7,8 +7,10 @@ public interface IAppServices
     void OpenUrl(string url);
     /// <summary>Ends the application after the current frame (the store is written first).</summary>
     void Quit();
-    /// <summary>Whether the internet is reachable (a local check, no traffic).</summary>
+    /// <summary>Whether the internet is reachable (a local check, no traffic), as known at the start of this frame.</summary>
     bool IsInternetReachable { get; }
+    /// <summary>From now on the internet is (or is not) reachable, whatever the machine says: scripts and replays.</summary>
+    void OverrideInternetReachable(bool reachable);
     /// <summary>A stable identifier of this device.</summary>
     string DeviceUniqueIdentifier { get; }
     /// <summary>Keep the screen from sleeping.</summary>
@@ -25,6 +27,7 @@ public sealed class HeadlessAppServices : IAppServices
     public bool IsInternetReachable { get; set; } = true;
     public string DeviceUniqueIdentifier { get; set; } = "headless-device";
     public bool KeepScreenAwake { get; set; }
+    public void OverrideInternetReachable(bool reachable) => IsInternetReachable = reachable;
     public void OpenUrl(string url) => _opened.Add(url);
     public void Quit() { QuitCalled = true; OnQuit?.Invoke(); }
 }

@@ -75,7 +75,7 @@ public sealed class FileStore : IKeyValueStore
         {
             var folder = Path.GetDirectoryName(FilePath)!;
             Directory.CreateDirectory(folder);
-            DataFiles.WriteReplacing(FilePath, Serialize());
+            DataFiles.WriteReplacing(FilePath, Serialize(_values));
             IsDirty = false;
             if (_lastFailure != null) _log.Info($"Stored progress saved to \"{FilePath}\" again");
             _lastFailure = null;
@@ -87,15 +87,16 @@ public sealed class FileStore : IKeyValueStore
         }
     }
 
-    private byte[] Serialize()
+    /// <summary>The file's bytes for these values (a crash report keeps a copy of the store this way too).</summary>
+    public static byte[] Serialize(IReadOnlyDictionary<string, int> values)
     {
         var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             writer.WriteStartObject();
             // Sorted so the same progress always gives the same bytes.
-            foreach (var key in _values.Keys.OrderBy(k => k, StringComparer.Ordinal))
-                writer.WriteNumber(key, _values[key]);
+            foreach (var key in values.Keys.OrderBy(k => k, StringComparer.Ordinal))
+                writer.WriteNumber(key, values[key]);
             writer.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');

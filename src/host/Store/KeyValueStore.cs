@@ -20,6 +20,15 @@ public interface IKeyValueStore
 public sealed class MemoryStore : IKeyValueStore
 {
     private readonly Dictionary<string, int> _values = new();
+
+    public MemoryStore() { }
+
+    /// <summary>A store holding these values, not dirty (a copy, a recording's starting store).</summary>
+    public MemoryStore(IReadOnlyDictionary<string, int> values)
+    {
+        foreach (var (k, v) in values) _values[k] = v;
+    }
+
     public int Saves { get; private set; }
     public bool IsDirty { get; private set; }
     public int GetInt(string key, int defaultValue = 0) => _values.TryGetValue(key, out var v) ? v : defaultValue;

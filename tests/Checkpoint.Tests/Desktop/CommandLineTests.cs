@@ -22,6 +22,9 @@ public class CommandLineTests
         { "--screenshot", "shot.png" },
         { "--after", "2" },
         { "--bench-frames", "10" },
+        { "--record", "session.scn" },
+        { "--fault-at-frame", "300" },
+        { "--attract-after", "5" },
     };
 
     [Theory]
@@ -43,6 +46,27 @@ public class CommandLineTests
             Assert.Contains("Usage:", error);
             Assert.DoesNotContain("   at ", error);
         }
+    }
+
+    [Theory]
+    [InlineData("--fault-at-frame 0", "--fault-at-frame \"0\" is not a frame number")]
+    [InlineData("--fault-at-frame soon", "--fault-at-frame \"soon\" is not a frame number")]
+    [InlineData("--fault-unhandled", "--fault-unhandled only applies with --fault-at-frame")]
+    [InlineData("--attract-after 0", "--attract-after \"0\" is not a number of seconds")]
+    [InlineData("--script run.scn --record ./run.scn", "--record and --script name the same file")]
+    public void A_bad_recording_or_fault_option_is_a_usage_error(string args, string message)
+    {
+        var (outcome, error) = Parse(args);
+        Assert.True(outcome.Options == null && outcome.ExitCode == CommandLine.ExitUsage, $"\"{args}\" was accepted");
+        Assert.Contains("checkpoint: " + message, error);
+    }
+
+    [Fact]
+    public void The_recording_and_fault_options_parse()
+    {
+        var (outcome, error) = Parse("--record out.scn --fault-at-frame 200 --fault-unhandled --attract-after 2.5");
+        Assert.True(outcome.Options != null, error);
+        Assert.Equal(("out.scn", 200L, true, 2.5f), (outcome.Options.Record, outcome.Options.FaultAtFrame, outcome.Options.FaultUnhandled, outcome.Options.AttractAfter));
     }
 
     [Fact]

@@ -321,7 +321,7 @@ public class ScenarioCommandTests
         public GameHost Host { get; }
         public int Frames;
         public List<string> Shots { get; } = new();
-        public void RunFrame() { Frames++; Host.RunFrame(); }
+        public void RunFrame(float unscaledDelta) { Frames++; Host.RunFrame(unscaledDelta); }
         public bool CanScreenshot => true;
         public bool Screenshot(string path, out string? error) { Shots.Add(path); error = null; return true; }
     }

@@ -26,6 +26,21 @@ public class ScenarioParseTests
     [InlineData("print button:FixturePanel", "button:Type.Method")]
     [InlineData("log forget", "log clear")]
     [InlineData("end", "end without an if")]
+    [InlineData("dt 2", "dt needs the seconds of a frame, from 0 to 1")]
+    [InlineData("mouse 3", "expected mouse DX DY")]
+    [InlineData("mouse 3 far", "mouse needs the movement DX DY")]
+    [InlineData("wheel up", "wheel needs a number of notches")]
+    [InlineData("button Back down", "unknown mouse button \"Back\"")]
+    [InlineData("button Left hold", "down, up or tap")]
+    [InlineData("touch one 10 10", "touch needs a finger number")]
+    [InlineData("touch 1 10", "expected touch ID X Y or touch ID up")]
+    [InlineData("focus maybe", "focus needs true or false")]
+    [InlineData("online yes", "online needs true or false")]
+    [InlineData("window 0 720", "window needs a width and a height")]
+    [InlineData("seed -4", "seed needs a whole number")]
+    [InlineData("store TotalCoins 5", "is a line of a recording's header")]
+    [InlineData("start boot", "is a line of a recording's header")]
+    [InlineData("recording 1", "recording must be the first command")]
     public void A_line_that_does_not_parse_stops_the_script_before_anything_runs(string badLine, string message)
     {
         var run = ScenarioRun.Of("pref set Touched 1\nframes 3\n\n# a comment\n" + badLine + "\nframes 1\n");

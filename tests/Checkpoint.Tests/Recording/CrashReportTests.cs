@@ -1,0 +1,101 @@
+using System.Text.Json;
+using Checkpoint.Host;
+using Checkpoint.Tests.Scenario;
+
+namespace Checkpoint.Tests.Recording;
+
+/// <summary>Faults injected into the real game at a chosen frame: the report they leave, and its replay.</summary>
+public class CrashReportTests
+{
+    private const string Fault = "FaultInjector.OnUpdate on FaultInjector: InjectedFaultException: a fault injected at frame 200";
+
+    private static (int Code, string Out, string Err) Game(params string[] args) => HeadlessProcessTests.RunCheckpoint(args);
+
+    private static string OnlyReport(string data)
+    {
+        var reports = Directory.GetDirectories(data, "crash-*");
+        return Assert.Single(reports);
+    }
+
+    [Fact]
+    public void A_fault_the_game_survives_leaves_one_report_whose_recording_meets_it_again()
+    {
+        using var dir = new TempDir();
+        var data = Directory.CreateDirectory(dir.Path("data")).FullName;
+        var progress = dir.Write("data/progress.json", "{\n  \"FakeConsent\": 1,\n  \"TotalCoins\": 1000,\n  \"isGameFirstTime\": 1\n}\n");
+        // The menu first, then the level: the report's recording starts at the level's load.
+        var script = dir.Write("play.scn", "frames 30\npref set CurrentLevel 0\nscene GamePlay\nframes 2\nteleport tag:Rejister\nrun 4\nexpect scene == GamePlay\n");
+        var (code, stdout, stderr) = Game("--headless", "--script", script, "--data-dir", data, "--fault-at-frame", "200");
+
+        // The game went on: the script passed, and the fault was reported once.
+        Assert.True(code == 0, stdout + stderr);
+        Assert.Contains("error: " + Fault, stdout);
+        var report = OnlyReport(data);
+        Assert.Matches(@"crash-\d{8}-\d{6}$", report);
+        Assert.Contains($"checkpoint: a crash report was written to {report}", stderr);
+        Assert.Contains("error: A crash report was written to " + report, stdout);
+
+        var fault = File.ReadAllText(Path.Combine(report, CrashReporter.FaultFile));
+        Assert.Contains("Where: FaultInjector.OnUpdate on FaultInjector", fault);
+        Assert.Contains("Frame: 200, scene GamePlay", fault);
+        Assert.Contains("InjectedFaultException: a fault injected at frame 200", fault);
+        Assert.Contains("   at ", fault);
+        Assert.Contains("error: " + Fault, File.ReadAllText(Path.Combine(report, CrashReporter.LogFile)));
+        // The store now, as the game holds it; the progress file itself is the game's own save, not a copy of the report's.
+        var now = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(Path.Combine(report, CrashReporter.StoreFile)))!;
+        Assert.Equal(0, now["CurrentLevel"]);
+        Assert.Equal(1, now["PLayerRejister"]);
+        var saved = JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(progress))!;
+        Assert.Equal(now, saved);
+
+        // The recording starts at the level's load with the store as it was then, and replays to the same fault.
+        var recording = File.ReadAllText(Path.Combine(report, CrashReporter.RecordingFile));
+        Assert.Contains("start scene GamePlay", recording);
+        Assert.Contains("store CurrentLevel 0", recording);
+        Assert.DoesNotContain("store PLayerRejister", recording);
+        Assert.Contains("fault 200", recording);
+        var replay = Game("--headless", "--script", Path.Combine(report, CrashReporter.RecordingFile));
+        Assert.True(replay.Code == 0, replay.Out + replay.Err);
+        Assert.Contains("error: " + Fault, replay.Out);
+
+        // The next start tells of the report once; the one after it no more.
+        var next = Game("--headless", "--script", dir.Write("one.scn", "frames 1\n"), "--data-dir", data);
+        Assert.Contains($"a crash report of an earlier run is waiting in {report}", next.Err);
+        Assert.Contains($"info: A crash report of an earlier run is waiting in {report}", next.Out);
+        var after = Game("--headless", "--script", dir.Path("one.scn"), "--data-dir", data);
+        Assert.DoesNotContain("crash report", after.Err + after.Out);
+        Assert.Single(Directory.GetDirectories(data, "crash-*"));
+    }
+
+    [Fact]
+    public void A_fault_that_stops_the_game_leaves_a_report_too_and_its_replay_stops_on_it()
+    {
+        using var dir = new TempDir();
+        var data = Directory.CreateDirectory(dir.Path("data")).FullName;
+        var script = dir.Write("play.scn", "run 5\n");
+        var (code, stdout, stderr) = Game("--headless", "--script", script, "--data-dir", data, "--fault-at-frame", "120", "--fault-unhandled");
+        Assert.True(code == 3, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.Contains("checkpoint: the game stopped on a fault: Checkpoint.Host.InjectedFaultException: a fault injected at frame 120", stderr);
+        var report = OnlyReport(data);
+        Assert.Contains("A fault escaped the game; the game stopped.", File.ReadAllText(Path.Combine(report, CrashReporter.FaultFile)));
+        var recording = File.ReadAllText(Path.Combine(report, CrashReporter.RecordingFile));
+        Assert.Contains("start boot", recording);
+        Assert.Contains("fault 120 unhandled", recording);
+        var replay = Game("--headless", "--script", Path.Combine(report, CrashReporter.RecordingFile));
+        Assert.Equal(3, replay.Code);
+        Assert.Contains("the game stopped on a fault: InjectedFaultException: a fault injected at frame 120", replay.Out);
+        Assert.Contains("checkpoint: the game stopped on a fault: Checkpoint.Host.InjectedFaultException: a fault injected at frame 120", replay.Err);
+    }
+
+    [Fact]
+    public void A_run_on_a_temporary_folder_keeps_no_report()
+    {
+        using var dir = new TempDir();
+        var tmp = Directory.CreateDirectory(dir.Path("tmp")).FullName;
+        var (code, stdout, stderr) = HeadlessProcessTests.RunCheckpoint(new[] { "--headless", "--script", "-", "--fault-at-frame", "10" }, "run 1\n", tmp);
+        Assert.True(code == 0, stdout + stderr);
+        Assert.Contains("error: FaultInjector.OnUpdate on FaultInjector: InjectedFaultException: a fault injected at frame 10", stdout);
+        Assert.DoesNotContain("crash report", stdout + stderr);
+        Assert.Empty(Directory.GetFileSystemEntries(tmp));
+    }
+}
