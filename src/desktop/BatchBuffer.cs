@@ -77,6 +77,18 @@ internal sealed class BatchBuffer : IDisposable
         return true;
     }
 
+    /// <summary>The world-space vertices and triangles of one chunk, for a pass over the geometry (the occlusion bake).</summary>
+    internal readonly record struct ChunkView(Vector3[] Positions, Vector3[] Normals, RlColor[] Colors, ushort[] Indices, int Vertices, int IndexCount);
+
+    internal ChunkView View(int chunk)
+    {
+        var c = _chunks[chunk];
+        return new ChunkView(c.Pos, c.Nrm, c.Col, c.Idx, c.Vertices, c.Indices);
+    }
+
+    /// <summary>A chunk's colours were changed in place: upload it again before the next draw.</summary>
+    internal void ColorsChanged(int chunk) => _chunks[chunk].Dirty = true;
+
     private Chunk NewChunk()
     {
         int slots = Streaming ? 3 : 1;

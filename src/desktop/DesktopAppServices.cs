@@ -25,26 +25,50 @@ public sealed class DesktopAppServices : IAppServices
     /// <summary>Tests replace the browser launch; production runs xdg-open.</summary>
     internal Func<string, bool>? Launcher { get; set; }
 
+    private int _failedPageOpens;
+
+    /// <summary>Pages refused or not opened; xdg-open's own failure (no browser) is counted when it exits, off the game's thread.</summary>
+    public int FailedPageOpens => Volatile.Read(ref _failedPageOpens);
+
+    private void PageFailed() => Interlocked.Increment(ref _failedPageOpens);
+
     /// <summary>Opens only absolute http and https addresses, handed to xdg-open as one argument (never through a shell).</summary>
     public void OpenUrl(string url)
     {
         if (!IsWebAddress(url, out var uri))
         {
             _host.Log.Error($"Not opening \"{url}\": only http and https addresses are opened");
+            PageFailed();
             return;
         }
         var address = uri!.AbsoluteUri;
-        if (Launcher != null) { Launcher(address); return; }
+        if (Launcher != null) { if (!Launcher(address)) PageFailed(); return; }
         try
         {
             var psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
             psi.ArgumentList.Add(address);
-            using var p = Process.Start(psi);
-            if (p == null) _host.Log.Error($"Could not open {address}: xdg-open did not start");
+            var p = Process.Start(psi);
+            if (p == null)
+            {
+                _host.Log.Error($"Could not open {address}: xdg-open did not start");
+                PageFailed();
+                return;
+            }
+            // xdg-open says whether a browser took the page only by its exit status.
+            p.EnableRaisingEvents = true;
+            p.Exited += (_, _) =>
+            {
+                try { if (p.ExitCode != 0) PageFailed(); }
+                finally { p.Dispose(); }
+            };
+            // Its output goes nowhere, but must be drained so a chatty helper never blocks on a full pipe.
+            _ = p.StandardOutput.ReadToEndAsync();
+            _ = p.StandardError.ReadToEndAsync();
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
             _host.Log.Error($"Could not open {address}: {e.Message}");
+            PageFailed();
         }
     }
 

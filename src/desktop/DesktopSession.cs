@@ -273,7 +273,8 @@ internal sealed class DesktopSession : IDisposable
         long a1 = GC.GetAllocatedBytesForCurrentThread();
         long t1 = Stopwatch.GetTimestamp();
         _ui.Draw(_host, w, h, _drawTouch);
-        if (_host.Input.CursorLocked && !_host.Ui.PointerWanted) UiPainter.DrawCrosshair(w, h, _ui.Scale);
+        // Scenes without a crosshair canvas get it over everything.
+        if (!_ui.CrosshairPlaced && UiPainter.WantsCrosshair(_host)) UiPainter.DrawCrosshair(w, h, _ui.Scale);
         if (Attract) SessionMarks.Attract(_fonts, w, h, _ui.Scale, _clock.Elapsed.TotalSeconds);
         else if (_recordings is { Recording: true } or { Armed: true }) SessionMarks.Recording(_fonts, _ui.Scale, _recordings.Armed);
         if (ReplayPaused) SessionMarks.Paused(_fonts, w, _ui.Scale);

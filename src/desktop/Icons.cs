@@ -74,6 +74,38 @@ internal static class Icons
                 Raylib.DrawRing(o, s * 0.32f, s * 0.32f + t, 60f, 360f, 24, c);
                 Tri(P(0.25f, -0.95f), P(0.25f, -0.05f), P(0.95f, -0.5f), c);
                 break;
+            case "paw":
+                Raylib.DrawEllipse((int)o.X, (int)(o.Y + s * 0.18f), s * 0.3f, s * 0.24f, c);
+                Raylib.DrawCircleV(P(-0.62f, -0.12f), s * 0.13f, c);
+                Raylib.DrawCircleV(P(-0.24f, -0.52f), s * 0.14f, c);
+                Raylib.DrawCircleV(P(0.24f, -0.52f), s * 0.14f, c);
+                Raylib.DrawCircleV(P(0.62f, -0.12f), s * 0.13f, c);
+                break;
+            case "info":
+                Raylib.DrawRing(o, s * 0.5f - t, s * 0.5f, 0f, 360f, 28, c);
+                Raylib.DrawCircleV(P(0f, -0.45f), t * 0.75f, c);
+                Raylib.DrawRectangleV(P(-0.1f, -0.22f), new Vector2(s * 0.1f, s * 0.38f), c);
+                break;
+            case "search":
+                Raylib.DrawRing(P(-0.15f, -0.15f), s * 0.3f - t, s * 0.3f, 0f, 360f, 24, c);
+                Raylib.DrawLineEx(P(0.25f, 0.25f), P(0.75f, 0.75f), t * 1.4f, c);
+                break;
+            case "exit":
+                // A door frame with an arrow leaving it.
+                Raylib.DrawRectangleLinesEx(new Rectangle(P(-0.8f, -0.8f), s * 0.55f, s * 0.8f), Math.Max(2f, t * 0.8f), c);
+                Raylib.DrawRectangleV(P(-0.2f, -0.08f), new Vector2(s * 0.45f, t), c);
+                Tri(P(0.25f, -0.38f), P(0.25f, 0.28f), P(0.8f, -0.05f), c);
+                break;
+            case "unlocked":
+            {
+                // An open padlock: the shackle lifted off on one side.
+                float rOut = s * 0.3f, rIn = rOut - t;
+                var top = P(0.35f, -0.45f);
+                Raylib.DrawRing(top, rIn, rOut, 180f, 360f, 16, c);
+                Raylib.DrawRectangleV(new Vector2(top.X + rIn, top.Y), new Vector2(t, s * 0.18f), c);
+                Raylib.DrawRectangleRounded(new Rectangle(P(-0.6f, -0.1f), s * 0.6f, s * 0.5f), 0.2f, 6, c);
+                break;
+            }
             case "speaker":
             case "speaker-off":
                 // A box and a cone; sound on shows two waves, sound off a cross where they would be.

@@ -9,8 +9,10 @@ namespace Checkpoint.Desktop;
 
 /// <summary>
 /// Draws the 3D view from the host's renderers. Static renderers are merged into one mesh per kind of
-/// material when the scene changes; small moving meshes are merged every frame; only large moving meshes
-/// and outlines are drawn one by one, so a frame costs tens of draw calls, not hundreds.
+/// material when the scene changes, with ambient occlusion baked into their vertex colours then; small moving
+/// meshes are merged every frame; only large moving meshes and outlines are drawn one by one, so a frame
+/// costs tens of draw calls, not hundreds. Movers stand on soft contact shadows (one batch), and a sky
+/// gradient fills what the scene leaves uncovered (one quad on the far plane, drawn after the opaque scene).
 /// World convention: X right, Y up, Z forward (left-handed); the view matrix turns it into GL's eye space.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
@@ -22,6 +24,13 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly Shader _lit;
     private readonly Shader _outline;
+    private readonly Shader _sky;
+    private readonly int _locSkyInvVP, _locSkyViewPos, _locSkyZenith, _locSkyHorizon, _locSkySunDir, _locSkySunColor;
+    // Contact shadows: one patch mesh per footprint, all of a frame's patches in one batch.
+    private readonly List<ContactShadow> _shadowCasters = new();
+    private readonly BatchBuffer _shadows = new(true);
+    private readonly Dictionary<(Vector2 Size, float Soft), SubmeshData> _shadowMeshes = new();
+    private bool _warmed;
     private RlMaterial _litMaterial;
     private RlMaterial _outlineMaterial;
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogDensity, _locViewPos, _locViewForward, _locUnlit;
@@ -78,13 +87,23 @@ internal sealed class SceneRenderer : IDisposable
         _locMatVP = Raylib.GetShaderLocation(_outline, "matVP");
         _locViewport = Raylib.GetShaderLocation(_outline, "viewport");
         _locWidth = Raylib.GetShaderLocation(_outline, "outlineWidth");
+        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _locSkyInvVP = Raylib.GetShaderLocation(_sky, "invViewProj");
+        _locSkyViewPos = Raylib.GetShaderLocation(_sky, "viewPos");
+        _locSkyZenith = Raylib.GetShaderLocation(_sky, "zenithColor");
+        _locSkyHorizon = Raylib.GetShaderLocation(_sky, "horizonColor");
+        _locSkySunDir = Raylib.GetShaderLocation(_sky, "sunDir");
+        _locSkySunColor = Raylib.GetShaderLocation(_sky, "sunColor");
     }
+
+    /// <summary>Milliseconds the last ambient-occlusion bake took (at the last rebuild of the static batches).</summary>
+    public double LastOcclusionBakeMs { get; private set; }
 
     /// <summary>Draw calls of the 3D view in the last frame.</summary>
     public int DrawCalls { get; private set; }
     /// <summary>Triangles sent in the last frame.</summary>
     public int Triangles { get; private set; }
-    public bool ShadersValid => Raylib.IsShaderValid(_lit) && Raylib.IsShaderValid(_outline);
+    public bool ShadersValid => Raylib.IsShaderValid(_lit) && Raylib.IsShaderValid(_outline) && Raylib.IsShaderValid(_sky);
 
     /// <summary>A new scene: rebuild the static batches and free meshes the old scene left behind.</summary>
     public void OnSceneLoaded()
@@ -114,7 +133,9 @@ internal sealed class SceneRenderer : IDisposable
         var env = host.Scenes.ActiveScene?.Environment ?? new SceneEnvironment();
         Collect(host);
         var camera = PickCamera(_cameras);
-        Raylib.ClearBackground(MeshCache.Convert(camera != null ? env.SkyColor : new Host.Color(0.08f, 0.09f, 0.11f)));
+        Raylib.ClearBackground(MeshCache.Convert(camera != null ? env.FogColor : new Host.Color(0.08f, 0.09f, 0.11f)));
+        // llvmpipe compiles a program at its first draw: pay for the sky in a menu frame, not in the level's first.
+        if (!_warmed) WarmUp();
         if (camera == null || width <= 0 || height <= 0) { FinishFrame(); return; }
 
         _poses.Begin();
@@ -160,6 +181,12 @@ internal sealed class SceneRenderer : IDisposable
                 if (KindOf(m) == (Kind)k) DrawSingle(s, world, m);
         }
 
+        // Contact shadows over the ground, then the sky where nothing was drawn, then the glass over both.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        DrawShadows();
+        DrawSky(env, viewRl, projRl, camTransform.Position);
+
         // Transparent last, without writing depth, so what stands behind shows through.
         SetUnlit(false);
         Rlgl.DrawRenderBatchActive();
@@ -190,7 +217,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private void Collect(GameHost host)
     {
-        _staticVisible.Clear(); _dynamicVisible.Clear(); _outlined.Clear(); _rigs.Clear(); _cameras.Clear();
+        _staticVisible.Clear(); _dynamicVisible.Clear(); _outlined.Clear(); _rigs.Clear(); _cameras.Clear(); _shadowCasters.Clear();
         var scene = host.Scenes.ActiveScene;
         if (scene != null) foreach (var root in scene.Roots) Visit(root);
         foreach (var root in host.PersistentRoots) Visit(root);
@@ -214,6 +241,7 @@ internal sealed class SceneRenderer : IDisposable
                     break;
                 case PoseRig rig: _rigs.Add(rig); break;
                 case Camera cam: _cameras.Add(cam); break;
+                case ContactShadow shadow: _shadowCasters.Add(shadow); break;
             }
         }
         var children = o.Children;
@@ -330,6 +358,21 @@ internal sealed class SceneRenderer : IDisposable
                     _staticSingles.Add((data.Submeshes[s], world, m));
             }
         }
+        BakeOcclusion();
+    }
+
+    /// <summary>Lit static geometry takes the occlusion of all opaque static geometry, across cells.</summary>
+    private void BakeOcclusion()
+    {
+        var receivers = new List<BatchBuffer>();
+        var occluders = new List<BatchBuffer>();
+        foreach (var cell in _cells.Values)
+        {
+            receivers.Add(cell.Batches[(int)Kind.Lit]);
+            occluders.Add(cell.Batches[(int)Kind.Lit]);
+            occluders.Add(cell.Batches[(int)Kind.Unlit]);
+        }
+        LastOcclusionBakeMs = AmbientOcclusion.Bake(receivers, occluders);
     }
 
     // ---- moving objects ----
@@ -437,6 +480,122 @@ internal sealed class SceneRenderer : IDisposable
 
     private void SetUnlit(bool unlit) => Raylib.SetShaderValue(_lit, _locUnlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
 
+    /// <summary>The frame's contact shadows: a soft patch under each, just above the highest road paint.</summary>
+    private void DrawShadows()
+    {
+        _shadows.Clear();
+        for (int i = 0; i < _shadowCasters.Count; i++)
+        {
+            var c = _shadowCasters[i];
+            var t = c.Transform;
+            var pos = t.Position;
+            var fwd = Vector3.Transform(Vector3.UnitZ, t.Rotation);
+            float yaw = MathF.Atan2(fwd.X, fwd.Z);
+            var world = Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(pos.X, pos.Y + ShadowLift, pos.Z);
+            if (!InFrustum(new Vector3(pos.X - c.Size.Length(), pos.Y, pos.Z - c.Size.Length()), new Vector3(pos.X + c.Size.Length(), pos.Y + 0.1f, pos.Z + c.Size.Length()))) continue;
+            _shadows.Append(ShadowMesh(c.Size, c.Softness), world, Matrix4x4.Identity, new Host.Color(1f, 1f, 1f, Math.Clamp(c.Darkness, 0f, 1f)));
+        }
+        if (_shadows.VertexCount == 0) return;
+        SetUnlit(true);
+        Rlgl.DisableBackfaceCulling();
+        DrawBatch(_shadows);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Above the bay's paint (3.5 cm) and the night's light pools (4.5 cm), so the patch never shares their plane.</summary>
+    public const float ShadowLift = 0.052f;
+    private const int ShadowSegments = 24;
+
+    /// <summary>A rounded rectangle of the footprint, dark inside and fading to clear over its soft rim.</summary>
+    private SubmeshData ShadowMesh(Vector2 size, float soft)
+    {
+        if (_shadowMeshes.TryGetValue((size, soft), out var mesh)) return mesh;
+        float hx = MathF.Max(0.05f, size.X * 0.5f), hz = MathF.Max(0.05f, size.Y * 0.5f);
+        float f = Math.Clamp(soft, 0.01f, MathF.Min(hx, hz) * 0.9f);
+        int n = ShadowSegments;
+        var pos = new Vector3[1 + 2 * n];
+        var col = new Host.Color[pos.Length];
+        var nrm = new Vector3[pos.Length];
+        Array.Fill(nrm, Vector3.UnitY);
+        pos[0] = Vector3.Zero;
+        col[0] = new Host.Color(0, 0, 0, 1);
+        for (int i = 0; i < n; i++)
+        {
+            float a = i * MathF.Tau / n;
+            // A squarish superellipse: a rounded rectangle that suits cars and figures alike.
+            float cx = MathF.Cos(a), cz = MathF.Sin(a);
+            float ex = MathF.Sign(cx) * MathF.Pow(MathF.Abs(cx), 0.5f), ez = MathF.Sign(cz) * MathF.Pow(MathF.Abs(cz), 0.5f);
+            pos[1 + i] = new Vector3(ex * (hx - f), 0, ez * (hz - f));
+            pos[1 + n + i] = new Vector3(ex * hx, 0, ez * hz);
+            col[1 + i] = new Host.Color(0, 0, 0, 0.85f);
+            col[1 + n + i] = new Host.Color(0, 0, 0, 0);
+        }
+        var idx = new List<int>();
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            // Wound to face up in GL's terms (the renderer culls back faces).
+            idx.Add(0); idx.Add(1 + j); idx.Add(1 + i);
+            idx.Add(1 + i); idx.Add(1 + j); idx.Add(1 + n + j);
+            idx.Add(1 + i); idx.Add(1 + n + j); idx.Add(1 + n + i);
+        }
+        mesh = new SubmeshData { Positions = pos, Normals = nrm, Colors = col, Indices = idx.ToArray() };
+        _shadowMeshes[(size, soft)] = mesh;
+        return mesh;
+    }
+
+    /// <summary>The sky quad on the far plane: only pixels the opaque scene left at the far depth take it.</summary>
+    private void DrawSky(SceneEnvironment env, Matrix4x4 viewRl, Matrix4x4 projRl, Vector3 eye)
+    {
+        var invVP = Raymath.MatrixInvert(Raymath.MatrixMultiply(viewRl, projRl));
+        Raylib.SetShaderValueMatrix(_sky, _locSkyInvVP, invVP);
+        Raylib.SetShaderValue(_sky, _locSkyViewPos, eye, ShaderUniformDataType.Vec3);
+        var sky = Rgb(env.SkyColor);
+        // The horizon takes the fog's colour, which the fogged distance fades into.
+        var horizon = Rgb(env.FogColor);
+        Raylib.SetShaderValue(_sky, _locSkyZenith, sky * 0.82f, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _locSkyHorizon, horizon, ShaderUniformDataType.Vec3);
+        var sun = env.LightDirection.LengthSquared() > 0 ? -Vector3.Normalize(env.LightDirection) : Vector3.UnitY;
+        Raylib.SetShaderValue(_sky, _locSkySunDir, sun, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _locSkySunColor, Rgb(env.LightColor), ShaderUniformDataType.Vec3);
+        SkyQuad(1f);
+        // Back to the view's own matrices for what follows.
+        Rlgl.SetMatrixModelView(viewRl);
+        Rlgl.SetMatrixProjection(projRl);
+    }
+
+    /// <summary>The far-plane quad over <paramref name="extent"/> of the screen (1 is all of it) through the sky program.</summary>
+    private void SkyQuad(float extent)
+    {
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Raylib.BeginShaderMode(_sky);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        float lo = -1f, hi = -1f + 2f * extent;
+        Rlgl.TexCoord2f(lo, lo); Rlgl.Vertex3f(lo, lo, 0f);
+        Rlgl.TexCoord2f(hi, lo); Rlgl.Vertex3f(hi, lo, 0f);
+        Rlgl.TexCoord2f(hi, hi); Rlgl.Vertex3f(hi, hi, 0f);
+        Rlgl.TexCoord2f(lo, hi); Rlgl.Vertex3f(lo, hi, 0f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        DrawCalls++;
+    }
+
+    /// <summary>Draws the sky program once over a sliver of the screen, which the frame's own drawing then covers.</summary>
+    private void WarmUp()
+    {
+        _warmed = true;
+        Rlgl.DrawRenderBatchActive();
+        var modelView = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        SkyQuad(0.002f);
+        Rlgl.SetMatrixModelView(modelView);
+        Rlgl.SetMatrixProjection(projection);
+    }
+
     private static Vector3 Rgb(Host.Color c) => new(c.R, c.G, c.B);
 
     private unsafe void DrawBatch(BatchBuffer b)
@@ -532,7 +691,9 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var cell in _cells.Values) foreach (var b in cell.Batches) b.Dispose();
         foreach (var b in _dynamic) b.Dispose();
         _meshes.Dispose();
+        _shadows.Dispose();
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_outline);
+        Raylib.UnloadShader(_sky);
     }
 }

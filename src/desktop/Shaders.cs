@@ -1,6 +1,6 @@
 namespace Checkpoint.Desktop;
 
-/// <summary>GLSL sources of the two programs the renderer uses.</summary>
+/// <summary>GLSL sources of the programs the renderer uses.</summary>
 internal static class Shaders
 {
     // Vertex colours carry the material colour in batches; colDiffuse carries it for single draws.
@@ -78,5 +78,42 @@ internal static class Shaders
         uniform vec4 colDiffuse;
         out vec4 finalColor;
         void main() { finalColor = colDiffuse; }
+        """;
+
+    // The sky: one quad on the far plane drawn after the opaque scene, so only pixels nothing covered pay
+    // for it. The view direction comes from the inverse view-projection; the gradient runs from the fog
+    // colour at the horizon (where the fogged distance meets it) to the sky colour overhead, with a sun glow.
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        out vec2 ndc;
+        void main()
+        {
+            ndc = vertexTexCoord;
+            gl_Position = vec4(vertexPosition.xy, 0.99999, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec2 ndc;
+        uniform mat4 invViewProj;
+        uniform vec3 viewPos;
+        uniform vec3 zenithColor;
+        uniform vec3 horizonColor;
+        uniform vec3 sunDir;
+        uniform vec3 sunColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
+            vec3 dir = normalize(far.xyz / far.w - viewPos);
+            float up = smoothstep(-0.02, 0.6, dir.y);
+            vec3 c = mix(horizonColor, zenithColor, up);
+            float s = max(dot(dir, sunDir), 0.0);
+            c += sunColor * (pow(s, 600.0) * 0.9 + pow(s, 12.0) * 0.18);
+            finalColor = vec4(c, 1.0);
+        }
         """;
 }

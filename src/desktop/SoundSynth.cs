@@ -91,6 +91,20 @@ internal static class SoundSynth
                 case SoundTimbre.Hiss:
                     v = MathF.Exp(-s * st.Decay) * Noise(rnd);
                     break;
+                case SoundTimbre.Buzz:
+                {
+                    float frac = ph - MathF.Floor(ph);
+                    float release = s > length - 0.02f ? MathF.Max(0f, (length - s) / 0.02f) : 1f;
+                    float env = MathF.Min(1f, s / 0.01f) * MathF.Exp(-s * st.Decay) * release;
+                    v = env * ((frac < 0.3f ? 1f : -0.43f) * 0.8f + 0.1f * Noise(rnd));
+                    break;
+                }
+                case SoundTimbre.Thud:
+                {
+                    float env = MathF.Min(1f, s / 0.002f) * MathF.Exp(-s * st.Decay);
+                    v = env * (0.8f * MathF.Sin(MathF.Tau * ph) + 0.2f * Noise(rnd));
+                    break;
+                }
                 default:
                     v = 0f;
                     break;

@@ -38,12 +38,17 @@ internal sealed class UiPainter
 
     public Vector2 ToScreen(Vector2 reference) => Origin + reference * Scale;
 
+    /// <summary>Whether the last <see cref="Draw"/> met a crosshair canvas and drew the crosshair in its turn.</summary>
+    public bool CrosshairPlaced { get; private set; }
+
     /// <summary>Draws the layout; <paramref name="drawTouchControls"/> draws the on-screen sticks in the place of the
-    /// touch-controls canvas, so panels and fades above it cover them.</summary>
+    /// touch-controls canvas, and the crosshair is drawn in the place of the crosshair canvas, so panels and
+    /// fades above them cover them.</summary>
     public void Draw(GameHost host, int width, int height, Action? drawTouchControls = null)
     {
         Layout(host.Screen);
         DrawCalls = 0;
+        CrosshairPlaced = false;
         var ui = host.Ui;
         var elements = ui.Elements;
         for (int i = 0; i < elements.Count; i++)
@@ -52,6 +57,12 @@ internal sealed class UiPainter
             if (e.Kind == UiElementKind.TouchControls)
             {
                 if (ui.TouchControlsShown) drawTouchControls?.Invoke();
+                continue;
+            }
+            if (e.Kind == UiElementKind.Crosshair)
+            {
+                CrosshairPlaced = true;
+                if (WantsCrosshair(host)) DrawCrosshair(width, height, Scale);
                 continue;
             }
             if (e.Object.IsDestroyed || e.ClippedOut) continue;
@@ -219,6 +230,9 @@ internal sealed class UiPainter
         }
         DrawCalls++;
     }
+
+    /// <summary>The crosshair shows while the game locks the cursor for looking and no panel wants the pointer.</summary>
+    public static bool WantsCrosshair(GameHost host) => host.Input.CursorLocked && !host.Ui.PointerWanted;
 
     /// <summary>A small cross with a dark rim at the window centre, so it reads on sky and asphalt.</summary>
     public static void DrawCrosshair(int width, int height, float scale)

@@ -15,6 +15,15 @@ public enum ConsentServiceBehaviour
     Error,
 }
 
+/// <summary>Whether the game shows its simulated ads at all.</summary>
+public enum AdsSetting
+{
+    /// <summary>The simulated banner, interstitials and rewarded videos.</summary>
+    Simulated,
+    /// <summary>No ads: the ad service reports itself unavailable, as it does offline.</summary>
+    Off,
+}
+
 /// <summary>
 /// The game's few configuration values, kept in "checkpoint.json" of the data folder. A missing file is
 /// written with the defaults; a bad value is named in the error log and its default used, and the file
@@ -43,6 +52,8 @@ public sealed class GameConfig
     public float RewardedVideoSeconds { get; private set; } = 5f;
     /// <summary>Seconds before a simulated interstitial can be closed.</summary>
     public float InterstitialCloseSeconds { get; private set; } = 3f;
+    /// <summary>"simulated" shows the stand-in ads; "off" shows none (and so offers no video unlock).</summary>
+    public AdsSetting Ads { get; private set; } = AdsSetting.Simulated;
 
     /// <summary>The configuration of this run; defaults until the boot loads the file.</summary>
     public static GameConfig Current { get; set; } = new();
@@ -69,6 +80,8 @@ public sealed class GameConfig
         Scene("levelLoadingScene", c => c.LevelLoadingScene, (c, v) => c.LevelLoadingScene = v),
         Seconds("rewardedVideoSeconds", c => c.RewardedVideoSeconds, (c, v) => c.RewardedVideoSeconds = v),
         Seconds("interstitialCloseSeconds", c => c.InterstitialCloseSeconds, (c, v) => c.InterstitialCloseSeconds = v),
+        Text("ads", c => c.Ads == AdsSetting.Off ? "off" : "simulated", (c, v) => c.Ads = v == "off" ? AdsSetting.Off : AdsSetting.Simulated,
+            v => v is "simulated" or "off" ? null : "must be \"simulated\" or \"off\""),
     };
 
     public static IEnumerable<string> Keys => s_settings.Select(s => s.Key);

@@ -17,6 +17,7 @@ public sealed class SimulatedAdService : IAdService
     public static readonly AdPlacement RewardPlacement = new("DefaultRewardedVideo", "Virtual Item", 1);
     private static readonly AdError s_offline = new(520, "No internet connection");
     private static readonly AdError s_notLoaded = new(509, "No ads to show");
+    private static readonly AdError s_turnedOff = new(510, "Ads are turned off");
 
     private readonly GameHost _host;
     private readonly List<Action> _queue = new();
@@ -58,7 +59,14 @@ public sealed class SimulatedAdService : IAdService
     public bool Rewarded { get; private set; }
     public int PendingDeliveries => _queue.Count;
 
-    private bool Online => _host.Services.IsInternetReachable;
+    /// <summary>
+    /// Ads turned off in the configuration: every load and show fails as it does offline, so no banner or
+    /// interstitial shows and no rewarded video is ever available.
+    /// </summary>
+    public bool TurnedOff { get; init; }
+
+    private bool Online => !TurnedOff && _host.Services.IsInternetReachable;
+    private AdError Unavailable => TurnedOff ? s_turnedOff : s_offline;
 
     /// <summary>
     /// The service's state in one text, so that a recording that starts at a scene load can set it back: what
@@ -125,7 +133,7 @@ public sealed class SimulatedAdService : IAdService
         Record($"LoadBanner({size},{position})");
         _queue.Add(() =>
         {
-            if (!Online) { _bannerLoaded = false; Events.RaiseBannerAdLoadFailed(s_offline); return; }
+            if (!Online) { _bannerLoaded = false; Events.RaiseBannerAdLoadFailed(Unavailable); return; }
             _bannerLoaded = true;
             Events.RaiseBannerAdLoaded();
         });
@@ -142,8 +150,8 @@ public sealed class SimulatedAdService : IAdService
         {
             if (!Online)
             {
-                Events.RaiseInterstitialAdLoadFailed(s_offline);
-                InterstitialEvents.RaiseAdLoadFailed(s_offline);
+                Events.RaiseInterstitialAdLoadFailed(Unavailable);
+                InterstitialEvents.RaiseAdLoadFailed(Unavailable);
                 return;
             }
             _interstitialLoaded = true;
@@ -159,7 +167,7 @@ public sealed class SimulatedAdService : IAdService
         {
             if (!_interstitialLoaded || !Online || Current != Showing.None)
             {
-                var error = Online ? s_notLoaded : s_offline;
+                var error = Online ? s_notLoaded : Unavailable;
                 Events.RaiseInterstitialAdShowFailed(error);
                 InterstitialEvents.RaiseAdShowFailed(error, s_interstitialInfo);
                 return;
@@ -202,7 +210,7 @@ public sealed class SimulatedAdService : IAdService
         {
             if (!IsRewardedVideoAvailable())
             {
-                var error = Online ? s_notLoaded : s_offline;
+                var error = Online ? s_notLoaded : Unavailable;
                 Events.RaiseRewardedVideoAdShowFailed(error);
                 RewardedVideoEvents.RaiseAdShowFailed(error, s_rewardedInfo);
                 return;

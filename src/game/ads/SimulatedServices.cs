@@ -30,6 +30,7 @@ public static class SimulatedServices
             {
                 RewardedVideoSeconds = config.RewardedVideoSeconds,
                 InterstitialCloseSeconds = config.InterstitialCloseSeconds,
+                TurnedOff = config.Ads == AdsSetting.Off,
             };
             host.Contracts.Ads = service;
             BuildAdPanel(ui, overlay, service);

@@ -34,6 +34,8 @@ public class GameManager : Component
     public SceneObject NearScanParticle = null!;
     public SceneObject NearLeftDoorParticle = null!;
     public SceneObject NearBackParticle = null!;
+    /// <summary>The marker at the back-right door of a four-door search, which the back marker's corner does not reach.</summary>
+    public SceneObject? NearBackRightParticle;
     public Transform PlayerPos = null!;
     public bool OpenDoor = true;
     public bool CloseDoor = true;
@@ -42,6 +44,9 @@ public class GameManager : Component
 
     // The scanner panel's look before any scan turned it red; each car set-up puts it back.
     private Material? _doorFirstMaterial;
+
+    /// <summary>The current car's driver has been scanned and the result is shown (the panel red or not).</summary>
+    public bool ScanFinished { get; private set; }
 
     // The slot must not keep a destroyed object (and through it its whole scene) alive.
     protected override void OnDestroy()
@@ -111,6 +116,18 @@ public class GameManager : Component
     {
         ScanAlarm?.SetActive(false);
         if (Door != null && _doorFirstMaterial != null) Door.Material = _doorFirstMaterial;
+        ScanFinished = false;
+    }
+
+    /// <summary>Hides the markers that lead to a station round the car: once a car's checks are over none of them applies.</summary>
+    public void HideStationMarkers()
+    {
+        NearDogParticle?.SetActive(false);
+        NearCarParticle?.SetActive(false);
+        NearScanParticle?.SetActive(false);
+        NearLeftDoorParticle?.SetActive(false);
+        NearBackParticle?.SetActive(false);
+        NearBackRightParticle?.SetActive(false);
     }
 
     // The first car of level 4, and every car of level 1, park their driver at the left door.
@@ -131,6 +148,7 @@ public class GameManager : Component
             DogSplineMove.Start();
         }
         Dog.Tag = SceneObject.Untagged;
+        NearDogParticle.SetActive(false);
         UiManager.Instance!.DogButton.SetActive(false);
 
         var controller = Player.GetComponent<PlayerController>();
@@ -276,6 +294,7 @@ public class GameManager : Component
                     ScanningDoor.SetTrigger("CloseDoor");
                     ScanningDoor.SetTrigger("Empty");
                     CloseDoor = false;
+                    AudioManager.instance?.Play(GameSounds.ScannerHum);
                     Invoke(nameof(DoorOpen), 2.5f);
                 }
             }
@@ -291,6 +310,7 @@ public class GameManager : Component
                 ScanningDoor.SetTrigger("Empty");
                 CloseDoor = false;
                 ScanDoor.Tag = "Scanning";
+                AudioManager.instance?.Play(GameSounds.ScannerHum);
                 Invoke(nameof(DoorOpen), 2.5f);
             }
         }
@@ -306,8 +326,15 @@ public class GameManager : Component
 
     private void DoorOpen()
     {
-        if (!CarProperties.Instance!.BodyScanner) return;
-        Door.Material = DoorRed;
-        ScanAlarm?.SetActive(true);
+        bool found = CarProperties.Instance!.BodyScanner;
+        if (found)
+        {
+            Door.Material = DoorRed;
+            ScanAlarm?.SetActive(true);
+        }
+        ScanFinished = true;
+        var audio = AudioManager.instance;
+        audio?.StopPlaying(GameSounds.ScannerHum);
+        audio?.Play(found ? GameSounds.ScannerAlarm : GameSounds.ScannerClear);
     }
 }

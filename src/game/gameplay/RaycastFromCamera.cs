@@ -42,6 +42,12 @@ public class RaycastFromCamera : Component
     private OutlineNew? outlinex;
     public string CurrentTag = "";
 
+    /// <summary>
+    /// The tag of what the ray hit this frame, or empty when it hit nothing. Unlike <see cref="CurrentTag"/> it
+    /// follows the crosshair off a target at once: the prompt and the use key go by it.
+    /// </summary>
+    public string LiveTag { get; private set; } = "";
+
     // The slot must not keep a destroyed object (and through it its whole scene) alive.
     protected override void OnDestroy()
     {
@@ -64,9 +70,11 @@ public class RaycastFromCamera : Component
                 outlinex = outline;
                 outline.Enabled = true;
             }
+            LiveTag = target.Tag;
             HandleTheGame(target.Tag);
             return;
         }
+        LiveTag = "";
         if (outlinex != null) outlinex.Enabled = false;
         ActionBtn.SetActive(false);
         DoCumentBtn.SetActive(false);
@@ -101,9 +109,12 @@ public class RaycastFromCamera : Component
     {
         if (CurrentTag != "Open") return;
         AudioManager.instance?.Play("Click");
+        AudioManager.instance?.Play(GameSounds.BarrierMotor);
         var game = GameManager.Instance!;
         var level = LevelManager.Instance!;
         game.Path[1].SetActive(false);
+        // The control is worked: its marker leads nowhere now, also for a player who came at it from the side.
+        game.BarrierParticle.SetActive(false);
         Host.Motion.RotateTo(level.Handle.Transform, new Vector3(20f, 0f, 0f), 1.7f, false, RotateMode.Shortest);
         Host.Motion.RotateTo(level.barrier.Transform, new Vector3(0f, 0f, 50f), 1.7f, false, RotateMode.Shortest)
             .OnComplete(() =>
@@ -126,6 +137,8 @@ public class RaycastFromCamera : Component
         level.ScanDoor.Tag = SceneObject.Untagged;
         level.ScanningDoor.SetTrigger("OpenDoor");
         UiManager.Instance!.DoorButton.SetActive(false);
+        // The driver leaves the scanner: its marker leads nowhere now.
+        GameManager.Instance?.NearScanParticle.SetActive(false);
         StartRoutine(WaitForDoor());
     }
 

@@ -20,5 +20,12 @@ public class TaskHandler : Component
 
     protected override void OnStart() => ShowTask(0);
 
-    public void ShowTask(int Value) => ObjectiveText.Text = TaskList[Value];
+    /// <summary>The index of the objective shown last, -1 before the first.</summary>
+    public int Shown { get; private set; } = -1;
+
+    public void ShowTask(int Value)
+    {
+        ObjectiveText.Text = TaskList[Value];
+        Shown = Value;
+    }
 }

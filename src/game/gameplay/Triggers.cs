@@ -21,7 +21,11 @@ public class TriggerManager : Component
         string tag = marker.Tag;
         var motion = Host.Motion;
         if (tag == "Accept") motion.RotateTo(AcceptBarrier.Transform, Raised, 1.3f, true, RotateMode.Shortest);
-        if (tag == "Decline") motion.RotateTo(DeclineBarrier.Transform, Raised, 1.3f, false, RotateMode.Shortest);
+        if (tag == "Decline")
+        {
+            motion.RotateTo(DeclineBarrier.Transform, Raised, 1.3f, false, RotateMode.Shortest);
+            AudioManager.instance?.Play(GameSounds.BarrierMotor);
+        }
         if (tag == "BorderCross") motion.RotateTo(BorderCross.Transform, Raised, 1.3f, false, RotateMode.Shortest);
         if (tag == "CarEnter")
         {
@@ -35,6 +39,7 @@ public class TriggerManager : Component
             var level = LevelManager.Instance!;
             motion.RotateTo(level.Handle.Transform, new Vector3(-16f, 0f, 0f), 1f, false, RotateMode.Shortest);
             motion.RotateTo(level.barrier.Transform, Vector3.Zero, 1f, false, RotateMode.Shortest);
+            AudioManager.instance?.Play(GameSounds.BarrierMotor);
             marker.Tag = SceneObject.Untagged;
             level.InCarDriver.Tag = "Document";
             level.IsEndPoint = false;

@@ -12,6 +12,8 @@ namespace Checkpoint.Game;
 public class UiManager : Component
 {
     public static UiManager? Instance;
+    /// <summary>Coins a won level pays.</summary>
+    public const int CoinsPerLevel = 1000;
     // Counts comparisons across closes, restarts and scene loads; only the panel's own close resets it.
     private static int CurrentIdentity;
 
@@ -88,6 +90,7 @@ public class UiManager : Component
     internal static void ResetClassState() => CurrentIdentity = 0;
 
     private static void Click() => AudioManager.instance?.Play("Click");
+    private static void Play(string sound) => AudioManager.instance?.Play(sound);
 
     // The slot must not keep a destroyed object (and through it its whole scene) alive.
     protected override void OnDestroy()
@@ -213,15 +216,24 @@ public class UiManager : Component
             {
                 Match.SetActive(true);
                 UnMatch.SetActive(false);
+                Play(GameSounds.MatchChime);
             }
             else
             {
                 UnMatch.SetActive(true);
                 Match.SetActive(false);
+                Play(GameSounds.MismatchBuzz);
             }
             CurrentIdentity++;
         }
         if (CurrentIdentity >= 11) Invoke(nameof(OffIdentityPannel), 1f);
+    }
+
+    /// <summary>Whether document line <paramref name="line"/> (1 to 11) equals the registered record, as the comparison sees it.</summary>
+    public bool LineMatches(int line)
+    {
+        var (registered, presented) = Line(line);
+        return string.Equals(registered, presented, StringComparison.Ordinal);
     }
 
     private (string? Registered, string? Presented) Line(int line) => line switch
@@ -249,6 +261,8 @@ public class UiManager : Component
         TaskHandler.Instance!.ShowTask(3);
         var game = GameManager.Instance!;
         game.NearDogParticle.SetActive(true);
+        // The car's marker led to the document; the dog is next.
+        game.NearCarParticle.SetActive(false);
         game.Dog.Tag = "Dog";
         LevelManager.Instance!.InCarDriver.Tag = SceneObject.Untagged;
         CurrentIdentity = 0;
@@ -284,6 +298,9 @@ public class UiManager : Component
         level.DummyDriver[game.CounterForCar].SetActive(true);
         level.InCarDriver.SetActive(false);
         game.NearScanParticle.SetActive(true);
+        // The driver has left the car: the markers beside it lead nowhere now.
+        game.NearCarParticle.SetActive(false);
+        game.NearLeftDoorParticle.SetActive(false);
     }
 
     public void GetInCar()
@@ -293,6 +310,9 @@ public class UiManager : Component
         level.DummyDriver[game.CounterForCar].SetActive(false);
         level.InCarDriver.SetActive(true);
         game.NearCarParticle.SetActive(true);
+        // The search starts at the driver's door; the far door's marker comes back once that is done.
+        game.NearLeftDoorParticle.SetActive(false);
+        game.NearScanParticle.SetActive(false);
         TaskHandler.Instance!.ShowTask(5);
         level.InCarDriver.Tag = SceneObject.Untagged;
     }
@@ -306,11 +326,13 @@ public class UiManager : Component
         switch (Raycast.CurrentTag)
         {
             case "DriverDoor":
-                if (IsDriverDoor) { Turn(record.DriverDoor, new Vector3(0, 50, 0), false); IsDriverDoor = false; Mark(0); }
+                if (IsDriverDoor) { Turn(record.DriverDoor, new Vector3(0, 50, 0), false); IsDriverDoor = false; Mark(0); Play(GameSounds.DoorOpen); }
                 else
                 {
                     Turn(record.DriverDoor, Vector3.Zero, false);
                     IsDriverDoor = true;
+                    Play(GameSounds.DoorClose);
+                    GameManager.Instance!.NearCarParticle.SetActive(false);
                     GameManager.Instance!.NearLeftDoorParticle.SetActive(true);
                     record.DriverDoor.Tag = SceneObject.Untagged;
                     record.OtherDoor.Tag = "LeftDoor";
@@ -318,47 +340,69 @@ public class UiManager : Component
                 }
                 break;
             case "LeftDoor":
-                if (IsLeftDoor) { Turn(record.OtherDoor, new Vector3(0, -50, 0), false); IsLeftDoor = false; Mark(1); }
+                if (IsLeftDoor) { Turn(record.OtherDoor, new Vector3(0, -50, 0), false); IsLeftDoor = false; Mark(1); Play(GameSounds.DoorOpen); }
                 else
                 {
                     Turn(record.OtherDoor, Vector3.Zero, false);
                     IsLeftDoor = true;
+                    Play(GameSounds.DoorClose);
                     record.OtherDoor.Tag = SceneObject.Untagged;
+                    GameManager.Instance!.NearLeftDoorParticle.SetActive(false);
                     if (record.DoorNo > 2) GameManager.Instance!.NearBackParticle.SetActive(true);
                     CompletionTest();
                 }
                 break;
             case "Degi":
-                if (Degi) { Turn(record.Degi, new Vector3(270, 0, 0), false); Degi = false; Mark(2); }
+                if (Degi) { Turn(record.Degi, new Vector3(270, 0, 0), false); Degi = false; Mark(2); Play(GameSounds.DoorOpen); }
                 else
                 {
                     Turn(record.Degi, new Vector3(360, 0, 0), true);
                     Degi = true;
+                    Play(GameSounds.DoorClose);
+                    GameManager.Instance!.NearBackParticle.SetActive(false);
                     CompletionTest();
                 }
                 break;
             case "BackLeft":
-                if (BackLeftDoor) { Turn(record.BackDoor, new Vector3(0, 35, 0), false); BackLeftDoor = false; Mark(2); }
+                if (BackLeftDoor) { Turn(record.BackDoor, new Vector3(0, 35, 0), false); BackLeftDoor = false; Mark(2); Play(GameSounds.DoorOpen); }
                 else
                 {
                     Turn(record.BackDoor, new Vector3(0, -90, 0), true);
                     BackLeftDoor = true;
+                    Play(GameSounds.DoorClose);
                     record.BackDoor.Tag = SceneObject.Untagged;
                     record.BackDoor2.Tag = "BackRight";
+                    // The back-right door is round the far side: its own marker leads there.
+                    var gm = GameManager.Instance!;
+                    gm.NearBackParticle.SetActive(false);
+                    gm.NearBackRightParticle?.SetActive(true);
                     CompletionTest();
                 }
                 break;
             case "BackRight":
-                if (BackRightDoor) { Turn(record.BackDoor2, Vector3.Zero, false); BackRightDoor = false; Mark(3); }
+                if (BackRightDoor) { Turn(record.BackDoor2, Vector3.Zero, false); BackRightDoor = false; Mark(3); Play(GameSounds.DoorOpen); }
                 else
                 {
                     Turn(record.BackDoor2, new Vector3(0, 90, 0), true);
                     BackRightDoor = true;
+                    Play(GameSounds.DoorClose);
+                    GameManager.Instance!.NearBackRightParticle?.SetActive(false);
                     CompletionTest();
                 }
                 break;
         }
     }
+
+    /// <summary>Whether the next press on the car part of <paramref name="tag"/> opens it (true) or closes it.</summary>
+    public bool OpensNext(string tag) => tag switch
+    {
+        "DriverDoor" => IsDriverDoor,
+        "LeftDoor" => IsLeftDoor,
+        "Degi" => Degi,
+        "BackLeft" => BackLeftDoor,
+        "BackRight" => BackRightDoor,
+        _ => true,
+    };
 
     private void Turn(SceneObject part, Vector3 euler, bool fullDifference)
         => Host.Motion.RotateTo(part.Transform, euler, 1.8f, false, fullDifference ? RotateMode.FullDifference : RotateMode.Shortest);
@@ -389,6 +433,7 @@ public class UiManager : Component
 
     private void DecisionPAnnel()
     {
+        GameManager.Instance?.HideStationMarkers();
         DecisionPannel.SetActive(true);
         ObjectivePannel.SetActive(false);
         AllButtons.SetActive(false);
@@ -426,6 +471,8 @@ public class UiManager : Component
 
     public void AcceptCar()
     {
+        Play(GameSounds.AcceptStamp);
+        GameManager.Instance?.HideStationMarkers();
         TaskHandler.Instance!.ShowTask(1);
         if (NextCarFollows())
         {
@@ -445,6 +492,8 @@ public class UiManager : Component
 
     public void RejectCar()
     {
+        Play(GameSounds.RejectBuzzer);
+        GameManager.Instance?.HideStationMarkers();
         TaskHandler.Instance!.ShowTask(1);
         GameManager.Instance!.NearBackParticle.SetActive(false);
         if (NextCarFollows())
@@ -491,7 +540,9 @@ public class UiManager : Component
         ShowInterstitial();
         Host.Clock.TimeScale = 0f;
         WinPannel.SetActive(true);
-        PlayerPrefsHandler.AddCoins(1000);
+        PlayerPrefsHandler.AddCoins(CoinsPerLevel);
+        Play(GameSounds.LevelComplete);
+        Play(GameSounds.Coins);
     }
 
     public void NextLevel()

@@ -32,7 +32,7 @@ public static class PlayerRigBuilder
     /// </summary>
     public const int PlayerLayer = 2;
     public const float EyeHeight = 1.6f;
-    public static readonly Vector3 HandsOffset = new(0.22f, -0.28f, 0.45f);
+    public static readonly Vector3 HandsOffset = new(0f, -0.3f, 0.5f);
 
     public static PlayerRig Build(SceneBuildContext ctx, Vector3 position, float yawDegrees, SceneObject? parent = null)
         => Build(ctx, position, yawDegrees, parent, null, null);
@@ -75,23 +75,43 @@ public static class PlayerRigBuilder
             hands, handsSmooth, itemsObject, items, itemsAnimator);
     }
 
+    // The items sit low in the corners of the view, the clipboard in the left hand and the scanner in the
+    // right, each mostly below the frame's edge: they say what the officer holds without covering the
+    // middle of the view or lying under the on-screen buttons.
     private static void BuildClipboard(SceneBuildContext ctx, SceneObject itemsObject)
     {
         var clipboard = ctx.Create("Clipboard", itemsObject);
-        clipboard.Transform.LocalRotation = MathUtil.FromEuler(-55f, -10f, 0f);
-        Part(ctx, clipboard, "Board", MeshFactory.Box(0.22f, 0.30f, 0.012f, "ClipboardBoard"), new Vector3(0f, 0f, 0f), new Color(0.45f, 0.3f, 0.17f));
-        Part(ctx, clipboard, "Paper", MeshFactory.Box(0.19f, 0.25f, 0.004f, "ClipboardPaper"), new Vector3(0f, -0.015f, -0.008f), new Color(0.95f, 0.95f, 0.92f));
-        Part(ctx, clipboard, "Clip", MeshFactory.Box(0.08f, 0.03f, 0.02f, "ClipboardClip"), new Vector3(0f, 0.14f, -0.01f), new Color(0.7f, 0.72f, 0.75f));
+        clipboard.Transform.LocalPosition = new Vector3(-0.38f, -0.01f, 0.02f);
+        // Tilted up and turned in, as held to be read.
+        clipboard.Transform.LocalRotation = MathUtil.FromEuler(34f, -28f, 4f);
+        var board = new Color(0.52f, 0.36f, 0.2f);
+        var paper = new Color(0.96f, 0.96f, 0.93f);
+        var ink = new Color(0.25f, 0.28f, 0.33f);
+        Part(ctx, clipboard, "Board", MeshFactory.Box(0.17f, 0.24f, 0.012f, "ClipboardBoard"), Vector3.Zero, board);
+        Part(ctx, clipboard, "Paper", MeshFactory.Box(0.15f, 0.19f, 0.004f, "ClipboardPaper"), new Vector3(0f, -0.015f, -0.008f), paper);
+        Part(ctx, clipboard, "Clip", MeshFactory.Box(0.07f, 0.028f, 0.02f, "ClipboardClip"), new Vector3(0f, 0.105f, -0.012f), new Color(0.72f, 0.74f, 0.78f));
+        // A photo and lines of writing: a form, not a plank.
+        Part(ctx, clipboard, "Photo", MeshFactory.Box(0.035f, 0.045f, 0.002f, "ClipboardPhoto"), new Vector3(-0.045f, 0.045f, -0.0112f), new Color(0.38f, 0.55f, 0.75f));
+        for (int i = 0; i < 5; i++)
+        {
+            float w = i < 2 ? 0.06f : 0.12f;
+            float x = i < 2 ? 0.028f : 0f;
+            Part(ctx, clipboard, $"Line{i + 1}", MeshFactory.Box(w, 0.007f, 0.002f, "ClipboardLine"), new Vector3(x, 0.055f - i * 0.026f - (i >= 2 ? 0.02f : 0f), -0.0112f), ink);
+        }
     }
 
     private static void BuildScanner(SceneBuildContext ctx, SceneObject itemsObject)
     {
         var scanner = ctx.Create("Scanner", itemsObject);
-        scanner.Transform.LocalPosition = new Vector3(-0.36f, 0.02f, 0.05f);
-        scanner.Transform.LocalRotation = MathUtil.FromEuler(-10f, 8f, 0f);
-        Part(ctx, scanner, "Grip", MeshFactory.Box(0.04f, 0.12f, 0.05f, "ScannerGrip"), new Vector3(0f, -0.05f, 0f), new Color(0.15f, 0.15f, 0.17f));
-        Part(ctx, scanner, "Head", MeshFactory.Box(0.07f, 0.05f, 0.14f, "ScannerHead"), new Vector3(0f, 0.03f, 0.04f), new Color(0.95f, 0.75f, 0.1f));
-        Part(ctx, scanner, "Window", MeshFactory.Box(0.05f, 0.03f, 0.005f, "ScannerWindow"), new Vector3(0f, 0.03f, 0.112f), new Color(0.9f, 0.15f, 0.1f));
+        scanner.Transform.LocalPosition = new Vector3(0.33f, -0.02f, 0.04f);
+        // Pointing ahead and a little in, its screen turned up to the eye.
+        scanner.Transform.LocalRotation = MathUtil.FromEuler(-18f, -12f, 6f);
+        var body = new Color(0.2f, 0.22f, 0.25f);
+        Part(ctx, scanner, "Grip", MeshFactory.Box(0.035f, 0.11f, 0.045f, "ScannerGrip"), new Vector3(0f, -0.06f, -0.02f), new Color(0.12f, 0.12f, 0.14f));
+        Part(ctx, scanner, "Head", MeshFactory.Box(0.055f, 0.045f, 0.15f, "ScannerHead"), new Vector3(0f, 0.01f, 0.02f), body);
+        Part(ctx, scanner, "Band", MeshFactory.Box(0.057f, 0.012f, 0.05f, "ScannerBand"), new Vector3(0f, -0.006f, 0.075f), new Color(0.95f, 0.72f, 0.1f));
+        Part(ctx, scanner, "Screen", MeshFactory.Box(0.04f, 0.004f, 0.05f, "ScannerScreen"), new Vector3(0f, 0.0345f, -0.02f), new Color(0.35f, 0.85f, 0.55f));
+        Part(ctx, scanner, "Window", MeshFactory.Box(0.04f, 0.026f, 0.004f, "ScannerWindow"), new Vector3(0f, 0.01f, 0.097f), new Color(0.9f, 0.15f, 0.1f));
     }
 
     private static void Part(SceneBuildContext ctx, SceneObject parent, string name, Mesh mesh, Vector3 localPosition, Color color)

@@ -3,9 +3,11 @@ using Checkpoint.Host;
 namespace Checkpoint.Game.Scenes;
 
 /// <summary>
-/// Keyboard and mouse players press E (or click while looking around) for the thing under the crosshair.
-/// The targeting leaves a button showing after the view moves on, so only the button that acts on the
-/// current target answers to E and can be pressed; one left over from an earlier look is shown greyed.
+/// Which action button the use key (E, a click while looking around, the pad's X) presses. While the mouse
+/// looks around the buttons are not drawn: the use key presses the one that acts on what the crosshair is on
+/// this frame, and only while the targeting shows it, which is when the prompt by the crosshair names it.
+/// For touch players the buttons stay up after the view moves on, as the targeting leaves them; only the one
+/// that acts on the current target can be pressed, and one left over from an earlier look is shown greyed.
 /// </summary>
 public sealed class ActionKeys : Component
 {
@@ -19,16 +21,51 @@ public sealed class ActionKeys : Component
     public Button? Pause;
     public SceneObject[] LevelOver = Array.Empty<SceneObject>();
 
+    /// <summary>The button the use key presses now while looking around, or null: what the prompt names.</summary>
+    public Button? Prompted { get; private set; }
+    /// <summary>The tag of what the prompted button acts on, or null.</summary>
+    public string? PromptedTag { get; private set; }
+
     protected override void OnUpdate()
     {
-        var current = For(Ray?.CurrentTag);
-        Set(Use, current); Set(Document, current); Set(Dog, current); Set(Scan, current); Set(SendBack, current);
-        if (Pause != null)
+        Button? current;
+        if (Host.Ui.Looking)
         {
-            bool over = false;
-            foreach (var p in LevelOver) over |= p != null && p.ActiveInHierarchy;
-            Pause.Interactable = !over;
+            var live = Ray?.LiveTag;
+            current = For(live);
+            // Shown by the targeting, and reachable as a control is: HUD up, group shown, nothing (a fade, a
+            // panel) over its place. Interactable is this component's own say, given just below.
+            if (current != null && !(current.Object.ActiveInHierarchy && current.CanvasEnabled && current.Enabled && Covered(current) == false)) current = null;
+            Prompted = current;
+            PromptedTag = current != null ? live : null;
         }
+        else
+        {
+            current = For(Ray?.CurrentTag);
+            Prompted = null;
+            PromptedTag = null;
+        }
+        Set(Use, current); Set(Document, current); Set(Dog, current); Set(Scan, current); Set(SendBack, current);
+        bool over = false;
+        foreach (var p in LevelOver) over |= p != null && p.ActiveInHierarchy;
+        if (Pause != null) Pause.Interactable = !over;
+        // The level is over: no target is left, so no action button stands round its panel.
+        if (over) { Hide(Use); Hide(Document); Hide(Dog); Hide(Scan); Hide(SendBack); }
+    }
+
+    private bool Covered(Button b)
+    {
+        // The reach test counts interactability; ask it of the place alone.
+        bool was = b.Interactable;
+        b.Interactable = true;
+        bool reaches = Host.Ui.ShortcutReaches(b);
+        b.Interactable = was;
+        return !reaches;
+    }
+
+    private static void Hide(Button? b)
+    {
+        if (b != null && b.Object.ActiveSelf) b.Object.SetActive(false);
     }
 
     private static void Set(Button? b, Button? current)

@@ -5,7 +5,10 @@ namespace Checkpoint.Game.Scenes;
 
 /// <summary>
 /// Makes a guidance marker catch the eye: the ring on the ground breathes and the arrow above it bobs and
-/// turns. Runs on game time, so a paused game holds it like everything else.
+/// turns. Runs on game time, so a paused game holds it like everything else. The arrow shrinks away as the
+/// player's eye comes within <see cref="ShrinkFrom"/> metres of it (across the ground) and is gone inside
+/// <see cref="GoneWithin"/>: a player standing by the marker sees the ring, and the arrow never fills the view
+/// in front of the door or the driver it leads to.
 /// </summary>
 public sealed class Beacon : Component
 {
@@ -15,6 +18,10 @@ public sealed class Beacon : Component
     public float BobHeight = 0.18f;
     public float PulseAmount = 0.14f;
     public float TurnSpeed = 90f;
+    public float ShrinkFrom = 2.4f;
+    public float GoneWithin = 1.3f;
+    /// <summary>The arrow's size now, 0 (gone) to 1.</summary>
+    public float ArrowScale { get; private set; } = 1f;
     private float _t;
 
     protected override void OnUpdate()
@@ -27,9 +34,27 @@ public sealed class Beacon : Component
         }
         if (Arrow != null)
         {
+            ArrowScale = ScaleFor(EyeDistance());
+            bool shown = ArrowScale > 0f;
+            if (Arrow.Object.ActiveSelf != shown) Arrow.Object.SetActive(shown);
+            if (!shown) return;
+            Arrow.LocalScale = new Vector3(ArrowScale);
             Arrow.LocalPosition = new Vector3(0, ArrowHeight + BobHeight * MathF.Sin(_t * 2.4f), 0);
             Arrow.LocalRotation = MathUtil.FromEuler(0, _t * TurnSpeed % 360f, 0);
         }
+    }
+
+    /// <summary>The arrow's size for an eye this far from the marker across the ground.</summary>
+    public float ScaleFor(float distance) =>
+        distance >= ShrinkFrom ? 1f : distance <= GoneWithin ? 0f : (distance - GoneWithin) / (ShrinkFrom - GoneWithin);
+
+    // The player's eye, across the ground; far away when there is no player camera.
+    private float EyeDistance()
+    {
+        var cam = RaycastFromCamera.Instance?.mainCamera;
+        if (cam == null) return float.MaxValue;
+        var d = cam.Transform.Position - Transform.Position;
+        return MathF.Sqrt(d.X * d.X + d.Z * d.Z);
     }
 }
 

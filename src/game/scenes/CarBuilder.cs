@@ -31,6 +31,8 @@ public static class CarBuilder
 {
     private const int Paint = 0, Trim = 1, Glass = 2, HeadLamp = 3, TailLamp = 4, Plate = 5, PlateBand = 6, Seat = 7;
     private const float DoorThickness = 0.05f;
+    /// <summary>How much wider than the body the car's solid shell is: past the mirrors, with room to spare.</summary>
+    public const float ShellMargin = 0.6f;
 
     private enum BootKind { Lid, Hatch }
 
@@ -78,10 +80,21 @@ public static class CarBuilder
         var root = kit.Node(name, parent, approach.GetWorldPoint(0));
         root.Layer = Layers.Vehicle;
         root.AddComponent<KinematicBody>();
+        root.AddComponent(new ContactShadow { Size = new Vector2(s.Width + 0.45f, s.Length + 0.5f), Darkness = 0.6f, Softness = 0.45f });
         var shell = root.AddComponent(new BoxCollider
         {
             Size = new Vector3(s.Width + 0.1f, s.Roof - 0.1f, s.Length),
             Center = new Vector3(0, 0.1f + (s.Roof - 0.1f) * 0.5f, 0),
+        });
+        // Room round the car that keeps a player pressed against it from looking down through its roof
+        // line: a solid the trigger volumes do not see and the camera ray passes.
+        var room = kit.Node("Room", root, Vector3.Zero);
+        room.Layer = Layers.Vehicle;
+        room.AddComponent(new BoxCollider
+        {
+            Size = new Vector3(s.Width + ShellMargin, s.Roof - 0.1f, s.Length + 0.3f),
+            Center = new Vector3(0, 0.1f + (s.Roof - 0.1f) * 0.5f, 0),
+            ReportsTriggers = false,
         });
         var follower = root.AddComponent(new PathFollower { Path = approach, Speed = speed, StartOnFirstStart = true });
 
@@ -227,14 +240,15 @@ public static class CarBuilder
         foreach (float z in new[] { hl + 0.115f, -hl - 0.115f })
         {
             b.Box(new Vector3(0.52f, 0.13f, 0.02f), new Vector3(0, s.Bottom + 0.12f, z), Plate);
-            b.Box(new Vector3(0.1f, 0.13f, 0.025f), new Vector3(-0.21f, s.Bottom + 0.12f, z), PlateBand);
+            b.Box(new Vector3(0.09f, 0.12f, 0.03f), new Vector3(-0.205f, s.Bottom + 0.12f, z), PlateBand);
         }
         float lowerH = s.Belt - s.Bottom;
         // Lower body, bumpers and sills.
         b.Box(new Vector3(W, lowerH, L), new Vector3(0, s.Bottom + lowerH * 0.5f, 0), Paint);
         b.Box(new Vector3(W + 0.04f, 0.2f, 0.16f), new Vector3(0, s.Bottom + 0.12f, hl + 0.03f), Trim);
         b.Box(new Vector3(W + 0.04f, 0.2f, 0.16f), new Vector3(0, s.Bottom + 0.12f, -hl - 0.03f), Trim);
-        b.Box(new Vector3(W + 0.1f, 0.08f, L - 1.0f), new Vector3(0, s.Bottom + 0.02f, 0), Trim);
+        // The sills stand proud of the closed doors, whose outer faces would otherwise share their plane.
+        b.Box(new Vector3(W + 0.14f, 0.08f, L - 1.0f), new Vector3(0, s.Bottom + 0.02f, 0), Trim);
         // Grille and lamps.
         b.Box(new Vector3(W * 0.5f, 0.16f, 0.04f), new Vector3(0, s.Belt - 0.2f, hl + 0.01f), Trim);
         foreach (float x in new[] { -1f, 1f })
@@ -244,8 +258,9 @@ public static class CarBuilder
                 b.Box(new Vector3(0.3f, 0.14f, 0.05f), new Vector3(x * (W * 0.5f - 0.22f), s.Belt - 0.16f, -hl - 0.01f), TailLamp);
             b.Box(new Vector3(0.05f, 0.14f, 0.28f), new Vector3(x * (W * 0.5f + 0.01f), s.Belt - 0.16f, -hl + 0.16f), TailLamp);
             // Dark wheel arches.
-            b.Box(new Vector3(0.06f, s.WheelRadius * 1.3f, s.WheelRadius * 2.5f), new Vector3(x * (W * 0.5f + 0.005f), s.Bottom + 0.12f, s.Axle), Trim);
-            b.Box(new Vector3(0.06f, s.WheelRadius * 1.3f, s.WheelRadius * 2.5f), new Vector3(x * (W * 0.5f + 0.005f), s.Bottom + 0.12f, -s.Axle), Trim);
+            // The arches' tops stay clear of the tyres' top facets.
+            b.Box(new Vector3(0.06f, s.WheelRadius * 1.3f + 0.03f, s.WheelRadius * 2.5f), new Vector3(x * (W * 0.5f + 0.005f), s.Bottom + 0.135f, s.Axle), Trim);
+            b.Box(new Vector3(0.06f, s.WheelRadius * 1.3f + 0.03f, s.WheelRadius * 2.5f), new Vector3(x * (W * 0.5f + 0.005f), s.Bottom + 0.135f, -s.Axle), Trim);
         }
         // Cabin: roof, pillars, windscreen and rear glass. Side glass belongs to the doors.
         float cabinH = s.Roof - s.Belt;
@@ -263,7 +278,8 @@ public static class CarBuilder
             // Mirror on its arm at the foot of the windscreen pillar.
             b.Box(new Vector3(0.16f, 0.1f, 0.06f), new Vector3(x * (W * 0.5f + 0.12f), s.Belt + 0.08f, s.FrontHinge - 0.08f), Trim);
             float bPillarZ = s.FrontHinge - s.FrontDoor;
-            b.Box(new Vector3(0.06f, cabinH, 0.08f), new Vector3(x * (W * 0.5f - 0.03f), s.Belt + cabinH * 0.5f, bPillarZ), Trim);
+            // The pillar stops under the roof's top, which would otherwise share its plane.
+            b.Box(new Vector3(0.06f, cabinH - 0.02f, 0.08f), new Vector3(x * (W * 0.5f - 0.03f), s.Belt + cabinH * 0.5f - 0.01f, bPillarZ), Trim);
         }
         float backDoorEnd = s.FrontHinge - s.FrontDoor - s.BackDoor;
         if (s.IsPickup)

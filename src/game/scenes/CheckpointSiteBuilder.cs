@@ -60,6 +60,9 @@ public sealed record CheckpointSite(
 {
     public SceneObject[] Level => Array.ConvertAll(Levels, l => l.Root);
 
+    /// <summary>The marker at the back-right door of a four-door search.</summary>
+    public SceneObject NearBackRightParticle { get; init; } = null!;
+
     /// <summary>Applies level <paramref name="level"/>'s sky, fog and light, and lights the lamps if it is dark.</summary>
     public void ApplyMood(int level, SceneEnvironment env)
     {
@@ -101,6 +104,8 @@ public static class SiteLayout
     public static readonly Vector3 NearScan = new(-5.6f, 0, 15.0f);
     public static readonly Vector3 NearLeftDoor = new(2.7f, 0, 16.9f);
     public static readonly Vector3 NearBack = new(-2.5f, 0, 12.6f);
+    /// <summary>Behind the car on the far side, from where the back-right door is opened.</summary>
+    public static readonly Vector3 NearBackRight = new(2.5f, 0, 12.6f);
 
     public static int InnerScanWaypoint(int level, int car) => level == 1 || (level == 4 && car == 0) ? 7 : 8;
 
@@ -154,6 +159,7 @@ public static class CheckpointSiteBuilder
         var nearScan = Marker(kit, markers, "NearScanParticle", SiteLayout.NearScan);
         var nearLeft = Marker(kit, markers, "NearLeftDoorParticle", SiteLayout.NearLeftDoor);
         var nearBack = Marker(kit, markers, "NearBackParticle", SiteLayout.NearBack);
+        var nearBackRight = Marker(kit, markers, "NearBackRightParticle", SiteLayout.NearBackRight);
 
         var guide0 = Trail(kit, markers, "Path0", new[] { SiteLayout.PlayerStart, new Vector3(-12.2f, 0, -10.5f), SiteLayout.Register }, Palette.TrailAlt);
         var guide1 = Trail(kit, markers, "Path1", new[]
@@ -177,7 +183,10 @@ public static class CheckpointSiteBuilder
         return new CheckpointSite(root, playerStart.Transform, barrierArm, handle, open, openVolume,
             acceptArm, declineArm, borderArm, accept, decline, border, carEnter, carExit, register,
             scanDoor, scanAnim, doorRenderer, doorRed, dog, playerPos.Transform,
-            barrierBeacon, nearDog, nearCar, nearScan, nearLeft, nearBack, new[] { guide0, guide1 }, lamp, levels);
+            barrierBeacon, nearDog, nearCar, nearScan, nearLeft, nearBack, new[] { guide0, guide1 }, lamp, levels)
+        {
+            NearBackRightParticle = nearBackRight,
+        };
     }
 
     // ---- Level layouts -------------------------------------------------------------------------
@@ -322,14 +331,15 @@ public static class CheckpointSiteBuilder
             g.Box(kerb, new Vector3(0.3f, 0.16f, 80), new Vector3(side * 3.85f, 0.08f, -52));
             g.Box(white, new Vector3(0.14f, 0.01f, 40), new Vector3(side * 3.35f, 0.025f, 55));
         }
-        // Dashed centre line on the approach.
-        for (float z = -88f; z < -6f; z += 6f) g.Box(yellow, new Vector3(0.14f, 0.01f, 3f), new Vector3(0, 0.025f, z));
+        // Dashed centre line on the approach, stopping short of the speed bump: painted marks never overlap,
+        // since two colours in one plane flicker in stripes.
+        for (float z = -88f; z < -24f; z += 6f) g.Box(yellow, new Vector3(0.14f, 0.01f, 3f), new Vector3(0, 0.025f, z));
         // Stop line before the barrier and a zebra for the officers.
         g.Box(white, new Vector3(6.6f, 0.01f, 0.45f), new Vector3(0, 0.026f, -2.4f));
         for (float x = -3f; x <= 3.01f; x += 1.0f) g.Box(white, new Vector3(0.5f, 0.01f, 2.4f), new Vector3(x, 0.026f, -9.5f));
         // Painted arrows on the lanes.
         ArrowMark(g, white, new Vector3(0, 0.027f, -18), 0f);
-        ArrowMark(g, white, new Vector3(0, 0.027f, 36), 0f);
+        ArrowMark(g, white, new Vector3(0, 0.027f, 38.5f), 0f);
         // A speed bump on the approach, yellow and black.
         var black = kit.Mat(Palette.Trim);
         for (int i = 0; i < 7; i++)
@@ -357,7 +367,8 @@ public static class CheckpointSiteBuilder
         var spots = new (Vector3 Base, float Yaw)[]
         {
             (new(-4.8f, 0, -40), 90), (new(-4.8f, 0, -24), 90), (new(4.8f, 0, -12), -90), (new(-4.6f, 0, 3.5f), 90),
-            (new(-9.8f, 0, 20.5f), 90), (new(9.8f, 0, 12f), -90),
+            // Clear of the bay slab's edge at x = ±10, so the bases' faces do not meet the slab's sides.
+            (new(-9.7f, 0, 20.5f), 90), (new(9.7f, 0, 12f), -90),
             (new(-4.8f, 0, 38), 90), (new(-4.8f, 0, 54), 90),
         };
         foreach (var (b, yaw) in spots)
@@ -459,13 +470,13 @@ public static class CheckpointSiteBuilder
         g.SolidBox(concrete, new Vector3(0.9f, 6f, 0.9f), new Vector3(5.2f, 3f, z + 1.5f));
         g.Box(concrete, new Vector3(11.3f, 1.2f, 1.0f), new Vector3(0, 6.4f, z + 1.5f));
         g.Box(green, new Vector3(8.0f, 0.8f, 0.06f), new Vector3(0, 6.4f, z + 0.97f));
-        g.Box(white, new Vector3(2.0f, 0.8f, 0.065f), new Vector3(-3.0f, 6.4f, z + 0.96f));
+        g.Box(white, new Vector3(1.98f, 0.78f, 0.065f), new Vector3(-3.0f, 6.4f, z + 0.96f));
         var pole = kit.Mat(Palette.Metal);
         foreach (float x in new[] { -7.5f, 7.5f })
         {
             g.Cylinder(pole, 0.06f, 8f, new Vector3(x, 4f, z + 1.5f), null, 8);
             g.Box(green, new Vector3(1.6f, 1.05f, 0.03f), new Vector3(x + (x < 0 ? 0.85f : -0.85f), 7.3f, z + 1.5f));
-            g.Box(white, new Vector3(0.4f, 1.05f, 0.035f), new Vector3(x + (x < 0 ? 0.25f : -0.25f), 7.3f, z + 1.5f));
+            g.Box(white, new Vector3(0.38f, 1.03f, 0.04f), new Vector3(x + (x < 0 ? 0.25f : -0.25f), 7.3f, z + 1.5f));
         }
     }
 
@@ -496,15 +507,15 @@ public static class CheckpointSiteBuilder
         g.SolidBox(wall, new Vector3(rx - lx, height, 0.3f), new Vector3((lx + rx) * 0.5f, height * 0.5f, back - 0.15f));
         g.Box(roof, new Vector3(rx - lx + 0.4f, 0.3f, len + 0.4f), new Vector3((lx + rx) * 0.5f, height + 0.15f, mid));
         g.Box(wall, new Vector3(rx - lx, height - portalTop, 0.4f), new Vector3((lx + rx) * 0.5f, (height + portalTop) * 0.5f, front + 0.2f));
-        g.Box(trim, new Vector3(rx - lx + 0.1f, 0.12f, 0.45f), new Vector3((lx + rx) * 0.5f, portalTop + 0.06f, front + 0.2f));
+        g.Box(trim, new Vector3(rx - lx + 0.1f, 0.12f, 0.45f), new Vector3((lx + rx) * 0.5f, portalTop + 0.05f, front + 0.2f));
         // Dark inside: floor, ceiling and lining, so nothing beyond a curtain catches the light.
         float inL = lx + wallT, inR = rx - wallT;
-        g.Box(inside, new Vector3(inR - inL, 0.02f, len), new Vector3((inL + inR) * 0.5f, 0.03f, mid));
-        g.Box(inside, new Vector3(inR - inL, 0.02f, len), new Vector3((inL + inR) * 0.5f, portalTop - 0.02f, mid));
+        g.Box(inside, new Vector3(inR - inL - 0.02f, 0.02f, len - 0.02f), new Vector3((inL + inR) * 0.5f, 0.03f, mid));
+        g.Box(inside, new Vector3(inR - inL - 0.02f, 0.02f, len - 0.02f), new Vector3((inL + inR) * 0.5f, portalTop - 0.02f, mid));
         // The curtains: an opaque sheet across each portal with hanging strips in front of it.
         void Curtain(float x0, float x1, float z)
         {
-            g.SolidBox(curtain, new Vector3(x1 - x0, portalTop, 0.06f), new Vector3((x0 + x1) * 0.5f, portalTop * 0.5f, z));
+            g.SolidBox(curtain, new Vector3(x1 - x0 - 0.04f, portalTop, 0.06f), new Vector3((x0 + x1) * 0.5f, portalTop * 0.5f, z));
             for (float x = x0 + 0.18f; x < x1 - 0.1f; x += 0.36f)
                 g.Box(strip, new Vector3(0.26f, portalTop - 0.08f, 0.02f), new Vector3(x, portalTop * 0.5f + 0.02f, z - 0.05f));
         }
@@ -585,7 +596,7 @@ public static class CheckpointSiteBuilder
         // The door slides into a pocket beside the entrance.
         g.SolidBox(body, new Vector3(0.3f, 2.5f, 1.5f), new Vector3(d.X + 0.05f, 1.25f, cz - 1.55f));
         g.Box(body, new Vector3(0.34f, 0.4f, 3.3f), new Vector3(d.X + 0.05f, 2.3f, cz - 0.7f));
-        g.Box(glow, new Vector3(0.36f, 0.08f, 3.1f), new Vector3(d.X + 0.06f, 2.2f, cz - 0.7f));
+        g.Box(glow, new Vector3(0.38f, 0.08f, 3.1f), new Vector3(d.X + 0.05f, 2.2f, cz - 0.7f));
         // Scanning plates inside.
         foreach (float y in new[] { 0.5f, 1.1f, 1.7f })
         {
@@ -697,7 +708,7 @@ public static class CheckpointSiteBuilder
         // A flag at the booth and a signboard before the stop line.
         g.Cylinder(post, 0.05f, 7f, new Vector3(-11.6f, 3.5f, 0.5f), null, 8);
         g.Box(kit.Mat(Palette.FlagGreen), new Vector3(0.03f, 1.0f, 1.2f), new Vector3(-11.6f, 6.4f, 1.25f));
-        g.Box(kit.Mat(Palette.FlagWhite), new Vector3(0.035f, 1.0f, 0.35f), new Vector3(-11.6f, 6.4f, 0.7f));
+        g.Box(kit.Mat(Palette.FlagWhite), new Vector3(0.04f, 0.98f, 0.35f), new Vector3(-11.6f, 6.4f, 0.7f));
         g.Cylinder(post, 0.05f, 2.4f, new Vector3(4.6f, 1.2f, -6f), null, 8);
         g.Box(kit.Mat(Palette.BarrierRed), new Vector3(0.9f, 0.9f, 0.05f), new Vector3(4.6f, 2.6f, -6.03f), new Vector3(0, 0, 45));
         g.Box(white, new Vector3(0.7f, 0.16f, 0.06f), new Vector3(4.6f, 2.6f, -6.06f));
@@ -721,6 +732,8 @@ public static class CheckpointSiteBuilder
     /// object carries the trigger and the tag of its name, so walking into it finds the marker itself.
     /// Built hidden; the game shows it when it is the next station.
     /// </summary>
+    public const float MarkerArrowHeight = 1.15f;
+
     public static SceneObject Marker(ContentKit kit, SceneObject parent, string name, Vector3 at, bool withVolume = true)
     {
         var o = withVolume
@@ -742,7 +755,8 @@ public static class CheckpointSiteBuilder
         var ring = kit.Visual("Ring", o, ringMesh, new[] { kit.Mat(Palette.Beacon, ShadingKind.Unlit, "Beacon") }, Vector3.Zero);
         ring.Layer = Layers.IgnoreRay;
         var arrow = ArrowVisual(kit, o, Palette.Beacon);
-        o.AddComponent(new Beacon { Ring = ring.Transform, Arrow = arrow.Transform });
+        // At chest height: looked at from close by, an arrow higher up would rise to the top of the view.
+        o.AddComponent(new Beacon { Ring = ring.Transform, Arrow = arrow.Transform, ArrowHeight = MarkerArrowHeight, BobHeight = 0.12f });
         o.SetActive(false);
         return o;
     }
@@ -829,7 +843,7 @@ public static class CheckpointSiteBuilder
                 {
                     var c = new Vector3(-19f, 0, -22f + i * 9f);
                     g.SolidBox(kit.Mat(lorry[i]), new Vector3(2.4f, 2.2f, 2.2f), c + new Vector3(0, 1.4f, 3.2f));
-                    g.SolidBox(kit.Mat("#C9C2B0"), new Vector3(2.5f, 2.8f, 6f), c + new Vector3(0, 1.8f, -1.2f));
+                    g.SolidBox(kit.Mat("#C9C2B0"), new Vector3(2.44f, 2.8f, 6f), c + new Vector3(0, 1.8f, -1.2f));
                     foreach (float z in new[] { 3.2f, -0.5f, -3f })
                         foreach (float x in new[] { -1.1f, 1.1f })
                             g.Cylinder(kit.Mat(Palette.Tyre), 0.5f, 0.3f, c + new Vector3(x, 0.5f, z), new Vector3(0, 0, 90), 12);

@@ -74,6 +74,7 @@ public static class FigureBuilder
         var shoes = kit.Mat(Palette.Shoes);
 
         var root = kit.Node(name, parent, path.GetWorldPoint(0));
+        root.AddComponent(new ContactShadow { Size = new Vector2(0.75f, 0.6f), Darkness = 0.45f, Softness = 0.25f });
         var parts = new Dictionary<string, SceneObject>();
 
         var bodyMesh = kit.Mesh($"walker body {(female ? "f" : "m")}", () =>
@@ -148,6 +149,7 @@ public static class FigureBuilder
         var nose = kit.Mat(Palette.Trim);
 
         var root = kit.Node("Dog", parent, path.GetWorldPoint(0), new Vector3(0, 180, 0));
+        root.AddComponent(new ContactShadow { Size = new Vector2(0.5f, 1.05f), Darkness = 0.45f, Softness = 0.2f });
         root.Layer = Layers.Interact;
         var parts = new Dictionary<string, SceneObject>();
 
@@ -166,7 +168,7 @@ public static class FigureBuilder
             var b = new MeshBuilder(3);
             b.Box(new Vector3(0.2f, 0.2f, 0.22f), new Vector3(0, 0.06f, 0.08f), 0);
             b.Box(new Vector3(0.12f, 0.1f, 0.17f), new Vector3(0, 0.0f, 0.26f), 0);
-            b.Box(new Vector3(0.05f, 0.04f, 0.03f), new Vector3(0, 0.03f, 0.35f), 2);
+            b.Box(new Vector3(0.05f, 0.036f, 0.03f), new Vector3(0, 0.028f, 0.35f), 2);
             b.Pyramid(new Vector3(0.07f, 0.13f, 0.05f), new Vector3(-0.06f, 0.16f, 0.04f), 1);
             b.Pyramid(new Vector3(0.07f, 0.13f, 0.05f), new Vector3(0.06f, 0.16f, 0.04f), 1);
             return b.Build("Dog head");

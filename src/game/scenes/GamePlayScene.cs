@@ -41,7 +41,11 @@ public static class GamePlayScene
             DoCumentBtn = ui.DoCumentBtn,
             SendToCar = ui.SendToCar,
         });
-        GamePlayUiBuilder.AddActionKeys(ui, ray);
+        var keys = GamePlayUiBuilder.AddActionKeys(ui, ray);
+        // After the keys, on the same object: the prompt names what the keys decided this frame.
+        var g = ui.Guidance;
+        rig.CameraObject.AddComponent(new ActionPrompt { Keys = keys, Panel = g.PromptPanel, KeyLabel = g.PromptKey, Text = g.PromptText });
+        rig.Body.AddComponent(new Footsteps { Controller = rig.Controller, Player = rig.Player });
 
         var uiManager = WireInterface(ctx, ui, ray);
         ctx.Create("TaskHandler").AddComponent(new TaskHandler
@@ -49,6 +53,14 @@ public static class GamePlayScene
             ObjectiveText = ui.ObjectiveText,
             TaskList = (string[])LevelData.ObjectiveTexts.Clone(),
         });
+
+        var guidance = ctx.Create("Guidance");
+        guidance.AddComponent(new StatusLine
+        {
+            Panel = g.StatusPanel, Text = g.StatusText, Icon = g.StatusIcon, Frame = g.StatusPanel.GetComponent<Image>(),
+        });
+        guidance.AddComponent(new CaptionFeed { Lines = g.CaptionLines, Texts = g.CaptionTexts, HideWhile = new[] { ui.IdentityPannel } });
+        guidance.AddComponent<UiSounds>();
 
         WireGameManager(game, site, rig);
         WireDog(game, site, site.Levels[levelShown].DogPath);
@@ -76,6 +88,7 @@ public static class GamePlayScene
         game.NearScanParticle = site.NearScanParticle;
         game.NearLeftDoorParticle = site.NearLeftDoorParticle;
         game.NearBackParticle = site.NearBackParticle;
+        game.NearBackRightParticle = site.NearBackRightParticle;
         game.PlayerPos = site.PlayerPos;
     }
 
@@ -262,10 +275,17 @@ public static class GamePlayScene
         ButtonOf(ui.DogBtn).Bind(game, nameof(GameManager.DogInspectionTrue));
         ButtonOf(ui.ScanBtn).Bind(m, nameof(UiManager.ScanDriver));
         ButtonOf(ui.SendToCar).Bind(ray, nameof(RaycastFromCamera.SendCar));
+        // On the interface object, which is always active: the marks go the moment the check gives its buttons back.
+        var rows = m.Object.AddComponent(new DocumentRowMarks
+        {
+            Compare = ui.CompareButtons, MatchMarks = ui.RowMatchMarks, MismatchMarks = ui.RowMismatchMarks,
+        });
         foreach (var (compare, i) in ui.CompareButtons.Select((b, i) => (b, i)))
         {
             var spend = compare.Object.AddComponent(new SpendOnPress { Button = compare });
-            compare.Bind(m, nameof(UiManager.CheckIDentity), (float)(i + 1)).Bind(spend, nameof(SpendOnPress.Spend));
+            compare.Bind(m, nameof(UiManager.CheckIDentity), (float)(i + 1))
+                .Bind(rows, nameof(DocumentRowMarks.Mark), i + 1)
+                .Bind(spend, nameof(SpendOnPress.Spend));
         }
         ui.IdentityCloseButton.Bind(m, nameof(UiManager.DocumentPannelOpen));
         ui.AcceptButton.Bind(m, nameof(UiManager.AcceptCar));

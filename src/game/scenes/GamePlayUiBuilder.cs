@@ -115,6 +115,12 @@ public sealed class GamePlayUi
     public ProgressBar LoadingBar { get; internal set; } = null!;
     public const string LoadEndEvent = "End";
 
+    /// <summary>The prompt, the status line and the captions.</summary>
+    public GuidanceUi Guidance { get; internal set; } = null!;
+    /// <summary>Each compare row's own marks, kept until the check ends: entry i is line i + 1.</summary>
+    public SceneObject[] RowMatchMarks { get; internal set; } = Array.Empty<SceneObject>();
+    public SceneObject[] RowMismatchMarks { get; internal set; } = Array.Empty<SceneObject>();
+
     /// <summary>The presented-document labels in comparison order (line 1 first).</summary>
     public Label[] PresentedLabels => new[] { CompanyName, Model, OwnerName, Weight, ModelYear, Colour, DriverName, DriverAge, Gender, Expiry, CNIC };
     public Label[] RegisteredLabels => new[] { RealCompanyName, RealModel, RealOwnerName, RealWeight, RealModelYear, RealColour, RealDriverName, RealDriverAge, RealGender, RealExpiry, RealCNIC };
@@ -123,12 +129,20 @@ public sealed class GamePlayUi
 /// <summary>Builds the HUD, the touch controls and every in-level panel for the 1280x720 reference frame.</summary>
 public static class GamePlayUiBuilder
 {
+    /// <summary>
+    /// The objective bar runs along the top beside the level badge, above where the guidance arrows over the
+    /// markers round a parked car show (they rise into the upper middle of the view when the car is looked at).
+    /// </summary>
+    public const float ObjectiveTop = SimulatedServices.BannerHeight + 20f;
+    public const float ObjectiveLeft = 262f, ObjectiveWidth = 920f, ObjectiveHeight = 54f;
+
     public static GamePlayUi Build(SceneBuildContext ctx)
     {
         var ui = new GamePlayUi();
         var pb = new PanelBuilder(ctx);
         Hud(pb, ui);
         Touch(pb, ui);
+        ui.Guidance = GuidanceUiBuilder.Build(pb);
         var (panels, panelCanvas) = pb.Canvas("PanelCanvas", 10);
         ui.PanelCanvas = panelCanvas;
         Identity(pb, panels, ui);
@@ -138,6 +152,9 @@ public static class GamePlayUiBuilder
         var (fade, fadeCanvas) = pb.Canvas("FadeCanvas", 20);
         ui.FadeCanvas = fadeCanvas;
         ui.FadePannel = pb.Panel(pb.Fill("FadePannel", fade), Palette.UiFade, wantsPointer: false, corner: 0f);
+        // Nothing can be pressed under the fade, from its first see-through frame on.
+        ui.FadePannel.GetComponent<Panel>()!.StopsClicks = true;
+        ui.FadePannel.AddComponent(new FadeRamp { Image = ui.FadePannel.GetComponent<Image>() });
         ui.FadePannel.SetActive(false);
         // The pause panel sits over the fade: the menu key can pause in the middle of one.
         var (pause, pauseCanvas) = pb.Canvas("PauseCanvas", 25);
@@ -158,17 +175,17 @@ public static class GamePlayUiBuilder
         pb.Image(pb.At("Icon", level, 12, 11, 32, 32), "#00000000", "star", Palette.UiAccent);
         ui.levelNo = pb.Text(level, "levelNo", "Level No: 1", 52, 0, 170, 54, 24);
 
-        ui.ObjectivePannel = pb.Panel(pb.Rect("ObjectivePannel", hud, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, top), new Vector2(660, 70)),
+        ui.ObjectivePannel = pb.Panel(pb.At("ObjectivePannel", hud, ObjectiveLeft, ObjectiveTop, ObjectiveWidth, ObjectiveHeight),
             Palette.UiPanel, false, 0.25f, Palette.UiAccent);
-        pb.Image(pb.At("Icon", ui.ObjectivePannel, 16, 17, 36, 36), "#00000000", "arrow", Palette.UiAccent);
-        ui.ObjectiveText = pb.Text(ui.ObjectivePannel, "ObjectiveText", LevelData.ObjectiveTexts[0], 64, 0, 580, 70, 22, wrap: true);
+        pb.Image(pb.At("Icon", ui.ObjectivePannel, 14, 9, 36, 36), "#00000000", "arrow", Palette.UiAccent);
+        ui.ObjectiveText = pb.Text(ui.ObjectivePannel, "ObjectiveText", LevelData.ObjectiveTexts[0], 60, 0, ObjectiveWidth - 70, ObjectiveHeight, 22, wrap: true);
 
         // The stand-in line shows while the registration has the HUD switched off, so it has a canvas of its own.
         var (notice, _) = pb.Canvas("NoticeCanvas", 2);
-        ui.ObjectivePannelDummy = pb.Panel(pb.Rect("ObjectivePannelDummy", notice, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, top), new Vector2(660, 70)),
+        ui.ObjectivePannelDummy = pb.Panel(pb.At("ObjectivePannelDummy", notice, ObjectiveLeft, ObjectiveTop, ObjectiveWidth, ObjectiveHeight),
             Palette.UiPanel, false, 0.25f, Palette.UiMuted);
-        pb.Image(pb.At("Icon", ui.ObjectivePannelDummy, 16, 17, 36, 36), "#00000000", "check", Palette.UiGreenHover);
-        pb.Text(ui.ObjectivePannelDummy, "Text", "Signed in. Your shift begins...", 64, 0, 580, 70, 22, Palette.UiMuted);
+        pb.Image(pb.At("Icon", ui.ObjectivePannelDummy, 14, 9, 36, 36), "#00000000", "check", Palette.UiGreenHover);
+        pb.Text(ui.ObjectivePannelDummy, "Text", "Signed in. Your shift begins...", 60, 0, ObjectiveWidth - 70, ObjectiveHeight, 22, Palette.UiMuted);
         ui.ObjectivePannelDummy.SetActive(false);
 
         ui.ScanAlarm = pb.Mark("ScanAlarm", hud, 420, top + 82, 440, 48, Palette.UiRed, "alert", "ALARM: SCAN POSITIVE");
@@ -180,21 +197,23 @@ public static class GamePlayUiBuilder
         ui.PauseButton.Shortcut = KeyCode.Escape;
 
         // The action buttons, shown one by one by the targeting; the group is shown and hidden as a whole.
+        // They are the touch player's controls: while the mouse looks around they are not drawn, and the
+        // prompt by the crosshair names the one the use key (E, a click, the pad's X) presses.
         // The four station buttons sit bottom centre between the move stick and the look pad, the use
         // button on the right above the jump button.
         ui.AllButtons = pb.Fill("AllButtons", hud);
         SceneObject Action(string name, string caption, string icon, float x, float y, float w, float h, Tone tone)
         {
             var o = pb.At(name, ui.AllButtons, x, y, w, h);
-            pb.Button(o, caption, icon, tone, 24);
+            pb.Button(o, caption, icon, tone, 24).HiddenWhileLooking = true;
             o.SetActive(false);
             return o;
         }
         ui.DoCumentBtn = Action("DoCumentBtn", "Document", "check", 330, 548, 204, 70, Tone.Blue);
-        ui.DogBtn = Action("DogBtn", "Send dog", "star", 546, 548, 204, 70, Tone.Blue);
+        ui.DogBtn = Action("DogBtn", "Send dog", "paw", 546, 548, 204, 70, Tone.Blue);
         ui.ScanBtn = Action("ScanBtn", "Scan driver", "gear", 330, 630, 204, 70, Tone.Blue);
         ui.SendToCar = Action("SendToCar", "Send back", "restart", 546, 630, 204, 70, Tone.Blue);
-        ui.ActionBtn = Action("ActionBtn", "Use  [E]", "arrow", 1010, 440, 250, 84, Tone.Green);
+        ui.ActionBtn = Action("ActionBtn", "Use", "arrow", 1010, 440, 250, 84, Tone.Green);
         ui.ActionBtn.GetComponent<Button>()!.Shortcut = KeyCode.E;
         var none = pb.At("NoButton", ui.AllButtons, 0, 0, 1, 1);
         none.SetActive(false);
@@ -233,7 +252,7 @@ public static class GamePlayUiBuilder
             Palette.UiPanel, true, 0.03f, Palette.UiAccent);
         ui.IdentityPannel = p;
         pb.Text(p, "Title", "DOCUMENT CHECK", 30, 10, 600, 44, 32, Palette.UiAccent);
-        pb.Text(p, "Hint", "Press a line's number to compare the document with the record.", 30, 50, 800, 30, 20, Palette.UiMuted);
+        pb.Text(p, "Hint", "Press a line's number to compare it with the record; a red line differs.", 30, 50, 900, 30, 20, Palette.UiMuted);
         ui.IdentityCloseButton = pb.Button(pb.At("CloseButton", p, 990, 12, 54, 54), null, "close", Tone.Red);
         var identity = p.GetComponent<Panel>()!;
         identity.BackButton = ui.IdentityCloseButton;
@@ -244,6 +263,8 @@ public static class GamePlayUiBuilder
         var presented = new Label[11];
         var registered = new Label[11];
         var buttons = new Button[11];
+        var matchMarks = new SceneObject[11];
+        var mismatchMarks = new SceneObject[11];
         for (int i = 0; i < 11; i++)
         {
             float y = 118 + i * 39 + (i >= 6 ? 12 : 0);
@@ -253,9 +274,18 @@ public static class GamePlayUiBuilder
             presented[i] = pb.Text(row, "Value", "", 162, 0, 300, 36, 22);
             var btn = pb.At("Compare", row, 476, 2, 68, 32);
             buttons[i] = pb.Button(btn, (i + 1).ToString(), null, Tone.Blue, 20);
+            // The row's own result, over its spent button: it stays while later lines are compared.
+            matchMarks[i] = pb.Mark("RowMatch", row, 476, 2, 68, 32, Palette.UiGreen, "check", "");
+            mismatchMarks[i] = pb.Mark("RowMismatch", row, 476, 2, 68, 32, Palette.UiRed, "cross", "");
+            var frame = pb.At("Differs", mismatchMarks[i], -476, -2, 1020, 36);
+            frame.AddComponent(new Image { Color = PanelBuilder.C("#C8393B30"), CornerRadius = 0.2f, BorderColor = PanelBuilder.C(Palette.UiRedHover) });
+            matchMarks[i].SetActive(false);
+            mismatchMarks[i].SetActive(false);
             pb.Text(row, "RealCaption", caption, 570, 0, 150, 36, 20, Palette.UiMuted);
             registered[i] = pb.Text(row, "RealValue", "", 720, 0, 290, 36, 22);
         }
+        ui.RowMatchMarks = matchMarks;
+        ui.RowMismatchMarks = mismatchMarks;
         pb.Image(pb.At("Divider", p, 30, 118 + 6 * 39 + 4, 1000, 3), "#FFC83D55", corner: 0f);
 
         ui.CompanyName = presented[0]; ui.Model = presented[1]; ui.OwnerName = presented[2]; ui.Weight = presented[3];
@@ -268,8 +298,8 @@ public static class GamePlayUiBuilder
         identity.DefaultFocus = buttons[0];
         ui.AllButton.AddRange(buttons);
 
-        ui.Match = pb.Mark("Match", p, 380, 578, 300, 52, Palette.UiGreen, "check", "LINES MATCH");
-        ui.UnMatch = pb.Mark("UnMatch", p, 380, 578, 300, 52, Palette.UiRed, "cross", "MISMATCH");
+        ui.Match = pb.Mark("Match", p, 360, 578, 340, 52, Palette.UiGreen, "check", "LAST LINE MATCHES");
+        ui.UnMatch = pb.Mark("UnMatch", p, 360, 578, 340, 52, Palette.UiRed, "cross", "LAST LINE DIFFERS");
         ui.Match.SetActive(false);
         ui.UnMatch.SetActive(false);
         p.SetActive(false);

@@ -35,9 +35,10 @@ public static class MainMenuScene
         MenuArt.Backdrop(ui, canvas);
 
         var coins = new List<Label?>();
+        var canvasNotices = new List<PageOpenNotice>();
         var panels = new SceneObject?[]
         {
-            MainPanel(ui, canvas, listener, coins),
+            MainPanel(ui, canvas, listener, coins, canvasNotices),
             ModePanel(ui, canvas, coins),
             LevelPanel(ui, canvas, coins),
             SettingsPanel(ui, canvas),
@@ -49,6 +50,8 @@ public static class MainMenuScene
         // Components of the canvas come after its children are built, so the panels exist when the manager enables.
         canvas.AddComponent(manager);
         canvas.AddComponent(listener);
+        foreach (var n in canvasNotices) canvas.AddComponent(n);
+        canvas.AddComponent<UiSounds>();
         canvas.AddComponent(new MenuIdleTimer { MainPanel = panels[(int)MenuCanvasState.MainMenu] });
     }
 
@@ -65,7 +68,7 @@ public static class MainMenuScene
         return panel;
     }
 
-    private static SceneObject MainPanel(UiKit ui, SceneObject canvas, MainMenuEventListner listener, List<Label?> coins)
+    private static SceneObject MainPanel(UiKit ui, SceneObject canvas, MainMenuEventListner listener, List<Label?> coins, List<PageOpenNotice> canvasNotices)
     {
         var panel = ui.Screen("MainMenuPanel", canvas);
         MenuArt.Title(ui, panel, new Vector2(0, 150));
@@ -85,6 +88,12 @@ public static class MainMenuScene
             .Bind(listener, nameof(MainMenuEventListner.OnClickMoreGames));
         ui.Button("PrivacyPolicy", links, "Privacy policy", Centre, new Vector2(300, 0), new Vector2(250, 54), UiKit.Style.Plain, "check", 24)
             .Bind(listener, nameof(MainMenuEventListner.OnClickPrivacyPolicyButton));
+        // A page that cannot be opened (no browser) says so above the links.
+        var notice = ui.Rect("PageNotice", panel, new Vector2(0.5f, 1f), new Vector2(0, -128), new Vector2(760, 48));
+        notice.AddComponent(new Image { Color = new Color(0.1f, 0.12f, 0.16f, 0.92f), CornerRadius = 0.4f, BorderColor = UiKit.Stop });
+        var noticeText = ui.Text("Text", notice, "", Centre, Vector2.Zero, new Vector2(740, 44), 22, Color.White);
+        notice.SetActive(false);
+        canvasNotices.Add(new PageOpenNotice { Notice = notice, Text = noticeText });
         return panel;
     }
 
@@ -144,12 +153,22 @@ public static class MainMenuScene
             var number = ui.Text("Number", cell, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Centre, new Vector2(0, -25), new Vector2(160, 100), 84);
             ui.Text("Caption", cell, $"Level {i + 1}", Centre, new Vector2(0, 45), new Vector2(180, 36), 26);
 
-            var done = ui.Icon("Completed", cell, "check", new Vector2(0f, 0f), new Vector2(26, 26), 40, Color.White, UiKit.Go).Object;
+            // Shown on every open level: an open padlock says "you may play this", not "done".
+            var done = ui.Icon("Completed", cell, "unlocked", new Vector2(0f, 0f), new Vector2(26, 26), 40, Color.White, UiKit.Go).Object;
             done.SetActive(false);
 
             var lockShade = ui.Fill("Lock", cell);
-            lockShade.AddComponent(new Image { Color = new Color(0.2f, 0.24f, 0.3f, 0.94f), CornerRadius = 0.1f, BorderColor = UiKit.CardEdge });
+            var shade = new Color(0.2f, 0.24f, 0.3f, 0.94f);
+            lockShade.AddComponent(new Image { Color = shade, CornerRadius = 0.1f, BorderColor = UiKit.CardEdge });
+            // A locked card answers a click: it shakes and says what opens it.
+            var lockButton = lockShade.AddComponent(new Button { Normal = shade, Hover = new Color(0.26f, 0.31f, 0.38f, 0.96f), Pressed = shade, Disabled = shade });
             ui.Icon("Padlock", lockShade, "lock", Centre, new Vector2(0, -35), 80, Color.White);
+            // The hint shows under the card, on a dark slip of its own.
+            var hintBox = ui.Rect("HintBox", lockShade, new Vector2(0.5f, 1f), new Vector2(0, 48), new Vector2(236, 76));
+            hintBox.AddComponent(new Image { Color = new Color(0.08f, 0.1f, 0.14f, 0.95f), CornerRadius = 0.25f, BorderColor = UiKit.Accent });
+            var hint = ui.Text("Hint", hintBox, "", Centre, Vector2.Zero, new Vector2(220, 70), 20, Color.White);
+            hint.Wrap = true;
+            hintBox.SetActive(false);
             lockShade.SetActive(i > 0);
 
             var offer = ui.Button("WatchVideo", cell, "Unlock", new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(176, 50), UiKit.Style.Go, "play", 24);
@@ -159,6 +178,8 @@ public static class MainMenuScene
 
             hovers[i] = hover; locks[i] = lockShade; buttons[i] = buttonObject; numbers[i] = number.Object;
             completed[i] = done; offers[i] = offer.Object;
+            var answer = lockShade.AddComponent(new LockedLevelCard { LevelIndex = i, Card = cell.GetComponent<UiRect>(), Hint = hint, HintBox = hintBox, VideoOffer = offer.Object });
+            lockButton.Bind(answer, nameof(LockedLevelCard.Clicked));
         }
         manager.allLevelHovers = hovers;
         manager.allLevelLocks = locks;
@@ -191,9 +212,10 @@ public static class MainMenuScene
         var card = ui.CardBox("Card", panel, new Vector2(640, 340));
         ui.Text("Title", card, "Leave the checkpoint?", new Vector2(0.5f, 0f), new Vector2(0, 80), new Vector2(580, 60), 44);
         ui.Text("Body", card, "Your progress and coins are kept.", new Vector2(0.5f, 0f), new Vector2(0, 145), new Vector2(580, 40), 26);
-        ui.Button("Yes", card, "Yes", new Vector2(0.5f, 1f), new Vector2(-130, -75), new Vector2(220, 72), UiKit.Style.Stop, "check", 32)
+        // Leaving is the red way out; staying the green way back to play.
+        ui.Button("Yes", card, "Yes, leave", new Vector2(0.5f, 1f), new Vector2(-140, -75), new Vector2(250, 72), UiKit.Style.Stop, "exit", 30)
             .Bind(handler, nameof(ExitPanelEventListner.OnClickExitYesButton));
-        var no = ui.Button("No", card, "No", new Vector2(0.5f, 1f), new Vector2(130, -75), new Vector2(220, 72), UiKit.Style.Go, "close", 32)
+        var no = ui.Button("No", card, "No, stay", new Vector2(0.5f, 1f), new Vector2(140, -75), new Vector2(250, 72), UiKit.Style.Go, "play", 30)
             .Bind(handler, nameof(ExitPanelEventListner.OnClickExitNoButton));
         // Staying is the safe choice: focus and the back key both land on No.
         Focus(panel, no, back: no);

@@ -61,7 +61,16 @@ public class AudioManager : Component
         return null;
     }
 
-    public void Play(string name) => Find(name)?.sources?.Play();
+    /// <summary>Raised with the name after a sound of the registry was started (muted or not), for the captions.</summary>
+    public event Action<string>? Played;
+
+    public void Play(string name)
+    {
+        var s = Find(name);
+        if (s?.sources == null) return;
+        s.sources.Play();
+        Played?.Invoke(s.name);
+    }
     public void Mute(string name) { var s = Find(name)?.sources; if (s != null) s.Mute = true; }
     public void UnMute(string name) { var s = Find(name)?.sources; if (s != null) s.Mute = false; }
     public void SetVolume(string name, float volume) { var s = Find(name)?.sources; if (s != null) s.Volume = volume; }

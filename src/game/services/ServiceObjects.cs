@@ -12,8 +12,8 @@ public static class ServiceObjects
     public const string PrefsHandlerName = "PlayerPrefsHandler";
 
     /// <summary>
-    /// The sound registry with the game's six sounds. Clip names equal sound names; each clip carries
-    /// the recipe the desktop makes its samples from.
+    /// The sound registry with the game's sounds. Clip names equal sound names; each clip carries the
+    /// recipe the desktop makes its samples from.
     /// </summary>
     public static SceneObject AddAudioManager(SceneBuildContext ctx)
     {
@@ -40,6 +40,21 @@ public static class ServiceObjects
         Entry("DogSmell", 1.2f, SoundRecipes.DogSmell, volume: 0.8f, loop: true),
         Entry("DogBark", 0.5f, SoundRecipes.DogBark),
         Entry("CheckPoint", 0.9f, SoundRecipes.CheckPoint, volume: 0.8f),
+        Entry(Checkpoint.Game.GameSounds.BarrierMotor, 1.9f, SoundRecipes.BarrierMotor, volume: 0.8f),
+        Entry(Checkpoint.Game.GameSounds.DoorOpen, 0.55f, SoundRecipes.DoorOpen),
+        Entry(Checkpoint.Game.GameSounds.DoorClose, 0.45f, SoundRecipes.DoorClose),
+        Entry(Checkpoint.Game.GameSounds.MatchChime, 0.8f, SoundRecipes.MatchChime, volume: 0.8f),
+        Entry(Checkpoint.Game.GameSounds.MismatchBuzz, 0.45f, SoundRecipes.MismatchBuzz, volume: 0.8f),
+        // The hum runs until the scan's result is in; the scanner stops it.
+        Entry(Checkpoint.Game.GameSounds.ScannerHum, 1f, SoundRecipes.ScannerHum, volume: 0.7f, loop: true),
+        Entry(Checkpoint.Game.GameSounds.ScannerAlarm, 1.3f, SoundRecipes.ScannerAlarm, volume: 0.8f),
+        Entry(Checkpoint.Game.GameSounds.ScannerClear, 0.6f, SoundRecipes.ScannerClear, volume: 0.8f),
+        Entry(Checkpoint.Game.GameSounds.AcceptStamp, 0.4f, SoundRecipes.AcceptStamp),
+        Entry(Checkpoint.Game.GameSounds.RejectBuzzer, 0.75f, SoundRecipes.RejectBuzzer, volume: 0.8f),
+        Entry(Checkpoint.Game.GameSounds.Coins, 0.9f, SoundRecipes.Coins, volume: 0.8f),
+        Entry(Checkpoint.Game.GameSounds.LevelComplete, 1.8f, SoundRecipes.LevelComplete, volume: 0.9f),
+        Entry(Checkpoint.Game.GameSounds.UiHover, 0.03f, SoundRecipes.UiHover, volume: 0.5f),
+        Entry(Checkpoint.Game.GameSounds.Footstep, 0.16f, SoundRecipes.Footstep, volume: 0.45f),
     };
 
     private static AudioManager.Sound Entry(string name, float seconds, SoundRecipe recipe, float volume = 1f, bool loop = false, SoundCategory category = SoundCategory.Effects)

@@ -17,6 +17,10 @@ public enum SoundTimbre
     Triangle,
     /// <summary>A burst of noise dying fast (a brushed hat); the frequency is not used.</summary>
     Hiss,
+    /// <summary>A held pulse wave, harsh like a buzzer or a motor: a 10 ms rise, a decay, a 20 ms release at its end.</summary>
+    Buzz,
+    /// <summary>A dull knock: a low sine (glide it down for a thump) with a little noise, dying at <see cref="SoundStrike.Decay"/>.</summary>
+    Thud,
 }
 
 /// <summary>

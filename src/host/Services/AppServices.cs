@@ -5,6 +5,11 @@ public interface IAppServices
 {
     /// <summary>Opens an http or https address in the user's browser; anything else is refused and logged.</summary>
     void OpenUrl(string url);
+    /// <summary>
+    /// Pages that could not be opened since the start: refused, or no browser answered (which may only be
+    /// known a moment after <see cref="OpenUrl"/> returned). The game shows a notice when it grows.
+    /// </summary>
+    int FailedPageOpens { get; }
     /// <summary>Ends the application after the current frame (the store is written first).</summary>
     void Quit();
     /// <summary>Whether the internet is reachable (a local check, no traffic), as known at the start of this frame.</summary>
@@ -28,7 +33,15 @@ public sealed class HeadlessAppServices : IAppServices
     public string DeviceUniqueIdentifier { get; set; } = "headless-device";
     public bool KeepScreenAwake { get; set; }
     public void OverrideInternetReachable(bool reachable) => IsInternetReachable = reachable;
-    public void OpenUrl(string url) => _opened.Add(url);
+    /// <summary>Makes every page open fail, as on a machine without a browser.</summary>
+    public bool FailPageOpens { get; set; }
+    public int FailedPageOpens { get; private set; }
+
+    public void OpenUrl(string url)
+    {
+        _opened.Add(url);
+        if (FailPageOpens) FailedPageOpens++;
+    }
     public void Quit() { QuitCalled = true; OnQuit?.Invoke(); }
 }
 

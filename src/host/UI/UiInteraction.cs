@@ -15,6 +15,8 @@ public enum UiElementKind
     Visual,
     /// <summary>The place of the on-screen touch controls in the draw order.</summary>
     TouchControls,
+    /// <summary>The place of the crosshair in the draw order.</summary>
+    Crosshair,
 }
 
 /// <summary>One drawn piece of the interface, in draw order (later ones are drawn over earlier ones).</summary>
@@ -45,7 +47,12 @@ public readonly struct UiElement
     public Button? HitButton { get; init; }
     /// <summary>A click here stops here (a button, an opaque image, a panel that wants the pointer).</summary>
     public bool Blocks { get; init; }
+    /// <summary>The button hidden while looking that this element belongs to (the button itself or its icon and caption).</summary>
+    public Button? HiddenWith { get; init; }
 }
+
+/// <summary>A button left out of the layout while the mouse looks around, with the place it would have had.</summary>
+public readonly record struct HiddenButton(Button Button, UiBox Box, int DrawIndex);
 
 /// <summary>
 /// The interface's interaction, run in the frame's interface phase (see <see cref="GameHost"/>): it lays the
@@ -68,6 +75,7 @@ public sealed class UiSystem
     private readonly List<int> _touchGone = new();
     private readonly List<TouchPoint> _controlPointers = new();
     private readonly HashSet<KeyCode> _shortcutDone = new();
+    private readonly List<HiddenButton> _hidden = new();
     private readonly Func<Vector2, bool> _startsOnUi;
     private Button? _pressTarget;
     private Vector2 _lastPointer = new(float.NaN, float.NaN);
@@ -118,6 +126,13 @@ public sealed class UiSystem
     public Panel? FocusScope => _scope;
     /// <summary>A panel that wants the pointer is shown: the cursor is free and looking stops.</summary>
     public bool PointerWanted { get; private set; }
+    /// <summary>
+    /// The mouse looks around (the cursor is captured) and no finger has touched the screen: buttons marked
+    /// <see cref="Button.HiddenWhileLooking"/> are left out of the layout and answer to their shortcuts only.
+    /// </summary>
+    public bool Looking { get; private set; }
+    /// <summary>The buttons left out of the layout while looking, as of the last refresh.</summary>
+    public IReadOnlyList<HiddenButton> HiddenButtons => _hidden;
     /// <summary>The last button pressed by a click or a tap, and the frame it was in (frames completed before it).</summary>
     public Button? LastClicked { get; private set; }
     public long LastClickFrame { get; private set; } = -1;
@@ -134,6 +149,7 @@ public sealed class UiSystem
         _canvasScene.Clear();
         PointerWanted = false;
         _touchCanvasShown = false;
+        _hidden.Clear();
         var scene = _host.Scenes.ActiveScene;
         if (scene != null) foreach (var r in scene.RootList) FindCanvases(r);
         foreach (var r in _host.PersistentRootList) FindCanvases(r);
@@ -147,15 +163,37 @@ public sealed class UiSystem
         }
         foreach (var canvas in _canvases)
         {
-            AddTree(canvas.Object, canvas, isCanvasRoot: true, null, null);
+            AddTree(canvas.Object, canvas, isCanvasRoot: true, null, null, hiddenWith: null, passes: false);
+            var frame = new UiBox(0, 0, ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight);
             if (canvas.GetComponent<TouchControlsCanvas>() is { IsDestroyed: false, Enabled: true } && !_touchCanvasShown)
             {
                 _touchCanvasShown = true;
-                _elements.Add(new UiElement { Object = canvas.Object, Canvas = canvas, Kind = UiElementKind.TouchControls, Box = new UiBox(0, 0, ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight) });
+                _elements.Add(new UiElement { Object = canvas.Object, Canvas = canvas, Kind = UiElementKind.TouchControls, Box = frame });
             }
+            if (canvas.GetComponent<CrosshairCanvas>() is { IsDestroyed: false, Enabled: true })
+                _elements.Add(new UiElement { Object = canvas.Object, Canvas = canvas, Kind = UiElementKind.Crosshair, Box = frame });
         }
         var input = _host.Input;
         input.CursorCaptured = input.CursorLocked && !PointerWanted && input.WindowFocused;
+        Looking = input.CursorCaptured && !input.FingerSeen;
+        if (Looking) LeaveOutHidden();
+    }
+
+    /// <summary>Takes the buttons hidden while looking (and what they hold) out of the layout, remembering their places.</summary>
+    private void LeaveOutHidden()
+    {
+        int kept = 0;
+        for (int i = 0; i < _elements.Count; i++)
+        {
+            var e = _elements[i];
+            if (e.HiddenWith != null)
+            {
+                if (e.Button == e.HiddenWith) _hidden.Add(new HiddenButton(e.Button, e.Box, kept));
+                continue;
+            }
+            _elements[kept++] = e;
+        }
+        if (kept < _elements.Count) _elements.RemoveRange(kept, _elements.Count - kept);
     }
 
     private void FindCanvases(SceneObject o)
@@ -172,7 +210,7 @@ public sealed class UiSystem
         for (int i = 0; i < children.Count; i++) FindCanvases(children[i]);
     }
 
-    private void AddTree(SceneObject o, Canvas canvas, bool isCanvasRoot, ScrollView? owner, UiBox? clip)
+    private void AddTree(SceneObject o, Canvas canvas, bool isCanvasRoot, ScrollView? owner, UiBox? clip, Button? hiddenWith, bool passes)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         if (!isCanvasRoot && o.GetComponent<Canvas>() != null) return;
@@ -189,11 +227,11 @@ public sealed class UiSystem
             view.Scroll = Math.Clamp(float.IsFinite(view.Scroll) ? view.Scroll : 0f, 0f, view.MaxScroll);
             if (view.Content?.GetComponent<UiRect>() is { } content) content.Offset = new Vector2(content.Offset.X, -view.Scroll);
         }
-        AddElement(o, canvas, owner, clip, view);
+        hiddenWith = AddElement(o, canvas, owner, clip, view, hiddenWith, ref passes);
         int first = _elements.Count;
         var children = o.ChildList;
         for (int i = 0; i < children.Count; i++)
-            AddTree(children[i], canvas, false, view ?? owner, view != null ? Intersect(viewBox, clip) : clip);
+            AddTree(children[i], canvas, false, view ?? owner, view != null ? Intersect(viewBox, clip) : clip, hiddenWith, passes);
         if (view != null)
         {
             float bottom = viewBox.Y;
@@ -212,7 +250,11 @@ public sealed class UiSystem
         return new UiBox(x, y, Math.Max(0f, r - x), Math.Max(0f, btm - y));
     }
 
-    private void AddElement(SceneObject o, Canvas canvas, ScrollView? owner, UiBox? clip, ScrollView? view)
+    /// <summary>
+    /// Adds the object's element; returns the hidden-while-looking button its children belong to, and sets
+    /// <paramref name="passes"/> for children of a panel that lets clicks through.
+    /// </summary>
+    private Button? AddElement(SceneObject o, Canvas canvas, ScrollView? owner, UiBox? clip, ScrollView? view, Button? hiddenWith, ref bool passes)
     {
         Image? image = null; Panel? panel = null; Label? label = null; Button? button = null; ProgressBar? bar = null;
         Slider? slider = null; Toggle? toggle = null; KeyCapture? capture = null;
@@ -233,7 +275,8 @@ public sealed class UiSystem
                 case KeyCapture kc: capture = kc; break;
             }
         }
-        if (image == null && panel == null && label == null && button == null && bar == null && view == null) return;
+        if (button != null && hiddenWith == null && button.HiddenWhileLooking) hiddenWith = button;
+        if (image == null && panel == null && label == null && button == null && bar == null && view == null) return hiddenWith;
         if (panel != null && panel.WantsPointer) PointerWanted = true;
 
         var rect = o.GetComponentInParent<UiRect>();
@@ -254,9 +297,11 @@ public sealed class UiSystem
         {
             // An icon inside a button presses it; opaque images and pointer panels stop clicks.
             hit = o.Parent?.GetComponentInParent<Button>();
-            blocks = image.Color.A >= 0.5f || (panel != null && panel.WantsPointer);
+            blocks = image.Color.A >= 0.5f || (panel != null && (panel.WantsPointer || panel.StopsClicks));
         }
-        else if (panel != null && panel.WantsPointer) blocks = true;
+        else if (panel != null && (panel.WantsPointer || panel.StopsClicks)) blocks = true;
+        if (panel != null && panel.PassesClicks && !panel.WantsPointer) passes = true;
+        if (passes) { blocks = false; hit = null; }
 
         if (label != null) Fit(label, box);
         bool clippedOut = clip is { } cl && (box.Y >= cl.Y + cl.H || box.Y + box.H <= cl.Y || box.X >= cl.X + cl.W || box.X + box.W <= cl.X);
@@ -264,8 +309,10 @@ public sealed class UiSystem
         {
             Object = o, Canvas = canvas, Kind = UiElementKind.Visual, Box = box, CoversWindow = covers && clip == null,
             Image = image, Panel = panel, Label = label, Button = button, Bar = bar, HitButton = hit, Blocks = blocks,
+            HiddenWith = hiddenWith,
             Slider = slider, Toggle = toggle, Capture = capture, ScrollView = view, Clip = clip, ClippedOut = clippedOut, ScrollOwner = owner,
         });
+        return hiddenWith;
     }
 
     // ---- text fitting ----
@@ -365,12 +412,26 @@ public sealed class UiSystem
         return i >= 0 ? _elements[i].HitButton : null;
     }
 
-    /// <summary>The drawn rectangle of a button, if it is laid out now.</summary>
+    /// <summary>The drawn rectangle of a button, if it is laid out now (or would be, for one hidden while looking).</summary>
     public UiBox? BoxOf(Button button)
     {
         for (int i = _elements.Count - 1; i >= 0; i--)
             if (_elements[i].Button == button) return _elements[i].Box;
-        return null;
+        int h = HiddenIndex(button);
+        return h >= 0 ? _hidden[h].Box : null;
+    }
+
+    private int HiddenIndex(Button button)
+    {
+        for (int i = 0; i < _hidden.Count; i++) if (_hidden[i].Button == button) return i;
+        return -1;
+    }
+
+    /// <summary>The topmost element drawn after <paramref name="from"/> in the draw order that stops a click at <paramref name="p"/>, or -1.</summary>
+    private int CoverFrom(int from, Vector2 p)
+    {
+        int top = HitTest(p);
+        return top >= from ? top : -1;
     }
 
     /// <summary>
@@ -382,15 +443,49 @@ public sealed class UiSystem
         Refresh();
         var why = button.WhyNotPressable();
         if (why != null) return why;
+        int hidden = HiddenIndex(button);
+        if (hidden >= 0)
+        {
+            // Not drawn while looking: its shortcut reaches it where a click on its place would have.
+            var h = _hidden[hidden];
+            int cover = CoverFrom(h.DrawIndex, h.Box.Centre);
+            return cover < 0 ? null : $"covered by {_elements[cover].Object.Path}";
+        }
         if (BoxOf(button) is not { } box) return "not drawn (no shown canvas holds it)";
         int top = HitTest(box.Centre);
         if (top >= 0 && _elements[top].HitButton == button) return null;
         return top >= 0 ? $"covered by {_elements[top].Object.Path}" : "not reachable by a click";
     }
 
+    /// <summary>
+    /// Whether a press through <paramref name="button"/>'s shortcut would reach it in the layout as it stands
+    /// (the last refresh): it can be pressed and nothing that stops clicks lies over its place.
+    /// A button shown since that refresh is judged by its own rectangle against what higher canvases draw there.
+    /// </summary>
+    public bool ShortcutReaches(Button button)
+    {
+        if (!button.CanPress) return false;
+        if (HiddenIndex(button) >= 0 || BoxOf(button) != null) return Reachable(button);
+        var rect = button.Object.GetComponentInParent<UiRect>();
+        var canvas = button.Object.GetComponentInParent<Canvas>();
+        if (rect == null || canvas == null) return false;
+        var (x, y, w, h) = rect.ReferenceRect;
+        var centre = new Vector2(x + w * 0.5f, y + h * 0.5f);
+        for (int i = _elements.Count - 1; i >= 0; i--)
+        {
+            var e = _elements[i];
+            if (e.Kind != UiElementKind.Visual || e.Canvas.SortOrder <= canvas.SortOrder) continue;
+            if ((e.HitButton != null || e.Blocks) && (e.CoversWindow || e.Box.Contains(centre))) return false;
+        }
+        return true;
+    }
+
     private bool Reachable(Button b)
     {
-        if (!b.CanPress || BoxOf(b) is not { } box) return false;
+        if (!b.CanPress) return false;
+        int hidden = HiddenIndex(b);
+        if (hidden >= 0) return CoverFrom(_hidden[hidden].DrawIndex, _hidden[hidden].Box.Centre) < 0;
+        if (BoxOf(b) is not { } box) return false;
         return ButtonAt(box.Centre) == b;
     }
 
@@ -535,6 +630,20 @@ public sealed class UiSystem
             Refresh();
             // The layout changed under the loop: start again from the new top.
             i = _elements.Count;
+        }
+        // Buttons hidden while looking answer to their shortcuts too (the use key for the one the prompt names).
+        for (int i = 0; i < _hidden.Count; i++)
+        {
+            var b = _hidden[i].Button;
+            var key = b.Shortcut;
+            if (key == KeyCode.None || _shortcutDone.Contains(key) || input.IsConsumed(key)) continue;
+            bool pressed = input.DeviceKeyPressed(key) || (key == KeyCode.E && useClick);
+            if (!pressed || b.IsDestroyed || !Reachable(b)) continue;
+            _shortcutDone.Add(key);
+            input.Consume(key);
+            b.Press();
+            Refresh();
+            i = -1;
         }
     }
 

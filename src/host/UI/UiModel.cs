@@ -77,10 +77,23 @@ public sealed class Panel : Component
     public bool BlocksBack { get; set; }
     /// <summary>Where the focus starts when this panel becomes the focus scope; else its first button in reading order.</summary>
     public Button? DefaultFocus { get; set; }
+    /// <summary>Stops clicks whatever its colour's alpha: a fade stops them from its first see-through frame.</summary>
+    public bool StopsClicks { get; set; }
+    /// <summary>
+    /// Only tells something (a status line, a caption): clicks, taps and shortcuts reach what lies under it,
+    /// however opaque it is drawn.
+    /// </summary>
+    public bool PassesClicks { get; set; }
 }
 
 /// <summary>Marks the canvas in whose turn the on-screen touch controls are drawn (and while which they work).</summary>
 public sealed class TouchControlsCanvas : Component { }
+
+/// <summary>
+/// Marks the canvas in whose turn the crosshair is drawn (while the game locks the cursor and no panel wants
+/// the pointer), so that what lies above it, a fade or a panel, covers it.
+/// </summary>
+public sealed class CrosshairCanvas : Component { }
 
 public sealed class Label : Component
 {
@@ -226,6 +239,13 @@ public sealed class Button : Component
     public Color Disabled { get; set; } = new(0.4f, 0.4f, 0.42f);
     /// <summary>Keyboard or gamepad key that also presses this button while it can be pressed (desktop).</summary>
     public KeyCode Shortcut { get; set; }
+    /// <summary>
+    /// Not drawn while the mouse looks around (the cursor captured and no finger seen): a look-and-press
+    /// player presses it through its <see cref="Shortcut"/> (a click while looking is the use key), which
+    /// then reaches it wherever a click on its place would have. With a free cursor or a finger it is drawn
+    /// and clicked as any button.
+    /// </summary>
+    public bool HiddenWhileLooking { get; set; }
 
     public Button Bind(Component target, string method) { _bindings.Add(new ButtonBinding(target, method)); return this; }
     public Button Bind(Component target, string method, object argument) { _bindings.Add(new ButtonBinding(target, method, argument, true)); return this; }

@@ -136,7 +136,7 @@ public class SiteContentTests
     {
         var f = new SiteFixture();
         var s = f.Site;
-        var volumes = new[] { s.NearCarParticle, s.NearDogParticle, s.NearScanParticle, s.NearLeftDoorParticle, s.NearBackParticle,
+        var volumes = new[] { s.NearCarParticle, s.NearDogParticle, s.NearScanParticle, s.NearLeftDoorParticle, s.NearBackParticle, s.NearBackRightParticle,
             s.OpenPartilce, s.Rejister, s.CarEnter, s.CarExit, s.AcceptVolume, s.DeclineVolume, s.BorderCrossVolume };
         foreach (var m in volumes) m.SetActive(true);
         foreach (var m in volumes)
@@ -183,6 +183,8 @@ public class SiteContentTests
         Assert.Same(s.Dog.Root, f.Look(SiteLayout.NearDog, Centre(s.Dog.Root)));
         var back = car.Info.DoorNo == 3 ? car.Degi : car.BackDoor;
         Assert.Same(back, f.Look(SiteLayout.NearBack, Centre(back)));
+        // A four-door search's last door is round the far side, with its own marker.
+        if (car.Info.DoorNo >= 4) Assert.Same(car.BackDoor2, f.Look(SiteLayout.NearBackRight, Centre(car.BackDoor2)));
     }
 
     [Fact]

@@ -49,7 +49,7 @@ public class WalkRouteTests
         var f = new SiteFixture();
         f.ParkInBay(level, car);
         var s = f.Site;
-        foreach (var m in new[] { s.NearCarParticle, s.NearDogParticle, s.NearScanParticle, s.NearLeftDoorParticle, s.NearBackParticle })
+        foreach (var m in new[] { s.NearCarParticle, s.NearDogParticle, s.NearScanParticle, s.NearLeftDoorParticle, s.NearBackParticle, s.NearBackRightParticle })
             m.SetActive(true);
         var (body, log) = Capsule(f, SiteLayout.PlayerStart);
 
@@ -65,9 +65,10 @@ public class WalkRouteTests
         // Between the car's nose and the customs hall's front.
         Walk(f, body, new Vector3(-3.6f, 0, 19.9f), SiteLayout.NearDog);
         Walk(f, body, new Vector3(3.4f, 0, 19.0f), SiteLayout.NearLeftDoor);
-        Walk(f, body, new Vector3(3.2f, 0, 11.5f), new Vector3(-2.5f, 0, 11.2f), SiteLayout.NearBack);
+        Walk(f, body, new Vector3(3.2f, 0, 11.5f), SiteLayout.NearBackRight);
+        Walk(f, body, new Vector3(-2.5f, 0, 11.2f), SiteLayout.NearBack);
         Walk(f, body, new Vector3(-3.6f, 0, 16f), SiteLayout.PlayerPos);
-        foreach (var tag in new[] { "NearCarParticle", "NearScanParticle", "NearDogParticle", "NearLeftDoorParticle", "NearBackParticle" })
+        foreach (var tag in new[] { "NearCarParticle", "NearScanParticle", "NearDogParticle", "NearLeftDoorParticle", "NearBackParticle", "NearBackRightParticle" })
             Assert.Contains(tag, log.Entered);
     }
 }

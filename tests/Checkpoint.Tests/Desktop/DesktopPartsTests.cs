@@ -18,6 +18,18 @@ public sealed class DesktopPartsTests
     }
 
     [Theory]
+    [InlineData("https://example.com", true, 0)]
+    [InlineData("https://example.com", false, 1)]
+    [InlineData("javascript:alert(1)", true, 1)]
+    public void A_page_refused_or_not_taken_by_a_browser_is_counted_for_the_notice(string url, bool browserTakes, int failed)
+    {
+        var host = new GameHost();
+        var services = new DesktopAppServices(host, false, Path.GetTempPath()) { Launcher = _ => browserTakes };
+        services.OpenUrl(url);
+        Assert.Equal(failed, services.FailedPageOpens);
+    }
+
+    [Theory]
     [InlineData("https://play.example.com/store?id=checkpoint", true)]
     [InlineData("http://example.com", true)]
     [InlineData("  https://example.com/privacy  ", true)]
@@ -257,7 +269,10 @@ public sealed class DesktopPartsTests
     public void Every_registered_sound_has_a_recipe_that_is_synthesised_audible_and_within_range()
     {
         var registry = Checkpoint.Game.ServiceObjects.GameSounds();
-        Assert.Equal(new[] { "Click", "MainMenu", "GamePlay", "DogSmell", "DogBark", "CheckPoint" }, registry.Select(s => s.name));
+        Assert.Equal(new[]
+        {
+            "Click", "MainMenu", "GamePlay", "DogSmell", "DogBark", "CheckPoint", "BarrierMotor", "DoorOpen", "DoorClose", "MatchChime", "MismatchBuzz", "ScannerHum", "ScannerAlarm", "ScannerClear", "AcceptStamp", "RejectBuzzer", "Coins", "LevelComplete", "UiHover", "Footstep",
+        }, registry.Select(s => s.name));
         foreach (var sound in registry)
         {
             Assert.True(sound.clip?.Recipe != null, $"{sound.name} has no recipe: it would play as the blip");
@@ -269,7 +284,7 @@ public sealed class DesktopPartsTests
             var samples = SoundSynth.Make(recipe);
             float peak = samples.Max(MathF.Abs);
             Assert.True(samples.Length > SoundSynth.SampleRate / 50, $"{name} is too short");
-            Assert.InRange(peak, 0.05f, 1f);
+            Assert.True(peak is >= 0.05f and <= 1f, $"{name} peaks at {peak}: too soft or clipping");
         }
         Assert.Equal(16f, SoundSynth.Make(Checkpoint.Game.SoundRecipes.MainMenu).Length / (float)SoundSynth.SampleRate, 2);
         Assert.Equal(16f, SoundSynth.Make(Checkpoint.Game.SoundRecipes.GamePlay).Length / (float)SoundSynth.SampleRate, 2);

@@ -132,12 +132,12 @@ public sealed class GameWindowTests
         double light = MeanBrightness(png, 0, 100, png.Width, 460);
         Assert.True(light > 15, $"level {level}: the view is black (mean brightness {light:F0})");
         Assert.True(SharpEdges(png, 0, 100, png.Width, 720) > 300, $"level {level}: the view has no shapes");
-        // The level label in the top-left corner and the objective across the top, in light text; both sit
-        // below the strip an ad banner may take.
+        // The level label in the top-left corner and the objective beside it along the top, in light text; both
+        // sit below the strip an ad banner may take, above where guidance arrows rise in the view.
         static bool Light(byte r, byte g, byte b) => r > 200 && g > 200 && b > 200;
         var label = png.Find(Light, 20, 20, 250, 140);
         Assert.True(label.Count > 150 && label.MaxX - label.MinX > 80, $"level {level}: no level label ({label})");
-        var objective = png.Find(Light, 310, 20, 970, 150);
+        var objective = png.Find(Light, 262, 70, 1180, 136);
         Assert.True(objective.Count > 400 && objective.MaxX - objective.MinX > 250, $"level {level}: no objective text ({objective})");
     }
 
@@ -186,7 +186,8 @@ public sealed class GameWindowTests
             """, "_register.scn", "_barrier.scn");
 
         // The same view with and without the outline: what differs is the ring, in the outline colour, round the centre.
-        var (changed, coloured, box) = Ring(dir, "on.png", "same-view-without.png", IsOutline);
+        // The prompt under the crosshair is drawn over the ring's foot, so the ring is counted above it.
+        var (changed, coloured, box) = Ring(dir, "on.png", "same-view-without.png", IsOutline, belowY: (int)Checkpoint.Game.Scenes.GuidanceUiBuilder.PromptTop);
         Assert.True(changed > 400, $"the outline changed only {changed} pixels");
         Assert.True(coloured > changed * 0.9, $"{coloured} of {changed} outline pixels are in the outline colour");
         Assert.True(box.MinX < 630 && box.MaxX > 650 && box.MinY < 350 && box.MaxY > 370, $"the outline {box} is not round the driver at the centre");
@@ -223,12 +224,12 @@ public sealed class GameWindowTests
     }
 
     /// <summary>Pixels that differ between two frames of one view, how many of them have the outline colour in the first, and their box.</summary>
-    private static (int Changed, int Coloured, (int MinX, int MinY, int MaxX, int MaxY) Box) Ring(string dir, string with, string without, Func<byte, byte, byte, bool> isOutline)
+    private static (int Changed, int Coloured, (int MinX, int MinY, int MaxX, int MaxY) Box) Ring(string dir, string with, string without, Func<byte, byte, byte, bool> isOutline, int belowY = int.MaxValue)
     {
         var a = PngImage.Load(Path.Combine(dir, with));
         var b = PngImage.Load(Path.Combine(dir, without));
         int changed = 0, coloured = 0, minX = int.MaxValue, maxX = -1, minY = int.MaxValue, maxY = -1;
-        for (int y = 0; y < a.Height; y++)
+        for (int y = 0; y < Math.Min(a.Height, belowY); y++)
             for (int x = 0; x < a.Width; x++)
             {
                 if (a[x, y] == b[x, y]) continue;

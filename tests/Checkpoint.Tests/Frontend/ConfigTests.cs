@@ -35,6 +35,8 @@ public class ConfigTests
     [InlineData("splashNextScene", "\"Splash\"")]
     [InlineData("rewardedVideoSeconds", "-3")]
     [InlineData("interstitialCloseSeconds", "\"three\"")]
+    [InlineData("ads", "\"none\"")]
+    [InlineData("ads", "false")]
     public void A_bad_value_is_named_and_replaced_by_its_default_while_good_values_and_the_file_stay(string key, string badJson)
     {
         string good = key == "adAppKey" ? "" : "\"adAppKey\": \"goodkey42\", ";

@@ -22,6 +22,7 @@ public class FrontendScenarioTests
     [InlineData("whole-game.scn")]
     [InlineData("backkey-menu.scn")]
     [InlineData("keys-menu.scn")]
+    [InlineData("locked-card.scn")]
     [InlineData("settings-keys.scn")]
     public void Fresh_install(string script)
     {

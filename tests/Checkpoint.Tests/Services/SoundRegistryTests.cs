@@ -21,6 +21,20 @@ public sealed class SoundRegistryTests : IDisposable
     [InlineData("DogSmell", 1.2f, true, 0.8f)]
     [InlineData("DogBark", 0.5f, false, 1f)]
     [InlineData("CheckPoint", 0.9f, false, 0.8f)]
+    [InlineData("BarrierMotor", 1.9f, false, 0.8f)]
+    [InlineData("DoorOpen", 0.55f, false, 1f)]
+    [InlineData("DoorClose", 0.45f, false, 1f)]
+    [InlineData("MatchChime", 0.8f, false, 0.8f)]
+    [InlineData("MismatchBuzz", 0.45f, false, 0.8f)]
+    [InlineData("ScannerHum", 1f, true, 0.7f)]
+    [InlineData("ScannerAlarm", 1.3f, false, 0.8f)]
+    [InlineData("ScannerClear", 0.6f, false, 0.8f)]
+    [InlineData("AcceptStamp", 0.4f, false, 1f)]
+    [InlineData("RejectBuzzer", 0.75f, false, 0.8f)]
+    [InlineData("Coins", 0.9f, false, 0.8f)]
+    [InlineData("LevelComplete", 1.8f, false, 0.9f)]
+    [InlineData("UiHover", 0.03f, false, 0.5f)]
+    [InlineData("Footstep", 0.16f, false, 0.45f)]
     public void The_scene_registry_gives_each_game_sound_a_source_with_a_clip_of_the_same_name(string name, float seconds, bool loop, float volume)
     {
         var source = Source(name);
@@ -37,9 +51,12 @@ public sealed class SoundRegistryTests : IDisposable
     [Fact]
     public void The_name_list_holds_every_entry_in_registry_order_and_the_registry_survives_the_scene()
     {
-        Assert.Equal(new[] { "Click", "MainMenu", "GamePlay", "DogSmell", "DogBark", "CheckPoint" }, Registry.soundNames);
+        Assert.Equal(new[]
+        {
+            "Click", "MainMenu", "GamePlay", "DogSmell", "DogBark", "CheckPoint", "BarrierMotor", "DoorOpen", "DoorClose", "MatchChime", "MismatchBuzz", "ScannerHum", "ScannerAlarm", "ScannerClear", "AcceptStamp", "RejectBuzzer", "Coins", "LevelComplete", "UiHover", "Footstep",
+        }, Registry.soundNames);
         Assert.Null(Registry.Object.Scene);
-        Assert.Equal(6, Registry.Object.GetComponents<AudioSource>().Count);
+        Assert.Equal(Registry.soundNames.Count, Registry.Object.GetComponents<AudioSource>().Count);
     }
 
     [Fact]
@@ -135,7 +152,7 @@ public sealed class SoundRegistryTests : IDisposable
         Assert.False(first.IsDestroyed);
         Assert.True(_scenes.BuiltRegistries[1].IsDestroyed);
         Assert.Single(_scenes.Host.FindAll<AudioManager>());
-        Assert.Equal(6, _scenes.Host.FindAll<AudioSource>().Count);
+        Assert.Equal(first.soundNames.Count, _scenes.Host.FindAll<AudioSource>().Count);
         Assert.True(Source("GamePlay").IsPlaying);
         Assert.InRange(Source("GamePlay").Time, 1.9f, 2.1f);
         Assert.True(Source("Click").Mute);

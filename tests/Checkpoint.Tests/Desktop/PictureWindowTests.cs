@@ -1,0 +1,136 @@
+namespace Checkpoint.Tests.Desktop;
+
+/// <summary>
+/// What only the window shows of this level's picture and guidance: the prompt by the crosshair instead of the
+/// action buttons, a fade that darkens over the crosshair, the soft shadow a mover stands on, the sky's gradient.
+/// </summary>
+[Collection("Window")]
+public sealed class PictureWindowTests
+{
+    private readonly DisplayFixture _display;
+    public PictureWindowTests(DisplayFixture display) => _display = display;
+
+    private static string Scenarios => Path.Combine(AppContext.BaseDirectory, "Scenarios");
+
+    private string RunScript(string script, params string[] includes)
+    {
+        var dir = Directory.CreateTempSubdirectory("checkpoint-picture-").FullName;
+        foreach (var inc in includes) File.Copy(Path.Combine(Scenarios, inc), Path.Combine(dir, inc));
+        File.WriteAllText(Path.Combine(dir, "run.scn"), script);
+        var args = new[] { "--script", "run.scn", "--data-dir", Path.Combine(dir, "data"), "--size", "1280x720" };
+        var r = WindowProcess.Run(_display, args, timeoutSeconds: 240, program: WindowProcess.GamePath, workingDirectory: dir);
+        var summary = string.Join('\n', r.Output.Split('\n').Where(l => l.StartsWith("FAIL") || l.Contains(" passed, ") || l.StartsWith("script error")));
+        Assert.True(r.ExitCode == 0, $"the script failed (exit {r.ExitCode}):\n{summary}");
+        return dir;
+    }
+
+    private static int Brightness((byte R, byte G, byte B) c) => (c.R * 3 + c.G * 6 + c.B) / 10;
+
+    private static double Mean(PngImage png, int x0, int y0, int x1, int y1)
+    {
+        long sum = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++) sum += Brightness(png[x, y]);
+        return sum / (double)((x1 - x0) * (y1 - y0));
+    }
+
+    [Fact]
+    public void Looking_at_the_driver_the_prompt_shows_by_the_crosshair_and_no_action_button_is_drawn()
+    {
+        var dir = RunScript("""
+            pref set CurrentLevel 0
+            scene GamePlay
+            include _register.scn
+            include _barrier.scn
+            teleport tag:NearCarParticle
+            look LevelManager.InCarDriver
+            expect ActionPrompt.Shown == "Check document"
+            expect RaycastFromCamera.DoCumentBtn.active == true
+            screenshot prompt.png
+            look GameManager.NearCarParticle
+            expect ActionPrompt.Shown == null
+            screenshot away.png
+            """, "_register.scn", "_barrier.scn");
+        var on = PngImage.Load(Path.Combine(dir, "prompt.png"));
+        var away = PngImage.Load(Path.Combine(dir, "away.png"));
+        // The prompt's yellow key cap and its light text under the crosshair.
+        static bool Cap(byte r, byte g, byte b) => r > 230 && g > 180 && g < 215 && b < 90;
+        static bool Light(byte r, byte g, byte b) => r > 220 && g > 220 && b > 220;
+        var cap = on.Find(Cap, 390, 452, 480, 500);
+        Assert.True(cap.Count > 1200, $"no key cap by the crosshair ({cap})");
+        Assert.True(on.Find(Light, 480, 452, 890, 500).Count > 300, "no prompt text by the crosshair");
+        Assert.True(away.Find(Cap, 390, 452, 480, 500).Count < 100, "the prompt stays after the crosshair left the driver");
+        // The Document button's blue is nowhere in its place.
+        static bool ButtonBlue(byte r, byte g, byte b) => Math.Abs(r - 0x29) < 12 && Math.Abs(g - 0x79) < 12 && Math.Abs(b - 0xD8) < 12;
+        Assert.True(on.Find(ButtonBlue, 330, 548, 534, 618).Count < 200, "the Document button is drawn while the mouse looks around");
+    }
+
+    [Fact]
+    public void The_hand_off_fades_over_the_crosshair_instead_of_cutting_to_black()
+    {
+        var dir = RunScript("""
+            pref set CurrentLevel 0
+            scene GamePlay
+            include _register.scn
+            include _barrier.scn
+            teleport tag:NearCarParticle
+            include _document.scn
+            include _dog.scn
+            include _dog_clear.scn
+            teleport tag:NearCarParticle
+            look LevelManager.InCarDriver
+            screenshot before.png
+            key E tap
+            expect UiManager.FadePannel.active == true
+            frames 6
+            screenshot early.png
+            run 0.8
+            screenshot dark.png
+            run 1.1
+            screenshot clearing.png
+            """, "_register.scn", "_barrier.scn", "_document.scn", "_dog.scn", "_dog_clear.scn");
+        double Scene(string f) => Mean(PngImage.Load(Path.Combine(dir, f)), 0, 280, 1280, 440);
+        double before = Scene("before.png"), early = Scene("early.png"), dark = Scene("dark.png"), clearing = Scene("clearing.png");
+        Assert.True(dark < 12, $"the fade is not dark in its middle ({dark:F0})");
+        Assert.True(early > dark + 15 && early < before - 10, $"the fade cuts instead of darkening: before {before:F0}, a tenth of a second in {early:F0}, dark {dark:F0}");
+        Assert.True(clearing > dark + 10, $"the fade does not clear gradually ({clearing:F0})");
+        // No crosshair over the dark.
+        var mid = PngImage.Load(Path.Combine(dir, "dark.png"));
+        Assert.True(mid.Find((r, g, b) => r > 150 && g > 150 && b > 150, 620, 340, 660, 380).Count == 0, "the crosshair is drawn over the fade");
+    }
+
+    [Fact]
+    public void The_dog_stands_on_a_soft_shadow_and_the_sky_darkens_upwards()
+    {
+        var dir = RunScript("""
+            pref set CurrentLevel 0
+            scene GamePlay
+            frames 2
+            teleport tag:Rejister
+            run 2.5
+            teleport GameManager.NearDogParticle
+            look GameManager.Dog
+            run 0.2
+            screenshot shadow.png
+            set GameManager.Dog.component:ContactShadow.enabled false
+            screenshot bare.png
+            """);
+        var with = PngImage.Load(Path.Combine(dir, "shadow.png"));
+        var without = PngImage.Load(Path.Combine(dir, "bare.png"));
+        // Below the dog's body at the centre of the view: the ground, darker with the shadow, softly.
+        int darker = 0, much = 0;
+        for (int y = 380; y < 470; y++)
+            for (int x = 540; x < 740; x++)
+            {
+                int d = Brightness(without[x, y]) - Brightness(with[x, y]);
+                if (d > 6) darker++;
+                if (d > 60) much++;
+            }
+        Assert.True(darker > 1500, $"no shadow under the dog ({darker} darker pixels)");
+        Assert.True(much < darker / 4, $"the shadow has a hard edge ({much} of {darker} pixels much darker)");
+
+        // The sky, between the objective bar and the fence: deeper up at the top of the view than near the horizon.
+        double top = Mean(with, 400, 8, 500, 28), horizon = Mean(with, 400, 160, 500, 180);
+        Assert.True(horizon - top > 8, $"the sky has no gradient (top {top:F0}, near the horizon {horizon:F0})");
+    }
+}

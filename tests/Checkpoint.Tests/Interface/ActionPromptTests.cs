@@ -1,0 +1,93 @@
+using System.Numerics;
+using Checkpoint.Game;
+using Checkpoint.Host;
+
+namespace Checkpoint.Tests.Interface;
+
+/// <summary>
+/// The action buttons are the touch player's: while the mouse looks around they are not drawn and the prompt
+/// by the crosshair stands for them; once a finger has touched, they are drawn with the targeting's rules (shown
+/// when targeted, left up after the view moves on, only the current one pressable) and the prompt is gone.
+/// </summary>
+public class ActionPromptTests
+{
+    private static LevelScript AtTheDriver()
+    {
+        var run = new LevelScript();
+        run.Do("""
+            pref set CurrentLevel 0
+            scene GamePlay
+            include _register.scn
+            include _barrier.scn
+            teleport tag:NearCarParticle
+            look LevelManager.InCarDriver
+            """);
+        return run;
+    }
+
+    private static bool Drawn(LevelScript run, SceneObject o) => run.Host.Ui.Elements.Any(e => e.Object == o);
+
+    [Fact]
+    public void Looking_around_the_prompt_stands_for_the_buttons_which_are_not_drawn()
+    {
+        var run = AtTheDriver();
+        var ray = RaycastFromCamera.Instance!;
+        var prompt = run.Only<ActionPrompt>();
+        Assert.True(run.Host.Ui.Looking);
+        Assert.Equal("Check document", prompt.Shown);
+        Assert.True(Drawn(run, prompt.Panel!));
+        Assert.True(ray.DoCumentBtn.ActiveSelf);
+        Assert.False(Drawn(run, ray.DoCumentBtn));
+        Assert.Equal("E", prompt.KeyLabel!.Text);
+        // A pad plugged in: its X is named beside the key.
+        run.Host.Input.PadConnected = true;
+        run.Do("frames 1");
+        Assert.Equal(ActionPrompt.WithPadKey, prompt.KeyLabel.Text);
+
+        // Down at the ground at one's feet: the ray meets something that is no target.
+        run.Do("look GameManager.NearCarParticle");
+        Assert.Equal(SceneObject.Untagged, ray.LiveTag);
+        Assert.Null(prompt.Shown);
+        Assert.False(prompt.Panel!.ActiveSelf);
+        // The targeting leaves the button up (its rule), but nothing is drawn and E reaches nothing.
+        Assert.True(ray.DoCumentBtn.ActiveSelf);
+        run.Do("""
+            key E tap
+            expect UiManager.IdentityPannel.active == false
+            """);
+    }
+
+    [Fact]
+    public void For_a_touch_player_the_buttons_are_drawn_as_the_targeting_leaves_them_and_no_prompt_shows()
+    {
+        var run = AtTheDriver();
+        var ray = RaycastFromCamera.Instance!;
+        var prompt = run.Only<ActionPrompt>();
+        var input = run.Host.Input;
+        // A finger somewhere harmless: the on-screen controls and buttons stay up for it from now on.
+        input.SetTouch(7, new Vector2(640, 300));
+        run.Do("frames 1");
+        input.EndTouch(7);
+        run.Do("frames 1");
+        Assert.False(run.Host.Ui.Looking);
+        Assert.True(Drawn(run, ray.DoCumentBtn));
+        Assert.Null(prompt.Shown);
+        var document = ray.DoCumentBtn.GetComponent<Button>()!;
+        Assert.True(document.Interactable);
+
+        // Looking away leaves the button up, greyed; looking back, a tap on it opens the document.
+        run.Do("look GameManager.NearCarParticle");
+        Assert.True(ray.DoCumentBtn.ActiveSelf);
+        Assert.True(Drawn(run, ray.DoCumentBtn));
+        Assert.False(document.Interactable);
+        run.Do("look LevelManager.InCarDriver");
+        var box = run.Host.Ui.BoxOf(document)!.Value;
+        input.SetTouch(8, box.Centre);
+        run.Do("frames 1");
+        input.EndTouch(8);
+        run.Do("""
+            frames 1
+            expect UiManager.IdentityPannel.active == true
+            """);
+    }
+}
