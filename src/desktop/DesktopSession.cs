@@ -51,7 +51,11 @@ internal sealed class DesktopSession : IDisposable
         // The host says when the on-screen controls show (not while the mouse looks around, unless a finger touched).
         _drawTouch = () => TouchControlsPainter.Draw(_host.Ui.Touch, _ui);
 
-        _onSceneLoaded = _ => _renderer.OnSceneLoaded();
+        _onSceneLoaded = _ =>
+        {
+            _renderer.OnSceneLoaded();
+            _ui.OnSceneLoaded();
+        };
         host.Scenes.SceneLoaded += _onSceneLoaded;
         host.Ui.TextMeasure = _fonts.Measure;
         _storedDisplay = GameSettings.Display;

@@ -80,6 +80,9 @@ public static class DesktopWindow
         }
     }
 
+    /// <summary>Frames run before the measured ones, in the window and headless alike, so both measure the same moment.</summary>
+    public const int WarmUpFrames = 120;
+
     /// <summary>One line of benchmark figures.</summary>
     public static string Describe(DesktopBenchResult r) => FormattableString.Invariant(
         $"frames {r.Frames} at {r.Width}x{r.Height}: bare median {r.BareMedianMs:F2} ms p99 {r.BareP99Ms:F2} ms; scene median {r.MedianMs:F2} ms p99 {r.P99Ms:F2} ms; 3D draw calls {r.DrawCalls}, {r.Triangles} triangles; UI elements {r.UiElements}; mean split: {r.Split}");
@@ -96,8 +99,13 @@ public static class DesktopWindow
         var game = new double[frames];
         var sw = new Stopwatch();
         void BareFrame() { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.DarkGray); Raylib.EndDrawing(); }
-        for (int i = 0; i < 30; i++) BareFrame();
-        for (int i = 0; i < 30; i++) session.Frame(GameClock.FixedDeltaTime);
+        // A script's frames leave the devices alone: their code first runs here, and the runtime's first,
+        // call-counting versions of it are replaced (which allocates a little) within the warm-up.
+        for (int i = 0; i < WarmUpFrames; i++)
+        {
+            BareFrame();
+            session.Frame(GameClock.FixedDeltaTime);
+        }
         var t = session.Timings;
         t.Reset();
         using var sampler = new AllocSampler();
@@ -139,7 +147,7 @@ public static class DesktopWindow
     {
         var times = new double[frames];
         var sw = new Stopwatch();
-        for (int i = 0; i < 30; i++) host.RunFrame(GameClock.FixedDeltaTime);
+        for (int i = 0; i < WarmUpFrames; i++) host.RunFrame(GameClock.FixedDeltaTime);
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {

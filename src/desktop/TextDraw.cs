@@ -1,21 +1,19 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Text;
 using Checkpoint.Host;
 using Raylib_cs;
 
 namespace Checkpoint.Desktop;
 
 /// <summary>
-/// Text for the painter without garbage: a label's lines are broken and measured once, when its text, size
-/// or box width changes, and kept with the label; each frame only encodes the lines into one reused UTF-8
-/// buffer for raylib.
+/// Text for the painter without garbage: a label's lines are broken and measured when its text, size or box
+/// width changes, as ranges of its text kept with the label; each frame only encodes the lines into the
+/// fonts' reused UTF-8 buffer for raylib. Breaking a new text allocates nothing either.
 /// </summary>
-internal sealed unsafe class TextDraw
+internal sealed class TextDraw
 {
     private readonly UiFonts _fonts;
     private readonly ConditionalWeakTable<Label, LabelLines> _layouts = new();
-    private byte[] _utf8 = new byte[256];
 
     public TextDraw(UiFonts fonts) => _fonts = fonts;
 
@@ -23,10 +21,17 @@ internal sealed unsafe class TextDraw
     public sealed class LabelLines
     {
         public string? Text;
+        /// <summary>What the lines are ranges of: the text without its carriage returns.</summary>
+        public string Source = "";
         public float Size, BoxWidth;
         public bool Wrap;
-        public readonly List<string> Lines = new();
-        public readonly List<float> Widths = new();
+        private readonly List<(int Start, int Length)> _ranges = new(8);
+        public readonly List<float> Widths = new(8);
+
+        public int Count => _ranges.Count;
+        public ReadOnlySpan<char> Line(int i) => Source.AsSpan(_ranges[i].Start, _ranges[i].Length);
+        internal void Clear() { _ranges.Clear(); Widths.Clear(); }
+        internal void Add(int start, int length, float width) { _ranges.Add((start, length)); Widths.Add(width); }
     }
 
     public LabelLines Lines(Label label, float size, float boxWidth)
@@ -40,48 +45,36 @@ internal sealed unsafe class TextDraw
         return cached;
     }
 
+    /// <summary>Makes the label's place for its lines now (a new scene's labels), so its first showing allocates nothing.</summary>
+    public void Prepare(Label label)
+    {
+        if (!_layouts.TryGetValue(label, out _)) _layouts.Add(label, new LabelLines());
+    }
+
     private void Break(LabelLines into, string text, float size, float boxWidth, bool wrap)
     {
         into.Text = text;
+        into.Source = TextLines.WithoutReturns(text);
         into.Size = size;
         into.BoxWidth = boxWidth;
         into.Wrap = wrap;
-        into.Lines.Clear();
-        into.Widths.Clear();
-        foreach (var para in text.Replace("\r", "").Split('\n'))
-        {
-            if (!wrap || boxWidth <= 0) { Add(into, para, size); continue; }
-            var line = "";
-            foreach (var w in para.Split(' '))
-            {
-                var attempt = line.Length == 0 ? w : line + " " + w;
-                if (line.Length > 0 && Width(attempt, size) > boxWidth)
-                {
-                    Add(into, line, size);
-                    line = w;
-                }
-                else line = attempt;
-            }
-            Add(into, line, size);
-        }
+        into.Clear();
+        var sink = new Sink { Into = into, Fonts = _fonts, Size = size };
+        TextLines.Break(into.Source, boxWidth, wrap && boxWidth > 0, ref sink);
     }
 
-    private void Add(LabelLines into, string line, float size)
+    private struct Sink : TextLines.ISink
     {
-        into.Lines.Add(line);
-        into.Widths.Add(Width(line, size));
+        public LabelLines Into;
+        public UiFonts Fonts;
+        public float Size;
+        public readonly float Width(ReadOnlySpan<char> text) => Fonts.Width(text, Size);
+        public readonly void Line(int start, int length) => Into.Add(start, length, Fonts.Width(Into.Source.AsSpan(start, length), Size));
     }
 
-    /// <summary>Width of a text at a size, in window pixels (allocates: for layouts, not for every frame).</summary>
-    public float Width(string text, float size) => text.Length == 0 ? 0f : Raylib.MeasureTextEx(_fonts.Font, text, size, _fonts.Spacing(size)).X;
+    /// <summary>Width of a text at a size, in window pixels.</summary>
+    public float Width(ReadOnlySpan<char> text, float size) => _fonts.Width(text, size);
 
     /// <summary>Draws one line at a position, through the reused buffer.</summary>
-    public void Draw(string text, Vector2 position, float size, Raylib_cs.Color colour)
-    {
-        int needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
-        if (_utf8.Length < needed) _utf8 = new byte[Math.Max(needed, _utf8.Length * 2)];
-        int n = Encoding.UTF8.GetBytes(text, 0, text.Length, _utf8, 0);
-        _utf8[n] = 0;
-        fixed (byte* p = _utf8) Raylib.DrawTextEx(_fonts.Font, (sbyte*)p, position, size, _fonts.Spacing(size), colour);
-    }
+    public void Draw(ReadOnlySpan<char> text, Vector2 position, float size, Raylib_cs.Color colour) => _fonts.Draw(text, position, size, colour);
 }

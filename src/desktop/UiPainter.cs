@@ -26,6 +26,28 @@ internal sealed class UiPainter
         _text = new TextDraw(fonts);
     }
 
+    private bool _prepareLabels = true;
+
+    /// <summary>A new scene: its labels get their places for their lines at the next frame, shown yet or not.</summary>
+    public void OnSceneLoaded() => _prepareLabels = true;
+
+    private void PrepareLabels(GameHost host)
+    {
+        _prepareLabels = false;
+        var scene = host.Scenes.ActiveScene;
+        if (scene != null) for (int i = 0; i < scene.Roots.Count; i++) PrepareLabels(scene.Roots[i]);
+        var persistent = host.PersistentRoots;
+        for (int i = 0; i < persistent.Count; i++) PrepareLabels(persistent[i]);
+    }
+
+    private void PrepareLabels(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Label label) _text.Prepare(label);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) PrepareLabels(children[i]);
+    }
+
     public float Scale { get; private set; } = 1f;
     public Vector2 Origin { get; private set; }
     public int DrawCalls { get; private set; }
@@ -46,6 +68,7 @@ internal sealed class UiPainter
     /// fades above them cover them.</summary>
     public void Draw(GameHost host, int width, int height, Action? drawTouchControls = null)
     {
+        if (_prepareLabels) PrepareLabels(host);
         Layout(host.Screen);
         DrawCalls = 0;
         CrosshairPlaced = false;
@@ -160,7 +183,7 @@ internal sealed class UiPainter
         // The switch's two words are measured once each; the width grows with the size.
         if (!_wordWidths.TryGetValue(word, out float perSize))
         {
-            perSize = Raylib.MeasureTextEx(font, word, 100f, _fonts.Spacing(100f)).X / 100f;
+            perSize = _fonts.Width(word, 100f) / 100f;
             _wordWidths[word] = perSize;
         }
         var w = perSize * size;
@@ -211,12 +234,11 @@ internal sealed class UiPainter
         // The size the interface fitted the text to (its text scale, as far as the box leaves room).
         float size = Math.Max(1f, (label.DrawSize > 0f ? label.DrawSize : label.FontSize) * Scale);
         var layout = _text.Lines(label, size, rect.Width);
-        var lines = layout.Lines;
         float lineHeight = size * 1.15f;
-        float total = lineHeight * lines.Count;
+        float total = lineHeight * layout.Count;
         float y = rect.Y + (rect.Height - total) * 0.5f + (lineHeight - size) * 0.5f;
         var colour = Convert(label.Color);
-        for (int i = 0; i < lines.Count; i++)
+        for (int i = 0; i < layout.Count; i++)
         {
             float w = layout.Widths[i];
             float x = label.Align switch
@@ -225,7 +247,7 @@ internal sealed class UiPainter
                 TextAlign.Right => rect.X + rect.Width - w,
                 _ => rect.X + (rect.Width - w) * 0.5f,
             };
-            _text.Draw(lines[i], new Vector2(MathF.Round(x), MathF.Round(y)), size, colour);
+            _text.Draw(layout.Line(i), new Vector2(MathF.Round(x), MathF.Round(y)), size, colour);
             y += lineHeight;
         }
         DrawCalls++;
