@@ -77,6 +77,16 @@ internal sealed class BatchBuffer : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Room in the first chunk for this many vertices and indices (at most a chunk's worth), so that filling
+    /// the batch up to them later allocates nothing.
+    /// </summary>
+    public void Reserve(int vertices, int indices)
+    {
+        if (_chunks.Count == 0) _chunks.Add(NewChunk());
+        Reserve(_chunks[0], Math.Min(vertices, MaxVertices), Math.Min(indices, 3 * MaxVertices));
+    }
+
     /// <summary>The world-space vertices and triangles of one chunk, for a pass over the geometry (the occlusion bake).</summary>
     internal readonly record struct ChunkView(Vector3[] Positions, Vector3[] Normals, RlColor[] Colors, ushort[] Indices, int Vertices, int IndexCount);
 

@@ -28,6 +28,8 @@ public static class CommandLine
         public readonly Option<string?> Record = new("--record") { HelpName = "FILE", Description = "Record the session from the boot as a script that replays it (--script FILE replays it)" };
         // Not for players: frame-time figures of the moment a script reaches.
         public readonly Option<string?> BenchFrames = new("--bench-frames") { HelpName = "N", Hidden = true };
+        // Not for players: quit right after the first presented frame, to time the start.
+        public readonly Option<bool> BenchStart = new("--bench-start") { Hidden = true };
         // Not for players: a fault at a chosen frame, so that crash reports can be tested on the real game.
         public readonly Option<string?> FaultAtFrame = new("--fault-at-frame") { HelpName = "N", Hidden = true };
         public readonly Option<bool> FaultUnhandled = new("--fault-unhandled") { Hidden = true };
@@ -42,7 +44,7 @@ public static class CommandLine
         {
             Root = new RootCommand("Checkpoint: staff a road checkpoint, inspect the cars, let them in or turn them back.")
             {
-                DataDir, Size, Fullscreen, Fps, Offline, Headless, Script, Screenshot, After, Record, BenchFrames, FaultAtFrame, FaultUnhandled, AttractAfter,
+                DataDir, Size, Fullscreen, Fps, Offline, Headless, Script, Screenshot, After, Record, BenchFrames, FaultAtFrame, FaultUnhandled, AttractAfter, BenchStart,
             };
             // The built-in --version prints the entry assembly's version; ours names the game and its one version number.
             foreach (var version in Root.Options.OfType<VersionOption>()) version.Action = new PrintVersion();
@@ -154,7 +156,12 @@ public static class CommandLine
             if (int.TryParse(benchText, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 1_000_000)
                 options = options with { BenchFrames = n };
             else problems.Add($"--bench-frames \"{benchText}\" is not a number of frames (1 to 1000000)");
-            if (options.Headless) problems.Add("--bench-frames needs a window");
+        }
+
+        if (result.GetValue(def.BenchStart))
+        {
+            options = options with { BenchStart = true };
+            if (options.Headless) problems.Add("--bench-start needs a window");
         }
 
         if (result.GetValue(def.FaultAtFrame) is { } faultText)

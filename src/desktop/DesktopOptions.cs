@@ -29,4 +29,6 @@ public sealed record DesktopOptions
     public float? AttractAfter { get; init; }
     /// <summary>Measure this many uncapped frames (after the script, if any) beside as many bare ones, print the figures, quit.</summary>
     public int BenchFrames { get; init; }
+    /// <summary>Quit right after the first presented frame (for timing the start).</summary>
+    public bool BenchStart { get; init; }
 }

@@ -20,8 +20,9 @@ internal sealed class DesktopSession : IDisposable
     private readonly UiFonts _fonts;
     private readonly UiPainter _ui;
     private readonly InputDevices _devices = new();
-    private readonly RaylibAudioBackend? _audio;
-    private readonly bool _audioDevice;
+    private RaylibAudioBackend? _audio;
+    private bool _audioDevice;
+    private bool _audioStarted;
     private readonly Action<Scene> _onSceneLoaded;
     private readonly Action _drawTouch;
     private bool _cursorCaptured;
@@ -50,24 +51,11 @@ internal sealed class DesktopSession : IDisposable
         // The host says when the on-screen controls show (not while the mouse looks around, unless a finger touched).
         _drawTouch = () => TouchControlsPainter.Draw(_host.Ui.Touch, _ui);
 
-        AlsaQuiet.Install();
-        // raylib warns about a missing device itself; the one line below says it for the game.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitAudioDevice();
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        _audioDevice = Raylib.IsAudioDeviceReady();
-        if (_audioDevice)
+        _onSceneLoaded = _ =>
         {
-            _audio = new RaylibAudioBackend(host);
-            var old = host.Audio;
-            host.Audio = _audio;
-            // Sources that started before the window opened (music of the first scene) carry on here.
-            foreach (var source in host.FindAll<AudioSource>())
-                if (!source.IsDestroyed && old.IsPlaying(source)) _audio.Play(source);
-        }
-        else host.Log.Info("Audio device not available: playing silently");
-
-        _onSceneLoaded = _ => _renderer.OnSceneLoaded();
+            _renderer.OnSceneLoaded();
+            _ui.OnSceneLoaded();
+        };
         host.Scenes.SceneLoaded += _onSceneLoaded;
         host.Ui.TextMeasure = _fonts.Measure;
         _storedDisplay = GameSettings.Display;
@@ -89,32 +77,60 @@ internal sealed class DesktopSession : IDisposable
     /// <summary>Opens the window; null (with an error line) when no window can be opened.</summary>
     public static DesktopSession? Open(GameHost host, DesktopOptions options, DesktopRecordings? recordings = null)
     {
+        if (!OpenWindow(options, GameSettings.Display, out var error))
+        {
+            host.Log.Error("Could not open a window: " + error);
+            return null;
+        }
+        return Create(host, options, recordings);
+    }
+
+    /// <summary>The colour of the frame the window first shows, while the game is still getting ready: the splash's night sky.</summary>
+    public static readonly Raylib_cs.Color FirstFrameColour = new(11, 22, 35, 255);
+
+    /// <summary>
+    /// Opens the window with the stored display settings (the command line's over them) and presents a first
+    /// frame of a plain colour, so the window shows at once while the game may still be booting. False with
+    /// the reason when no window can be opened.
+    /// </summary>
+    public static bool OpenWindow(DesktopOptions options, DisplaySettings stored, out string? error)
+    {
         // raylib carries on into OpenGL calls after a failed InitWindow, which ends the process.
         if (DisplayProbe.Check() is { } noWindow)
         {
-            host.Log.Error("Could not open a window: " + noWindow);
-            return null;
+            error = noWindow;
+            return false;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var start = StartDisplay(options, GameSettings.Display);
+        var start = StartDisplay(options, stored);
         var flags = ConfigFlags.ResizableWindow;
         if (start.VSync) flags |= ConfigFlags.VSyncHint;
         // Multisampling is chosen when the window is made: a change applies at the next start.
         if (start.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(320, start.Width), Math.Max(180, start.Height), "Checkpoint");
+        RaylibLog.BeginOpening();
+        try { Raylib.InitWindow(Math.Max(320, start.Width), Math.Max(180, start.Height), "Checkpoint"); }
+        finally { RaylibLog.EndOpening(); }
         if (!Raylib.IsWindowReady())
         {
-            host.Log.Error("Could not open a window (is a display available? DISPLAY=" + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")");
-            return null;
+            error = "the window did not open (is a display available? DISPLAY=" + (Environment.GetEnvironmentVariable("DISPLAY") ?? "unset") + ")";
+            return false;
         }
-        SetIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(320, 180);
         Raylib.SetTargetFPS(start.Fps is > 0 ? start.Fps.Value : 0);
         if (start.Fullscreen) ToggleFullscreen();
-        return new DesktopSession(host, options, recordings);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(FirstFrameColour);
+        Raylib.EndDrawing();
+        // The icon waits behind the first frame: decoding it is not needed to show the window.
+        SetIcon();
+        error = null;
+        return true;
     }
+
+    /// <summary>Everything that lives as long as the open window, for a host whose game has booted.</summary>
+    public static DesktopSession Create(GameHost host, DesktopOptions options, DesktopRecordings? recordings = null) => new(host, options, recordings);
 
     /// <summary>Frames a second the window aims at: the frame cap, else the display's refresh (0 when unknown).</summary>
     private static int NominalRate(int? cap)
@@ -169,17 +185,61 @@ internal sealed class DesktopSession : IDisposable
         UpdateScreenSize();
         ApplyCursor();
         long t0 = Stopwatch.GetTimestamp();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         (_host.Services as DesktopAppServices)?.BeginFrame();
         if (pollDevices) _devices.Poll(_host, _focused);
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
+        long tDevices = Stopwatch.GetTimestamp();
         _host.RunFrame(dt);
+        long tHost = Stopwatch.GetTimestamp();
+        long a2 = GC.GetAllocatedBytesForCurrentThread();
         _audio?.Update();
+        long a3 = GC.GetAllocatedBytesForCurrentThread();
         long t1 = Stopwatch.GetTimestamp();
         Draw();
+        if (!_audioStarted) StartAudio();
         Timings.Game += t1 - t0;
+        Timings.Devices += tDevices - t0; Timings.HostFrame += tHost - tDevices; Timings.Audio += t1 - tHost;
+        Timings.AllocPoll += a1 - a0; Timings.AllocHost += a2 - a1; Timings.AllocAudio += a3 - a2;
     }
 
-    /// <summary>Where the frame time goes, in stopwatch ticks summed over frames (for the benchmark).</summary>
-    public sealed class FrameTimings { public long Game, Scene, Ui, Present; public int Frames; }
+    /// <summary>
+    /// The sound device, opened once the first frame is on screen: the picture does not wait for it. Sources
+    /// that started before (the first scene's music) carry on on the device.
+    /// </summary>
+    private void StartAudio()
+    {
+        _audioStarted = true;
+        AlsaQuiet.Install();
+        // raylib warns about a missing device itself; the one line below says it for the game.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        _audioDevice = Raylib.IsAudioDeviceReady();
+        if (_audioDevice)
+        {
+            _audio = new RaylibAudioBackend(_host);
+            var old = _host.Audio;
+            _host.Audio = _audio;
+            foreach (var source in _host.FindAll<AudioSource>())
+                if (!source.IsDestroyed && old.IsPlaying(source)) _audio.Play(source);
+        }
+        else _host.Log.Info("Audio device not available: playing silently");
+    }
+
+    /// <summary>Where the frame time goes, in stopwatch ticks summed over frames, and the bytes each part allocates (for the benchmark).</summary>
+    public sealed class FrameTimings
+    {
+        public long Game, Devices, HostFrame, Audio, Scene, Ui, Present;
+        public long AllocPoll, AllocHost, AllocAudio, AllocScene, AllocUi, AllocPresent;
+        public int Frames;
+        public void Reset()
+        {
+            Game = Devices = HostFrame = Audio = Scene = Ui = Present = 0;
+            AllocPoll = AllocHost = AllocAudio = AllocScene = AllocUi = AllocPresent = 0;
+            Frames = 0;
+        }
+    }
     public FrameTimings Timings { get; } = new();
 
     /// <summary>Draws the current state again without running the game (a paused replay); the window's events are read.</summary>
@@ -212,7 +272,9 @@ internal sealed class DesktopSession : IDisposable
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         long t0 = Stopwatch.GetTimestamp();
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
         _renderer.Draw(_host, w, h);
+        long a1 = GC.GetAllocatedBytesForCurrentThread();
         long t1 = Stopwatch.GetTimestamp();
         _ui.Draw(_host, w, h, _drawTouch);
         // Scenes without a crosshair canvas get it over everything.
@@ -230,9 +292,12 @@ internal sealed class DesktopSession : IDisposable
             Raylib.UnloadImage(image);
         }
         long t2 = Stopwatch.GetTimestamp();
+        long a2 = GC.GetAllocatedBytesForCurrentThread();
         Raylib.EndDrawing();
+        long a3 = GC.GetAllocatedBytesForCurrentThread();
         long t3 = Stopwatch.GetTimestamp();
         Timings.Scene += t1 - t0; Timings.Ui += t2 - t1; Timings.Present += t3 - t2; Timings.Frames++;
+        Timings.AllocScene += a1 - a0; Timings.AllocUi += a2 - a1; Timings.AllocPresent += a3 - a2;
     }
 
     private void WindowKeys()

@@ -18,10 +18,12 @@ public static class DesktopWindow
     /// sound device here.
     /// </summary>
     /// <param name="pacedScenario">The script is a recording: its frames keep their recorded pace.</param>
+    /// <param name="windowOpen">The caller has opened the window already (<see cref="DesktopSession.OpenWindow"/>), while the game booted.</param>
     public static int Run(DesktopOptions options, GameHost host, Func<IScenarioFrameDriver, int>? scenario = null,
-        bool pacedScenario = false, DesktopRecordings? recordings = null)
+        bool pacedScenario = false, DesktopRecordings? recordings = null, bool windowOpen = false)
     {
-        using var session = DesktopSession.Open(host, options.BenchFrames > 0 ? options with { Fps = 0 } : options, recordings);
+        if (options.BenchFrames > 0) options = options with { Fps = 0 };
+        using var session = windowOpen ? DesktopSession.Create(host, options, recordings) : DesktopSession.Open(host, options, recordings);
         if (session == null) return 1;
         if (scenario != null)
         {
@@ -78,6 +80,9 @@ public static class DesktopWindow
         }
     }
 
+    /// <summary>Frames run before the measured ones, in the window and headless alike, so both measure the same moment.</summary>
+    public const int WarmUpFrames = 120;
+
     /// <summary>One line of benchmark figures.</summary>
     public static string Describe(DesktopBenchResult r) => FormattableString.Invariant(
         $"frames {r.Frames} at {r.Width}x{r.Height}: bare median {r.BareMedianMs:F2} ms p99 {r.BareP99Ms:F2} ms; scene median {r.MedianMs:F2} ms p99 {r.P99Ms:F2} ms; 3D draw calls {r.DrawCalls}, {r.Triangles} triangles; UI elements {r.UiElements}; mean split: {r.Split}");
@@ -94,10 +99,16 @@ public static class DesktopWindow
         var game = new double[frames];
         var sw = new Stopwatch();
         void BareFrame() { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.DarkGray); Raylib.EndDrawing(); }
-        for (int i = 0; i < 30; i++) BareFrame();
-        for (int i = 0; i < 30; i++) session.Frame(GameClock.FixedDeltaTime);
+        // A script's frames leave the devices alone: their code first runs here, and the runtime's first,
+        // call-counting versions of it are replaced (which allocates a little) within the warm-up.
+        for (int i = 0; i < WarmUpFrames; i++)
+        {
+            BareFrame();
+            session.Frame(GameClock.FixedDeltaTime);
+        }
         var t = session.Timings;
-        t.Game = t.Scene = t.Ui = t.Present = 0; t.Frames = 0;
+        t.Reset();
+        using var sampler = new AllocSampler();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         int gcs = GC.CollectionCount(0);
         int drawCalls = 0, triangles = 0;
@@ -122,11 +133,31 @@ public static class DesktopWindow
         allocated = (GC.GetAllocatedBytesForCurrentThread() - allocated) / Math.Max(1, frames);
         gcs = GC.CollectionCount(0) - gcs;
         double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, t.Frames);
-        var split = FormattableString.Invariant($"game {Ms(t.Game):F2} ms, 3D {Ms(t.Scene):F2} ms, UI {Ms(t.Ui):F2} ms, present {Ms(t.Present):F2} ms; {allocated} bytes allocated a frame, {gcs} collections; occlusion bake at the scene's load {session.Renderer.LastOcclusionBakeMs:F0} ms");
+        long B(long bytes) => bytes / Math.Max(1, t.Frames);
+        var split = FormattableString.Invariant($"game {Ms(t.Game):F2} ms (devices {Ms(t.Devices):F3}, host {Ms(t.HostFrame):F3}, audio {Ms(t.Audio):F3}), 3D {Ms(t.Scene):F2} ms, UI {Ms(t.Ui):F2} ms, present {Ms(t.Present):F2} ms; {allocated} bytes allocated a frame (devices {B(t.AllocPoll)}, game {B(t.AllocHost)}, audio {B(t.AllocAudio)}, 3D {B(t.AllocScene)}, UI {B(t.AllocUi)}, present {B(t.AllocPresent)}), {gcs} collections; occlusion bake at the scene's load {session.Renderer.LastOcclusionBakeMs:F0} ms");
+        if (sampler.Summary() is { } sampled) split += "; allocation samples (one per about 100 KB): " + sampled;
         Array.Sort(bare);
         Array.Sort(game);
         return new DesktopBenchResult(frames, Percentile(bare, 0.5), Percentile(bare, 0.99), Percentile(game, 0.5), Percentile(game, 0.99),
             drawCalls, triangles, session.Ui.DrawCalls, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), split);
+    }
+
+    /// <summary>Frame times of the host alone (no window, no devices) from the moment a script reached, as one line.</summary>
+    public static string MeasureHeadless(GameHost host, int frames)
+    {
+        var times = new double[frames];
+        var sw = new Stopwatch();
+        for (int i = 0; i < WarmUpFrames; i++) host.RunFrame(GameClock.FixedDeltaTime);
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            host.RunFrame(GameClock.FixedDeltaTime);
+            times[i] = sw.Elapsed.TotalMilliseconds;
+        }
+        allocated = (GC.GetAllocatedBytesForCurrentThread() - allocated) / frames;
+        Array.Sort(times);
+        return FormattableString.Invariant($"headless frames {frames}: median {Percentile(times, 0.5):F3} ms p99 {Percentile(times, 0.99):F3} ms; {allocated} bytes allocated a frame");
     }
 
     private static double Percentile(double[] sorted, double p)

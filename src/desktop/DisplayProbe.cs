@@ -4,21 +4,17 @@ using System.Runtime.InteropServices;
 namespace Checkpoint.Desktop;
 
 /// <summary>
-/// Checks, before raylib opens the window, that there is an X display to open it on and an OpenGL 3.3 driver
-/// for it. raylib does not stop when its window cannot be made: it goes on into OpenGL calls and the process
-/// dies, so the reason is found here first and said in one line.
+/// Checks, before raylib opens the window, that there is an X display to open it on and an OpenGL library with
+/// GLX for it. raylib does not stop when its window cannot be made: it goes on into OpenGL calls and the process
+/// dies, so the reason is found here first and said in one line. A driver that cannot make the context is told
+/// by <see cref="RaylibLog"/> while the window opens.
 /// </summary>
 internal static unsafe class DisplayProbe
 {
-    private const int GLX_X_RENDERABLE = 0x8012, GLX_DRAWABLE_TYPE = 0x8010, GLX_RENDER_TYPE = 0x8011, GLX_DOUBLEBUFFER = 5;
-    private const int GLX_WINDOW_BIT = 1, GLX_RGBA_BIT = 1;
-    private const int GLX_CONTEXT_MAJOR_VERSION_ARB = 0x2091, GLX_CONTEXT_MINOR_VERSION_ARB = 0x2092;
-    private const int GLX_CONTEXT_PROFILE_MASK_ARB = 0x9126, GLX_CONTEXT_CORE_PROFILE_BIT_ARB = 1;
     private const string GlPackages = "on Debian the packages libgl1, libglx-mesa0 and libgl1-mesa-dri";
 
     private static readonly Lock Gate = new();
     private static bool _passed;
-    private static bool _xError;
 
     /// <summary>Null when the window can be opened, else one line saying what is missing. A passed check is not made again.</summary>
     public static string? Check()
@@ -53,8 +49,6 @@ internal static unsafe class DisplayProbe
             return $"cannot open the X display \"{display}\" (DISPLAY): no X server answers there, or this user may not use it";
         try
         {
-            // Mesa prints its own lines while it looks for a driver; the one line below says what matters.
-            using var quiet = new QuietStandardError();
             return CheckGl(x11, dpy, display);
         }
         finally
@@ -63,88 +57,165 @@ internal static unsafe class DisplayProbe
         }
     }
 
-    /// <summary>Creates (and destroys) the kind of context raylib asks for: OpenGL 3.3 core on a double-buffered window config.</summary>
+    /// <summary>
+    /// The OpenGL library and the X server's GLX, without loading a driver: that costs tens of milliseconds,
+    /// and a driver that cannot make raylib's context is caught while the window opens (<see cref="WindowOpening"/>).
+    /// </summary>
     private static string? CheckGl(IntPtr x11, IntPtr dpy, string display)
     {
         if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
             return $"no OpenGL driver: libGL.so.1 cannot be loaded ({GlPackages})";
-        var queryExtension = (delegate* unmanaged<IntPtr, int*, int*, int>)NativeLibrary.GetExport(gl, "glXQueryExtension");
+        if (!NativeLibrary.TryGetExport(gl, "glXQueryExtension", out var query))
+            return $"no OpenGL driver: libGL.so.1 has no GLX ({GlPackages})";
         int errorBase, eventBase;
-        if (queryExtension(dpy, &errorBase, &eventBase) == 0)
+        if (((delegate* unmanaged<IntPtr, int*, int*, int>)query)(dpy, &errorBase, &eventBase) == 0)
             return $"no OpenGL on the X display \"{display}\": the X server does not offer GLX";
+        return null;
+    }
 
-        var defaultScreen = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XDefaultScreen");
-        var xFree = (delegate* unmanaged<void*, int>)NativeLibrary.GetExport(x11, "XFree");
-        var xSync = (delegate* unmanaged<IntPtr, int, int>)NativeLibrary.GetExport(x11, "XSync");
-        var setErrorHandler = (delegate* unmanaged<IntPtr, IntPtr>)NativeLibrary.GetExport(x11, "XSetErrorHandler");
-        var chooseConfig = (delegate* unmanaged<IntPtr, int, int*, int*, IntPtr*>)NativeLibrary.GetExport(gl, "glXChooseFBConfig");
-        var getProc = (delegate* unmanaged<byte*, IntPtr>)NativeLibrary.GetExport(gl, "glXGetProcAddressARB");
-        var destroyContext = (delegate* unmanaged<IntPtr, IntPtr, void>)NativeLibrary.GetExport(gl, "glXDestroyContext");
+    /// <summary>What to say when the driver refuses raylib's context while the window opens.</summary>
+    public static string NoDriver(string why)
+        => $"no OpenGL 3.3 driver for the X display \"{Environment.GetEnvironmentVariable("DISPLAY")}\" ({why}; {GlPackages})";
+}
 
-        int* configAttribs = stackalloc int[] { GLX_X_RENDERABLE, 1, GLX_DRAWABLE_TYPE, GLX_WINDOW_BIT, GLX_RENDER_TYPE, GLX_RGBA_BIT, GLX_DOUBLEBUFFER, 1, 0 };
-        int count = 0;
-        var configs = chooseConfig(dpy, defaultScreen(dpy), configAttribs, &count);
-        if (configs == null || count == 0)
-        {
-            if (configs != null) xFree(configs);
-            return $"no OpenGL driver for the X display \"{display}\": no GLX configuration fits a window ({GlPackages})";
-        }
-        try
-        {
-            IntPtr create;
-            fixed (byte* name = "glXCreateContextAttribsARB\0"u8) create = getProc(name);
-            if (create == IntPtr.Zero)
-                return $"no OpenGL 3.3 on the X display \"{display}\": the driver cannot create versioned contexts ({GlPackages})";
+/// <summary>
+/// Standard error (file 2) is held back while this lives: what is written to it meanwhile is kept, and written
+/// out when it ends, unless <see cref="Discard"/> was called (Mesa's lines about a driver it could not load).
+/// Other threads' lines of that moment are therefore not lost, only late.
+/// </summary>
+internal sealed unsafe class HeldStandardError : IDisposable
+{
+    private readonly int _saved = -1;
+    private readonly int _read = -1;
+    private readonly Thread? _drain;
+    private readonly MemoryStream _held = new();
+    private bool _discard;
 
-            // A refused context arrives as an X error, whose default handler would end the process.
-            _xError = false;
-            var previous = setErrorHandler((IntPtr)(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int>)&OnXError);
-            int* contextAttribs = stackalloc int[] { GLX_CONTEXT_MAJOR_VERSION_ARB, 3, GLX_CONTEXT_MINOR_VERSION_ARB, 3, GLX_CONTEXT_PROFILE_MASK_ARB, GLX_CONTEXT_CORE_PROFILE_BIT_ARB, 0 };
-            var context = ((delegate* unmanaged<IntPtr, IntPtr, IntPtr, int, int*, IntPtr>)create)(dpy, configs[0], IntPtr.Zero, 1, contextAttribs);
-            xSync(dpy, 0);
-            setErrorHandler(previous);
-            if (context != IntPtr.Zero) destroyContext(dpy, context);
-            return context == IntPtr.Zero || _xError
-                ? $"no OpenGL 3.3 driver for the X display \"{display}\" ({GlPackages})"
-                : null;
-        }
-        finally
+    [DllImport("libc", SetLastError = true)] private static extern int dup(int fd);
+    [DllImport("libc", SetLastError = true)] private static extern int dup2(int fd, int fd2);
+    [DllImport("libc", SetLastError = true)] private static extern int close(int fd);
+    [DllImport("libc", SetLastError = true)] private static extern int pipe(int* fds);
+    [DllImport("libc", SetLastError = true)] private static extern nint read(int fd, byte* buffer, nint count);
+    [DllImport("libc", SetLastError = true)] private static extern nint write(int fd, byte* buffer, nint count);
+
+    public HeldStandardError()
+    {
+        int* fds = stackalloc int[2];
+        if (pipe(fds) != 0) return;
+        _saved = dup(2);
+        if (_saved < 0) { close(fds[0]); close(fds[1]); return; }
+        dup2(fds[1], 2);
+        close(fds[1]);
+        _read = fds[0];
+        // Drained beside the writers, so a long message cannot fill the pipe and stall them.
+        _drain = new Thread(Drain) { IsBackground = true, Name = "held standard error" };
+        _drain.Start();
+    }
+
+    private void Drain()
+    {
+        var buffer = new byte[4096];
+        fixed (byte* p = buffer)
         {
-            xFree(configs);
+            while (true)
+            {
+                nint n = read(_read, p, buffer.Length);
+                if (n <= 0) break;
+                lock (_held) _held.Write(buffer, 0, (int)n);
+            }
         }
+    }
+
+    /// <summary>What was held is not written out.</summary>
+    public void Discard() => _discard = true;
+
+    public void Dispose()
+    {
+        if (_saved < 0) return;
+        dup2(_saved, 2);
+        close(_saved);
+        _drain?.Join();
+        close(_read);
+        if (_discard) return;
+        byte[] bytes;
+        lock (_held) bytes = _held.ToArray();
+        fixed (byte* p = bytes)
+        {
+            nint done = 0;
+            while (done < bytes.Length)
+            {
+                nint n = write(2, p + done, bytes.Length - done);
+                if (n <= 0) break;
+                done += n;
+            }
+        }
+    }
+}
+
+/// <summary>
+/// raylib's log, through the game: its warnings and errors are printed as raylib prints them. While the window
+/// opens, a GLFW error ends the run with one line and exit status 1: raylib would go on into OpenGL calls with
+/// no window or context and the process would die. Standard error is held back meanwhile, and dropped on such
+/// a failure, so Mesa's own lines about a missing driver do not follow the one line.
+/// </summary>
+internal static unsafe class RaylibLog
+{
+    public const int ExitNoWindow = 1;
+    private static volatile bool s_opening;
+    private static HeldStandardError? s_held;
+    private static bool s_installed;
+
+    [DllImport("libc")] private static extern void _exit(int status);
+
+    public static void Install()
+    {
+        if (s_installed) return;
+        s_installed = true;
+        Raylib_cs.Raylib.SetTraceLogCallback(&OnLog);
+    }
+
+    public static void BeginOpening()
+    {
+        Install();
+        s_held = new HeldStandardError();
+        s_opening = true;
+    }
+
+    public static void EndOpening()
+    {
+        s_opening = false;
+        s_held?.Dispose();
+        s_held = null;
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
-    private static int OnXError(IntPtr display, IntPtr errorEvent)
+    private static void OnLog(int level, sbyte* text, sbyte* args)
     {
-        _xError = true;
-        return 0;
-    }
-
-    /// <summary>Standard error (file 2) goes to /dev/null while this lives; managed writes are not affected by it afterwards.</summary>
-    private sealed class QuietStandardError : IDisposable
-    {
-        private readonly int _saved = -1;
-
-        [DllImport("libc", SetLastError = true)] private static extern int dup(int fd);
-        [DllImport("libc", SetLastError = true)] private static extern int dup2(int fd, int fd2);
-        [DllImport("libc", SetLastError = true)] private static extern int close(int fd);
-        [DllImport("libc", SetLastError = true, CharSet = CharSet.Ansi)] private static extern int open(string path, int flags);
-
-        public QuietStandardError()
+        string message;
+        try { message = Raylib_cs.Logging.GetLogMessage((IntPtr)text, (IntPtr)args); }
+        catch (Exception) { return; }
+        if (s_opening && message.StartsWith("GLFW: Error", StringComparison.Ordinal))
         {
-            int nul = open("/dev/null", 1);
-            if (nul < 0) return;
-            _saved = dup(2);
-            if (_saved >= 0) dup2(nul, 2);
-            close(nul);
+            int at = message.IndexOf("Description: ", StringComparison.Ordinal);
+            var why = at >= 0 ? message[(at + "Description: ".Length)..] : message;
+            s_held?.Discard();
+            EndOpening();
+            Console.Out.Flush();
+            Console.Error.WriteLine("checkpoint: " + DisplayProbe.NoDriver(why));
+            Console.Error.Flush();
+            // Nothing can unwind through raylib from here; the store's files are only ever renamed into place.
+            _exit(ExitNoWindow);
         }
-
-        public void Dispose()
+        var prefix = level switch
         {
-            if (_saved < 0) return;
-            dup2(_saved, 2);
-            close(_saved);
-        }
+            (int)Raylib_cs.TraceLogLevel.Trace => "TRACE: ",
+            (int)Raylib_cs.TraceLogLevel.Debug => "DEBUG: ",
+            (int)Raylib_cs.TraceLogLevel.Info => "INFO: ",
+            (int)Raylib_cs.TraceLogLevel.Warning => "WARNING: ",
+            (int)Raylib_cs.TraceLogLevel.Error => "ERROR: ",
+            _ => "FATAL: ",
+        };
+        try { Console.Out.WriteLine(prefix + message); }
+        catch (Exception) { }
     }
 }

@@ -24,7 +24,16 @@ internal sealed class SubmeshData
 internal sealed class MeshData
 {
     public int Version;
-    public SubmeshData[] Submeshes = Array.Empty<SubmeshData>();
+    /// <summary>The mesh's geometry version this was made of: a later change of only UVs or added submeshes keeps it.</summary>
+    public int GeometryVersion;
+    /// <summary>
+    /// One entry per submesh of the mesh (<see cref="SubmeshCount"/> of them; a spare slot after them takes the
+    /// whole-mesh submesh an outline adds without a new array). Null until first asked for when the submesh
+    /// was added after the rest were made.
+    /// </summary>
+    public SubmeshData?[] Submeshes = Array.Empty<SubmeshData?>();
+    public int[] SubmeshVersions = Array.Empty<int>();
+    public int SubmeshCount;
     /// <summary>Every triangle once, with smooth normals, uploaded for the outline passes on first use.</summary>
     public RlMesh? OutlineGpu;
     public long LastUsedFrame;
@@ -45,63 +54,119 @@ internal sealed class MeshCache : IDisposable
 
     public MeshData Get(Host.Mesh mesh)
     {
-        if (_entries.TryGetValue(mesh, out var data) && data.Version == mesh.Version)
+        if (_entries.TryGetValue(mesh, out var data))
         {
-            data.LastUsedFrame = Frame;
-            return data;
+            if (data.Version == mesh.Version || Keeps(mesh, data))
+            {
+                data.LastUsedFrame = Frame;
+                return data;
+            }
+            Free(data);
         }
-        if (data != null) Free(data);
         data = Expand(mesh);
         data.LastUsedFrame = Frame;
         _entries[mesh] = data;
         return data;
     }
 
-    public RlMesh SubmeshGpu(SubmeshData s)
+    /// <summary>
+    /// A mesh changed only in what this entry does not hold (a UV channel, a submesh added after the others):
+    /// the entry stays, with the new submeshes left to be made when first drawn, and its outline shell made again.
+    /// </summary>
+    private static bool Keeps(Host.Mesh mesh, MeshData data)
+    {
+        int count = mesh.SubMeshCount;
+        if (mesh.GeometryVersion != data.GeometryVersion || count < data.SubmeshCount || count > data.Submeshes.Length) return false;
+        for (int s = 0; s < data.SubmeshCount; s++)
+            if (data.Submeshes[s] != null && mesh.SubmeshVersion(s) != data.SubmeshVersions[s]) return false;
+        for (int s = data.SubmeshCount; s < count; s++) data.Submeshes[s] = null;
+        data.SubmeshCount = count;
+        data.Version = mesh.Version;
+        if (data.OutlineGpu is { } o) { Raylib_cs.Raylib.UnloadMesh(o); data.OutlineGpu = null; }
+        return true;
+    }
+
+    /// <summary>Submesh <paramref name="s"/> of a mesh got from <see cref="Get"/>, made now if it was added later.</summary>
+    public SubmeshData Submesh(Host.Mesh mesh, MeshData data, int s)
+    {
+        if (data.Submeshes[s] is { } made) return made;
+        var sub = ExpandSubmesh(mesh, s, new int[mesh.VertexCount]);
+        data.Submeshes[s] = sub;
+        data.SubmeshVersions[s] = mesh.SubmeshVersion(s);
+        return sub;
+    }
+
+    /// <summary>The GPU copy of one submesh (for one drawn alone), written straight into the buffers raylib uploads.</summary>
+    public unsafe RlMesh SubmeshGpu(SubmeshData s)
     {
         if (s.Gpu is { } m) return m;
-        var n = s.Indices.Length;
-        var pos = new Vector3[n]; var nrm = new Vector3[n];
-        var col = s.Colors == null ? null : new Host.Color[n];
+        Uploads++;
+        int n = s.Indices.Length;
+        var gpu = new RlMesh(n, n / 3);
+        gpu.AllocVertices();
+        gpu.AllocNormals();
+        var pos = gpu.VerticesAs<Vector3>();
+        var nrm = gpu.NormalsAs<Vector3>();
+        Span<RlColor> col = default;
+        if (s.Colors != null)
+        {
+            gpu.AllocColors();
+            col = gpu.ColorsAs<RlColor>();
+        }
         for (int i = 0; i < n; i++)
         {
             int v = s.Indices[i];
-            pos[i] = s.Positions[v]; nrm[i] = s.Normals[v];
-            if (col != null) col[i] = s.Colors![v];
+            pos[i] = s.Positions[v];
+            nrm[i] = s.Normals[v];
+            if (s.Colors != null) col[i] = Convert(s.Colors[v]);
         }
-        var gpu = Upload(pos, nrm, col, null);
+        Raylib_cs.Raylib.UploadMesh(ref gpu, false);
         s.Gpu = gpu;
         return gpu;
     }
 
     /// <summary>The whole mesh with its smooth normals (UV channel 3, else the normals) in the tangent slot.</summary>
-    public RlMesh OutlineGpu(Host.Mesh mesh, MeshData data)
+    public unsafe RlMesh OutlineGpu(Host.Mesh mesh, MeshData data)
     {
         if (data.OutlineGpu is { } m) return m;
-        var tris = OutlineTriangles(mesh);
         var verts = mesh.Vertices;
         var normals = mesh.Normals;
         var smooth = mesh.GetUVs(3);
-        var pos = new Vector3[tris.Length];
-        var sn = new Vector3[tris.Length];
+        OutlineSubmeshes(mesh, out int first, out int last);
+        // Triangles with an index outside the vertices are left out; counted first, so the shell is written
+        // straight into the buffers raylib uploads.
         int n = 0;
-        for (int i = 0; i + 2 < tris.Length; i += 3)
+        for (int s = first; s <= last; s++)
         {
-            for (int k = 0; k < 3; k++)
-            {
-                int v = tris[i + k];
-                if ((uint)v >= (uint)verts.Length) { n -= k; goto nextTriangle; }
-                pos[n] = verts[v];
-                // Skinned meshes carry zeros in the smooth-normal channel: their own normals still give a shell.
-                var sm = smooth != null && v < smooth.Length ? smooth[v] : Vector3.Zero;
-                sn[n] = sm.LengthSquared() > 1e-12f ? sm : v < normals.Length ? normals[v] : Vector3.Zero;
-                n++;
-            }
-        nextTriangle:;
+            var tris = mesh.GetTriangles(s);
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+                if ((uint)tris[i] < (uint)verts.Length && (uint)tris[i + 1] < (uint)verts.Length && (uint)tris[i + 2] < (uint)verts.Length) n += 3;
         }
-        Array.Resize(ref pos, n);
-        Array.Resize(ref sn, n);
-        var gpu = Upload(pos, null, null, sn);
+        Uploads++;
+        var gpu = new RlMesh(n, n / 3);
+        gpu.AllocVertices();
+        gpu.AllocTangents();
+        var pos = gpu.VerticesAs<Vector3>();
+        var tan = gpu.TangentsAs<Vector4>();
+        int o = 0;
+        for (int s = first; s <= last; s++)
+        {
+            var tris = mesh.GetTriangles(s);
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                if ((uint)tris[i] >= (uint)verts.Length || (uint)tris[i + 1] >= (uint)verts.Length || (uint)tris[i + 2] >= (uint)verts.Length) continue;
+                for (int k = 0; k < 3; k++)
+                {
+                    int v = tris[i + k];
+                    pos[o] = verts[v];
+                    // Skinned meshes carry zeros in the smooth-normal channel: their own normals still give a shell.
+                    var sm = smooth != null && v < smooth.Length ? smooth[v] : Vector3.Zero;
+                    tan[o] = new Vector4(sm.LengthSquared() > 1e-12f ? sm : v < normals.Length ? normals[v] : Vector3.Zero, 0f);
+                    o++;
+                }
+            }
+        }
+        Raylib_cs.Raylib.UploadMesh(ref gpu, false);
         data.OutlineGpu = gpu;
         return gpu;
     }
@@ -112,22 +177,26 @@ internal sealed class MeshCache : IDisposable
     /// </summary>
     public static int[] OutlineTriangles(Host.Mesh mesh)
     {
+        OutlineSubmeshes(mesh, out int first, out int last);
+        return first == last ? mesh.GetTriangles(first) : mesh.Triangles;
+    }
+
+    /// <summary>The submeshes an outline covers, <paramref name="first"/> to <paramref name="last"/> (see <see cref="OutlineTriangles"/>).</summary>
+    private static void OutlineSubmeshes(Host.Mesh mesh, out int first, out int last)
+    {
         int count = mesh.SubMeshCount;
-        if (count > 1)
+        first = 0;
+        last = count - 1;
+        if (count <= 1) return;
+        var whole = mesh.GetTriangles(count - 1);
+        int o = 0;
+        for (int i = 0; i < count - 1; i++)
         {
-            var last = mesh.GetTriangles(count - 1);
-            int o = 0;
-            bool same = true;
-            for (int i = 0; i < count - 1 && same; i++)
-            {
-                var sub = mesh.GetTriangles(i);
-                if (o + sub.Length > last.Length) { same = false; break; }
-                same = sub.AsSpan().SequenceEqual(last.AsSpan(o, sub.Length));
-                o += sub.Length;
-            }
-            if (same && o == last.Length && o > 0) return last;
+            var sub = mesh.GetTriangles(i);
+            if (o + sub.Length > whole.Length || !sub.AsSpan().SequenceEqual(whole.AsSpan(o, sub.Length))) return;
+            o += sub.Length;
         }
-        return mesh.Triangles;
+        if (o == whole.Length && o > 0) first = last = count - 1;
     }
 
     /// <summary>After a scene switch: frees meshes not drawn in the frame just finished.</summary>
@@ -151,85 +220,68 @@ internal sealed class MeshCache : IDisposable
 
     private static MeshData Expand(Host.Mesh mesh)
     {
-        var verts = mesh.Vertices;
-        var normals = mesh.Normals;
-        var colors = mesh.Colors;
         var (min, max) = mesh.Bounds;
-        var data = new MeshData { Version = mesh.Version, Submeshes = new SubmeshData[mesh.SubMeshCount], Min = min, Max = max };
-        var remap = new int[verts.Length];
-        var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var col = new List<Host.Color>(); var idx = new List<int>();
-        for (int s = 0; s < data.Submeshes.Length; s++)
+        int count = mesh.SubMeshCount;
+        var data = new MeshData
         {
-            Array.Fill(remap, -1);
-            pos.Clear(); nrm.Clear(); col.Clear(); idx.Clear();
-            var tris = mesh.GetTriangles(s);
-            for (int i = 0; i + 2 < tris.Length; i += 3)
-            {
-                int a = tris[i], b = tris[i + 1], c = tris[i + 2];
-                if ((uint)a >= (uint)verts.Length || (uint)b >= (uint)verts.Length || (uint)c >= (uint)verts.Length) continue;
-                var face = Vector3.Cross(verts[b] - verts[a], verts[c] - verts[a]);
-                // Builders wind triangles either way; the normals say which side is the front. Every
-                // triangle is turned so its front faces GL's front (counter-clockwise in eye space),
-                // which lets back faces be culled.
-                if (a < normals.Length && b < normals.Length && c < normals.Length
-                    && Vector3.Dot(face, normals[a] + normals[b] + normals[c]) > 0f)
-                {
-                    (b, c) = (c, b);
-                    face = -face;
-                }
-                var fallback = face.LengthSquared() > 0 ? -Vector3.Normalize(face) : Vector3.UnitY;
-                foreach (var v in (ReadOnlySpan<int>)[a, b, c])
-                {
-                    if (remap[v] < 0)
-                    {
-                        remap[v] = pos.Count;
-                        pos.Add(verts[v]);
-                        nrm.Add(v < normals.Length ? normals[v] : fallback);
-                        if (colors != null) col.Add(v < colors.Length ? colors[v] : Host.Color.White);
-                    }
-                    idx.Add(remap[v]);
-                }
-            }
-            data.Submeshes[s] = new SubmeshData
-            {
-                Positions = pos.ToArray(), Normals = nrm.ToArray(), Colors = colors == null ? null : col.ToArray(), Indices = idx.ToArray(),
-            };
+            Version = mesh.Version, GeometryVersion = mesh.GeometryVersion, Min = min, Max = max, SubmeshCount = count,
+            Submeshes = new SubmeshData?[count + 1], SubmeshVersions = new int[count + 1],
+        };
+        var remap = new int[mesh.VertexCount];
+        for (int s = 0; s < count; s++)
+        {
+            data.Submeshes[s] = ExpandSubmesh(mesh, s, remap);
+            data.SubmeshVersions[s] = mesh.SubmeshVersion(s);
         }
         return data;
     }
 
-    private unsafe RlMesh Upload(Vector3[] pos, Vector3[]? normals, Host.Color[]? colors, Vector3[]? tangents)
+    /// <summary>One submesh as its own vertex list; <paramref name="remap"/> is scratch of the mesh's vertex count.</summary>
+    private static SubmeshData ExpandSubmesh(Host.Mesh mesh, int s, int[] remap)
     {
-        Uploads++;
-        var m = new RlMesh(pos.Length, pos.Length / 3);
-        m.AllocVertices();
-        var vp = m.VerticesAs<Vector3>();
-        pos.CopyTo(vp);
-        if (normals != null)
+        var verts = mesh.Vertices;
+        var normals = mesh.Normals;
+        var colors = mesh.Colors;
+        var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var col = new List<Host.Color>(); var idx = new List<int>();
+        Array.Fill(remap, -1);
+        var tris = mesh.GetTriangles(s);
+        for (int i = 0; i + 2 < tris.Length; i += 3)
         {
-            m.AllocNormals();
-            normals.CopyTo(m.NormalsAs<Vector3>());
+            int a = tris[i], b = tris[i + 1], c = tris[i + 2];
+            if ((uint)a >= (uint)verts.Length || (uint)b >= (uint)verts.Length || (uint)c >= (uint)verts.Length) continue;
+            var face = Vector3.Cross(verts[b] - verts[a], verts[c] - verts[a]);
+            // Builders wind triangles either way; the normals say which side is the front. Every
+            // triangle is turned so its front faces GL's front (counter-clockwise in eye space),
+            // which lets back faces be culled.
+            if (a < normals.Length && b < normals.Length && c < normals.Length
+                && Vector3.Dot(face, normals[a] + normals[b] + normals[c]) > 0f)
+            {
+                (b, c) = (c, b);
+                face = -face;
+            }
+            var fallback = face.LengthSquared() > 0 ? -Vector3.Normalize(face) : Vector3.UnitY;
+            foreach (var v in (ReadOnlySpan<int>)[a, b, c])
+            {
+                if (remap[v] < 0)
+                {
+                    remap[v] = pos.Count;
+                    pos.Add(verts[v]);
+                    nrm.Add(v < normals.Length ? normals[v] : fallback);
+                    if (colors != null) col.Add(v < colors.Length ? colors[v] : Host.Color.White);
+                }
+                idx.Add(remap[v]);
+            }
         }
-        if (colors != null)
+        return new SubmeshData
         {
-            m.AllocColors();
-            var cp = m.ColorsAs<RlColor>();
-            for (int i = 0; i < colors.Length; i++) cp[i] = Convert(colors[i]);
-        }
-        if (tangents != null)
-        {
-            m.AllocTangents();
-            var tp = m.TangentsAs<Vector4>();
-            for (int i = 0; i < tangents.Length; i++) tp[i] = new Vector4(tangents[i], 0f);
-        }
-        Raylib_cs.Raylib.UploadMesh(ref m, false);
-        return m;
+            Positions = pos.ToArray(), Normals = nrm.ToArray(), Colors = colors == null ? null : col.ToArray(), Indices = idx.ToArray(),
+        };
     }
 
     private static void Free(MeshData d)
     {
         foreach (var s in d.Submeshes)
-            if (s.Gpu is { } g) { Raylib_cs.Raylib.UnloadMesh(g); s.Gpu = null; }
+            if (s?.Gpu is { } g) { Raylib_cs.Raylib.UnloadMesh(g); s.Gpu = null; }
         if (d.OutlineGpu is { } o) { Raylib_cs.Raylib.UnloadMesh(o); d.OutlineGpu = null; }
     }
 

@@ -148,7 +148,7 @@ public static class Program
     /// A host over a file store in the data folder, its lines on standard output, booted as the player's run
     /// boots; or, for a recording, booted as its session booted, on the recording's store in memory.
     /// </summary>
-    private static GameHost CreateAndBoot(Run run, Func<GameHost, IAppServices>? makeServices = null)
+    private static GameHost CreateAndBoot(Run run, Func<GameHost, IAppServices>? makeServices = null, Action<IKeyValueStore>? storeReady = null)
     {
         var options = run.Options;
         var host = new GameHost(services: new HeadlessAppServices { IsInternetReachable = !options.Offline });
@@ -173,6 +173,7 @@ public static class Program
         }
         // A replay's store, seed and fault are the recorded session's, and recordings made of it start from them.
         else GameBoot.PrepareRecording(host, header);
+        storeReady?.Invoke(host.Store);
         if (options.Record != null)
         {
             try { run.FromBoot = SessionRecorder.ToFile(host, options.Record, RecordingStart.Boot); }
@@ -207,7 +208,10 @@ public static class Program
             return CommandLine.ExitUsage;
         }
         var runner = new ScenarioRunner(new HeadlessFrameDriver(host), Console.Out, run.Seen);
-        return Stopped(runner, runner.Run(run.Script!), run);
+        int code = Stopped(runner, runner.Run(run.Script!), run);
+        // The same moment without a window, for comparing the game's share of a window frame.
+        if (code == ScenarioRunner.ExitPassed && run.Options.BenchFrames > 0) Console.Out.WriteLine(DesktopWindow.MeasureHeadless(host, run.Options.BenchFrames));
+        return code;
     }
 
     /// <summary>A fault that escaped the game stopped the script: reported as one that stops a player's game.</summary>
@@ -222,30 +226,51 @@ public static class Program
     private static int RunWindowed(Run run)
     {
         var options = run.Options;
-        // Without a display or an OpenGL driver the window cannot open. The check loads the OpenGL driver, which
-        // takes a while, so it runs beside the game's boot.
+        // Without a display or an OpenGL library the window cannot open; the check is quick and runs beside the boot.
         var windowCheck = Task.Run(DisplayProbe.Check);
-        GameHost host;
-        try
+        UiFonts.FindLater();
+        // The game boots on a worker while this thread opens the window, which needs only the stored display
+        // settings: the window shows a first frame as soon as it can, and the game's first frame follows.
+        var display = new TaskCompletionSource<DisplaySettings>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var booting = Task.Run(() =>
         {
-            // In a window the links open in the browser and quitting closes the window.
-            host = CreateAndBoot(run, h => new DesktopAppServices(h, options.Offline, run.DataDir));
+            try
+            {
+                // In a window the links open in the browser and quitting closes the window.
+                return CreateAndBoot(run, h => new DesktopAppServices(h, options.Offline, run.DataDir),
+                    store => display.SetResult(GameSettings.DisplayIn(store)));
+            }
+            finally
+            {
+                // A boot that fails before the settings are read leaves the window unopened; its fault is told below.
+                display.TrySetCanceled();
+            }
+        });
+
+        var noWindow = windowCheck.GetAwaiter().GetResult();
+        bool open = false;
+        string? openError = noWindow;
+        if (noWindow == null)
+        {
+            try { display.Task.Wait(); } catch (AggregateException) { }
+            if (display.Task.IsCompletedSuccessfully) open = DesktopSession.OpenWindow(options, display.Task.Result, out openError);
         }
+        GameHost host;
+        try { host = booting.GetAwaiter().GetResult(); }
         catch (RecordingFileException e)
         {
-            windowCheck.Wait();
             Console.Error.WriteLine("checkpoint: " + e.Message);
             return CommandLine.ExitUsage;
         }
-        finally
+        if (!open)
         {
-            // The check silences standard error while the driver loads; whatever boot throws is reported after it.
-            windowCheck.Wait();
-        }
-        if (windowCheck.Result is { } noWindow)
-        {
-            Console.Error.WriteLine("checkpoint: " + noWindow);
+            Console.Error.WriteLine("checkpoint: " + openError);
             return ExitNoWindow;
+        }
+        if (options.BenchStart)
+        {
+            Raylib_cs.Raylib.CloseWindow();
+            return 0;
         }
         if (options.AttractAfter is { } idle) AttractMode.IdleSeconds = idle;
         run.Recordings = new DesktopRecordings(host, run.DataDir, run.FromBoot);
@@ -257,6 +282,6 @@ public static class Program
                 var runner = new ScenarioRunner(driver, Console.Out, run.Seen);
                 return Stopped(runner, runner.Run(script), run);
             };
-        return DesktopWindow.Run(options, host, scenario, pacedScenario: script?.Recording != null, run.Recordings);
+        return DesktopWindow.Run(options, host, scenario, pacedScenario: script?.Recording != null, run.Recordings, windowOpen: true);
     }
 }

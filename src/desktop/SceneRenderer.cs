@@ -109,6 +109,7 @@ internal sealed class SceneRenderer : IDisposable
     public void OnSceneLoaded()
     {
         _staticDirty = true;
+        _prepareAll = true;
         _staticStamps.Clear();
         _staticChanges.Clear();
         _demoted.Clear();
@@ -118,8 +119,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The camera the player sees through: the first live main camera, else the first enabled one.</summary>
     public static Camera? PickCamera(IReadOnlyList<Camera> cameras)
     {
-        foreach (var c in cameras) if (c.IsMain && c.IsActiveAndEnabled) return c;
-        foreach (var c in cameras) if (c.IsActiveAndEnabled) return c;
+        // By index: a foreach over the interface would box its enumerator every frame.
+        for (int i = 0; i < cameras.Count; i++) if (cameras[i].IsMain && cameras[i].IsActiveAndEnabled) return cameras[i];
+        for (int i = 0; i < cameras.Count; i++) if (cameras[i].IsActiveAndEnabled) return cameras[i];
         return null;
     }
 
@@ -131,6 +133,7 @@ internal sealed class SceneRenderer : IDisposable
         _meshes.Frame++;
         var env = host.Scenes.ActiveScene?.Environment ?? new SceneEnvironment();
         Collect(host);
+        if (_prepareAll) PrepareAll(host);
         var camera = PickCamera(_cameras);
         Raylib.ClearBackground(MeshCache.Convert(camera != null ? env.FogColor : new Host.Color(0.08f, 0.09f, 0.11f)));
         // llvmpipe compiles a program at its first draw: pay for the sky in a menu frame, not in the level's first.
@@ -203,6 +206,76 @@ internal sealed class SceneRenderer : IDisposable
         FinishFrame();
     }
 
+    // ---- a new scene's meshes, made before they are first seen ----
+
+    private bool _prepareAll = true;
+    private int _prepRenderers, _prepSingles, _prepRigs, _prepShadows, _prepCameras, _prepVertices, _prepIndices;
+
+    /// <summary>
+    /// Right after a scene load: every mesh of the scene, shown or not yet, is expanded and (where drawn alone)
+    /// uploaded, the contact-shadow patches made, and the frame's lists and moving batches sized for all of it,
+    /// so a car that drives in later costs its first frame nothing.
+    /// </summary>
+    private void PrepareAll(GameHost host)
+    {
+        _prepareAll = false;
+        _prepRenderers = _prepSingles = _prepRigs = _prepShadows = _prepCameras = _prepVertices = _prepIndices = 0;
+        var scene = host.Scenes.ActiveScene;
+        if (scene != null) for (int i = 0; i < scene.Roots.Count; i++) Prepare(scene.Roots[i]);
+        var persistent = host.PersistentRoots;
+        for (int i = 0; i < persistent.Count; i++) Prepare(persistent[i]);
+        _staticVisible.EnsureCapacity(_prepRenderers);
+        _dynamicVisible.EnsureCapacity(_prepRenderers);
+        _outlined.EnsureCapacity(_prepRenderers);
+        _transparent.EnsureCapacity(_prepRenderers);
+        _single.EnsureCapacity(_prepSingles);
+        _rigs.EnsureCapacity(_prepRigs);
+        _cameras.EnsureCapacity(_prepCameras);
+        _shadowCasters.EnsureCapacity(_prepShadows);
+        foreach (var b in _dynamic) b.Reserve(_prepVertices, _prepIndices);
+        _shadows.Reserve(_prepShadows * ShadowVertices, _prepShadows * ShadowIndices);
+    }
+
+    private void Prepare(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case Renderer r when r.RenderMesh is { VertexCount: > 0 } mesh:
+                    _prepRenderers++;
+                    var data = _meshes.Get(mesh);
+                    // Static meshes go into the scene's batches; the moving batches are sized for the rest.
+                    bool moving = !(r.IsStatic && r is MeshRenderer);
+                    for (int s = 0; s < data.SubmeshCount; s++)
+                    {
+                        var sub = _meshes.Submesh(mesh, data, s);
+                        if (sub.Count > BatchVertexLimit)
+                        {
+                            _meshes.SubmeshGpu(sub);
+                            _prepSingles++;
+                        }
+                        else if (moving)
+                        {
+                            _prepVertices += sub.Count;
+                            _prepIndices += sub.Indices.Length;
+                        }
+                    }
+                    break;
+                case PoseRig: _prepRigs++; break;
+                case Camera: _prepCameras++; break;
+                case ContactShadow shadow:
+                    _prepShadows++;
+                    ShadowMesh(shadow.Size, shadow.Softness);
+                    break;
+            }
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Prepare(children[i]);
+    }
+
     private void FinishFrame()
     {
         if (_dropUnusedAfterFrame)
@@ -217,9 +290,11 @@ internal sealed class SceneRenderer : IDisposable
     private void Collect(GameHost host)
     {
         _staticVisible.Clear(); _dynamicVisible.Clear(); _outlined.Clear(); _rigs.Clear(); _cameras.Clear(); _shadowCasters.Clear();
+        // By index: a foreach over the read-only lists would box their enumerators every frame.
         var scene = host.Scenes.ActiveScene;
-        if (scene != null) foreach (var root in scene.Roots) Visit(root);
-        foreach (var root in host.PersistentRoots) Visit(root);
+        if (scene != null) for (int i = 0; i < scene.Roots.Count; i++) Visit(scene.Roots[i]);
+        var persistent = host.PersistentRoots;
+        for (int i = 0; i < persistent.Count; i++) Visit(persistent[i]);
     }
 
     private void Visit(SceneObject o)
@@ -349,12 +424,13 @@ internal sealed class SceneRenderer : IDisposable
             cell.Max = Vector3.Max(cell.Max, wmax);
             var nm = NormalMatrix(world);
             var mats = r.SharedMaterials;
-            for (int s = 0; s < data.Submeshes.Length && s < mats.Length; s++)
+            for (int s = 0; s < data.SubmeshCount && s < mats.Length; s++)
             {
                 var m = mats[s];
                 if (IsOutline(m)) continue;
-                if (!cell.Batches[(int)KindOf(m)].Append(data.Submeshes[s], world, nm, m.Color))
-                    _staticSingles.Add((data.Submeshes[s], world, m));
+                var sub = _meshes.Submesh(mesh, data, s);
+                if (!cell.Batches[(int)KindOf(m)].Append(sub, world, nm, m.Color))
+                    _staticSingles.Add((sub, world, m));
             }
         }
         BakeOcclusion();
@@ -410,11 +486,11 @@ internal sealed class SceneRenderer : IDisposable
         Matrix4x4 nm = default;
         bool haveNm = false;
         var mats = r.SharedMaterials;
-        for (int s = 0; s < data.Submeshes.Length && s < mats.Length; s++)
+        for (int s = 0; s < data.SubmeshCount && s < mats.Length; s++)
         {
             var m = mats[s];
             if (IsOutline(m)) continue;
-            var sub = data.Submeshes[s];
+            var sub = _meshes.Submesh(mesh, data, s);
             if (sub.Count == 0) continue;
             if (sub.Count > BatchVertexLimit) { _single.Add((mesh, sub, world, m)); continue; }
             if (!haveNm) { nm = NormalMatrix(world); haveNm = true; }
@@ -505,6 +581,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Above the bay's paint (3.5 cm) and the night's light pools (4.5 cm), so the patch never shares their plane.</summary>
     public const float ShadowLift = 0.052f;
     private const int ShadowSegments = 24;
+    private const int ShadowVertices = 1 + 2 * ShadowSegments, ShadowIndices = 9 * ShadowSegments;
 
     /// <summary>A rounded rectangle of the footprint, dark inside and fading to clear over its soft rim.</summary>
     private SubmeshData ShadowMesh(Vector2 size, float soft)

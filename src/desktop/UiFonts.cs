@@ -10,9 +10,14 @@ internal sealed class UiFonts : IDisposable
     private const int BaseSize = 96;
     private readonly bool _owned;
 
+    private static Task<string?>? s_found;
+
+    /// <summary>Starts looking for the system's font now (fontconfig is a process of its own), for the window to load later.</summary>
+    public static void FindLater() => s_found ??= Task.Run(FindSans);
+
     public UiFonts(Action<string> info)
     {
-        var path = FindSans();
+        var path = s_found != null ? s_found.GetAwaiter().GetResult() : FindSans();
         if (path != null && File.Exists(path))
         {
             var codepoints = Codepoints();
@@ -39,8 +44,39 @@ internal sealed class UiFonts : IDisposable
     {
         private readonly UiFonts _fonts;
         public FontMeasure(UiFonts fonts) => _fonts = fonts;
-        public float Width(string text, float size) => text.Length == 0 ? 0f : Raylib.MeasureTextEx(_fonts.Font, text, size, _fonts.Spacing(size)).X;
+        public float Width(string text, float size) => _fonts.Width(text, size);
+        public float Width(ReadOnlySpan<char> text, float size) => _fonts.Width(text, size);
         public float LineHeight(float size) => size * 1.15f;
+    }
+
+    // Texts go to raylib as zero-ended UTF-8 in this one buffer (the window's thread is the only one that
+    // draws or measures), so measuring and drawing make no garbage.
+    private byte[] _utf8 = new byte[256];
+
+    private int Encode(ReadOnlySpan<char> text)
+    {
+        int needed = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (_utf8.Length < needed) _utf8 = new byte[Math.Max(needed, _utf8.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[n] = 0;
+        return n;
+    }
+
+    /// <summary>The size of a text at a font size, in window pixels (a line's height for an empty text).</summary>
+    public unsafe System.Numerics.Vector2 Size(ReadOnlySpan<char> text, float size)
+    {
+        Encode(text);
+        fixed (byte* p = _utf8) return Raylib.MeasureTextEx(Font, (sbyte*)p, size, Spacing(size));
+    }
+
+    /// <summary>Width of a text at a font size, in window pixels.</summary>
+    public float Width(ReadOnlySpan<char> text, float size) => text.IsEmpty ? 0f : Size(text, size).X;
+
+    /// <summary>Draws a text with its top left at a position.</summary>
+    public unsafe void Draw(ReadOnlySpan<char> text, System.Numerics.Vector2 position, float size, Raylib_cs.Color colour)
+    {
+        Encode(text);
+        fixed (byte* p = _utf8) Raylib.DrawTextEx(Font, (sbyte*)p, position, size, Spacing(size), colour);
     }
 
     /// <summary>Letter spacing that looks right for a size.</summary>

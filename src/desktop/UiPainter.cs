@@ -17,10 +17,36 @@ internal sealed class UiPainter
     private static readonly RlColor FocusRing = new(255, 214, 64, 255);
 
     private readonly UiFonts _fonts;
-    private readonly List<string> _lines = new();
+    private readonly TextDraw _text;
     private readonly Dictionary<string, float> _wordWidths = new();
 
-    public UiPainter(UiFonts fonts) => _fonts = fonts;
+    public UiPainter(UiFonts fonts)
+    {
+        _fonts = fonts;
+        _text = new TextDraw(fonts);
+    }
+
+    private bool _prepareLabels = true;
+
+    /// <summary>A new scene: its labels get their places for their lines at the next frame, shown yet or not.</summary>
+    public void OnSceneLoaded() => _prepareLabels = true;
+
+    private void PrepareLabels(GameHost host)
+    {
+        _prepareLabels = false;
+        var scene = host.Scenes.ActiveScene;
+        if (scene != null) for (int i = 0; i < scene.Roots.Count; i++) PrepareLabels(scene.Roots[i]);
+        var persistent = host.PersistentRoots;
+        for (int i = 0; i < persistent.Count; i++) PrepareLabels(persistent[i]);
+    }
+
+    private void PrepareLabels(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++) if (comps[i] is Label label) _text.Prepare(label);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) PrepareLabels(children[i]);
+    }
 
     public float Scale { get; private set; } = 1f;
     public Vector2 Origin { get; private set; }
@@ -42,6 +68,7 @@ internal sealed class UiPainter
     /// fades above them cover them.</summary>
     public void Draw(GameHost host, int width, int height, Action? drawTouchControls = null)
     {
+        if (_prepareLabels) PrepareLabels(host);
         Layout(host.Screen);
         DrawCalls = 0;
         CrosshairPlaced = false;
@@ -156,14 +183,14 @@ internal sealed class UiPainter
         // The switch's two words are measured once each; the width grows with the size.
         if (!_wordWidths.TryGetValue(word, out float perSize))
         {
-            perSize = Raylib.MeasureTextEx(font, word, 100f, _fonts.Spacing(100f)).X / 100f;
+            perSize = _fonts.Width(word, 100f) / 100f;
             _wordWidths[word] = perSize;
         }
         var w = perSize * size;
         if (w > room && w > 0) { size *= room / w; spacing = _fonts.Spacing(size); w = room; }
         float left = toggle.On ? rect.X + 8f * Scale : kx + d + 8f * Scale;
         float tx = left + (room - w) * 0.5f;
-        Raylib.DrawTextEx(font, word, new Vector2(MathF.Round(tx), MathF.Round(rect.Y + (rect.Height - size) * 0.5f)), size, spacing, RlColor.White);
+        _text.Draw(word, new Vector2(MathF.Round(tx), MathF.Round(rect.Y + (rect.Height - size) * 0.5f)), size, RlColor.White);
         DrawCalls += 3;
     }
 
@@ -204,42 +231,23 @@ internal sealed class UiPainter
 
     private void DrawLabel(Label label, Rectangle rect)
     {
-        var font = _fonts.Font;
         // The size the interface fitted the text to (its text scale, as far as the box leaves room).
         float size = Math.Max(1f, (label.DrawSize > 0f ? label.DrawSize : label.FontSize) * Scale);
-        float spacing = _fonts.Spacing(size);
-        _lines.Clear();
-        foreach (var para in label.Text.Replace("\r", "").Split('\n'))
-        {
-            if (!label.Wrap || rect.Width <= 0) { _lines.Add(para); continue; }
-            var words = para.Split(' ');
-            var line = "";
-            foreach (var w in words)
-            {
-                var attempt = line.Length == 0 ? w : line + " " + w;
-                if (line.Length > 0 && Raylib.MeasureTextEx(font, attempt, size, spacing).X > rect.Width)
-                {
-                    _lines.Add(line);
-                    line = w;
-                }
-                else line = attempt;
-            }
-            _lines.Add(line);
-        }
+        var layout = _text.Lines(label, size, rect.Width);
         float lineHeight = size * 1.15f;
-        float total = lineHeight * _lines.Count;
+        float total = lineHeight * layout.Count;
         float y = rect.Y + (rect.Height - total) * 0.5f + (lineHeight - size) * 0.5f;
         var colour = Convert(label.Color);
-        foreach (var line in _lines)
+        for (int i = 0; i < layout.Count; i++)
         {
-            var w = Raylib.MeasureTextEx(font, line, size, spacing).X;
+            float w = layout.Widths[i];
             float x = label.Align switch
             {
                 TextAlign.Left => rect.X,
                 TextAlign.Right => rect.X + rect.Width - w,
                 _ => rect.X + (rect.Width - w) * 0.5f,
             };
-            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, colour);
+            _text.Draw(layout.Line(i), new Vector2(MathF.Round(x), MathF.Round(y)), size, colour);
             y += lineHeight;
         }
         DrawCalls++;

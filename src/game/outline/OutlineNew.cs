@@ -108,26 +108,69 @@ public class OutlineNew : Component
         return new Material(shading.ToString(), shading);
     }
 
+    // Each renderer's materials without and with the outline's two, as of the last switch: looking at an object
+    // and away again hands the renderers these back instead of building new arrays each time.
+    private Material[]?[] _plain = Array.Empty<Material[]?>();
+    private Material[]?[] _outlined = Array.Empty<Material[]?>();
+
     protected override void OnEnable()
     {
         if (_refused || outlineMaskMaterial == null || outlineFillMaterial == null) return;
-        foreach (var renderer in renderers)
+        if (_outlined.Length != renderers.Length)
         {
-            var materials = new List<Material>(renderer.SharedMaterials) { outlineMaskMaterial, outlineFillMaterial };
-            renderer.Materials = materials.ToArray();
+            _plain = new Material[]?[renderers.Length];
+            _outlined = new Material[]?[renderers.Length];
+        }
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            var current = renderers[i].SharedMaterials;
+            var outlined = _outlined[i];
+            if (outlined == null || !Appended(current, outlined))
+            {
+                outlined = new Material[current.Length + 2];
+                current.CopyTo(outlined, 0);
+                outlined[^2] = outlineMaskMaterial;
+                outlined[^1] = outlineFillMaterial;
+                _outlined[i] = outlined;
+            }
+            _plain[i] = current;
+            renderers[i].Materials = outlined;
         }
     }
 
     protected override void OnDisable()
     {
         if (_refused || outlineMaskMaterial == null || outlineFillMaterial == null) return;
-        foreach (var renderer in renderers)
+        for (int i = 0; i < renderers.Length; i++)
         {
-            var materials = new List<Material>(renderer.SharedMaterials);
+            var renderer = renderers[i];
+            var current = renderer.SharedMaterials;
+            var plain = i < _plain.Length ? _plain[i] : null;
+            if (plain != null && Appended(plain, current) && !Holds(plain, outlineMaskMaterial) && !Holds(plain, outlineFillMaterial))
+            {
+                renderer.Materials = plain;
+                continue;
+            }
+            // Someone changed the materials while outlined: take just the outline's two out of what is there.
+            var materials = new List<Material>(current);
             materials.Remove(outlineMaskMaterial);
             materials.Remove(outlineFillMaterial);
             renderer.Materials = materials.ToArray();
         }
+    }
+
+    // True when outlined is exactly plain followed by this outline's mask and fill.
+    private bool Appended(Material[] plain, Material[] outlined)
+    {
+        if (outlined.Length != plain.Length + 2) return false;
+        for (int k = 0; k < plain.Length; k++) if (!ReferenceEquals(plain[k], outlined[k])) return false;
+        return ReferenceEquals(outlined[^2], outlineMaskMaterial) && ReferenceEquals(outlined[^1], outlineFillMaterial);
+    }
+
+    private static bool Holds(Material[] materials, Material m)
+    {
+        foreach (var x in materials) if (ReferenceEquals(x, m)) return true;
+        return false;
     }
 
     protected override void OnUpdate()

@@ -171,7 +171,18 @@ public static class GameSettings
         Apply();
     }
 
-    public static DisplaySettings Display => new(IsOn(Fullscreen), Get(WindowWidth), Get(WindowHeight), IsOn(VSync), Get(FrameCap), Get(AntiAliasing));
+    public static DisplaySettings Display => DisplayIn(Store);
+
+    /// <summary>The display settings kept in <paramref name="store"/>, before any boot: the window opens with them while the game boots.</summary>
+    public static DisplaySettings DisplayIn(IKeyValueStore store)
+    {
+        int Get(string key)
+        {
+            var d = Def(key);
+            return store.HasKey(key) ? d.Valid(store.GetInt(key)) : d.Default;
+        }
+        return new(Get(Fullscreen) != 0, Get(WindowWidth), Get(WindowHeight), Get(VSync) != 0, Get(FrameCap), Get(AntiAliasing));
+    }
 
     /// <summary>Applies the stored settings to the running host: input mapping, volumes, text size, view.</summary>
     public static void Apply()

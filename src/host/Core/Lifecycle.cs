@@ -41,7 +41,7 @@ public sealed class Lifecycle
         if (!c.Created)
         {
             c.Created = true;
-            Guard(c, "OnCreate", c.OnCreate);
+            Guard(c, Step.Create);
         }
         if (c.Enabled && !c.Live && !c.IsDestroyed && !c.Object.DestroyQueued && c.Object.ActiveInHierarchy) Enable(c);
     }
@@ -54,7 +54,7 @@ public sealed class Lifecycle
         if (u) { c.UpdateSlot = Updatables.Count; Updatables.Add(c); }
         if (f) { c.FixedSlot = FixedUpdatables.Count; FixedUpdatables.Add(c); }
         LiveChanged?.Invoke(c, true);
-        Guard(c, "OnEnable", c.OnEnable);
+        Guard(c, Step.Enable);
         if (!c.Started && !c.StartQueued && c.Live)
         {
             c.StartQueued = true;
@@ -69,7 +69,7 @@ public sealed class Lifecycle
         if (c.UpdateSlot >= 0) { Updatables[c.UpdateSlot] = null; c.UpdateSlot = -1; _holes++; }
         if (c.FixedSlot >= 0) { FixedUpdatables[c.FixedSlot] = null; c.FixedSlot = -1; _holes++; }
         LiveChanged?.Invoke(c, false);
-        Guard(c, "OnDisable", c.OnDisable);
+        Guard(c, Step.Disable);
     }
 
     // Deactivation disables the components and stops their routines; disabling one component alone does not.
@@ -95,7 +95,7 @@ public sealed class Lifecycle
             c.StartQueued = false;
             if (c.Started || c.IsDestroyed || !c.Live) continue;
             c.Started = true;
-            Guard(c, "OnStart", c.OnStart);
+            Guard(c, Step.Start);
         }
         _pendingStarts.Clear();
     }
@@ -182,7 +182,7 @@ public sealed class Lifecycle
             if (c.IsDestroyed) continue;
             if (c.Live) Disable(c);
             _host.Scheduler.CancelAll(c);
-            if (c.Created) Guard(c, "OnDestroy", c.OnDestroy);
+            if (c.Created) Guard(c, Step.Destroy);
             c.IsDestroyed = true;
         }
         obj.IsDestroyed = true;
@@ -213,11 +213,34 @@ public sealed class Lifecycle
         list.RemoveRange(w, list.Count - w);
     }
 
+    private enum Step { Create, Enable, Disable, Start, Destroy }
+
     // A fault in one component's step is logged and the loop goes on, so one bad object never stops the game.
-    private void Guard(Component c, string step, Action action)
+    // The step is named, not passed as a delegate: switching a marker on or off allocates nothing.
+    private void Guard(Component c, Step step)
     {
-        try { action(); }
-        catch (Exception e) { Report(c, step, e); }
+        try
+        {
+            switch (step)
+            {
+                case Step.Create: c.OnCreate(); break;
+                case Step.Enable: c.OnEnable(); break;
+                case Step.Disable: c.OnDisable(); break;
+                case Step.Start: c.OnStart(); break;
+                default: c.OnDestroy(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Report(c, step switch
+            {
+                Step.Create => "OnCreate",
+                Step.Enable => "OnEnable",
+                Step.Disable => "OnDisable",
+                Step.Start => "OnStart",
+                _ => "OnDestroy",
+            }, e);
+        }
     }
 
     internal void Report(Component c, string step, Exception e)

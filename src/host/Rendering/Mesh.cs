@@ -5,7 +5,8 @@ namespace Checkpoint.Host;
 /// <summary>
 /// Triangle mesh data: vertices, normals, triangles split into submeshes (one per material slot), and
 /// UV channels 0..7 of 2 or 3 components. The renderer uploads a mesh once and again only when
-/// <see cref="Version"/> changes.
+/// <see cref="Version"/> changes; <see cref="GeometryVersion"/> and <see cref="SubmeshVersion"/> tell it
+/// whether the change touched what it already made (not so for a UV channel or a submesh added after the others).
 /// </summary>
 public sealed class Mesh
 {
@@ -15,6 +16,8 @@ public sealed class Mesh
     private Vector3[] _normals = Array.Empty<Vector3>();
     private Color[]? _colors;
     private readonly List<int[]> _submeshes = new() { Array.Empty<int>() };
+    // The version at which each submesh's triangles were last set.
+    private readonly List<int> _submeshVersions = new() { 0 };
     private readonly Vector3[]?[] _uvs = new Vector3[]?[UvChannelCount];
     private readonly int[] _uvDims = new int[UvChannelCount];
 
@@ -22,13 +25,17 @@ public sealed class Mesh
 
     public string Name { get; set; }
     public int Version { get; private set; }
+    /// <summary>The version at which the vertices, normals or colours last changed (or the whole mesh was marked changed).</summary>
+    public int GeometryVersion { get; private set; }
+    /// <summary>The version at which the triangles of <paramref name="submesh"/> were last set.</summary>
+    public int SubmeshVersion(int submesh) => _submeshVersions[submesh];
     /// <summary>Whether the mesh's data can be read (and so rewritten, e.g. for smooth normals).</summary>
     public bool IsReadable { get; set; } = true;
 
-    public Vector3[] Vertices { get => _vertices; set { _vertices = value; Changed(); } }
-    public Vector3[] Normals { get => _normals; set { _normals = value; Changed(); } }
+    public Vector3[] Vertices { get => _vertices; set { _vertices = value; GeometryChanged(); } }
+    public Vector3[] Normals { get => _normals; set { _normals = value; GeometryChanged(); } }
     /// <summary>Per-vertex colours, or null for white.</summary>
-    public Color[]? Colors { get => _colors; set { _colors = value; Changed(); } }
+    public Color[]? Colors { get => _colors; set { _colors = value; GeometryChanged(); } }
     public int VertexCount => _vertices.Length;
 
     /// <summary>All triangles of all submeshes, concatenated in submesh order.</summary>
@@ -48,7 +55,8 @@ public sealed class Mesh
         {
             _submeshes.Clear();
             _submeshes.Add(value);
-            Changed();
+            _submeshVersions.Clear();
+            _submeshVersions.Add(++Version);
         }
     }
 
@@ -58,9 +66,9 @@ public sealed class Mesh
         set
         {
             if (value < 1) value = 1;
-            while (_submeshes.Count < value) _submeshes.Add(Array.Empty<int>());
-            while (_submeshes.Count > value) _submeshes.RemoveAt(_submeshes.Count - 1);
             Changed();
+            while (_submeshes.Count < value) { _submeshes.Add(Array.Empty<int>()); _submeshVersions.Add(Version); }
+            while (_submeshes.Count > value) { _submeshes.RemoveAt(_submeshes.Count - 1); _submeshVersions.RemoveAt(_submeshVersions.Count - 1); }
         }
     }
 
@@ -68,9 +76,10 @@ public sealed class Mesh
 
     public void SetTriangles(int[] triangles, int submesh)
     {
-        while (_submeshes.Count <= submesh) _submeshes.Add(Array.Empty<int>());
-        _submeshes[submesh] = triangles;
         Changed();
+        while (_submeshes.Count <= submesh) { _submeshes.Add(Array.Empty<int>()); _submeshVersions.Add(Version); }
+        _submeshes[submesh] = triangles;
+        _submeshVersions[submesh] = Version;
     }
 
     /// <summary>Number of components (2 or 3) stored in a UV channel; 0 when the channel is empty.</summary>
@@ -121,6 +130,13 @@ public sealed class Mesh
         Normals = n;
     }
 
-    public void MarkChanged() => Changed();
+    /// <summary>The data was changed in place: everything made of it is made again.</summary>
+    public void MarkChanged()
+    {
+        GeometryChanged();
+        for (int i = 0; i < _submeshVersions.Count; i++) _submeshVersions[i] = Version;
+    }
+
     private void Changed() => Version++;
+    private void GeometryChanged() => GeometryVersion = ++Version;
 }

@@ -144,6 +144,8 @@ public sealed class UiSystem
     /// <summary>Lays out what is shown now.</summary>
     public void Refresh()
     {
+        var active = _host.Scenes.ActiveScene;
+        if (!ReferenceEquals(active, _sizedFor)) SizeFor(active);
         _elements.Clear();
         _canvases.Clear();
         _canvasScene.Clear();
@@ -177,6 +179,36 @@ public sealed class UiSystem
         input.CursorCaptured = input.CursorLocked && !PointerWanted && input.WindowFocused;
         Looking = input.CursorCaptured && !input.FingerSeen;
         if (Looking) LeaveOutHidden();
+    }
+
+    private Scene? _sizedFor;
+
+    /// <summary>
+    /// A new scene: the layout's lists get room for every object under its canvases, shown or not, so the
+    /// frame in which a panel first shows allocates nothing.
+    /// </summary>
+    private void SizeFor(Scene? scene)
+    {
+        _sizedFor = scene;
+        int objects = 0, canvases = 0;
+        void Count(SceneObject o, bool underCanvas)
+        {
+            bool canvas = o.GetComponent<Canvas>() != null;
+            if (canvas) canvases++;
+            underCanvas |= canvas;
+            if (underCanvas) objects++;
+            var children = o.ChildList;
+            for (int i = 0; i < children.Count; i++) Count(children[i], underCanvas);
+        }
+        if (scene != null) foreach (var r in scene.RootList) Count(r, false);
+        foreach (var r in _host.PersistentRootList) Count(r, false);
+        // Each object gives at most one element, and a canvas two more (its touch controls or crosshair).
+        _elements.EnsureCapacity(objects + 2 * canvases);
+        _canvases.EnsureCapacity(canvases);
+        _canvasScene.EnsureCapacity(canvases);
+        _hidden.EnsureCapacity(objects);
+        _focusables.EnsureCapacity(objects);
+        _focusCentres.EnsureCapacity(objects);
     }
 
     /// <summary>Takes the buttons hidden while looking (and what they hold) out of the layout, remembering their places.</summary>
@@ -350,27 +382,25 @@ public sealed class UiSystem
     /// <summary>Lines and widest line of a text at a size, wrapped at word breaks to <paramref name="width"/>.</summary>
     public (int Lines, float Widest) MeasureLines(string text, float size, float width)
     {
-        int lines = 0;
-        float widest = 0f;
-        foreach (var para in text.Replace("\r", "").Split('\n'))
+        var source = TextLines.WithoutReturns(text);
+        var sink = new LineCounter { Text = source, Size = size, Measure = _measure };
+        TextLines.Break(source, width, wrap: true, ref sink);
+        return (Math.Max(1, sink.Lines), sink.Widest);
+    }
+
+    private struct LineCounter : TextLines.ISink
+    {
+        public string Text;
+        public float Size;
+        public ITextMeasure Measure;
+        public int Lines;
+        public float Widest;
+        public readonly float Width(ReadOnlySpan<char> text) => Measure.Width(text, Size);
+        public void Line(int start, int length)
         {
-            if (float.IsPositiveInfinity(width)) { lines++; widest = Math.Max(widest, _measure.Width(para, size)); continue; }
-            string line = "";
-            foreach (var w in para.Split(' '))
-            {
-                var attempt = line.Length == 0 ? w : line + " " + w;
-                if (line.Length > 0 && _measure.Width(attempt, size) > width)
-                {
-                    lines++;
-                    widest = Math.Max(widest, _measure.Width(line, size));
-                    line = w;
-                }
-                else line = attempt;
-            }
-            lines++;
-            widest = Math.Max(widest, _measure.Width(line, size));
+            Lines++;
+            Widest = Math.Max(Widest, Measure.Width(Text.AsSpan(start, length), Size));
         }
-        return (Math.Max(1, lines), widest);
     }
 
     /// <summary>Where a label's text is drawn inside its element's box (reference pixels), as the painter places it.</summary>

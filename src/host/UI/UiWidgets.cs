@@ -127,6 +127,8 @@ public interface ITextMeasure
 {
     /// <summary>Width of one line of <paramref name="text"/> at <paramref name="size"/> (reference pixels).</summary>
     float Width(string text, float size);
+    /// <summary>The same for a part of a text; a measure that can, measures it where it lies.</summary>
+    float Width(ReadOnlySpan<char> text, float size) => Width(text.ToString(), size);
     /// <summary>Height one line takes at <paramref name="size"/>.</summary>
     float LineHeight(float size);
 }
@@ -137,7 +139,9 @@ public interface ITextMeasure
 /// </summary>
 public sealed class ApproximateTextMeasure : ITextMeasure
 {
-    public float Width(string text, float size)
+    public float Width(string text, float size) => Width(text.AsSpan(), size);
+
+    public float Width(ReadOnlySpan<char> text, float size)
     {
         float w = 0f;
         foreach (char c in text) w += Em(c);
@@ -182,5 +186,67 @@ public static class UiWidgets
         var k = button.Object.AddComponent(new KeyCapture { Action = action, Device = device });
         button.Bind(k, nameof(KeyCapture.Listen));
         return k;
+    }
+}
+
+/// <summary>
+/// Breaks a text into the lines it is drawn in: paragraphs at line feeds and, within a width, words (at single
+/// spaces) added to a line while it fits; a line always takes at least one word, spaces before a line's first
+/// word go, and so does the space at a break. Works on ranges of the text, so it allocates nothing.
+/// </summary>
+public static class TextLines
+{
+    /// <summary>What breaking needs: a width for a range of text, and where each line goes.</summary>
+    public interface ISink
+    {
+        float Width(ReadOnlySpan<char> text);
+        void Line(int start, int length);
+    }
+
+    /// <summary>The text without carriage returns, which are not drawn (a copy only when it has one).</summary>
+    public static string WithoutReturns(string text) => text.Contains('\r') ? text.Replace("\r", "") : text;
+
+    /// <summary>
+    /// Tells <paramref name="sink"/> each line of <paramref name="text"/> (already without carriage returns);
+    /// <paramref name="width"/> infinite (or not <paramref name="wrap"/>) keeps each paragraph on one line.
+    /// </summary>
+    public static void Break<TSink>(string text, float width, bool wrap, ref TSink sink) where TSink : struct, ISink
+    {
+        int p = 0;
+        while (true)
+        {
+            int end = text.IndexOf('\n', p);
+            if (end < 0) end = text.Length;
+            if (!wrap || float.IsPositiveInfinity(width)) sink.Line(p, end - p);
+            else Wrap(text, p, end, width, ref sink);
+            if (end == text.Length) return;
+            p = end + 1;
+        }
+    }
+
+    private static void Wrap<TSink>(string text, int start, int end, float width, ref TSink sink) where TSink : struct, ISink
+    {
+        // The line so far is [lineStart, lineEnd), empty while the two are equal.
+        int lineStart = start, lineEnd = start, w = start;
+        while (true)
+        {
+            int wordEnd = text.IndexOf(' ', w, end - w);
+            if (wordEnd < 0) wordEnd = end;
+            if (lineEnd == lineStart)
+            {
+                lineStart = w;
+                lineEnd = wordEnd;
+            }
+            else if (sink.Width(text.AsSpan(lineStart, wordEnd - lineStart)) > width)
+            {
+                sink.Line(lineStart, lineEnd - lineStart);
+                lineStart = w;
+                lineEnd = wordEnd;
+            }
+            else lineEnd = wordEnd;
+            if (wordEnd == end) break;
+            w = wordEnd + 1;
+        }
+        sink.Line(lineStart, lineEnd - lineStart);
     }
 }

@@ -224,7 +224,7 @@ public sealed class DesktopPartsTests
         using var cache = new MeshCache();
         foreach (var mesh in new[] { MeshFactory.Box(1, 1, 1), MeshFactory.Plane(2, 2), MeshFactory.Cylinder(0.5f, 1f), MeshFactory.Sphere(0.5f) })
         {
-            var s = cache.Get(mesh).Submeshes[0];
+            var s = cache.Submesh(mesh, cache.Get(mesh), 0);
             int agreeing = 0, total = 0;
             for (int i = 0; i < s.Indices.Length; i += 3)
             {

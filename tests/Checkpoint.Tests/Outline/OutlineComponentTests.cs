@@ -43,6 +43,54 @@ public class OutlineComponentTests
     }
 
     [Fact]
+    public void Looking_at_an_object_and_away_again_allocates_nothing_and_follows_materials_changed_meanwhile()
+    {
+        var w = new OutlineWorld();
+        var a = OutlineWorld.Mat("A");
+        var b = OutlineWorld.Mat("B");
+        var c = OutlineWorld.Mat("C");
+        var o = w.Drawn("Box", MeshFactory.Box(1, 1, 1), null, a);
+        var outline = w.Outline(o);
+        var r = o.GetComponent<Renderer>()!;
+        var mask = outline.MaskMaterial!;
+        var fill = outline.FillMaterial!;
+        // The way targeting does it: on in one frame, off in a later one.
+        for (int i = 0; i < 3; i++)
+        {
+            outline.Enabled = true;
+            w.Frame();
+            outline.Enabled = false;
+            w.Frame();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            outline.Enabled = true;
+            w.Frame();
+            outline.Enabled = false;
+            w.Frame();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(new[] { a }, r.SharedMaterials);
+
+        // Replaced while off: the next outline goes round the new list.
+        r.SharedMaterials = new[] { b };
+        outline.Enabled = true;
+        Assert.Equal(new[] { b, mask, fill }, r.SharedMaterials);
+        outline.Enabled = false;
+        Assert.Equal(new[] { b }, r.SharedMaterials);
+
+        // Changed in place while on: switching off keeps the change and takes only the outline's two away.
+        outline.Enabled = true;
+        r.SharedMaterials[0] = c;
+        outline.Enabled = false;
+        Assert.Equal(new[] { c }, r.SharedMaterials);
+        outline.Enabled = true;
+        Assert.Equal(new[] { c, mask, fill }, r.SharedMaterials);
+    }
+
+    [Fact]
     public void Disabling_removes_only_the_first_occurrence_of_each_copy()
     {
         var w = new OutlineWorld();

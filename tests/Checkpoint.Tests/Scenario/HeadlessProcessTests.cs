@@ -130,6 +130,7 @@ public class HeadlessProcessTests
     [InlineData("--headless --script - --screenshot a.png", "--screenshot needs a window")]
     [InlineData("--sizes 800x600", "Unrecognized command or argument '--sizes'")]
     [InlineData("--version --fullscreen", "--version option cannot be combined with other arguments")]
+    [InlineData("--headless --script - --bench-start", "--bench-start needs a window")]
     [InlineData("--headless --script", "--script needs a value")]
     [InlineData("--data-dir a --data-dir b --headless --script -", "--data-dir is given more than once")]
     public void A_bad_command_line_says_what_is_wrong_and_shows_the_usage(string args, string message)
