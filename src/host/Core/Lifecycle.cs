@@ -119,7 +119,7 @@ public sealed class Lifecycle
             c.StartQueued = false;
             if (c.Started || !c.Live) continue;
             c.Started = true;
-            Guard(c, "OnStart", c.OnStart);
+            Guard(c, Step.Start);
         }
     }
 
