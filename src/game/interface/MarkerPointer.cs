@@ -6,8 +6,9 @@ namespace Checkpoint.Game;
 /// <summary>
 /// Points the way to a guidance marker the player cannot see: while the nearest live station marker (the
 /// control post, the driver, the dog, the scanner, a door), or the scanner's door while the driver waits
-/// behind it, lies outside the view, an arrow at the left or right edge of the screen says which way to turn. It goes once the marker is in view or reached, and
-/// while the HUD is off or a panel is up.
+/// behind it, or the next part of the search once its marker is passed, lies outside the view, an arrow at
+/// the left or right edge of the screen says which way to turn. It goes once the marker is in view or
+/// reached, and while the HUD is off or a panel is up.
 /// </summary>
 public sealed class MarkerPointer : Component
 {
@@ -40,6 +41,8 @@ public sealed class MarkerPointer : Component
         // The driver waits in the scanner for the send-back: the way to its door matters, not the next marker.
         var door = LevelManager.Instance?.ScanDoor;
         var marker = door is { IsDestroyed: false } && door.ActiveInHierarchy && door.Tag == "Scanning" ? door : Nearest(gm, eye);
+        // Past its marker the search still has a part to open: the way back to it, for a player who wandered off.
+        marker ??= SearchPart(CarProperties.Instance);
         if (marker == null) return 0;
 
         var target = marker.Transform.Position + new Vector3(0, 1f, 0);
@@ -67,6 +70,17 @@ public sealed class MarkerPointer : Component
         Consider(gm.NearBackRightParticle, eye, ref best, ref bestDistance);
         return best;
     }
+
+    private static readonly string[] s_searchTags = { "DriverDoor", "LeftDoor", "Degi", "BackLeft", "BackRight" };
+
+    private static SceneObject? SearchPart(CarProperties? car)
+    {
+        if (car == null || car.IsDestroyed) return null;
+        return Live(car.DriverDoor) ?? Live(car.OtherDoor) ?? Live(car.Degi) ?? Live(car.BackDoor) ?? Live(car.BackDoor2);
+    }
+
+    private static SceneObject? Live(SceneObject? part) =>
+        part is { IsDestroyed: false } && part.ActiveInHierarchy && Array.IndexOf(s_searchTags, part.Tag) >= 0 ? part : null;
 
     private static void Consider(SceneObject? marker, Vector3 eye, ref SceneObject? best, ref float bestDistance)
     {
