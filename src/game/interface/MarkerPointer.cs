@@ -14,6 +14,8 @@ public sealed class MarkerPointer : Component
 {
     public SceneObject? Left;
     public SceneObject? Right;
+    /// <summary>While it names an action the player is at a target already: no arrow away from it.</summary>
+    public ActionPrompt? Prompt;
     /// <summary>A marker this close across the ground needs no pointer: the player stands at it.</summary>
     public float NearEnough = 2.2f;
     /// <summary>How far round its centre a marker shows (its ring, its arrow): any of it on screen counts as seen.</summary>
@@ -37,6 +39,7 @@ public sealed class MarkerPointer : Component
         var cam = RaycastFromCamera.Instance?.mainCamera;
         if (ui == null || gm == null || cam == null || cam.IsDestroyed) return 0;
         if (!ui.HudCanvas.Enabled || Host.Ui.PointerWanted) return 0;
+        if (Prompt != null && Prompt.Shown != null) return 0;
         var eye = cam.Transform.Position;
         // The driver waits in the scanner for the send-back: the way to its door matters, not the next marker.
         var door = LevelManager.Instance?.ScanDoor;

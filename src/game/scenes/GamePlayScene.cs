@@ -44,7 +44,7 @@ public static class GamePlayScene
         var keys = GamePlayUiBuilder.AddActionKeys(ui, ray);
         // After the keys, on the same object: the prompt names what the keys decided this frame.
         var g = ui.Guidance;
-        rig.CameraObject.AddComponent(new ActionPrompt { Keys = keys, Panel = g.PromptPanel, KeyLabel = g.PromptKey, Text = g.PromptText });
+        var prompt = rig.CameraObject.AddComponent(new ActionPrompt { Keys = keys, Panel = g.PromptPanel, KeyLabel = g.PromptKey, Text = g.PromptText });
         rig.Body.AddComponent(new Footsteps { Controller = rig.Controller, Player = rig.Player });
 
         var uiManager = WireInterface(ctx, ui, ray);
@@ -59,7 +59,7 @@ public static class GamePlayScene
         {
             Panel = g.StatusPanel, Text = g.StatusText, Icon = g.StatusIcon, Frame = g.StatusPanel.GetComponent<Image>(),
         });
-        guidance.AddComponent(new MarkerPointer { Left = g.PointLeft, Right = g.PointRight });
+        guidance.AddComponent(new MarkerPointer { Left = g.PointLeft, Right = g.PointRight, Prompt = prompt });
         guidance.AddComponent(new CaptionFeed { Lines = g.CaptionLines, Texts = g.CaptionTexts, HideWhile = new[] { ui.IdentityPannel } });
         guidance.AddComponent<UiSounds>();
 
