@@ -280,6 +280,7 @@ public static class GamePlayScene
         var rows = m.Object.AddComponent(new DocumentRowMarks
         {
             Compare = ui.CompareButtons, MatchMarks = ui.RowMatchMarks, MismatchMarks = ui.RowMismatchMarks,
+            MatchWord = m.Match.GetComponentInChildren<Label>(true), MismatchWord = m.UnMatch.GetComponentInChildren<Label>(true),
         });
         foreach (var (compare, i) in ui.CompareButtons.Select((b, i) => (b, i)))
         {

@@ -298,8 +298,8 @@ public static class GamePlayUiBuilder
         identity.DefaultFocus = buttons[0];
         ui.AllButton.AddRange(buttons);
 
-        ui.Match = pb.Mark("Match", p, 360, 578, 340, 52, Palette.UiGreen, "check", "LAST LINE MATCHES");
-        ui.UnMatch = pb.Mark("UnMatch", p, 360, 578, 340, 52, Palette.UiRed, "cross", "LAST LINE DIFFERS");
+        ui.Match = pb.Mark("Match", p, 360, 578, 340, 52, Palette.UiGreen, "check", "LINE MATCHES");
+        ui.UnMatch = pb.Mark("UnMatch", p, 360, 578, 340, 52, Palette.UiRed, "cross", "LINE DIFFERS");
         ui.Match.SetActive(false);
         ui.UnMatch.SetActive(false);
         p.SetActive(false);
