@@ -431,9 +431,17 @@ public class UiManager : Component
         return true;
     }
 
+    /// <summary>The sheet's verdict buttons: the focus starts on Reject when a check failed, else on Accept.</summary>
+    public Button? AcceptButton, RejectButton;
+
     private void DecisionPAnnel()
     {
         GameManager.Instance?.HideStationMarkers();
+        // Return on the sheet is the verdict its red rows call for; a keyboard player never waves a failed car through by reflex.
+        var record = CarProperties.Instance;
+        bool failed = record != null && (record.IdentityCheck || record.DogInspection || record.BodyScanner || record.CarSearch);
+        if (DecisionPannel.GetComponent<Panel>() is { } sheet && AcceptButton != null && RejectButton != null)
+            sheet.DefaultFocus = failed ? RejectButton : AcceptButton;
         DecisionPannel.SetActive(true);
         ObjectivePannel.SetActive(false);
         AllButtons.SetActive(false);

@@ -202,6 +202,8 @@ public static class GamePlayScene
             ObjectivePannelDummy = ui.ObjectivePannelDummy,
             ObjectivePannel = ui.ObjectivePannel,
             DecisionPannel = ui.DecisionPannel,
+            AcceptButton = ui.AcceptButton,
+            RejectButton = ui.RejectButton,
             PausePannel = ui.PausePannel,
             WinPannel = ui.WinPannel,
             FailPannel = ui.FailPannel,
