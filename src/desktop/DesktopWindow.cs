@@ -112,6 +112,7 @@ public static class DesktopWindow
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         int gcs = GC.CollectionCount(0);
         int drawCalls = 0, triangles = 0;
+        var kinds = new FrameKinds();
         for (int start = 0; start < frames; start += Block)
         {
             int end = Math.Min(frames, start + Block);
@@ -124,8 +125,10 @@ public static class DesktopWindow
             for (int i = start; i < end; i++)
             {
                 sw.Restart();
+                long created = host.Lifecycle.FirstStepCount, before = GC.GetAllocatedBytesForCurrentThread();
                 session.Frame(GameClock.FixedDeltaTime);
                 game[i] = sw.Elapsed.TotalMilliseconds;
+                kinds.Add(host.Lifecycle.FirstStepCount != created, GC.GetAllocatedBytesForCurrentThread() - before);
                 drawCalls = Math.Max(drawCalls, session.Renderer.DrawCalls);
                 triangles = Math.Max(triangles, session.Renderer.Triangles);
             }
@@ -134,7 +137,7 @@ public static class DesktopWindow
         gcs = GC.CollectionCount(0) - gcs;
         double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, t.Frames);
         long B(long bytes) => bytes / Math.Max(1, t.Frames);
-        var split = FormattableString.Invariant($"game {Ms(t.Game):F2} ms (devices {Ms(t.Devices):F3}, host {Ms(t.HostFrame):F3}, audio {Ms(t.Audio):F3}), 3D {Ms(t.Scene):F2} ms, UI {Ms(t.Ui):F2} ms, present {Ms(t.Present):F2} ms; {allocated} bytes allocated a frame (devices {B(t.AllocPoll)}, game {B(t.AllocHost)}, audio {B(t.AllocAudio)}, 3D {B(t.AllocScene)}, UI {B(t.AllocUi)}, present {B(t.AllocPresent)}), {gcs} collections; occlusion bake at the scene's load {session.Renderer.LastOcclusionBakeMs:F0} ms");
+        var split = FormattableString.Invariant($"game {Ms(t.Game):F2} ms (devices {Ms(t.Devices):F3}, host {Ms(t.HostFrame):F3}, audio {Ms(t.Audio):F3}), 3D {Ms(t.Scene):F2} ms, UI {Ms(t.Ui):F2} ms, present {Ms(t.Present):F2} ms; {allocated} bytes allocated a frame (devices {B(t.AllocPoll)}, game {B(t.AllocHost)}, audio {B(t.AllocAudio)}, 3D {B(t.AllocScene)}, UI {B(t.AllocUi)}, present {B(t.AllocPresent)}), {gcs} collections; {kinds}; occlusion bake at the scene's load {session.Renderer.LastOcclusionBakeMs:F0} ms");
         if (sampler.Summary() is { } sampled) split += "; allocation samples (one per about 100 KB): " + sampled;
         Array.Sort(bare);
         Array.Sort(game);
@@ -148,16 +151,38 @@ public static class DesktopWindow
         var times = new double[frames];
         var sw = new Stopwatch();
         for (int i = 0; i < WarmUpFrames; i++) host.RunFrame(GameClock.FixedDeltaTime);
+        var kinds = new FrameKinds();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();
+            long created = host.Lifecycle.FirstStepCount, before = GC.GetAllocatedBytesForCurrentThread();
             host.RunFrame(GameClock.FixedDeltaTime);
             times[i] = sw.Elapsed.TotalMilliseconds;
+            kinds.Add(host.Lifecycle.FirstStepCount != created, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         allocated = (GC.GetAllocatedBytesForCurrentThread() - allocated) / frames;
         Array.Sort(times);
-        return FormattableString.Invariant($"headless frames {frames}: median {Percentile(times, 0.5):F3} ms p99 {Percentile(times, 0.99):F3} ms; {allocated} bytes allocated a frame");
+        return FormattableString.Invariant($"headless frames {frames}: median {Percentile(times, 0.5):F3} ms p99 {Percentile(times, 0.99):F3} ms; {allocated} bytes allocated a frame; {kinds}");
+    }
+
+    /// <summary>
+    /// The measured frames in two kinds: steady ones, and those in which components were created or first
+    /// started (a car's parts on its first appearance), which make their parts' data as a scene load does.
+    /// </summary>
+    private sealed class FrameKinds
+    {
+        private int _steady, _creating;
+        private long _steadyBytes, _creatingBytes;
+
+        public void Add(bool created, long bytes)
+        {
+            if (created) { _creating++; _creatingBytes += bytes; }
+            else { _steady++; _steadyBytes += bytes; }
+        }
+
+        public override string ToString() => FormattableString.Invariant(
+            $"steady frames {_steady}, {_steadyBytes} bytes allocated in all; frames bringing in new components {_creating}, {_creatingBytes} bytes");
     }
 
     private static double Percentile(double[] sorted, double p)
