@@ -162,8 +162,10 @@ public static class DesktopWindow
             kinds.Add(host.Lifecycle.FirstStepCount != created, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         allocated = (GC.GetAllocatedBytesForCurrentThread() - allocated) / frames;
+        // The mean as well: the window's split is of means, and the two are compared.
+        double mean = times.Average();
         Array.Sort(times);
-        return FormattableString.Invariant($"headless frames {frames}: median {Percentile(times, 0.5):F3} ms p99 {Percentile(times, 0.99):F3} ms; {allocated} bytes allocated a frame; {kinds}");
+        return FormattableString.Invariant($"headless frames {frames}: median {Percentile(times, 0.5):F3} ms p99 {Percentile(times, 0.99):F3} ms mean {mean:F3} ms; {allocated} bytes allocated a frame; {kinds}");
     }
 
     /// <summary>
