@@ -97,6 +97,7 @@ public static class DesktopWindow
         const int Block = 20;
         var bare = new double[frames];
         var game = new double[frames];
+        var split = new (long Game, long Scene, long Ui, long Present)[frames];
         var sw = new Stopwatch();
         void BareFrame() { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.DarkGray); Raylib.EndDrawing(); }
         // A script's frames leave the devices alone: their code first runs here, and the runtime's first,
@@ -126,8 +127,10 @@ public static class DesktopWindow
             {
                 sw.Restart();
                 long created = host.Lifecycle.FirstStepCount, before = GC.GetAllocatedBytesForCurrentThread();
+                long g0 = t.Game, s0 = t.Scene, u0 = t.Ui, p0 = t.Present;
                 session.Frame(GameClock.FixedDeltaTime);
                 game[i] = sw.Elapsed.TotalMilliseconds;
+                split[i] = (t.Game - g0, t.Scene - s0, t.Ui - u0, t.Present - p0);
                 kinds.Add(host.Lifecycle.FirstStepCount != created, GC.GetAllocatedBytesForCurrentThread() - before);
                 drawCalls = Math.Max(drawCalls, session.Renderer.DrawCalls);
                 triangles = Math.Max(triangles, session.Renderer.Triangles);
@@ -137,12 +140,26 @@ public static class DesktopWindow
         gcs = GC.CollectionCount(0) - gcs;
         double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, t.Frames);
         long B(long bytes) => bytes / Math.Max(1, t.Frames);
-        var split = FormattableString.Invariant($"game {Ms(t.Game):F2} ms (devices {Ms(t.Devices):F3}, host {Ms(t.HostFrame):F3}, audio {Ms(t.Audio):F3}), 3D {Ms(t.Scene):F2} ms, UI {Ms(t.Ui):F2} ms, present {Ms(t.Present):F2} ms; {allocated} bytes allocated a frame (devices {B(t.AllocPoll)}, game {B(t.AllocHost)}, audio {B(t.AllocAudio)}, 3D {B(t.AllocScene)}, UI {B(t.AllocUi)}, present {B(t.AllocPresent)}), {gcs} collections; {kinds}; occlusion bake at the scene's load {session.Renderer.LastOcclusionBakeMs:F0} ms");
-        if (sampler.Summary() is { } sampled) split += "; allocation samples (one per about 100 KB): " + sampled;
+        var splitText = FormattableString.Invariant($"game {Ms(t.Game):F2} ms (devices {Ms(t.Devices):F3}, host {Ms(t.HostFrame):F3}, audio {Ms(t.Audio):F3}), 3D {Ms(t.Scene):F2} ms, UI {Ms(t.Ui):F2} ms, present {Ms(t.Present):F2} ms; {allocated} bytes allocated a frame (devices {B(t.AllocPoll)}, game {B(t.AllocHost)}, audio {B(t.AllocAudio)}, 3D {B(t.AllocScene)}, UI {B(t.AllocUi)}, present {B(t.AllocPresent)}), {gcs} collections; {kinds}; occlusion bake at the scene's load {session.Renderer.LastOcclusionBakeMs:F0} ms");
+        if (sampler.Summary() is { } sampled) splitText += "; allocation samples (one per about 100 KB): " + sampled;
+        splitText += "; " + Slowest(game, split);
         Array.Sort(bare);
         Array.Sort(game);
         return new DesktopBenchResult(frames, Percentile(bare, 0.5), Percentile(bare, 0.99), Percentile(game, 0.5), Percentile(game, 0.99),
-            drawCalls, triangles, session.Ui.DrawCalls, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), split);
+            drawCalls, triangles, session.Ui.DrawCalls, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), splitText);
+    }
+
+    /// <summary>Where the slowest hundredth of the game frames (those above the 99th percentile and it) spent their time, as means.</summary>
+    private static string Slowest(double[] times, (long Game, long Scene, long Ui, long Present)[] split)
+    {
+        var order = new int[times.Length];
+        for (int i = 0; i < order.Length; i++) order[i] = i;
+        Array.Sort(order, (a, b) => times[b].CompareTo(times[a]));
+        int n = Math.Max(1, times.Length - (int)Math.Ceiling(0.99 * times.Length) + 1);
+        long g = 0, s = 0, u = 0, p = 0;
+        for (int k = 0; k < n; k++) { var x = split[order[k]]; g += x.Game; s += x.Scene; u += x.Ui; p += x.Present; }
+        double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / n;
+        return FormattableString.Invariant($"the slowest {n} frames: game {Ms(g):F2} ms, 3D {Ms(s):F2} ms, UI {Ms(u):F2} ms, present {Ms(p):F2} ms");
     }
 
     /// <summary>Frame times of the host alone (no window, no devices) from the moment a script reached, as one line.</summary>
