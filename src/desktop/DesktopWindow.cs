@@ -97,6 +97,7 @@ public static class DesktopWindow
         const int Block = 20;
         var bare = new double[frames];
         var game = new double[frames];
+        var split = new (long Game, long Scene, long Ui, long Present)[frames];
         var sw = new Stopwatch();
         void BareFrame() { Raylib.BeginDrawing(); Raylib.ClearBackground(Raylib_cs.Color.DarkGray); Raylib.EndDrawing(); }
         // A script's frames leave the devices alone: their code first runs here, and the runtime's first,
@@ -112,6 +113,7 @@ public static class DesktopWindow
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         int gcs = GC.CollectionCount(0);
         int drawCalls = 0, triangles = 0;
+        var kinds = new FrameKinds();
         for (int start = 0; start < frames; start += Block)
         {
             int end = Math.Min(frames, start + Block);
@@ -124,8 +126,12 @@ public static class DesktopWindow
             for (int i = start; i < end; i++)
             {
                 sw.Restart();
+                long created = host.Lifecycle.FirstStepCount, before = GC.GetAllocatedBytesForCurrentThread();
+                long g0 = t.Game, s0 = t.Scene, u0 = t.Ui, p0 = t.Present;
                 session.Frame(GameClock.FixedDeltaTime);
                 game[i] = sw.Elapsed.TotalMilliseconds;
+                split[i] = (t.Game - g0, t.Scene - s0, t.Ui - u0, t.Present - p0);
+                kinds.Add(host.Lifecycle.FirstStepCount != created, GC.GetAllocatedBytesForCurrentThread() - before);
                 drawCalls = Math.Max(drawCalls, session.Renderer.DrawCalls);
                 triangles = Math.Max(triangles, session.Renderer.Triangles);
             }
@@ -134,12 +140,26 @@ public static class DesktopWindow
         gcs = GC.CollectionCount(0) - gcs;
         double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, t.Frames);
         long B(long bytes) => bytes / Math.Max(1, t.Frames);
-        var split = FormattableString.Invariant($"game {Ms(t.Game):F2} ms (devices {Ms(t.Devices):F3}, host {Ms(t.HostFrame):F3}, audio {Ms(t.Audio):F3}), 3D {Ms(t.Scene):F2} ms, UI {Ms(t.Ui):F2} ms, present {Ms(t.Present):F2} ms; {allocated} bytes allocated a frame (devices {B(t.AllocPoll)}, game {B(t.AllocHost)}, audio {B(t.AllocAudio)}, 3D {B(t.AllocScene)}, UI {B(t.AllocUi)}, present {B(t.AllocPresent)}), {gcs} collections; occlusion bake at the scene's load {session.Renderer.LastOcclusionBakeMs:F0} ms");
-        if (sampler.Summary() is { } sampled) split += "; allocation samples (one per about 100 KB): " + sampled;
+        var splitText = FormattableString.Invariant($"game {Ms(t.Game):F2} ms (devices {Ms(t.Devices):F3}, host {Ms(t.HostFrame):F3}, audio {Ms(t.Audio):F3}), 3D {Ms(t.Scene):F2} ms, UI {Ms(t.Ui):F2} ms, present {Ms(t.Present):F2} ms; {allocated} bytes allocated a frame (devices {B(t.AllocPoll)}, game {B(t.AllocHost)}, audio {B(t.AllocAudio)}, 3D {B(t.AllocScene)}, UI {B(t.AllocUi)}, present {B(t.AllocPresent)}), {gcs} collections; {kinds}; occlusion bake at the scene's load {session.Renderer.LastOcclusionBakeMs:F0} ms");
+        if (sampler.Summary() is { } sampled) splitText += "; allocation samples (one per about 100 KB): " + sampled;
+        splitText += "; " + Slowest(game, split);
         Array.Sort(bare);
         Array.Sort(game);
         return new DesktopBenchResult(frames, Percentile(bare, 0.5), Percentile(bare, 0.99), Percentile(game, 0.5), Percentile(game, 0.99),
-            drawCalls, triangles, session.Ui.DrawCalls, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), split);
+            drawCalls, triangles, session.Ui.DrawCalls, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), splitText);
+    }
+
+    /// <summary>Where the slowest hundredth of the game frames (those above the 99th percentile and it) spent their time, as means.</summary>
+    private static string Slowest(double[] times, (long Game, long Scene, long Ui, long Present)[] split)
+    {
+        var order = new int[times.Length];
+        for (int i = 0; i < order.Length; i++) order[i] = i;
+        Array.Sort(order, (a, b) => times[b].CompareTo(times[a]));
+        int n = Math.Max(1, times.Length - (int)Math.Ceiling(0.99 * times.Length) + 1);
+        long g = 0, s = 0, u = 0, p = 0;
+        for (int k = 0; k < n; k++) { var x = split[order[k]]; g += x.Game; s += x.Scene; u += x.Ui; p += x.Present; }
+        double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / n;
+        return FormattableString.Invariant($"the slowest {n} frames: game {Ms(g):F2} ms, 3D {Ms(s):F2} ms, UI {Ms(u):F2} ms, present {Ms(p):F2} ms");
     }
 
     /// <summary>Frame times of the host alone (no window, no devices) from the moment a script reached, as one line.</summary>
@@ -148,16 +168,40 @@ public static class DesktopWindow
         var times = new double[frames];
         var sw = new Stopwatch();
         for (int i = 0; i < WarmUpFrames; i++) host.RunFrame(GameClock.FixedDeltaTime);
+        var kinds = new FrameKinds();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();
+            long created = host.Lifecycle.FirstStepCount, before = GC.GetAllocatedBytesForCurrentThread();
             host.RunFrame(GameClock.FixedDeltaTime);
             times[i] = sw.Elapsed.TotalMilliseconds;
+            kinds.Add(host.Lifecycle.FirstStepCount != created, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         allocated = (GC.GetAllocatedBytesForCurrentThread() - allocated) / frames;
+        // The mean as well: the window's split is of means, and the two are compared.
+        double mean = times.Average();
         Array.Sort(times);
-        return FormattableString.Invariant($"headless frames {frames}: median {Percentile(times, 0.5):F3} ms p99 {Percentile(times, 0.99):F3} ms; {allocated} bytes allocated a frame");
+        return FormattableString.Invariant($"headless frames {frames}: median {Percentile(times, 0.5):F3} ms p99 {Percentile(times, 0.99):F3} ms mean {mean:F3} ms; {allocated} bytes allocated a frame; {kinds}");
+    }
+
+    /// <summary>
+    /// The measured frames in two kinds: steady ones, and those in which components were created or first
+    /// started (a car's parts on its first appearance), which make their parts' data as a scene load does.
+    /// </summary>
+    private sealed class FrameKinds
+    {
+        private int _steady, _creating;
+        private long _steadyBytes, _creatingBytes;
+
+        public void Add(bool created, long bytes)
+        {
+            if (created) { _creating++; _creatingBytes += bytes; }
+            else { _steady++; _steadyBytes += bytes; }
+        }
+
+        public override string ToString() => FormattableString.Invariant(
+            $"steady frames {_steady}, {_steadyBytes} bytes allocated in all; frames bringing in new components {_creating}, {_creatingBytes} bytes");
     }
 
     private static double Percentile(double[] sorted, double p)

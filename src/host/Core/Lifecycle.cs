@@ -15,6 +15,12 @@ public sealed class Lifecycle
 
     internal Lifecycle(GameHost host) => _host = host;
 
+    /// <summary>
+    /// Creations (first activations) and first starts of components so far: the frame benchmark tells a frame
+    /// that brings in new parts from a steady one by it.
+    /// </summary>
+    public long FirstStepCount { get; private set; }
+
     /// <summary>Fired after a component has been enabled or disabled (physics and motion listen).</summary>
     internal event Action<Component, bool>? LiveChanged;
 
@@ -41,6 +47,7 @@ public sealed class Lifecycle
         if (!c.Created)
         {
             c.Created = true;
+            FirstStepCount++;
             Guard(c, Step.Create);
         }
         if (c.Enabled && !c.Live && !c.IsDestroyed && !c.Object.DestroyQueued && c.Object.ActiveInHierarchy) Enable(c);
@@ -95,6 +102,7 @@ public sealed class Lifecycle
             c.StartQueued = false;
             if (c.Started || c.IsDestroyed || !c.Live) continue;
             c.Started = true;
+            FirstStepCount++;
             Guard(c, Step.Start);
         }
         _pendingStarts.Clear();

@@ -253,6 +253,46 @@ public sealed class DesktopPartsTests
     }
 
     [Fact]
+    public void A_mesh_an_outline_prepares_keeps_what_was_made_of_it_and_a_change_of_its_shape_does_not()
+    {
+        using var cache = new MeshCache();
+        var mesh = MeshFactory.Box(1, 1, 1);
+        var all = mesh.Triangles;
+        mesh.SubMeshCount = 2;
+        mesh.SetTriangles(all[..18], 0);
+        mesh.SetTriangles(all[18..], 1);
+        var data = cache.Get(mesh);
+        var first = cache.Submesh(mesh, data, 0);
+        var second = cache.Submesh(mesh, data, 1);
+
+        // What an outline does at its creation: smooth normals in a UV channel, a submesh of every triangle after the rest.
+        mesh.SetUVs(3, new Vector3[mesh.VertexCount]);
+        mesh.SubMeshCount++;
+        mesh.SetTriangles(all, 2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var kept = cache.Get(mesh);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(data, kept);
+        Assert.Equal(3, kept.SubmeshCount);
+        Assert.Same(first, cache.Submesh(mesh, kept, 0));
+        Assert.Same(second, cache.Submesh(mesh, kept, 1));
+        Assert.Equal(all.Length, cache.Submesh(mesh, kept, 2).Indices.Length);
+
+        // New triangles in a submesh already made, a submesh taken away, or data changed in place: made anew.
+        mesh.SetTriangles(all[..6], 0);
+        var remade = cache.Get(mesh);
+        Assert.NotSame(kept, remade);
+        Assert.Equal(6, cache.Submesh(mesh, remade, 0).Indices.Length);
+        mesh.SubMeshCount = 2;
+        var fewer = cache.Get(mesh);
+        Assert.NotSame(remade, fewer);
+        Assert.Equal(2, fewer.SubmeshCount);
+        mesh.Vertices[0] *= 3f;
+        mesh.MarkChanged();
+        Assert.NotSame(fewer, cache.Get(mesh));
+    }
+
+    [Fact]
     public void An_outline_covers_each_triangle_once_even_with_the_extra_whole_mesh_submesh()
     {
         var mesh = MeshFactory.Box(1, 1, 1);
