@@ -122,13 +122,19 @@ public class GameManager : Component
     /// <summary>Hides the markers that lead to a station round the car: once a car's checks are over none of them applies.</summary>
     public void HideStationMarkers()
     {
-        NearDogParticle?.SetActive(false);
-        NearCarParticle?.SetActive(false);
-        NearScanParticle?.SetActive(false);
-        NearLeftDoorParticle?.SetActive(false);
-        NearBackParticle?.SetActive(false);
-        NearBackRightParticle?.SetActive(false);
+        foreach (var marker in StationMarkers) marker?.SetActive(false);
     }
+
+    private SceneObject?[]? _stationMarkers;
+
+    /// <summary>
+    /// The markers that lead to a station round the car, in one list for hiding them and for pointing the way to
+    /// them; made at first use, once the scene has wired them.
+    /// </summary>
+    public SceneObject?[] StationMarkers => _stationMarkers ??= new[]
+    {
+        NearDogParticle, NearCarParticle, NearScanParticle, NearLeftDoorParticle, NearBackParticle, NearBackRightParticle,
+    };
 
     // The first car of level 4, and every car of level 1, park their driver at the left door.
     internal bool LeftDoorLevel => CurrentLevel == 1 || CurrentLevel == 4 && CounterForCar == 0;

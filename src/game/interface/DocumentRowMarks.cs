@@ -5,9 +5,8 @@ namespace Checkpoint.Game;
 /// <summary>
 /// The document check's own record of what it found: each compared row keeps a mark, green where the line
 /// matches and red where it differs, while the badge under the rows shows only the last comparison, naming
-/// its line. A row's
-/// mark lasts as long as its compare button stays spent, that is until the check ends and the buttons are
-/// given back, so closing and reopening the panel in between keeps what was found.
+/// its line. A row's mark lasts as long as its compare button stays spent, that is until the check ends and
+/// the buttons are given back, so closing and reopening the panel in between keeps what was found.
 /// </summary>
 public sealed class DocumentRowMarks : Component
 {

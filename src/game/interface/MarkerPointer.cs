@@ -65,12 +65,7 @@ public sealed class MarkerPointer : Component
         SceneObject? best = null;
         float bestDistance = float.MaxValue;
         Consider(gm.BarrierParticle, eye, ref best, ref bestDistance);
-        Consider(gm.NearCarParticle, eye, ref best, ref bestDistance);
-        Consider(gm.NearDogParticle, eye, ref best, ref bestDistance);
-        Consider(gm.NearScanParticle, eye, ref best, ref bestDistance);
-        Consider(gm.NearLeftDoorParticle, eye, ref best, ref bestDistance);
-        Consider(gm.NearBackParticle, eye, ref best, ref bestDistance);
-        Consider(gm.NearBackRightParticle, eye, ref best, ref bestDistance);
+        foreach (var marker in gm.StationMarkers) Consider(marker, eye, ref best, ref bestDistance);
         return best;
     }
 

@@ -52,29 +52,13 @@ internal sealed class RecordingText : IDisposable
         }
     }
 
-    public void Append(long value)
-    {
-        Span<char> s = stackalloc char[24];
-        value.TryFormat(s, out int n, default, CultureInfo.InvariantCulture);
-        Append(s[..n]);
-    }
-
-    public void Append(ulong value)
-    {
-        Span<char> s = stackalloc char[24];
-        value.TryFormat(s, out int n, default, CultureInfo.InvariantCulture);
-        Append(s[..n]);
-    }
-
+    public void Append(long value) => AppendFormatted(value);
+    public void Append(ulong value) => AppendFormatted(value);
     /// <summary>The shortest text that reads back as the same float.</summary>
-    public void Append(float value)
-    {
-        Span<char> s = stackalloc char[32];
-        value.TryFormat(s, out int n, default, CultureInfo.InvariantCulture);
-        Append(s[..n]);
-    }
+    public void Append(float value) => AppendFormatted(value);
+    public void Append(double value) => AppendFormatted(value);
 
-    public void Append(double value)
+    private void AppendFormatted<T>(T value) where T : ISpanFormattable
     {
         Span<char> s = stackalloc char[40];
         value.TryFormat(s, out int n, default, CultureInfo.InvariantCulture);
