@@ -109,7 +109,8 @@ public static class CarBuilder
 
         float halfW = s.Width * 0.5f + DoorThickness * 0.5f;
         float backHinge = s.FrontHinge - s.FrontDoor;
-        var doorMats = new[] { paint, glass, trim };
+        // In the order of the door mesh's slots, which are the body's: paint, trim, glass.
+        var doorMats = new[] { paint, trim, glass };
 
         var driverDoor = Door(kit, root, "DriverDoor", s, side: -1, front: true, withGlass: false, doorMats,
             new Vector3(-halfW, 0, s.FrontHinge), Vector3.Zero);
@@ -131,9 +132,9 @@ public static class CarBuilder
         var mount = kit.Node("BootHinge", root, new Vector3(0, s.BootHingeY, s.BootHingeZ), new Vector3(0, 180, 0));
         var degi = Boot(kit, mount, s, paint);
 
-        // Low cabins sit the driver lower, so the hair stays under the roof.
+        // Low cabins sit the driver lower, so the hair stays under the roof's slab (7 cm thick).
         var driver = FigureBuilder.SeatedDriver(kit, root, info,
-            new Vector3(-s.Width * 0.24f, MathF.Min(s.Belt - 0.42f, s.Roof - FigureBuilder.SeatedHeight - 0.04f), s.FrontHinge - 0.62f));
+            new Vector3(-s.Width * 0.24f, MathF.Min(s.Belt - 0.42f, s.Roof - FigureBuilder.SeatedHeight - 0.08f), DriverSeatZ(s)));
 
         // The search covers the openings the record counts: two means the front doors only.
         if (info.DoorNo == 3) degi.Tag = "Degi";
@@ -313,10 +314,13 @@ public static class CarBuilder
             }
         }
         // Interior seen through the glass: dashboard, wheel, seats.
-        float dashZ = s.CabinFront - s.Slope - 0.05f;
+        // The wheel is at the driver's hands and the dashboard ahead of it, both clear of the driver's chest and
+        // head; the front seats stand right behind the driver's back.
+        float wheelZ = DriverSeatZ(s) + 0.42f;
+        float dashZ = MathF.Min(wheelZ + 0.22f, s.CabinFront - 0.2f);
         b.Box(new Vector3(W - 0.2f, 0.16f, 0.35f), new Vector3(0, s.Belt + 0.02f, dashZ), Trim);
-        b.Box(new Vector3(0.36f, 0.36f, 0.05f), new Vector3(-W * 0.24f, s.Belt + 0.12f, dashZ - 0.3f), Trim, new Vector3(-25, 0, 0));
-        float frontSeatZ = s.FrontHinge - 0.85f;
+        b.Box(new Vector3(0.34f, 0.34f, 0.05f), new Vector3(-W * 0.24f, s.Belt + 0.04f, wheelZ), Trim, new Vector3(-25, 0, 0));
+        float frontSeatZ = DriverSeatZ(s) - 0.23f;
         foreach (float x in new[] { -1f, 1f })
             b.Box(new Vector3(0.48f, 0.62f, 0.14f), new Vector3(x * W * 0.24f, s.Belt + 0.12f, frontSeatZ), Seat, new Vector3(-8, 0, 0));
         float rearSeatZ = s.FrontHinge - s.FrontDoor - s.BackDoor * 0.6f;
@@ -324,6 +328,12 @@ public static class CarBuilder
             b.Box(new Vector3(W - 0.3f, 0.36f, 0.14f), new Vector3(0, s.Belt + 0.02f, rearSeatZ), Seat, new Vector3(-8, 0, 0));
         return b.Build("Car body");
     }
+
+    /// <summary>
+    /// Where the driver sits along the car: far enough back that the windscreen pillar, seen from beside the
+    /// front of the car, passes in front of the driver's face, and the wheel and dashboard ahead of the chest.
+    /// </summary>
+    private static float DriverSeatZ(Shape s) => s.FrontHinge - 0.82f;
 
     private static Mesh WheelMesh(Shape s)
     {
