@@ -132,9 +132,9 @@ public static class CarBuilder
         var mount = kit.Node("BootHinge", root, new Vector3(0, s.BootHingeY, s.BootHingeZ), new Vector3(0, 180, 0));
         var degi = Boot(kit, mount, s, paint);
 
-        // Low cabins sit the driver lower, so the hair stays under the roof's slab (7 cm thick).
+        // Low cabins sit the driver lower, so the hair stays under the roof.
         var driver = FigureBuilder.SeatedDriver(kit, root, info,
-            new Vector3(-s.Width * 0.24f, MathF.Min(s.Belt - 0.42f, s.Roof - FigureBuilder.SeatedHeight - 0.08f), DriverSeatZ(s)));
+            new Vector3(-s.Width * 0.24f, MathF.Min(s.Belt - 0.42f, s.Roof - FigureBuilder.SeatedHeight - 0.04f), DriverSeatZ(s)));
 
         // The search covers the openings the record counts: two means the front doors only.
         if (info.DoorNo == 3) degi.Tag = "Degi";
@@ -180,7 +180,7 @@ public static class CarBuilder
         if (front)
         {
             b.Box(new Vector3(DoorThickness, panelH, along), new Vector3(0, y, -len * 0.5f), Paint);
-            b.Box(new Vector3(DoorThickness, 0.045f, along - 0.12f), new Vector3(0, s.Roof - 0.05f, -len * 0.5f - 0.06f), Paint);
+            b.Box(new Vector3(DoorThickness, 0.03f, along - 0.12f), new Vector3(0, s.Roof - 0.035f, -len * 0.5f - 0.06f), Paint);
             if (withGlass) b.Box(new Vector3(0.025f, glassH, along - 0.2f), new Vector3(0, gy, -len * 0.5f - 0.05f), Glass);
             b.Box(new Vector3(0.03f, 0.035f, 0.16f), new Vector3(side * 0.035f, s.Belt - 0.1f, -len + 0.22f), Trim);
         }
@@ -188,7 +188,7 @@ public static class CarBuilder
         {
             float dir = side < 0 ? -1f : 1f;
             b.Box(new Vector3(along, panelH, DoorThickness), new Vector3(dir * len * 0.5f, y, 0), Paint);
-            b.Box(new Vector3(along - 0.1f, 0.045f, DoorThickness), new Vector3(dir * (len * 0.5f + 0.05f), s.Roof - 0.05f, 0), Paint);
+            b.Box(new Vector3(along - 0.1f, 0.03f, DoorThickness), new Vector3(dir * (len * 0.5f + 0.05f), s.Roof - 0.035f, 0), Paint);
             if (withGlass) b.Box(new Vector3(along - 0.16f, glassH, 0.025f), new Vector3(dir * len * 0.5f, gy, 0), Glass);
             b.Box(new Vector3(0.16f, 0.035f, 0.03f), new Vector3(dir * (len - 0.2f), s.Belt - 0.1f, 0.035f), Trim);
         }
@@ -267,7 +267,8 @@ public static class CarBuilder
         float cabinH = s.Roof - s.Belt;
         float roofFront = s.CabinFront - s.Slope, roofBack = s.CabinBack + (s.Boot == BootKind.Lid && !s.IsPickup ? s.Slope * 0.8f : 0.02f);
         float roofLen = roofFront - roofBack;
-        b.Box(new Vector3(W - 0.1f, 0.07f, roofLen + 0.05f), new Vector3(0, s.Roof - 0.035f, (roofFront + roofBack) * 0.5f), Paint);
+        // A thin roof and thin window frames: a standing player sees the far side's driver under them.
+        b.Box(new Vector3(W - 0.1f, 0.04f, roofLen + 0.05f), new Vector3(0, s.Roof - 0.02f, (roofFront + roofBack) * 0.5f), Paint);
         float shieldLen = MathF.Sqrt(s.Slope * s.Slope + cabinH * cabinH);
         float shieldPitch = MathF.Atan2(cabinH, s.Slope) * MathUtil.Rad2Deg;
         b.Box(new Vector3(W - 0.2f, 0.03f, shieldLen), new Vector3(0, s.Belt + cabinH * 0.5f, s.CabinFront - s.Slope * 0.5f), Glass,
