@@ -28,6 +28,8 @@ internal sealed class DesktopSession : IDisposable
     private bool _cursorCaptured;
     private bool _focused = true;
     private string? _pendingScreenshot;
+    private readonly LibraryCaptures _libraryCaptures;
+    private string DataDir => (_host.Services as DesktopAppServices)?.DataDir ?? _options.DataDir ?? DefaultDataDir();
     private bool _screenshotOk;
     // The display settings as stored when last looked at: only a change of the stored value is applied, so
     // a --size, --fullscreen or --fps of this run stands until the player changes that setting.
@@ -43,6 +45,7 @@ internal sealed class DesktopSession : IDisposable
         _host = host;
         _options = options;
         _recordings = recordings;
+        _libraryCaptures = new LibraryCaptures(LibraryCaptures.OpenedIn, () => DataDir);
         _frameTime = new FrameTime(NominalRate(StartDisplay(options, GameSettings.Display).Fps));
         _renderer = new SceneRenderer(stencilAvailable: true);
         if (!_renderer.ShadersValid) host.Log.Error("The 3D shaders did not compile: the view is drawn with raylib's default shader");
@@ -108,6 +111,7 @@ internal sealed class DesktopSession : IDisposable
         // Multisampling is chosen when the window is made: a change applies at the next start.
         if (start.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
+        LibraryCaptures.OpenedIn = Environment.CurrentDirectory;
         RaylibLog.BeginOpening();
         try { Raylib.InitWindow(Math.Max(320, start.Width), Math.Max(180, start.Height), "Checkpoint"); }
         finally { RaylibLog.EndOpening(); }
@@ -296,6 +300,7 @@ internal sealed class DesktopSession : IDisposable
         Raylib.EndDrawing();
         long a3 = GC.GetAllocatedBytesForCurrentThread();
         long t3 = Stopwatch.GetTimestamp();
+        _libraryCaptures.AfterPresent(_host.Log.Info);
         Timings.Scene += t1 - t0; Timings.Ui += t2 - t1; Timings.Present += t3 - t2; Timings.Frames++;
         Timings.AllocScene += a1 - a0; Timings.AllocUi += a2 - a1; Timings.AllocPresent += a3 - a2;
     }
@@ -307,7 +312,7 @@ internal sealed class DesktopSession : IDisposable
             _recordings.Toggle(now: Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
-            var dir = (_host.Services as DesktopAppServices)?.DataDir ?? _options.DataDir ?? DefaultDataDir();
+            var dir = DataDir;
             var file = Path.Combine(dir, "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png");
             if (Screenshot(file, out var error)) _host.Log.Info("Screenshot saved: " + file);
             else _host.Log.Error("Screenshot failed: " + error);
