@@ -585,6 +585,21 @@ public class UiManager : Component
         Click();
     }
 
+    /// <summary>
+    /// A switch away from the window pauses a running level as the pause button does, without the button's
+    /// advert and click: the player comes back to the pause panel, the game held where it was.
+    /// </summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused || PausePannel == null || PausePannel.ActiveSelf || Host.Clock.TimeScale == 0f) return;
+        if (LoadPannel != null && LoadPannel.ActiveInHierarchy) return;
+        Log.Info("The window lost the focus: the level is paused");
+        Memory?.Save();
+        HudCanvas.Enabled = false;
+        PausePannel.SetActive(true);
+        Host.Clock.TimeScale = 0f;
+    }
+
     /// <summary>Resumes to what the pause found (a HUD that was off stays off); with nothing saved, HUD on at time scale 1.</summary>
     public void ResumePause()
     {

@@ -925,7 +925,7 @@ public sealed class UiSystem
 
     private void UpdateTouchControls(InputState input)
     {
-        bool shown = _touchCanvasShown && (!input.CursorCaptured || input.FingerSeen);
+        bool shown = TouchControlsShown;
         _controlPointers.Clear();
         var touches = input.Touches;
         for (int i = 0; i < touches.Count; i++) _controlPointers.Add(touches[i]);
@@ -935,6 +935,10 @@ public sealed class UiSystem
         Touch.Update(shown, _controlPointers, _startsOnUi);
     }
 
-    /// <summary>Whether the touch controls are drawn now (their canvas is shown, and the mouse is not looking, unless a finger has touched).</summary>
-    public bool TouchControlsShown => _touchCanvasShown && (!_host.Input.CursorCaptured || _host.Input.FingerSeen);
+    /// <summary>
+    /// Whether the touch controls are drawn and work now: their canvas is shown, the window has the focus, the
+    /// game's time runs (nothing moves while it is paused or won), and the mouse is not looking, unless a finger has touched.
+    /// </summary>
+    public bool TouchControlsShown => _touchCanvasShown && _host.Input.WindowFocused && _host.Clock.TimeScale > 0f
+        && (!_host.Input.CursorCaptured || _host.Input.FingerSeen);
 }
