@@ -119,9 +119,13 @@ public class GameManager : Component
         ScanFinished = false;
     }
 
-    /// <summary>Hides the markers that lead to a station round the car: once a car's checks are over none of them applies.</summary>
+    /// <summary>
+    /// Hides the markers that lead to a station round the car: once a car's checks are over none of them
+    /// applies. The scan's alarm mark goes with them: it belongs to the car that is leaving.
+    /// </summary>
     public void HideStationMarkers()
     {
+        ScanAlarm?.SetActive(false);
         foreach (var marker in StationMarkers) marker?.SetActive(false);
     }
 

@@ -336,8 +336,9 @@ public static class GamePlayUiBuilder
 
     private static SceneObject Dialog(PanelBuilder pb, SceneObject canvas, string name, string title, Vector2 size, string titleHex)
     {
+        // Solid: a dialog opens over the document or the decision sheet, whose text must not show through.
         var p = pb.Panel(pb.Rect(name, canvas, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size),
-            Palette.UiPanel, true, 0.05f, titleHex);
+            Palette.UiPanelSolid, true, 0.05f, titleHex);
         pb.Text(p, "Title", title, 0, 26, size.X, 50, 40, titleHex, TextAlign.Center);
         p.SetActive(false);
         return p;
