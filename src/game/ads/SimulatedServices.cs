@@ -45,8 +45,9 @@ public static class SimulatedServices
 
     private static void AdTag(UiKit ui, SceneObject parent, Vector2 anchor, Vector2 offset)
     {
-        var tag = ui.Rect("AdTag", parent, anchor, offset, new Vector2(150, 30));
+        var tag = ui.Rect("AdTag", parent, anchor, offset, new Vector2(170, 30));
         tag.AddComponent(new Image { Color = UiKit.Accent, CornerRadius = 0.3f });
+        // The word keeps a margin inside the badge at any text size.
         ui.Text("Text", tag, "Advertisement", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 30), 18, UiKit.Ink);
     }
 

@@ -379,7 +379,7 @@ public static class GamePlayUiBuilder
     {
         var p = Dialog(pb, canvas, "FailPannel", "LEVEL FAILED", new Vector2(500, 380), Palette.UiRedHover);
         ui.FailPannel = p;
-        pb.Text(p, "Hint", "A wrong call at the border. Try again?", 0, 96, 500, 40, 22, Palette.UiMuted, TextAlign.Center);
+        pb.Text(p, "Hint", "A wrong call at the border. Try again?", 20, 96, 460, 40, 22, Palette.UiMuted, TextAlign.Center);
         ui.FailRestartButton = pb.Button(pb.At("RestartButton", p, 90, 170, 320, 70), "Try again", "restart", Tone.Blue, 26);
         ui.FailHomeButton = pb.Button(pb.At("HomeButton", p, 90, 260, 320, 70), "Home", "home", Tone.Grey, 26);
         var panel = p.GetComponent<Panel>()!;

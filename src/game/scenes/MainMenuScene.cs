@@ -82,11 +82,11 @@ public static class MainMenuScene
         // The back key on the main menu asks whether to leave.
         Focus(panel, play, back: exit);
         var links = ui.Rect("Links", panel, new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(900, 60));
-        ui.Button("RateUs", links, "Rate us", Centre, new Vector2(-300, 0), new Vector2(250, 54), UiKit.Style.Plain, "star", 24)
+        ui.Button("RateUs", links, "Rate us", Centre, new Vector2(-310, 0), new Vector2(280, 54), UiKit.Style.Plain, "star", 24)
             .Bind(listener, nameof(MainMenuEventListner.OnClickRateUsButton));
-        ui.Button("MoreGames", links, "More games", Centre, new Vector2(0, 0), new Vector2(250, 54), UiKit.Style.Plain, "arrow", 24)
+        ui.Button("MoreGames", links, "More games", Centre, new Vector2(0, 0), new Vector2(280, 54), UiKit.Style.Plain, "arrow", 24)
             .Bind(listener, nameof(MainMenuEventListner.OnClickMoreGames));
-        ui.Button("PrivacyPolicy", links, "Privacy policy", Centre, new Vector2(300, 0), new Vector2(250, 54), UiKit.Style.Plain, "check", 24)
+        ui.Button("PrivacyPolicy", links, "Privacy policy", Centre, new Vector2(310, 0), new Vector2(280, 54), UiKit.Style.Plain, "check", 24)
             .Bind(listener, nameof(MainMenuEventListner.OnClickPrivacyPolicyButton));
         // A page that cannot be opened (no browser) says so above the links.
         var notice = ui.Rect("PageNotice", panel, new Vector2(0.5f, 1f), new Vector2(0, -128), new Vector2(760, 48));
