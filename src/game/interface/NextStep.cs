@@ -35,11 +35,12 @@ public static class NextStep
         var driver = lm.InCarDriver;
         if (driver.Tag == "Document") return AtDriver(gm);
         if (gm.Dog.Tag == "Dog") return gm.NearDogParticle;
-        if (driver.Tag == "Scan") return AtDriver(gm);
+        // Out of the car the driver keeps the tag "Scan" until seated again: the walk decides first.
         int n = gm.CounterForCar;
         var walker = n >= 0 && n < lm.DummyDriver.Length ? lm.DummyDriver[n] : null;
         if (walker != null && walker.ActiveSelf && !driver.ActiveSelf)
             return gm.ManSplineMove != null && gm.ManSplineMove.Reversed ? null : gm.NearScanParticle;
+        if (driver.Tag == "Scan") return AtDriver(gm);
         if (record.DriverDoor.Tag == "DriverDoor") return gm.NearCarParticle;
         if (record.OtherDoor.Tag == "LeftDoor") return gm.NearLeftDoorParticle;
         var door = ui.door;
