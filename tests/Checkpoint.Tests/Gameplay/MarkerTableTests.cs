@@ -14,20 +14,23 @@ namespace Checkpoint.Tests.Gameplay;
 /// </summary>
 public class MarkerTableTests
 {
+    // To where the driver is dealt with: the far door on the levels that park the driver there.
+    private const string ToTheDriver = """
+        if GameManager.LeftDoorLevel == true
+        teleport GameManager.NearLeftDoorParticle
+        end
+        if GameManager.LeftDoorLevel == false
+        teleport GameManager.NearCarParticle
+        end
+
+        """;
+
     // The steps of one car, each a few scenario lines.
     private static readonly (string Step, string Lines)[] s_steps =
     {
         ("arrives", ""),
         ("barrier", "include _barrier.scn"),
-        ("document", """
-            if GameManager.LeftDoorLevel == true
-            teleport GameManager.NearLeftDoorParticle
-            end
-            if GameManager.LeftDoorLevel == false
-            teleport tag:NearCarParticle
-            end
-            include _document.scn
-            """),
+        ("document", ToTheDriver + "include _document.scn"),
         ("dog", """
             include _dog.scn
             if CarProperties.DogInspection == true
@@ -37,15 +40,7 @@ public class MarkerTableTests
             include _dog_clear.scn
             end
             """),
-        ("scanner", """
-            if GameManager.LeftDoorLevel == true
-            teleport GameManager.NearLeftDoorParticle
-            end
-            if GameManager.LeftDoorLevel == false
-            teleport GameManager.NearCarParticle
-            end
-            include _scan_in.scn
-            """),
+        ("scanner", ToTheDriver + "include _scan_in.scn"),
         ("driver back", "include _scan_back.scn"),
         ("searched", "include _search.scn"),
     };
