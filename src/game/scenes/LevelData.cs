@@ -53,6 +53,11 @@ public sealed record CarSpec(
         }
     }
 
+    private readonly string? _plate;
+
+    /// <summary>The registration on the car's number plates: given in the table, else made from the car's id. No document line shows it.</summary>
+    public string Plate { get => _plate ?? Models.NumberPlates.For(Id); init => _plate = value; }
+
     /// <summary>The body follows the registered model.</summary>
     public CarStyle Style => LevelData.StyleOf(Registered.Model);
     /// <summary>The paint follows the registered colour.</summary>

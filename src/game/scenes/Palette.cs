@@ -18,6 +18,7 @@ public static class Palette
     // Cars and people.
     public const string Trim = "#1C1F23", Glass = "#A8C8DA70", HeadLamp = "#FFF6D5", TailLamp = "#E0202A";
     public const string Tyre = "#17181A", Hub = "#B8BDC2", Plate = "#F4F4EE", Seat = "#8A7A66";
+    public const string Face = "#2A1C16";
     public const string Hair = "#1B1410", Trousers = "#2C3340", Shoes = "#151515";
     public const string DogCoat = "#B07A3E", DogSaddle = "#33251A";
 
