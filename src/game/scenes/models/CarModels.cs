@@ -44,22 +44,22 @@ public static class CarModels
         foreach (float end in new[] { 1f, -1f })
         {
             k[Trim].RoundedBox(new Vector3(W + 0.04f, 0.2f, 0.18f), new Vector3(0, s.Bottom + 0.12f, end * (hl + 0.02f)), 0.06f);
-            k[Plate].RoundedBox(new Vector3(0.52f, 0.13f, 0.02f), new Vector3(0, s.Bottom + PlateRise, end * (hl + 0.115f)), 0.008f);
-            k[PlateBand].RoundedBox(new Vector3(0.09f, 0.12f, 0.03f), new Vector3(0.205f * end, s.Bottom + PlateRise, end * (hl + 0.115f)), 0.006f);
+            k[Plate].Box(new Vector3(0.52f, 0.13f, 0.02f), new Vector3(0, s.Bottom + PlateRise, end * (hl + 0.115f)));
+            k[PlateBand].Box(new Vector3(0.09f, 0.12f, 0.03f), new Vector3(0.205f * end, s.Bottom + PlateRise, end * (hl + 0.115f)));
         }
         // The sills stand proud of the closed doors, whose outer faces would otherwise share their plane.
         k[Trim].RoundedBox(new Vector3(W + 0.14f, 0.08f, 2f * s.Axle - 2f * s.ArchRadius - 0.04f), new Vector3(0, s.Bottom + 0.03f, 0), 0.03f);
         // Grille, head lamps and tail lamps.
-        k[Trim].RoundedBox(new Vector3(W * 0.46f, 0.15f, 0.04f), new Vector3(0, s.Belt - 0.22f, hl + 0.005f), 0.02f);
+        k[Trim].Box(new Vector3(W * 0.46f, 0.15f, 0.04f), new Vector3(0, s.Belt - 0.22f, hl + 0.005f));
         foreach (float x in new[] { -1f, 1f })
         {
             k[HeadLamp].RoundedBox(new Vector3(0.34f, 0.12f, 0.05f), new Vector3(x * (W * 0.5f - 0.24f), s.Belt - 0.19f, hl + 0.005f), 0.03f);
             if (s.Boot == CarBoot.Lid)
                 k[TailLamp].RoundedBox(new Vector3(0.3f, 0.13f, 0.05f), new Vector3(x * (W * 0.5f - 0.22f), s.Belt - 0.18f, -hl - 0.005f), 0.03f);
-            k[TailLamp].RoundedBox(new Vector3(0.05f, 0.14f, 0.26f), new Vector3(x * (W * 0.5f - 0.01f), s.Belt - 0.18f, -hl + 0.17f), 0.015f);
+            k[TailLamp].Box(new Vector3(0.05f, 0.14f, 0.26f), new Vector3(x * (W * 0.5f - 0.01f), s.Belt - 0.18f, -hl + 0.17f));
             // Mirror on its arm at the foot of the windscreen pillar.
             k[Trim].RoundedBox(new Vector3(0.16f, 0.1f, 0.07f), new Vector3(x * (W * 0.5f + 0.12f), s.Belt + 0.08f, s.FrontHinge - 0.08f), 0.025f);
-            k[Trim].RoundedBox(new Vector3(0.14f, 0.03f, 0.03f), new Vector3(x * (W * 0.5f + 0.03f), s.Belt + 0.05f, s.FrontHinge - 0.08f), 0.01f);
+            k[Trim].Box(new Vector3(0.14f, 0.03f, 0.03f), new Vector3(x * (W * 0.5f + 0.03f), s.Belt + 0.05f, s.FrontHinge - 0.08f));
         }
 
         Cabin(s, k);
@@ -94,7 +94,7 @@ public static class CarModels
     {
         float r = s.ArchRadius;
         float d = MathF.Asin(Math.Clamp((s.WheelRadius - s.Bottom) / r, -0.9f, 0.9f));
-        return ShapeKit.Arc(new Vector2(z, s.WheelRadius), r, MathF.PI + d, -d, 8);
+        return ShapeKit.Arc(new Vector2(z, s.WheelRadius), r, MathF.PI + d, -d, 7);
     }
 
     // A thin band just inside an arch's edge.
@@ -103,8 +103,8 @@ public static class CarModels
         float r = s.ArchRadius;
         float d = MathF.Asin(Math.Clamp((s.WheelRadius - s.Bottom) / r, -0.9f, 0.9f)) + 0.05f;
         var c = new Vector2(z, s.WheelRadius);
-        var outer = ShapeKit.Arc(c, r - 0.004f, MathF.PI + d, -d, 8);
-        var inner = ShapeKit.Arc(c, r - 0.03f, -d, MathF.PI + d, 8);
+        var outer = ShapeKit.Arc(c, r - 0.004f, MathF.PI + d, -d, 7);
+        var inner = ShapeKit.Arc(c, r - 0.03f, -d, MathF.PI + d, 7);
         return ShapeKit.Dedupe(outer.Concat(inner));
     }
 
@@ -119,20 +119,20 @@ public static class CarModels
         float shieldLen = MathF.Sqrt(s.Slope * s.Slope + cabinH * cabinH);
         float shieldPitch = MathF.Atan2(cabinH, s.Slope) * MathUtil.Rad2Deg;
         var shieldAt = new Vector3(0, s.Belt + cabinH * 0.5f, s.CabinFront - s.Slope * 0.5f);
-        k[Glass].RoundedBox(new Vector3(W - 0.2f, 0.03f, shieldLen), shieldAt, 0.01f, new Vector3(shieldPitch, 0, 0));
+        k[Glass].Box(new Vector3(W - 0.2f, 0.03f, shieldLen), shieldAt, new Vector3(shieldPitch, 0, 0));
         foreach (float x in new[] { -1f, 1f })
         {
             k[Paint].RoundedBox(new Vector3(0.07f, 0.06f, shieldLen), new Vector3(x * (W * 0.5f - 0.07f), shieldAt.Y, shieldAt.Z), 0.02f,
                 new Vector3(shieldPitch, 0, 0));
             // The pillar stops under the roof's top, which would otherwise share its plane.
-            k[Trim].RoundedBox(new Vector3(0.06f, cabinH - 0.02f, 0.08f), new Vector3(x * (W * 0.5f - 0.03f), s.Belt + cabinH * 0.5f - 0.01f, s.BackHinge), 0.015f);
+            k[Trim].Box(new Vector3(0.06f, cabinH - 0.02f, 0.08f), new Vector3(x * (W * 0.5f - 0.03f), s.Belt + cabinH * 0.5f - 0.01f, s.BackHinge));
         }
         float backDoorEnd = s.BackHinge - s.BackDoor;
         if (s.IsPickup)
         {
             // The cab's upright back wall with its small window; the bed and its cover sit behind it.
             k[Paint].RoundedBox(new Vector3(W - 0.1f, cabinH + 0.02f, 0.08f), new Vector3(0, s.Belt + cabinH * 0.5f - 0.01f, s.CabinBack + 0.02f), 0.02f);
-            k[Glass].RoundedBox(new Vector3(W - 0.6f, cabinH * 0.45f, 0.02f), new Vector3(0, s.Belt + cabinH * 0.6f, s.CabinBack - 0.03f), 0.008f);
+            k[Glass].Box(new Vector3(W - 0.6f, cabinH * 0.45f, 0.02f), new Vector3(0, s.Belt + cabinH * 0.6f, s.CabinBack - 0.03f));
             foreach (float x in new[] { -1f, 1f })
                 k[Paint].RoundedBox(new Vector3(0.08f, 0.17f, hl + s.CabinBack), new Vector3(x * (W * 0.5f - 0.04f), s.Belt + 0.055f, (s.CabinBack - hl) * 0.5f), 0.025f);
             k[Paint].RoundedBox(new Vector3(W - 0.01f, 0.17f, 0.08f), new Vector3(0, s.Belt + 0.055f, -hl + 0.045f), 0.025f);
@@ -141,12 +141,12 @@ public static class CarModels
         {
             float rearLen = MathF.Sqrt(s.Slope * 0.8f * s.Slope * 0.8f + cabinH * cabinH);
             float rearPitch = -MathF.Atan2(cabinH, s.Slope * 0.8f) * MathUtil.Rad2Deg;
-            k[Glass].RoundedBox(new Vector3(W - 0.2f, 0.03f, rearLen), new Vector3(0, s.Belt + cabinH * 0.5f, s.CabinBack + s.Slope * 0.4f), 0.01f,
+            k[Glass].Box(new Vector3(W - 0.2f, 0.03f, rearLen), new Vector3(0, s.Belt + cabinH * 0.5f, s.CabinBack + s.Slope * 0.4f),
                 new Vector3(rearPitch, 0, 0));
             // C pillars from the back doors to the rear glass.
             float cLen = MathF.Max(0.1f, backDoorEnd - s.CabinBack);
             foreach (float x in new[] { -1f, 1f })
-                k[Paint].RoundedBox(new Vector3(0.06f, cabinH - 0.05f, cLen), new Vector3(x * (W * 0.5f - 0.03f), s.Belt + cabinH * 0.5f - 0.02f, s.CabinBack + cLen * 0.5f), 0.02f);
+                k[Paint].Box(new Vector3(0.06f, cabinH - 0.05f, cLen), new Vector3(x * (W * 0.5f - 0.03f), s.Belt + cabinH * 0.5f - 0.02f, s.CabinBack + cLen * 0.5f));
         }
         else
         {
@@ -154,8 +154,8 @@ public static class CarModels
             float qLen = MathF.Max(0.1f, backDoorEnd - s.BootHingeZ - 0.05f);
             foreach (float x in new[] { -1f, 1f })
             {
-                k[Glass].RoundedBox(new Vector3(0.03f, cabinH - 0.12f, qLen), new Vector3(x * (W * 0.5f - 0.01f), s.Belt + cabinH * 0.5f, s.BootHingeZ + 0.05f + qLen * 0.5f), 0.01f);
-                k[Paint].RoundedBox(new Vector3(0.07f, cabinH, 0.1f), new Vector3(x * (W * 0.5f - 0.04f), s.Belt + cabinH * 0.5f, s.BootHingeZ + 0.05f), 0.02f);
+                k[Glass].Box(new Vector3(0.03f, cabinH - 0.12f, qLen), new Vector3(x * (W * 0.5f - 0.01f), s.Belt + cabinH * 0.5f, s.BootHingeZ + 0.05f + qLen * 0.5f));
+                k[Paint].Box(new Vector3(0.07f, cabinH, 0.1f), new Vector3(x * (W * 0.5f - 0.04f), s.Belt + cabinH * 0.5f, s.BootHingeZ + 0.05f));
             }
         }
     }
@@ -165,18 +165,18 @@ public static class CarModels
     {
         float W = s.Width;
         float dashZ = s.CabinFront - s.Slope - 0.05f;
-        k[Trim].RoundedBox(new Vector3(W - 0.2f, 0.16f, 0.35f), new Vector3(0, s.Belt + 0.02f, dashZ), 0.05f);
+        k[Trim].Box(new Vector3(W - 0.2f, 0.16f, 0.35f), new Vector3(0, s.Belt + 0.02f, dashZ));
         var wheelFrame = Matrix4x4.CreateRotationX(MathF.PI / 2) * ShapeKit.Frame(new Vector3(-W * 0.24f, s.Belt + 0.14f, dashZ - 0.28f), new Vector3(-25, 0, 0));
-        k[Trim].Lathe(Ring(0.17f, 0.14f, 0.03f), 12, wheelFrame);
+        k[Trim].Lathe(Ring(0.17f, 0.14f, 0.03f), 10, wheelFrame);
         float frontSeatZ = s.FrontHinge - 0.85f;
         foreach (float x in new[] { -1f, 1f })
         {
-            k[Seat].RoundedBox(new Vector3(0.48f, 0.62f, 0.14f), new Vector3(x * W * 0.24f, s.Belt + 0.12f, frontSeatZ), 0.06f, new Vector3(-8, 0, 0));
-            k[Seat].RoundedBox(new Vector3(0.26f, 0.14f, 0.1f), new Vector3(x * W * 0.24f, s.Belt + 0.5f, frontSeatZ - 0.04f), 0.04f, new Vector3(-8, 0, 0));
+            k[Seat].Box(new Vector3(0.48f, 0.62f, 0.14f), new Vector3(x * W * 0.24f, s.Belt + 0.12f, frontSeatZ), new Vector3(-8, 0, 0));
+            k[Seat].Box(new Vector3(0.26f, 0.14f, 0.1f), new Vector3(x * W * 0.24f, s.Belt + 0.5f, frontSeatZ - 0.04f), new Vector3(-8, 0, 0));
         }
         float rearSeatZ = s.BackHinge - s.BackDoor * 0.6f;
         if (rearSeatZ > s.CabinBack + 0.1f)
-            k[Seat].RoundedBox(new Vector3(W - 0.3f, 0.36f, 0.14f), new Vector3(0, s.Belt + 0.02f, rearSeatZ), 0.05f, new Vector3(-8, 0, 0));
+            k[Seat].Box(new Vector3(W - 0.3f, 0.36f, 0.14f), new Vector3(0, s.Belt + 0.02f, rearSeatZ), new Vector3(-8, 0, 0));
     }
 
     // A ring's cross-section about the lathe's axis: a square tube of radius r, the hole of radius inner.
@@ -194,20 +194,19 @@ public static class CarModels
             new Vector2(rim, -w * 0.5f), new Vector2(R - 0.04f, -w * 0.5f), new Vector2(R, -w * 0.5f + 0.045f),
             new Vector2(R, w * 0.5f - 0.045f), new Vector2(R - 0.04f, w * 0.5f), new Vector2(rim, w * 0.5f),
         };
-        // A dished rim with a raised hub, standing a little inside the tyre's wall.
+        // A rim domed to its hub, standing a little inside the tyre's wall.
         var wheelRim = new[]
         {
             new Vector2(0, -w * 0.5f + 0.02f), new Vector2(rim + 0.005f, -w * 0.5f + 0.02f), new Vector2(rim + 0.005f, w * 0.5f - 0.025f),
-            new Vector2(rim * 0.75f, w * 0.5f - 0.045f), new Vector2(rim * 0.32f, w * 0.5f - 0.04f), new Vector2(rim * 0.22f, w * 0.5f + 0.005f),
-            new Vector2(0, w * 0.5f + 0.005f),
+            new Vector2(0, w * 0.5f - 0.005f),
         };
         foreach (float side in new[] { -1f, 1f })
             foreach (float z in new[] { s.Axle, -s.Axle })
             {
                 // The wheel's axis is the frame's Y, turned to point out of the car's side.
                 var frame = ShapeKit.Frame(new Vector3(side * x, R, z), new Vector3(0, 0, side > 0 ? -90 : 90));
-                k[0].Lathe(tyre, 14, frame);
-                k[1].Lathe(wheelRim, 14, frame);
+                k[0].Lathe(tyre, 10, frame);
+                k[1].Lathe(wheelRim, 10, frame);
             }
         return Join("Wheels", k);
     }
@@ -232,12 +231,12 @@ public static class CarModels
         var panel = DoorOutline(s, len, front, outline);
         k[0].Slab(panel, DoorThickness * 0.5f, 0.018f, frame);
         // The window frame's top rail, the glass and the handle, in the same frame.
-        k[0].Slab(ShapeKit.Rounded((len - 0.14f) * 0.5f, 0.0225f, 0.01f, 1), DoorThickness * 0.5f, 0.01f,
+        k[0].Slab(ShapeKit.Rounded((len - 0.14f) * 0.5f, 0.0225f, 0.01f, 1), DoorThickness * 0.5f, 0f,
             Matrix4x4.CreateTranslation(len * 0.5f + 0.06f, s.Roof - 0.05f, 0) * frame);
         if (withGlass)
-            k[1].Slab(ShapeKit.Rounded((len - 0.22f) * 0.5f, glassH * 0.5f, 0.03f, 2), 0.0125f, 0.005f,
+            k[1].Slab(ShapeKit.Rounded((len - 0.22f) * 0.5f, glassH * 0.5f, 0.04f, 1), 0.0125f, 0f,
                 Matrix4x4.CreateTranslation(len * 0.5f + 0.05f, gy, 0) * frame);
-        k[2].Slab(ShapeKit.Rounded(0.08f, 0.0175f, 0.012f, 2), 0.015f, 0.008f,
+        k[2].Slab(ShapeKit.Rounded(0.08f, 0.0175f, 0.012f, 1), 0.015f, 0f,
             Matrix4x4.CreateTranslation(len - 0.22f, s.Belt - 0.1f, 0.035f) * frame);
         return Join("Car door", k);
     }
@@ -249,7 +248,7 @@ public static class CarModels
         float bottom = rect[0].Y, top = rect[2].Y, t0 = 0.01f, t1 = len - 0.01f;
         float r = s.ArchRadius + 0.015f;
         var pts = new List<Vector2>();
-        const int steps = 24;
+        const int steps = 12;
         for (int i = 0; i <= steps; i++)
         {
             float t = t0 + (t1 - t0) * i / steps;
@@ -280,12 +279,12 @@ public static class CarModels
         if (s.Boot == CarBoot.Hatch)
         {
             // Rear window in the upper part of the hatch.
-            k[1].RoundedBox(new Vector3(size.X - 0.2f, s.BootLength * 0.42f, 0.02f), new Vector3(0, -s.BootLength * 0.25f, 0.065f), 0.03f);
-            k[2].RoundedBox(new Vector3(0.3f, 0.06f, 0.02f), new Vector3(0, -s.BootLength * 0.7f, 0.065f), 0.008f);
+            k[1].Box(new Vector3(size.X - 0.2f, s.BootLength * 0.42f, 0.02f), new Vector3(0, -s.BootLength * 0.25f, 0.065f));
+            k[2].Box(new Vector3(0.3f, 0.06f, 0.02f), new Vector3(0, -s.BootLength * 0.7f, 0.065f));
         }
         else
         {
-            k[2].RoundedBox(new Vector3(0.3f, 0.06f, 0.02f), new Vector3(0, 0.065f, s.BootLength - 0.12f), 0.008f);
+            k[2].Box(new Vector3(0.3f, 0.06f, 0.02f), new Vector3(0, 0.065f, s.BootLength - 0.12f));
         }
         return Join("Boot lid", k);
     }

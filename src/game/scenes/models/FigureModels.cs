@@ -36,7 +36,7 @@ public static class FigureModels
         k[0].Slab(torso, 0.115f, 0.04f, Matrix4x4.Identity);
         k[1].TaperAlong(new Vector3(0, 0.54f, 0), new Vector3(0, 0.68f, 0), 0.052f, 0.045f, 8);
         // A collar band, and the driver's own extra: a waistcoat's front or a scarf over the shoulders.
-        k[2].RoundedBox(new Vector3(0.16f, 0.04f, 0.13f), new Vector3(0, 0.58f, 0), 0.015f);
+        k[2].Box(new Vector3(0.16f, 0.04f, 0.13f), new Vector3(0, 0.58f, 0));
         if (o.Waistcoat)
         {
             foreach (float x in new[] { -1f, 1f })
@@ -57,20 +57,20 @@ public static class FigureModels
     {
         var k = CarModels.Kits(3);
         var c = new Vector3(0, 0.135f, 0);
-        k[0].Ellipsoid(new Vector3(0.098f, 0.124f, 0.11f), c, 6, 12);
-        k[0].RoundedBox(new Vector3(0.03f, 0.045f, 0.04f), new Vector3(0, 0.12f, 0.107f), 0.008f);
+        k[0].Ellipsoid(new Vector3(0.098f, 0.124f, 0.11f), c, 5, 10);
+        k[0].Box(new Vector3(0.03f, 0.045f, 0.04f), new Vector3(0, 0.12f, 0.107f));
         foreach (float x in new[] { -1f, 1f })
         {
-            k[0].Ellipsoid(new Vector3(0.018f, 0.032f, 0.022f), new Vector3(x * 0.097f, 0.135f, -0.005f), 3, 6);
+            k[0].Box(new Vector3(0.03f, 0.055f, 0.035f), new Vector3(x * 0.097f, 0.135f, -0.005f));
             k[2].Box(new Vector3(0.026f, 0.016f, 0.02f), new Vector3(x * 0.036f, 0.158f, 0.097f));
             k[1].Box(new Vector3(0.038f, 0.011f, 0.02f), new Vector3(x * 0.037f, 0.185f, 0.096f), new Vector3(0, 0, x * -8f));
         }
         k[2].Box(new Vector3(0.045f, 0.01f, 0.02f), new Vector3(0, 0.075f, 0.094f));
         // Hair: a cap over the crown and the back of the head; long hair falls to the shoulders.
-        k[1].Ellipsoid(new Vector3(0.106f, 0.075f, 0.118f), new Vector3(0, 0.205f, -0.012f), 4, 12);
-        k[1].RoundedBox(new Vector3(0.19f, 0.12f, 0.05f), new Vector3(0, 0.15f, -0.085f), 0.02f);
+        k[1].Ellipsoid(new Vector3(0.106f, 0.075f, 0.118f), new Vector3(0, 0.205f, -0.012f), 4, 10);
+        k[1].Box(new Vector3(0.19f, 0.12f, 0.05f), new Vector3(0, 0.15f, -0.085f));
         if (o.LongHair)
-            k[1].RoundedBox(new Vector3(0.22f, 0.3f, 0.06f), new Vector3(0, 0.06f, -0.1f), 0.025f);
+            k[1].Box(new Vector3(0.22f, 0.3f, 0.06f), new Vector3(0, 0.06f, -0.1f));
         var mesh = CarModels.Join("Head", k);
         if (scale != 1f) Scale(mesh, scale);
         return mesh;
@@ -80,10 +80,10 @@ public static class FigureModels
     public static Mesh Arm()
     {
         var k = CarModels.Kits(2);
-        k[0].Ellipsoid(new Vector3(0.065f, 0.07f, 0.065f), new Vector3(0, -0.03f, 0), 4, 8);
+        k[0].Ellipsoid(new Vector3(0.065f, 0.07f, 0.065f), new Vector3(0, -0.03f, 0), 3, 8);
         k[0].TaperAlong(new Vector3(0, -0.02f, 0), new Vector3(0, -0.33f, 0.01f), 0.06f, 0.05f, 8);
         k[0].TaperAlong(new Vector3(0, -0.31f, 0.01f), new Vector3(0, -0.57f, 0.03f), 0.05f, 0.043f, 8);
-        k[1].Ellipsoid(new Vector3(0.04f, 0.06f, 0.032f), new Vector3(0, -0.62f, 0.03f), 4, 8);
+        k[1].Ellipsoid(new Vector3(0.04f, 0.06f, 0.032f), new Vector3(0, -0.62f, 0.03f), 3, 6);
         return CarModels.Join("Walker arm", k);
     }
 
@@ -105,13 +105,13 @@ public static class FigureModels
             0.11f, 0.04f, ShapeKit.Frame(Vector3.Zero, new Vector3(-6, 0, 0)));
         foreach (float x in new[] { -1f, 1f })
         {
-            k[3].TaperAlong(new Vector3(x * 0.09f, 0.12f, -0.02f), new Vector3(x * 0.09f, 0.1f, 0.38f), 0.085f, 0.07f, 8);
+            k[3].TaperAlong(new Vector3(x * 0.09f, 0.12f, -0.02f), new Vector3(x * 0.09f, 0.1f, 0.38f), 0.085f, 0.07f, 6);
             // Upper arm down from the shoulder, forearm forward to the wheel.
-            k[0].TaperAlong(new Vector3(x * 0.2f, 0.66f, 0f), new Vector3(x * 0.21f, 0.42f, 0.1f), 0.055f, 0.048f, 8);
-            k[0].TaperAlong(new Vector3(x * 0.21f, 0.43f, 0.1f), new Vector3(x * 0.16f, 0.5f, 0.38f), 0.047f, 0.04f, 8);
-            k[1].Ellipsoid(new Vector3(0.04f, 0.035f, 0.05f), new Vector3(x * 0.15f, 0.5f, 0.42f), 3, 8);
+            k[0].TaperAlong(new Vector3(x * 0.2f, 0.66f, 0f), new Vector3(x * 0.21f, 0.42f, 0.1f), 0.055f, 0.048f, 6);
+            k[0].TaperAlong(new Vector3(x * 0.21f, 0.43f, 0.1f), new Vector3(x * 0.16f, 0.5f, 0.38f), 0.047f, 0.04f, 6);
+            k[1].Box(new Vector3(0.07f, 0.06f, 0.09f), new Vector3(x * 0.15f, 0.5f, 0.42f));
         }
-        k[4].RoundedBox(new Vector3(0.16f, 0.04f, 0.13f), new Vector3(0, 0.7f, 0), 0.015f);
+        k[4].Box(new Vector3(0.16f, 0.04f, 0.13f), new Vector3(0, 0.7f, 0));
         if (o.Scarf) k[4].RoundedBox(new Vector3(0.42f, 0.07f, 0.25f), new Vector3(0, 0.66f, 0), 0.03f);
         k[1].TaperAlong(new Vector3(0, 0.66f, 0), new Vector3(0, 0.76f, 0.01f), 0.05f, 0.045f, 8);
         // The head in the same mesh, its slots mapped onto this one's.
@@ -128,8 +128,8 @@ public static class FigureModels
     public static Mesh DogBody()
     {
         var k = CarModels.Kits(2);
-        k[0].Ellipsoid(new Vector3(0.14f, 0.14f, 0.36f), new Vector3(0, 0, -0.02f), 6, 10);
-        k[0].Ellipsoid(new Vector3(0.14f, 0.16f, 0.15f), new Vector3(0, 0.01f, 0.24f), 5, 10);
+        k[0].Ellipsoid(new Vector3(0.14f, 0.14f, 0.36f), new Vector3(0, 0, -0.02f), 5, 10);
+        k[0].Ellipsoid(new Vector3(0.14f, 0.16f, 0.15f), new Vector3(0, 0.01f, 0.24f), 4, 8);
         // The neck rises forward to the head's joint.
         k[0].TaperAlong(new Vector3(0, 0.05f, 0.3f), new Vector3(0, 0.17f, 0.45f), 0.09f, 0.07f, 8);
         // The dark saddle over the back.
@@ -141,7 +141,7 @@ public static class FigureModels
     public static Mesh DogHead()
     {
         var k = CarModels.Kits(3);
-        k[0].Ellipsoid(new Vector3(0.095f, 0.09f, 0.11f), new Vector3(0, 0.06f, 0.06f), 5, 10);
+        k[0].Ellipsoid(new Vector3(0.095f, 0.09f, 0.11f), new Vector3(0, 0.06f, 0.06f), 4, 8);
         k[0].RoundedBox(new Vector3(0.09f, 0.08f, 0.18f), new Vector3(0, 0.02f, 0.2f), 0.03f);
         k[1].RoundedBox(new Vector3(0.07f, 0.03f, 0.14f), new Vector3(0, 0.065f, 0.2f), 0.012f);
         k[2].RoundedBox(new Vector3(0.05f, 0.035f, 0.03f), new Vector3(0, 0.045f, 0.292f), 0.01f);
@@ -151,7 +151,7 @@ public static class FigureModels
             // An ear: a thin triangle standing up and a little out.
             k[1].Slab(new Vector2[] { new(-0.035f, 0), new(0.035f, 0), new(0.005f, 0.13f) }, 0.012f, 0f,
                 ShapeKit.Frame(new Vector3(x * 0.055f, 0.12f, 0.03f), new Vector3(-8, 0, -x * 14f)));
-            k[2].Box(new Vector3(0.022f, 0.016f, 0.02f), new Vector3(x * 0.045f, 0.085f, 0.155f));
+            k[2].Box(new Vector3(0.022f, 0.016f, 0.02f), new Vector3(x * 0.045f, 0.085f, 0.14f));
         }
         return CarModels.Join("Dog head", k);
     }
@@ -171,9 +171,9 @@ public static class FigureModels
         var k = new ShapeKit();
         var knee = hind ? new Vector3(0, -0.2f, -0.05f) : new Vector3(0, -0.21f, 0.01f);
         var ankle = new Vector3(0, -0.39f, hind ? -0.01f : 0.01f);
-        k.Ellipsoid(new Vector3(0.055f, 0.08f, hind ? 0.09f : 0.065f), new Vector3(0, -0.04f, 0), 4, 8);
-        k.TaperAlong(new Vector3(0, -0.02f, 0), knee, 0.05f, 0.036f, 7);
-        k.TaperAlong(knee, ankle, 0.036f, 0.028f, 7);
+        k.Ellipsoid(new Vector3(0.055f, 0.08f, hind ? 0.09f : 0.065f), new Vector3(0, -0.04f, 0), 3, 6);
+        k.TaperAlong(new Vector3(0, -0.02f, 0), knee, 0.05f, 0.036f, 6);
+        k.TaperAlong(knee, ankle, 0.036f, 0.028f, 6);
         k.RoundedBox(new Vector3(0.065f, 0.035f, 0.09f), new Vector3(0, -0.405f, 0.025f), 0.015f);
         return k.Build(hind ? "Dog hind leg" : "Dog foreleg");
     }

@@ -108,7 +108,7 @@ public sealed class ShapeKit
         float hx = size.X * 0.5f, hy = size.Y * 0.5f;
         // The corners are rounded twice as far as the rims are bevelled, so the bevelled face keeps round corners.
         bevel = MathF.Min(bevel, MathF.Min(MathF.Min(hx, hy) * 0.3f, size.Z * 0.45f));
-        var outline = Rounded(hx, hy, bevel * 2f, 2);
+        var outline = Rounded(hx, hy, bevel * 2f, 1);
         return Slab(outline, size.Z * 0.5f, bevel, Frame(centre, euler));
     }
 
