@@ -34,6 +34,7 @@ internal sealed class SceneRenderer : IDisposable
     private RlMaterial _litMaterial;
     private RlMaterial _outlineMaterial;
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogDensity, _locViewPos, _locViewForward, _locUnlit;
+    private readonly int _locLampPos, _locLampCount, _locLampLight;
     private readonly int _locMatVP, _locViewport, _locWidth;
     private readonly MeshCache _meshes = new();
     private readonly ProceduralPoses _poses = new();
@@ -84,6 +85,9 @@ internal sealed class SceneRenderer : IDisposable
         _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
         _locViewForward = Raylib.GetShaderLocation(_lit, "viewForward");
         _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
+        _locLampPos = Raylib.GetShaderLocation(_lit, "lampPos");
+        _locLampCount = Raylib.GetShaderLocation(_lit, "lampCount");
+        _locLampLight = Raylib.GetShaderLocation(_lit, "lampLight");
         _locMatVP = Raylib.GetShaderLocation(_outline, "matVP");
         _locViewport = Raylib.GetShaderLocation(_outline, "viewport");
         _locWidth = Raylib.GetShaderLocation(_outline, "outlineWidth");
@@ -551,6 +555,13 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _locFogColor, Rgb(env.FogColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locFogDensity, Math.Max(0f, env.FogDensity), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_lit, _locViewPos, eye, ShaderUniformDataType.Vec3);
+        int lamps = Math.Clamp(env.LampCount, 0, SceneEnvironment.MaxLamps);
+        Raylib.SetShaderValue(_lit, _locLampCount, lamps, ShaderUniformDataType.Int);
+        if (lamps > 0)
+        {
+            fixed (Vector4* p = env.Lamps) Raylib.SetShaderValueV(_lit, _locLampPos, p, ShaderUniformDataType.Vec4, lamps);
+            Raylib.SetShaderValue(_lit, _locLampLight, Rgb(env.LampLight), ShaderUniformDataType.Vec3);
+        }
     }
 
     private void SetUnlit(bool unlit) => Raylib.SetShaderValue(_lit, _locUnlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);

@@ -21,17 +21,29 @@ internal static class Shaders
         uniform float unlit;
         uniform vec3 viewPos;
         uniform vec3 viewForward;
+        uniform vec4 lampPos[12];
+        uniform int lampCount;
+        uniform vec3 lampLight;
         out float fragDepth;
         out vec4 fragColor;
         void main()
         {
             // Depth along the view is linear across a triangle, so one varying gives exact fog.
-            fragDepth = max(dot(vec3(matModel * vec4(vertexPosition, 1.0)) - viewPos, viewForward), 0.0);
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragDepth = max(dot(world - viewPos, viewForward), 0.0);
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             vec4 base = vertexColor * colDiffuse;
             float diffuse = max(dot(n, -lightDir), 0.0);
             // Sky-and-ground ambient keeps faces away from the sun readable.
-            vec3 lit = base.rgb * (ambientColor * (0.8 + 0.2 * n.y) + lightColor * diffuse);
+            // Street lamps: a pool that fades to nothing at each lamp's reach, brightest on what faces it.
+            float lamp = 0.0;
+            for (int i = 0; i < lampCount; i++)
+            {
+                vec3 d = lampPos[i].xyz - world;
+                float k = max(1.0 - dot(d, d) / (lampPos[i].w * lampPos[i].w), 0.0);
+                lamp += k * k * (0.35 + 0.65 * max(dot(n, normalize(d)), 0.0));
+            }
+            vec3 lit = base.rgb * (ambientColor * (0.8 + 0.2 * n.y) + lightColor * diffuse + lampLight * lamp);
             fragColor = vec4(mix(lit, base.rgb, unlit), base.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }

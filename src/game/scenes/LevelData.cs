@@ -84,6 +84,9 @@ public sealed record LevelMood(
     Color LightColor,
     bool LampsOn)
 {
+    /// <summary>How strongly the lit lamps light the ground: full at night, less where the day's light is still strong.</summary>
+    public float LampStrength => !LampsOn ? 0f : Ambient.R + Ambient.G + Ambient.B < 0.8f ? 1.25f : Ambient.R + Ambient.G + Ambient.B < 1.2f ? 0.7f : 0.35f;
+
     public void ApplyMood(SceneEnvironment env)
     {
         env.SkyColor = Sky;

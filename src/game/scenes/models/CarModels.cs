@@ -299,8 +299,8 @@ public static class CarModels
         float hl = s.Length * 0.5f, y = s.Bottom + PlateRise;
         // The band takes the plate's left end; the lettering fills the rest.
         float cell = MathF.Min(0.013f, 0.39f / (MathF.Max(1, registration.Length) * (PlateFont.Columns + 1)));
-        PlateFont.Lay(k, registration, new Vector3(-0.045f, y, hl + 0.127f), Vector3.UnitZ, -Vector3.UnitX, cell);
-        PlateFont.Lay(k, registration, new Vector3(0.045f, y, -hl - 0.127f), -Vector3.UnitZ, Vector3.UnitX, cell);
+        PlateFont.Lay(k, registration, new Vector3(-0.045f, y, hl + 0.131f), Vector3.UnitZ, -Vector3.UnitX, cell);
+        PlateFont.Lay(k, registration, new Vector3(0.045f, y, -hl - 0.131f), -Vector3.UnitZ, Vector3.UnitX, cell);
         return k.Build("Number plates");
     }
 
