@@ -41,7 +41,7 @@ public static class GameBoot
         // The consent given in an earlier run is kept in the data folder, which a replay does not read.
         // The preset the session was drawn with, when the player chose none (a choice rides in the store).
         if (!host.Store.HasKey(GraphicsQuality.Key) && GraphicsQuality.Current is { } quality)
-            yield return $"set GraphicsQuality.Recorded {(int)quality.Preset}";
+            yield return GraphicsQuality.RecordingLine(quality.Preset);
         if (host.Contracts.Consent is SimulatedConsentService { Obtained: true })
             yield return "set SimulatedConsentForm.Service.Obtained true";
         if (DamagedFileNotice.Of(host) is { } notice)

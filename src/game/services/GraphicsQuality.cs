@@ -22,7 +22,13 @@ public static class GraphicsQuality
     public static string? Renderer { get; set; }
 
     /// <summary>The preset a recording's session was drawn with, set by its header; -1 when none was given.</summary>
-    public static int Recorded = -1;
+    public static int Recorded { get => PlayerPrefsHandler.recordedQuality; set => PlayerPrefsHandler.recordedQuality = value; }
+
+    /// <summary>The header line that gives a replay the preset its session was drawn with.</summary>
+    public static string RecordingLine(QualityPreset p) => $"set {nameof(PlayerPrefsHandler)}.{nameof(PlayerPrefsHandler.recordedQuality)} {(int)p}";
+
+    /// <summary>A preset for this run only (the command line's), over the player's choice; never stored. Null for none.</summary>
+    public static QualityPreset? ThisRun { get; set; }
 
     public static bool IsSoftware(string renderer)
     {
@@ -35,8 +41,9 @@ public static class GraphicsQuality
     public static QualityPreset ForRenderer(string renderer) => IsSoftware(renderer) ? QualityPreset.Low : QualityPreset.High;
 
     /// <summary>The preset in force with <paramref name="store"/> and <paramref name="renderer"/>, and why; null for a run without a window.</summary>
-    public static (QualityPreset Preset, string Reason)? InForce(IKeyValueStore store, string? renderer, int recorded = -1)
+    public static (QualityPreset Preset, string Reason)? InForce(IKeyValueStore store, string? renderer, int recorded = -1, QualityPreset? thisRun = null)
     {
+        if (thisRun is { } run) return (run, "for this run: " + run);
         if (store.HasKey(Key))
         {
             var p = (QualityPreset)GameSettings.Def(Key).Valid(store.GetInt(Key));
@@ -49,7 +56,20 @@ public static class GraphicsQuality
     }
 
     /// <summary>The preset in force in this run, and why; null headless.</summary>
-    public static (QualityPreset Preset, string Reason)? Current => InForce(PlayerPrefsHandler.Store, Renderer, Recorded);
+    public static (QualityPreset Preset, string Reason)? Current => InForce(PlayerPrefsHandler.Store, Renderer, Recorded, ThisRun);
+
+    /// <summary>The preset the window draws at now, Low when there is none; builds no text, so a frame may ask.</summary>
+    public static QualityPreset Drawn
+    {
+        get
+        {
+            if (ThisRun is { } run) return run;
+            var store = PlayerPrefsHandler.Store;
+            if (store.HasKey(Key)) return (QualityPreset)GameSettings.Def(Key).Valid(store.GetInt(Key));
+            if (Recorded is >= 0 and <= 2) return (QualityPreset)Recorded;
+            return Renderer == null ? QualityPreset.Low : ForRenderer(Renderer);
+        }
+    }
 
     /// <summary>The Display section's line: the preset in force and why.</summary>
     public static string Describe()

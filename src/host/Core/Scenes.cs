@@ -21,6 +21,10 @@ public sealed class SceneEnvironment
     public int LampCount { get; set; }
     /// <summary>The lamps' light, brighter than 1 where the night is dark.</summary>
     public Color LampLight { get; set; } = new(1f, 0.86f, 0.55f);
+    /// <summary>How much of the sky the clouds cover, 0 clear to 1 overcast.</summary>
+    public float CloudCover { get; set; } = 0.3f;
+    /// <summary>How wet the ground is, 0 dry to 1 after rain: darker, with a sheen where the sky and the lamps shine in it.</summary>
+    public float Wetness { get; set; }
 }
 
 /// <summary>A loaded (or loading) scene: its roots in order and its environment.</summary>

@@ -91,12 +91,12 @@ public sealed class QualityPresetTests : IDisposable
     public void A_recording_made_in_a_window_carries_the_preset_it_was_drawn_with_and_a_headless_one_none()
     {
         using (var headless = new FrontendHarness(new MemoryStore()))
-            Assert.DoesNotContain(headless.Host.Recording.GameFacts!(), l => l.Contains("GraphicsQuality"));
+            Assert.DoesNotContain(headless.Host.Recording.GameFacts!(), l => l.Contains("recordedQuality"));
         GraphicsQuality.Renderer = "NVIDIA GeForce RTX 3060/PCIe/SSE2";
         using var run = new FrontendHarness(new MemoryStore());
-        Assert.Contains("set GraphicsQuality.Recorded 2", run.Host.Recording.GameFacts!());
+        Assert.Contains("set PlayerPrefsHandler.recordedQuality 2", run.Host.Recording.GameFacts!());
         // A chosen preset rides in the store's lines instead.
         run.Host.Store.SetInt(GraphicsQuality.Key, 1);
-        Assert.DoesNotContain(run.Host.Recording.GameFacts!(), l => l.Contains("GraphicsQuality"));
+        Assert.DoesNotContain(run.Host.Recording.GameFacts!(), l => l.Contains("recordedQuality"));
     }
 }
