@@ -20,6 +20,14 @@ public static class Program
         var outcome = CommandLine.Parse(args, Console.Out, Console.Error);
         if (outcome.Options is not { } options) return outcome.ExitCode;
 
+        // A recording is written as the game runs: into a pipe it would wait for a reader before the game starts,
+        // into a device it would go nowhere. Only a file of its own, new or old, holds it.
+        if (options.Record != null && DataFiles.NotARegularFile(options.Record) is { } notAFile)
+        {
+            Console.Error.WriteLine($"checkpoint: the recording \"{options.Record}\" cannot be written: it is {notAFile}, not a regular file");
+            return CommandLine.ExitUsage;
+        }
+
         // A script is read and parsed before the game starts, so a bad line stops the run before anything happens.
         ScenarioScript? script = null;
         if (options.Script != null)
@@ -131,14 +139,20 @@ public static class Program
         string text;
         try
         {
-            text = file == "-" ? Console.In.ReadToEnd() : File.ReadAllText(file);
+            // A closed standard input is an empty script: the number the system gave it is now one of the runtime's own.
+            text = file == "-" ? (StandardInput.IsClosed() ? "" : ScriptText.Read(Console.OpenStandardInput())) : ScriptText.ReadFile(file);
+        }
+        catch (ScriptLimitException e)
+        {
+            Console.Out.WriteLine("script error " + e.Message);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Console.Out.WriteLine($"script error: the script \"{file}\" cannot be read: {e.Message}");
             return null;
         }
-        var script = ScenarioScript.Parse(text, file == "-" ? null : file, File.ReadAllText);
+        var script = ScenarioScript.Parse(text, file == "-" ? null : file, ScriptText.ReadFile);
         if (script.IsValid) return script;
         ScenarioRunner.WriteErrors(script, Console.Out);
         return null;

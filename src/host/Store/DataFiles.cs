@@ -111,6 +111,18 @@ public static class DataFiles
     /// <summary>Whether the name is a regular file itself (not a link to one).</summary>
     public static bool IsRegularFile(string path) => KindOf(path, followLinks: false, out _) is FileKind.Regular or FileKind.Unknown;
 
+    /// <summary>
+    /// What is at <paramref name="path"/>, links followed, when it is there but is no regular file ("a named pipe
+    /// (FIFO)", "a folder", ...); null for a regular file or nothing at all.
+    /// </summary>
+    public static string? NotARegularFile(string path)
+    {
+        var kind = KindOf(path, followLinks: true, out _);
+        if (kind == FileKind.Missing)
+            return KindOf(path, followLinks: false, out _) == FileKind.Link ? "a link to nothing" : null;
+        return kind is FileKind.Regular or FileKind.Unknown ? null : Describe(kind);
+    }
+
     /// <summary>Whether the name is a symbolic link (to anything or nothing).</summary>
     public static bool IsLink(string path) => KindOf(path, followLinks: false, out _) == FileKind.Link;
 

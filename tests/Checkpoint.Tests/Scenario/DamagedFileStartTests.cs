@@ -40,6 +40,9 @@ public class DamagedFileStartTests
         new("a link to a file outside as the configuration's temporary file", "checkpoint.json.tmp", null, "link to a file outside", "until scene == MainMenu within 5", false),
         new("the splash naming itself as the next scene", "checkpoint.json", "{\"splashNextScene\": \"Splash\"}", null,
             "until scene == MainMenu within 5\nexpect log \"Configuration file DATA/checkpoint.json: setting \\\"splashNextScene\\\" must not name the scene \\\"Splash\\\" itself, which would load itself again and again (found \\\"Splash\\\"); using the default \\\"MainMenu\\\"\"", false),
+        new("the menu's loading panel naming the menu", "checkpoint.json", "{\"menuLoadingScene\": \"MainMenu\", \"levelLoadingScene\": \"Splash\"}", null,
+            "until scene == MainMenu within 5\nexpect log \"Configuration file DATA/checkpoint.json: setting \\\"menuLoadingScene\\\" must name the level scene \\\"GamePlay\\\" (found \\\"MainMenu\\\"); using the default \\\"GamePlay\\\"\"\n"
+            + "expect log \"Configuration file DATA/checkpoint.json: setting \\\"levelLoadingScene\\\" must name the level scene \\\"GamePlay\\\" (found \\\"Splash\\\"); using the default \\\"GamePlay\\\"\"", false),
     };
 
     [Theory]
