@@ -58,13 +58,15 @@ public static class Program
                     Console.Error.WriteLine($"checkpoint: the game is already running with the data folder \"{dataDir}\"; close it first, or give another folder with --data-dir");
                     return ExitAlreadyRunning;
                 case DataFolderLock.Outcome.Unavailable:
-                    // A folder that cannot hold a lock file cannot hold saves either: nothing to protect, so play on.
-                    Console.Error.WriteLine($"checkpoint: the data folder \"{dataDir}\" cannot be locked against a second copy of the game ({lockProblem})");
-                    break;
+                    // Unlocked, a second copy could start on the folder and the two would save over each other.
+                    Console.Error.WriteLine($"checkpoint: the data folder \"{dataDir}\" cannot be locked against a second copy of the game ({lockProblem}); give another folder with --data-dir");
+                    return ExitAlreadyRunning;
             }
+            if (folderLock!.MovedAside is { } planted)
+                Console.Error.WriteLine($"checkpoint: the lock file \"{planted.Path}\" was not a file ({planted.Reason}); it was moved to \"{planted.MovedTo}\" and a fresh lock taken");
             using (folderLock)
             {
-                var run = new Run(options, dataDir, script, temporary);
+                var run = new Run(options, dataDir, script, temporary) { Lock = folderLock };
                 // A fault on another thread ends the process; the report is written first where it can be.
                 AppDomain.CurrentDomain.UnhandledException += (_, e) =>
                 {
@@ -111,6 +113,7 @@ public static class Program
         public CrashReporter? Reporter { get; set; }
         public SessionRecorder? FromBoot { get; set; }
         public DesktopRecordings? Recordings { get; set; }
+        public DataFolderLock? Lock { get; init; }
 
         /// <summary>Recordings end with the state they reached; the store is written as on quit.</summary>
         public void Finish()
@@ -180,7 +183,9 @@ public static class Program
         if (header == null)
         {
             // The store reports a damaged file through the log, so it is opened once the sinks are in place.
-            host.Store = new FileStore(Path.Combine(run.DataDir, DataDirectory.StoreFileName), host.Log);
+            var store = new FileStore(Path.Combine(run.DataDir, DataDirectory.StoreFileName), host.Log);
+            if (run.Lock is { } held) store.WriteGuard = () => StillHeld(held, host.Log);
+            host.Store = store;
             // Headless runs start from the same chance every time; the window's differs from run to run.
             host.Random.State = services is DesktopAppServices ? (ulong)Random.Shared.NextInt64() : 0UL;
             if (options.FaultAtFrame is { } frame) host.Faults.Arm(host, frame, options.FaultUnhandled);
@@ -205,6 +210,19 @@ public static class Program
         if (header != null) GameBoot.BootPrepared(host, header);
         else GameBoot.Boot(host, run.DataDir);
         return host;
+    }
+
+    /// <summary>A save goes ahead only while this game still holds the folder's lock (taken again if its file was deleted).</summary>
+    private static string? StillHeld(DataFolderLock held, DiagnosticLog log)
+    {
+        switch (held.Check())
+        {
+            case DataFolderLock.Standing.Held: return null;
+            case DataFolderLock.Standing.Retaken:
+                log.Info("The data folder's lock file had gone; this game holds a fresh one");
+                return null;
+            default: return held.Lost;
+        }
     }
 
     private sealed class RecordingFileException : Exception

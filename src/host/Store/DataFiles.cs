@@ -194,13 +194,41 @@ public static class DataFiles
 
     private static bool s_statxWorks = true;
 
+    /// <summary>The device and file number of the regular file at <paramref name="path"/> itself (not through a link); null otherwise.</summary>
+    public static (ulong Device, ulong Inode)? IdentityOf(string path)
+    {
+        const int AtFdCwd = -100, AtSymlinkNoFollow = 0x100;
+        if (!OperatingSystem.IsLinux() || statx(AtFdCwd, path, AtSymlinkNoFollow, StatxTypeAndInode, out var st) != 0) return null;
+        return (st.Mode & 0xF000) == 0x8000 ? (st.Device, st.Inode) : null;
+    }
+
+    /// <summary>The device and file number of the open file <paramref name="handle"/>, where it may have been renamed or deleted since.</summary>
+    public static (ulong Device, ulong Inode)? IdentityOf(Microsoft.Win32.SafeHandles.SafeFileHandle handle)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        const int AtEmptyPath = 0x1000;
+        bool added = false;
+        try
+        {
+            handle.DangerousAddRef(ref added);
+            return statx((int)handle.DangerousGetHandle(), "", AtEmptyPath, StatxTypeAndInode, out var st) == 0 ? (st.Device, st.Inode) : null;
+        }
+        finally { if (added) handle.DangerousRelease(); }
+    }
+
+    private const uint StatxTypeAndInode = 0x1 | 0x100;
+
     // The layout of struct statx is the same on every Linux architecture, unlike struct stat.
     [StructLayout(LayoutKind.Explicit, Size = 256)]
     private struct StatxBuffer
     {
         [FieldOffset(0)] public uint Mask;
         [FieldOffset(28)] public ushort Mode;
+        [FieldOffset(32)] public ulong Inode;
         [FieldOffset(40)] public ulong Size;
+        [FieldOffset(136)] public uint DeviceMajor;
+        [FieldOffset(140)] public uint DeviceMinor;
+        public readonly ulong Device => ((ulong)DeviceMajor << 32) | DeviceMinor;
     }
 
     [DllImport("libc", SetLastError = true, EntryPoint = "statx")]
