@@ -72,7 +72,12 @@ public static class Program
                 {
                     if (e.ExceptionObject is Exception fault) run.Reporter?.ReportUnhandled(fault);
                 };
-                try { return options.Headless ? RunHeadless(run) : RunWindowed(run); }
+                ExitSignals.Listen();
+                try
+                {
+                    int code = options.Headless ? RunHeadless(run) : RunWindowed(run);
+                    return ExitSignals.ExitCode ?? code;
+                }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
                     // Whatever escaped the game stops it; the report keeps what is needed to see it again.
@@ -122,7 +127,9 @@ public static class Program
             if (Recordings == null && FromBoot is { Stopped: false } r)
             {
                 r.Stop();
-                Host?.Log.Info(FormattableString.Invariant($"Recording saved: {r.Path} ({r.Frames} frames, {r.Seconds:0.0} s, {r.Size / 1024.0:0.0} KB)"));
+                // A recording the disk could not take costs the recording, never the run's own outcome.
+                if (r.WriteFailure is { } why) Console.Error.WriteLine($"checkpoint: the recording could not be written: {r.Path}: {why}");
+                else Host?.Log.Info(FormattableString.Invariant($"Recording saved: {r.Path} ({r.Frames} frames, {r.Seconds:0.0} s, {r.Size / 1024.0:0.0} KB)"));
             }
             if (Host is { Store.IsDirty: true } h) h.Store.Save();
         }
@@ -239,7 +246,7 @@ public static class Program
             Console.Error.WriteLine("checkpoint: " + e.Message);
             return CommandLine.ExitUsage;
         }
-        var runner = new ScenarioRunner(new HeadlessFrameDriver(host), Console.Out, run.Seen);
+        var runner = new ScenarioRunner(new HeadlessFrameDriver(host, () => ExitSignals.StopReason), Console.Out, run.Seen);
         int code = Stopped(runner, runner.Run(run.Script!), run);
         // The same moment without a window, for comparing the game's share of a window frame.
         if (code == ScenarioRunner.ExitPassed && run.Options.BenchFrames > 0) Console.Out.WriteLine(DesktopWindow.MeasureHeadless(host, run.Options.BenchFrames));

@@ -20,6 +20,8 @@ public sealed class CrashReporter
     public const string RecordingFile = "recording.scn";
     public const string StoreFile = "progress-now.json";
     private const int LogLinesKept = 20_000;
+    /// <summary>How a report's recording closes: a replay of it needs no digest line.</summary>
+    public const string ClosingComment = "# The fault of this report";
 
     private readonly GameHost _host;
     private readonly string _dataFolder;
@@ -113,7 +115,7 @@ public sealed class CrashReporter
 
     private static IEnumerable<string> Closing(string line, long frame, bool handled)
     {
-        yield return FormattableString.Invariant($"# The fault of this report, in frame {frame}, the recording's last:");
+        yield return FormattableString.Invariant($"{ClosingComment}, in frame {frame}, the recording's last:");
         yield return "# " + line.ReplaceLineEndings(" ");
         // Replaying it checks that the fault happens again.
         if (handled && !line.Any(char.IsControl)) yield return "expect log " + Quote(line);

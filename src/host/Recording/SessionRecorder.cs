@@ -110,6 +110,8 @@ public sealed class SessionRecorder : IDisposable
     /// <summary>The line limit of a script was reached: nothing more is written (until the next restart).</summary>
     public bool Full => _full;
     public bool Stopped => _stopped;
+    /// <summary>Why the file could not be written (a full disk, say), once it could not; the session goes on without it.</summary>
+    public string? WriteFailure => _text.Failure;
 
     // ---- the session's frames ----
 

@@ -22,7 +22,7 @@ public class AttractModeTests
     [Fact]
     public void The_bundled_recording_is_its_scenario_recorded_and_replays_to_where_the_scenario_ended()
     {
-        var recorded = Replays.Record("include attract/level1.scn\n", RecordingStart.NextSceneLoad, before: Store + "\n", checkDigest: false);
+        var recorded = Replays.Record("include attract/level1.scn\n", RecordingStart.NextSceneLoad, before: Store + "\n");
         Assert.Contains("start scene GamePlay", recorded.Text);
         Assert.DoesNotContain("through ", recorded.Text);
 

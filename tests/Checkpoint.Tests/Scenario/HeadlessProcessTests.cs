@@ -7,14 +7,15 @@ public class HeadlessProcessTests
 {
     /// <param name="shellRedirect">Run through /bin/sh with these redirections of the game's own descriptors (for example "1>&-").</param>
     /// <param name="shellPipe">Run through /bin/sh with this command's output as the game's standard input.</param>
+    /// <param name="shellPrefix">Run through /bin/sh after these commands (limits, variables).</param>
     public static (int Code, string Out, string Err) RunCheckpoint(IEnumerable<string> args, string? stdin = null, string? tempDir = null,
-        string? shellRedirect = null, string? shellPipe = null)
+        string? shellRedirect = null, string? shellPipe = null, string? shellPrefix = null)
     {
         var (exe, prefix) = Executable();
-        if (shellRedirect != null || shellPipe != null)
+        if (shellRedirect != null || shellPipe != null || shellPrefix != null)
         {
             var pipe = shellPipe != null ? shellPipe + " | " : "";
-            prefix = new[] { "-c", $"{pipe}exec \"$@\" {shellRedirect}", "sh", exe }.Concat(prefix).ToArray();
+            prefix = new[] { "-c", $"{shellPrefix} {pipe}exec \"$@\" {shellRedirect}", "sh", exe }.Concat(prefix).ToArray();
             exe = "/bin/sh";
         }
         var psi = new ProcessStartInfo(exe)
