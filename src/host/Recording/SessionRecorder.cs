@@ -383,6 +383,7 @@ public sealed class SessionRecorder : IDisposable
     private void OnSceneSwitching(SceneDefinition next)
     {
         if (_stopped || (_writing && !_rolling)) return;
+        if (!_writing && !_rolling && _host.Recording.HoldStarts) return;
         // The boot's own loads, before its first frame, are part of the boot.
         if (Start == RecordingStart.Boot && !_framesSeen) return;
         if (_writing)
