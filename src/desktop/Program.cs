@@ -83,7 +83,9 @@ public static class Program
                     // Whatever escaped the game stops it; the report keeps what is needed to see it again.
                     var report = run.Reporter?.ReportUnhandled(e);
                     Console.Error.WriteLine("checkpoint: the game stopped on a fault: " + e);
-                    if (report == null && run.Reporter == null) Console.Error.WriteLine("checkpoint: no crash report is kept for a run on a temporary data folder");
+                    if (report == null && run.Reporter == null)
+                        Console.Error.WriteLine(run.Script?.Recording != null ? "checkpoint: no crash report is kept for the replay of a recording"
+                            : "checkpoint: no crash report is kept for a run on a temporary data folder");
                     return ExitFault;
                 }
                 finally
@@ -209,7 +211,8 @@ public static class Program
             }
             host.Log.Info("Recording to " + run.FromBoot.Path);
         }
-        if (!run.Temporary)
+        // A replayed recording's faults are the recorded session's: its report exists already, and the fault is printed.
+        if (!run.Temporary && header == null)
         {
             CrashReporter.TellWaiting(run.DataDir, host.Log, Console.Error);
             run.Reporter = new CrashReporter(host, run.DataDir, Console.Error);
