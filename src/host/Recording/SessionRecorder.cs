@@ -415,6 +415,8 @@ public sealed class SessionRecorder : IDisposable
         CarriedState();
         HeldInput();
         _text.Append("start scene "); _text.AppendWord(next.Name); _text.Append('\n'); Lines++;
+        // A replay starts at a script's time step: the window's own, if it differs, is written with the first frame.
+        _dt = GameClock.FixedDeltaTime;
     }
 
     private void HeaderFacts(IReadOnlyDictionary<string, int> store, ulong seed)
