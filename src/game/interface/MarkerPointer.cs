@@ -4,7 +4,7 @@ using Checkpoint.Host;
 namespace Checkpoint.Game;
 
 /// <summary>
-/// Points the way to a guidance marker the player cannot see: while the nearest live station marker (the
+/// Points the way to a guidance marker the player cannot see: while the next step's shown marker (the
 /// control post, the driver, the dog, the scanner, a door), or the scanner's door while the driver waits
 /// behind it, or the next part of the search once its marker is passed, lies outside the view, an arrow at
 /// the left or right edge of the screen says which way to turn. It goes once the marker is in view or
@@ -20,6 +20,9 @@ public sealed class MarkerPointer : Component
     public float NearEnough = 2.2f;
     /// <summary>How far round its centre a marker shows (its ring, its arrow): any of it on screen counts as seen.</summary>
     public float MarkerRadius = 1.2f;
+
+    // The objective line's task of the car search.
+    private const int SearchTask = 5;
 
     /// <summary>Which way the pointer shows now: -1 left, 1 right, 0 none.</summary>
     public int Showing { get; private set; }
@@ -43,9 +46,10 @@ public sealed class MarkerPointer : Component
         var eye = cam.Transform.Position;
         // The driver waits in the scanner for the send-back: the way to its door matters, not the next marker.
         var door = LevelManager.Instance?.ScanDoor;
-        var marker = door is { IsDestroyed: false } && door.ActiveInHierarchy && door.Tag == "Scanning" ? door : Nearest(gm, eye);
+        var marker = door is { IsDestroyed: false } && door.ActiveInHierarchy && door.Tag == "Scanning" ? door : NextStep.Marker();
         // Past its marker the search still has a part to open: the way back to it, for a player who wandered off.
-        marker ??= SearchPart(CarProperties.Instance);
+        // Only once the search is the task: the boot and a rear door carry their tags from the start.
+        if (marker == null && TaskHandler.Instance is { Shown: SearchTask }) marker = SearchPart(CarProperties.Instance);
         if (marker == null) return 0;
 
         var target = marker.Transform.Position + new Vector3(0, 1f, 0);
@@ -85,15 +89,6 @@ public sealed class MarkerPointer : Component
         return null;
     }
 
-    private static SceneObject? Nearest(GameManager gm, Vector3 eye)
-    {
-        SceneObject? best = null;
-        float bestDistance = float.MaxValue;
-        Consider(gm.BarrierParticle, eye, ref best, ref bestDistance);
-        foreach (var marker in gm.StationMarkers) Consider(marker, eye, ref best, ref bestDistance);
-        return best;
-    }
-
     private static readonly string[] s_searchTags = { "DriverDoor", "LeftDoor", "Degi", "BackLeft", "BackRight" };
 
     private static SceneObject? SearchPart(CarProperties? car)
@@ -105,10 +100,4 @@ public sealed class MarkerPointer : Component
     private static SceneObject? Live(SceneObject? part) =>
         part is { IsDestroyed: false } && part.ActiveInHierarchy && Array.IndexOf(s_searchTags, part.Tag) >= 0 ? part : null;
 
-    private static void Consider(SceneObject? marker, Vector3 eye, ref SceneObject? best, ref float bestDistance)
-    {
-        if (marker == null || marker.IsDestroyed || !marker.ActiveInHierarchy) return;
-        float d = Vector3.DistanceSquared(marker.Transform.Position, eye);
-        if (d < bestDistance) { bestDistance = d; best = marker; }
-    }
 }

@@ -937,9 +937,9 @@ public sealed class UiSystem
     }
 
     /// <summary>
-    /// Whether the touch controls are drawn and work now: their canvas is shown, the window has the focus, the
-    /// game's time runs (nothing moves while it is paused or won), and the mouse is not looking, unless a finger has touched.
+    /// Whether the touch controls are drawn and work now: their canvas is shown, the window has the focus (no
+    /// finger reaches a window the player switched away from), and the mouse is not looking, unless a finger has touched.
     /// </summary>
-    public bool TouchControlsShown => _touchCanvasShown && _host.Input.WindowFocused && _host.Clock.TimeScale > 0f
+    public bool TouchControlsShown => _touchCanvasShown && _host.Input.WindowFocused
         && (!_host.Input.CursorCaptured || _host.Input.FingerSeen);
 }

@@ -25,7 +25,7 @@ public class LayerTests
         var m = UiManager.Instance!;
         m.DecisionPannel.SetActive(true);
         run.Do("""
-            key Escape tap
+            press button:UiManager.GamePause
             expect UiManager.PausePannel.active == true
             """);
         var ui = run.Host.Ui;
@@ -76,9 +76,18 @@ public class LayerTests
     [Fact]
     public void The_edge_arrow_stays_away_while_the_dog_it_leads_to_is_in_sight()
     {
-        var run = Level();
+        // The document checked: the dog is the next step, its marker shown.
+        var run = new LevelScript();
+        run.Do("""
+            pref set CurrentLevel 0
+            scene GamePlay
+            include _register.scn
+            include _barrier.scn
+            teleport tag:NearCarParticle
+            include _document.scn
+            expect GameManager.NearDogParticle.active == true
+            """);
         var gm = GameManager.Instance!;
-        gm.NearDogParticle.SetActive(true);
         var pointer = run.Only<MarkerPointer>();
         var from = gm.PlayerPos.Position;
         var dog = gm.Dog.Transform.Position;

@@ -52,7 +52,7 @@ public class WindowShapeLayoutTests
 
         // What is drawn at a point is what a click there hits: the pause panel's resume button, in window pixels and back.
         run.Do("""
-            key Escape tap
+            press button:UiManager.GamePause
             expect UiManager.PausePannel.active == true
             """);
         ui.Refresh();
