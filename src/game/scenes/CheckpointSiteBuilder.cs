@@ -121,7 +121,7 @@ public static class SiteLayout
 
     public static readonly Vector3 BarrierMarker = new(-6.0f, 0, -3.3f);
     /// <summary>Beside the bay on the kennel's side, clear of the hall's exit arm: the dog is in sight from here at its place, at the end of its round and wherever a let-go dog stopped.</summary>
-    public static readonly Vector3 NearDog = new(4.2f, 0, 14.2f);
+    public static readonly Vector3 NearDog = new(4.8f, 0, 14.9f);
     public static readonly Vector3 NearCar = new(-2.7f, 0, 17.8f);
     public static readonly Vector3 NearScan = new(-5.6f, 0, 15.0f);
     public static readonly Vector3 NearLeftDoor = new(2.7f, 0, 16.9f);
