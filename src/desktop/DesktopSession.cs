@@ -45,7 +45,7 @@ internal sealed class DesktopSession : IDisposable
         _host = host;
         _options = options;
         _recordings = recordings;
-        _libraryCaptures = new LibraryCaptures(LibraryCaptures.OpenedIn, () => DataDir);
+        _libraryCaptures = new LibraryCaptures(LibraryCaptures.OpenedIn, () => DataDir, host.Log.Info);
         _frameTime = new FrameTime(NominalRate(StartDisplay(options, GameSettings.Display).Fps));
         _renderer = new SceneRenderer(stencilAvailable: true);
         // The quality preset follows the renderer until the player picks one.
@@ -306,7 +306,7 @@ internal sealed class DesktopSession : IDisposable
         Raylib.EndDrawing();
         long a3 = GC.GetAllocatedBytesForCurrentThread();
         long t3 = Stopwatch.GetTimestamp();
-        _libraryCaptures.AfterPresent(_host.Log.Info);
+        _libraryCaptures.AfterPresent();
         Timings.Scene += t1 - t0; Timings.Ui += t2 - t1; Timings.Present += t3 - t2; Timings.Frames++;
         Timings.AllocScene += a1 - a0; Timings.AllocUi += a2 - a1; Timings.AllocPresent += a3 - a2;
     }

@@ -15,23 +15,26 @@ internal sealed partial class LibraryCaptures
 {
     private readonly string _folder;
     private readonly Func<string> _dataDir;
+    private readonly Action<string> _log;
 
     [GeneratedRegex(@"^(screenshot\d{3,}\.png|screenrec\d{3,}\.gif)$")]
     private static partial Regex LibraryName();
 
     /// <param name="folder">The working directory when the window was opened.</param>
     /// <param name="dataDir">The data folder, asked for when a GIF is moved.</param>
-    public LibraryCaptures(string folder, Func<string> dataDir)
+    /// <param name="log">Where a moved GIF is told; given once, so the frame makes no delegate.</param>
+    public LibraryCaptures(string folder, Func<string> dataDir, Action<string> log)
     {
         _folder = folder;
         _dataDir = dataDir;
+        _log = log;
     }
 
     /// <summary>The working directory of the process when the window was opened, where raylib writes its captures.</summary>
     public static string OpenedIn { get; set; } = Environment.CurrentDirectory;
 
     /// <summary>Right after the present: when the library read F12 in it, removes its PNG and moves its GIF.</summary>
-    public void AfterPresent(Action<string> log)
+    public void AfterPresent()
     {
         // The library reads the keys at the end of the present and answers F12 there, so the key counts as
         // pressed now exactly when it has just written.
@@ -41,7 +44,7 @@ internal sealed partial class LibraryCaptures
             if (path.EndsWith(".gif", StringComparison.Ordinal))
             {
                 var target = Path.Combine(_dataDir(), "recording-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".gif");
-                if (Try(() => File.Move(path, target))) log("GIF recording saved: " + target);
+                if (Try(() => File.Move(path, target))) _log("GIF recording saved: " + target);
             }
             else Try(() => File.Delete(path));
         }
