@@ -353,12 +353,12 @@ public class UiManager : Component
                 }
                 break;
             case "Degi":
-                if (Degi) { Turn(record.Degi, new Vector3(270, 0, 0), false); Degi = false; Mark(2); Play(GameSounds.DoorOpen); }
+                if (Degi) { Turn(record.Degi, new Vector3(270, 0, 0), false); Degi = false; Mark(2); AudioManager.instance?.Play(GameSounds.DoorOpen, GameSounds.BootOpen); }
                 else
                 {
                     Turn(record.Degi, new Vector3(360, 0, 0), true);
                     Degi = true;
-                    Play(GameSounds.DoorClose);
+                    AudioManager.instance?.Play(GameSounds.DoorClose, GameSounds.BootClose);
                     GameManager.Instance!.NearBackParticle.SetActive(false);
                     CompletionTest();
                 }

@@ -89,11 +89,7 @@ public static class MainMenuScene
         ui.Button("PrivacyPolicy", links, "Privacy policy", Centre, new Vector2(300, 0), new Vector2(250, 54), UiKit.Style.Plain, "check", 24)
             .Bind(listener, nameof(MainMenuEventListner.OnClickPrivacyPolicyButton));
         // A page that cannot be opened (no browser) says so above the links.
-        var notice = ui.Rect("PageNotice", panel, new Vector2(0.5f, 1f), new Vector2(0, -128), new Vector2(760, 48));
-        notice.AddComponent(new Image { Color = new Color(0.1f, 0.12f, 0.16f, 0.92f), CornerRadius = 0.4f, BorderColor = UiKit.Stop });
-        var noticeText = ui.Text("Text", notice, "", Centre, Vector2.Zero, new Vector2(740, 44), 22, Color.White);
-        notice.SetActive(false);
-        canvasNotices.Add(new PageOpenNotice { Notice = notice, Text = noticeText });
+        canvasNotices.Add(MenuArt.PageNotice(ui, panel));
         return panel;
     }
 

@@ -36,6 +36,7 @@ public sealed class SettingsPanel : Component
 
     protected override void OnDisable()
     {
+        SetNote("");
         if (Host.Ui.Capturing is { } c && Captures.Exists(x => x.Capture == c)) Host.Ui.CancelCapture();
     }
 
@@ -59,7 +60,10 @@ public sealed class SettingsPanel : Component
     /// <summary>Bound to the tabs: shows one section, from its top.</summary>
     public void ShowSection(int index)
     {
+        int was = Section;
         Section = Math.Clamp(index, 0, Math.Max(0, Sections.Length - 1));
+        // The note tells what a control change did: it belongs to the section that made it.
+        if (Section != was) SetNote("");
         for (int i = 0; i < Sections.Length; i++) Sections[i].SetActive(i == Section);
         for (int i = 0; i < Tabs.Length; i++)
         {

@@ -39,6 +39,8 @@ public static class SplashScene
             .Bind(gate, nameof(GDPR.OnPrivacyPolicy));
         var accept = ui.Button("Accept", card, "Accept", new Vector2(0.5f, 1f), new Vector2(170, -70), new Vector2(300, 64), UiKit.Style.Go, "check")
             .Bind(gate, nameof(GDPR.OnAcceptFakeConsent));
+        // The privacy policy with no browser to show it says so, as on the menu: between the text and the buttons.
+        canvas.AddComponent(MenuArt.PageNotice(ui, card, 134));
         // Consent has to be answered: the back key does nothing here.
         var consent = panel.GetComponent<Panel>()!;
         consent.DefaultFocus = accept;
