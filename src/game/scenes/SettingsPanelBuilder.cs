@@ -412,7 +412,8 @@ public static class SettingsPanelBuilder
         rows.Toggle("PadMoveStick", "Walk with", GameSettings.PadMoveStick, "RIGHT STICK", "LEFT STICK");
         foreach (var a in GameSettings.PadActions) rows.Capture("Pad" + a, a, CaptureDevice.Pad);
         var reset = rows.Row("Reset", "");
-        rows.ControlButton(reset, "ResetControls", "Reset controls", -450, 340, UiKit.Style.Stop, "restart")
+        // In the control column, under the keys it resets (and so not in line with a tab above the list).
+        rows.ControlButton(reset, "ResetControls", "Reset controls", 0, 340, UiKit.Style.Stop, "restart")
             .Bind(rows.Settings, nameof(SettingsPanel.ResetControls));
     }
 
