@@ -71,7 +71,8 @@ public sealed class ActionKeys : Component
     private static void Set(Button? b, Button? current)
     {
         if (b == null) return;
-        b.Shortcut = b == current ? KeyCode.E : KeyCode.None;
+        // The use action's game key: pressed by whatever key or pad button the player has bound to Use, never by E itself once E is another's.
+        b.Shortcut = b == current ? InputMapping.GameKey(GameAction.Use) : KeyCode.None;
         b.Interactable = b == current;
     }
 

@@ -214,7 +214,7 @@ public static class GamePlayUiBuilder
         ui.ScanBtn = Action("ScanBtn", "Scan driver", "gear", 330, 630, 204, 70, Tone.Blue);
         ui.SendToCar = Action("SendToCar", "Send back", "restart", 546, 630, 204, 70, Tone.Blue);
         ui.ActionBtn = Action("ActionBtn", "Use", "arrow", 1010, 440, 250, 84, Tone.Green);
-        ui.ActionBtn.GetComponent<Button>()!.Shortcut = KeyCode.E;
+        ui.ActionBtn.GetComponent<Button>()!.Shortcut = InputMapping.GameKey(GameAction.Use);
         var none = pb.At("NoButton", ui.AllButtons, 0, 0, 1, 1);
         none.SetActive(false);
         ui.Button = new[] { ui.DoCumentBtn, ui.DogBtn, ui.ScanBtn, none };
@@ -252,7 +252,7 @@ public static class GamePlayUiBuilder
             Palette.UiPanel, true, 0.03f, Palette.UiAccent);
         ui.IdentityPannel = p;
         pb.Text(p, "Title", "DOCUMENT CHECK", 30, 10, 600, 44, 32, Palette.UiAccent);
-        pb.Text(p, "Hint", "Press a line's number to compare it with the record; a red line differs.", 30, 50, 900, 30, 20, Palette.UiMuted);
+        var hint = pb.Text(p, "Hint", DocumentLineKeys.KeyboardHint, 30, 50, 900, 30, 20, Palette.UiMuted);
         ui.IdentityCloseButton = pb.Button(pb.At("CloseButton", p, 990, 12, 54, 54), null, "close", Tone.Red);
         var identity = p.GetComponent<Panel>()!;
         identity.BackButton = ui.IdentityCloseButton;
@@ -295,6 +295,7 @@ public static class GamePlayUiBuilder
         ui.RealModelYear = registered[4]; ui.RealColour = registered[5]; ui.RealDriverName = registered[6]; ui.RealDriverAge = registered[7];
         ui.RealGender = registered[8]; ui.RealExpiry = registered[9]; ui.RealCNIC = registered[10];
         ui.CompareButtons = buttons;
+        p.AddComponent(new DocumentLineKeys { Lines = buttons, Hint = hint });
         identity.DefaultFocus = buttons[0];
         ui.AllButton.AddRange(buttons);
 
