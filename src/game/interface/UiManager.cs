@@ -477,8 +477,17 @@ public class UiManager : Component
         follower.Enabled = true;
     }
 
+    /// <summary>The verdicts of this level's cars so far, in order, for the win panel's tally.</summary>
+    public readonly List<CarVerdict> Verdicts = new();
+
+    private void Judged(bool accepted)
+    {
+        if (CarProperties.Instance is { } record) Verdicts.Add(CarVerdict.Of(record, accepted));
+    }
+
     public void AcceptCar()
     {
+        Judged(true);
         Play(GameSounds.AcceptStamp);
         GameManager.Instance?.HideStationMarkers();
         TaskHandler.Instance!.ShowTask(1);
@@ -500,6 +509,7 @@ public class UiManager : Component
 
     public void RejectCar()
     {
+        Judged(false);
         Play(GameSounds.RejectBuzzer);
         GameManager.Instance?.HideStationMarkers();
         TaskHandler.Instance!.ShowTask(1);
