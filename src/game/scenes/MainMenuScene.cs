@@ -73,10 +73,10 @@ public static class MainMenuScene
         var panel = ui.Screen("MainMenuPanel", canvas);
         MenuArt.Title(ui, panel, new Vector2(0, 150));
         coins.Add(MenuArt.CoinChip(ui, panel, CoinOffset));
-        var play = ui.Button("Play", panel, "Play", Centre, new Vector2(-170, -10), new Vector2(300, 84), UiKit.Style.Go, "play", 38)
+        var play = ui.Button("Play", panel, "Play", Centre, new Vector2(-200, -10), new Vector2(300, 84), UiKit.Style.Go, "play", 38)
             .Bind(listener, nameof(MainMenuEventListner.OnClickPlayButton));
         // Beside Play: the stored level at once, without the mode and level panels.
-        var resume = ui.Button("Continue", panel, MainMenuEventListner.ContinueText(0), Centre, new Vector2(180, -10), new Vector2(380, 84), UiKit.Style.Go, "next", 30)
+        var resume = ui.Button("Continue", panel, MainMenuEventListner.ContinueText(0), Centre, new Vector2(190, -10), new Vector2(380, 84), UiKit.Style.Go, "next", 30)
             .Bind(listener, nameof(MainMenuEventListner.OnClickContinueButton));
         listener.ContinueLabel = resume.Object.GetComponentInChildren<Label>(includeInactive: true);
         ui.Button("Settings", panel, "Settings", Centre, new Vector2(-100, 95), new Vector2(220, 64), UiKit.Style.Plain, "gear")

@@ -20,7 +20,7 @@ public static class SplashScene
         wait.Object.Name = "Status";
 
         var panel = ui.Screen("FakeConsentForm", canvas, UiKit.Shade);
-        var card = ui.CardBox("Card", panel, new Vector2(860, 460));
+        var card = ui.CardBox("Card", panel, new Vector2(860, 480));
         ui.Text("Title", card, "Before you start", new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(780, 60), 44);
         var body = ui.Text("Body", card,
             "Checkpoint is free and shows advertisements. With your consent we use this device's data to choose and measure them; without it the ads are not personalised. You can change this in Settings, Privacy.",
@@ -43,7 +43,7 @@ public static class SplashScene
         var accept = ui.Button("Accept", card, "Accept", new Vector2(0.5f, 1f), new Vector2(170, -70), new Vector2(300, 64), UiKit.Style.Go, "check")
             .Bind(gate, nameof(GDPR.OnAcceptFakeConsent));
         // The privacy policy with no browser to show it says so, as on the menu: between the link and the answers.
-        canvas.AddComponent(MenuArt.PageNotice(ui, card, 132));
+        canvas.AddComponent(MenuArt.PageNotice(ui, card, 136));
         // Consent has to be answered: the back key does nothing here.
         var consent = panel.GetComponent<Panel>()!;
         consent.DefaultFocus = accept;

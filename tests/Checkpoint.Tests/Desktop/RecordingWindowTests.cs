@@ -51,7 +51,7 @@ public sealed class RecordingWindowTests
             Thread.Sleep(800);
             Key("F12");
             Thread.Sleep(300);
-            WindowProcess.Xdotool(_display, "mousemove", "470", "350");
+            WindowProcess.Xdotool(_display, "mousemove", "440", "350");
             Thread.Sleep(200);
             WindowProcess.Xdotool(_display, "mousedown", "1");
             Thread.Sleep(90);
@@ -109,9 +109,9 @@ public sealed class RecordingWindowTests
         var r = Play(data, new[] { "--screenshot", dir.Path("end.png"), "--after", "30" }, () =>
         {
             Thread.Sleep(4000);
-            Click(810, 520); // Accept
+            Click(810, 530); // Accept
             Thread.Sleep(2500);
-            Click(470, 350); // Play
+            Click(440, 350); // Play
             Thread.Sleep(1500);
             Click(640, 630); // Next: the duty
             Thread.Sleep(1500);
