@@ -9,12 +9,14 @@ namespace Checkpoint.Game;
 /// consent panel until the player has accepted it once. Then it opens <see cref="SceneName"/>; offline
 /// it opens it at once. If the service fails at any step, the game's own panel stands in for it, and only
 /// the player's acceptance of that panel opens the game: the form path has stored "FakeConsent" when the
-/// form was offered, before the player saw anything, so that acceptance is kept under its own key.
+/// form was offered, before the player saw anything, so an acceptance given while the service failed is kept
+/// under its own key. An acceptance of the own panel in an ordinary run is not: should the service fail in a
+/// later run, the player is asked again rather than consent assumed.
 /// </summary>
 public class GDPR : Component
 {
     public const string FakeConsentKey = "FakeConsent";
-    /// <summary>Present once the player has accepted the game's own consent panel.</summary>
+    /// <summary>Present once the player has accepted the game's own consent panel while the service failed.</summary>
     public const string FakeConsentAcceptedKey = "FakeConsentAccepted";
     /// <summary>Present while the player has declined: the ads then ask only for non-personalised ones.</summary>
     public const string FakeConsentDeclinedKey = "FakeConsentDeclined";
@@ -135,7 +137,7 @@ public class GDPR : Component
     {
         FakeConsentForm?.SetActive(false);
         Host.Store.SetInt(FakeConsentKey, 1);
-        Host.Store.SetInt(FakeConsentAcceptedKey, 1);
+        if (_serviceFailed) Host.Store.SetInt(FakeConsentAcceptedKey, 1);
         Host.Store.DeleteKey(FakeConsentDeclinedKey);
     }
 
@@ -154,16 +156,16 @@ public class GDPR : Component
     /// <summary>The player has declined the game's own consent (and not accepted it since).</summary>
     public static bool Declined(IKeyValueStore store) => store.HasKey(FakeConsentDeclinedKey);
 
-    // The own panel has had an answer, yes or no.
+    // The own panel has had an answer that holds when the service fails: an acceptance given then, or a refusal.
     private static bool Answered(IKeyValueStore store) => store.HasKey(FakeConsentAcceptedKey) || store.HasKey(FakeConsentDeclinedKey);
 
-    /// <summary>The settings' answer: accepting or declining again, told to the ads at once.</summary>
+    /// <summary>The settings' answer: personalised ads declined, or allowed again; told to the ads at once.</summary>
     public static void SetDeclined(bool declined)
     {
         var store = PlayerPrefsHandler.Store;
         store.SetInt(FakeConsentKey, 1);
         if (declined) { store.SetInt(FakeConsentDeclinedKey, 1); store.DeleteKey(FakeConsentAcceptedKey); }
-        else { store.SetInt(FakeConsentAcceptedKey, 1); store.DeleteKey(FakeConsentDeclinedKey); }
+        else store.DeleteKey(FakeConsentDeclinedKey);
         AdsManagerIron.ApplyConsent();
     }
 
