@@ -35,7 +35,28 @@ public sealed class ActionPrompt : Component
         if (!show) return;
         if (Text != null && !ReferenceEquals(Text.Text, text)) Text.Text = text!;
         var key = BoundKeys.Cap(Host, GameAction.Use);
-        if (KeyLabel != null && !ReferenceEquals(KeyLabel.Text, key)) KeyLabel.Text = key;
+        if (KeyLabel != null && !ReferenceEquals(KeyLabel.Text, key))
+        {
+            KeyLabel.Text = key;
+            FitCap(key);
+        }
+    }
+
+    /// <summary>Width of the key cap and of the prompt's text beside it, reference pixels, at their default bindings.</summary>
+    public const float CapWidth = 74f, TextWidth = 396f;
+
+    // A long key name ("Right Ctrl / RB") widens the cap, and the panel with it, so neither the name nor the text is cut.
+    private void FitCap(string key)
+    {
+        var cap = KeyLabel?.Object.GetComponent<UiRect>();
+        var panel = Panel?.GetComponent<UiRect>();
+        var text = Text?.Object.GetComponent<UiRect>();
+        if (cap == null || panel == null || text == null) return;
+        float w = MathF.Max(CapWidth, 12f * key.Length + 14f);
+        if (cap.Size.X == w) return;
+        cap.Size = new System.Numerics.Vector2(w, cap.Size.Y);
+        text.Offset = new System.Numerics.Vector2(cap.Offset.X + w + 12f, text.Offset.Y);
+        panel.Size = new System.Numerics.Vector2(text.Offset.X + TextWidth + 10f, panel.Size.Y);
     }
 
     /// <summary>The action the use key performs on a target of <paramref name="tag"/>, or null when it does nothing there.</summary>

@@ -179,4 +179,23 @@ public class ActionPromptTests
         Assert.Contains(names, status.Shown);
         Assert.StartsWith("Scanner: ", status.Shown);
     }
+
+    [Fact]
+    public void A_long_bound_key_name_widens_the_key_cap_and_the_prompt_so_nothing_is_cut()
+    {
+        var run = AtTheDriver(h => { Bind(h, "KeyUse", (int)KeyCode.RightControl); Bind(h, "PadUse", (int)PadButton.DpadUp); });
+        var prompt = run.Only<ActionPrompt>();
+        run.Host.Input.PadConnected = true;
+        run.Do("frames 2");
+        Assert.Equal("Right Ctrl / D-pad up", prompt.KeyLabel!.Text);
+        run.Host.Ui.Refresh();
+        var cap = prompt.KeyLabel.Object.GetComponent<UiRect>()!.ReferenceRect;
+        var text = prompt.Text!.Object.GetComponent<UiRect>()!.ReferenceRect;
+        var panel = prompt.Panel!.GetComponent<UiRect>()!.ReferenceRect;
+        Assert.False(prompt.KeyLabel.Cut, $"the key cap's \"{prompt.KeyLabel.Text}\" is cut");
+        Assert.False(prompt.Text.Cut);
+        Assert.True(cap.X + cap.W <= text.X, "the key cap runs into the prompt's text");
+        Assert.True(text.X + text.W <= panel.X + panel.W, "the text runs out of the prompt");
+        Assert.Equal(640f, panel.X + panel.W / 2f, 1);
+    }
 }
