@@ -29,6 +29,8 @@ public sealed record DesktopOptions
     public float? AttractAfter { get; init; }
     /// <summary>Measure this many uncapped frames (after the script, if any) beside as many bare ones, print the figures, quit.</summary>
     public int BenchFrames { get; init; }
+    /// <summary>The quality preset for this run only (not stored); null for the player's or the renderer's.</summary>
+    public Checkpoint.Game.QualityPreset? Quality { get; init; }
     /// <summary>Quit right after the first presented frame (for timing the start).</summary>
     public bool BenchStart { get; init; }
 }

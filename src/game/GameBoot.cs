@@ -39,6 +39,9 @@ public static class GameBoot
     {
         foreach (var line in GameConfig.Current.RecordingLines()) yield return line;
         // The consent given in an earlier run is kept in the data folder, which a replay does not read.
+        // The preset the session was drawn with, when the player chose none (a choice rides in the store).
+        if (!host.Store.HasKey(GraphicsQuality.Key) && GraphicsQuality.Current is { } quality)
+            yield return GraphicsQuality.RecordingLine(quality.Preset);
         if (host.Contracts.Consent is SimulatedConsentService { Obtained: true })
             yield return "set SimulatedConsentForm.Service.Obtained true";
         if (DamagedFileNotice.Of(host) is { } notice)
@@ -166,5 +169,6 @@ public static class GameStatics
         InterstitialHook.Live = null;
         OutlineNew.ResetRegisteredMeshes();
         GameSettings.Reset();
+        GraphicsQuality.Reset();
     }
 }

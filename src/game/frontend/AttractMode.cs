@@ -62,7 +62,7 @@ public static class AttractMode
     {
         PlayerPrefsHandler.gameSound, GameSettings.MasterVolume, GameSettings.MusicVolume, GameSettings.EffectsVolume,
         GameSettings.Fullscreen, GameSettings.WindowWidth, GameSettings.WindowHeight, GameSettings.VSync, GameSettings.FrameCap,
-        GameSettings.AntiAliasing,
+        GameSettings.AntiAliasing, GameSettings.GameQuality,
     };
 
     public static bool Due(GameHost host) => MenuIdleTimer.Instance is { } t && t.Host == host && !t.IsDestroyed && t.Due;
