@@ -209,7 +209,8 @@ public sealed class RecordingWindowTests
         var shots = Shots(data);
         Assert.Equal(2, shots.Length);
         // A dark band across the lower third with the white words on it, over the level's picture.
-        static bool White(byte r, byte g, byte b) => r > 240 && g > 240 && b > 240;
+        // The words pulse between two thirds and full white: any light grey counts, whenever the shot was taken.
+        static bool White(byte r, byte g, byte b) => r > 165 && g > 165 && b > 165 && Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) < 24;
         var attract = PngImage.Load(shots[0]);
         // "any key", the right half of the words, where the menu has nothing white.
         var words = attract.Find(White, 640, 490, 810, 550);
