@@ -38,6 +38,9 @@ public static class CommandLine
         public readonly Option<string?> AttractAfter = new("--attract-after") { HelpName = "SECONDS", Hidden = true };
         public readonly RootCommand Root;
 
+        /// <summary>The options without a value, each of which must be given at most once too.</summary>
+        public IEnumerable<Option> Flags => new Option[] { Fullscreen, Offline, Headless, FaultUnhandled, BenchStart };
+
         /// <summary>The options that take a value, each of which must be given at most once.</summary>
         public IEnumerable<Option> ValueOptions => new Option[] { DataDir, Size, Fps, Script, Screenshot, After, Record, BenchFrames, FaultAtFrame, AttractAfter, Quality };
 
@@ -93,6 +96,9 @@ public static class CommandLine
 
     private static void CheckValueCounts(Definition def, IReadOnlyList<string> args, ParseResult result, List<string> problems)
     {
+        // A flag given twice is as likely a slip as a value option given twice; neither is guessed at.
+        foreach (var flag in def.Flags)
+            if (args.Count(a => a == flag.Name) > 1) problems.Add($"{flag.Name} is given more than once; give it once");
         var names = new HashSet<string>(StringComparer.Ordinal) { "--help", "-h", "-?", "--version" };
         foreach (var o in def.Root.Options) { names.Add(o.Name); foreach (var a in o.Aliases) names.Add(a); }
         foreach (var option in def.ValueOptions)
@@ -133,8 +139,12 @@ public static class CommandLine
 
         if (result.GetValue(def.Size) is { } size)
         {
-            if (TryParseSize(size, out int w, out int h)) options = options with { Width = w, Height = h, SizeGiven = true };
-            else problems.Add($"--size \"{size}\" is not a window size WxH (for example 1280x720, each 1 to 16384)");
+            if (!TryParseSize(size, out int w, out int h))
+                problems.Add($"--size \"{size}\" is not a window size WxH (for example 1280x720, each 1 to 16384)");
+            // The window cannot be made smaller than this; a smaller size would open at another size than asked.
+            else if (w < DesktopOptions.MinWidth || h < DesktopOptions.MinHeight)
+                problems.Add($"--size \"{size}\" is smaller than the smallest window, {DesktopOptions.MinWidth}x{DesktopOptions.MinHeight}");
+            else options = options with { Width = w, Height = h, SizeGiven = true };
         }
 
         if (result.GetValue(def.Fps) is { } fpsText)

@@ -3,6 +3,9 @@ namespace Checkpoint.Desktop;
 /// <summary>What the command line asked for.</summary>
 public sealed record DesktopOptions
 {
+    /// <summary>The smallest window, on the command line and when resized: the game's text needs at least this.</summary>
+    public const int MinWidth = 320, MinHeight = 180;
+
     /// <summary>Folder of the store, settings and screenshots; null for the default data folder (or a temporary one headless).</summary>
     public string? DataDir { get; init; }
     public int Width { get; init; } = 1280;

@@ -114,7 +114,7 @@ internal sealed class DesktopSession : IDisposable
         if (start.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         RaylibLog.BeginOpening();
-        try { Raylib.InitWindow(Math.Max(320, start.Width), Math.Max(180, start.Height), "Checkpoint"); }
+        try { Raylib.InitWindow(Math.Max(DesktopOptions.MinWidth, start.Width), Math.Max(DesktopOptions.MinHeight, start.Height), "Checkpoint"); }
         finally { RaylibLog.EndOpening(); }
         if (!Raylib.IsWindowReady())
         {
@@ -122,7 +122,7 @@ internal sealed class DesktopSession : IDisposable
             return false;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
         Raylib.SetTargetFPS(start.Fps is > 0 ? start.Fps.Value : 0);
         if (start.Fullscreen) ToggleFullscreen();
         Raylib.BeginDrawing();

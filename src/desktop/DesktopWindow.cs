@@ -43,7 +43,7 @@ public static class DesktopWindow
         var wall = Stopwatch.StartNew();
         while (!host.QuitRequested)
         {
-            if (session.ShouldClose)
+            if (session.ShouldClose || ExitSignals.Received != null)
             {
                 host.RequestQuit();
                 break;

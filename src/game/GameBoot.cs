@@ -28,6 +28,7 @@ public static class GameBoot
         SimulatedServices.Install(host, GameConfig.Current);
         // Every file the boot read has been read by now: a damaged one moved aside is told on screen too.
         DamagedFileNotice.Install(host, replayedDamage);
+        SavingStoppedNotice.Watch(host);
         // The level's win and pause panels ask for their interstitial through this hook.
         InterstitialHook.Live = AdsManagerIron.ShowInterstitialPlacement;
         GameResources.Register(host);
