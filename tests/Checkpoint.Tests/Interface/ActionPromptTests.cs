@@ -12,7 +12,7 @@ namespace Checkpoint.Tests.Interface;
 /// </summary>
 public class ActionPromptTests
 {
-    private static LevelScript AtTheDriver(Action<GameHost>? beforeBoot = null)
+    internal static LevelScript AtTheDriver(Action<GameHost>? beforeBoot = null)
     {
         var run = new LevelScript(beforeBoot);
         run.Do("""

@@ -187,20 +187,10 @@ public class FadeTests
     }
 
     private static LevelScript DocumentOpen(Action<GameHost>? beforeBoot = null)
-    {
-        var run = new LevelScript(beforeBoot);
-        run.Do("""
-            pref set CurrentLevel 0
-            scene GamePlay
-            include _register.scn
-            include _barrier.scn
-            teleport tag:NearCarParticle
-            look LevelManager.InCarDriver
+        => ActionPromptTests.AtTheDriver(beforeBoot).Do("""
             key E tap
             expect UiManager.IdentityPannel.active == true
             """);
-        return run;
-    }
 
     [Fact]
     public void Number_keys_compare_lines_1_to_10_line_11_is_reached_by_focus_and_the_hint_says_so()
