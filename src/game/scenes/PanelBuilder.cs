@@ -110,8 +110,8 @@ public sealed class PanelBuilder
         Image(o, hex, corner: 0.5f);
         var i = Rect("Icon", o, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(h - 12, h - 12));
         i.AddComponent(new Image { Color = Color.Clear, Icon = icon, IconColor = Color.White });
-        // The pill's round right end takes half its height: the word stops short of it.
-        var t = Rect("Word", o, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(h + 2, 0), new Vector2(w - h - 2 - h * 0.3f - 4f, h));
+        // The pill's round right end: the word stops short of its rounding.
+        var t = Rect("Word", o, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(h + 2, 0), new Vector2(w - h - 2 - MathF.Max(8f, h * 0.25f + 2f), h));
         t.AddComponent(new Label { Text = word, FontSize = 22f, Color = Color.White, Align = TextAlign.Left });
         return o;
     }
