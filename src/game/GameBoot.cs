@@ -154,6 +154,7 @@ public static class GameStatics
         LevelSelectionManager.selectedLevel = 0;
         AdsManagerIron.Instance = null;
         GDPR.ClearStatics();
+        ShiftSession.Reset();
         GameConfig.Current = new GameConfig();
         InstallSalt.Reset();
         GameManager.Instance = null;

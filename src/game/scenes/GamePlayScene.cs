@@ -13,7 +13,9 @@ public static class GamePlayScene
     public static void Build(SceneBuildContext ctx)
     {
         // The stored level picks the sky and the dog's round; the game manager reads it again when it is created.
-        int levelShown = GameManager.StoredLevelInRange(ctx.Host, LevelData.Levels.Count);
+        // A shift reads no stored level: it plays on a pool of its own.
+        var shift = ShiftSession.Current;
+        int levelShown = shift != null ? 0 : GameManager.StoredLevelInRange(ctx.Host, LevelData.Levels.Count);
 
         var game = ctx.Create("GameManager").AddComponent<GameManager>();
         ServiceObjects.AddPrefsHandler(ctx);
@@ -64,11 +66,18 @@ public static class GamePlayScene
         guidance.AddComponent<UiSounds>();
 
         WireGameManager(game, site, rig);
-        WireDog(game, site, site.Levels[levelShown].DogPath);
+        LevelLayout? pool = shift != null ? ShiftScene.BuildPool(kit, site, shift) : null;
+        WireDog(game, site, (pool ?? site.Levels[levelShown]).DogPath);
         foreach (var layout in site.Levels) WireLevel(game, site, layout);
-        BindButtons(ui, ray, uiManager, game);
+        if (pool != null) WireLevel(game, site, pool);
+        BindButtons(ui, ray, uiManager, game, compareLines: shift == null || shift.Difficulty == ShiftDifficulty.Relaxed);
         AddSettings(ctx, ui);
         game.ScanAlarm = ui.ScanAlarm;
+        if (shift != null && pool != null)
+        {
+            game.Level = site.Level.Append(pool.Root).ToArray();
+            ShiftScene.Wire(ctx, game, site, pool, ui, shift, guidance.GetComponent<CaptionFeed>(), keys);
+        }
     }
 
     private static void WireGameManager(GameManager game, CheckpointSite site, PlayerRig rig)
@@ -103,7 +112,7 @@ public static class GamePlayScene
         AddOutline(dog.Root);
     }
 
-    private static void WireLevel(GameManager game, CheckpointSite site, LevelLayout layout)
+    internal static void WireLevel(GameManager game, CheckpointSite site, LevelLayout layout)
     {
         var level = layout.Root.AddComponent(new LevelManager
         {
@@ -191,7 +200,7 @@ public static class GamePlayScene
     }
 
     // Outlines start switched off; the targeting switches them on.
-    private static void AddOutline(SceneObject target) => target.AddComponent(new OutlineNew()).Enabled = false;
+    internal static void AddOutline(SceneObject target) => target.AddComponent(new OutlineNew()).Enabled = false;
 
     private static UiManager WireInterface(SceneBuildContext ctx, GamePlayUi ui, RaycastFromCamera ray)
     {
@@ -271,7 +280,7 @@ public static class GamePlayScene
     private static Button ButtonOf(SceneObject o) => o.GetComponent<Button>()
         ?? throw new InvalidOperationException($"{o.Name} has no button");
 
-    private static void BindButtons(GamePlayUi ui, RaycastFromCamera ray, UiManager m, GameManager game)
+    private static void BindButtons(GamePlayUi ui, RaycastFromCamera ray, UiManager m, GameManager game, bool compareLines)
     {
         ButtonOf(ui.ActionBtn).Bind(ray, nameof(RaycastFromCamera.OnActionClick)).Bind(m, nameof(UiManager.OpenGate));
         ButtonOf(ui.DoCumentBtn).Bind(m, nameof(UiManager.DocumentPannelOpen));
@@ -284,8 +293,10 @@ public static class GamePlayScene
             Compare = ui.CompareButtons, MatchMarks = ui.RowMatchMarks, MismatchMarks = ui.RowMismatchMarks,
             MatchWord = m.Match.GetComponentInChildren<Label>(true), MismatchWord = m.UnMatch.GetComponentInChildren<Label>(true),
         });
+        // A judged shift binds the lines to the player's own marks instead.
         foreach (var (compare, i) in ui.CompareButtons.Select((b, i) => (b, i)))
         {
+            if (!compareLines) break;
             var spend = compare.Object.AddComponent(new SpendOnPress { Button = compare });
             compare.Bind(m, nameof(UiManager.CheckIDentity), (float)(i + 1))
                 .Bind(rows, nameof(DocumentRowMarks.Mark), i + 1)

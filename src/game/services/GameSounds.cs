@@ -25,6 +25,7 @@ public static class GameSounds
     public const string LevelComplete = "LevelComplete";
     public const string UiHover = "UiHover";
     public const string Footstep = "Footstep";
+    public const string Citation = "Citation";
 
     private static readonly Dictionary<string, string> s_captions = new(StringComparer.Ordinal)
     {
@@ -43,6 +44,7 @@ public static class GameSounds
         [RejectBuzzer] = "[buzzer: car rejected]",
         [Coins] = "[coins jingle]",
         [LevelComplete] = "[fanfare: level complete]",
+        [Citation] = "[stamp and buzz: citation]",
     };
 
     /// <summary>The caption of a sound, or null for a sound that has none.</summary>

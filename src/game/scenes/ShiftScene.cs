@@ -1,0 +1,122 @@
+using System.Numerics;
+using Checkpoint.Host;
+
+namespace Checkpoint.Game.Scenes;
+
+/// <summary>
+/// What a shift adds to the level scene: a pool of four cars, one of each body, repainted and re-recorded
+/// for every generated car; packages behind their openings; the scanner's screen; the shift's interface.
+/// Built only while a shift runs, so the five levels' scene is as it was.
+/// </summary>
+public static class ShiftScene
+{
+    public const int PoolLevelIndex = 5;
+
+    /// <summary>One day in four it rains, by the seed.</summary>
+    public static bool RainsOn(int seed) => (seed >> 3 & 3) == 0;
+
+    public static LevelLayout BuildPool(ContentKit kit, CheckpointSite site, ShiftSetup setup)
+    {
+        var driver = new DriverLines("Pool Driver", "30", "Male", "01-01-2030", "00000-0000000-0");
+        // Distinct paints, so each pool car's paint is its own material to recolour.
+        CarSpec Spec(string id, string company, string model, string colour, int doors) =>
+            new(id, "#3B6EA8", doors, new VehicleLines(company, model, "Pool", "1,000 kg", "2020", colour), driver,
+                new VehicleLines(company, model, "Pool", "1,000 kg", "2020", colour), driver, false, false, false, false);
+        var spec = new LevelSpec(PoolLevelIndex, "Shift", RainsOn(setup.Seed) ? LevelTheme.Rain : LevelTheme.Morning, LevelData.MorningMood, new[]
+        {
+            Spec("Shift-Sedan", "Toyota", "Corolla", "Beige", 3),
+            Spec("Shift-Hatchback", "Suzuki", "Alto", "Maroon", 3),
+            Spec("Shift-Suv", "Kia", "Sportage", "Green", 4),
+            Spec("Shift-Pickup", "Toyota", "Hilux", "Yellow", 4),
+        });
+        return CheckpointSiteBuilder.BuildLevel(kit, site.Root, spec);
+    }
+
+    public static void Wire(SceneBuildContext ctx, GameManager game, CheckpointSite site, LevelLayout pool, GamePlayUi ui,
+        ShiftSetup setup, CaptionFeed? captions, ActionKeys keys)
+    {
+        var kit = new ContentKit(ctx);
+        var shiftUi = ShiftUiBuilder.Build(new PanelBuilder(ctx), ui);
+        var cars = new ShiftPoolCar[pool.Cars.Length];
+        var packageMesh = kit.Box(new Vector3(0.36f, 0.26f, 0.3f));
+        var tape = kit.Box(new Vector3(0.38f, 0.06f, 0.08f));
+        var cardboard = kit.Mat("#9A7447", name: "Cardboard");
+        var tapeMat = kit.Mat("#D8C9A0", name: "Parcel tape");
+        for (int i = 0; i < cars.Length; i++)
+        {
+            var built = pool.Cars[i];
+            var body = built.Body.GetComponent<MeshRenderer>()!;
+            var packages = new SceneObject[5];
+            for (int k = 0; k < 5; k++)
+            {
+                var p = kit.Visual("Package" + k, built.Root, packageMesh, new[] { cardboard }, CarBuilder.PackageSpot(built.Info.Style, k));
+                kit.Visual("Tape", p, tape, new[] { tapeMat }, new Vector3(0, 0.13f, 0));
+                p.Layer = Layers.Interact;
+                p.AddComponent(new BoxCollider { Size = new Vector3(0.36f, 0.26f, 0.3f), ReportsTriggers = false });
+                GamePlayScene.AddOutline(p);
+                p.SetActive(false);
+                packages[k] = p;
+            }
+            cars[i] = new ShiftPoolCar
+            {
+                Style = built.Info.Style,
+                Root = built.Root,
+                Record = built.Root.GetComponent<CarProperties>()!,
+                Follower = built.Follower,
+                Approach = pool.ApproachPaths[i],
+                Walker = pool.Walkers[i].Root,
+                Paint = body.Materials[0],
+                Packages = packages,
+                WindowRest = built.CarWindow.Transform.LocalPosition,
+            };
+        }
+
+        // The scanner's screen beside its door: dark while idle, green for clear, red with a spot where it alarmed.
+        var screenAt = SiteLayout.ScannerDoor + new Vector3(1.3f, 1.9f, -0.9f);
+        var idle = new Material("Scanner screen idle", ShadingKind.Unlit) { Color = Color.FromHex("#1B2A38") };
+        var clear = new Material("Scanner screen clear", ShadingKind.Unlit) { Color = Color.FromHex("#2E9E57") };
+        var alarm = new Material("Scanner screen alarm", ShadingKind.Unlit) { Color = Color.FromHex("#C8393B") };
+        var screen = kit.Visual("ScannerScreen", site.Root, kit.Box(new Vector3(0.05f, 0.6f, 0.45f)), new[] { idle }, screenAt);
+        screen.Layer = Layers.IgnoreRay;
+        var figure = kit.Mat("#F3F6F9", ShadingKind.Unlit, "Scanner figure");
+        kit.Visual("Figure", screen, kit.Box(new Vector3(0.02f, 0.42f, 0.1f)), new[] { figure }, new Vector3(0.03f, -0.02f, 0));
+        var spotMat = kit.Mat("#FFC83D", ShadingKind.Unlit, "Scanner spot");
+        // Chest, waist, left leg, right leg, back: where on the drawn figure the alarm is.
+        var spotAt = new Vector3[] { new(0.045f, 0.1f, 0), new(0.045f, 0f, 0), new(0.045f, -0.14f, -0.04f), new(0.045f, -0.14f, 0.04f), new(0.045f, 0.08f, 0.1f) };
+        var spots = new SceneObject[spotAt.Length];
+        for (int i = 0; i < spots.Length; i++)
+        {
+            spots[i] = kit.Visual("Spot" + i, screen, kit.Box(new Vector3(0.02f, 0.07f, 0.07f)), new[] { spotMat }, spotAt[i]);
+            spots[i].SetActive(false);
+        }
+
+        var manager = game.Object.AddComponent(new ShiftManager
+        {
+            Setup = setup,
+            Pool = cars,
+            Ui = shiftUi,
+            Captions = captions,
+            Rain = RainsOn(setup.Seed),
+            ScannerScreen = screen,
+            ScreenIdle = idle, ScreenClear = clear, ScreenAlarm = alarm,
+            ScreenSpots = spots,
+        });
+
+        if (setup.Difficulty != ShiftDifficulty.Relaxed)
+        {
+            for (int i = 0; i < ui.CompareButtons.Length; i++) ui.CompareButtons[i].Bind(manager, nameof(ShiftManager.ToggleLine), i + 1);
+            var hint = ui.IdentityPannel.Find("Hint")?.GetComponent<Label>();
+            if (hint != null) hint.Text = "Compare each line with the record. Press a line's number to mark it as differing, again to clear it; close when done.";
+        }
+        shiftUi.SheetAccept.Bind(manager, nameof(ShiftManager.AcceptCar));
+        shiftUi.SheetReject.Bind(manager, nameof(ShiftManager.RejectCar));
+        shiftUi.SheetBack.Bind(manager, nameof(ShiftManager.CloseSheet));
+        shiftUi.SlipClose.Bind(manager, nameof(ShiftManager.CloseSlip));
+        shiftUi.RulesClose.Bind(manager, nameof(ShiftManager.CloseRulebook));
+        shiftUi.PlayAgain.Bind(manager, nameof(ShiftManager.PlayAgain));
+        shiftUi.NewShift.Bind(manager, nameof(ShiftManager.NewShift));
+        shiftUi.Menu.Bind(manager, nameof(ShiftManager.Menu));
+        shiftUi.SaveReplay.Bind(manager, nameof(ShiftManager.SaveReplay));
+        keys.LevelOver = keys.LevelOver.Append(shiftUi.Report).ToArray();
+    }
+}
