@@ -79,7 +79,7 @@ public sealed class ShiftSetupPanel : Component
     {
         SeedSource = 1;
         Typing = false;
-        Seed = Host.Random.Range(0, 1 << 30);
+        Seed = ShiftCode.NewSeed(Host.Random);
         Click();
         Show();
     }

@@ -29,8 +29,8 @@ public sealed class ShiftManager : Component
 {
     public static ShiftManager? Instance;
 
-    public const int StartMinute = 6 * 60;
-    public const int ShiftMinutes = 12 * 60;
+    public const int StartMinute = ShiftClock.StartMinute;
+    public const int ShiftMinutes = ShiftClock.Length;
     public const float DecisionDelay = 0.9f;
 
     public ShiftSetup Setup = null!;
@@ -89,7 +89,7 @@ public sealed class ShiftManager : Component
     protected override void OnCreate()
     {
         Instance = this;
-        _generator = new ShiftGenerator(ShiftContent.LoadBundled(), Setup, new GameRandom((ulong)Setup.Seed));
+        _generator = new ShiftGenerator(ShiftContent.LoadBundled(), Setup, new GameRandom());
         Rules = _generator.RulesOfDay;
         Score = new ShiftScore(Setup);
         // The first car is on the pool before the game manager's start-up switches the layout on.
@@ -147,29 +147,17 @@ public sealed class ShiftManager : Component
         Status = null;
     }
 
-    private static int DoorNoOf(ShiftCar car) => car.DoorCount >= 4 ? 4 : car.HasBoot ? 3 : 2;
-
     private static void Record(ShiftPoolCar pool, ShiftCar car)
     {
         var r = pool.Record;
-        var reg = car.Registered;
-        var pre = car.Presented;
-        r.realDetails = new CarProperties.RealDetails { CompanyName = reg[0], Model = reg[1], OwnerName = reg[2], weight = reg[3], ModelYear = reg[4], Colour = reg[5] };
-        r.fakeDetails = new CarProperties.FakeDetails { CompanyName = pre[0], Model = pre[1], OwnerName = pre[2], weight = pre[3], ModelYear = pre[4], Colour = pre[5] };
-        r.driverRealDetails = new CarProperties.DriverRealDetails { DriverName = reg[6], DriverAge = reg[7], Gender = reg[8], Expiry = reg[9], CNIC = reg[10] };
-        r.driverFakeDetails = new CarProperties.DriverFakeDetails { DriverName = pre[6], DriverAge = pre[7], Gender = pre[8], Expiry = pre[9], CNIC = pre[10] };
-        r.IdentityCheck = car.Discrepancies.Count > 0;
-        r.DogInspection = car.DogSmellsAt != null;
-        r.BodyScanner = car.ScannerAlarmAt != null;
-        r.CarSearch = car.ContrabandAt != null;
-        r.DoorNo = DoorNoOf(car);
+        car.WriteTo(r);
         // The search's chain starts where the door count puts it.
         r.DriverDoor.Tag = SceneObject.Untagged;
         r.OtherDoor.Tag = SceneObject.Untagged;
         r.BackDoor2.Tag = SceneObject.Untagged;
         r.Degi.Tag = r.DoorNo == 3 ? "Degi" : SceneObject.Untagged;
         r.BackDoor.Tag = r.DoorNo >= 4 ? "BackLeft" : SceneObject.Untagged;
-        pool.Paint.Color = LevelData.Paints.TryGetValue(reg[5], out var hex) ? Color.FromHex(hex) : pool.Paint.Color;
+        pool.Paint.Color = Color.FromHex(car.PaintHex);
     }
 
     private static void ResetCarObject(ShiftPoolCar pool)
@@ -297,17 +285,14 @@ public sealed class ShiftManager : Component
 
     public const string DogWorking = "The dog is sniffing round the car";
     public const string DogWalked = "The dog walked its round and came back";
-    private static readonly string[] s_dogSat =
-    {
-        "The dog sat down by the front of the car", "The dog sat down by the boot", "The dog sat down by the driver's door",
-    };
+    private static readonly string[] s_dogSat = Array.ConvertAll(Enum.GetValues<Opening>(), o => "The dog sat down by " + ShiftText.OpeningName(o));
 
     public void OnDogSat(int stop)
     {
         DogSat = true;
         DogDone = true;
         DogSatAt = stop;
-        Status = s_dogSat[stop == 1 ? 0 : stop == 5 ? 1 : 2];
+        Status = s_dogSat[(int)(Car?.DogSmellsAt ?? Opening.DriverDoor)];
         StatusIcon = StatusLine.DogIcon;
         Captions?.Push(Status);
     }
@@ -328,8 +313,7 @@ public sealed class ShiftManager : Component
         foreach (var m in Ui.LineMarks) m.SetActive(false);
     }
 
-    private static readonly string[] s_places = { "chest", "waist", "left leg", "right leg", "back" };
-    private static readonly string[] s_alarmAt = Array.ConvertAll(s_places, p => "Scanner: alarm at the " + p);
+    private static readonly string[] s_alarmAt = Array.ConvertAll(Enum.GetValues<BodyPlace>(), p => "Scanner: alarm at " + ShiftText.PlaceName(p));
     public const string ScanClear = "Scanner: clear";
 
     public void OnScanFinished(bool alarm)
@@ -376,19 +360,10 @@ public sealed class ShiftManager : Component
             Seized.Add((Opening)i);
             Status = PackageSeized;
             StatusIcon = StatusLine.SearchIcon;
-            Captions?.Push("Package seized from behind the " + OpeningName((Opening)i));
+            Captions?.Push("Package seized from " + (i == (int)Opening.Boot ? "the boot" : "behind " + ShiftText.OpeningName((Opening)i)));
             AudioManager.instance?.Play(GameSounds.DoorClose);
         }
     }
-
-    public static string OpeningName(Opening o) => o switch
-    {
-        Opening.DriverDoor => "driver's door",
-        Opening.PassengerDoor => "passenger door",
-        Opening.BackLeft => "back-left door",
-        Opening.BackRight => "back-right door",
-        _ => "boot",
-    };
 
     // ---- Deciding ----
 
@@ -461,7 +436,7 @@ public sealed class ShiftManager : Component
 
     private void Cite(CarOutcome outcome)
     {
-        string text = Judges ? outcome.Citation ?? "Citation: " + outcome.Why : "Hint: " + outcome.Why;
+        string text = outcome.Citation ?? outcome.Hint ?? "Citation: " + outcome.Why;
         Ui.ShowSlip(text, Judges);
         AudioManager.instance?.Play(Judges ? GameSounds.Citation : GameSounds.MismatchBuzz);
         Captions?.Push(text);
@@ -529,22 +504,15 @@ public sealed class ShiftManager : Component
 
     // ---- End of the shift ----
 
-    public string BestKey => "ShiftBest" + Setup.Kind + Setup.Difficulty;
-    public int Best { get; private set; }
-    public bool NewBest { get; private set; }
+    /// <summary>The end report, once the shift is over.</summary>
+    public ShiftReport? Report { get; private set; }
 
     public void EndShift()
     {
         if (Over) return;
         Over = true;
         Deciding = false;
-        int pay = Score.Pay;
-        PlayerPrefsHandler.AddCoins(pay);
-        var store = PlayerPrefsHandler.Store;
-        int best = store.GetInt(BestKey);
-        NewBest = pay > best || !store.HasKey(BestKey);
-        if (NewBest) store.SetInt(BestKey, pay);
-        Best = Math.Max(best, pay);
+        Report = ShiftReport.Close(Score, PlayerPrefsHandler.Store);
         Ui.Sheet.SetActive(false);
         Ui.Slip.SetActive(false);
         Ui.Rulebook.SetActive(false);
@@ -569,7 +537,7 @@ public sealed class ShiftManager : Component
 
     public void PlayAgain() => Reload(Setup);
 
-    public void NewShift() => Reload(Setup with { Seed = Host.Random.Range(0, 1 << 30) });
+    public void NewShift() => Reload(Setup with { Seed = ShiftCode.NewSeed(Host.Random) });
 
     private void Reload(ShiftSetup next)
     {
@@ -586,12 +554,9 @@ public sealed class ShiftManager : Component
         Host.Scenes.Load(1);
     }
 
-    /// <summary>The report's one line for an outcome.</summary>
-    public static string ReportLine(CarOutcome o)
-    {
-        var c = o.Car;
-        string car = c.Registered.Count > 1 ? c.Registered[0] + " " + c.Registered[1] : "car";
-        string mark = o.Right ? "right" : "WRONG";
-        return $"{c.Index + 1,3}. {car}: you {o.Player.ToString().ToLowerInvariant()}ed, the answer was {c.TrueVerdict.ToString().ToLowerInvariant()} ({mark}, {o.PayDelta:+0;-0;0}). {o.Why}";
-    }
+    /// <summary>The report's one line for a car.</summary>
+    public static string ReportLine(ShiftReportRow row)
+        => $"{row.Index + 1,3}. {row.Plate} {row.Car}: you {Word(row.Player)}, it was to be {Word(row.Right)} ({(row.WasRight ? "right" : "wrong")}). {row.Why}";
+
+    private static string Word(Verdict v) => v == Verdict.Accept ? "accepted" : "rejected";
 }

@@ -12,8 +12,8 @@ public static class ShiftScene
 {
     public const int PoolLevelIndex = 5;
 
-    /// <summary>One day in four it rains, by the seed.</summary>
-    public static bool RainsOn(int seed) => (seed >> 3 & 3) == 0;
+    /// <summary>Whether it rains on this shift: the seed decides.</summary>
+    public static bool RainsOn(ShiftSetup setup) => new ShiftGenerator(ShiftContent.LoadBundled(), setup).Rain;
 
     public static LevelLayout BuildPool(ContentKit kit, CheckpointSite site, ShiftSetup setup)
     {
@@ -22,7 +22,7 @@ public static class ShiftScene
         CarSpec Spec(string id, string company, string model, string colour, int doors) =>
             new(id, "#3B6EA8", doors, new VehicleLines(company, model, "Pool", "1,000 kg", "2020", colour), driver,
                 new VehicleLines(company, model, "Pool", "1,000 kg", "2020", colour), driver, false, false, false, false);
-        var spec = new LevelSpec(PoolLevelIndex, "Shift", RainsOn(setup.Seed) ? LevelTheme.Rain : LevelTheme.Morning, LevelData.MorningMood, new[]
+        var spec = new LevelSpec(PoolLevelIndex, "Shift", RainsOn(setup) ? LevelTheme.Rain : LevelTheme.Morning, LevelData.MorningMood, new[]
         {
             Spec("Shift-Sedan", "Toyota", "Corolla", "Beige", 3),
             Spec("Shift-Hatchback", "Suzuki", "Alto", "Maroon", 3),
@@ -96,7 +96,7 @@ public static class ShiftScene
             Pool = cars,
             Ui = shiftUi,
             Captions = captions,
-            Rain = RainsOn(setup.Seed),
+            Rain = RainsOn(setup),
             ScannerScreen = screen,
             ScreenIdle = idle, ScreenClear = clear, ScreenAlarm = alarm,
             ScreenSpots = spots,

@@ -112,18 +112,18 @@ public sealed class ShiftUi
 
     public void ShowReport(ShiftManager shift)
     {
-        var s = shift.Score;
+        var r = shift.Report!;
         string why = shift.Setup.Kind switch
         {
             ShiftKind.Perfection => "Perfection: the shift ends at the first mistake",
             ShiftKind.Endurance => "Endurance: the shift ends at the third citation",
             _ => "The clock reached 18:00",
         };
-        ReportTitle.Text = $"End of shift: {shift.Setup.Kind}, {shift.Setup.Difficulty}, code {ShiftCode.Encode(shift.Setup.Seed)}";
-        ReportSummary.Text = $"{why}.  Cars judged {s.Outcomes.Count}.  Pay {s.Pay} coins.  Longest streak {s.LongestStreak}.  Citations {s.Citations}.  Best {shift.Best}{(shift.NewBest ? " (new best)" : "")}";
+        ReportTitle.Text = $"End of shift: {shift.Setup.Kind}, {shift.Setup.Difficulty}, code {r.Code}";
+        ReportSummary.Text = $"{why}.  Cars judged {r.CarsJudged}, right {r.RightVerdicts}.  Pay {r.Pay} coins.  Longest streak {r.LongestStreak}.  Citations {r.Citations}.  Best {r.Best}{(r.IsNewBest ? " (new best)" : "")}";
         var sb = new StringBuilder();
-        foreach (var o in s.Outcomes) sb.Append(ShiftManager.ReportLine(o)).Append('\n');
-        if (s.Outcomes.Count == 0) sb.Append("No car was judged.");
+        foreach (var row in r.Rows) sb.Append(ShiftManager.ReportLine(row)).Append('\n');
+        if (r.Rows.Count == 0) sb.Append("No car was judged.");
         ReportLines.Text = sb.ToString();
         ReportView.Scroll = 0f;
         Report.SetActive(true);
