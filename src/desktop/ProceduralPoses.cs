@@ -53,7 +53,7 @@ internal sealed class ProceduralPoses
                     else if (bark) r = RotX(-12f * MathF.Abs(MathF.Sin(phase * 2.5f)));
                     break;
                 case PoseRole.Body:
-                    if (sit) { r = RotX(-24f); lift = new Vector3(0, -0.08f, 0); }
+                    if (sit) { r = RotX(-32f); lift = new Vector3(0, -0.12f, 0); }
                     if (bark) lift += new Vector3(0, 0.04f * MathF.Abs(MathF.Sin(phase * 2.5f)), 0);
                     break;
                 case PoseRole.Tail:

@@ -151,13 +151,20 @@ public sealed class ShiftManager : Component
     {
         var r = pool.Record;
         car.WriteTo(r);
-        // The search's chain starts where the door count puts it.
+        // Every opening but the driver's door (the driver sits behind it until the scan) can be searched in any
+        // order; a car of four doors and a boot has all five.
         r.DriverDoor.Tag = SceneObject.Untagged;
-        r.OtherDoor.Tag = SceneObject.Untagged;
-        r.BackDoor2.Tag = SceneObject.Untagged;
-        r.Degi.Tag = r.DoorNo == 3 ? "Degi" : SceneObject.Untagged;
-        r.BackDoor.Tag = r.DoorNo >= 4 ? "BackLeft" : SceneObject.Untagged;
+        r.OtherDoor.Tag = Has(car, Opening.PassengerDoor) ? "LeftDoor" : SceneObject.Untagged;
+        r.BackDoor.Tag = Has(car, Opening.BackLeft) ? "BackLeft" : SceneObject.Untagged;
+        r.BackDoor2.Tag = Has(car, Opening.BackRight) ? "BackRight" : SceneObject.Untagged;
+        r.Degi.Tag = Has(car, Opening.Boot) ? "Degi" : SceneObject.Untagged;
         pool.Paint.Color = Color.FromHex(car.PaintHex);
+    }
+
+    private static bool Has(ShiftCar car, Opening opening)
+    {
+        foreach (var o in car.Openings) if (o == opening) return true;
+        return false;
     }
 
     private static void ResetCarObject(ShiftPoolCar pool)
@@ -245,8 +252,17 @@ public sealed class ShiftManager : Component
 
     public void OnDocumentOpened() => DocumentOpened = true;
 
-    /// <summary>The last opening of the search has shut: the sheet comes as it does on a level.</summary>
-    public void SearchComplete() => Invoke(nameof(OpenSheet), 1.6f);
+    /// <summary>A part of the search has shut: once every opening of the car has been opened, the sheet comes as on a level.</summary>
+    public void OnPartClosed()
+    {
+        if (Car == null || Opened.Count < Car.Openings.Count || Deciding || Decided) return;
+        var ui = UiManager.Instance!;
+        foreach (var tag in s_partTags) if (!ui.OpensNext(tag)) return;
+        LevelManager.Instance!.IsEndPoint = true;
+        Invoke(nameof(OpenSheet), 1.6f);
+    }
+
+    private static readonly string[] s_partTags = { "DriverDoor", "LeftDoor", "Degi", "BackLeft", "BackRight" };
 
     /// <summary>The document panel closed by its button: the check is done, whatever was marked.</summary>
     public void OnDocumentClosed()
@@ -461,6 +477,8 @@ public sealed class ShiftManager : Component
             level.ScanDoor.Tag = SceneObject.Untagged;
         }
         level.InCarDriver.Tag = SceneObject.Untagged;
+        level.IsEndPoint = true;
+        CancelInvoke(nameof(OpenSheet));
         game.Dog.Tag = SceneObject.Untagged;
         if (game.DogSplineMove != null)
         {

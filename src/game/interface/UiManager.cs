@@ -442,10 +442,14 @@ public class UiManager : Component
 
     private void CompletionTest()
     {
+        if (ShiftManager.Instance is { } shift)
+        {
+            shift.OnPartClosed();
+            return;
+        }
         if (!CheckDoors()) return;
         LevelManager.Instance!.IsEndPoint = true;
-        if (ShiftManager.Instance is { } shift) shift.SearchComplete();
-        else Invoke(nameof(DecisionPAnnel), 1.6f);
+        Invoke(nameof(DecisionPAnnel), 1.6f);
     }
 
     private bool CheckDoors()

@@ -64,7 +64,8 @@ public static class CarBuilder
     {
         var s = ShapeOf(style);
         float inner = s.Width * 0.5f - 0.32f;
-        float floor = s.Bottom + 0.2f;
+        // On the seat, where an opened door shows it.
+        float floor = s.Belt - 0.28f;
         float back = s.FrontHinge - s.FrontDoor - s.BackDoor * 0.5f;
         return opening switch
         {
@@ -72,7 +73,10 @@ public static class CarBuilder
             1 => new Vector3(inner, floor, s.FrontHinge - 0.35f),
             2 => new Vector3(-inner, floor, back),
             3 => new Vector3(inner, floor, back),
-            _ => new Vector3(0f, s.IsPickup ? s.Bottom + 0.55f : floor + 0.15f, (s.BootHingeZ - s.Length * 0.5f) * 0.5f),
+            // A hatch hinges at the back of the roof: its space lies ahead of the hinge, a lid's and a bed's behind it.
+            _ => s.Boot == BootKind.Hatch
+                ? new Vector3(0f, s.Belt - 0.05f, s.BootHingeZ + 0.45f)
+                : new Vector3(0f, s.IsPickup ? s.Bottom + 0.55f : s.Bottom + 0.35f, (s.BootHingeZ - s.Length * 0.5f) * 0.5f),
         };
     }
 

@@ -58,11 +58,11 @@ public sealed class ShiftUi
         var s = shift.Score;
         string tail = shift.Setup.Kind switch
         {
-            ShiftKind.Endurance => $"  Citations {s.Citations}/3",
-            ShiftKind.Perfection => "  No mistakes",
-            _ => $"  Citations {s.Citations}",
+            ShiftKind.Endurance => $" Cit. {s.Citations}/3",
+            ShiftKind.Perfection => "",
+            _ => $" Cit. {s.Citations}",
         };
-        Pay.Text = $"Pay {s.Pay}  Streak {s.Streak}{tail}";
+        Pay.Text = $"Pay {s.Pay} Streak {s.Streak}{tail}";
     }
 
     public void ShowSheet(ShiftManager shift)
@@ -125,7 +125,10 @@ public sealed class ShiftUi
         foreach (var row in r.Rows) sb.Append(ShiftManager.ReportLine(row)).Append('\n');
         if (r.Rows.Count == 0) sb.Append("No car was judged.");
         ReportLines.Text = sb.ToString();
+        // The list is as tall as its rows (two lines each at most), so it starts at the top of the view.
+        if (ReportLines.Object.GetComponent<UiRect>() is { } rect) rect.Size = new System.Numerics.Vector2(rect.Size.X, Math.Max(370f, r.Rows.Count * 50f + 20f));
         ReportView.Scroll = 0f;
+        SaveReplay.Object.SetActive(ShiftManager.ReplaySaver != null);
         Report.SetActive(true);
     }
 }
@@ -138,9 +141,10 @@ public static class ShiftUiBuilder
         var (canvas, _) = pb.Canvas("ShiftCanvas", 15);
         const float top = SimulatedServices.BannerHeight + 20f;
 
-        var clock = pb.Panel(pb.Rect("ShiftClock", canvas, new(0.5f, 0f), new(0.5f, 0f), new(0, top), new(520, 54)), Palette.UiPanel, false, 0.3f, Palette.UiAccent);
-        ui.Clock = pb.Text(clock, "Clock", "06:00", 16, 0, 100, 54, 30, Palette.UiAccent);
-        ui.Pay = pb.Text(clock, "Pay", "", 120, 0, 390, 54, 22);
+        // Under the level badge, clear of the objective line and the document's title.
+        var clock = pb.Panel(pb.At("ShiftClock", canvas, 20, top + 62, 230, 84), Palette.UiPanel, false, 0.2f, Palette.UiAccent);
+        ui.Clock = pb.Text(clock, "Clock", "06:00", 12, 2, 206, 40, 30, Palette.UiAccent);
+        ui.Pay = pb.Text(clock, "Pay", "", 12, 42, 210, 40, 20);
 
         ui.DecideHint = pb.Panel(pb.Rect("DecideHint", canvas, new(1f, 1f), new(1f, 1f), new(-20, -20), new(190, 50)), Palette.UiPanel, false, 0.3f, Palette.UiAccent);
         ui.DecideKey = pb.Text(ui.DecideHint, "Key", "Q", 10, 7, 40, 36, 24, Palette.UiAccent, TextAlign.Center);
@@ -190,7 +194,7 @@ public static class ShiftUiBuilder
         ui.ReportTitle = pb.Text(ui.Report, "Title", "End of shift", 30, 14, 1120, 44, 30, Palette.UiAccent);
         ui.ReportSummary = pb.Text(ui.Report, "Summary", "", 30, 60, 1120, 60, 22, wrap: true);
         var view = pb.At("Cars", ui.Report, 30, 126, 1120, 370);
-        var content = pb.At("Content", view, 0, 0, 1100, 6000);
+        var content = pb.At("Content", view, 0, 0, 1100, 370);
         ui.ReportLines = content.AddComponent(new Label { Text = "", FontSize = 20f, Color = PanelBuilder.C(Palette.UiText), Align = TextAlign.Left, Wrap = true });
         ui.ReportView = view.AddComponent(new ScrollView { Content = content });
         ui.PlayAgain = pb.Button(pb.At("PlayAgain", ui.Report, 30, 514, 250, 64), "Play again", "restart", Tone.Green, 24);
