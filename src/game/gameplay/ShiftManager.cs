@@ -32,6 +32,7 @@ public sealed class ShiftManager : Component
     public const int StartMinute = ShiftClock.StartMinute;
     public const int ShiftMinutes = ShiftClock.Length;
     public const float DecisionDelay = 0.9f;
+    public const float SlipSeconds = 8f;
 
     public ShiftSetup Setup = null!;
     public ShiftPoolCar[] Pool = Array.Empty<ShiftPoolCar>();
@@ -203,6 +204,7 @@ public sealed class ShiftManager : Component
         if (Setup.Kind == ShiftKind.Timed && Elapsed >= ShiftMinutes)
         {
             Elapsed = ShiftMinutes;
+            Ui.ShowClock(ClockText(ClockMinute));
             EndShift();
             return;
         }
@@ -391,7 +393,7 @@ public sealed class ShiftManager : Component
             if (Over || Decided || !DocumentOpened) return false;
             var ui = UiManager.Instance;
             if (ui == null || ui.IdentityPannel.ActiveInHierarchy || ui.FadePannel.ActiveInHierarchy || ui.PausePannel.ActiveInHierarchy) return false;
-            if (Ui.Rulebook.ActiveSelf || Ui.Slip.ActiveSelf) return false;
+            if (Ui.Rulebook.ActiveSelf) return false;
             return true;
         }
     }
@@ -403,6 +405,7 @@ public sealed class ShiftManager : Component
     {
         if (!CanDecide) return;
         Deciding = true;
+        CloseSlip();
         Ui.ShowSheet(this);
         var ui = UiManager.Instance!;
         ui.HudCanvas.Enabled = false;
@@ -454,6 +457,9 @@ public sealed class ShiftManager : Component
     {
         string text = outcome.Citation ?? outcome.Hint ?? "Citation: " + outcome.Why;
         Ui.ShowSlip(text, Judges);
+        // The slip stays long enough to be read, then gives the view back by itself.
+        CancelInvoke(nameof(CloseSlip));
+        Invoke(nameof(CloseSlip), SlipSeconds);
         AudioManager.instance?.Play(Judges ? GameSounds.Citation : GameSounds.MismatchBuzz);
         Captions?.Push(text);
     }
