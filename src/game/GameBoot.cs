@@ -155,6 +155,7 @@ public static class GameStatics
         AdsManagerIron.Instance = null;
         GDPR.ClearStatics();
         ShiftSession.Reset();
+        ShiftManager.Instance = null;
         GameConfig.Current = new GameConfig();
         InstallSalt.Reset();
         GameManager.Instance = null;

@@ -79,8 +79,16 @@ public sealed class ShiftManager : Component
     public string? Status { get; private set; }
     public string StatusIcon { get; private set; } = StatusLine.InfoIcon;
 
-    private readonly char[] _clock = new char[5];
+    // Every minute of the day's clock made once, so the frame that turns a minute allocates nothing.
+    private static readonly string[] s_clock = BuildClock();
     private int _shownMinute = -1;
+
+    private static string[] BuildClock()
+    {
+        var texts = new string[24 * 60];
+        for (int m = 0; m < texts.Length; m++) texts[m] = $"{m / 60:00}:{m % 60:00}";
+        return texts;
+    }
 
     protected override void OnDestroy()
     {
@@ -100,6 +108,8 @@ public sealed class ShiftManager : Component
     protected override void OnStart()
     {
         Ui.Show(this);
+        // The hint names the key the player bound to deciding.
+        Ui.DecideKey.Text = GameSettings.KeyName(Host.Ui.Mapping.KeyFor(GameAction.Decide));
         if (Rules.Count > 0) OpenRulebook();
     }
 
@@ -220,13 +230,7 @@ public sealed class ShiftManager : Component
         Ui.DecideHint.SetActive(CanDecide && !Deciding);
     }
 
-    private string ClockText(int minute)
-    {
-        int h = minute / 60 % 24, m = minute % 60;
-        _clock[0] = (char)('0' + h / 10); _clock[1] = (char)('0' + h % 10); _clock[2] = ':';
-        _clock[3] = (char)('0' + m / 10); _clock[4] = (char)('0' + m % 10);
-        return new string(_clock);
-    }
+    private static string ClockText(int minute) => s_clock[minute % s_clock.Length];
 
     /// <summary>Morning at 06:00, noon at 12:00, sunset by 18:00; rain greys whatever hour it is.</summary>
     public void ApplyLight(float t)

@@ -111,8 +111,8 @@ public static class MainMenuScene
         ShiftCard(ui, panel);
         var close = ui.IconButton("Close", panel, "home", new Vector2(0f, 0f), new Vector2(70, 110), 72, UiKit.Style.Stop)
             .Bind(handler, nameof(ModeSelectionEventListener.ClosePanel));
-        // Under the checkpoint's card: Next leads to its levels; the shift's card has its own Start.
-        var next = ui.Button("Next", panel, "Next", new Vector2(0.5f, 1f), new Vector2(-300, -130), new Vector2(300, 76), UiKit.Style.Go, "next", 34)
+        // Next leads to the levels, where it always stood; the shift's card has its own Start.
+        var next = ui.Button("Next", panel, "Next", new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(300, 76), UiKit.Style.Go, "next", 34)
             .Bind(handler, nameof(ModeSelectionEventListener.OnClickNextButton));
         Focus(panel, next, back: close);
         return panel;
