@@ -30,6 +30,7 @@ public static class GameBoot
         DamagedFileNotice.Install(host, replayedDamage);
         // The level's win and pause panels ask for their interstitial through this hook.
         InterstitialHook.Live = AdsManagerIron.ShowInterstitialPlacement;
+        ShiftManager.ReplaySaver = shift => ShiftRecording.Save(host, shift);
         GameResources.Register(host);
         SceneCatalog.Register(host);
     }
@@ -141,6 +142,8 @@ public static class GameStatics
         "SimulatedConsentForm.Service.Snapshot",
         "DamagedFileNotice._shownFor",
         "DamagedFileNotice.Card.activeSelf",
+        // The shift held in memory: its kind, difficulty, seed and date.
+        "ShiftManager.HeldShift",
     };
 
     public static void Reset()
@@ -155,6 +158,7 @@ public static class GameStatics
         AdsManagerIron.Instance = null;
         GDPR.ClearStatics();
         ShiftSession.Reset();
+        ShiftRecording.End();
         ShiftManager.Instance = null;
         GameConfig.Current = new GameConfig();
         InstallSalt.Reset();

@@ -2,13 +2,104 @@ using Checkpoint.Host;
 
 namespace Checkpoint.Game;
 
-/// <summary>The shift being played, held in memory from the set-up's Start to the menu; no stored key holds it.</summary>
+/// <summary>
+/// The shift being played, held in memory from the set-up's Start to the menu; no stored key holds it. Its text
+/// form (<see cref="ShiftManager.HeldShift"/>) is what a recording's header sets back, seed and date included.
+/// </summary>
 public static class ShiftSession
 {
     /// <summary>The shift the next "GamePlay" load plays, or null for the stored level.</summary>
-    public static ShiftSetup? Current { get; set; }
+    public static ShiftSetup? Current
+    {
+        get => Parse(ShiftManager.HeldShift);
+        set => ShiftManager.HeldShift = value == null ? "" : Format(value);
+    }
 
-    internal static void Reset() => Current = null;
+    internal static void Reset() => ShiftManager.HeldShift = "";
+
+    public static string Format(ShiftSetup s)
+        => $"{s.Kind} {s.Difficulty} {s.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture)} {s.Date.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)}";
+
+    /// <summary>The set-up of a held text, or null for none (or a text that is not one).</summary>
+    public static ShiftSetup? Parse(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return null;
+        var w = text.Split(' ');
+        if (w.Length != 4 || !Enum.TryParse<ShiftKind>(w[0], out var kind) || !Enum.TryParse<ShiftDifficulty>(w[1], out var difficulty)
+            || !int.TryParse(w[2], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int seed)
+            || !DateOnly.TryParseExact(w[3], "yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var date))
+            return null;
+        return new ShiftSetup(kind, difficulty, seed, date);
+    }
+}
+
+/// <summary>
+/// Every shift is recorded in memory from its start (the load of its level scene), so its end report can save
+/// it as a replay. A new shift's recording replaces the last one; the menu ends it.
+/// </summary>
+public static class ShiftRecording
+{
+    public const string FilePrefix = "shift-";
+
+    public static SessionRecorder? Current { get; private set; }
+
+    /// <summary>Starts recording at the next scene load, the shift's.</summary>
+    public static void Begin(GameHost host)
+    {
+        End();
+        Current = SessionRecorder.InMemory(host, RecordingStart.NextSceneLoad);
+    }
+
+    public static void End()
+    {
+        Current?.Stop(checkDigest: false);
+        Current = null;
+    }
+
+    /// <summary>
+    /// Writes the shift's recording into the data folder under a name of its own, with the report it must end on;
+    /// returns what the report says about it.
+    /// </summary>
+    public static string Save(GameHost host, ShiftManager shift)
+    {
+        var folder = host.Contracts.Config?.DataFolder;
+        if (Current == null || !Current.Recording) return "This shift was not recorded";
+        if (folder == null) return "No data folder: the replay cannot be saved";
+        var report = shift.Report;
+        var text = new StringWriter();
+        Current.WriteTo(text, Closing(report));
+        string code = ShiftCode.Encode(shift.Setup.Seed);
+        for (int n = 1; n < 1000; n++)
+        {
+            string name = $"{FilePrefix}{shift.Setup.Kind}-{shift.Setup.Difficulty}-{code}-{n}.scn".ToLowerInvariant();
+            var path = Path.Combine(folder, name);
+            if (DataFiles.Occupied(path)) continue;
+            try
+            {
+                DataFiles.WriteReplacing(path, System.Text.Encoding.UTF8.GetBytes(text.ToString()));
+                host.Log.Info("Shift replay saved to " + path);
+                return "Replay saved as " + name;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                host.Log.Error($"The shift replay could not be written to {path}: {e.Message}");
+                return "The replay could not be saved: " + e.Message;
+            }
+        }
+        return "The replay could not be saved: too many replays of this shift";
+    }
+
+    private static IEnumerable<string> Closing(ShiftReport? report)
+    {
+        yield return "# The shift's end report, which its replay ends on:";
+        if (report == null) yield break;
+        yield return "expect ShiftManager.Over == true";
+        yield return $"expect ShiftManager.Report.CarsJudged == {report.CarsJudged}";
+        yield return $"expect ShiftManager.Report.Pay == {report.Pay}";
+        yield return $"expect ShiftManager.Report.Citations == {report.Citations}";
+        yield return $"expect ShiftManager.Report.LongestStreak == {report.LongestStreak}";
+        yield return "print digest";
+    }
 }
 
 /// <summary>
@@ -97,6 +188,7 @@ public sealed class ShiftSetupPanel : Component
     {
         if (Typing && !AcceptTyped()) return;
         ShiftSession.Current = new ShiftSetup(Kind, Difficulty, Seed, Host.LocalDate);
+        ShiftRecording.Begin(Host);
         FrontendCalls.Click(Host);
         FrontendCalls.Canvas(Host)?.ChangeState(MenuCanvasState.LoadingScreen);
     }

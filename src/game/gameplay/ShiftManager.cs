@@ -28,6 +28,8 @@ public sealed class ShiftPoolCar
 public sealed class ShiftManager : Component
 {
     public static ShiftManager? Instance;
+    /// <summary>The shift held in memory for the next level scene, as text ("" for none): see <see cref="ShiftSession"/>.</summary>
+    public static string HeldShift = "";
 
     public const int StartMinute = ShiftClock.StartMinute;
     public const int ShiftMinutes = ShiftClock.Length;
@@ -570,6 +572,7 @@ public sealed class ShiftManager : Component
     private void Reload(ShiftSetup next)
     {
         ShiftSession.Current = next;
+        ShiftRecording.Begin(Host);
         Host.Clock.TimeScale = 1f;
         UiManager.Instance!.LoadPannel.SetActive(true);
         AudioManager.instance?.Play("Click");
@@ -579,6 +582,7 @@ public sealed class ShiftManager : Component
     {
         Host.Clock.TimeScale = 1f;
         ShiftSession.Current = null;
+        ShiftRecording.End();
         Host.Scenes.Load(1);
     }
 
