@@ -95,7 +95,8 @@ public sealed class ShiftCar
     public Verdict TrueVerdict => Faults.Count == 0 ? Verdict.Accept : Verdict.Reject;
     /// <summary>Why the true verdict is right, one sentence per reason (a clean car has one saying so).</summary>
     public IReadOnlyList<string> Reasons { get; }
-    public string Why => string.Join(". ", Reasons) + ".";
+    public string Why => _why ??= string.Join(". ", Reasons) + ".";
+    private string? _why;
 
     /// <summary>The search list's size in the levels' terms: 4 for four doors, 3 for two doors and a boot, else 2.</summary>
     public int DoorNo => DoorCount == 4 ? 4 : HasBoot ? 3 : 2;
