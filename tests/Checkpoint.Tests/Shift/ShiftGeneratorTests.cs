@@ -71,7 +71,7 @@ public class ShiftGeneratorTests
     [Fact]
     public void Registered_records_fit_their_tables_and_the_document_lines()
     {
-        for (int seed = 0; seed < 20; seed++)
+        for (int seed = 0; seed < 200; seed++)
         {
             var g = Generator(seed * 104729, ShiftDifficulty.Hard);
             for (int i = 0; i < 60; i++)
@@ -84,7 +84,9 @@ public class ShiftGeneratorTests
                 Assert.Matches(WeightLine, c.RegisteredLine(DocumentLine.Weight));
                 Assert.Equal(0, kg % 5);
                 int year = int.Parse(c.RegisteredLine(DocumentLine.ModelYear));
-                Assert.InRange(year, model.FirstYear - 5, Day.Year);
+                // Within what the model really is, also when a rule of the day had to be kept or broken.
+                Assert.InRange(year, model.FirstYear, Math.Min(model.LastYear, Day.Year));
+                Assert.InRange(kg, model.MinWeight - 5, model.MaxWeight + 5);
                 var colour = Content.Colour(c.RegisteredLine(DocumentLine.Colour));
                 Assert.NotNull(colour);
                 Assert.Equal(colour!.Paint, c.PaintHex);
