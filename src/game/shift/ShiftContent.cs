@@ -17,8 +17,11 @@ public sealed class ShiftContentException : Exception
     public string Problem { get; }
 }
 
-/// <summary>A body style: the doors a car of it may have and whether it has a boot.</summary>
-public sealed record ShiftBody(string Style, CarStyle CarStyle, IReadOnlyList<int> Doors, bool Boot);
+/// <summary>
+/// A body style and the searches a car of it may have: 2 (the front doors), 3 (the front doors and the boot) or 4
+/// (four doors), as the levels count them.
+/// </summary>
+public sealed record ShiftBody(string Style, CarStyle CarStyle, IReadOnlyList<int> Searches);
 
 /// <summary>A model of a company, of one body, with its weight range in kilograms and the model years it was made.</summary>
 public sealed record ShiftModel(string Company, string Name, ShiftBody Body, int MinWeight, int MaxWeight, int FirstYear, int LastYear);
@@ -127,19 +130,19 @@ public sealed class ShiftContent
         var bodies = new List<ShiftBody>();
         foreach (var item in root.Field("bodies").Items(min: 1))
         {
-            item.Fields("style", "doors", "boot");
+            item.Fields("style", "searches");
             string style = item.Text("style");
             if (!Enum.TryParse<CarStyle>(style, ignoreCase: false, out var carStyle) || !Enum.IsDefined(carStyle) || style != carStyle.ToString())
                 throw item.Fail($"style \"{style}\" is not one of {string.Join(", ", Enum.GetNames<CarStyle>())}");
             if (bodies.Exists(b => b.Style == style)) throw item.Fail($"style \"{style}\" is listed twice");
-            var doors = new List<int>();
-            foreach (var d in item.Field("doors").Items(min: 1))
+            var searches = new List<int>();
+            foreach (var d in item.Field("searches").Items(min: 1))
             {
                 int n = d.Int();
-                if (n != 2 && n != 4) throw d.Fail($"a car has 2 or 4 doors, not {n}");
-                doors.Add(n);
+                if (n is < 2 or > 4) throw d.Fail($"a search covers 2 (front doors), 3 (and the boot) or 4 (four doors) openings, not {n}");
+                searches.Add(n);
             }
-            bodies.Add(new ShiftBody(style, carStyle, doors, item.Bool("boot")));
+            bodies.Add(new ShiftBody(style, carStyle, searches));
         }
 
         var companies = new List<string>();
@@ -308,13 +311,6 @@ public sealed class ShiftContent
         public string Text(string name) => Field(name).String();
         public string Name(string name) => Field(name).NameValue();
         public int Int(string name) => Field(name).Int();
-
-        public bool Bool(string name)
-        {
-            var f = Field(name);
-            if (f._e.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw f.Fail("should be true or false");
-            return f._e.GetBoolean();
-        }
 
         public string String()
         {

@@ -98,7 +98,7 @@ public sealed class ShiftGenerator
             if (VehicleKeepsRules(model, weight, year, colour, broken)) break;
         }
         ForceVehicleRules(model, ref weight, ref year, ref colour, broken);
-        int doors = model.Body.Doors[_random.Range(0, model.Body.Doors.Count)];
+        int doorNo = Pick(model.Body.Searches);
 
         // The driver.
         bool male = _random.NextFloat() < 0.5f;
@@ -146,13 +146,13 @@ public sealed class ShiftGenerator
         }
 
         string plate = Pick(_content.PlatePrefixes) + "-" + ShiftText.Number(_random.Range(100, 10000));
-        var openings = ShiftCar.OpeningsOf(doors, model.Body.Boot);
-        Opening? packageAt = package ? openings[_random.Range(0, openings.Length)] : null;
-        Opening? dogAt = dog ? openings[_random.Range(0, openings.Length)]
+        var openings = ShiftCar.OpeningsOf(doorNo);
+        Opening? packageAt = package ? Pick(openings) : null;
+        Opening? dogAt = dog ? Pick(openings)
             : packageAt is { } p && _random.NextFloat() < DogFindsPackageShare ? p : null;
         BodyPlace? alarmAt = scanner ? (BodyPlace)_random.Range(0, 5) : null;
 
-        return new ShiftCar(index, model.Body, doors, plate, colour.Paint, _registered, _presented,
+        return new ShiftCar(index, model.Body, doorNo, plate, colour.Paint, _registered, _presented,
             _changes.Count == 0 ? Array.Empty<Discrepancy>() : _changes.ToArray(), dogAt, alarmAt, packageAt, _rules, Setup.Date);
     }
 

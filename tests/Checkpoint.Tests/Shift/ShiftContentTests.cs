@@ -30,7 +30,7 @@ public class ShiftContentTests
         new object[] { "vehicles.json", "\"weight\": [1220, 1340]", "\"weight\": [1340, 1220]", "vehicles.json: companies[0].models[0].weight: the range [1340, 1220] runs backwards" },
         new object[] { "vehicles.json", "\"weight\": [1220, 1340]", "\"weigth\": [1220, 1340]", "vehicles.json: companies[0].models[0]: unknown field \"weigth\"" },
         new object[] { "vehicles.json", "\"body\": \"Sedan\", \"weight\": [1220", "\"body\": \"Coupe\", \"weight\": [1220", "vehicles.json: companies[0].models[0]: body \"Coupe\" is not in \"bodies\"" },
-        new object[] { "vehicles.json", "\"doors\": [4], \"boot\": true }", "\"doors\": [3], \"boot\": true }", "vehicles.json: bodies[0].doors[0]: a car has 2 or 4 doors, not 3" },
+        new object[] { "vehicles.json", "\"searches\": [3, 4]", "\"searches\": [3, 5]", "vehicles.json: bodies[0].searches[1]: a search covers 2 (front doors), 3 (and the boot) or 4 (four doors) openings, not 5" },
         new object[] { "vehicles.json", "\"years\": [2004, 2026]", "\"years\": [2004]", "vehicles.json: companies[0].models[0].years: the list needs at least 2 entries, it has 1" },
         new object[] { "vehicles.json", "\"LEA\"", "\"lea\"", "vehicles.json: platePrefixes[0]: plate prefix \"lea\" is not two to four capital letters" },
         new object[] { "vehicles.json", "\"name\": \"Honda\"", "\"name\": \"Toyota\"", "vehicles.json: companies[1]: company \"Toyota\" is listed twice" },

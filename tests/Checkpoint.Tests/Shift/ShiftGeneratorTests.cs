@@ -14,7 +14,7 @@ public class ShiftGeneratorTests
 
     private static string Fingerprint(ShiftCar c) => string.Join("|", new object?[]
     {
-        c.Index, c.BodyStyle, c.DoorCount, c.HasBoot, c.Plate, c.PaintHex, string.Join(",", c.Registered), string.Join(",", c.Presented),
+        c.Index, c.BodyStyle, c.DoorNo, c.Plate, c.PaintHex, string.Join(",", c.Registered), string.Join(",", c.Presented),
         string.Join(",", c.Discrepancies), c.DogSmellsAt, c.ScannerAlarmAt, c.ContrabandAt, c.TrueVerdict, c.Why,
     });
 
@@ -79,7 +79,7 @@ public class ShiftGeneratorTests
                 var c = g.Next();
                 var model = Content.Models.Single(m => m.Company == c.RegisteredLine(DocumentLine.CompanyName) && m.Name == c.RegisteredLine(DocumentLine.Model));
                 Assert.Same(model.Body, c.Body);
-                Assert.Contains(c.DoorCount, model.Body.Doors);
+                Assert.Contains(c.DoorNo, model.Body.Searches);
                 Assert.True(ShiftText.TryParseWeight(c.RegisteredLine(DocumentLine.Weight), out int kg));
                 Assert.Matches(WeightLine, c.RegisteredLine(DocumentLine.Weight));
                 Assert.Equal(0, kg % 5);
@@ -102,7 +102,9 @@ public class ShiftGeneratorTests
                 Assert.Equal(gender == "Male", (cnic[^1] - '0') % 2 == 1);
 
                 Assert.Matches(new Regex(@"^[A-Z]{2,4}-[1-9]\d{2,3}$"), c.Plate);
-                Assert.Equal(c.DoorCount + (c.HasBoot ? 1 : 0), c.Openings.Count);
+                Assert.Equal(c.DoorNo, c.Openings.Count);
+                Assert.Equal(c.DoorNo == 3, c.Openings.Contains(Opening.Boot));
+                Assert.Equal(c.DoorNo == 4, c.Openings.Contains(Opening.BackLeft) && c.Openings.Contains(Opening.BackRight));
                 if (c.DogSmellsAt is { } d) Assert.Contains(d, c.Openings);
                 if (c.ContrabandAt is { } p) Assert.Contains(p, c.Openings);
             }
@@ -216,7 +218,7 @@ public class ShiftGeneratorTests
         Assert.Contains(cars, c => c.ContrabandAt is not null && c.DogSmellsAt is null);
         // Every body and door count comes up.
         Assert.Equal(Content.Bodies.Count, cars.Select(c => c.BodyStyle).Distinct().Count());
-        Assert.Equal(new[] { 2, 4 }, cars.Select(c => c.DoorCount).Distinct().Order());
+        Assert.Equal(new[] { 2, 3, 4 }, cars.Select(c => c.DoorNo).Distinct().Order());
     }
 
     [Fact]
@@ -254,7 +256,7 @@ public class ShiftGeneratorTests
             Assert.Equal(c.DogSmellsAt.HasValue, record.DogInspection);
             Assert.Equal(c.ScannerAlarmAt.HasValue, record.BodyScanner);
             Assert.Equal(c.ContrabandAt.HasValue, record.CarSearch);
-            Assert.Equal(c.DoorCount == 4 ? 4 : c.HasBoot ? 3 : 2, record.DoorNo);
+            Assert.Equal(c.DoorNo, record.DoorNo);
         }
     }
 

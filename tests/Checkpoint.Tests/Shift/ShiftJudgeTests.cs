@@ -16,13 +16,13 @@ public class ShiftJudgeTests
     internal static ShiftBody Body(string style) => ShiftContent.LoadBundled().Bodies.Single(b => b.Style == style);
 
     internal static ShiftCar Car(Action<string[]>? record = null, Action<string[]>? document = null, Opening? dog = null,
-        BodyPlace? scanner = null, Opening? package = null, IReadOnlyList<RuleOfDay>? rules = null, string body = "Sedan", int doors = 4, int index = 0)
+        BodyPlace? scanner = null, Opening? package = null, IReadOnlyList<RuleOfDay>? rules = null, string body = "Sedan", int doorNo = 4, int index = 0)
     {
         var registered = (string[])Record.Clone();
         record?.Invoke(registered);
         var presented = (string[])registered.Clone();
         document?.Invoke(presented);
-        return new ShiftCar(index, Body(body), doors, "LEB-4821", "#E9ECEE", registered, presented, Array.Empty<Discrepancy>(),
+        return new ShiftCar(index, Body(body), doorNo, "LEB-4821", "#E9ECEE", registered, presented, Array.Empty<Discrepancy>(),
             dog, scanner, package, rules ?? Array.Empty<RuleOfDay>(), Day);
     }
 
@@ -55,10 +55,10 @@ public class ShiftJudgeTests
         yield return C("expired the day before", Car(r => r[9] = "31-12-2026"), "The document expired on 31-12-2026");
         yield return C("a forged expiry in the past", Car(document: d => d[9] = "14-03-2026"),
             "The expiry date read 14-03-2026; the record says 14-03-2029", "The document expired on 14-03-2026");
-        yield return C("dog", Car(dog: Opening.Boot), "The dog sat by the boot");
+        yield return C("dog", Car(dog: Opening.Boot, doorNo: 3), "The dog sat by the boot");
         yield return C("scanner", Car(scanner: BodyPlace.Waist), "The scanner alarmed at the waist");
         yield return C("package in a back door", Car(package: Opening.BackLeft), "A package was behind the back-left door");
-        yield return C("package in the boot, found by the dog", Car(dog: Opening.Boot, package: Opening.Boot), "The dog sat by the boot", "A package was in the boot");
+        yield return C("package in the boot, found by the dog", Car(dog: Opening.Boot, package: Opening.Boot, doorNo: 3), "The dog sat by the boot", "A package was in the boot");
         yield return C("everything", Car(document: d => d[3] = "1,259 kg", dog: Opening.DriverDoor, scanner: BodyPlace.Chest, package: Opening.PassengerDoor),
             "The weight read 1,259 kg; the record says 1,295 kg", "The dog sat by the driver's door", "The scanner alarmed at the chest", "A package was behind the passenger door");
 
@@ -101,10 +101,15 @@ public class ShiftJudgeTests
     [Fact]
     public void A_car_refuses_evidence_behind_an_opening_it_does_not_have()
     {
-        Assert.Throws<ArgumentException>(() => Car(package: Opening.BackLeft, body: "Hatchback", doors: 2));
-        Assert.Throws<ArgumentException>(() => Car(dog: Opening.BackRight, body: "Pickup", doors: 2));
-        Assert.Equal(new[] { Opening.DriverDoor, Opening.PassengerDoor, Opening.Boot }, Car(body: "Hatchback", doors: 2).Openings);
-        Assert.Equal(3, Car(body: "Hatchback", doors: 2).DoorNo);
-        Assert.Equal(5, Car().Openings.Count);
+        Assert.Throws<ArgumentException>(() => Car(package: Opening.BackLeft, body: "Hatchback", doorNo: 3));
+        Assert.Throws<ArgumentException>(() => Car(dog: Opening.Boot, body: "Pickup", doorNo: 2));
+        Assert.Throws<ArgumentException>(() => Car(package: Opening.Boot, doorNo: 4));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Car(doorNo: 5));
+        var three = Car(body: "Hatchback", doorNo: 3);
+        Assert.Equal(new[] { Opening.DriverDoor, Opening.PassengerDoor, Opening.Boot }, three.Openings);
+        Assert.Equal((2, true), (three.DoorCount, three.HasBoot));
+        Assert.Equal(new[] { Opening.DriverDoor, Opening.PassengerDoor, Opening.BackLeft, Opening.BackRight }, Car().Openings);
+        Assert.Equal((4, false), (Car().DoorCount, Car().HasBoot));
+        Assert.Equal(new[] { Opening.DriverDoor, Opening.PassengerDoor }, Car(body: "Pickup", doorNo: 2).Openings);
     }
 }

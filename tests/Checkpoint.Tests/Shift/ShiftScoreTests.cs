@@ -59,7 +59,7 @@ public class ShiftScoreTests
         yield return C(Package, Verdict.Accept, Found(opened: new[] { Opening.DriverDoor }), "Citation: a package was behind the back-left door");
         yield return C(Clean, Verdict.Reject, Found(), "Citation: this car was clean");
         yield return C(Clean, Verdict.Reject, Found(marked: new[] { DocumentLine.Cnic, DocumentLine.OwnerName }), "Citation: this car was clean; the owner matched the record");
-        yield return C(Car(package: Opening.Boot), Verdict.Accept, Found(), "Citation: a package was in the boot");
+        yield return C(Car(package: Opening.Boot, doorNo: 3), Verdict.Accept, Found(), "Citation: a package was in the boot");
         // The slip names what the player had not found, before what was found and waved through.
         var two = Car(document: d => d[0] = "Honda", scanner: BodyPlace.LeftLeg);
         yield return C(two, Verdict.Accept, Found(marked: new[] { DocumentLine.CompanyName }), "Citation: the scanner alarmed at the left leg");
