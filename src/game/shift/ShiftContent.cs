@@ -221,49 +221,35 @@ public sealed class ShiftContent
                 throw item.Fail($"kind \"{kindName}\" is not one of {string.Join(", ", Enum.GetNames<RuleKind>())}");
             string text = item.Text("text");
             int limit = 0;
-            string value = "";
-            switch (kind)
+            string value;
+            if (kind is RuleKind.BannedBody or RuleKind.BannedColour)
             {
-                case RuleKind.MaxWeight:
-                    item.Fields("kind", "limit", "text");
-                    limit = item.Int("limit");
-                    if (!Models.Any(m => m.MinWeight <= limit) || !Models.Any(m => m.MaxWeight > limit))
-                        throw item.Fail($"a weight limit of {limit} kg leaves no car on one side of it");
-                    value = ShiftText.Weight(limit);
-                    break;
-                case RuleKind.MinDriverAge:
-                    item.Fields("kind", "limit", "text");
-                    limit = item.Int("limit");
-                    if (limit <= ShiftGenerator.YoungestDriver || limit > ShiftGenerator.OldestDriver)
-                        throw item.Fail($"a minimum age of {limit} must lie in {ShiftGenerator.YoungestDriver + 1} to {ShiftGenerator.OldestDriver}");
-                    value = limit.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                    break;
-                case RuleKind.MinModelYear:
-                    item.Fields("kind", "limit", "text");
-                    limit = item.Int("limit");
-                    if (!Models.Any(m => m.FirstYear < limit) || !Models.Any(m => m.LastYear >= limit))
-                        throw item.Fail($"a first model year of {limit} leaves no car on one side of it");
-                    value = limit.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                    break;
-                case RuleKind.ExpiryMargin:
-                    item.Fields("kind", "limit", "text");
-                    limit = item.Int("limit");
-                    if (limit is < 1 or > ShiftGenerator.LongestValidity / 2)
-                        throw item.Fail($"a margin of {limit} days must lie in 1 to {ShiftGenerator.LongestValidity / 2}");
-                    value = limit.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                    break;
-                case RuleKind.BannedBody:
-                    item.Fields("kind", "body", "text");
-                    value = item.Text("body");
-                    string banned = value;
-                    if (!Bodies.Any(b => b.Style == banned)) throw item.Fail($"body \"{value}\" is not in {VehiclesFile}");
-                    if (!Models.Any(m => m.Body.Style != banned)) throw item.Fail($"banning \"{value}\" leaves no car to pass");
-                    break;
-                case RuleKind.BannedColour:
-                    item.Fields("kind", "colour", "text");
-                    value = item.Text("colour");
-                    if (Colour(value) is null) throw item.Fail($"colour \"{value}\" is not in {ColoursFile}");
-                    break;
+                string field = kind == RuleKind.BannedBody ? "body" : "colour";
+                item.Fields("kind", field, "text");
+                string banned = value = item.Text(field);
+                if (kind == RuleKind.BannedColour && Colour(banned) is null) throw item.Fail($"colour \"{banned}\" is not in {ColoursFile}");
+                if (kind == RuleKind.BannedBody && !Bodies.Any(b => b.Style == banned)) throw item.Fail($"body \"{banned}\" is not in {VehiclesFile}");
+                if (kind == RuleKind.BannedBody && !Models.Any(m => m.Body.Style != banned)) throw item.Fail($"banning \"{banned}\" leaves no car to pass");
+            }
+            else
+            {
+                item.Fields("kind", "limit", "text");
+                int n = limit = item.Int("limit");
+                // A limit that every car keeps, or none can, would make the rule meaningless or the queue impossible.
+                string? problem = kind switch
+                {
+                    RuleKind.MaxWeight when !Models.Any(m => m.MinWeight <= n) || !Models.Any(m => m.MaxWeight > n)
+                        => $"a weight limit of {n} kg leaves no car on one side of it",
+                    RuleKind.MinDriverAge when n <= ShiftGenerator.YoungestDriver || n > ShiftGenerator.OldestDriver
+                        => $"a minimum age of {n} must lie in {ShiftGenerator.YoungestDriver + 1} to {ShiftGenerator.OldestDriver}",
+                    RuleKind.MinModelYear when !Models.Any(m => m.FirstYear < n) || !Models.Any(m => m.LastYear >= n)
+                        => $"a first model year of {n} leaves no car on one side of it",
+                    RuleKind.ExpiryMargin when n is < 1 or > ShiftGenerator.LongestValidity / 2
+                        => $"a margin of {n} days must lie in 1 to {ShiftGenerator.LongestValidity / 2}",
+                    _ => null,
+                };
+                if (problem is not null) throw item.Fail(problem);
+                value = kind == RuleKind.MaxWeight ? ShiftText.Weight(n) : ShiftText.Number(n);
             }
             rules.Add(new RuleOfDay(kind, limit, value, text));
         }

@@ -44,6 +44,8 @@ public class ShiftContentTests
         new object[] { "rules.json", "\"kind\": \"MaxWeight\", \"limit\": 2000", "\"kind\": \"MaxLength\", \"limit\": 2000", "rules.json: [0]: kind \"MaxLength\" is not one of" },
         new object[] { "rules.json", "\"kind\": \"MaxWeight\", \"limit\": 2000", "\"kind\": \"MaxWeight\", \"limit\": 90000", "rules.json: [0]: a weight limit of 90000 kg leaves no car on one side of it" },
         new object[] { "rules.json", "\"limit\": 21", "\"limit\": 12", "rules.json: [2]: a minimum age of 12 must lie in 19 to 72" },
+        new object[] { "rules.json", "\"limit\": 60", "\"limit\": 0", "rules.json: [8]: a margin of 0 days must lie in 1 to 912" },
+        new object[] { "rules.json", "\"kind\": \"BannedBody\", \"body\"", "\"kind\": \"BannedBody\", \"limit\": 3, \"body\"", "rules.json: [6]: unknown field \"limit\"" },
         new object[] { "rules.json", "\"body\": \"Pickup\"", "\"body\": \"Tractor\"", "rules.json: [6]: body \"Tractor\" is not in vehicles.json" },
         new object[] { "rules.json", "\"colour\": \"Black\"", "\"colour\": \"Pink\"", "rules.json: [7]: colour \"Pink\" is not in colours.json" },
         new object[] { "rules.json", "\"limit\": 2000, \"text\"", "\"limit\": \"2000\", \"text\"", "rules.json: [0].limit: should be a whole number" },

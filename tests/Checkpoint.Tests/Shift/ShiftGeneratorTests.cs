@@ -49,6 +49,12 @@ public class ShiftGeneratorTests
         Assert.Equal(queue[7], Fingerprint(again.Car(7)));
     }
 
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(1 << 30)]
+    public void A_seed_no_code_can_carry_is_refused(int seed)
+        => Assert.Throws<ArgumentOutOfRangeException>(() => Generator(seed));
+
     [Fact]
     public void Seeds_spread_rain_and_the_rules_of_the_day_come_only_on_hard()
     {
