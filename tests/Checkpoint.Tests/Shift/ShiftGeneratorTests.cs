@@ -247,6 +247,14 @@ public class ShiftGeneratorTests
     }
 
     [Fact]
+    public void The_document_lines_are_the_panels_eleven_in_its_order()
+    {
+        Assert.Equal(Checkpoint.Game.Scenes.CarSpec.LineCaptions.Length, Enum.GetValues<DocumentLine>().Length);
+        Assert.Equal(new[] { "Company", "Model", "Owner", "Weight", "Model year", "Colour", "Driver", "Age", "Gender", "Expiry", "CNIC" },
+            Enum.GetValues<DocumentLine>().Select(ShiftText.LineCaption));
+    }
+
+    [Fact]
     public void A_car_written_into_a_level_record_carries_its_lines_flags_and_search_size()
     {
         var g = Generator(8080);
