@@ -461,7 +461,7 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var r in _staticVisible) _meshes.Get(r.RenderMesh!);
         foreach (var r in _dynamicVisible)
         {
-            bool anyTransparent = false;
+            bool anyTransparent = r.Opacity < 1f;
             foreach (var m in r.SharedMaterials) if (m != null && !IsOutline(m) && KindOf(m) == Kind.Transparent) anyTransparent = true;
             if (anyTransparent)
             {
@@ -494,7 +494,9 @@ internal sealed class SceneRenderer : IDisposable
             if (sub.Count == 0) continue;
             if (sub.Count > BatchVertexLimit) { _single.Add((mesh, sub, world, m)); continue; }
             if (!haveNm) { nm = NormalMatrix(world); haveNm = true; }
-            if (!_dynamic[(int)KindOf(m)].Append(sub, world, nm, m.Color)) _single.Add((mesh, sub, world, m));
+            // A renderer drawn faint blends, whatever its material's kind.
+            var kind = r.Opacity < 1f ? Kind.Transparent : KindOf(m);
+            if (!_dynamic[(int)kind].Append(sub, world, nm, r.TintOf(m))) _single.Add((mesh, sub, world, m));
         }
     }
 

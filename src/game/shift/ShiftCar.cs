@@ -10,36 +10,36 @@ namespace Checkpoint.Game;
 public sealed class ShiftCar
 {
     public const int LineCount = 11;
-    private static readonly Opening[] FourDoorsAndBoot = { Opening.DriverDoor, Opening.PassengerDoor, Opening.BackLeft, Opening.BackRight, Opening.Boot };
     private static readonly Opening[] FourDoors = { Opening.DriverDoor, Opening.PassengerDoor, Opening.BackLeft, Opening.BackRight };
     private static readonly Opening[] TwoDoorsAndBoot = { Opening.DriverDoor, Opening.PassengerDoor, Opening.Boot };
     private static readonly Opening[] TwoDoors = { Opening.DriverDoor, Opening.PassengerDoor };
 
     private readonly string[] _registered, _presented;
 
-    internal static Opening[] OpeningsOf(int doors, bool boot) => doors == 4 ? (boot ? FourDoorsAndBoot : FourDoors) : (boot ? TwoDoorsAndBoot : TwoDoors);
+    /// <summary>The openings a search of this size covers, as in the levels: the front doors, and the boot or the back doors.</summary>
+    public static IReadOnlyList<Opening> OpeningsOf(int doorNo) => doorNo switch { 4 => FourDoors, 3 => TwoDoorsAndBoot, _ => TwoDoors };
 
     /// <summary>
     /// A car from its parts; the verdict is judged here from the texts themselves, so a car built by hand is judged
     /// as a generated one is.
     /// </summary>
-    public ShiftCar(int index, ShiftBody body, int doorCount, string plate, string paintHex,
+    public ShiftCar(int index, ShiftBody body, int doorNo, string plate, string paintHex,
         IReadOnlyList<string> registered, IReadOnlyList<string> presented, IReadOnlyList<Discrepancy> discrepancies,
         Opening? dogSmellsAt, BodyPlace? scannerAlarmAt, Opening? contrabandAt,
         IReadOnlyList<RuleOfDay> rules, DateOnly date)
     {
         if (registered.Count != LineCount || presented.Count != LineCount)
             throw new ArgumentException($"a record has {LineCount} lines");
-        if (doorCount is not (2 or 4)) throw new ArgumentOutOfRangeException(nameof(doorCount), doorCount, "a car has 2 or 4 doors");
+        if (doorNo is < 2 or > 4) throw new ArgumentOutOfRangeException(nameof(doorNo), doorNo, "a search covers 2, 3 or 4 openings");
         Index = index;
         Body = body;
-        DoorCount = doorCount;
+        DoorNo = doorNo;
         Plate = plate;
         PaintHex = paintHex;
         _registered = registered.ToArray();
         _presented = presented.ToArray();
         Discrepancies = discrepancies;
-        Openings = OpeningsOf(doorCount, body.Boot);
+        Openings = OpeningsOf(doorNo);
         if (dogSmellsAt is { } d && !Openings.Contains(d)) throw new ArgumentException($"the car has no opening {d} for the dog to sit by");
         if (contrabandAt is { } c && !Openings.Contains(c)) throw new ArgumentException($"the car has no opening {c} to hide a package behind");
         DogSmellsAt = dogSmellsAt;
@@ -61,9 +61,13 @@ public sealed class ShiftCar
     /// <summary>"Sedan", "Hatchback", "Suv" or "Pickup".</summary>
     public string BodyStyle => Body.Style;
     public CarStyle Style => Body.CarStyle;
-    public int DoorCount { get; }
-    public bool HasBoot => Body.Boot;
-    /// <summary>Every opening the search can cover: the front doors, the back doors of a four-door car, the boot.</summary>
+    /// <summary>The search's size in the levels' terms: 2 for the front doors, 3 for them and the boot, 4 for four doors.</summary>
+    public int DoorNo { get; }
+    /// <summary>The doors the search opens: 4, or 2 (the front ones).</summary>
+    public int DoorCount => DoorNo == 4 ? 4 : 2;
+    /// <summary>Whether the search opens the boot: a search of three.</summary>
+    public bool HasBoot => DoorNo == 3;
+    /// <summary>Every opening the search covers, in the order it goes round the car.</summary>
     public IReadOnlyList<Opening> Openings { get; }
     /// <summary>The number plate, e.g. "LEB-4821".</summary>
     public string Plate { get; }
@@ -95,10 +99,8 @@ public sealed class ShiftCar
     public Verdict TrueVerdict => Faults.Count == 0 ? Verdict.Accept : Verdict.Reject;
     /// <summary>Why the true verdict is right, one sentence per reason (a clean car has one saying so).</summary>
     public IReadOnlyList<string> Reasons { get; }
-    public string Why => string.Join(". ", Reasons) + ".";
-
-    /// <summary>The search list's size in the levels' terms: 4 for four doors, 3 for two doors and a boot, else 2.</summary>
-    public int DoorNo => DoorCount == 4 ? 4 : HasBoot ? 3 : 2;
+    public string Why => _why ??= string.Join(". ", Reasons) + ".";
+    private string? _why;
 
     /// <summary>"Toyota Corolla, White": the car as the report names it.</summary>
     public string Title => $"{RegisteredLine(DocumentLine.CompanyName)} {RegisteredLine(DocumentLine.Model)}, {RegisteredLine(DocumentLine.Colour)}";

@@ -17,8 +17,11 @@ public sealed class ShiftContentException : Exception
     public string Problem { get; }
 }
 
-/// <summary>A body style: the doors a car of it may have and whether it has a boot.</summary>
-public sealed record ShiftBody(string Style, CarStyle CarStyle, IReadOnlyList<int> Doors, bool Boot);
+/// <summary>
+/// A body style and the searches a car of it may have: 2 (the front doors), 3 (the front doors and the boot) or 4
+/// (four doors), as the levels count them.
+/// </summary>
+public sealed record ShiftBody(string Style, CarStyle CarStyle, IReadOnlyList<int> Searches);
 
 /// <summary>A model of a company, of one body, with its weight range in kilograms and the model years it was made.</summary>
 public sealed record ShiftModel(string Company, string Name, ShiftBody Body, int MinWeight, int MaxWeight, int FirstYear, int LastYear);
@@ -127,19 +130,19 @@ public sealed class ShiftContent
         var bodies = new List<ShiftBody>();
         foreach (var item in root.Field("bodies").Items(min: 1))
         {
-            item.Fields("style", "doors", "boot");
+            item.Fields("style", "searches");
             string style = item.Text("style");
             if (!Enum.TryParse<CarStyle>(style, ignoreCase: false, out var carStyle) || !Enum.IsDefined(carStyle) || style != carStyle.ToString())
                 throw item.Fail($"style \"{style}\" is not one of {string.Join(", ", Enum.GetNames<CarStyle>())}");
             if (bodies.Exists(b => b.Style == style)) throw item.Fail($"style \"{style}\" is listed twice");
-            var doors = new List<int>();
-            foreach (var d in item.Field("doors").Items(min: 1))
+            var searches = new List<int>();
+            foreach (var d in item.Field("searches").Items(min: 1))
             {
                 int n = d.Int();
-                if (n != 2 && n != 4) throw d.Fail($"a car has 2 or 4 doors, not {n}");
-                doors.Add(n);
+                if (n is < 2 or > 4) throw d.Fail($"a search covers 2 (front doors), 3 (and the boot) or 4 (four doors) openings, not {n}");
+                searches.Add(n);
             }
-            bodies.Add(new ShiftBody(style, carStyle, doors, item.Bool("boot")));
+            bodies.Add(new ShiftBody(style, carStyle, searches));
         }
 
         var companies = new List<string>();
@@ -218,49 +221,35 @@ public sealed class ShiftContent
                 throw item.Fail($"kind \"{kindName}\" is not one of {string.Join(", ", Enum.GetNames<RuleKind>())}");
             string text = item.Text("text");
             int limit = 0;
-            string value = "";
-            switch (kind)
+            string value;
+            if (kind is RuleKind.BannedBody or RuleKind.BannedColour)
             {
-                case RuleKind.MaxWeight:
-                    item.Fields("kind", "limit", "text");
-                    limit = item.Int("limit");
-                    if (!Models.Any(m => m.MinWeight <= limit) || !Models.Any(m => m.MaxWeight > limit))
-                        throw item.Fail($"a weight limit of {limit} kg leaves no car on one side of it");
-                    value = ShiftText.Weight(limit);
-                    break;
-                case RuleKind.MinDriverAge:
-                    item.Fields("kind", "limit", "text");
-                    limit = item.Int("limit");
-                    if (limit <= ShiftGenerator.YoungestDriver || limit > ShiftGenerator.OldestDriver)
-                        throw item.Fail($"a minimum age of {limit} must lie in {ShiftGenerator.YoungestDriver + 1} to {ShiftGenerator.OldestDriver}");
-                    value = limit.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                    break;
-                case RuleKind.MinModelYear:
-                    item.Fields("kind", "limit", "text");
-                    limit = item.Int("limit");
-                    if (!Models.Any(m => m.FirstYear < limit) || !Models.Any(m => m.LastYear >= limit))
-                        throw item.Fail($"a first model year of {limit} leaves no car on one side of it");
-                    value = limit.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                    break;
-                case RuleKind.ExpiryMargin:
-                    item.Fields("kind", "limit", "text");
-                    limit = item.Int("limit");
-                    if (limit is < 1 or > ShiftGenerator.LongestValidity / 2)
-                        throw item.Fail($"a margin of {limit} days must lie in 1 to {ShiftGenerator.LongestValidity / 2}");
-                    value = limit.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                    break;
-                case RuleKind.BannedBody:
-                    item.Fields("kind", "body", "text");
-                    value = item.Text("body");
-                    string banned = value;
-                    if (!Bodies.Any(b => b.Style == banned)) throw item.Fail($"body \"{value}\" is not in {VehiclesFile}");
-                    if (!Models.Any(m => m.Body.Style != banned)) throw item.Fail($"banning \"{value}\" leaves no car to pass");
-                    break;
-                case RuleKind.BannedColour:
-                    item.Fields("kind", "colour", "text");
-                    value = item.Text("colour");
-                    if (Colour(value) is null) throw item.Fail($"colour \"{value}\" is not in {ColoursFile}");
-                    break;
+                string field = kind == RuleKind.BannedBody ? "body" : "colour";
+                item.Fields("kind", field, "text");
+                string banned = value = item.Text(field);
+                if (kind == RuleKind.BannedColour && Colour(banned) is null) throw item.Fail($"colour \"{banned}\" is not in {ColoursFile}");
+                if (kind == RuleKind.BannedBody && !Bodies.Any(b => b.Style == banned)) throw item.Fail($"body \"{banned}\" is not in {VehiclesFile}");
+                if (kind == RuleKind.BannedBody && !Models.Any(m => m.Body.Style != banned)) throw item.Fail($"banning \"{banned}\" leaves no car to pass");
+            }
+            else
+            {
+                item.Fields("kind", "limit", "text");
+                int n = limit = item.Int("limit");
+                // A limit that every car keeps, or none can, would make the rule meaningless or the queue impossible.
+                string? problem = kind switch
+                {
+                    RuleKind.MaxWeight when !Models.Any(m => m.MinWeight <= n) || !Models.Any(m => m.MaxWeight > n)
+                        => $"a weight limit of {n} kg leaves no car on one side of it",
+                    RuleKind.MinDriverAge when n <= ShiftGenerator.YoungestDriver || n > ShiftGenerator.OldestDriver
+                        => $"a minimum age of {n} must lie in {ShiftGenerator.YoungestDriver + 1} to {ShiftGenerator.OldestDriver}",
+                    RuleKind.MinModelYear when !Models.Any(m => m.FirstYear < n) || !Models.Any(m => m.LastYear >= n)
+                        => $"a first model year of {n} leaves no car on one side of it",
+                    RuleKind.ExpiryMargin when n is < 1 or > ShiftGenerator.LongestValidity / 2
+                        => $"a margin of {n} days must lie in 1 to {ShiftGenerator.LongestValidity / 2}",
+                    _ => null,
+                };
+                if (problem is not null) throw item.Fail(problem);
+                value = kind == RuleKind.MaxWeight ? ShiftText.Weight(n) : ShiftText.Number(n);
             }
             rules.Add(new RuleOfDay(kind, limit, value, text));
         }
@@ -308,13 +297,6 @@ public sealed class ShiftContent
         public string Text(string name) => Field(name).String();
         public string Name(string name) => Field(name).NameValue();
         public int Int(string name) => Field(name).Int();
-
-        public bool Bool(string name)
-        {
-            var f = Field(name);
-            if (f._e.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw f.Fail("should be true or false");
-            return f._e.GetBoolean();
-        }
 
         public string String()
         {

@@ -86,15 +86,19 @@ public sealed class ShiftGenerator
         ShiftColour colour = null!;
         for (int attempt = 0; attempt < 24; attempt++)
         {
-            model = broken is { Kind: RuleKind.BannedBody } banned ? ModelOfBody(banned.Value) : Pick(_content.Models);
-            weight = RoundTo5(_random.Range(model.MinWeight, model.MaxWeight + 1));
-            int last = Math.Max(model.FirstYear, Math.Min(model.LastYear, Setup.Date.Year));
+            model = ModelFor(broken);
+            int lightest = model.MinWeight, last = Math.Max(model.FirstYear, Math.Min(model.LastYear, Setup.Date.Year));
+            // A rule the car is meant to break is broken within what the model really is.
+            if (broken is { Kind: RuleKind.MaxWeight } heavy) lightest = Math.Min(model.MaxWeight, Math.Max(lightest, heavy.Limit + 5));
+            if (broken is { Kind: RuleKind.MinModelYear } old) last = Math.Max(model.FirstYear, Math.Min(last, old.Limit - 1));
+            weight = RoundTo5(_random.Range(lightest, model.MaxWeight + 1));
+            if (broken is { Kind: RuleKind.MaxWeight } && weight <= broken.Limit) weight += 5;
             year = _random.Range(model.FirstYear, last + 1);
-            colour = _content.Colours[_random.Range(0, _content.Colours.Count)];
+            colour = broken is { Kind: RuleKind.BannedColour } banned ? _content.Colour(banned.Value) ?? Pick(_content.Colours) : Pick(_content.Colours);
             if (VehicleKeepsRules(model, weight, year, colour, broken)) break;
         }
         ForceVehicleRules(model, ref weight, ref year, ref colour, broken);
-        int doors = model.Body.Doors[_random.Range(0, model.Body.Doors.Count)];
+        int doorNo = Pick(model.Body.Searches);
 
         // The driver.
         bool male = _random.NextFloat() < 0.5f;
@@ -142,13 +146,13 @@ public sealed class ShiftGenerator
         }
 
         string plate = Pick(_content.PlatePrefixes) + "-" + ShiftText.Number(_random.Range(100, 10000));
-        var openings = ShiftCar.OpeningsOf(doors, model.Body.Boot);
-        Opening? packageAt = package ? openings[_random.Range(0, openings.Length)] : null;
-        Opening? dogAt = dog ? openings[_random.Range(0, openings.Length)]
+        var openings = ShiftCar.OpeningsOf(doorNo);
+        Opening? packageAt = package ? Pick(openings) : null;
+        Opening? dogAt = dog ? Pick(openings)
             : packageAt is { } p && _random.NextFloat() < DogFindsPackageShare ? p : null;
         BodyPlace? alarmAt = scanner ? (BodyPlace)_random.Range(0, 5) : null;
 
-        return new ShiftCar(index, model.Body, doors, plate, colour.Paint, _registered, _presented,
+        return new ShiftCar(index, model.Body, doorNo, plate, colour.Paint, _registered, _presented,
             _changes.Count == 0 ? Array.Empty<Discrepancy>() : _changes.ToArray(), dogAt, alarmAt, packageAt, _rules, Setup.Date);
     }
 
@@ -168,13 +172,13 @@ public sealed class ShiftGenerator
 
     private DiscrepancyKind PickKind(int stage)
     {
-        // Half the time the newest kinds of this stage, else any kind seen so far.
-        bool newest = _random.NextFloat() < 0.5f;
+        // Half the time one of the newest kinds (the last stage keeps the previous one's too), else any seen so far.
+        int newestFrom = _random.NextFloat() < 0.5f ? Math.Min(stage, 2) : 0;
         int count = 0;
-        foreach (var k in Kinds) if (newest ? StageOf(k) == stage : StageOf(k) <= stage) count++;
+        foreach (var k in Kinds) if (StageOf(k) >= newestFrom && StageOf(k) <= stage) count++;
         int pick = _random.Range(0, count);
         foreach (var k in Kinds)
-            if ((newest ? StageOf(k) == stage : StageOf(k) <= stage) && pick-- == 0) return k;
+            if (StageOf(k) >= newestFrom && StageOf(k) <= stage && pick-- == 0) return k;
         return DiscrepancyKind.WholeField;
     }
 
@@ -351,22 +355,24 @@ public sealed class ShiftGenerator
         return true;
     }
 
-    // Where the draws did not find a fitting vehicle, the numbers are moved to fit; the verdict is judged from the
-    // texts in any case, so a car that still does not fit is judged as it stands.
+    // Where the draws did not find a fitting vehicle, its numbers are moved to fit within what the model really is.
+    // Two rules can make that impossible (no pickups, and nothing over 1,500 kg): the car then breaks both, and is
+    // judged from its texts as it stands.
     private void ForceVehicleRules(ShiftModel model, ref int weight, ref int year, ref ShiftColour colour, RuleOfDay? broken)
     {
+        int lastYear = Math.Max(model.FirstYear, Math.Min(model.LastYear, Setup.Date.Year));
         foreach (var rule in _rules)
         {
             bool breaking = rule == broken;
             switch (rule.Kind)
             {
                 case RuleKind.MaxWeight:
-                    if (breaking && weight <= rule.Limit) weight = RoundTo5(rule.Limit + 5 + _random.Range(0, 200));
-                    else if (!breaking && weight > rule.Limit) weight = rule.Limit - rule.Limit % 5;
+                    if (breaking && weight <= rule.Limit && model.MaxWeight > rule.Limit) weight = Math.Min(model.MaxWeight, RoundTo5(rule.Limit + 5));
+                    else if (!breaking && weight > rule.Limit && model.MinWeight <= rule.Limit) weight = Math.Max(model.MinWeight, rule.Limit - rule.Limit % 5);
                     break;
                 case RuleKind.MinModelYear:
-                    if (breaking && year >= rule.Limit) year = rule.Limit - _random.Range(1, 5);
-                    else if (!breaking && year < rule.Limit) year = Math.Max(rule.Limit, Math.Min(Setup.Date.Year, rule.Limit + _random.Range(0, 5)));
+                    if (breaking && year >= rule.Limit && model.FirstYear < rule.Limit) year = rule.Limit - 1;
+                    else if (!breaking && year < rule.Limit && lastYear >= rule.Limit) year = rule.Limit;
                     break;
                 case RuleKind.BannedColour:
                     if (breaking && colour.Name != rule.Value) colour = _content.Colour(rule.Value) ?? colour;
@@ -413,14 +419,23 @@ public sealed class ShiftGenerator
     private void Start(ulong stream)
         => _random.State = (ulong)Setup.Seed * 0xD1B54A32D192ED03UL ^ (stream + 1) * 0x9E3779B97F4A7C15UL;
 
-    private ShiftModel ModelOfBody(string style)
+    /// <summary>Any model, or one that can break the rule the car is meant to break.</summary>
+    private ShiftModel ModelFor(RuleOfDay? broken)
     {
+        if (broken is null || broken.Kind is not (RuleKind.BannedBody or RuleKind.MaxWeight or RuleKind.MinModelYear)) return Pick(_content.Models);
         int count = 0;
-        foreach (var m in _content.Models) if (m.Body.Style == style) count++;
+        foreach (var m in _content.Models) if (CanBreak(m, broken)) count++;
         int pick = _random.Range(0, count);
-        foreach (var m in _content.Models) if (m.Body.Style == style && pick-- == 0) return m;
+        foreach (var m in _content.Models) if (CanBreak(m, broken) && pick-- == 0) return m;
         return Pick(_content.Models);
     }
+
+    private static bool CanBreak(ShiftModel m, RuleOfDay rule) => rule.Kind switch
+    {
+        RuleKind.BannedBody => m.Body.Style == rule.Value,
+        RuleKind.MaxWeight => m.MaxWeight > rule.Limit,
+        _ => m.FirstYear < rule.Limit,
+    };
 
     private T Pick<T>(IReadOnlyList<T> list) => list[_random.Range(0, list.Count)];
 

@@ -99,7 +99,7 @@ public sealed class ShiftScore
     /// <summary>
     /// What a wrong verdict missed, in words: the first reason the player had not found (a line not marked, a check
     /// not done, an opening not searched), else the first reason; for a clean car turned back, that it was clean and
-    /// which marked line matched after all.
+    /// which marked line matched after all. A check the player skipped is said to be skipped.
     /// </summary>
     public static string Explain(ShiftCar car, PlayerFindings findings)
     {
@@ -117,6 +117,7 @@ public sealed class ShiftScore
         {
             FaultKind.Dog when !findings.DogDone => $"the dog would have sat by {ShiftText.OpeningName(cited.Opening!.Value)}; it was not sent round",
             FaultKind.Scanner when !findings.ScanDone => $"the scanner would have alarmed at {ShiftText.PlaceName(cited.Place!.Value)}; the driver was not scanned",
+            FaultKind.Line or FaultKind.Expired when !findings.DocumentChecked => ShiftText.LowerFirst(cited.Text) + "; the document was not checked",
             _ => ShiftText.LowerFirst(cited.Text),
         };
     }

@@ -24,6 +24,9 @@ public static class ShiftText
 
     public static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The line's caption on the document panel: "Model year".</summary>
+    public static string LineCaption(DocumentLine line) => Checkpoint.Game.Scenes.CarSpec.LineCaptions[(int)line];
+
     /// <summary>The line as the reasons name it: "the model year read 2016".</summary>
     public static string LineName(DocumentLine line) => line switch
     {

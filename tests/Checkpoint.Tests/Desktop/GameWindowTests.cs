@@ -204,14 +204,14 @@ public sealed class GameWindowTests
     [Fact]
     public void The_on_screen_controls_stay_off_the_picture_while_the_mouse_looks_around()
     {
-        // Captured for looking, then paused with the Escape key: the pause frees the cursor and keeps the
+        // Captured for looking, then paused with the pause button: the pause frees the cursor and keeps the
         // touch-controls canvas, so the stick shows there, over the same (now frozen) view.
         var dir = RunScript("""
             pref set CurrentLevel 0
             scene GamePlay
             run 2
             screenshot looking.png
-            key Escape tap
+            press button:UiManager.GamePause
             expect UiManager.PausePannel.active == true
             frames 2
             screenshot paused.png
