@@ -119,9 +119,13 @@ public class GameManager : Component
     /// <summary>Shown with the scanner's red door: the alarm in an icon and a word, so it never rests on the colour alone.</summary>
     public SceneObject? ScanAlarm;
 
+    /// <summary>The scanner's screen, which shows each scan's reading.</summary>
+    public ScannerScreen? ScanScreen;
+
     internal void RestoreScannerDoor()
     {
         ScanAlarm?.SetActive(false);
+        ScanScreen?.ShowIdle();
         if (Door != null && _doorFirstMaterial != null) Door.Material = _doorFirstMaterial;
         ScanFinished = false;
     }
@@ -394,6 +398,7 @@ public class GameManager : Component
             ScanAlarm?.SetActive(true);
         }
         ScanFinished = true;
+        ScanScreen?.ShowReading(found, ShiftManager.Instance?.Car?.ScannerAlarmAt is { } at ? (int)at : -1);
         ShiftManager.Instance?.OnScanFinished(found);
         var audio = AudioManager.instance;
         audio?.StopPlaying(GameSounds.ScannerHum);

@@ -42,9 +42,6 @@ public sealed class ShiftManager : Component
     public CaptionFeed? Captions;
     public LevelMood Morning = LevelData.MorningMood, Noon = LevelData.DustyNoonMood, Sunset = LevelData.SunsetMood;
     public bool Rain;
-    public SceneObject? ScannerScreen;
-    public Material? ScreenIdle, ScreenClear, ScreenAlarm;
-    public SceneObject[] ScreenSpots = Array.Empty<SceneObject>();
 
     private ShiftGenerator _generator = null!;
     public ShiftScore Score { get; private set; } = null!;
@@ -140,7 +137,6 @@ public sealed class ShiftManager : Component
             CarProperties.Instance = pool.Record;
         }
         ShowPackages(pool, car);
-        RestoreScreen();
         return PoolIndex;
     }
 
@@ -348,16 +344,6 @@ public sealed class ShiftManager : Component
         Status = alarm ? s_alarmAt[place] : ScanClear;
         StatusIcon = alarm ? StatusLine.AlertIcon : StatusLine.CheckIcon;
         Captions?.Push(Status);
-        if (ScannerScreen != null && ScreenAlarm != null && ScreenClear != null)
-            foreach (var r in ScannerScreen.GetComponentsInChildren<MeshRenderer>(true)) if (r.Object == ScannerScreen) r.Material = alarm ? ScreenAlarm : ScreenClear;
-        for (int i = 0; i < ScreenSpots.Length; i++) ScreenSpots[i].SetActive(alarm && i == place);
-    }
-
-    private void RestoreScreen()
-    {
-        if (ScannerScreen != null && ScreenIdle != null)
-            foreach (var r in ScannerScreen.GetComponentsInChildren<MeshRenderer>(true)) if (r.Object == ScannerScreen) r.Material = ScreenIdle;
-        foreach (var s in ScreenSpots) s.SetActive(false);
     }
 
     /// <summary>An opening of the search has opened: a package behind it can now be seized.</summary>

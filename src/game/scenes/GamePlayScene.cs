@@ -67,12 +67,13 @@ public static class GamePlayScene
         WireGameManager(game, site, rig);
         LevelLayout? pool = shift != null ? ShiftScene.BuildPool(kit, site, shift) : null;
         WireDog(game, site, (pool ?? site.Levels[levelShown]).DogPath);
-        foreach (var layout in site.Levels) WireLevel(game, site, layout);
-        if (pool != null) WireLevel(game, site, pool);
+        foreach (var layout in site.Levels) WireLevel(kit, game, site, layout);
+        if (pool != null) WireLevel(kit, game, site, pool);
         BindButtons(ui, ray, uiManager, game, compareLines: shift == null || shift.Difficulty == ShiftDifficulty.Relaxed);
         BindMenu(ui, rig.Menu, uiManager);
         AddSettings(ctx, ui);
         game.ScanAlarm = ui.ScanAlarm;
+        game.ScanScreen = BuildScannerScreen(kit, site);
         if (shift != null && pool != null)
         {
             game.Level = site.Level.Append(pool.Root).ToArray();
@@ -112,7 +113,30 @@ public static class GamePlayScene
         AddOutline(dog.Root);
     }
 
-    internal static void WireLevel(GameManager game, CheckpointSite site, LevelLayout layout)
+    /// <summary>The scanner's screen beside its door, which shows the scan's reading as a picture.</summary>
+    private static ScannerScreen BuildScannerScreen(ContentKit kit, CheckpointSite site)
+    {
+        var idle = new Material("Scanner screen idle", ShadingKind.Unlit) { Color = Color.FromHex("#1B2A38") };
+        var clear = new Material("Scanner screen clear", ShadingKind.Unlit) { Color = Color.FromHex("#2E9E57") };
+        var alarm = new Material("Scanner screen alarm", ShadingKind.Unlit) { Color = Color.FromHex("#C8393B") };
+        var at = SiteLayout.ScannerDoor + new System.Numerics.Vector3(1.3f, 1.9f, -0.9f);
+        var screen = kit.Visual("ScannerScreen", site.Root, kit.Box(new System.Numerics.Vector3(0.05f, 0.6f, 0.45f)), new[] { idle }, at);
+        screen.Layer = Layers.IgnoreRay;
+        var figure = kit.Mat("#F3F6F9", ShadingKind.Unlit, "Scanner figure");
+        kit.Visual("Figure", screen, kit.Box(new System.Numerics.Vector3(0.02f, 0.42f, 0.1f)), new[] { figure }, new System.Numerics.Vector3(0.03f, -0.02f, 0));
+        var spotMat = kit.Mat("#FFC83D", ShadingKind.Unlit, "Scanner spot");
+        // Chest, waist, left leg, right leg, back: where on the drawn figure the alarm is.
+        var spotAt = new System.Numerics.Vector3[] { new(0.045f, 0.1f, 0), new(0.045f, 0f, 0), new(0.045f, -0.14f, -0.04f), new(0.045f, -0.14f, 0.04f), new(0.045f, 0.08f, 0.1f) };
+        var spots = new SceneObject[spotAt.Length];
+        for (int i = 0; i < spots.Length; i++)
+        {
+            spots[i] = kit.Visual("Spot" + i, screen, kit.Box(new System.Numerics.Vector3(0.02f, 0.07f, 0.07f)), new[] { spotMat }, spotAt[i]);
+            spots[i].SetActive(false);
+        }
+        return screen.AddComponent(new ScannerScreen { Face = screen.GetComponent<MeshRenderer>(), Idle = idle, Clear = clear, Alarm = alarm, Spots = spots });
+    }
+
+    internal static void WireLevel(ContentKit kit, GameManager game, CheckpointSite site, LevelLayout layout)
     {
         var level = layout.Root.AddComponent(new LevelManager
         {
@@ -153,10 +177,25 @@ public static class GamePlayScene
             AddOutline(car.BackDoor);
             AddOutline(car.BackDoor2);
 
+            if (car.Info.CarSearch) LevelPackage(kit, car);
+
             var walker = layout.Walkers[i];
             walker.Follower.BindWaypoint(game, nameof(GameManager.ScanningDoorLogic));
             walker.Follower.BindWaypoint(layout.InnerScanWaypoint(i), game, nameof(GameManager.DriverScanning));
         }
+    }
+
+    /// <summary>
+    /// What a level's car that fails the search hides: a package behind the last opening its search opens (the boot
+    /// where the car has one). A picture only: no tag, no collider.
+    /// </summary>
+    private static void LevelPackage(ContentKit kit, BuiltCar car)
+    {
+        int opening = car.Info.DoorNo switch { 3 => 4, >= 4 => 3, _ => 1 };
+        var package = kit.Visual("Package", car.Root, kit.Box(new System.Numerics.Vector3(0.44f, 0.3f, 0.36f)),
+            new[] { kit.Mat("#9A7447", name: "Cardboard") }, CarBuilder.PackageSpot(car.Info.Style, opening));
+        kit.Visual("Tape", package, kit.Box(new System.Numerics.Vector3(0.46f, 0.06f, 0.09f)), new[] { kit.Mat("#D8C9A0", name: "Parcel tape") }, new System.Numerics.Vector3(0, 0.15f, 0));
+        package.Layer = Layers.IgnoreRay;
     }
 
     private static CarProperties Record(BuiltCar car)

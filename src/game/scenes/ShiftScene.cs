@@ -71,25 +71,6 @@ public static class ShiftScene
             };
         }
 
-        // The scanner's screen beside its door: dark while idle, green for clear, red with a spot where it alarmed.
-        var screenAt = SiteLayout.ScannerDoor + new Vector3(1.3f, 1.9f, -0.9f);
-        var idle = new Material("Scanner screen idle", ShadingKind.Unlit) { Color = Color.FromHex("#1B2A38") };
-        var clear = new Material("Scanner screen clear", ShadingKind.Unlit) { Color = Color.FromHex("#2E9E57") };
-        var alarm = new Material("Scanner screen alarm", ShadingKind.Unlit) { Color = Color.FromHex("#C8393B") };
-        var screen = kit.Visual("ScannerScreen", site.Root, kit.Box(new Vector3(0.05f, 0.6f, 0.45f)), new[] { idle }, screenAt);
-        screen.Layer = Layers.IgnoreRay;
-        var figure = kit.Mat("#F3F6F9", ShadingKind.Unlit, "Scanner figure");
-        kit.Visual("Figure", screen, kit.Box(new Vector3(0.02f, 0.42f, 0.1f)), new[] { figure }, new Vector3(0.03f, -0.02f, 0));
-        var spotMat = kit.Mat("#FFC83D", ShadingKind.Unlit, "Scanner spot");
-        // Chest, waist, left leg, right leg, back: where on the drawn figure the alarm is.
-        var spotAt = new Vector3[] { new(0.045f, 0.1f, 0), new(0.045f, 0f, 0), new(0.045f, -0.14f, -0.04f), new(0.045f, -0.14f, 0.04f), new(0.045f, 0.08f, 0.1f) };
-        var spots = new SceneObject[spotAt.Length];
-        for (int i = 0; i < spots.Length; i++)
-        {
-            spots[i] = kit.Visual("Spot" + i, screen, kit.Box(new Vector3(0.02f, 0.07f, 0.07f)), new[] { spotMat }, spotAt[i]);
-            spots[i].SetActive(false);
-        }
-
         var manager = game.Object.AddComponent(new ShiftManager
         {
             Setup = setup,
@@ -97,9 +78,6 @@ public static class ShiftScene
             Ui = shiftUi,
             Captions = captions,
             Rain = RainsOn(setup),
-            ScannerScreen = screen,
-            ScreenIdle = idle, ScreenClear = clear, ScreenAlarm = alarm,
-            ScreenSpots = spots,
         });
 
         if (setup.Difficulty != ShiftDifficulty.Relaxed)

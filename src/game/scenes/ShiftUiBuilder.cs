@@ -161,6 +161,8 @@ public static class ShiftUiBuilder
         ui.SheetBack = pb.Button(pb.At("Back", ui.Sheet, 290, 372, 180, 50), "Back to car", null, Tone.Grey, 20);
         var sheet = ui.Sheet.GetComponent<Panel>()!;
         sheet.BackButton = ui.SheetBack;
+        // The focus starts on neither answer: Return goes back to the car.
+        sheet.DefaultFocus = ui.SheetBack;
         ui.Sheet.SetActive(false);
 
         // The verdict stamped on the document.
