@@ -126,7 +126,7 @@ public sealed class ShiftUi
         if (r.Rows.Count == 0) sb.Append("No car was judged.");
         ReportLines.Text = sb.ToString();
         // The list is as tall as its rows (two lines each at most), so it starts at the top of the view.
-        if (ReportLines.Object.GetComponent<UiRect>() is { } rect) rect.Size = new System.Numerics.Vector2(rect.Size.X, Math.Max(370f, r.Rows.Count * 50f + 20f));
+        if (ReportLines.Object.GetComponent<UiRect>() is { } rect) rect.Size = new System.Numerics.Vector2(rect.Size.X, Math.Max(1, r.Rows.Count) * 50f + 10f);
         ReportView.Scroll = 0f;
         SaveReplay.Object.SetActive(ShiftManager.ReplaySaver != null);
         Report.SetActive(true);
@@ -139,14 +139,16 @@ public static class ShiftUiBuilder
     {
         var ui = new ShiftUi();
         var (canvas, _) = pb.Canvas("ShiftCanvas", 15);
+        // The clock and the Q hint sit under the level's panels (the document, the pause), the shift's own panels over them.
+        var (hud, _) = pb.Canvas("ShiftHudCanvas", 5);
         const float top = SimulatedServices.BannerHeight + 20f;
 
-        // Under the level badge, clear of the objective line and the document's title.
-        var clock = pb.Panel(pb.At("ShiftClock", canvas, 20, top + 62, 230, 84), Palette.UiPanel, false, 0.2f, Palette.UiAccent);
+        // Under the level badge, clear of the objective line.
+        var clock = pb.Panel(pb.At("ShiftClock", hud, 20, top + 62, 230, 84), Palette.UiPanel, false, 0.2f, Palette.UiAccent);
         ui.Clock = pb.Text(clock, "Clock", "06:00", 12, 2, 206, 40, 30, Palette.UiAccent);
         ui.Pay = pb.Text(clock, "Pay", "", 12, 42, 210, 40, 20);
 
-        ui.DecideHint = pb.Panel(pb.Rect("DecideHint", canvas, new(1f, 1f), new(1f, 1f), new(-20, -20), new(190, 50)), Palette.UiPanel, false, 0.3f, Palette.UiAccent);
+        ui.DecideHint = pb.Panel(pb.Rect("DecideHint", hud, new(1f, 1f), new(1f, 1f), new(-20, -20), new(190, 50)), Palette.UiPanel, false, 0.3f, Palette.UiAccent);
         ui.DecideKey = pb.Text(ui.DecideHint, "Key", "Q", 10, 7, 40, 36, 24, Palette.UiAccent, TextAlign.Center);
         pb.Image(ui.DecideKey.Object, "#FFFFFF22", corner: 0.25f);
         pb.Text(ui.DecideHint, "Text", "Decide", 60, 0, 120, 50, 24);
