@@ -96,5 +96,7 @@ public static class ShiftScene
         shiftUi.Menu.Bind(manager, nameof(ShiftManager.Menu));
         shiftUi.SaveReplay.Bind(manager, nameof(ShiftManager.SaveReplay));
         keys.LevelOver = keys.LevelOver.Append(shiftUi.Report).ToArray();
+        // The shift's panels say what they mean themselves: no caption lines over them.
+        if (captions != null) captions.HideWhile = captions.HideWhile.Concat(new[] { shiftUi.Rulebook, shiftUi.Sheet, shiftUi.Report }).ToArray();
     }
 }
