@@ -103,9 +103,13 @@ public sealed class ShiftContent
     {
         int cut = message.IndexOfAny(new[] { '\r', '\n' });
         message = cut < 0 ? message : message[..cut];
-        // The parser appends its own position; ours is already in front.
-        int path = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return path < 0 ? message : message[..path];
+        // The parser appends its own position (counted from 0); ours is already in front.
+        foreach (var tail in new[] { " Path:", " LineNumber:" })
+        {
+            int at = message.IndexOf(tail, StringComparison.Ordinal);
+            if (at >= 0) message = message[..at];
+        }
+        return message;
     }
 
     private void ReadColours(Node root)

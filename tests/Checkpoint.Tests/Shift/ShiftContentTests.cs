@@ -74,4 +74,18 @@ public class ShiftContentTests
         var e = Assert.Throws<ShiftContentException>(() => ShiftContent.Parse(texts));
         Assert.Equal("people.json: the table is missing", e.Message);
     }
+
+    [Fact]
+    public void Broken_json_is_named_with_its_line_once()
+    {
+        var texts = Bundled();
+        texts["colours.json"] = "[\n  { \"name\": \"White\", \"paint\": \"#E9ECEE\" }\n  { \"name\": \"Red\" }\n]";
+        var e = Assert.Throws<ShiftContentException>(() => ShiftContent.Parse(texts));
+        Assert.StartsWith("colours.json: not valid JSON at line 3: ", e.Message);
+        Assert.DoesNotContain("LineNumber", e.Message);
+        texts["colours.json"] = "";
+        Assert.StartsWith("colours.json: not valid JSON at line 1", Assert.Throws<ShiftContentException>(() => ShiftContent.Parse(texts)).Message);
+        texts["colours.json"] = "{}";
+        Assert.Equal("colours.json: the table: should be a list", Assert.Throws<ShiftContentException>(() => ShiftContent.Parse(texts)).Message);
+    }
 }
