@@ -54,6 +54,26 @@ public sealed class ShiftContent
     /// <summary>The tables built into the game, read and checked once.</summary>
     public static ShiftContent LoadBundled() => Bundled.Value;
 
+    /// <summary>
+    /// The bundled tables, or false with the one-line problem: for a menu that offers the shift only when its tables
+    /// are sound, and keeps the rest of the game running when they are not.
+    /// </summary>
+    public static bool TryLoadBundled(out ShiftContent? content, out string? problem)
+    {
+        try
+        {
+            content = LoadBundled();
+            problem = null;
+            return true;
+        }
+        catch (ShiftContentException e)
+        {
+            content = null;
+            problem = e.Message;
+            return false;
+        }
+    }
+
     /// <summary>The text of each bundled table, by file name.</summary>
     public static IReadOnlyDictionary<string, string> ReadBundled()
     {

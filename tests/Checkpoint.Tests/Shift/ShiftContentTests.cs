@@ -21,6 +21,14 @@ public class ShiftContentTests
             if (Checkpoint.Game.Scenes.LevelData.Paints.TryGetValue(c.Name, out var hex)) Assert.Equal(hex, c.Paint);
     }
 
+    [Fact]
+    public void The_bundled_tables_are_sound_for_the_menu()
+    {
+        Assert.True(ShiftContent.TryLoadBundled(out var content, out var problem));
+        Assert.Null(problem);
+        Assert.Same(ShiftContent.LoadBundled(), content);
+    }
+
     private static Dictionary<string, string> Bundled() => new(ShiftContent.ReadBundled());
 
     public static IEnumerable<object[]> BadTables => new[]
