@@ -54,6 +54,26 @@ public sealed class ShiftContent
     /// <summary>The tables built into the game, read and checked once.</summary>
     public static ShiftContent LoadBundled() => Bundled.Value;
 
+    /// <summary>
+    /// The bundled tables, or false with the one-line problem: for a menu that offers the shift only when its tables
+    /// are sound, and keeps the rest of the game running when they are not.
+    /// </summary>
+    public static bool TryLoadBundled(out ShiftContent? content, out string? problem)
+    {
+        try
+        {
+            content = LoadBundled();
+            problem = null;
+            return true;
+        }
+        catch (ShiftContentException e)
+        {
+            content = null;
+            problem = e.Message;
+            return false;
+        }
+    }
+
     /// <summary>The text of each bundled table, by file name.</summary>
     public static IReadOnlyDictionary<string, string> ReadBundled()
     {
@@ -103,9 +123,13 @@ public sealed class ShiftContent
     {
         int cut = message.IndexOfAny(new[] { '\r', '\n' });
         message = cut < 0 ? message : message[..cut];
-        // The parser appends its own position; ours is already in front.
-        int path = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return path < 0 ? message : message[..path];
+        // The parser appends its own position (counted from 0); ours is already in front.
+        foreach (var tail in new[] { " Path:", " LineNumber:" })
+        {
+            int at = message.IndexOf(tail, StringComparison.Ordinal);
+            if (at >= 0) message = message[..at];
+        }
+        return message;
     }
 
     private void ReadColours(Node root)

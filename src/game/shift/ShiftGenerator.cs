@@ -15,7 +15,7 @@ public sealed class ShiftGenerator
     public const int LongestValidity = 5 * 365;
 
     // Shares of a queue: about four cars in ten are clean.
-    private const float CleanShare = 0.42f, SecondFaultShare = 0.22f, RuleShare = 0.3f;
+    private const float CleanShare = 0.42f, SecondFaultShare = 0.22f, RuleShare = 0.2f;
     private const float OwnerIsDriverShare = 0.6f, DogFindsPackageShare = 0.55f, RainShare = 0.3f;
 
     private static readonly DocumentLine[] AllLines = Enum.GetValues<DocumentLine>();

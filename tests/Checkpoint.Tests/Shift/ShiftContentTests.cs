@@ -21,6 +21,14 @@ public class ShiftContentTests
             if (Checkpoint.Game.Scenes.LevelData.Paints.TryGetValue(c.Name, out var hex)) Assert.Equal(hex, c.Paint);
     }
 
+    [Fact]
+    public void The_bundled_tables_are_sound_for_the_menu()
+    {
+        Assert.True(ShiftContent.TryLoadBundled(out var content, out var problem));
+        Assert.Null(problem);
+        Assert.Same(ShiftContent.LoadBundled(), content);
+    }
+
     private static Dictionary<string, string> Bundled() => new(ShiftContent.ReadBundled());
 
     public static IEnumerable<object[]> BadTables => new[]
@@ -73,5 +81,19 @@ public class ShiftContentTests
         texts.Remove("people.json");
         var e = Assert.Throws<ShiftContentException>(() => ShiftContent.Parse(texts));
         Assert.Equal("people.json: the table is missing", e.Message);
+    }
+
+    [Fact]
+    public void Broken_json_is_named_with_its_line_once()
+    {
+        var texts = Bundled();
+        texts["colours.json"] = "[\n  { \"name\": \"White\", \"paint\": \"#E9ECEE\" }\n  { \"name\": \"Red\" }\n]";
+        var e = Assert.Throws<ShiftContentException>(() => ShiftContent.Parse(texts));
+        Assert.StartsWith("colours.json: not valid JSON at line 3: ", e.Message);
+        Assert.DoesNotContain("LineNumber", e.Message);
+        texts["colours.json"] = "";
+        Assert.StartsWith("colours.json: not valid JSON at line 1", Assert.Throws<ShiftContentException>(() => ShiftContent.Parse(texts)).Message);
+        texts["colours.json"] = "{}";
+        Assert.Equal("colours.json: the table: should be a list", Assert.Throws<ShiftContentException>(() => ShiftContent.Parse(texts)).Message);
     }
 }

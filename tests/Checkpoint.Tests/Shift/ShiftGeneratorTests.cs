@@ -33,6 +33,46 @@ public class ShiftGeneratorTests
         Assert.True(first.Zip(second).Count(p => p.First == p.Second) == 0);
     }
 
+    // Pinned: a recorded shift and the day's shift are replayed from their seed, so the queue a seed gives must not
+    // drift between builds. A change to the generator or the tables that moves these is a change players see.
+    public static IEnumerable<object[]> PinnedQueues => new[]
+    {
+        new object[] { ShiftDifficulty.Standard, new[]
+        {
+            "BKG-4347 Suzuki Mehran, Yellow, Hatchback 2: The dog sat by the driver's door. The scanner alarmed at the waist. A package was behind the driver's door.",
+            "PSH-5150 Honda HR-V, Maroon, Suv 3: The document matched the record and the car was clean.",
+            "RIB-1018 Suzuki Cultus, Blue, Hatchback 4: The model read City; the record says Cultus.",
+            "HYD-6243 Suzuki Mehran, Blue, Hatchback 4: A package was behind the driver's door.",
+            "SGA-7116 Changan Oshan X7, Red, Suv 3: The scanner alarmed at the chest.",
+            "LEB-7893 Hyundai Tucson, White, Suv 3: The driver's age read 41; the record says 37.",
+            "RIB-6921 Kia Picanto, Silver, Hatchback 4: The driver's age read 19; the record says 21.",
+            "HYD-7642 Daihatsu Cuore, Black, Hatchback 4: The document expired on 05-11-2025.",
+            "SGA-6274 Toyota Hilux, Silver, Pickup 4: The driver's age read 56; the record says 52. The dog sat by the passenger door. A package was behind the passenger door.",
+            "ICT-8792 Suzuki Swift, Silver, Hatchback 3: The scanner alarmed at the back.",
+            "BKH-9398 Honda City, Beige, Sedan 3: The dog sat by the driver's door.",
+            "MNA-2674 Toyota Land Cruiser, Silver, Suv 4: The document matched the record and the car was clean.",
+        } },
+        new object[] { ShiftDifficulty.Hard, new[]
+        {
+            "RIB-4553 Hyundai Tucson, Black, Suv 3: The scanner alarmed at the chest.",
+            "PSH-5150 Honda HR-V, Maroon, Suv 3: The document matched the record and the car was clean.",
+            "FDA-3444 Suzuki Alto, Grey, Hatchback 4: No vehicle older than model year 2014; this one is from 2012.",
+            "PSH-8323 Honda BR-V, Blue, Suv 4: The model read Tucson; the record says BR-V. The driver's age read 48; the record says 32.",
+            "BKG-1470 Kia Sportage, Maroon, Suv 3: A package was behind the passenger door.",
+            "MNA-5543 Daihatsu Cuore, Maroon, Hatchback 2: No vehicle older than model year 2014; this one is from 2009.",
+        } },
+    };
+
+    [Theory]
+    [MemberData(nameof(PinnedQueues))]
+    public void Seed_715_gives_the_queue_it_always_gave(ShiftDifficulty difficulty, string[] queue)
+    {
+        var g = Generator(715, difficulty);
+        Assert.Equal(queue, Enumerable.Range(0, queue.Length).Select(i => g.Car(i)).Select(c => $"{c.Plate} {c.Title}, {c.BodyStyle} {c.DoorNo}: {c.Why}"));
+        if (difficulty == ShiftDifficulty.Hard)
+            Assert.Equal(new[] { "No vehicle over 2,000 kg may pass", "No vehicle older than model year 2014" }, g.RulesOfDay.Select(r => r.Text));
+    }
+
     [Fact]
     public void A_car_depends_only_on_the_seed_and_its_place_not_on_other_draws_of_the_random_source()
     {
