@@ -28,6 +28,12 @@ internal static class GlNative
     [DllImport(Lib)] public static extern void glClear(int mask);
     [DllImport(Lib)] public static extern void glClearStencil(int s);
     [DllImport(Lib)] public static extern void glGetIntegerv(int pname, out int value);
+    [DllImport(Lib)] private static extern IntPtr glGetString(int name);
+
+    public const int GL_RENDERER = 0x1F01;
+
+    /// <summary>The renderer's name as the driver gives it ("llvmpipe (LLVM 15.0.6, 256 bits)"), or "" when it gives none.</summary>
+    public static string RendererName() => Marshal.PtrToStringAnsi(glGetString(GL_RENDERER)) ?? "";
 
     /// <summary>
     /// Maps a depth-compare number as the outline materials store it (1 never .. 8 always, 4 less-or-equal,

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Checkpoint.Game;
 using Checkpoint.Host;
 using Raylib_cs;
 using HostMaterial = Checkpoint.Host.Material;
@@ -34,6 +35,7 @@ internal sealed class SceneRenderer : IDisposable
     private RlMaterial _litMaterial;
     private RlMaterial _outlineMaterial;
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogDensity, _locViewPos, _locViewForward, _locUnlit;
+    private readonly int _locLampPos, _locLampCount, _locLampLight, _locWetness, _locSkyTint, _locCloudCover, _locCloudColor;
     private readonly int _locMatVP, _locViewport, _locWidth;
     private readonly MeshCache _meshes = new();
     private readonly ProceduralPoses _poses = new();
@@ -84,6 +86,11 @@ internal sealed class SceneRenderer : IDisposable
         _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
         _locViewForward = Raylib.GetShaderLocation(_lit, "viewForward");
         _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
+        _locLampPos = Raylib.GetShaderLocation(_lit, "lampPos");
+        _locLampCount = Raylib.GetShaderLocation(_lit, "lampCount");
+        _locLampLight = Raylib.GetShaderLocation(_lit, "lampLight");
+        _locWetness = Raylib.GetShaderLocation(_lit, "wetness");
+        _locSkyTint = Raylib.GetShaderLocation(_lit, "skyTint");
         _locMatVP = Raylib.GetShaderLocation(_outline, "matVP");
         _locViewport = Raylib.GetShaderLocation(_outline, "viewport");
         _locWidth = Raylib.GetShaderLocation(_outline, "outlineWidth");
@@ -94,10 +101,14 @@ internal sealed class SceneRenderer : IDisposable
         _locSkyHorizon = Raylib.GetShaderLocation(_sky, "horizonColor");
         _locSkySunDir = Raylib.GetShaderLocation(_sky, "sunDir");
         _locSkySunColor = Raylib.GetShaderLocation(_sky, "sunColor");
+        _locCloudCover = Raylib.GetShaderLocation(_sky, "cloudCover");
+        _locCloudColor = Raylib.GetShaderLocation(_sky, "cloudColor");
     }
 
     /// <summary>Milliseconds the last ambient-occlusion bake took (at the last rebuild of the static batches).</summary>
     public double LastOcclusionBakeMs { get; private set; }
+    /// <summary>The quality preset the frame is drawn at (Low when the game has none).</summary>
+    public QualityPreset Quality { get; set; } = QualityPreset.Low;
 
     /// <summary>Draw calls of the 3D view in the last frame.</summary>
     public int DrawCalls { get; private set; }
@@ -553,6 +564,17 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _locFogColor, Rgb(env.FogColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locFogDensity, Math.Max(0f, env.FogDensity), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_lit, _locViewPos, eye, ShaderUniformDataType.Vec3);
+        int lamps = Math.Clamp(env.LampCount, 0, SceneEnvironment.MaxLamps);
+        Raylib.SetShaderValue(_lit, _locLampCount, lamps, ShaderUniformDataType.Int);
+        if (lamps > 0)
+        {
+            fixed (Vector4* p = env.Lamps) Raylib.SetShaderValueV(_lit, _locLampPos, p, ShaderUniformDataType.Vec4, lamps);
+            Raylib.SetShaderValue(_lit, _locLampLight, Rgb(env.LampLight), ShaderUniformDataType.Vec3);
+        }
+        // The wet look is Medium's and High's.
+        float wet = Quality >= QualityPreset.Medium ? Math.Clamp(env.Wetness, 0f, 1f) : 0f;
+        Raylib.SetShaderValue(_lit, _locWetness, wet, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _locSkyTint, Rgb(env.SkyColor), ShaderUniformDataType.Vec3);
     }
 
     private void SetUnlit(bool unlit) => Raylib.SetShaderValue(_lit, _locUnlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
@@ -637,6 +659,10 @@ internal sealed class SceneRenderer : IDisposable
         var sun = env.LightDirection.LengthSquared() > 0 ? -Vector3.Normalize(env.LightDirection) : Vector3.UnitY;
         Raylib.SetShaderValue(_sky, _locSkySunDir, sun, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _locSkySunColor, Rgb(env.LightColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _locCloudCover, Math.Clamp(env.CloudCover, 0f, 1f), ShaderUniformDataType.Float);
+        // Clouds take the day's light, lifted towards white; at night they stay dim.
+        var cloud = Vector3.Lerp(horizon, Rgb(env.LightColor), 0.35f) * 1.05f;
+        Raylib.SetShaderValue(_sky, _locCloudColor, cloud, ShaderUniformDataType.Vec3);
         SkyQuad(1f);
         // Back to the view's own matrices for what follows.
         Rlgl.SetMatrixModelView(viewRl);
