@@ -64,7 +64,7 @@ public static class CarBuilder
             2 => new Vector3(-inner, floor, back),
             3 => new Vector3(inner, floor, back),
             // A hatch hinges at the back of the roof: its space lies ahead of the hinge, a lid's and a bed's behind it.
-            _ => s.Boot == BootKind.Hatch
+            _ => s.Boot == CarBoot.Hatch
                 ? new Vector3(0f, s.Belt + 0.16f, s.BootHingeZ + 0.45f)
                 : new Vector3(0f, s.IsPickup ? s.Bottom + 0.55f : s.Bottom + 0.35f, (s.BootHingeZ - s.Length * 0.5f) * 0.5f),
         };
