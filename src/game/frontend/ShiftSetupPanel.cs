@@ -67,7 +67,7 @@ public static class ShiftRecording
         if (folder == null) return "No data folder: the replay cannot be saved";
         var report = shift.Report;
         var text = new StringWriter();
-        Current.WriteTo(text, Closing(report));
+        Current.WriteTo(text, Closing(report, StateDigest.Compute(host)));
         string code = ShiftCode.Encode(shift.Setup.Seed);
         for (int n = 1; n < 1000; n++)
         {
@@ -89,16 +89,19 @@ public static class ShiftRecording
         return "The replay could not be saved: too many replays of this shift";
     }
 
-    private static IEnumerable<string> Closing(ShiftReport? report)
+    // Saved at the end of the frame of the click: the replay ends on this report and this state.
+    private static IEnumerable<string> Closing(ShiftReport? report, string digest)
     {
-        yield return "# The shift's end report, which its replay ends on:";
-        if (report == null) yield break;
-        yield return "expect ShiftManager.Over == true";
-        yield return $"expect ShiftManager.Report.CarsJudged == {report.CarsJudged}";
-        yield return $"expect ShiftManager.Report.Pay == {report.Pay}";
-        yield return $"expect ShiftManager.Report.Citations == {report.Citations}";
-        yield return $"expect ShiftManager.Report.LongestStreak == {report.LongestStreak}";
-        yield return "print digest";
+        yield return "# The shift's end report and state, which its replay ends on:";
+        if (report != null)
+        {
+            yield return "expect ShiftManager.Over == true";
+            yield return $"expect ShiftManager.Report.CarsJudged == {report.CarsJudged}";
+            yield return $"expect ShiftManager.Report.Pay == {report.Pay}";
+            yield return $"expect ShiftManager.Report.Citations == {report.Citations}";
+            yield return $"expect ShiftManager.Report.LongestStreak == {report.LongestStreak}";
+        }
+        yield return "expect digest == " + digest;
     }
 }
 

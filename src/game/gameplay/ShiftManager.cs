@@ -539,14 +539,29 @@ public sealed class ShiftManager : Component
         AudioManager.instance?.Play(GameSounds.LevelComplete);
     }
 
-    /// <summary>Writes the shift's recording into the data folder; the note under the button says where, or why not.</summary>
+    /// <summary>
+    /// Writes the shift's recording into the data folder once this frame has ended, so it closes on the state its
+    /// replay reaches; the note under the button says where, or why not.
+    /// </summary>
     public void SaveReplay()
     {
-        var saver = ReplaySaver;
-        string note = saver == null ? "Replays are not kept in this run" : saver(this);
-        Ui.SaveNote.Text = note;
         AudioManager.instance?.Play("Click");
+        if (_savePending) return;
+        var saver = ReplaySaver;
+        if (saver == null) { Ui.SaveNote.Text = "Replays are not kept in this run"; return; }
+        _savePending = true;
+        var host = Host;
+        void Save()
+        {
+            host.FrameEnded -= Save;
+            _savePending = false;
+            if (IsDestroyed) return;
+            Ui.SaveNote.Text = saver(this);
+        }
+        host.FrameEnded += Save;
     }
+
+    private bool _savePending;
 
     /// <summary>Set by whoever keeps the session's recording: saves it and says where it went.</summary>
     public static Func<ShiftManager, string>? ReplaySaver;

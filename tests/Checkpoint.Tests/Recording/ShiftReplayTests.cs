@@ -56,13 +56,15 @@ public class ShiftReplayTests
         int ran = new ScenarioRunner(new HeadlessFrameDriver(host), output, seen).Run(script);
         Assert.True(ran == ScenarioRunner.ExitPassed, output.ToString());
 
-        var saved = Directory.GetFiles(dir.Root, "shift-*.scn");
-        var file = Assert.Single(saved);
+        var file = Assert.Single(Directory.GetFiles(dir.Root, "shift-*.scn"));
         Assert.Equal("shift-perfection-standard-0000pb-1.scn", Path.GetFileName(file));
         Assert.Equal("Replay saved as shift-perfection-standard-0000pb-1.scn", ShiftManager.Instance!.Ui.SaveNote.Text);
 
         var (code, replayed, _) = Replays.Run(File.ReadAllText(file), file);
         Assert.True(code == ScenarioRunner.ExitPassed, replayed);
-        Assert.Contains("expect ShiftManager.Report.Pay == 0", File.ReadAllText(file));
+        var saved = File.ReadAllText(file);
+        Assert.Contains("expect ShiftManager.Report.Pay == 0", saved);
+        // It closes on the state the session was in when it was saved, and its replay reaches that state.
+        Assert.EndsWith("expect digest == " + StateDigest.Compute(host) + "\n", saved);
     }
 }
