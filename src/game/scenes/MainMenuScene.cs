@@ -143,7 +143,7 @@ public static class MainMenuScene
             .Bind(setup, nameof(ShiftSetupPanel.SeedNew));
         var code = ui.Button("SeedCode", card, "", new Vector2(0.5f, 0f), new Vector2(190, 240), row, UiKit.Style.Plain, null, 24)
             .Bind(setup, nameof(ShiftSetupPanel.TypeCode));
-        var codeText = ui.Text("Code", code.Object, "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170, 48), 28, Color.White);
+        var codeText = ui.Text("Code", code.Object, "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 48), 28, Color.White);
         var summary = ui.Text("Summary", card, "", new Vector2(0.5f, 0f), new Vector2(0, 296), new Vector2(560, 36), 22);
         ui.Button("Start", card, "Start shift", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(300, 68), UiKit.Style.Go, "play", 30)
             .Bind(setup, nameof(ShiftSetupPanel.StartShift));
