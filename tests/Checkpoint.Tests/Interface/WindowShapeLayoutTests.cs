@@ -7,12 +7,8 @@ namespace Checkpoint.Tests.Interface;
 /// <summary>The level's interface in windows of other shapes: edge pieces keep to the window's edges, and clicks land where things are drawn.</summary>
 public class WindowShapeLayoutTests
 {
-    [Theory]
-    [InlineData(800, 600)]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    [InlineData(2560, 1080)]
-    public void The_banner_the_hud_and_the_hints_keep_to_the_window_and_clicks_land_on_what_is_drawn(int width, int height)
+    /// <summary>The first level, a second in, in a window of this size.</summary>
+    private static LevelScript LevelIn(int width, int height)
     {
         var run = new LevelScript();
         run.Do($"""
@@ -21,6 +17,17 @@ public class WindowShapeLayoutTests
             scene GamePlay
             run 1
             """);
+        return run;
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    public void The_banner_the_hud_and_the_hints_keep_to_the_window_and_clicks_land_on_what_is_drawn(int width, int height)
+    {
+        var run = LevelIn(width, height);
         var screen = run.Host.Screen;
         var ui = run.Host.Ui;
         // The banner as the ad layer shows it once the player has answered the consent.
@@ -75,13 +82,7 @@ public class WindowShapeLayoutTests
     [InlineData(2560, 1080)]
     public void The_held_clipboard_and_scanner_stay_inside_the_view(int width, int height)
     {
-        var run = new LevelScript();
-        run.Do($"""
-            window {width} {height}
-            pref set CurrentLevel 0
-            scene GamePlay
-            run 1
-            """);
+        var run = LevelIn(width, height);
         var camera = run.Host.FindAll<Camera>().Single(c => c.IsMain);
         float halfWide = MathF.Tan(camera.FieldOfView * 0.5f * MathUtil.Deg2Rad) * width / height;
         foreach (var name in new[] { "Clipboard", "Scanner" })
