@@ -108,6 +108,7 @@ internal sealed class DesktopSession : IDisposable
         // Multisampling is chosen when the window is made: a change applies at the next start.
         if (start.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
+        GlNative.PreferDriverThread();
         RaylibLog.BeginOpening();
         try { Raylib.InitWindow(Math.Max(320, start.Width), Math.Max(180, start.Height), "Checkpoint"); }
         finally { RaylibLog.EndOpening(); }
