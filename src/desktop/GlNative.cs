@@ -28,6 +28,12 @@ internal static class GlNative
     [DllImport(Lib)] public static extern void glColorMask(byte r, byte g, byte b, byte a);
     [DllImport(Lib)] public static extern void glClear(int mask);
     [DllImport(Lib)] public static extern void glClearStencil(int s);
+    public const int GL_SAMPLES_PASSED = 0x8914, GL_QUERY_RESULT = 0x8866;
+    [DllImport(Lib)] public static extern unsafe void glGenQueries(int n, uint* ids);
+    [DllImport(Lib)] public static extern unsafe void glDeleteQueries(int n, uint* ids);
+    [DllImport(Lib)] public static extern void glBeginQuery(int target, uint id);
+    [DllImport(Lib)] public static extern void glEndQuery(int target);
+    [DllImport(Lib)] public static extern void glGetQueryObjectuiv(uint id, int pname, out uint value);
     [DllImport(Lib)] public static extern unsafe void glDrawElements(int mode, int count, int type, void* indices);
     [DllImport(Lib)] public static extern void glDrawArrays(int mode, int first, int count);
     [DllImport(Lib)] public static extern void glGetIntegerv(int pname, out int value);

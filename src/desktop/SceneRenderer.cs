@@ -121,6 +121,8 @@ internal sealed class SceneRenderer : IDisposable
         public void Reset() => Collect = Pose = Batch = Submit = 0;
     }
     public StepTimings Parts { get; } = new();
+    /// <summary>Fragments written by each pass of one frame, when the frame benchmark arms it.</summary>
+    public OverdrawProbe Overdraw { get; } = new();
 
     public bool ShadersValid => Raylib.IsShaderValid(_lit) && Raylib.IsShaderValid(_outline) && Raylib.IsShaderValid(_sky);
 
@@ -158,6 +160,14 @@ internal sealed class SceneRenderer : IDisposable
         Parts.Collect += t1 - t0;
         var camera = PickCamera(_cameras);
         Raylib.ClearBackground(MeshCache.Convert(camera != null ? env.FogColor : new Host.Color(0.08f, 0.09f, 0.11f)));
+        if (_stencil)
+        {
+            // The outlines' stencil, cleared with colour and depth before any draw: software GL then clears all
+            // three at once, where a clear of the stencil alone in mid-frame is a pass over the whole window.
+            GlNative.glStencilMask(0xFF);
+            GlNative.glClearStencil(0);
+            GlNative.glClear(GlNative.GL_STENCIL_BUFFER_BIT);
+        }
         // llvmpipe compiles a program at its first draw: pay for the sky in a menu frame, not in the level's first.
         if (!_warmed) WarmUp();
         if (camera == null || width <= 0 || height <= 0) { FinishFrame(); Parts.Submit += Stopwatch.GetTimestamp() - t1; return; }
@@ -207,18 +217,28 @@ internal sealed class SceneRenderer : IDisposable
         // The passes, each with its state set once: opaque (lit, then unlit), the contact shadows, the sky where
         // nothing was drawn, then what blends (glass), far to near, over all of it.
         _viewProj = Raymath.MatrixMultiply(viewRl, projRl);
+        Overdraw.Begin(OverdrawProbe.Pass.Opaque);
         UseLit();
         DrawOpaque();
+        Overdraw.End();
+        Overdraw.Begin(OverdrawProbe.Pass.Shadows);
         Rlgl.DisableDepthMask();
         DrawShadows();
         EndLit();
+        Overdraw.End();
+        Overdraw.Begin(OverdrawProbe.Pass.Sky);
         DrawSky(env, viewRl, projRl, camTransform.Position);
+        Overdraw.End();
+        Overdraw.Begin(OverdrawProbe.Pass.Glass);
         UseLit();
         DrawTransparent();
         EndLit();
         Rlgl.EnableDepthMask();
+        Overdraw.End();
 
+        Overdraw.Begin(OverdrawProbe.Pass.Outlines);
         if (_outlined.Count > 0) DrawOutlines(viewRl, projRl, width, height);
+        Overdraw.End();
         Raylib.EndMode3D();
         FinishFrame();
         Parts.Submit += Stopwatch.GetTimestamp() - t3;
@@ -987,10 +1007,9 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.SetShaderValueMatrix(_outline, _locMatVP, vp);
         Raylib.SetShaderValue(_outline, _locViewport, new Vector2(width, height), ShaderUniformDataType.Vec2);
 
+        // The stencil was cleared at the frame's start; nothing but the outlines writes it.
         GlNative.glEnable(GlNative.GL_STENCIL_TEST);
         GlNative.glStencilMask(0xFF);
-        GlNative.glClearStencil(0);
-        GlNative.glClear(GlNative.GL_STENCIL_BUFFER_BIT);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
 

@@ -167,6 +167,8 @@ public sealed class PictureWindowTests
             run 0.6
             screenshot car-on.png
             until LevelManager.GetSplineMove.AtEnd == true within 30
+            teleport tag:NearCarParticle
+            include _document.scn
             teleport tag:NearDogParticle
             look GameManager.Dog
             run 0.2
@@ -174,7 +176,7 @@ public sealed class PictureWindowTests
             press RaycastFromCamera.DogBtn
             run 1.2
             screenshot dog-walking.png
-            """, "_register.scn");
+            """, "_register.scn", "_document.scn");
         PngImage Shot(string f) => PngImage.Load(Path.Combine(dir, f));
         var down = Shot("arm-down.png");
         int still = Changed(down, Shot("arm-still.png"));
