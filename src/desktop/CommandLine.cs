@@ -28,6 +28,7 @@ public static class CommandLine
         public readonly Option<string?> Record = new("--record") { HelpName = "FILE", Description = "Record the session from the boot as a script that replays it (--script FILE replays it)" };
         // Not for players: frame-time figures of the moment a script reaches.
         public readonly Option<string?> BenchFrames = new("--bench-frames") { HelpName = "N", Hidden = true };
+        public readonly Option<string?> Quality = new("--quality") { HelpName = "low|medium|high", Description = "Draw this run at a quality preset, whatever the settings say (the setting is left as it is)" };
         // Not for players: quit right after the first presented frame, to time the start.
         public readonly Option<bool> BenchStart = new("--bench-start") { Hidden = true };
         // Not for players: a fault at a chosen frame, so that crash reports can be tested on the real game.
@@ -37,14 +38,17 @@ public static class CommandLine
         public readonly Option<string?> AttractAfter = new("--attract-after") { HelpName = "SECONDS", Hidden = true };
         public readonly RootCommand Root;
 
+        /// <summary>The options without a value, each of which must be given at most once too.</summary>
+        public IEnumerable<Option> Flags => new Option[] { Fullscreen, Offline, Headless, FaultUnhandled, BenchStart };
+
         /// <summary>The options that take a value, each of which must be given at most once.</summary>
-        public IEnumerable<Option> ValueOptions => new Option[] { DataDir, Size, Fps, Script, Screenshot, After, Record, BenchFrames, FaultAtFrame, AttractAfter };
+        public IEnumerable<Option> ValueOptions => new Option[] { DataDir, Size, Fps, Script, Screenshot, After, Record, BenchFrames, FaultAtFrame, AttractAfter, Quality };
 
         public Definition()
         {
             Root = new RootCommand("Checkpoint: staff a road checkpoint, inspect the cars, let them in or turn them back.")
             {
-                DataDir, Size, Fullscreen, Fps, Offline, Headless, Script, Screenshot, After, Record, BenchFrames, FaultAtFrame, FaultUnhandled, AttractAfter, BenchStart,
+                DataDir, Size, Fullscreen, Fps, Offline, Headless, Script, Screenshot, After, Record, BenchFrames, FaultAtFrame, FaultUnhandled, AttractAfter, BenchStart, Quality,
             };
             // The built-in --version prints the entry assembly's version; ours names the game and its one version number.
             foreach (var version in Root.Options.OfType<VersionOption>()) version.Action = new PrintVersion();
@@ -92,6 +96,9 @@ public static class CommandLine
 
     private static void CheckValueCounts(Definition def, IReadOnlyList<string> args, ParseResult result, List<string> problems)
     {
+        // A flag given twice is as likely a slip as a value option given twice; neither is guessed at.
+        foreach (var flag in def.Flags)
+            if (args.Count(a => a == flag.Name) > 1) problems.Add($"{flag.Name} is given more than once; give it once");
         var names = new HashSet<string>(StringComparer.Ordinal) { "--help", "-h", "-?", "--version" };
         foreach (var o in def.Root.Options) { names.Add(o.Name); foreach (var a in o.Aliases) names.Add(a); }
         foreach (var option in def.ValueOptions)
@@ -132,8 +139,12 @@ public static class CommandLine
 
         if (result.GetValue(def.Size) is { } size)
         {
-            if (TryParseSize(size, out int w, out int h)) options = options with { Width = w, Height = h, SizeGiven = true };
-            else problems.Add($"--size \"{size}\" is not a window size WxH (for example 1280x720, each 1 to 16384)");
+            if (!TryParseSize(size, out int w, out int h))
+                problems.Add($"--size \"{size}\" is not a window size WxH (for example 1280x720, each 1 to 16384)");
+            // The window cannot be made smaller than this; a smaller size would open at another size than asked.
+            else if (w < DesktopOptions.MinWidth || h < DesktopOptions.MinHeight)
+                problems.Add($"--size \"{size}\" is smaller than the smallest window, {DesktopOptions.MinWidth}x{DesktopOptions.MinHeight}");
+            else options = options with { Width = w, Height = h, SizeGiven = true };
         }
 
         if (result.GetValue(def.Fps) is { } fpsText)
@@ -156,6 +167,16 @@ public static class CommandLine
             if (int.TryParse(benchText, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n is >= 1 and <= 1_000_000)
                 options = options with { BenchFrames = n };
             else problems.Add($"--bench-frames \"{benchText}\" is not a number of frames (1 to 1000000)");
+        }
+
+        if (result.GetValue(def.Quality) is { } qualityText)
+        {
+            if (Enum.TryParse<Checkpoint.Game.QualityPreset>(qualityText, ignoreCase: true, out var q) && Enum.IsDefined(q) && !char.IsDigit(qualityText[0]))
+            {
+                options = options with { Quality = q };
+                if (options.Headless) problems.Add("--quality applies to the window, not to --headless runs");
+            }
+            else problems.Add($"--quality \"{qualityText}\" is not a preset (low, medium or high)");
         }
 
         if (result.GetValue(def.BenchStart))

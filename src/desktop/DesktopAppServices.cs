@@ -54,22 +54,31 @@ public sealed class DesktopAppServices : IAppServices
                 PageFailed();
                 return;
             }
-            // xdg-open says whether a browser took the page only by its exit status.
-            p.EnableRaisingEvents = true;
-            p.Exited += (_, _) =>
-            {
-                try { if (p.ExitCode != 0) PageFailed(); }
-                finally { p.Dispose(); }
-            };
-            // Its output goes nowhere, but must be drained so a chatty helper never blocks on a full pipe.
-            _ = p.StandardOutput.ReadToEndAsync();
-            _ = p.StandardError.ReadToEndAsync();
+            // xdg-open says whether a browser took the page only by its exit status. Its output goes nowhere, but
+            // is drained so a chatty helper never blocks on a full pipe; the streams are taken here, before
+            // anything can dispose the process, and it is disposed only once both ended and it exited.
+            var output = p.StandardOutput.ReadToEndAsync();
+            var error = p.StandardError.ReadToEndAsync();
+            _ = WatchOpener(p, output, error);
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
         {
             _host.Log.Error($"Could not open {address}: {e.Message}");
             PageFailed();
         }
+    }
+
+    /// <summary>Counts the page as failed only when the opener says so (its exit status), or cannot be followed to its end.</summary>
+    private async Task WatchOpener(Process p, Task<string> output, Task<string> error)
+    {
+        try
+        {
+            await Task.WhenAll(output, error).ConfigureAwait(false);
+            await p.WaitForExitAsync().ConfigureAwait(false);
+            if (p.ExitCode != 0) PageFailed();
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or System.ComponentModel.Win32Exception) { PageFailed(); }
+        finally { p.Dispose(); }
     }
 
     public static bool IsWebAddress(string? url, out Uri? uri)

@@ -3,6 +3,9 @@ namespace Checkpoint.Desktop;
 /// <summary>What the command line asked for.</summary>
 public sealed record DesktopOptions
 {
+    /// <summary>The smallest window, on the command line and when resized: the game's text needs at least this.</summary>
+    public const int MinWidth = 320, MinHeight = 180;
+
     /// <summary>Folder of the store, settings and screenshots; null for the default data folder (or a temporary one headless).</summary>
     public string? DataDir { get; init; }
     public int Width { get; init; } = 1280;
@@ -29,6 +32,8 @@ public sealed record DesktopOptions
     public float? AttractAfter { get; init; }
     /// <summary>Measure this many uncapped frames (after the script, if any) beside as many bare ones, print the figures, quit.</summary>
     public int BenchFrames { get; init; }
+    /// <summary>The quality preset for this run only (not stored); null for the player's or the renderer's.</summary>
+    public Checkpoint.Game.QualityPreset? Quality { get; init; }
     /// <summary>Quit right after the first presented frame (for timing the start).</summary>
     public bool BenchStart { get; init; }
 }

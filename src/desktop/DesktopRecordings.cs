@@ -61,10 +61,10 @@ public sealed class DesktopRecordings
         _current = null;
         if (r == null || r.Stopped) return;
         bool started = r.Recording;
-        try { r.Stop(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        r.Stop();
+        if (r.WriteFailure is { } why)
         {
-            _host.Log.Error($"The recording {r.Path} could not be finished: {e.Message}");
+            _host.Log.Error($"The recording could not be written: {r.Path}: {why}");
             return;
         }
         if (!started)

@@ -45,6 +45,11 @@ internal sealed class DesktopSession : IDisposable
         _recordings = recordings;
         _frameTime = new FrameTime(NominalRate(StartDisplay(options, GameSettings.Display).Fps));
         _renderer = new SceneRenderer(stencilAvailable: true);
+        // The quality preset follows the renderer until the player picks one.
+        GraphicsQuality.Renderer = GlNative.RendererName();
+        GraphicsQuality.ThisRun = options.Quality;
+        if (GraphicsQuality.InForce(host.Store, GraphicsQuality.Renderer, thisRun: options.Quality) is { } quality)
+            host.Log.Info($"Quality preset: {quality.Reason} (renderer \"{GraphicsQuality.Renderer}\")");
         if (!_renderer.ShadersValid) host.Log.Error("The 3D shaders did not compile: the view is drawn with raylib's default shader");
         _fonts = new UiFonts(host.Log.Info);
         _ui = new UiPainter(_fonts);
@@ -110,7 +115,7 @@ internal sealed class DesktopSession : IDisposable
         Raylib.SetConfigFlags(flags);
         GlNative.PreferDriverThread();
         RaylibLog.BeginOpening();
-        try { Raylib.InitWindow(Math.Max(320, start.Width), Math.Max(180, start.Height), "Checkpoint"); }
+        try { Raylib.InitWindow(Math.Max(DesktopOptions.MinWidth, start.Width), Math.Max(DesktopOptions.MinHeight, start.Height), "Checkpoint"); }
         finally { RaylibLog.EndOpening(); }
         if (!Raylib.IsWindowReady())
         {
@@ -118,7 +123,7 @@ internal sealed class DesktopSession : IDisposable
             return false;
         }
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetWindowMinSize(DesktopOptions.MinWidth, DesktopOptions.MinHeight);
         Raylib.SetTargetFPS(start.Fps is > 0 ? start.Fps.Value : 0);
         if (start.Fullscreen) ToggleFullscreen();
         Raylib.BeginDrawing();
@@ -274,6 +279,7 @@ internal sealed class DesktopSession : IDisposable
         Raylib.BeginDrawing();
         long t0 = Stopwatch.GetTimestamp();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
+        _renderer.Quality = GraphicsQuality.Drawn;
         _renderer.Draw(_host, w, h);
         long a1 = GC.GetAllocatedBytesForCurrentThread();
         long t1 = Stopwatch.GetTimestamp();

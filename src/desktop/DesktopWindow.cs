@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Checkpoint.Game;
 using Checkpoint.Host;
 using Raylib_cs;
 
@@ -42,7 +43,7 @@ public static class DesktopWindow
         var wall = Stopwatch.StartNew();
         while (!host.QuitRequested)
         {
-            if (session.ShouldClose)
+            if (session.ShouldClose || ExitSignals.Received != null)
             {
                 host.RequestQuit();
                 break;
@@ -85,7 +86,7 @@ public static class DesktopWindow
 
     /// <summary>One line of benchmark figures.</summary>
     public static string Describe(DesktopBenchResult r) => FormattableString.Invariant(
-        $"frames {r.Frames} at {r.Width}x{r.Height}: bare median {r.BareMedianMs:F2} ms p99 {r.BareP99Ms:F2} ms; scene median {r.MedianMs:F2} ms p99 {r.P99Ms:F2} ms; 3D draw calls {r.DrawCalls}, {r.Triangles} triangles; UI elements {r.UiElements}; mean split: {r.Split}");
+        $"frames {r.Frames} at {r.Width}x{r.Height}: bare median {r.BareMedianMs:F2} ms p99 {r.BareP99Ms:F2} ms; scene median {r.MedianMs:F2} ms p99 {r.P99Ms:F2} ms; 3D draw calls {r.DrawCalls}, {r.Triangles} triangles; UI elements {r.UiElements}; mean split: {r.Split}; preset {GraphicsQuality.Current?.Reason ?? "none"}");
 
     /// <summary>
     /// Measures frame times, uncapped: <paramref name="frames"/> bare clear-and-present frames and as many full

@@ -37,6 +37,12 @@ internal static class GlNative
     [DllImport(Lib)] public static extern unsafe void glDrawElements(int mode, int count, int type, void* indices);
     [DllImport(Lib)] public static extern void glDrawArrays(int mode, int first, int count);
     [DllImport(Lib)] public static extern void glGetIntegerv(int pname, out int value);
+    [DllImport(Lib)] private static extern IntPtr glGetString(int name);
+
+    public const int GL_RENDERER = 0x1F01;
+
+    /// <summary>The renderer's name as the driver gives it ("llvmpipe (LLVM 15.0.6, 256 bits)"), or "" when it gives none.</summary>
+    public static string RendererName() => Marshal.PtrToStringAnsi(glGetString(GL_RENDERER)) ?? "";
 
     /// <summary>
     /// Maps a depth-compare number as the outline materials store it (1 never .. 8 always, 4 less-or-equal,

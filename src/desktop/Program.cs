@@ -20,6 +20,14 @@ public static class Program
         var outcome = CommandLine.Parse(args, Console.Out, Console.Error);
         if (outcome.Options is not { } options) return outcome.ExitCode;
 
+        // A recording is written as the game runs: into a pipe it would wait for a reader before the game starts,
+        // into a device it would go nowhere. Only a file of its own, new or old, holds it.
+        if (options.Record != null && DataFiles.NotARegularFile(options.Record) is { } notAFile)
+        {
+            Console.Error.WriteLine($"checkpoint: the recording \"{options.Record}\" cannot be written: it is {notAFile}, not a regular file");
+            return CommandLine.ExitUsage;
+        }
+
         // A script is read and parsed before the game starts, so a bad line stops the run before anything happens.
         ScenarioScript? script = null;
         if (options.Script != null)
@@ -50,25 +58,34 @@ public static class Program
                     Console.Error.WriteLine($"checkpoint: the game is already running with the data folder \"{dataDir}\"; close it first, or give another folder with --data-dir");
                     return ExitAlreadyRunning;
                 case DataFolderLock.Outcome.Unavailable:
-                    // A folder that cannot hold a lock file cannot hold saves either: nothing to protect, so play on.
-                    Console.Error.WriteLine($"checkpoint: the data folder \"{dataDir}\" cannot be locked against a second copy of the game ({lockProblem})");
-                    break;
+                    // Unlocked, a second copy could start on the folder and the two would save over each other.
+                    Console.Error.WriteLine($"checkpoint: the data folder \"{dataDir}\" cannot be locked against a second copy of the game ({lockProblem}); give another folder with --data-dir");
+                    return ExitAlreadyRunning;
             }
+            if (folderLock!.MovedAside is { } planted)
+                Console.Error.WriteLine($"checkpoint: the lock file \"{planted.Path}\" was not a file ({planted.Reason}); it was moved to \"{planted.MovedTo}\" and a fresh lock taken");
             using (folderLock)
             {
-                var run = new Run(options, dataDir, script, temporary);
+                var run = new Run(options, dataDir, script, temporary) { Lock = folderLock };
                 // A fault on another thread ends the process; the report is written first where it can be.
                 AppDomain.CurrentDomain.UnhandledException += (_, e) =>
                 {
                     if (e.ExceptionObject is Exception fault) run.Reporter?.ReportUnhandled(fault);
                 };
-                try { return options.Headless ? RunHeadless(run) : RunWindowed(run); }
+                ExitSignals.Listen();
+                try
+                {
+                    int code = options.Headless ? RunHeadless(run) : RunWindowed(run);
+                    return ExitSignals.ExitCode ?? code;
+                }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
                     // Whatever escaped the game stops it; the report keeps what is needed to see it again.
                     var report = run.Reporter?.ReportUnhandled(e);
                     Console.Error.WriteLine("checkpoint: the game stopped on a fault: " + e);
-                    if (report == null && run.Reporter == null) Console.Error.WriteLine("checkpoint: no crash report is kept for a run on a temporary data folder");
+                    if (report == null && run.Reporter == null)
+                        Console.Error.WriteLine(run.Script?.Recording != null ? "checkpoint: no crash report is kept for the replay of a recording"
+                            : "checkpoint: no crash report is kept for a run on a temporary data folder");
                     return ExitFault;
                 }
                 finally
@@ -103,6 +120,7 @@ public static class Program
         public CrashReporter? Reporter { get; set; }
         public SessionRecorder? FromBoot { get; set; }
         public DesktopRecordings? Recordings { get; set; }
+        public DataFolderLock? Lock { get; init; }
 
         /// <summary>Recordings end with the state they reached; the store is written as on quit.</summary>
         public void Finish()
@@ -111,7 +129,9 @@ public static class Program
             if (Recordings == null && FromBoot is { Stopped: false } r)
             {
                 r.Stop();
-                Host?.Log.Info(FormattableString.Invariant($"Recording saved: {r.Path} ({r.Frames} frames, {r.Seconds:0.0} s, {r.Size / 1024.0:0.0} KB)"));
+                // A recording the disk could not take costs the recording, never the run's own outcome.
+                if (r.WriteFailure is { } why) Console.Error.WriteLine($"checkpoint: the recording could not be written: {r.Path}: {why}");
+                else Host?.Log.Info(FormattableString.Invariant($"Recording saved: {r.Path} ({r.Frames} frames, {r.Seconds:0.0} s, {r.Size / 1024.0:0.0} KB)"));
             }
             if (Host is { Store.IsDirty: true } h) h.Store.Save();
         }
@@ -131,14 +151,20 @@ public static class Program
         string text;
         try
         {
-            text = file == "-" ? Console.In.ReadToEnd() : File.ReadAllText(file);
+            // A closed standard input is an empty script: the number the system gave it is now one of the runtime's own.
+            text = file == "-" ? (StandardInput.IsClosed() ? "" : ScriptText.Read(Console.OpenStandardInput())) : ScriptText.ReadFile(file);
+        }
+        catch (ScriptLimitException e)
+        {
+            Console.Out.WriteLine("script error " + e.Message);
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Console.Out.WriteLine($"script error: the script \"{file}\" cannot be read: {e.Message}");
             return null;
         }
-        var script = ScenarioScript.Parse(text, file == "-" ? null : file, File.ReadAllText);
+        var script = ScenarioScript.Parse(text, file == "-" ? null : file, ScriptText.ReadFile);
         if (script.IsValid) return script;
         ScenarioRunner.WriteErrors(script, Console.Out);
         return null;
@@ -166,7 +192,9 @@ public static class Program
         if (header == null)
         {
             // The store reports a damaged file through the log, so it is opened once the sinks are in place.
-            host.Store = new FileStore(Path.Combine(run.DataDir, DataDirectory.StoreFileName), host.Log);
+            var store = new FileStore(Path.Combine(run.DataDir, DataDirectory.StoreFileName), host.Log);
+            if (run.Lock is { } held) store.WriteGuard = () => StillHeld(held, host.Log);
+            host.Store = store;
             // Headless runs start from the same chance every time; the window's differs from run to run.
             host.Random.State = services is DesktopAppServices ? (ulong)Random.Shared.NextInt64() : 0UL;
             if (options.FaultAtFrame is { } frame) host.Faults.Arm(host, frame, options.FaultUnhandled);
@@ -183,7 +211,8 @@ public static class Program
             }
             host.Log.Info("Recording to " + run.FromBoot.Path);
         }
-        if (!run.Temporary)
+        // A replayed recording's faults are the recorded session's: its report exists already, and the fault is printed.
+        if (!run.Temporary && header == null)
         {
             CrashReporter.TellWaiting(run.DataDir, host.Log, Console.Error);
             run.Reporter = new CrashReporter(host, run.DataDir, Console.Error);
@@ -191,6 +220,19 @@ public static class Program
         if (header != null) GameBoot.BootPrepared(host, header);
         else GameBoot.Boot(host, run.DataDir);
         return host;
+    }
+
+    /// <summary>A save goes ahead only while this game still holds the folder's lock (taken again if its file was deleted).</summary>
+    private static string? StillHeld(DataFolderLock held, DiagnosticLog log)
+    {
+        switch (held.Check())
+        {
+            case DataFolderLock.Standing.Held: return null;
+            case DataFolderLock.Standing.Retaken:
+                log.Info("The data folder's lock file had gone; this game holds a fresh one");
+                return null;
+            default: return held.Lost;
+        }
     }
 
     private sealed class RecordingFileException : Exception
@@ -207,7 +249,7 @@ public static class Program
             Console.Error.WriteLine("checkpoint: " + e.Message);
             return CommandLine.ExitUsage;
         }
-        var runner = new ScenarioRunner(new HeadlessFrameDriver(host), Console.Out, run.Seen);
+        var runner = new ScenarioRunner(new HeadlessFrameDriver(host, () => ExitSignals.StopReason), Console.Out, run.Seen);
         int code = Stopped(runner, runner.Run(run.Script!), run);
         // The same moment without a window, for comparing the game's share of a window frame.
         if (code == ScenarioRunner.ExitPassed && run.Options.BenchFrames > 0) Console.Out.WriteLine(DesktopWindow.MeasureHeadless(host, run.Options.BenchFrames));

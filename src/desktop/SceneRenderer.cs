@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Checkpoint.Game;
 using Checkpoint.Host;
 using Raylib_cs;
 using HostMaterial = Checkpoint.Host.Material;
@@ -36,6 +37,7 @@ internal sealed class SceneRenderer : IDisposable
     private bool _warmed;
     private RlMaterial _outlineMaterial;
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogDensity, _locViewPos, _locViewForward, _locUnlit;
+    private readonly int _locLampPos, _locLampCount, _locLampLight, _locWetness, _locSkyTint, _locCloudCover, _locCloudColor;
     private readonly int _locMatVP, _locViewport, _locWidth;
     private readonly int _locMvp, _locModel, _locNormal, _locDiffuse;
     // The frame's view-projection in raylib's layout, and what the lit program was last given.
@@ -95,6 +97,11 @@ internal sealed class SceneRenderer : IDisposable
         _locModel = Raylib.GetShaderLocation(_lit, "matModel");
         _locNormal = Raylib.GetShaderLocation(_lit, "matNormal");
         _locDiffuse = Raylib.GetShaderLocation(_lit, "colDiffuse");
+        _locLampPos = Raylib.GetShaderLocation(_lit, "lampPos");
+        _locLampCount = Raylib.GetShaderLocation(_lit, "lampCount");
+        _locLampLight = Raylib.GetShaderLocation(_lit, "lampLight");
+        _locWetness = Raylib.GetShaderLocation(_lit, "wetness");
+        _locSkyTint = Raylib.GetShaderLocation(_lit, "skyTint");
         _locMatVP = Raylib.GetShaderLocation(_outline, "matVP");
         _locViewport = Raylib.GetShaderLocation(_outline, "viewport");
         _locWidth = Raylib.GetShaderLocation(_outline, "outlineWidth");
@@ -105,10 +112,14 @@ internal sealed class SceneRenderer : IDisposable
         _locSkyHorizon = Raylib.GetShaderLocation(_sky, "horizonColor");
         _locSkySunDir = Raylib.GetShaderLocation(_sky, "sunDir");
         _locSkySunColor = Raylib.GetShaderLocation(_sky, "sunColor");
+        _locCloudCover = Raylib.GetShaderLocation(_sky, "cloudCover");
+        _locCloudColor = Raylib.GetShaderLocation(_sky, "cloudColor");
     }
 
     /// <summary>Milliseconds the last ambient-occlusion bake took (at the last rebuild of the static batches).</summary>
     public double LastOcclusionBakeMs { get; private set; }
+    /// <summary>The quality preset the frame is drawn at (Low when the game has none).</summary>
+    public QualityPreset Quality { get; set; } = QualityPreset.Low;
 
     /// <summary>Draw calls of the 3D view in the last frame.</summary>
     public int DrawCalls { get; private set; }
@@ -570,6 +581,7 @@ internal sealed class SceneRenderer : IDisposable
         public Host.Mesh Mesh = null!;
         public MeshData Data = null!;
         public int MeshVersion, MaterialsVersion;
+        public bool Faint;
         public int FirstPart, PartCount;
         public bool HasSingles;
         public bool Written;
@@ -592,8 +604,6 @@ internal sealed class SceneRenderer : IDisposable
         int entries = 0;
         foreach (var r in _dynamicVisible)
         {
-            var mesh = r.RenderMesh!;
-            var data = _meshes.Get(mesh);
             if (entries == _movingEntries.Count) _movingEntries.Add(new MovingEntry());
             Place(_movingEntries[entries++], r, _movingParts, glass: false);
         }
@@ -604,6 +614,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private bool AnyTransparent(Renderer r)
     {
+        if (r.Opacity < 1f) return true;
         foreach (var m in r.SharedMaterials) if (m != null && !IsOutline(m) && KindOf(m) == Kind.Transparent) return true;
         return false;
     }
@@ -635,9 +646,9 @@ internal sealed class SceneRenderer : IDisposable
 
     private bool Reshaped(MovingEntry e)
     {
-        // A mesh or a material swapped, or a mesh changed in shape, takes a new layout.
+        // A mesh or a material swapped, a mesh changed in shape or a renderer turned faint or solid takes a new layout.
         var mesh = e.R.RenderMesh;
-        return mesh == null || e.R.MaterialsVersion != e.MaterialsVersion || mesh != e.Mesh || mesh.Version != e.MeshVersion || _meshes.Get(mesh) != e.Data;
+        return mesh == null || e.R.MaterialsVersion != e.MaterialsVersion || (e.R.Opacity < 1f) != e.Faint || mesh != e.Mesh || mesh.Version != e.MeshVersion || _meshes.Get(mesh) != e.Data;
     }
 
     private readonly List<MovingEntry> _glassEntries = new();
@@ -663,7 +674,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         var mesh = r.RenderMesh!;
         var data = _meshes.Get(mesh);
-        e.R = r; e.Mesh = mesh; e.Data = data; e.MeshVersion = mesh.Version; e.MaterialsVersion = r.MaterialsVersion;
+        e.R = r; e.Mesh = mesh; e.Data = data; e.MeshVersion = mesh.Version; e.MaterialsVersion = r.MaterialsVersion; e.Faint = r.Opacity < 1f;
         e.FirstPart = parts.Count; e.HasSingles = false; e.Written = false;
         var mats = r.SharedMaterials;
         for (int s = 0; s < data.SubmeshCount && s < mats.Length; s++)
@@ -674,7 +685,8 @@ internal sealed class SceneRenderer : IDisposable
             if (sub.Count == 0) continue;
             // Large parts are drawn alone, listed once, with the opaque parts.
             if (sub.Count > BatchVertexLimit) { e.HasSingles |= !glass; continue; }
-            var kind = KindOf(m);
+            // A renderer drawn faint blends, whatever its material's kind.
+            var kind = e.Faint ? Kind.Transparent : KindOf(m);
             // A renderer's glass goes with the glass, its other parts with the opaque scene.
             if ((kind == Kind.Transparent) != glass) continue;
             var b = _dynamic[(int)kind];
@@ -696,7 +708,7 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = e.FirstPart; i < e.FirstPart + e.PartCount; i++)
         {
             var p = parts[i];
-            var tint = p.M.Color;
+            var tint = e.R.TintOf(p.M);
             if (!moved && tint == tints[i]) continue;
             tints[i] = tint;
             if (!haveNm) { nm = NormalMatrix(world); haveNm = true; }
@@ -797,6 +809,17 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _locFogColor, Rgb(env.FogColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _locFogDensity, Math.Max(0f, env.FogDensity), ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_lit, _locViewPos, eye, ShaderUniformDataType.Vec3);
+        int lamps = Math.Clamp(env.LampCount, 0, SceneEnvironment.MaxLamps);
+        Raylib.SetShaderValue(_lit, _locLampCount, lamps, ShaderUniformDataType.Int);
+        if (lamps > 0)
+        {
+            fixed (Vector4* p = env.Lamps) Raylib.SetShaderValueV(_lit, _locLampPos, p, ShaderUniformDataType.Vec4, lamps);
+            Raylib.SetShaderValue(_lit, _locLampLight, Rgb(env.LampLight), ShaderUniformDataType.Vec3);
+        }
+        // The wet look is Medium's and High's.
+        float wet = Quality >= QualityPreset.Medium ? Math.Clamp(env.Wetness, 0f, 1f) : 0f;
+        Raylib.SetShaderValue(_lit, _locWetness, wet, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_lit, _locSkyTint, Rgb(env.SkyColor), ShaderUniformDataType.Vec3);
     }
 
     private unsafe void SetUnlit(bool unlit)
@@ -889,6 +912,10 @@ internal sealed class SceneRenderer : IDisposable
         var sun = env.LightDirection.LengthSquared() > 0 ? -Vector3.Normalize(env.LightDirection) : Vector3.UnitY;
         Raylib.SetShaderValue(_sky, _locSkySunDir, sun, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _locSkySunColor, Rgb(env.LightColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _locCloudCover, Math.Clamp(env.CloudCover, 0f, 1f), ShaderUniformDataType.Float);
+        // Clouds take the day's light, lifted towards white; at night they stay dim.
+        var cloud = Vector3.Lerp(horizon, Rgb(env.LightColor), 0.35f) * 1.05f;
+        Raylib.SetShaderValue(_sky, _locCloudColor, cloud, ShaderUniformDataType.Vec3);
         SkyQuad(1f);
         // Back to the view's own matrices for what follows.
         Rlgl.SetMatrixModelView(viewRl);

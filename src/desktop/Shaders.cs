@@ -21,17 +21,46 @@ internal static class Shaders
         uniform float unlit;
         uniform vec3 viewPos;
         uniform vec3 viewForward;
+        uniform vec4 lampPos[12];
+        uniform int lampCount;
+        uniform vec3 lampLight;
+        uniform float wetness;
+        uniform vec3 skyTint;
         out float fragDepth;
         out vec4 fragColor;
         void main()
         {
             // Depth along the view is linear across a triangle, so one varying gives exact fog.
-            fragDepth = max(dot(vec3(matModel * vec4(vertexPosition, 1.0)) - viewPos, viewForward), 0.0);
+            vec3 world = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragDepth = max(dot(world - viewPos, viewForward), 0.0);
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             vec4 base = vertexColor * colDiffuse;
             float diffuse = max(dot(n, -lightDir), 0.0);
             // Sky-and-ground ambient keeps faces away from the sun readable.
-            vec3 lit = base.rgb * (ambientColor * (0.8 + 0.2 * n.y) + lightColor * diffuse);
+            // Street lamps: a pool that fades to nothing at each lamp's reach, brightest on what faces it.
+            float lamp = 0.0;
+            for (int i = 0; i < lampCount; i++)
+            {
+                vec3 d = lampPos[i].xyz - world;
+                float k = max(1.0 - dot(d, d) / (lampPos[i].w * lampPos[i].w), 0.0);
+                lamp += k * k * (0.35 + 0.65 * max(dot(n, normalize(d)), 0.0));
+            }
+            vec3 lit = base.rgb * (ambientColor * (0.8 + 0.2 * n.y) + lightColor * diffuse + lampLight * lamp);
+            // Wet ground: darker, with the sky shining in it at a glancing look and the lamps' glints.
+            float wet = wetness * clamp((n.y - 0.7) * 3.3, 0.0, 1.0);
+            if (wet > 0.0)
+            {
+                vec3 v = normalize(viewPos - world);
+                float fresnel = pow(1.0 - max(dot(v, n), 0.0), 4.0);
+                vec3 glint = vec3(0.0);
+                for (int i = 0; i < lampCount; i++)
+                {
+                    vec3 d = lampPos[i].xyz - world;
+                    float k = max(1.0 - dot(d, d) / (4.0 * lampPos[i].w * lampPos[i].w), 0.0);
+                    glint += lampLight * (k * pow(max(dot(reflect(-v, n), normalize(d)), 0.0), 12.0));
+                }
+                lit = mix(lit, lit * 0.62 + skyTint * fresnel * 0.55 + glint * 0.5, wet);
+            }
             fragColor = vec4(mix(lit, base.rgb, unlit), base.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -104,7 +133,16 @@ internal static class Shaders
         uniform vec3 horizonColor;
         uniform vec3 sunDir;
         uniform vec3 sunColor;
+        uniform float cloudCover;
+        uniform vec3 cloudColor;
         out vec4 finalColor;
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p), f = fract(p);
+            vec2 u = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), u.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), u.x), u.y);
+        }
         void main()
         {
             vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
@@ -112,7 +150,16 @@ internal static class Shaders
             float up = smoothstep(-0.02, 0.6, dir.y);
             vec3 c = mix(horizonColor, zenithColor, up);
             float s = max(dot(dir, sunDir), 0.0);
-            c += sunColor * (pow(s, 600.0) * 0.9 + pow(s, 12.0) * 0.18);
+            // The sun's (or the moon's) disc with its glow, behind the clouds.
+            c += sunColor * (smoothstep(0.99955, 0.9997, s) * 1.4 + pow(s, 600.0) * 0.5 + pow(s, 12.0) * 0.18);
+            if (cloudCover > 0.0 && dir.y > 0.0)
+            {
+                // Clouds on a plane overhead, thinning towards the horizon where the haze takes them.
+                vec2 p = dir.xz / (dir.y + 0.12) * 1.6;
+                float n = noise(p) * 0.6 + noise(p * 2.3 + 7.1) * 0.3 + noise(p * 5.1 - 3.7) * 0.1;
+                float cover = smoothstep(1.0 - cloudCover, 1.0 - cloudCover + 0.35, n) * smoothstep(0.0, 0.25, dir.y);
+                c = mix(c, cloudColor * (0.85 + 0.25 * n), cover * 0.9);
+            }
             finalColor = vec4(c, 1.0);
         }
         """;

@@ -29,7 +29,7 @@ internal sealed class WindowFrameDriver : IScenarioFrameDriver
     }
 
     public GameHost Host { get; }
-    public string? StopReason => _stop;
+    public string? StopReason => _stop ?? ExitSignals.StopReason;
 
     public void RunFrame(float unscaledDelta)
     {

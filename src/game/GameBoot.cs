@@ -28,6 +28,7 @@ public static class GameBoot
         SimulatedServices.Install(host, GameConfig.Current);
         // Every file the boot read has been read by now: a damaged one moved aside is told on screen too.
         DamagedFileNotice.Install(host, replayedDamage);
+        SavingStoppedNotice.Watch(host);
         // The level's win and pause panels ask for their interstitial through this hook.
         InterstitialHook.Live = AdsManagerIron.ShowInterstitialPlacement;
         GameResources.Register(host);
@@ -39,6 +40,9 @@ public static class GameBoot
     {
         foreach (var line in GameConfig.Current.RecordingLines()) yield return line;
         // The consent given in an earlier run is kept in the data folder, which a replay does not read.
+        // The preset the session was drawn with, when the player chose none (a choice rides in the store).
+        if (!host.Store.HasKey(GraphicsQuality.Key) && GraphicsQuality.Current is { } quality)
+            yield return GraphicsQuality.RecordingLine(quality.Preset);
         if (host.Contracts.Consent is SimulatedConsentService { Obtained: true })
             yield return "set SimulatedConsentForm.Service.Obtained true";
         if (DamagedFileNotice.Of(host) is { } notice)
@@ -166,5 +170,6 @@ public static class GameStatics
         InterstitialHook.Live = null;
         OutlineNew.ResetRegisteredMeshes();
         GameSettings.Reset();
+        GraphicsQuality.Reset();
     }
 }

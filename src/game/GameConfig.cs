@@ -76,8 +76,9 @@ public sealed class GameConfig
             v => ParseBehaviour(v) != null ? null : "must be \"noForm\", \"form\" or \"error\""),
         // The splash naming itself would load itself again every frame.
         Scene("splashNextScene", c => c.SplashNextScene, (c, v) => c.SplashNextScene = v, except: GameBoot.SplashScene),
-        Scene("menuLoadingScene", c => c.MenuLoadingScene, (c, v) => c.MenuLoadingScene = v),
-        Scene("levelLoadingScene", c => c.LevelLoadingScene, (c, v) => c.LevelLoadingScene = v),
+        // The loading panels lead into a level; any other scene would bring the player back to the menu, never to a level.
+        LevelScene("menuLoadingScene", c => c.MenuLoadingScene, (c, v) => c.MenuLoadingScene = v),
+        LevelScene("levelLoadingScene", c => c.LevelLoadingScene, (c, v) => c.LevelLoadingScene = v),
         Seconds("rewardedVideoSeconds", c => c.RewardedVideoSeconds, (c, v) => c.RewardedVideoSeconds = v),
         Seconds("interstitialCloseSeconds", c => c.InterstitialCloseSeconds, (c, v) => c.InterstitialCloseSeconds = v),
         Text("ads", c => c.Ads == AdsSetting.Off ? "off" : "simulated", (c, v) => c.Ads = v == "off" ? AdsSetting.Off : AdsSetting.Simulated,
@@ -208,6 +209,9 @@ public sealed class GameConfig
             : v == except ? $"must not name the scene \"{except}\" itself, which would load itself again and again"
             : "must name one of the scenes \"" + string.Join("\", \"", names) + "\"");
     }
+
+    private static Setting LevelScene(string key, Func<GameConfig, string> get, Action<GameConfig, string> set)
+        => Text(key, get, set, v => v == GameBoot.GamePlayScene ? null : $"must name the level scene \"{GameBoot.GamePlayScene}\"");
 
     private static Setting Seconds(string key, Func<GameConfig, float> get, Action<GameConfig, float> set)
         => new(key, c => JsonValue.Create(get(c)), (c, node) =>

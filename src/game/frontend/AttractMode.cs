@@ -62,7 +62,7 @@ public static class AttractMode
     {
         PlayerPrefsHandler.gameSound, GameSettings.MasterVolume, GameSettings.MusicVolume, GameSettings.EffectsVolume,
         GameSettings.Fullscreen, GameSettings.WindowWidth, GameSettings.WindowHeight, GameSettings.VSync, GameSettings.FrameCap,
-        GameSettings.AntiAliasing,
+        GameSettings.AntiAliasing, GameSettings.GameQuality,
     };
 
     public static bool Due(GameHost host) => MenuIdleTimer.Instance is { } t && t.Host == host && !t.IsDestroyed && t.Due;
@@ -116,6 +116,8 @@ public static class AttractMode
         host.Input.ReleaseAll();
         // The level starts as a fresh run's would, whatever the player left half done.
         UiManager.ResetClassState();
+        // A recording the player asked for (F9) starts at the player's own next load, not at the attract mode's.
+        host.Recording.HoldStarts = true;
         try
         {
             new ScenarioRunner(driver, TextWriter.Null) { LiveGame = true }.Run(recording);
@@ -135,6 +137,7 @@ public static class AttractMode
                 host.Scenes.LoadNow(GameBoot.MainMenuScene);
                 host.Log.Info("Attract mode: back to the menu");
             }
+            host.Recording.HoldStarts = false;
         }
     }
 

@@ -9,12 +9,14 @@ namespace Checkpoint.Game;
 /// consent panel until the player has accepted it once. Then it opens <see cref="SceneName"/>; offline
 /// it opens it at once. If the service fails at any step, the game's own panel stands in for it, and only
 /// the player's acceptance of that panel opens the game: the form path has stored "FakeConsent" when the
-/// form was offered, before the player saw anything, so that acceptance is kept under its own key.
+/// form was offered, before the player saw anything, so an acceptance given while the service failed is kept
+/// under its own key. An acceptance of the own panel in an ordinary run is not: should the service fail in a
+/// later run, the player is asked again rather than consent assumed.
 /// </summary>
 public class GDPR : Component
 {
     public const string FakeConsentKey = "FakeConsent";
-    /// <summary>Present once the player has accepted the game's own consent panel.</summary>
+    /// <summary>Present once the player has accepted the game's own consent panel while the service failed.</summary>
     public const string FakeConsentAcceptedKey = "FakeConsentAccepted";
 
     public static List<Action> showForm = new();
@@ -133,7 +135,7 @@ public class GDPR : Component
     {
         FakeConsentForm?.SetActive(false);
         Host.Store.SetInt(FakeConsentKey, 1);
-        Host.Store.SetInt(FakeConsentAcceptedKey, 1);
+        if (_serviceFailed) Host.Store.SetInt(FakeConsentAcceptedKey, 1);
     }
 
     public void OnPrivacyPolicy() => Host.Services.OpenUrl(PrivacyPolicyURl);

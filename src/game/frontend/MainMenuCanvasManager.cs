@@ -45,15 +45,27 @@ public class MainMenuCanvasManager : Component
         foreach (var panel in mainMenuPanel) panel?.SetActive(false);
         if (PlayerPrefsHandler.OnGetISGameFirstTime() == 0)
         {
-            // A store that lost only its flag (a damaged file) still holds the progress of earlier runs: the
-            // grant was made then, and making it again would hand out free coins.
-            if (!PlayerPrefsHandler.HasProgress()) PlayerPrefsHandler.AddCoins(FirstRunCoins);
-            else Log.Info("The first-run flag is missing but progress is stored: the first-run coins are not granted again");
+            // A damaged store that lost its flag but kept the progress of earlier runs: the grant was made
+            // then, and making it again would hand out free coins. Otherwise the flag alone decides.
+            if (StoreReportedDamage(Host) && PlayerPrefsHandler.HasProgress())
+                Log.Info("The first-run flag is missing but progress is stored: the first-run coins are not granted again");
+            else PlayerPrefsHandler.AddCoins(FirstRunCoins);
             PlayerPrefsHandler.OnSetIsGameFirstTime(1);
         }
         OnUpdateCoinsText();
         ChangeState(MenuCanvasState.MainMenu);
         AdsManagerIron.ShowBanner();
+    }
+
+    /// <summary>Whether this run's store was found damaged and moved aside at the start (a replay carries that in its notice).</summary>
+    public static bool StoreReportedDamage(GameHost host)
+    {
+        if (host.Store is FileStore { MovedAside: not null }) return true;
+        var notice = DamagedFileNotice.Of(host);
+        if (notice == null) return false;
+        foreach (var moved in notice.Moved)
+            if (Path.GetFileName(moved.Path) == DataDirectory.StoreFileName) return true;
+        return false;
     }
 
     public void ChangeState(MenuCanvasState newState)

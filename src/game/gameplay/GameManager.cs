@@ -119,16 +119,10 @@ public class GameManager : Component
         ScanFinished = false;
     }
 
-    /// <summary>Hides the markers that lead to a station round the car: once a car's checks are over none of them applies.</summary>
-    public void HideStationMarkers()
-    {
-        foreach (var marker in StationMarkers) marker?.SetActive(false);
-    }
-
     private SceneObject?[]? _stationMarkers;
 
     /// <summary>
-    /// The markers that lead to a station round the car, in one list for hiding them and for pointing the way to
+    /// The markers that lead to a station round the car, in one list for the guidance that draws and points to
     /// them; made at first use, once the scene has wired them.
     /// </summary>
     public SceneObject?[] StationMarkers => _stationMarkers ??= new[]
@@ -154,7 +148,6 @@ public class GameManager : Component
             DogSplineMove.Start();
         }
         Dog.Tag = SceneObject.Untagged;
-        NearDogParticle.SetActive(false);
         UiManager.Instance!.DogButton.SetActive(false);
 
         var controller = Player.GetComponent<PlayerController>();

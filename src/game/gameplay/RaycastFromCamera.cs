@@ -65,18 +65,12 @@ public class RaycastFromCamera : Component
         {
             var target = hit.Object;
             var outline = target.GetComponent<OutlineNew>();
+            // An outline switched on stays on until the ray meets nothing: turning from one target straight to
+            // another leaves both lit.
             if (outline != null && s_outlinedTags.Contains(target.Tag))
             {
-                if (outlinex != null && outlinex != outline) outlinex.Enabled = false;
                 outlinex = outline;
                 outline.Enabled = true;
-            }
-            // The ray nearly always meets something (the ground, a wall): only the target under the crosshair
-            // is outlined, so a finished door or the driver never stays lit as if still to do.
-            else if (outlinex != null)
-            {
-                outlinex.Enabled = false;
-                outlinex = null;
             }
             LiveTag = target.Tag;
             HandleTheGame(target.Tag);
@@ -121,14 +115,12 @@ public class RaycastFromCamera : Component
         var game = GameManager.Instance!;
         var level = LevelManager.Instance!;
         game.Path[1].SetActive(false);
-        // Worked once: while the arm rises the control offers nothing more, so its prompt goes at once.
-        level.Open.Tag = SceneObject.Untagged;
-        // The control is worked: its marker leads nowhere now, also for a player who came at it from the side.
-        game.BarrierParticle.SetActive(false);
+        _rising++;
         Host.Motion.RotateTo(level.Handle.Transform, new Vector3(20f, 0f, 0f), 1.7f, false, RotateMode.Shortest);
         Host.Motion.RotateTo(level.barrier.Transform, new Vector3(0f, 0f, 50f), 1.7f, false, RotateMode.Shortest)
             .OnComplete(() =>
             {
+                _rising--;
                 var gm = GameManager.Instance!;
                 var lm = LevelManager.Instance!;
                 if (gm.LeftDoorLevel) gm.NearLeftDoorParticle.SetActive(true);
@@ -139,6 +131,12 @@ public class RaycastFromCamera : Component
             });
     }
 
+    // Barrier tweens started and not yet complete: a second press during the rise starts another.
+    private int _rising;
+
+    /// <summary>The arm is rising from a press of the control: the prompt offers nothing more for it meanwhile.</summary>
+    public bool BarrierRising => _rising > 0;
+
     /// <summary>Opens the scanner door and, 1.5 s later, walks the driver back to the car.</summary>
     public void SendCar()
     {
@@ -147,8 +145,6 @@ public class RaycastFromCamera : Component
         level.ScanDoor.Tag = SceneObject.Untagged;
         level.ScanningDoor.SetTrigger("OpenDoor");
         UiManager.Instance!.DoorButton.SetActive(false);
-        // The driver leaves the scanner: its marker leads nowhere now.
-        GameManager.Instance?.NearScanParticle.SetActive(false);
         StartRoutine(WaitForDoor());
     }
 

@@ -30,7 +30,6 @@ public class TriggerManager : Component
         if (tag == "CarEnter")
         {
             var level = LevelManager.Instance!;
-            level.Open.Tag = "Open";
             level.Open.SetActive(true);
             level.GetSplineMove.Speed = 0f;
             marker.Tag = SceneObject.Untagged;

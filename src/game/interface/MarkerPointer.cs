@@ -4,7 +4,7 @@ using Checkpoint.Host;
 namespace Checkpoint.Game;
 
 /// <summary>
-/// Points the way to a guidance marker the player cannot see: while the nearest live station marker (the
+/// Points the way to a guidance marker the player cannot see: while the next step's shown marker (the
 /// control post, the driver, the dog, the scanner, a door), or the scanner's door while the driver waits
 /// behind it, or the next part of the search once its marker is passed, lies outside the view, an arrow at
 /// the left or right edge of the screen says which way to turn. It goes once the marker is in view or
@@ -43,7 +43,7 @@ public sealed class MarkerPointer : Component
         var eye = cam.Transform.Position;
         // The driver waits in the scanner for the send-back: the way to its door matters, not the next marker.
         var door = LevelManager.Instance?.ScanDoor;
-        var marker = door is { IsDestroyed: false } && door.ActiveInHierarchy && door.Tag == "Scanning" ? door : Nearest(gm, eye);
+        var marker = door is { IsDestroyed: false } && door.ActiveInHierarchy && door.Tag == "Scanning" ? door : NextStep.Marker();
         // Past its marker the search still has a part to open: the way back to it, for a player who wandered off.
         marker ??= SearchPart(CarProperties.Instance);
         if (marker == null) return 0;
@@ -60,15 +60,6 @@ public sealed class MarkerPointer : Component
         return angle < 0 ? -1 : 1;
     }
 
-    private static SceneObject? Nearest(GameManager gm, Vector3 eye)
-    {
-        SceneObject? best = null;
-        float bestDistance = float.MaxValue;
-        Consider(gm.BarrierParticle, eye, ref best, ref bestDistance);
-        foreach (var marker in gm.StationMarkers) Consider(marker, eye, ref best, ref bestDistance);
-        return best;
-    }
-
     private static readonly string[] s_searchTags = { "DriverDoor", "LeftDoor", "Degi", "BackLeft", "BackRight" };
 
     private static SceneObject? SearchPart(CarProperties? car)
@@ -80,10 +71,4 @@ public sealed class MarkerPointer : Component
     private static SceneObject? Live(SceneObject? part) =>
         part is { IsDestroyed: false } && part.ActiveInHierarchy && Array.IndexOf(s_searchTags, part.Tag) >= 0 ? part : null;
 
-    private static void Consider(SceneObject? marker, Vector3 eye, ref SceneObject? best, ref float bestDistance)
-    {
-        if (marker == null || marker.IsDestroyed || !marker.ActiveInHierarchy) return;
-        float d = Vector3.DistanceSquared(marker.Transform.Position, eye);
-        if (d < bestDistance) { bestDistance = d; best = marker; }
-    }
 }

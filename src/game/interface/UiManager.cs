@@ -261,8 +261,6 @@ public class UiManager : Component
         TaskHandler.Instance!.ShowTask(3);
         var game = GameManager.Instance!;
         game.NearDogParticle.SetActive(true);
-        // The car's marker led to the document; the dog is next.
-        game.NearCarParticle.SetActive(false);
         game.Dog.Tag = "Dog";
         LevelManager.Instance!.InCarDriver.Tag = SceneObject.Untagged;
         CurrentIdentity = 0;
@@ -298,9 +296,6 @@ public class UiManager : Component
         level.DummyDriver[game.CounterForCar].SetActive(true);
         level.InCarDriver.SetActive(false);
         game.NearScanParticle.SetActive(true);
-        // The driver has left the car: the markers beside it lead nowhere now.
-        game.NearCarParticle.SetActive(false);
-        game.NearLeftDoorParticle.SetActive(false);
     }
 
     public void GetInCar()
@@ -310,9 +305,6 @@ public class UiManager : Component
         level.DummyDriver[game.CounterForCar].SetActive(false);
         level.InCarDriver.SetActive(true);
         game.NearCarParticle.SetActive(true);
-        // The search starts at the driver's door; the far door's marker comes back once that is done.
-        game.NearLeftDoorParticle.SetActive(false);
-        game.NearScanParticle.SetActive(false);
         TaskHandler.Instance!.ShowTask(5);
         level.InCarDriver.Tag = SceneObject.Untagged;
     }
@@ -332,7 +324,6 @@ public class UiManager : Component
                     Turn(record.DriverDoor, Vector3.Zero, false);
                     IsDriverDoor = true;
                     Play(GameSounds.DoorClose);
-                    GameManager.Instance!.NearCarParticle.SetActive(false);
                     GameManager.Instance!.NearLeftDoorParticle.SetActive(true);
                     record.DriverDoor.Tag = SceneObject.Untagged;
                     record.OtherDoor.Tag = "LeftDoor";
@@ -347,7 +338,6 @@ public class UiManager : Component
                     IsLeftDoor = true;
                     Play(GameSounds.DoorClose);
                     record.OtherDoor.Tag = SceneObject.Untagged;
-                    GameManager.Instance!.NearLeftDoorParticle.SetActive(false);
                     if (record.DoorNo > 2) GameManager.Instance!.NearBackParticle.SetActive(true);
                     CompletionTest();
                 }
@@ -359,7 +349,6 @@ public class UiManager : Component
                     Turn(record.Degi, new Vector3(360, 0, 0), true);
                     Degi = true;
                     Play(GameSounds.DoorClose);
-                    GameManager.Instance!.NearBackParticle.SetActive(false);
                     CompletionTest();
                 }
                 break;
@@ -372,10 +361,8 @@ public class UiManager : Component
                     Play(GameSounds.DoorClose);
                     record.BackDoor.Tag = SceneObject.Untagged;
                     record.BackDoor2.Tag = "BackRight";
-                    // The back-right door is round the far side: its own marker leads there.
-                    var gm = GameManager.Instance!;
-                    gm.NearBackParticle.SetActive(false);
-                    gm.NearBackRightParticle?.SetActive(true);
+                    // The back-right door is round the far side: a marker of its own leads there.
+                    GameManager.Instance!.NearBackRightParticle?.SetActive(true);
                     CompletionTest();
                 }
                 break;
@@ -436,7 +423,6 @@ public class UiManager : Component
 
     private void DecisionPAnnel()
     {
-        GameManager.Instance?.HideStationMarkers();
         // Return on the sheet is the verdict its red rows call for; a keyboard player never waves a failed car through by reflex.
         var record = CarProperties.Instance;
         bool failed = record != null && (record.IdentityCheck || record.DogInspection || record.BodyScanner || record.CarSearch);
@@ -480,7 +466,6 @@ public class UiManager : Component
     public void AcceptCar()
     {
         Play(GameSounds.AcceptStamp);
-        GameManager.Instance?.HideStationMarkers();
         TaskHandler.Instance!.ShowTask(1);
         if (NextCarFollows())
         {
@@ -501,7 +486,6 @@ public class UiManager : Component
     public void RejectCar()
     {
         Play(GameSounds.RejectBuzzer);
-        GameManager.Instance?.HideStationMarkers();
         TaskHandler.Instance!.ShowTask(1);
         GameManager.Instance!.NearBackParticle.SetActive(false);
         if (NextCarFollows())
@@ -573,11 +557,8 @@ public class UiManager : Component
 
     // ---- Pause and in-level navigation ----
 
-    private PauseMemory? Memory => PausePannel != null ? PausePannel.GetComponent<PauseMemory>() : null;
-
     public void GamePause()
     {
-        Memory?.Save();
         HudCanvas.Enabled = false;
         PausePannel.SetActive(true);
         ShowInterstitial();
@@ -585,15 +566,11 @@ public class UiManager : Component
         Click();
     }
 
-    /// <summary>Resumes to what the pause found (a HUD that was off stays off); with nothing saved, HUD on at time scale 1.</summary>
     public void ResumePause()
     {
-        var memory = Memory;
-        bool restored = memory != null && memory.Saved;
-        if (!restored) HudCanvas.Enabled = true;
+        HudCanvas.Enabled = true;
         PausePannel.SetActive(false);
-        if (restored) memory!.Restore();
-        else Host.Clock.TimeScale = 1f;
+        Host.Clock.TimeScale = 1f;
         Click();
     }
 

@@ -4,8 +4,8 @@ namespace Checkpoint.Game;
 
 /// <summary>
 /// The back key opens and closes the in-game menu panel: while it is shown the game is paused, the
-/// cursor is free and the player cannot move. Closing resumes to what the panel's <see cref="PauseMemory"/>
-/// saved at opening, or, for a panel without one, at time scale 1 with the player free.
+/// cursor is free and the player cannot move. Closing always runs the game again at time scale 1 with the
+/// player free, whatever held before it opened; the HUD is left as it is either way.
 /// </summary>
 public class MENU : Component
 {
@@ -33,24 +33,21 @@ public class MENU : Component
         else Open();
     }
 
-    private void Close()
+    /// <summary>Hides the panel and runs the game again; the panel's resume button does the same as the back key.</summary>
+    public void Close()
     {
-        MenuPanel!.SetActive(false);
-        // A panel that remembers the state before the pause puts it back; otherwise the game runs again.
-        if (MenuPanel.GetComponent<PauseMemory>()?.Restore() != true)
-        {
-            if (Player != null) Player.canMove = true;
-            Input.CursorVisible = false;
-            Input.CursorLocked = true;
-            Clock.TimeScale = 1f;
-        }
+        if (MenuPanel == null) return;
+        MenuPanel.SetActive(false);
+        if (Player != null) Player.canMove = true;
+        Input.CursorVisible = false;
+        Input.CursorLocked = true;
+        Clock.TimeScale = 1f;
         ani?.SetBool(StartParameter, false);
     }
 
     private void Open()
     {
-        MenuPanel!.GetComponent<PauseMemory>()?.Save();
-        MenuPanel.SetActive(true);
+        MenuPanel!.SetActive(true);
         if (Player != null) Player.canMove = false;
         Input.CursorVisible = true;
         Input.CursorLocked = false;

@@ -103,7 +103,8 @@ public static class PlayerRigBuilder
     private static void BuildScanner(SceneBuildContext ctx, SceneObject itemsObject)
     {
         var scanner = ctx.Create("Scanner", itemsObject);
-        scanner.Transform.LocalPosition = new Vector3(0.33f, -0.02f, 0.04f);
+        // Far enough out and down that it stays clear of the captions and prompts at the foot of the screen.
+        scanner.Transform.LocalPosition = new Vector3(0.37f, -0.035f, 0.04f);
         // Pointing ahead and a little in, its screen turned up to the eye.
         scanner.Transform.LocalRotation = MathUtil.FromEuler(-18f, -12f, 6f);
         var body = new Color(0.2f, 0.22f, 0.25f);

@@ -6,8 +6,8 @@ namespace Checkpoint.Game.Scenes;
 /// Which action button the use key (E, a click while looking around, the pad's X) presses. While the mouse
 /// looks around the buttons are not drawn: the use key presses the one that acts on what the crosshair is on
 /// this frame, and only while the targeting shows it, which is when the prompt by the crosshair names it.
-/// For touch players the buttons stay up after the view moves on, as the targeting leaves them; only the one
-/// that acts on the current target can be pressed, and one left over from an earlier look is shown greyed.
+/// For touch players the buttons stay up after the view moves on, as the targeting leaves them, and each does
+/// what its handler does when pressed. While the barrier's arm rises from a press, the control offers nothing.
 /// </summary>
 public sealed class ActionKeys : Component
 {
@@ -32,9 +32,9 @@ public sealed class ActionKeys : Component
         if (Host.Ui.Looking)
         {
             var live = Ray?.LiveTag;
-            current = For(live);
+            current = live == "Open" && Ray!.BarrierRising ? null : For(live);
             // Shown by the targeting, and reachable as a control is: HUD up, group shown, nothing (a fade, a
-            // panel) over its place. Interactable is this component's own say, given just below.
+            // panel) over its place.
             if (current != null && !(current.Object.ActiveInHierarchy && current.CanvasEnabled && current.Enabled && Covered(current) == false)) current = null;
             Prompted = current;
             PromptedTag = current != null ? live : null;
@@ -68,11 +68,12 @@ public sealed class ActionKeys : Component
         if (b != null && b.Object.ActiveSelf) b.Object.SetActive(false);
     }
 
+    // E goes to one button at most; a click or a tap reaches any that is shown.
     private static void Set(Button? b, Button? current)
     {
         if (b == null) return;
-        b.Shortcut = b == current ? KeyCode.E : KeyCode.None;
-        b.Interactable = b == current;
+        var key = b == current ? KeyCode.E : KeyCode.None;
+        if (b.Shortcut != key) b.Shortcut = key;
     }
 
     /// <summary>The button the targeting shows for <paramref name="tag"/>, or null.</summary>

@@ -58,6 +58,11 @@ public sealed record CheckpointSite(
     Material LampMaterial,
     LevelLayout[] Levels)
 {
+    /// <summary>Where the lamps' light comes from (xyz) and how far it reaches (w): the street lamps' heads and the bay canopy's tubes.</summary>
+    public Vector4[] LampLights { get; init; } = Array.Empty<Vector4>();
+    /// <summary>The booth's window glass: the lit room behind it shows at night.</summary>
+    public Material? BoothWindowMaterial { get; init; }
+
     public SceneObject[] Level => Array.ConvertAll(Levels, l => l.Root);
 
     /// <summary>The marker at the back-right door of a four-door search.</summary>
@@ -69,6 +74,14 @@ public sealed record CheckpointSite(
         var mood = LevelData.Level(level).Mood;
         mood.ApplyMood(env);
         LampMaterial.Color = mood.LampColor;
+        if (BoothWindowMaterial != null)
+            BoothWindowMaterial.Color = mood.LampStrength >= 1f ? new Color(1f, 0.84f, 0.55f) : mood.LampsOn ? new Color(0.78f, 0.72f, 0.58f) : Color.FromHex(Palette.BoothGlass);
+        int n = mood.LampsOn ? Math.Min(LampLights.Length, SceneEnvironment.MaxLamps) : 0;
+        for (int i = 0; i < n; i++) env.Lamps[i] = LampLights[i];
+        env.LampCount = n;
+        var c = mood.LampColor;
+        float k = mood.LampStrength;
+        env.LampLight = new Color(c.R * k, c.G * k, c.B * k);
     }
 }
 
@@ -128,13 +141,15 @@ public static class CheckpointSiteBuilder
         var statics = new StaticGroup(kit, world, "Site");
         Ground(kit, world, statics);
         Roads(kit, statics);
-        Lamps(kit, statics, lamp);
+        var lampLights = Lamps(kit, statics, lamp);
         Props(kit, statics);
 
         var (barrierArm, handle, open, openVolume) = MainBarrier(kit, world, statics);
         BorderGate(kit, statics);
         var (acceptArm, borderArm, declineArm) = CustomsHall(kit, world, statics);
-        Booth(kit, world, statics);
+        // The booth's windows glow at night: their colour is set with the level's mood.
+        var boothGlass = kit.Mat(Palette.BoothGlass, ShadingKind.Unlit, "Booth window");
+        Booth(kit, world, statics, boothGlass);
         var register = Registration(kit, world, statics);
         var (scanDoor, scanAnim, doorRenderer, doorRed) = Scanner(kit, world, statics);
         Bay(kit, statics);
@@ -186,6 +201,8 @@ public static class CheckpointSiteBuilder
             barrierBeacon, nearDog, nearCar, nearScan, nearLeft, nearBack, new[] { guide0, guide1 }, lamp, levels)
         {
             NearBackRightParticle = nearBackRight,
+            LampLights = lampLights.Append(new Vector4(SiteLayout.Booth + new Vector3(2.6f, 1.7f, 0.8f), 4.5f)).ToArray(),
+            BoothWindowMaterial = boothGlass,
         };
     }
 
@@ -293,7 +310,8 @@ public static class CheckpointSiteBuilder
 
     private static void Ground(ContentKit kit, SceneObject world, StaticGroup g)
     {
-        g.Box(kit.Mat(Palette.Ground), new Vector3(260, 0.2f, 260), new Vector3(0, -0.1f, 0));
+        // The ground's top only, cut fine round the road where the lamps throw their pools.
+        g.Grid(kit.Mat(Palette.Ground), MeshBuilder.Lines(-18, 18, 3, -130, -60, -30), MeshBuilder.Lines(-51, 63, 3, -130, -90, -65, 80, 130), 0f);
         // One slab the player stands on; the road markings sit a hair above it.
         kit.Solid("GroundCollider", world, new Vector3(0, -0.5f, 0), new Vector3(260, 1f, 260));
         // Walls at the slab's edge: a player who wanders down the road never walks off the world.
@@ -323,7 +341,7 @@ public static class CheckpointSiteBuilder
         var kerb = kit.Mat(Palette.Kerb);
         const float y = 0.01f;
         // Main road: approach, through the bay, on to the border.
-        g.Box(asphalt, new Vector3(7.4f, 0.02f, 170), new Vector3(0, y, -10));
+        g.Grid(asphalt, new[] { -3.7f, -2.5f, -1.25f, 0f, 1.25f, 2.5f, 3.7f }, MeshBuilder.Lines(-52, 62, 1.5f, -95, -70, 75), y + 0.01f);
         // Edge lines and kerbs along the main road, broken where the bay and the reject lane open.
         foreach (float side in new[] { -1f, 1f })
         {
@@ -361,8 +379,9 @@ public static class CheckpointSiteBuilder
         g.Box(m, new Vector3(0.3f, 0.01f, 1.3f), P(0.35f, 0.75f), new Vector3(0, yaw - 35, 0));
     }
 
-    private static void Lamps(ContentKit kit, StaticGroup g, Material glow)
+    private static Vector4[] Lamps(ContentKit kit, StaticGroup g, Material glow)
     {
+        var lights = new List<Vector4>();
         var pole = kit.Mat(Palette.MetalDark);
         var spots = new (Vector3 Base, float Yaw)[]
         {
@@ -381,7 +400,11 @@ public static class CheckpointSiteBuilder
             g.Box(glow, new Vector3(0.34f, 0.05f, 0.6f), b + new Vector3(0, 5.96f, 0) + reach, new Vector3(0, yaw, 0));
             g.Box(pole, new Vector3(0.4f, 0.3f, 0.4f), b + new Vector3(0, 0.15f, 0));
             kit.Solid("LampPost", g.Parent, b + new Vector3(0, 1.5f, 0), new Vector3(0.4f, 3f, 0.4f));
+            lights.Add(new Vector4(b + new Vector3(0, 5.9f, 0) + reach, 11f));
         }
+        // The bay canopy's two light tubes.
+        foreach (float x in new[] { -3f, 3f }) lights.Add(new Vector4(x, 5.0f, 16f, 7f));
+        return lights.ToArray();
     }
 
     private static (SceneObject Arm, SceneObject Handle, SceneObject Open, SceneObject Volume) MainBarrier(ContentKit kit, SceneObject world, StaticGroup g)
@@ -396,6 +419,9 @@ public static class CheckpointSiteBuilder
         g.Box(metal, new Vector3(0.12f, 0.95f, 0.12f), new Vector3(4.15f, 0.47f, 0));
         g.Box(metal, new Vector3(0.3f, 0.06f, 0.12f), new Vector3(4.15f, 0.95f, 0));
         var arm = StripedArm(kit, world, "BarrierArm", new Vector3(-3.75f, 1.02f, 0), Vector3.Zero, 7.9f);
+        // Solid to the player, so the view never ends up inside the arm; the camera ray and the triggers pass it.
+        arm.Layer = Layers.IgnoreRay;
+        arm.AddComponent(new BoxCollider { Size = new Vector3(7.9f, 0.14f, 0.12f), Center = new Vector3(3.95f, 0, 0), ReportsTriggers = false });
 
         // The control post: a pedestal with the lever and the console that raises the arm.
         var pedestal = kit.Mat(Palette.MetalDark);
@@ -537,12 +563,11 @@ public static class CheckpointSiteBuilder
         return (acceptArm, borderArm, declineArm);
     }
 
-    private static void Booth(ContentKit kit, SceneObject world, StaticGroup g)
+    private static void Booth(ContentKit kit, SceneObject world, StaticGroup g, Material glass)
     {
         var wall = kit.Mat(Palette.BoothWall);
         var trim = kit.Mat(Palette.BoothTrim);
         var roof = kit.Mat(Palette.BoothRoof);
-        var glass = kit.Mat(Palette.Window, ShadingKind.Lit, "Booth window");
         var c = SiteLayout.Booth;
         g.SolidBox(wall, new Vector3(3.0f, 2.7f, 3.0f), c + new Vector3(0, 1.35f, 0));
         g.Box(trim, new Vector3(3.06f, 0.35f, 3.06f), c + new Vector3(0, 0.17f, 0));
@@ -553,6 +578,23 @@ public static class CheckpointSiteBuilder
         g.Box(glass, new Vector3(2.2f, 1.0f, 0.05f), c + new Vector3(0, 1.7f, 1.52f));
         g.Box(glass, new Vector3(0.05f, 0.8f, 1.0f), c + new Vector3(-1.52f, 1.8f, 0.6f));
         g.Box(trim, new Vector3(0.9f, 2.05f, 0.05f), c + new Vector3(-0.6f, 1.02f, -1.52f));
+        // Frames round the two big windows: sills, heads and a mullion each.
+        foreach (float dy in new[] { -0.53f, 0.53f })
+        {
+            g.Box(trim, new Vector3(0.08f, 0.07f, 2.34f), c + new Vector3(1.55f, 1.7f + dy, 0));
+            g.Box(trim, new Vector3(2.34f, 0.07f, 0.08f), c + new Vector3(0, 1.7f + dy, 1.55f));
+        }
+        foreach (float d in new[] { -1.13f, 0f, 1.13f })
+        {
+            g.Box(trim, new Vector3(0.08f, 1.1f, 0.07f), c + new Vector3(1.555f, 1.7f, d));
+            g.Box(trim, new Vector3(0.07f, 1.1f, 0.08f), c + new Vector3(d, 1.7f, 1.555f));
+        }
+        // The roof's edge: a fascia board round the overhang.
+        foreach (float s in new[] { -1f, 1f })
+        {
+            g.Box(trim, new Vector3(3.9f, 0.16f, 0.06f), c + new Vector3(0, 2.8f, s * 1.93f));
+            g.Box(trim, new Vector3(0.06f, 0.16f, 3.9f), c + new Vector3(s * 1.93f, 2.8f, 0));
+        }
         // Sign band over the road window.
         g.Box(trim, new Vector3(0.06f, 0.45f, 2.8f), c + new Vector3(1.54f, 2.4f, 0));
         g.Box(kit.Mat(Palette.LineYellow, ShadingKind.Unlit, "Road yellow"), new Vector3(0.065f, 0.12f, 2.4f), c + new Vector3(1.55f, 2.4f, 0));
@@ -637,7 +679,7 @@ public static class CheckpointSiteBuilder
         var yellow = kit.Mat(Palette.LineYellow, ShadingKind.Unlit, "Road yellow");
         var pillar = kit.Mat(Palette.ConcreteDark);
         var roof = kit.Mat(Palette.BoothRoof);
-        g.Box(concrete, new Vector3(20, 0.03f, 16), new Vector3(0, 0.012f, 16));
+        g.Grid(concrete, MeshBuilder.Lines(-10, 10, 1.25f), MeshBuilder.Lines(8, 24, 1.25f), 0.027f);
         // The bay's box around the car and a hatched strip for the dog's walk.
         var c = SiteLayout.BayCar;
         g.Box(yellow, new Vector3(0.15f, 0.01f, 7.0f), c + new Vector3(-1.7f, 0.03f, 0));
@@ -870,10 +912,7 @@ public static class CheckpointSiteBuilder
                 g.Pyramid(kit.Mat("#2E5A7A"), new Vector3(1.8f, 0.45f, 1.8f), new Vector3(-3.9f, 2.0f, -6.9f));
                 break;
             case LevelTheme.Night:
-                // Pools of lamplight and a searchlight from a watchtower.
-                var pool = kit.Mat(Palette.LightPool, ShadingKind.Unlit, "Light pool");
-                foreach (var p in new Vector3[] { new(-3.4f, 0, -40), new(-3.4f, 0, -24), new(3.4f, 0, -12), new(-3.2f, 0, 3.5f), new(-8.4f, 0, 20.5f), new(8.4f, 0, 12f), new(-3.4f, 0, 38), new(-3.4f, 0, 54) })
-                    g.Cylinder(pool, 2.6f, 0.01f, p + new Vector3(0, 0.04f, 0), null, 20);
+                // The lamps light their own pools now; a searchlight from a watchtower.
                 var tower = new Vector3(-13f, 0, 30f);
                 foreach (var (x, z) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
                     g.Box(kit.Mat(Palette.Wood), new Vector3(0.2f, 6f, 0.2f), tower + new Vector3(x, 3f, z));

@@ -135,6 +135,42 @@ public sealed class MeshBuilder
     public MeshBuilder Pyramid(Vector3 size, Vector3 baseCentre, int slot = 0, Vector3? euler = null)
         => Add(Unit.Pyramid, Pose(size, baseCentre, euler), slot);
 
+    /// <summary>
+    /// A flat upward face at height <paramref name="y"/> cut into cells at the given lines (each list rising):
+    /// fine where light falls in pools, coarse elsewhere. UVs in metres.
+    /// </summary>
+    public MeshBuilder Grid(IReadOnlyList<float> xs, IReadOnlyList<float> zs, float y, int slot = 0)
+    {
+        while (_subs.Count <= slot) _subs.Add(new List<int>());
+        int b = _v.Count, row = xs.Count;
+        foreach (float z in zs)
+            foreach (float x in xs)
+            {
+                _v.Add(new Vector3(x, y, z));
+                _n.Add(Vector3.UnitY);
+                _uv.Add(new Vector2(x, z));
+            }
+        for (int j = 0; j + 1 < zs.Count; j++)
+            for (int i = 0; i + 1 < row; i++)
+            {
+                int a = b + j * row + i, c = a + row + 1;
+                // The box's winding: up-facing cells are wound so the edges' cross product points down.
+                _subs[slot].AddRange(new[] { a, a + 1, c, a, c, c - 1 });
+            }
+        return this;
+    }
+
+    /// <summary>Cut lines from <paramref name="from"/> to <paramref name="to"/> every <paramref name="step"/>, with coarser ones out to the given ends.</summary>
+    public static float[] Lines(float from, float to, float step, params float[] beyond)
+    {
+        var list = new List<float>(beyond.Where(v => v < from));
+        for (float v = from; v < to - step * 0.25f; v += step) list.Add(v);
+        list.Add(to);
+        list.AddRange(beyond.Where(v => v > to));
+        list.Sort();
+        return list.ToArray();
+    }
+
     private static Matrix4x4 Pose(Vector3 size, Vector3 centre, Vector3? euler)
         => Matrix4x4.CreateScale(size)
            * (euler is { } e ? Matrix4x4.CreateFromQuaternion(MathUtil.FromEuler(e)) : Matrix4x4.Identity)
@@ -219,6 +255,7 @@ public sealed class StaticGroup
     }
 
     public StaticGroup Box(Material m, Vector3 size, Vector3 centre, Vector3? euler = null) { For(m).Box(size, centre, 0, euler); return this; }
+    public StaticGroup Grid(Material m, IReadOnlyList<float> xs, IReadOnlyList<float> zs, float y) { For(m).Grid(xs, zs, y); return this; }
     public StaticGroup Cylinder(Material m, float radius, float height, Vector3 centre, Vector3? euler = null, int segments = 12)
     { For(m).Cylinder(radius, height, centre, 0, euler, segments); return this; }
     public StaticGroup Sphere(Material m, Vector3 size, Vector3 centre) { For(m).Sphere(size, centre); return this; }

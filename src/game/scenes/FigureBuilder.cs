@@ -1,5 +1,6 @@
 using System.Numerics;
 using Checkpoint.Host;
+using Checkpoint.Game.Scenes.Models;
 
 namespace Checkpoint.Game.Scenes;
 
@@ -25,7 +26,14 @@ public static class FigureBuilder
         return tones[(h & 0x7fffffff) % tones.Length];
     }
 
-    private static bool IsFemale(CarSpec info) => info.RegisteredDriver.Gender == "Female";
+    // The waistcoat, scarf or collar of each driver: a stable pick as the skin is.
+    private static string AccentOf(CarSpec info)
+    {
+        string[] accents = { "#3A3F47", "#6B2E2E", "#C9B27C", "#2E5A4E", "#D9D4C7", "#7A4E8E" };
+        int h = 7;
+        foreach (char c in info.Id) h = h * 17 + c;
+        return accents[(h & 0x7fffffff) % accents.Length];
+    }
 
     /// <summary>Top of the seated driver's hair above the seat.</summary>
     public const float SeatedHeight = 0.97f + 0.045f;
@@ -36,23 +44,9 @@ public static class FigureBuilder
     /// </summary>
     public static SceneObject SeatedDriver(ContentKit kit, SceneObject car, CarSpec info, Vector3 seat)
     {
-        bool female = IsFemale(info);
-        var mesh = kit.Mesh($"seated {(female ? "f" : "m")}", () =>
-        {
-            var b = new MeshBuilder(4); // outfit, skin, hair, trousers
-            b.Box(new Vector3(0.4f, 0.55f, 0.24f), new Vector3(0, 0.42f, 0), 0, new Vector3(-6, 0, 0));
-            b.Box(new Vector3(0.34f, 0.16f, 0.4f), new Vector3(0, 0.1f, 0.16f), 3);
-            b.Box(new Vector3(0.2f, 0.24f, 0.22f), new Vector3(0, 0.84f, 0.02f), 1);
-            b.Box(new Vector3(0.22f, 0.09f, 0.23f), new Vector3(0, 0.97f, 0.0f), 2);
-            if (female) b.Box(new Vector3(0.23f, 0.3f, 0.07f), new Vector3(0, 0.82f, -0.1f), 2);
-            foreach (float x in new[] { -1f, 1f })
-            {
-                b.Box(new Vector3(0.1f, 0.1f, 0.42f), new Vector3(x * 0.2f, 0.52f, 0.2f), 0, new Vector3(20, 0, 0));
-                b.Box(new Vector3(0.08f, 0.08f, 0.09f), new Vector3(x * 0.15f, 0.46f, 0.42f), 1);
-            }
-            return b.Build("Seated driver");
-        });
-        var mats = new[] { kit.Mat(info.OutfitHex), kit.Mat(SkinOf(info)), kit.Mat(Palette.Hair), kit.Mat(Palette.Trousers) };
+        var o = FigureModels.OutfitOf(info);
+        var mesh = kit.Mesh($"seated {o}", () => FigureModels.Seated(o));
+        var mats = new[] { kit.Mat(info.OutfitHex), kit.Mat(SkinOf(info)), kit.Mat(Palette.Hair), kit.Mat(Palette.Trousers), kit.Mat(AccentOf(info)), kit.Mat(Palette.Face) };
         var driver = kit.Visual("Driver", car, mesh, mats, seat);
         driver.Layer = Layers.Interact;
         driver.AddComponent(new BoxCollider { Size = new Vector3(0.46f, 0.8f, 0.5f), Center = new Vector3(0, 0.6f, 0.05f), ReportsTriggers = false });
@@ -66,56 +60,27 @@ public static class FigureBuilder
     /// </summary>
     public static BuiltFigure WalkingDriver(ContentKit kit, SceneObject parent, CarSpec info, string name, WaypointPath path, float speed = 1.3f)
     {
-        bool female = IsFemale(info);
+        var o = FigureModels.OutfitOf(info);
         var outfit = kit.Mat(info.OutfitHex);
         var skin = kit.Mat(SkinOf(info));
         var hair = kit.Mat(Palette.Hair);
         var trousers = kit.Mat(Palette.Trousers);
         var shoes = kit.Mat(Palette.Shoes);
+        var accent = kit.Mat(AccentOf(info));
+        var face = kit.Mat(Palette.Face);
 
         var root = kit.Node(name, parent, path.GetWorldPoint(0));
         root.AddComponent(new ContactShadow { Size = new Vector2(0.75f, 0.6f), Darkness = 0.45f, Softness = 0.25f });
         var parts = new Dictionary<string, SceneObject>();
 
-        var bodyMesh = kit.Mesh($"walker body {(female ? "f" : "m")}", () =>
-        {
-            var b = new MeshBuilder(2);
-            // A long shirt over the hips for both; a little longer for the women's kameez.
-            float len = female ? 0.86f : 0.7f;
-            b.Box(new Vector3(0.42f, len, 0.24f), new Vector3(0, 0.58f - len * 0.5f, 0), 0);
-            b.Box(new Vector3(0.1f, 0.08f, 0.1f), new Vector3(0, 0.62f, 0), 1);
-            return b.Build("Walker body");
-        });
-        parts["Body"] = kit.Visual("Body", root, bodyMesh, new[] { outfit, skin }, new Vector3(0, 0.92f, 0));
-
-        var headMesh = kit.Mesh($"walker head {(female ? "f" : "m")}", () =>
-        {
-            var b = new MeshBuilder(2);
-            b.Box(new Vector3(0.21f, 0.25f, 0.23f), new Vector3(0, 0.13f, 0), 0);
-            b.Box(new Vector3(0.23f, 0.08f, 0.245f), new Vector3(0, 0.27f, -0.005f), 1);
-            if (female) b.Box(new Vector3(0.24f, 0.34f, 0.07f), new Vector3(0, 0.1f, -0.12f), 1);
-            b.Box(new Vector3(0.05f, 0.05f, 0.03f), new Vector3(0, 0.1f, 0.125f), 0);
-            return b.Build("Walker head");
-        });
-        parts["Head"] = kit.Visual("Head", root, headMesh, new[] { skin, hair }, new Vector3(0, 1.54f, 0));
-
-        var armMesh = kit.Mesh("walker arm", () =>
-        {
-            var b = new MeshBuilder(2);
-            b.Box(new Vector3(0.11f, 0.58f, 0.12f), new Vector3(0, -0.29f, 0), 0);
-            b.Box(new Vector3(0.09f, 0.1f, 0.1f), new Vector3(0, -0.63f, 0), 1);
-            return b.Build("Walker arm");
-        });
-        parts["ArmL"] = kit.Visual("ArmL", root, armMesh, new[] { outfit, skin }, new Vector3(-0.27f, 1.47f, 0));
-        parts["ArmR"] = kit.Visual("ArmR", root, armMesh, new[] { outfit, skin }, new Vector3(0.27f, 1.47f, 0));
-
-        var legMesh = kit.Mesh("walker leg", () =>
-        {
-            var b = new MeshBuilder(2);
-            b.Box(new Vector3(0.15f, 0.86f, 0.17f), new Vector3(0, -0.43f, 0), 0);
-            b.Box(new Vector3(0.15f, 0.08f, 0.27f), new Vector3(0, -0.88f, 0.05f), 1);
-            return b.Build("Walker leg");
-        });
+        var bodyMesh = kit.Mesh($"walker body {o}", () => FigureModels.WalkerBody(o));
+        parts["Body"] = kit.Visual("Body", root, bodyMesh, new[] { outfit, skin, accent }, new Vector3(0, 0.92f, 0));
+        var headMesh = kit.Mesh($"walker head {o}", () => FigureModels.Head(o));
+        parts["Head"] = kit.Visual("Head", root, headMesh, new[] { skin, hair, face }, new Vector3(0, 1.54f, 0));
+        var armMesh = kit.Mesh("walker arm", FigureModels.Arm);
+        parts["ArmL"] = kit.Visual("ArmL", root, armMesh, new[] { outfit, skin }, new Vector3(-0.255f, 1.45f, 0));
+        parts["ArmR"] = kit.Visual("ArmR", root, armMesh, new[] { outfit, skin }, new Vector3(0.255f, 1.45f, 0));
+        var legMesh = kit.Mesh("walker leg", FigureModels.Leg);
         parts["LegL"] = kit.Visual("LegL", root, legMesh, new[] { trousers, shoes }, new Vector3(-0.1f, 0.92f, 0));
         parts["LegR"] = kit.Visual("LegR", root, legMesh, new[] { trousers, shoes }, new Vector3(0.1f, 0.92f, 0));
 
@@ -153,40 +118,16 @@ public static class FigureBuilder
         root.Layer = Layers.Interact;
         var parts = new Dictionary<string, SceneObject>();
 
-        var bodyMesh = kit.Mesh("dog body", () =>
-        {
-            var b = new MeshBuilder(2);
-            b.Box(new Vector3(0.3f, 0.28f, 0.78f), Vector3.Zero, 0);
-            b.Box(new Vector3(0.31f, 0.12f, 0.5f), new Vector3(0, 0.1f, -0.08f), 1);
-            b.Box(new Vector3(0.22f, 0.24f, 0.2f), new Vector3(0, 0.08f, 0.38f), 0, new Vector3(-25, 0, 0));
-            return b.Build("Dog body");
-        });
+        var bodyMesh = kit.Mesh("dog body", FigureModels.DogBody);
         parts["Body"] = kit.Visual("Body", root, bodyMesh, new[] { coat, saddle }, new Vector3(0, 0.56f, 0));
-
-        var headMesh = kit.Mesh("dog head", () =>
-        {
-            var b = new MeshBuilder(3);
-            b.Box(new Vector3(0.2f, 0.2f, 0.22f), new Vector3(0, 0.06f, 0.08f), 0);
-            b.Box(new Vector3(0.12f, 0.1f, 0.17f), new Vector3(0, 0.0f, 0.26f), 0);
-            b.Box(new Vector3(0.05f, 0.036f, 0.03f), new Vector3(0, 0.028f, 0.35f), 2);
-            b.Pyramid(new Vector3(0.07f, 0.13f, 0.05f), new Vector3(-0.06f, 0.16f, 0.04f), 1);
-            b.Pyramid(new Vector3(0.07f, 0.13f, 0.05f), new Vector3(0.06f, 0.16f, 0.04f), 1);
-            return b.Build("Dog head");
-        });
+        var headMesh = kit.Mesh("dog head", FigureModels.DogHead);
         parts["Head"] = kit.Visual("Head", root, headMesh, new[] { coat, saddle, nose }, new Vector3(0, 0.72f, 0.44f));
-
-        var tailMesh = kit.Mesh("dog tail", () => new MeshBuilder(1).Box(new Vector3(0.06f, 0.06f, 0.34f), new Vector3(0, 0, -0.17f), 0, null).Build("Dog tail"));
-        parts["Tail"] = kit.Visual("Tail", root, tailMesh, new[] { saddle }, new Vector3(0, 0.64f, -0.38f), new Vector3(-20, 0, 0));
-
-        var legMesh = kit.Mesh("dog leg", () =>
-        {
-            var b = new MeshBuilder(1);
-            b.Box(new Vector3(0.08f, 0.42f, 0.09f), new Vector3(0, -0.21f, 0), 0);
-            b.Box(new Vector3(0.09f, 0.04f, 0.12f), new Vector3(0, -0.41f, 0.02f), 0);
-            return b.Build("Dog leg");
-        });
-        foreach (var (n, x, z) in new[] { ("LegFL", -0.1f, 0.28f), ("LegFR", 0.1f, 0.28f), ("LegBL", -0.1f, -0.3f), ("LegBR", 0.1f, -0.3f) })
-            parts[n] = kit.Visual(n, root, legMesh, new[] { coat }, new Vector3(x, 0.44f, z));
+        var tailMesh = kit.Mesh("dog tail", FigureModels.DogTail);
+        parts["Tail"] = kit.Visual("Tail", root, tailMesh, new[] { saddle }, new Vector3(0, 0.64f, -0.36f), new Vector3(-20, 0, 0));
+        var foreleg = kit.Mesh("dog foreleg", () => FigureModels.DogLeg(hind: false));
+        var hindleg = kit.Mesh("dog hind leg", () => FigureModels.DogLeg(hind: true));
+        foreach (var (n, x, z) in new[] { ("LegFL", -0.09f, 0.26f), ("LegFR", 0.09f, 0.26f), ("LegBL", -0.09f, -0.28f), ("LegBR", 0.09f, -0.28f) })
+            parts[n] = kit.Visual(n, root, z > 0 ? foreleg : hindleg, new[] { coat }, new Vector3(x, 0.44f, z));
 
         root.AddComponent(new BoxCollider { Size = new Vector3(0.5f, 0.85f, 1.25f), Center = new Vector3(0, 0.45f, 0.05f) });
 
@@ -208,7 +149,10 @@ public static class FigureBuilder
         anim.SetBool("Smell", false);
         anim.SetBool("Bark", false);
         root.AddComponent(new PoseRig { Animator = anim, WalkBool = "Walk", SniffBool = "Smell", BarkBool = "Bark" })
-            .Add(PoseRole.Head, parts["Head"]).Add(PoseRole.Body, parts["Body"]).Add(PoseRole.Tail, parts["Tail"]);
+            .Add(PoseRole.Head, parts["Head"]).Add(PoseRole.Body, parts["Body"]).Add(PoseRole.Tail, parts["Tail"])
+            // Diagonal pairs step together, as a trotting dog's do.
+            .Add(PoseRole.LegLeft, parts["LegFL"]).Add(PoseRole.LegLeft, parts["LegBR"])
+            .Add(PoseRole.LegRight, parts["LegFR"]).Add(PoseRole.LegRight, parts["LegBL"]);
 
         var follower = root.AddComponent(new PathFollower { Path = path, Speed = speed, StartOnFirstStart = true });
         follower.Enabled = false;

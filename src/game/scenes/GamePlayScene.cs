@@ -26,9 +26,7 @@ public static class GamePlayScene
 
         var start = site.PlayerStart;
         var rig = PlayerRigBuilder.Build(ctx, start.Position, start.EulerAngles.Y);
-        // The menu key pauses on the level's pause panel when the HUD (and its pause button) is off.
-        rig.Menu.MenuPanel = ui.PausePannel;
-        ui.PausePannel.AddComponent(new PauseMemory { Hud = ui.HudCanvas, Player = rig.Player });
+        rig.Menu.MenuPanel = ui.MenuPanel;
         rig.Body.AddComponent<TriggerHandler>();
         var ray = rig.CameraObject.AddComponent(new RaycastFromCamera
         {
@@ -60,6 +58,7 @@ public static class GamePlayScene
             Panel = g.StatusPanel, Text = g.StatusText, Icon = g.StatusIcon, Frame = g.StatusPanel.GetComponent<Image>(),
         });
         guidance.AddComponent(new MarkerPointer { Left = g.PointLeft, Right = g.PointRight, Prompt = prompt });
+        guidance.AddComponent<MarkerEmphasis>();
         guidance.AddComponent(new CaptionFeed { Lines = g.CaptionLines, Texts = g.CaptionTexts, HideWhile = new[] { ui.IdentityPannel } });
         guidance.AddComponent<UiSounds>();
 
@@ -67,6 +66,7 @@ public static class GamePlayScene
         WireDog(game, site, site.Levels[levelShown].DogPath);
         foreach (var layout in site.Levels) WireLevel(game, site, layout);
         BindButtons(ui, ray, uiManager, game);
+        BindMenu(ui, rig.Menu, uiManager);
         AddSettings(ctx, ui);
         game.ScanAlarm = ui.ScanAlarm;
     }
@@ -265,7 +265,16 @@ public static class GamePlayScene
         var built = SettingsPanelBuilder.Build(new UiKit(ctx), ui.PauseCanvas.Object);
         built.Close.Bind(built.Settings, nameof(SettingsPanel.Close));
         ui.PauseSettingsButton.Bind(built.Settings, nameof(SettingsPanel.Open));
+        ui.MenuSettingsButton.Bind(built.Settings, nameof(SettingsPanel.Open));
         built.Panel.SetActive(false);
+    }
+
+    // The menu panel's resume is the back key's close; its restart and home are the level's.
+    private static void BindMenu(GamePlayUi ui, MENU menu, UiManager m)
+    {
+        ui.MenuResumeButton.Bind(menu, nameof(MENU.Close));
+        ui.MenuRestartButton.Bind(m, nameof(UiManager.RestartGame));
+        ui.MenuHomeButton.Bind(m, nameof(UiManager.Home));
     }
 
     private static Button ButtonOf(SceneObject o) => o.GetComponent<Button>()

@@ -22,6 +22,8 @@ public sealed class GamePlayUi
     public SceneObject ScanAlarm { get; internal set; } = null!;
     public SceneObject DecisionPannel { get; internal set; } = null!;
     public SceneObject PausePannel { get; internal set; } = null!;
+    /// <summary>The back key's own menu panel: a dimmed screen that stops clicks, with its dialog.</summary>
+    public SceneObject MenuPanel { get; internal set; } = null!;
     public SceneObject WinPannel { get; internal set; } = null!;
     public SceneObject FailPannel { get; internal set; } = null!;
     public SceneObject LoadPannel { get; internal set; } = null!;
@@ -44,6 +46,8 @@ public sealed class GamePlayUi
     public Canvas FadeCanvas { get; internal set; } = null!;
     public Canvas LoadCanvas { get; internal set; } = null!;
     public Canvas PauseCanvas { get; internal set; } = null!;
+    /// <summary>Holds the pause button over the fade; switched with <see cref="HudCanvas"/>.</summary>
+    public Canvas PauseButtonCanvas { get; internal set; } = null!;
 
     // Action buttons.
     public SceneObject AllButtons { get; internal set; } = null!;
@@ -104,6 +108,10 @@ public sealed class GamePlayUi
     public Button PauseRestartButton { get; internal set; } = null!;
     public Button PauseHomeButton { get; internal set; } = null!;
     public Button PauseSettingsButton { get; internal set; } = null!;
+    public Button MenuResumeButton { get; internal set; } = null!;
+    public Button MenuRestartButton { get; internal set; } = null!;
+    public Button MenuHomeButton { get; internal set; } = null!;
+    public Button MenuSettingsButton { get; internal set; } = null!;
     public Button NextButton { get; internal set; } = null!;
     public Button WinRestartButton { get; internal set; } = null!;
     public Button WinHomeButton { get; internal set; } = null!;
@@ -156,7 +164,12 @@ public static class GamePlayUiBuilder
         ui.FadePannel.GetComponent<Panel>()!.StopsClicks = true;
         ui.FadePannel.AddComponent(new FadeRamp { Image = ui.FadePannel.GetComponent<Image>() });
         ui.FadePannel.SetActive(false);
-        // The pause panel sits over the fade: the menu key can pause in the middle of one.
+        // The pause button sits over the fade too, so a fade can be paused; it is on and off with the HUD.
+        var (pauseButton, pauseButtonCanvas) = pb.Canvas("PauseButtonCanvas", 21);
+        ui.PauseButtonCanvas = pauseButtonCanvas;
+        pauseButton.AddComponent(new CanvasFollower { Source = ui.HudCanvas, Target = pauseButtonCanvas });
+        PauseButton(pb, pauseButton, ui);
+        // The pause and menu panels sit over the fade: the menu key can pause in the middle of one.
         var (pause, pauseCanvas) = pb.Canvas("PauseCanvas", 25);
         ui.PauseCanvas = pauseCanvas;
         Pause(pb, pause, ui);
@@ -191,11 +204,6 @@ public static class GamePlayUiBuilder
         ui.ScanAlarm = pb.Mark("ScanAlarm", hud, 420, top + 82, 440, 48, Palette.UiRed, "alert", "ALARM: SCAN POSITIVE");
         ui.ScanAlarm.SetActive(false);
 
-        var pause = pb.Rect("PauseButton", hud, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-20, top), new Vector2(64, 64));
-        ui.PauseButton = pb.Button(pause, null, "pause", Tone.Dark);
-        // Escape is where desktop players look for pause; the free cursor then reaches the pause panel.
-        ui.PauseButton.Shortcut = KeyCode.Escape;
-
         // The action buttons, shown one by one by the targeting; the group is shown and hidden as a whole.
         // They are the touch player's controls: while the mouse looks around they are not drawn, and the
         // prompt by the crosshair names the one the use key (E, a click, the pad's X) presses.
@@ -218,6 +226,14 @@ public static class GamePlayUiBuilder
         var none = pb.At("NoButton", ui.AllButtons, 0, 0, 1, 1);
         none.SetActive(false);
         ui.Button = new[] { ui.DoCumentBtn, ui.DogBtn, ui.ScanBtn, none };
+    }
+
+    // The HUD's pause button; Escape is the menu's key, not this button's.
+    private static void PauseButton(PanelBuilder pb, SceneObject canvas, GamePlayUi ui)
+    {
+        const float top = SimulatedServices.BannerHeight + 20f;
+        var pause = pb.Rect("PauseButton", canvas, new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-20, top), new Vector2(64, 64));
+        ui.PauseButton = pb.Button(pause, null, "pause", Tone.Dark);
     }
 
     /// <summary>E answers to the action button of whatever the targeting sees.</summary>
@@ -354,6 +370,20 @@ public static class GamePlayUiBuilder
         var panel = p.GetComponent<Panel>()!;
         panel.BackButton = ui.ResumeButton;
         panel.DefaultFocus = ui.ResumeButton;
+
+        // The menu key's panel: over a HUD left as it was, so the screen behind it is dimmed and takes no click.
+        // It leaves the back key to the menu component, which closes it.
+        var menu = pb.Panel(pb.Fill("MenuPanel", canvas), "#0000007A", false, 0f);
+        menu.GetComponent<Panel>()!.StopsClicks = true;
+        ui.MenuPanel = menu;
+        var d = Dialog(pb, menu, "MenuDialog", "PAUSED", new Vector2(460, 500), Palette.UiAccent);
+        d.SetActive(true);
+        ui.MenuResumeButton = pb.Button(pb.At("ResumeButton", d, 80, 110, 300, 70), "Resume", "play", Tone.Green, 26);
+        ui.MenuSettingsButton = pb.Button(pb.At("SettingsButton", d, 80, 200, 300, 70), "Settings", "gear", Tone.Blue, 26);
+        ui.MenuRestartButton = pb.Button(pb.At("RestartButton", d, 80, 290, 300, 70), "Restart", "restart", Tone.Blue, 26);
+        ui.MenuHomeButton = pb.Button(pb.At("HomeButton", d, 80, 380, 300, 70), "Home", "home", Tone.Grey, 26);
+        d.GetComponent<Panel>()!.DefaultFocus = ui.MenuResumeButton;
+        menu.SetActive(false);
     }
 
     private static void Win(PanelBuilder pb, SceneObject canvas, GamePlayUi ui)

@@ -53,6 +53,11 @@ public sealed record CarSpec(
         }
     }
 
+    private readonly string? _plate;
+
+    /// <summary>The registration on the car's number plates: given in the table, else made from the car's id. No document line shows it.</summary>
+    public string Plate { get => _plate ?? Models.NumberPlates.For(Id); init => _plate = value; }
+
     /// <summary>The body follows the registered model.</summary>
     public CarStyle Style => LevelData.StyleOf(Registered.Model);
     /// <summary>The paint follows the registered colour.</summary>
@@ -77,8 +82,13 @@ public sealed record LevelMood(
     Color Ambient,
     Vector3 LightDirection,
     Color LightColor,
-    bool LampsOn)
+    bool LampsOn,
+    float Clouds = 0.3f,
+    float Wetness = 0f)
 {
+    /// <summary>How strongly the lit lamps light the ground: full at night, less where the day's light is still strong.</summary>
+    public float LampStrength => !LampsOn ? 0f : Ambient.R + Ambient.G + Ambient.B < 0.8f ? 1.25f : Ambient.R + Ambient.G + Ambient.B < 1.2f ? 0.7f : 0.35f;
+
     public void ApplyMood(SceneEnvironment env)
     {
         env.SkyColor = Sky;
@@ -87,6 +97,8 @@ public sealed record LevelMood(
         env.AmbientColor = Ambient;
         env.LightDirection = Vector3.Normalize(LightDirection);
         env.LightColor = LightColor;
+        env.CloudCover = Clouds;
+        env.Wetness = Wetness;
     }
 
     /// <summary>Colour of the lamp heads: glowing when the lamps are on, dull glass by day.</summary>
@@ -142,23 +154,23 @@ public static class LevelData
 
     public static readonly LevelMood MorningMood = new("Clear morning",
         Sky: new(0.56f, 0.74f, 0.94f), Fog: new(0.76f, 0.84f, 0.92f), FogDensity: 0.006f,
-        Ambient: new(0.42f, 0.45f, 0.5f), LightDirection: new(-0.5f, -0.75f, 0.45f), LightColor: new(1f, 0.95f, 0.86f), LampsOn: false);
+        Ambient: new(0.42f, 0.45f, 0.5f), LightDirection: new(-0.5f, -0.75f, 0.45f), LightColor: new(1f, 0.95f, 0.86f), LampsOn: false, Clouds: 0.35f);
 
     public static readonly LevelMood DustyNoonMood = new("Dusty noon",
         Sky: new(0.86f, 0.78f, 0.6f), Fog: new(0.84f, 0.74f, 0.56f), FogDensity: 0.018f,
-        Ambient: new(0.5f, 0.45f, 0.38f), LightDirection: new(-0.15f, -1f, 0.2f), LightColor: new(1f, 0.93f, 0.78f), LampsOn: false);
+        Ambient: new(0.5f, 0.45f, 0.38f), LightDirection: new(-0.15f, -1f, 0.2f), LightColor: new(1f, 0.93f, 0.78f), LampsOn: false, Clouds: 0.12f);
 
     public static readonly LevelMood SunsetMood = new("Sunset queue",
         Sky: new(0.95f, 0.58f, 0.38f), Fog: new(0.9f, 0.6f, 0.45f), FogDensity: 0.011f,
-        Ambient: new(0.42f, 0.32f, 0.34f), LightDirection: new(0.85f, -0.3f, 0.3f), LightColor: new(1f, 0.68f, 0.42f), LampsOn: true);
+        Ambient: new(0.42f, 0.32f, 0.34f), LightDirection: new(0.85f, -0.3f, 0.3f), LightColor: new(1f, 0.68f, 0.42f), LampsOn: true, Clouds: 0.45f);
 
     public static readonly LevelMood RainMood = new("Grey rain",
         Sky: new(0.46f, 0.5f, 0.55f), Fog: new(0.5f, 0.54f, 0.58f), FogDensity: 0.03f,
-        Ambient: new(0.36f, 0.39f, 0.43f), LightDirection: new(-0.3f, -1f, -0.2f), LightColor: new(0.72f, 0.76f, 0.82f), LampsOn: true);
+        Ambient: new(0.36f, 0.39f, 0.43f), LightDirection: new(-0.3f, -1f, -0.2f), LightColor: new(0.72f, 0.76f, 0.82f), LampsOn: true, Clouds: 0.92f, Wetness: 1f);
 
     public static readonly LevelMood NightMood = new("Night watch",
         Sky: new(0.04f, 0.06f, 0.13f), Fog: new(0.05f, 0.07f, 0.13f), FogDensity: 0.022f,
-        Ambient: new(0.16f, 0.18f, 0.27f), LightDirection: new(0.3f, -1f, 0.4f), LightColor: new(0.5f, 0.56f, 0.78f), LampsOn: true);
+        Ambient: new(0.16f, 0.18f, 0.27f), LightDirection: new(0.3f, -1f, 0.4f), LightColor: new(0.5f, 0.56f, 0.78f), LampsOn: true, Clouds: 0.25f);
 
     public static readonly IReadOnlyList<LevelSpec> Levels = BuildTable();
 

@@ -25,6 +25,9 @@ public sealed class SettingsPanel : Component
     internal readonly List<(Toggle Toggle, string Key)> ToggleRows = new();
     internal readonly List<(KeyCapture Capture, Label Caption)> Captures = new();
     internal (Slider Slider, Label Value)? WindowSize;
+    /// <summary>The line under the quality row: the preset in force and why.</summary>
+    public Label? QualityNote;
+    internal const string QualityHint = " Low draws flat colours and baked light; Medium adds surface textures and wet rain; High adds the sun's shadows.";
     private int _shownRevision = -1;
     private int _countdown = -1;
 
@@ -109,11 +112,13 @@ public sealed class SettingsPanel : Component
         _shownRevision = GameSettings.Revision;
         foreach (var (slider, key, values, label, text) in SliderRows)
         {
-            int stored = GameSettings.Get(key);
+            // The quality row shows the preset in force, chosen or not.
+            int stored = key == GameSettings.GameQuality && GraphicsQuality.Current is { } q ? (int)q.Preset : GameSettings.Get(key);
             slider.Show(values == null ? stored : Nearest(values, stored));
             SetText(label, text(stored));
         }
         foreach (var (toggle, key) in ToggleRows) toggle.Show(GameSettings.IsOn(key));
+        if (QualityNote != null) SetText(QualityNote, GraphicsQuality.Describe() + QualityHint);
         if (WindowSize is { } ws)
         {
             var d = GameSettings.Display;
@@ -409,6 +414,8 @@ public static class SettingsPanelBuilder
             v => v == 0 ? "none" : v.ToString(CultureInfo.InvariantCulture) + " fps", GameSettings.FrameCaps);
         rows.Toggle("AntiAliasing", "Anti-aliasing", GameSettings.AntiAliasing, "4x", "OFF",
             on => GameSettings.Set(GameSettings.AntiAliasing, on ? 4 : 0));
+        rows.Slider("Quality", "Quality", GameSettings.GameQuality, 0, 2, 1, v => ((QualityPreset)v).ToString());
+        settings.QualityNote = rows.Hint("QualityHint", GraphicsQuality.Describe() + SettingsPanel.QualityHint, 84);
         rows.Hint("DisplayHint", "A new mode or size goes back after 10 s unless kept. Anti-aliasing applies at the next start; with software drawing it makes every frame several times dearer.", 110);
     }
 

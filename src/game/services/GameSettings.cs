@@ -37,7 +37,7 @@ public static class GameSettings
     public const string PadLookSensitivity = "PadLookSensitivity", InvertPadY = "InvertPadY";
     public const string RunToggle = "RunToggle", CrouchToggle = "CrouchToggle", PadMoveStick = "PadMoveStick";
     public const string FieldOfView = "FieldOfView", Fullscreen = "Fullscreen", WindowWidth = "WindowWidth", WindowHeight = "WindowHeight";
-    public const string VSync = "VSync", FrameCap = "FrameCap", AntiAliasing = "AntiAliasing";
+    public const string VSync = "VSync", FrameCap = "FrameCap", AntiAliasing = "AntiAliasing", GameQuality = GraphicsQuality.Key;
     public const string Captions = "Captions", CaptionSize = "CaptionSize", TextSize = "TextSize", ReducedMotion = "ReducedMotion";
 
     /// <summary>Seconds a new display mode or size stays before it goes back, unless the player keeps it.</summary>
@@ -81,6 +81,8 @@ public static class GameSettings
             new(FieldOfView, SceneFieldOfView, 50, 100), new(Fullscreen, 0, 0, 1),
             new(WindowWidth, 1280, 640, 7680), new(WindowHeight, 720, 360, 4320),
             new(VSync, 1, 0, 1), new(FrameCap, 0, 0, 0, FrameCaps), new(AntiAliasing, 0, 0, 0, new[] { 0, 4 }),
+            // Absent until the player picks one: the window then picks from its renderer.
+            new(GameQuality, (int)QualityPreset.High, 0, 2),
             new(Captions, 1, 0, 1), new(CaptionSize, 100, 0, 0, TextSizes), new(TextSize, 100, 0, 0, TextSizes),
             new(ReducedMotion, 0, 0, 1),
         });

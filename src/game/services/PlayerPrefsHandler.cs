@@ -26,6 +26,9 @@ public class PlayerPrefsHandler : Component
 
     public static PlayerPrefsHandler? instance;
 
+    /// <summary>The quality preset a replayed session was drawn with (its header sets it); -1 for none. Never stored.</summary>
+    public static int recordedQuality = -1;
+
     /// <summary>The store the accessors use; the boot sets it to the running host's store.</summary>
     public static IKeyValueStore Store { get; set; } = new MemoryStore();
 

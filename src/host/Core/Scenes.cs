@@ -12,6 +12,19 @@ public sealed class SceneEnvironment
     public Color AmbientColor { get; set; } = new(0.35f, 0.38f, 0.42f);
     public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
     public Color LightColor { get; set; } = new(1f, 0.96f, 0.88f);
+
+    /// <summary>The most street lamps the window lights with.</summary>
+    public const int MaxLamps = 12;
+    /// <summary>Lamps that light what stands near them: their positions (xyz) and reach in metres (w); the first <see cref="LampCount"/> are lit.</summary>
+    public System.Numerics.Vector4[] Lamps { get; } = new System.Numerics.Vector4[MaxLamps];
+    /// <summary>How many of <see cref="Lamps"/> are lit; 0 by day.</summary>
+    public int LampCount { get; set; }
+    /// <summary>The lamps' light, brighter than 1 where the night is dark.</summary>
+    public Color LampLight { get; set; } = new(1f, 0.86f, 0.55f);
+    /// <summary>How much of the sky the clouds cover, 0 clear to 1 overcast.</summary>
+    public float CloudCover { get; set; } = 0.3f;
+    /// <summary>How wet the ground is, 0 dry to 1 after rain: darker, with a sheen where the sky and the lamps shine in it.</summary>
+    public float Wetness { get; set; }
 }
 
 /// <summary>A loaded (or loading) scene: its roots in order and its environment.</summary>

@@ -8,11 +8,15 @@ namespace Checkpoint.Host;
 /// escapes the game (it stops): a folder <c>crash-YYYYMMDD-HHMMSS</c> in the data folder with the fault,
 /// the log of the run, the recording of the session since the last scene load (its header holds the store as
 /// it was then; replaying it meets the fault again) and a copy of the store now. The progress file itself is
-/// never touched. The next start says, once, that a report is waiting.
+/// never touched. The next start says, once, that a report is waiting. The newest ten are kept.
 /// </summary>
 public sealed class CrashReporter
 {
     public const string FolderPrefix = "crash-";
+    /// <summary>A report being written, renamed to its own name once whole.</summary>
+    public const string TempPrefix = ".unfinished-";
+    /// <summary>Reports kept in the data folder; the oldest beyond these are removed.</summary>
+    public const int Kept = 10;
     /// <summary>Left in a report's folder once a start has told about it.</summary>
     public const string ToldMarker = "told";
     public const string FaultFile = "fault.txt";
@@ -20,6 +24,8 @@ public sealed class CrashReporter
     public const string RecordingFile = "recording.scn";
     public const string StoreFile = "progress-now.json";
     private const int LogLinesKept = 20_000;
+    /// <summary>How a report's recording closes: a replay of it needs no digest line.</summary>
+    public const string ClosingComment = "# The fault of this report";
 
     private readonly GameHost _host;
     private readonly string _dataFolder;
@@ -55,42 +61,69 @@ public sealed class CrashReporter
     {
         if (Written != null || _writing) return null;
         _writing = true;
+        string? temporary = null;
         try
         {
-            var folder = NewFolder();
+            // Written whole into a folder of its own first, then renamed into place: a report that cannot be
+            // finished (a full disk) leaves nothing behind for the next start to tell of.
+            var (folder, name) = NewFolder();
+            temporary = Path.Combine(_dataFolder, TempPrefix + name);
+            Directory.CreateDirectory(temporary);
             long frame = _host.Clock.FrameCount;
             string line = $"{where}: {e.GetType().Name}: {e.Message}";
-            File.WriteAllText(Path.Combine(folder, FaultFile), Describe(where, e, frame, handled));
-            using (var log = new StreamWriter(Path.Combine(folder, LogFile), false, new UTF8Encoding(false)))
+            File.WriteAllText(Path.Combine(temporary, FaultFile), Describe(where, e, frame, handled));
+            using (var log = new StreamWriter(Path.Combine(temporary, LogFile), false, new UTF8Encoding(false)))
                 _log.WriteTo(log);
-            using (var recording = new StreamWriter(Path.Combine(folder, RecordingFile), false, new UTF8Encoding(false)))
+            using (var recording = new StreamWriter(Path.Combine(temporary, RecordingFile), false, new UTF8Encoding(false)))
                 _flight.WriteTo(recording, Closing(line, frame, handled));
-            File.WriteAllBytes(Path.Combine(folder, StoreFile), FileStore.Serialize(_host.Store.Snapshot()));
+            File.WriteAllBytes(Path.Combine(temporary, StoreFile), FileStore.Serialize(_host.Store.Snapshot()));
+            Directory.Move(temporary, folder);
+            temporary = null;
             Written = folder;
+            KeepNewest(_dataFolder);
             _notice.WriteLine($"checkpoint: a crash report was written to {folder}");
             _notice.Flush();
             _host.Log.Error($"A crash report was written to {folder}");
             return folder;
         }
-        catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
+        // Whatever the disk does, the report never adds a fault of its own (a file past the system's size
+        // limit is an argument out of range).
+        catch (Exception failure) when (failure is not OutOfMemoryException)
         {
+            if (temporary != null) RemoveQuietly(temporary);
             _host.Log.Error($"A crash report could not be written in {_dataFolder}: {failure.Message}");
             return null;
         }
         finally { _writing = false; }
     }
 
-    /// <summary>A folder of its own: a name already there (a planted link included) is never written into.</summary>
-    private string NewFolder()
+    /// <summary>A free name for the report: one already there (a planted link included) is never written into.</summary>
+    private (string Folder, string Name) NewFolder()
     {
         string stamp = _clock().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         for (int n = 1; ; n++)
         {
-            var path = Path.Combine(_dataFolder, FolderPrefix + stamp + (n == 1 ? "" : "-" + n.ToString(CultureInfo.InvariantCulture)));
-            if (Directory.Exists(path) || File.Exists(path) || new FileInfo(path).LinkTarget != null) continue;
-            Directory.CreateDirectory(path);
-            return path;
+            var name = FolderPrefix + stamp + (n == 1 ? "" : "-" + n.ToString(CultureInfo.InvariantCulture));
+            var path = Path.Combine(_dataFolder, name);
+            if (DataFiles.Occupied(path) || DataFiles.Occupied(Path.Combine(_dataFolder, TempPrefix + name))) continue;
+            return (path, name);
         }
+    }
+
+    /// <summary>Reports pile up only to <see cref="Kept"/>: the oldest go, by the time in their names.</summary>
+    private static void KeepNewest(string dataFolder)
+    {
+        var reports = Directory.GetDirectories(dataFolder, FolderPrefix + "*")
+            .Where(f => !DataFiles.IsLink(f))
+            .OrderBy(f => f, StringComparer.Ordinal)
+            .ToArray();
+        for (int i = 0; i < reports.Length - Kept; i++) RemoveQuietly(reports[i]);
+    }
+
+    private static void RemoveQuietly(string folder)
+    {
+        try { Directory.Delete(folder, recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     private string Describe(string where, Exception e, long frame, bool handled)
@@ -113,7 +146,7 @@ public sealed class CrashReporter
 
     private static IEnumerable<string> Closing(string line, long frame, bool handled)
     {
-        yield return FormattableString.Invariant($"# The fault of this report, in frame {frame}, the recording's last:");
+        yield return FormattableString.Invariant($"{ClosingComment}, in frame {frame}, the recording's last:");
         yield return "# " + line.ReplaceLineEndings(" ");
         // Replaying it checks that the fault happens again.
         if (handled && !line.Any(char.IsControl)) yield return "expect log " + Quote(line);

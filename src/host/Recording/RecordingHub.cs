@@ -23,6 +23,12 @@ public sealed class RecordingHub
     /// </summary>
     public List<string> CarriedState { get; } = new();
 
+    /// <summary>
+    /// Scene loads that are not the player's (the attract mode's): a recording waiting for a scene load waits on
+    /// past them, for the player's next one.
+    /// </summary>
+    public bool HoldStarts { get; set; }
+
     internal void Add(SessionRecorder recorder) => _recorders.Add(recorder);
     internal void Remove(SessionRecorder recorder) => _recorders.Remove(recorder);
 

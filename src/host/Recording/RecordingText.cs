@@ -31,6 +31,11 @@ internal sealed class RecordingText : IDisposable
     public long Length { get; private set; }
     /// <summary>Bytes written to the sink so far.</summary>
     public long BytesWritten { get; private set; }
+    /// <summary>
+    /// Why the sink took no more (a full disk, say; a file past the size the system allows is reported as an
+    /// argument out of range); the text after it is dropped, the game goes on.
+    /// </summary>
+    public string? Failure { get; private set; }
 
     public void Append(char c)
     {
@@ -101,9 +106,14 @@ internal sealed class RecordingText : IDisposable
 
     private void WriteOut(char[] chars, int count)
     {
+        if (Failure != null) return;
         int n = Encoding.UTF8.GetBytes(chars, 0, count, _bytes!, 0);
-        _sink!.Write(_bytes!, 0, n);
-        BytesWritten += n;
+        try
+        {
+            _sink!.Write(_bytes!, 0, n);
+            BytesWritten += n;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentOutOfRangeException) { Failure = e.Message; }
     }
 
     /// <summary>Sends what is buffered to the sink.</summary>
@@ -112,7 +122,9 @@ internal sealed class RecordingText : IDisposable
         if (_sink == null) return;
         if (_used > 0) WriteOut(_current, _used);
         _used = 0;
-        _sink.Flush();
+        if (Failure != null) return;
+        try { _sink.Flush(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentOutOfRangeException) { Failure = e.Message; }
     }
 
     /// <summary>Forgets the text, keeping the chunks for the next (memory only).</summary>
@@ -135,6 +147,8 @@ internal sealed class RecordingText : IDisposable
     {
         if (_sink == null) return;
         Flush();
-        _sink.Dispose();
+        // Closing flushes the stream's own buffer: a failure there is the same failure.
+        try { _sink.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentOutOfRangeException) { Failure ??= e.Message; }
     }
 }

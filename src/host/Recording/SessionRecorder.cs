@@ -110,6 +110,8 @@ public sealed class SessionRecorder : IDisposable
     /// <summary>The line limit of a script was reached: nothing more is written (until the next restart).</summary>
     public bool Full => _full;
     public bool Stopped => _stopped;
+    /// <summary>Why the file could not be written (a full disk, say), once it could not; the session goes on without it.</summary>
+    public string? WriteFailure => _text.Failure;
 
     // ---- the session's frames ----
 
@@ -381,6 +383,7 @@ public sealed class SessionRecorder : IDisposable
     private void OnSceneSwitching(SceneDefinition next)
     {
         if (_stopped || (_writing && !_rolling)) return;
+        if (!_writing && !_rolling && _host.Recording.HoldStarts) return;
         // The boot's own loads, before its first frame, are part of the boot.
         if (Start == RecordingStart.Boot && !_framesSeen) return;
         if (_writing)
@@ -412,6 +415,8 @@ public sealed class SessionRecorder : IDisposable
         CarriedState();
         HeldInput();
         _text.Append("start scene "); _text.AppendWord(next.Name); _text.Append('\n'); Lines++;
+        // A replay starts at a script's time step: the window's own, if it differs, is written with the first frame.
+        _dt = GameClock.FixedDeltaTime;
     }
 
     private void HeaderFacts(IReadOnlyDictionary<string, int> store, ulong seed)

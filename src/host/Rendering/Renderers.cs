@@ -46,6 +46,25 @@ public abstract class Renderer : Component
     }
     public bool CastShadows { get; set; } = true;
 
+    private float _opacity = 1f, _brightness = 1f;
+
+    /// <summary>
+    /// How opaque this renderer draws, 0 to 1, over its materials' own alpha: below 1 it is blended over what
+    /// stands behind it. Its materials are left alone, so renderers sharing them are not touched.
+    /// </summary>
+    public float Opacity { get => _opacity; set => _opacity = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f; }
+
+    /// <summary>Factor on its materials' colour, 0 to 4 (above 1 brighter): an emphasis of this renderer alone.</summary>
+    public float Brightness { get => _brightness; set => _brightness = float.IsFinite(value) ? Math.Clamp(value, 0f, 4f) : 1f; }
+
+    /// <summary>The colour <paramref name="material"/> draws with on this renderer, after its opacity and brightness.</summary>
+    public Color TintOf(Material material)
+    {
+        var c = material.Color;
+        if (_opacity >= 1f && _brightness == 1f) return c;
+        return new Color(Math.Min(c.R * _brightness, 1f), Math.Min(c.G * _brightness, 1f), Math.Min(c.B * _brightness, 1f), c.A * _opacity);
+    }
+
     public abstract Mesh? RenderMesh { get; }
 
     /// <summary>World-space axis-aligned bounds of the drawn mesh.</summary>

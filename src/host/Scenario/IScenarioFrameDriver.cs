@@ -36,8 +36,17 @@ public interface IScenarioFrameDriver
 /// <summary>Advances the host without drawing.</summary>
 public sealed class HeadlessFrameDriver : IScenarioFrameDriver
 {
-    public HeadlessFrameDriver(GameHost host) => Host = host;
+    private readonly Func<string?>? _stop;
+
+    /// <param name="stop">Asked before each frame: why the run must end now (a signal), or null.</param>
+    public HeadlessFrameDriver(GameHost host, Func<string?>? stop = null)
+    {
+        Host = host;
+        _stop = stop;
+    }
+
     public GameHost Host { get; }
+    public string? StopReason => _stop?.Invoke();
     public void RunFrame(float unscaledDelta) => Host.RunFrame(unscaledDelta);
     public bool CanScreenshot => false;
     public bool Screenshot(string path, out string? error)

@@ -12,6 +12,7 @@ public sealed class ScenarioRunner
     public const int ExitPassed = 0;
     public const int ExitFailed = 1;
     public const int ExitUnreadable = 2;
+    public const string IncompleteRecording = "FAIL: the recording is incomplete: it does not end with its expect digest line (the session that wrote it was cut short)";
 
     private readonly IScenarioFrameDriver _driver;
     private readonly TextWriter _out;
@@ -72,6 +73,11 @@ public sealed class ScenarioRunner
             return ExitUnreadable;
         }
         Execute(script.Steps);
+        if (script.Incomplete && !_stopped)
+        {
+            Failed++;
+            _out.WriteLine(IncompleteRecording);
+        }
         _out.WriteLine($"{Passed} passed, {Failed} failed");
         _out.Flush();
         return Failed > 0 ? ExitFailed : ExitPassed;

@@ -113,7 +113,11 @@ public sealed class ScenarioScript
         catch (LimitReached) { steps = new List<ScenarioStep>(); stopped = true; } // already reported; nothing after it is read
         if (!stopped && parser.HeaderOpenAt is { } open) parser.Errors.Add($"line {open}: the recording's header has no start line (start boot, or start scene NAME)");
         var script = new ScenarioScript(steps, parser.Errors);
-        if (parser.IsRecording && script.IsValid) script.Recording = RecordingHeader.Of(steps);
+        if (parser.IsRecording && script.IsValid)
+        {
+            script.Recording = RecordingHeader.Of(steps);
+            script.Incomplete = !parser.ClosingSeen;
+        }
         return script;
     }
 
@@ -122,6 +126,12 @@ public sealed class ScenarioScript
 
     /// <summary>The header of a recording (the first command is <c>recording</c>); null for other scripts.</summary>
     public RecordingHeader? Recording { get; private set; }
+
+    /// <summary>
+    /// A recording without its closing lines (its <c>expect digest</c>, or a crash report's): the session that
+    /// wrote it was cut short, and its replay cannot tell whether it reached the recorded state.
+    /// </summary>
+    public bool Incomplete { get; private set; }
 
     private sealed class Parser
     {
@@ -135,6 +145,8 @@ public sealed class ScenarioScript
         private bool _headerOpen;
         private string? _recordingAt;
         public bool IsRecording { get; private set; }
+        /// <summary>The script itself (not an include) holds a recording's closing: its digest line, or a crash report's closing lines.</summary>
+        public bool ClosingSeen { get; private set; }
         public string? HeaderOpenAt => _headerOpen ? _recordingAt : null;
 
         public Parser(Func<string, string>? readFile) => _readFile = readFile;
@@ -162,7 +174,12 @@ public sealed class ScenarioScript
                     throw Limit(loc, $"the script and its includes hold more than {MaxTotalLines} lines (the limit of lines in all)");
                 var raw = lines[i].TrimEnd('\r');
                 var trimmed = raw.Trim();
-                if (trimmed.Length == 0 || trimmed[0] == '#') continue;
+                if (trimmed.Length == 0) continue;
+                if (trimmed[0] == '#')
+                {
+                    if (displayPrefix == null && trimmed.StartsWith(CrashReporter.ClosingComment, StringComparison.Ordinal)) ClosingSeen = true;
+                    continue;
+                }
                 try
                 {
                     var words = Tokenize(trimmed);
@@ -203,6 +220,8 @@ public sealed class ScenarioScript
                         current.Add(ParseHeader(cmd, args, loc, trimmed, top));
                     else
                         current.Add(ParseCommand(cmd, head, args, loc, trimmed));
+                    // A recording's own last line: the digest its session reached.
+                    if (top && current[^1] is ExpectStep { Condition: CompareCondition { Left: DigestOperand } }) ClosingSeen = true;
                     _sawCommand = true;
                 }
                 catch (ScenarioSyntaxException e)

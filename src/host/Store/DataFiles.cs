@@ -111,6 +111,18 @@ public static class DataFiles
     /// <summary>Whether the name is a regular file itself (not a link to one).</summary>
     public static bool IsRegularFile(string path) => KindOf(path, followLinks: false, out _) is FileKind.Regular or FileKind.Unknown;
 
+    /// <summary>
+    /// What is at <paramref name="path"/>, links followed, when it is there but is no regular file ("a named pipe
+    /// (FIFO)", "a folder", ...); null for a regular file or nothing at all.
+    /// </summary>
+    public static string? NotARegularFile(string path)
+    {
+        var kind = KindOf(path, followLinks: true, out _);
+        if (kind == FileKind.Missing)
+            return KindOf(path, followLinks: false, out _) == FileKind.Link ? "a link to nothing" : null;
+        return kind is FileKind.Regular or FileKind.Unknown ? null : Describe(kind);
+    }
+
     /// <summary>Whether the name is a symbolic link (to anything or nothing).</summary>
     public static bool IsLink(string path) => KindOf(path, followLinks: false, out _) == FileKind.Link;
 
@@ -182,13 +194,41 @@ public static class DataFiles
 
     private static bool s_statxWorks = true;
 
+    /// <summary>The device and file number of the regular file at <paramref name="path"/> itself (not through a link); null otherwise.</summary>
+    public static (ulong Device, ulong Inode)? IdentityOf(string path)
+    {
+        const int AtFdCwd = -100, AtSymlinkNoFollow = 0x100;
+        if (!OperatingSystem.IsLinux() || statx(AtFdCwd, path, AtSymlinkNoFollow, StatxTypeAndInode, out var st) != 0) return null;
+        return (st.Mode & 0xF000) == 0x8000 ? (st.Device, st.Inode) : null;
+    }
+
+    /// <summary>The device and file number of the open file <paramref name="handle"/>, where it may have been renamed or deleted since.</summary>
+    public static (ulong Device, ulong Inode)? IdentityOf(Microsoft.Win32.SafeHandles.SafeFileHandle handle)
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        const int AtEmptyPath = 0x1000;
+        bool added = false;
+        try
+        {
+            handle.DangerousAddRef(ref added);
+            return statx((int)handle.DangerousGetHandle(), "", AtEmptyPath, StatxTypeAndInode, out var st) == 0 ? (st.Device, st.Inode) : null;
+        }
+        finally { if (added) handle.DangerousRelease(); }
+    }
+
+    private const uint StatxTypeAndInode = 0x1 | 0x100;
+
     // The layout of struct statx is the same on every Linux architecture, unlike struct stat.
     [StructLayout(LayoutKind.Explicit, Size = 256)]
     private struct StatxBuffer
     {
         [FieldOffset(0)] public uint Mask;
         [FieldOffset(28)] public ushort Mode;
+        [FieldOffset(32)] public ulong Inode;
         [FieldOffset(40)] public ulong Size;
+        [FieldOffset(136)] public uint DeviceMajor;
+        [FieldOffset(140)] public uint DeviceMinor;
+        public readonly ulong Device => ((ulong)DeviceMajor << 32) | DeviceMinor;
     }
 
     [DllImport("libc", SetLastError = true, EntryPoint = "statx")]

@@ -44,6 +44,16 @@ public sealed class FileStore : IKeyValueStore
 
     public string FilePath { get; }
     public bool IsDirty { get; private set; }
+
+    /// <summary>
+    /// Asked before every write: null lets it go ahead; otherwise why this game may write no more (another copy
+    /// of the game saves in the folder now), and the store stops saving for the rest of the run.
+    /// </summary>
+    public Func<string?>? WriteGuard { get; set; }
+    /// <summary>Why the store saves no more, once its guard refused a write; null while it saves.</summary>
+    public string? SavingStopped { get; private set; }
+    /// <summary>Told once, when the store stops saving.</summary>
+    public event Action<string>? StoppedSaving;
     /// <summary>The damaged file this store found and moved aside when it opened, if any (the player is told once).</summary>
     public MovedAsideFile? MovedAside { get; private set; }
     private string TempPath => FilePath + DataFiles.TempSuffix;
@@ -69,7 +79,15 @@ public sealed class FileStore : IKeyValueStore
     /// <summary>Writes the file when something changed. A failure is logged and the store stays dirty, so the next save retries.</summary>
     public void Save()
     {
-        if (!IsDirty) return;
+        if (!IsDirty || SavingStopped != null) return;
+        if (WriteGuard?.Invoke() is { } refused)
+        {
+            // Written now, the other copy's newer progress would be lost under this one's.
+            SavingStopped = refused;
+            _log.Error($"Stored progress is no longer saved to \"{FilePath}\": {refused}; what is done in this game from now on is not kept");
+            StoppedSaving?.Invoke(refused);
+            return;
+        }
         if (_damagedStillInPlace && !TryMoveAside()) return;
         try
         {

@@ -25,6 +25,7 @@ public class CommandLineTests
         { "--record", "session.scn" },
         { "--fault-at-frame", "300" },
         { "--attract-after", "5" },
+        { "--quality", "high" },
     };
 
     [Theory]
@@ -53,6 +54,9 @@ public class CommandLineTests
     [InlineData("--fault-at-frame soon", "--fault-at-frame \"soon\" is not a frame number")]
     [InlineData("--fault-unhandled", "--fault-unhandled only applies with --fault-at-frame")]
     [InlineData("--attract-after 0", "--attract-after \"0\" is not a number of seconds")]
+    [InlineData("--quality ultra", "--quality \"ultra\" is not a preset (low, medium or high)")]
+    [InlineData("--quality 2", "--quality \"2\" is not a preset (low, medium or high)")]
+    [InlineData("--headless --script run.scn --quality low", "--quality applies to the window, not to --headless runs")]
     [InlineData("--script run.scn --record ./run.scn", "--record and --script name the same file")]
     public void A_bad_recording_or_fault_option_is_a_usage_error(string args, string message)
     {
@@ -76,5 +80,16 @@ public class CommandLineTests
         Assert.True(outcome.Options != null, error);
         Assert.Equal(("saves", 800, 600, 30, "-"), (outcome.Options.DataDir, outcome.Options.Width, outcome.Options.Height, outcome.Options.Fps, outcome.Options.Script));
         Assert.True(outcome.Options.Offline);
+    }
+
+    [Theory]
+    [InlineData("--quality low", Checkpoint.Game.QualityPreset.Low)]
+    [InlineData("--quality Medium", Checkpoint.Game.QualityPreset.Medium)]
+    [InlineData("--quality HIGH", Checkpoint.Game.QualityPreset.High)]
+    public void A_quality_preset_for_the_run_is_taken_by_name(string args, Checkpoint.Game.QualityPreset expected)
+    {
+        var (outcome, error) = Parse(args);
+        Assert.True(outcome.Options != null, error);
+        Assert.Equal(expected, outcome.Options!.Quality);
     }
 }

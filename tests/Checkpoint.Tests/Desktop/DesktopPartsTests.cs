@@ -30,6 +30,34 @@ public sealed class DesktopPartsTests
     }
 
     [Theory]
+    [InlineData(0, 0)]
+    [InlineData(3, 40)]
+    public void A_page_is_counted_as_failed_only_when_the_opener_exits_with_a_failure(int exit, int failed)
+    {
+        // A stand-in for xdg-open that answers at once, as a quick desktop's does, found through the PATH.
+        using var dir = new Checkpoint.Tests.Scenario.TempDir();
+        var bin = Directory.CreateDirectory(dir.Path("bin")).FullName;
+        Checkpoint.Tests.Tools.Repo.WriteExecutable(Path.Combine(bin, "xdg-open"), $"#!/bin/sh\necho opened\nexit {exit}\n");
+        var path = Environment.GetEnvironmentVariable("PATH");
+        var log = new CaptureSink();
+        var host = new GameHost();
+        host.Log.AddSink(log);
+        var services = new DesktopAppServices(host, false, Path.GetTempPath());
+        try
+        {
+            Environment.SetEnvironmentVariable("PATH", bin + ":" + path);
+            for (int i = 0; i < 40; i++) services.OpenUrl("https://example.com/page");
+        }
+        finally { Environment.SetEnvironmentVariable("PATH", path); }
+        // Every opener's end is waited for, however it went.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (services.FailedPageOpens < failed && clock.Elapsed.TotalSeconds < 30) Thread.Sleep(20);
+        Thread.Sleep(500);
+        Assert.Equal(failed, services.FailedPageOpens);
+        Assert.DoesNotContain(log.Lines, l => l.Text.StartsWith("Could not open", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData("https://play.example.com/store?id=checkpoint", true)]
     [InlineData("http://example.com", true)]
     [InlineData("  https://example.com/privacy  ", true)]

@@ -204,14 +204,14 @@ public sealed class GameWindowTests
     [Fact]
     public void The_on_screen_controls_stay_off_the_picture_while_the_mouse_looks_around()
     {
-        // Captured for looking, then paused with the Escape key: the pause frees the cursor and keeps the
+        // Captured for looking, then paused with the pause button: the pause frees the cursor and keeps the
         // touch-controls canvas, so the stick shows there, over the same (now frozen) view.
         var dir = RunScript("""
             pref set CurrentLevel 0
             scene GamePlay
             run 2
             screenshot looking.png
-            key Escape tap
+            press button:UiManager.GamePause
             expect UiManager.PausePannel.active == true
             frames 2
             screenshot paused.png
@@ -239,5 +239,29 @@ public sealed class GameWindowTests
                 minX = Math.Min(minX, x); maxX = Math.Max(maxX, x); minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
             }
         return (changed, coloured, (minX, minY, maxX, maxY));
+    }
+
+    [Fact]
+    public void A_page_opened_by_an_opener_that_succeeds_at_once_is_never_told_as_failed()
+    {
+        // A stand-in for xdg-open that takes the page and exits at once, as a quick desktop's does.
+        var dir = Directory.CreateTempSubdirectory("checkpoint-game-").FullName;
+        var bin = Directory.CreateDirectory(Path.Combine(dir, "bin")).FullName;
+        var opened = Path.Combine(dir, "opened.txt");
+        var opener = Path.Combine(bin, "xdg-open");
+        Checkpoint.Tests.Tools.Repo.WriteExecutable(opener, "#!/bin/sh\necho \"$1\" >> \"$OPENED\"\nexit 0\n");
+        var data = Directory.CreateDirectory(Path.Combine(dir, "data")).FullName;
+        File.WriteAllText(Path.Combine(data, "progress.json"), "{\"FakeConsent\": 1, \"FakeConsentAccepted\": 1, \"isGameFirstTime\": 1}");
+        var script = new System.Text.StringBuilder("until scene == MainMenu within 5\n");
+        for (int i = 0; i < 10; i++)
+            script.Append("press button:MainMenuEventListner.OnClickRateUsButton\nrun 0.5\nexpect PageOpenNotice.Showing == false\n");
+        File.WriteAllText(Path.Combine(dir, "run.scn"), script.ToString());
+        var env = new Dictionary<string, string> { ["PATH"] = bin + ":" + Environment.GetEnvironmentVariable("PATH"), ["OPENED"] = opened };
+        var r = WindowProcess.Run(_display, new[] { "--script", "run.scn", "--data-dir", data, "--fps", "60" }, env, timeoutSeconds: 120,
+            program: WindowProcess.GamePath, workingDirectory: dir);
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.Contains("21 passed, 0 failed", r.Output);
+        Assert.DoesNotContain("Could not open", r.Output);
+        Assert.Equal(10, File.ReadAllLines(opened).Length);
     }
 }

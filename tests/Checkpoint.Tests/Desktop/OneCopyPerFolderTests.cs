@@ -39,7 +39,8 @@ public sealed class OneCopyPerFolderTests
     [Theory]
     [InlineData("link to a file outside")]
     [InlineData("fifo")]
-    public async Task Something_planted_at_the_lock_name_is_removed_never_followed(string kind)
+    [InlineData("folder")]
+    public async Task Something_planted_at_the_lock_name_is_moved_aside_never_followed(string kind)
     {
         using var dir = new TempFolder();
         using var outside = new TempFolder();
@@ -52,6 +53,62 @@ public sealed class OneCopyPerFolderTests
         Assert.Equal(DataFolderLock.Outcome.Acquired, outcome);
         Assert.True(DataFiles.IsRegularFile(dir.File(DataFolderLock.FileName)));
         Assert.Equal("not the game's", File.ReadAllText(victim));
+        var aside = Assert.Single(Directory.GetFileSystemEntries(dir.Path, DataFolderLock.FileName + ".damaged-*"));
+        if (kind == "folder") Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside.txt")));
+    }
+
+    [Fact]
+    public void A_lock_file_deleted_while_the_game_runs_is_taken_again_before_the_next_save()
+    {
+        using var dir = new TempFolder();
+        var log = new DiagnosticLog();
+        Assert.Equal(DataFolderLock.Outcome.Acquired, DataFolderLock.TryAcquire(dir.Path, out var held, out _));
+        using (held)
+        {
+            var store = new FileStore(dir.File("progress.json"), log) { WriteGuard = () => held!.Check() == DataFolderLock.Standing.Lost ? held.Lost : null };
+            File.Delete(dir.File(DataFolderLock.FileName));
+            store.SetInt("TotalCoins", 10);
+            store.Save();
+            Assert.Contains("\"TotalCoins\": 10", File.ReadAllText(dir.File("progress.json")));
+            // Held again: a second game is refused, and the first saves on.
+            Assert.Equal(DataFolderLock.Outcome.HeldElsewhere, DataFolderLock.TryAcquire(dir.Path, out _, out _));
+            Assert.Equal(DataFolderLock.Standing.Held, held!.Check());
+            Assert.Null(store.SavingStopped);
+        }
+    }
+
+    [Fact]
+    public void A_game_whose_lock_another_game_took_saves_no_more_and_says_so_once()
+    {
+        using var dir = new TempFolder();
+        var log = new DiagnosticLog();
+        var errors = new CaptureSink();
+        log.AddSink(errors);
+        Assert.Equal(DataFolderLock.Outcome.Acquired, DataFolderLock.TryAcquire(dir.Path, out var first, out _));
+        using (first)
+        {
+            var store = new FileStore(dir.File("progress.json"), log) { WriteGuard = () => first!.Check() == DataFolderLock.Standing.Lost ? first.Lost : null };
+            int told = 0;
+            store.StoppedSaving += _ => told++;
+            store.SetInt("TotalCoins", 10);
+            store.Save();
+            // The lock file goes; a second game starts, takes a fresh one and saves its win.
+            File.Delete(dir.File(DataFolderLock.FileName));
+            Assert.Equal(DataFolderLock.Outcome.Acquired, DataFolderLock.TryAcquire(dir.Path, out var second, out _));
+            using (second)
+            {
+                File.WriteAllText(dir.File("progress.json"), "{\"TotalCoins\": 3000}");
+                for (int i = 0; i < 3; i++)
+                {
+                    store.SetInt("TotalCoins", 20 + i);
+                    store.Save();
+                }
+                Assert.Equal("{\"TotalCoins\": 3000}", File.ReadAllText(dir.File("progress.json")));
+                Assert.Equal(1, told);
+                Assert.Single(errors.Lines, l => l.Text.Contains("is no longer saved", StringComparison.Ordinal));
+                Assert.Contains("another copy of the game has taken the data folder", store.SavingStopped);
+            }
+        }
     }
 
     [Theory]
@@ -114,5 +171,58 @@ public sealed class OneCopyPerFolderTests
         // Killed, not closed: the system let the lock go with the process.
         var third = HeadlessProcessTests.RunCheckpoint(new[] { "--headless", "--data-dir", data, "--script", "-" }, "expect pref FirstCopy == 1\n");
         Assert.True(third.Code == 0, third.Out + third.Err);
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_locked_is_not_played_on()
+    {
+        // Nothing can be made in it, the superuser included.
+        var (code, stdout, stderr) = HeadlessProcessTests.RunCheckpoint(new[] { "--headless", "--data-dir", "/proc/self", "--script", "-" }, "frames 2\n");
+        Assert.True(code == 1, $"exit {code}\n{stdout}{stderr}");
+        Assert.StartsWith("checkpoint: the data folder \"/proc/self\" cannot be locked against a second copy of the game", stderr);
+        Assert.Single(stderr.TrimEnd().Split('\n'));
+        Assert.DoesNotContain("passed", stdout);
+    }
+
+    [Fact]
+    public async Task A_game_whose_lock_file_was_deleted_does_not_write_over_the_progress_of_a_second_game_started_meanwhile()
+    {
+        using var dir = new TempDir();
+        var data = dir.Path("data");
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        // A first game idles on the menu, then makes progress of its own and quits.
+        foreach (var a in new[] { WindowProcess.GamePath, "--headless", "--data-dir", data, "--script",
+            dir.Write("idle.scn", "pref set FirstCopy 1\nframes 2\nrun 3000\npref set Late 1\nframes 2\nexpect SavingStoppedNotice.Showing == true\n") })
+            psi.ArgumentList.Add(a);
+        using var first = Process.Start(psi)!;
+        var output = first.StandardOutput.ReadToEndAsync();
+        var errors = first.StandardError.ReadToEndAsync();
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            while (!File.Exists(Path.Combine(data, "progress.json")) && !first.HasExited && clock.Elapsed.TotalSeconds < 60) await Task.Delay(20);
+            File.Delete(Path.Combine(data, DataFolderLock.FileName));
+
+            // With the lock file gone, a second game can start on the folder, and wins.
+            var second = HeadlessProcessTests.RunCheckpoint(new[] { "--headless", "--data-dir", data, "--script", "-" }, "pref set TotalCoins 3000\nframes 2\n");
+            Assert.True(second.Code == 0, second.Out + second.Err);
+            Assert.False(first.HasExited, "the first game ended before the second did its part");
+            Assert.True(first.WaitForExit(180_000), "the first game did not finish");
+        }
+        finally
+        {
+            if (!first.HasExited) first.Kill();
+            await first.WaitForExitAsync();
+        }
+        var said = await output + await errors;
+        Assert.True(first.ExitCode == 0, said);
+        // Told on screen too, where the player looks.
+        Assert.Contains("1 passed, 0 failed", said);
+        var progress = File.ReadAllText(Path.Combine(data, "progress.json"));
+        Assert.Contains("\"TotalCoins\": 3000", progress);
+        Assert.DoesNotContain("Late", progress);
+        Assert.Single(said.Split('\n'), l => l.Contains("Stored progress is no longer saved to", StringComparison.Ordinal)
+            && l.Contains("another copy of the game has taken the data folder", StringComparison.Ordinal));
     }
 }

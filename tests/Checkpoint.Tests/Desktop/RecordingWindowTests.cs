@@ -80,6 +80,31 @@ public sealed class RecordingWindowTests
         Assert.True(code == 0, stdout + stderr);
     }
 
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    [Fact]
+    public void SIGTERM_ends_a_window_s_recording_with_its_digest_and_the_signal_s_status()
+    {
+        using var dir = new TempDir();
+        var data = Directory.CreateDirectory(dir.Path("data")).FullName;
+        File.WriteAllText(Path.Combine(data, "progress.json"), "{\n  \"FakeConsent\": 1,\n  \"FakeConsentAccepted\": 1,\n  \"isGameFirstTime\": 1\n}\n");
+        var recording = dir.Path("session.scn");
+        var r = Play(data, new[] { "--record", recording }, () =>
+        {
+            Thread.Sleep(3000);
+            WindowProcess.Xdotool(_display, "mousemove", "640", "350");
+            Thread.Sleep(1500);
+            var pid = int.Parse(WindowProcess.Xdotool(_display, "search", "--name", "^Checkpoint$", "getwindowpid").Trim().Split('\n')[0]);
+            Assert.Equal(0, kill(pid, 15));
+        });
+        Assert.True(r.ExitCode == 143, $"exit {r.ExitCode}\n{r.Output}");
+        var text = File.ReadAllText(recording);
+        Assert.Matches(@"\nexpect digest == [0-9a-f]{16}\n$", text);
+        var (code, stdout, stderr) = HeadlessProcessTests.RunCheckpoint(new[] { "--headless", "--script", recording });
+        Assert.True(code == 0, stdout + stderr);
+    }
+
     private void Click(int x, int y)
     {
         WindowProcess.Xdotool(_display, "mousemove", x.ToString(), y.ToString());

@@ -52,7 +52,7 @@ public sealed class AdsOffTests : IDisposable
             pref set CurrentLevel 0
             scene GamePlay
             run 2
-            key Escape tap
+            press button:UiManager.GamePause
             frames 2
             expect UiManager.PausePannel.active == true
             """);

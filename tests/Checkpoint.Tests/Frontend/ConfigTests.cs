@@ -33,6 +33,9 @@ public class ConfigTests
     [InlineData("privacyPolicyUrl", "\"file:///etc/passwd\"")]
     [InlineData("splashNextScene", "\"Nowhere\"")]
     [InlineData("splashNextScene", "\"Splash\"")]
+    [InlineData("menuLoadingScene", "\"MainMenu\"")]
+    [InlineData("menuLoadingScene", "\"Splash\"")]
+    [InlineData("levelLoadingScene", "\"MainMenu\"")]
     [InlineData("rewardedVideoSeconds", "-3")]
     [InlineData("interstitialCloseSeconds", "\"three\"")]
     [InlineData("ads", "\"none\"")]
@@ -59,7 +62,7 @@ public class ConfigTests
         string json = """
             { "adAppKey": "abc123", "privacyPolicyUrl": "https://p.example/privacy", "storePageUrl": "https://s.example/game",
               "developerPageUrl": "https://s.example/dev", "consentTestDeviceId": "0123456789abcdef0123456789abcdef",
-              "menuLoadingScene": "MainMenu" }
+              "menuLoadingScene": "GamePlay" }
             """;
         using var run = new FrontendHarness(configJson: json);
         run.Frames(2);
@@ -72,7 +75,7 @@ public class ConfigTests
         var listener = MainMenuEventListner.instance!;
         Assert.Equal(("https://s.example/game", "https://s.example/dev", "https://p.example/privacy"),
             (listener.RateUsUrl, listener.MoreGamesUrl, listener.PrivacyPolicyUrl));
-        Assert.Equal("MainMenu", run.Host.FindAll<LoadingScreen>().Single().sceneName);
+        Assert.Equal("GamePlay", run.Host.FindAll<LoadingScreen>().Single().sceneName);
     }
 
     [Theory]

@@ -41,6 +41,30 @@ public class ConsentGateTests
     }
 
     [Fact]
+    public void An_ordinary_acceptance_of_the_own_panel_is_not_taken_for_one_given_while_the_service_failed()
+    {
+        var store = new MemoryStore();
+        using (var run = new FrontendHarness(store))
+        {
+            run.Frames(3);
+            run.Press<GDPR>(nameof(GDPR.OnAcceptFakeConsent));
+            run.Frames(2);
+            Assert.Equal(GameBoot.MainMenuScene, run.Scene);
+            Assert.Equal(1, store.GetInt(GDPR.FakeConsentKey));
+            Assert.False(store.HasKey(GDPR.FakeConsentAcceptedKey));
+        }
+        // The service fails in a later run: consent is asked again rather than assumed.
+        using var again = new FrontendHarness(store, configJson: Config("error"));
+        again.Frames(4);
+        Assert.True(OwnPanelShown(again));
+        Assert.Equal(GameBoot.SplashScene, again.Scene);
+        again.Press<GDPR>(nameof(GDPR.OnAcceptFakeConsent));
+        again.Frames(2);
+        Assert.Equal(GameBoot.MainMenuScene, again.Scene);
+        Assert.Equal(1, store.GetInt(GDPR.FakeConsentAcceptedKey));
+    }
+
+    [Fact]
     public void The_privacy_button_opens_the_configured_page_and_the_panel_stays()
     {
         using var run = new FrontendHarness();

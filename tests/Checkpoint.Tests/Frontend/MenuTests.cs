@@ -44,26 +44,41 @@ public class MenuTests
     }
 
     [Theory]
-    // stored before the first menu (no first-run flag), then the balance the menu shows
-    [InlineData("", 1000)]
-    [InlineData("GameSound=1", 1000)]
-    [InlineData("TotalCoins=3000", 3000)]
-    [InlineData("TotalCoins=0", 0)]
-    [InlineData("CompletedLevelForMode_1=2", 0)]
-    [InlineData("CurrentLevel=3", 0)]
-    public void The_first_run_coins_are_granted_only_to_a_store_without_progress(string stored, int balance)
+    // stored before the first menu (no first-run flag), whether the store's file was found damaged at this start,
+    // then the balance the menu shows: the flag alone decides, unless a damaged store kept progress of earlier runs
+    [InlineData("", false, 1000)]
+    [InlineData("GameSound=1", false, 1000)]
+    [InlineData("TotalCoins=3000", false, 4000)]
+    [InlineData("TotalCoins=0", false, 1000)]
+    [InlineData("CompletedLevelForMode_1=2", false, 1000)]
+    [InlineData("CurrentLevel=3", false, 1000)]
+    [InlineData("GameSound=1", true, 1000)]
+    [InlineData("TotalCoins=3000", true, 3000)]
+    [InlineData("CompletedLevelForMode_1=2", true, 0)]
+    [InlineData("CurrentLevel=3", true, 0)]
+    public void The_first_run_grant_follows_its_flag_except_after_a_damaged_store_kept_progress(string stored, bool damaged, int balance)
     {
-        // The flag is what a damaged store loses with its bad value; the rest of the progress survives.
-        var store = new MemoryStore();
-        store.SetInt("FakeConsent", 1);
-        foreach (var pair in stored.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            store.SetInt(pair.Split('=')[0], int.Parse(pair.Split('=')[1]));
-        using var run = new FrontendHarness(store);
-        run.Until(() => run.Scene == GameBoot.MainMenuScene, 5, "menu");
-        run.Frames(2);
-        Assert.Equal(balance, run.Pref("TotalCoins"));
-        Assert.Equal(1, run.Pref("isGameFirstTime"));
-        Assert.All(MainMenuCanvasManager.Instance!.coinsText, l => Assert.Equal(balance.ToString(), l!.Text));
+        var folder = Path.Combine(Path.GetTempPath(), "checkpoint-grant-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            var values = new List<string> { "\"FakeConsent\": 1" };
+            foreach (var pair in stored.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+                values.Add($"\"{pair.Split('=')[0]}\": {pair.Split('=')[1]}");
+            // The flag is what a damaged store loses with its bad value; the rest of the progress survives.
+            if (damaged) values.Add("\"isGameFirstTime\": \"yes\"");
+            var path = Path.Combine(folder, DataDirectory.StoreFileName);
+            File.WriteAllText(path, "{" + string.Join(", ", values) + "}");
+            var store = new FileStore(path, new DiagnosticLog());
+            Assert.Equal(damaged, store.MovedAside != null);
+            using var run = new FrontendHarness(store);
+            run.Until(() => run.Scene == GameBoot.MainMenuScene, 5, "menu");
+            run.Frames(2);
+            Assert.Equal(balance, run.Pref("TotalCoins"));
+            Assert.Equal(1, run.Pref("isGameFirstTime"));
+            Assert.All(MainMenuCanvasManager.Instance!.coinsText, l => Assert.Equal(balance.ToString(), l!.Text));
+        }
+        finally { Directory.Delete(folder, true); }
     }
 
     [Fact]

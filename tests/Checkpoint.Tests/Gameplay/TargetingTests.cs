@@ -74,7 +74,7 @@ public class TargetingTests
     }
 
     [Fact]
-    public void Only_the_target_under_the_crosshair_is_outlined()
+    public void Outlines_go_off_only_when_the_ray_meets_nothing_and_then_only_the_last()
     {
         var f = new TargetingFixture();
         var (_, first) = f.Box("Document", new Vector3(-2, 0, 5));
@@ -82,20 +82,20 @@ public class TargetingTests
         var (_, scenery) = f.Box("Untagged", new Vector3(0, 2, 5));
         f.Look(new Vector3(-2, 0, 5));
         Assert.True(first!.Enabled);
-        // Straight from one target to the next: the first goes dark.
+        // Straight from one target to the next: both stay lit.
         f.Look(new Vector3(2, 0, 5));
-        Assert.False(first.Enabled);
+        Assert.True(first.Enabled);
         Assert.True(second!.Enabled);
         Assert.Equal(new[] { "DogBtn", "DoCumentBtn" }, f.Shown());
-        // Onto scenery (the ray meets the ground or a wall far more often than nothing): no outline is left.
+        // Onto something hit that is no target: nothing changes but the target tag.
         f.Look(new Vector3(0, 2, 5));
-        Assert.False(second.Enabled);
+        Assert.True(second.Enabled);
         Assert.False(scenery!.Enabled);
-        f.Look(new Vector3(2, 0, 5));
         f.Look(new Vector3(0, 0, -5)); // nothing behind
         Assert.False(second.Enabled);
+        Assert.True(first.Enabled);
         Assert.Empty(f.Shown());
-        Assert.Equal("Dog", f.Ray.CurrentTag); // the last target stays recorded
+        Assert.Equal("Untagged", f.Ray.CurrentTag); // the last hit stays recorded
     }
 
     [Fact]

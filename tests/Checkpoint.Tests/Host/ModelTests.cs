@@ -305,3 +305,29 @@ public class LogTests
         Assert.True(output.Broken);
     }
 }
+
+public class RendererEmphasisTests
+{
+    [Theory]
+    // opacity, brightness set; the tint a material of (0.5, 0.2, 0.9, 0.8) draws with on that renderer
+    [InlineData(1f, 1f, 0.5f, 0.2f, 0.9f, 0.8f)]
+    [InlineData(1f / 3f, 1f, 0.5f, 0.2f, 0.9f, 0.8f / 3f)]
+    [InlineData(1f, 2f, 1f, 0.4f, 1f, 0.8f)]
+    [InlineData(-1f, 9f, 1f, 0.8f, 1f, 0f)]
+    [InlineData(float.NaN, float.PositiveInfinity, 0.5f, 0.2f, 0.9f, 0.8f)]
+    public void A_renderer_tints_its_materials_without_changing_them(float opacity, float brightness, float r, float g, float b, float a)
+    {
+        var host = new GameHost();
+        var renderer = host.CreateObject("Marker").AddComponent<MeshRenderer>();
+        var material = new Material("Ring") { Color = new Color(0.5f, 0.2f, 0.9f, 0.8f) };
+        renderer.SharedMaterials = new[] { material };
+        renderer.Opacity = opacity;
+        renderer.Brightness = brightness;
+        var tint = renderer.TintOf(material);
+        Assert.Equal(r, tint.R, 4);
+        Assert.Equal(g, tint.G, 4);
+        Assert.Equal(b, tint.B, 4);
+        Assert.Equal(a, tint.A, 4);
+        Assert.Equal(new Color(0.5f, 0.2f, 0.9f, 0.8f), material.Color);
+    }
+}

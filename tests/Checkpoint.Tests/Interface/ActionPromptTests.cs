@@ -7,7 +7,8 @@ namespace Checkpoint.Tests.Interface;
 /// <summary>
 /// The action buttons are the touch player's: while the mouse looks around they are not drawn and the prompt
 /// by the crosshair stands for them; once a finger has touched, they are drawn with the targeting's rules (shown
-/// when targeted, left up after the view moves on, only the current one pressable) and the prompt is gone.
+/// when targeted, left up after the view moves on to something that is no target, each doing what its handler
+/// does) and the prompt is gone.
 /// </summary>
 public class ActionPromptTests
 {
@@ -44,17 +45,33 @@ public class ActionPromptTests
         run.Do("frames 1");
         Assert.Equal(ActionPrompt.WithPadKey, prompt.KeyLabel.Text);
 
-        // Down at the ground at one's feet: the ray meets something that is no target.
+        var outline = LevelManager.Instance!.InCarDriver.GetComponent<OutlineNew>()!;
+        Assert.True(outline.Enabled);
+
+        // Down at the ground at one's feet: the ray meets nothing, so the outline and the buttons go.
         run.Do("look GameManager.NearCarParticle");
-        Assert.Equal(SceneObject.Untagged, ray.LiveTag);
+        Assert.Equal("", ray.LiveTag);
+        Assert.False(outline.Enabled);
         Assert.Null(prompt.Shown);
         Assert.False(prompt.Panel!.ActiveSelf);
-        // The targeting leaves the button up (its rule), but nothing is drawn and E reaches nothing.
-        Assert.True(ray.DoCumentBtn.ActiveSelf);
+        Assert.False(ray.DoCumentBtn.ActiveSelf);
+        Assert.Equal("Document", ray.CurrentTag);
         run.Do("""
             key E tap
             expect UiManager.IdentityPannel.active == false
             """);
+
+        // Up at the sky: the same.
+        run.Do("""
+            look LevelManager.InCarDriver
+            frames 1
+            """);
+        Assert.True(outline.Enabled);
+        var eye = ray.mainCamera!.Transform.Position;
+        run.Do(FormattableString.Invariant($"look {eye.X:F2},{eye.Y + 60f:F2},{eye.Z + 20f:F2}"));
+        Assert.Equal("", ray.LiveTag);
+        Assert.False(outline.Enabled);
+        Assert.Null(prompt.Shown);
     }
 
     [Fact]
@@ -75,12 +92,14 @@ public class ActionPromptTests
         var document = ray.DoCumentBtn.GetComponent<Button>()!;
         Assert.True(document.Interactable);
 
-        // Looking away leaves the button up, greyed; looking back, a tap on it opens the document.
-        run.Do("look GameManager.NearCarParticle");
+        // Turned to the boot, which this car does not let be searched: the ray meets a part that is no target, so
+        // the targeting leaves the document's button up, and a tap on it opens the document wherever the view is,
+        // as its handler does.
+        run.Do("look CarProperties.Degi");
+        Assert.Equal(SceneObject.Untagged, ray.CurrentTag);
         Assert.True(ray.DoCumentBtn.ActiveSelf);
         Assert.True(Drawn(run, ray.DoCumentBtn));
-        Assert.False(document.Interactable);
-        run.Do("look LevelManager.InCarDriver");
+        Assert.True(document.Interactable);
         var box = run.Host.Ui.BoxOf(document)!.Value;
         input.SetTouch(8, box.Centre);
         run.Do("frames 1");

@@ -22,7 +22,7 @@ public class AttractModeTests
     [Fact]
     public void The_bundled_recording_is_its_scenario_recorded_and_replays_to_where_the_scenario_ended()
     {
-        var recorded = Replays.Record("include attract/level1.scn\n", RecordingStart.NextSceneLoad, before: Store + "\n", checkDigest: false);
+        var recorded = Replays.Record("include attract/level1.scn\n", RecordingStart.NextSceneLoad, before: Store + "\n");
         Assert.Contains("start scene GamePlay", recorded.Text);
         Assert.DoesNotContain("through ", recorded.Text);
 
@@ -128,5 +128,30 @@ public class AttractModeTests
         Assert.Equal(GameBoot.MainMenuScene, host.Scenes.ActiveScene!.Name);
         Assert.Equal(KeyCode.F, host.Ui.Mapping.KeyFor(GameAction.Use));
         Assert.Equal(1.5f, host.Ui.TextScale);
+    }
+
+    [Fact]
+    public void A_recording_asked_for_at_the_menu_waits_past_the_attract_mode_for_the_player_s_next_load()
+    {
+        var host = new GameHost();
+        var seen = new CaptureSink();
+        host.Log.AddSink(seen);
+        GameBoot.Boot(host);
+        Script(host, seen, "include ../Frontend/Scenarios/consent-to-menu.scn\nrun 46\n");
+        // F9 at the menu: the recording waits for the next scene load.
+        var recorder = SessionRecorder.InMemory(host, RecordingStart.NextSceneLoad);
+        AttractMode.Play(host, new KeyAfter(host, 600), AttractMode.Recording(host)!);
+        Assert.False(recorder.Recording, "the attract mode's load started the recording");
+        Assert.Equal(GameBoot.MainMenuScene, host.Scenes.ActiveScene!.Name);
+        // The player's own load starts it, and its replay ends where the player did.
+        Script(host, seen, "press button:MainMenuEventListner.OnClickPlayButton\npress button:ModeSelectionEventListener.OnClickNextButton\nframes 2\n" +
+            "press button:LevelSelectionManager.SelectLevel(0)\npress button:LevelSelectionManager.OnClickNextPannel\nuntil scene == GamePlay within 5\nrun 2\n");
+        Assert.True(recorder.Recording);
+        Assert.Equal(GameBoot.GamePlayScene, recorder.StartScene);
+        recorder.Stop();
+        var text = new StringWriter();
+        recorder.WriteTo(text);
+        var (code, output, _) = Replays.Run(text.ToString());
+        Assert.True(code == ScenarioRunner.ExitPassed, output);
     }
 }

@@ -98,4 +98,57 @@ public class CrashReportTests
         Assert.DoesNotContain("crash report", stdout + stderr);
         Assert.Empty(Directory.GetFileSystemEntries(tmp));
     }
+
+    [Fact]
+    public void The_newest_ten_reports_are_kept_and_a_replay_of_a_report_writes_none()
+    {
+        using var dir = new TempDir();
+        var data = Directory.CreateDirectory(dir.Path("data")).FullName;
+        // Twelve reports of earlier runs, told of already.
+        for (int i = 0; i < 12; i++)
+        {
+            var old = Directory.CreateDirectory(Path.Combine(data, $"crash-202001{i + 10:00}-120000")).FullName;
+            File.WriteAllText(Path.Combine(old, CrashReporter.ToldMarker), "");
+        }
+        var (code, stdout, stderr) = Game("--headless", "--script", dir.Write("play.scn", "run 5\n"), "--data-dir", data, "--fault-at-frame", "100");
+        Assert.True(code == 0, stdout + stderr);
+        var reports = Directory.GetDirectories(data, "crash-*").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(CrashReporter.Kept, reports.Length);
+        Assert.Equal("crash-20200113-120000", reports[0]);
+        Assert.DoesNotContain("2020", reports[^1]);
+
+        // Its replay, in the same data folder, meets the fault, prints it, and writes no report of its own.
+        var recording = Path.Combine(data, reports[^1]!, CrashReporter.RecordingFile);
+        var replay = Game("--headless", "--script", recording, "--data-dir", data);
+        Assert.True(replay.Code == 0, replay.Out + replay.Err);
+        Assert.Contains("error: FaultInjector.OnUpdate on FaultInjector: InjectedFaultException: a fault injected at frame 100", replay.Out);
+        Assert.DoesNotContain("crash report was written", replay.Out + replay.Err);
+        Assert.Equal(reports, Directory.GetDirectories(data, "crash-*").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray());
+        var stopped = Game("--headless", "--script", dir.Write("stop.scn", "run 5\n"), "--data-dir", data, "--fault-at-frame", "60", "--fault-unhandled");
+        Assert.True(stopped.Code == 3, stopped.Out + stopped.Err);
+        var stoppedReport = Directory.GetDirectories(data, "crash-*").Select(Path.GetFileName).Order(StringComparer.Ordinal).Last();
+        var stoppedReplay = Game("--headless", "--script", Path.Combine(data, stoppedReport!, CrashReporter.RecordingFile), "--data-dir", data);
+        Assert.Equal(3, stoppedReplay.Code);
+        Assert.Contains("checkpoint: the game stopped on a fault: Checkpoint.Host.InjectedFaultException: a fault injected at frame 60", stoppedReplay.Err);
+        Assert.Equal(CrashReporter.Kept, Directory.GetDirectories(data, "crash-*").Length);
+    }
+
+    [Fact]
+    public void A_report_the_disk_cannot_take_leaves_nothing_and_is_not_told_of()
+    {
+        using var dir = new TempDir();
+        var data = Directory.CreateDirectory(dir.Path("data")).FullName;
+        var first = HeadlessProcessTests.RunCheckpoint(new[] { "--headless", "--data-dir", data, "--script", "-" }, "frames 1\n");
+        Assert.True(first.Code == 0, first.Out + first.Err);
+        // Files of at most 512 bytes: the store fits, the report's fault does not.
+        var (code, stdout, stderr) = HeadlessProcessTests.RunCheckpoint(
+            new[] { "--headless", "--data-dir", data, "--script", dir.Write("play.scn", "run 5\n"), "--fault-at-frame", "100" },
+            shellRedirect: "", shellPrefix: "trap '' XFSZ; ulimit -f 1; export DOTNET_EnableWriteXorExecute=0;");
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.Contains($"error: A crash report could not be written in {data}", stdout);
+        Assert.DoesNotContain("crash report was written", stdout + stderr);
+        Assert.Empty(Directory.GetDirectories(data));
+        var next = Game("--headless", "--script", dir.Path("play.scn"), "--data-dir", data);
+        Assert.DoesNotContain("waiting", next.Out + next.Err);
+    }
 }

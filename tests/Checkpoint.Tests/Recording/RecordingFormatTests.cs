@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 using Checkpoint.Host;
 using Checkpoint.Tests.Scenario;
@@ -53,6 +54,91 @@ public class RecordingFormatTests
         Assert.DoesNotContain("passed", stdout);
     }
 
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int signal);
+
+    /// <summary>A recording in progress when the game is told to end: every frame and the closing digest are written, then the signal's status.</summary>
+    [Theory]
+    [InlineData(15)]
+    [InlineData(1)]
+    public async Task A_signal_ends_a_recording_as_quitting_does_and_the_recording_replays_to_its_digest(int signal)
+    {
+        using var dir = new TempDir();
+        var recording = dir.Path("session.scn");
+        var script = dir.Write("long.scn", "scene GamePlay\nkey W down\nrun 2\nkey W up\n" + string.Concat(Enumerable.Repeat("run 3000\n", 50)));
+        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
+        var psi = new System.Diagnostics.ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Checkpoint.Tests.Desktop.WindowProcess.GamePath, "--headless", "--script", script, "--record", recording }) psi.ArgumentList.Add(a);
+        using var game = System.Diagnostics.Process.Start(psi)!;
+        var output = game.StandardOutput.ReadToEndAsync();
+        var errors = game.StandardError.ReadToEndAsync();
+        try
+        {
+            // Into the level's long wait: the recording's header and first frames are written by now.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!File.Exists(recording) && clock.Elapsed.TotalSeconds < 60) await Task.Delay(20);
+            await Task.Delay(2000);
+            Assert.False(game.HasExited, "the session ended before the signal");
+            Assert.Equal(0, kill(game.Id, signal));
+            Assert.True(game.WaitForExit(60_000), "the game did not end on the signal");
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill();
+            await game.WaitForExitAsync();
+        }
+        var said = await output + await errors;
+        Assert.True(game.ExitCode == 128 + signal, $"exit {game.ExitCode}\n{said}");
+        var text = File.ReadAllText(recording);
+        Assert.Matches(@"\nexpect digest == [0-9a-f]{16}\n$", text);
+        var (code, replayed, _) = Replays.Run(text);
+        Assert.True(code == ScenarioRunner.ExitPassed, replayed);
+    }
+
+    [Fact]
+    public void A_recording_the_disk_cannot_take_is_one_line_and_the_run_keeps_its_own_status()
+    {
+        using var dir = new TempDir();
+        var data = Directory.CreateDirectory(dir.Path("data")).FullName;
+        // The data folder's files are made first, so that only the recording passes the size the system allows.
+        var first = HeadlessProcessTests.RunCheckpoint(new[] { "--headless", "--data-dir", data, "--script", "-" }, "frames 1\n");
+        Assert.True(first.Code == 0, first.Out + first.Err);
+        var script = dir.Write("taps.scn", string.Concat(Enumerable.Repeat("key Space tap\n", 300)) + "expect scene != Nowhere\n");
+        var recording = dir.Path("session.scn");
+        // Files of at most 2 KiB, with the signal that would end the process at the limit ignored: writes past it fail.
+        var (code, stdout, stderr) = HeadlessProcessTests.RunCheckpoint(new[] { "--headless", "--data-dir", data, "--script", script, "--record", recording },
+            shellRedirect: "", shellPrefix: "trap '' XFSZ; ulimit -f 4; export DOTNET_EnableWriteXorExecute=0;");
+        Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
+        Assert.Contains("1 passed, 0 failed", stdout);
+        Assert.StartsWith($"checkpoint: the recording could not be written: {recording}: ", stderr);
+        Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.DoesNotContain("Recording saved", stdout);
+    }
+
+    /// <summary>A recording cut short fails its replay; one that closes (its digest, or a crash report's lines) does not.</summary>
+    [Theory]
+    [InlineData("whole", ScenarioRunner.ExitPassed)]
+    [InlineData("without its last line", ScenarioRunner.ExitFailed)]
+    [InlineData("cut in half", ScenarioRunner.ExitFailed)]
+    [InlineData("closed as a crash report's", ScenarioRunner.ExitPassed)]
+    [InlineData("with a check added after its digest", ScenarioRunner.ExitPassed)]
+    public void A_recording_cut_short_fails_its_replay_saying_it_is_incomplete(string cut, int exit)
+    {
+        var recorded = Replays.Record("frames 3\nkey W down\nrun 1\nkey W up\nrun 1\n");
+        var lines = recorded.Text.TrimEnd('\n').Split('\n');
+        var text = cut switch
+        {
+            "whole" => recorded.Text,
+            "without its last line" => string.Join('\n', lines[..^1]) + "\n",
+            "cut in half" => recorded.Text[..(recorded.Text.IndexOf("key W up", StringComparison.Ordinal))],
+            "closed as a crash report's" => string.Join('\n', lines[..^1]) + "\n" + CrashReporter.ClosingComment + ", in frame 90, the recording's last:\n# The game stopped on a fault: X\n",
+            _ => recorded.Text + "expect scene == Splash\n",
+        };
+        var (code, output, _) = Replays.Run(text);
+        Assert.True(code == exit, output);
+        Assert.Equal(exit == ScenarioRunner.ExitFailed, output.Contains(ScenarioRunner.IncompleteRecording, StringComparison.Ordinal));
+    }
+
     /// <summary>A bare host, recorded from its start, that a step of input is done to; its recording replayed on another.</summary>
     private static (GameHost Played, GameHost Replayed, string Text) PlayAndReplay(params Action<InputState>[] frames)
     {
@@ -63,7 +149,7 @@ public class RecordingFormatTests
             input(played.Input);
             played.RunFrame();
         }
-        recorder.Stop(checkDigest: false);
+        recorder.Stop();
         var text = new StringWriter();
         recorder.WriteTo(text);
         var replayed = new GameHost();
@@ -126,10 +212,10 @@ public class RecordingFormatTests
         played.SetApplicationPaused(true);
         ((HeadlessAppServices)played.Services).IsInternetReachable = false;
         played.RunFrame(GameClock.FixedDeltaTime);
-        recorder.Stop(checkDigest: false);
+        recorder.Stop();
         var text = new StringWriter();
         recorder.WriteTo(text);
-        var lines = text.ToString().Split('\n').SkipWhile(l => l != "start boot").Skip(1).Where(l => l.Length > 0 && l[0] != '#').ToArray();
+        var lines = text.ToString().Split('\n').SkipWhile(l => l != "start boot").Skip(1).Where(l => l.Length > 0 && l[0] != '#' && !l.StartsWith("expect digest")).ToArray();
         Assert.Equal(new[] { "frames 1", "dt 0.0215", "frames 2", "focus false", "window 1600 900", "online false", "dt 0.016666668", "frames 1" }, lines);
 
         var replayed = new GameHost();
@@ -149,7 +235,7 @@ public class RecordingFormatTests
         long size = recorder.Size;
         for (int i = 0; i < ScenarioScript.MaxFrames + 10; i++) host.RunFrame();
         Assert.Equal(size, recorder.Size);
-        recorder.Stop(checkDigest: false);
+        recorder.Stop();
         var text = new StringWriter();
         recorder.WriteTo(text);
         Assert.Contains($"frames {ScenarioScript.MaxFrames}\nframes 11\n", text.ToString());

@@ -122,6 +122,31 @@ public class RecordingReplayTests
         Assert.Equal(Ads(recorded.Host), Ads(host));
     }
 
+    [Theory]
+    // Shift F9 while the pause's interstitial shows at time scale 0, in a window whose frames take 17.3 ms.
+    [InlineData("include _register.scn\npress button:UiManager.GamePause\nframes 2\n")]
+    // Shift F9 while the level walks on.
+    [InlineData("include _register.scn\nkey W down\nframes 2\n")]
+    public void A_recording_that_starts_at_a_load_between_window_frames_of_another_length_replays_exactly(string before)
+    {
+        var host = new GameHost();
+        var output = new StringWriter();
+        Checkpoint.Game.GameBoot.Boot(host);
+        var driver = new HeadlessFrameDriver(host);
+        int Run(string text) => new ScenarioRunner(driver, output).Run(ScenarioScript.Parse(text, Path.Combine(Replays.Scenarios, "recorded.scn"), File.ReadAllText));
+        Assert.True(Run(FreshInstallIntoLevel1 + "\n" + before + "dt 0.0173\nframes 3\n") == 0, output.ToString());
+        var recorder = SessionRecorder.InMemory(host, RecordingStart.NextSceneLoad);
+        // As shift F9 does: the scene loads again at the end of the next frame.
+        host.Scenes.Load(host.Scenes.ActiveScene!.Name);
+        Assert.True(Run("dt 0.0173\nrun 4\ninclude ../Frontend/Scenarios/_close-ad.scn\nrun 1\n") == 0, output.ToString());
+        recorder.Stop();
+        var text = new StringWriter();
+        recorder.WriteTo(text);
+        Assert.Contains("start scene GamePlay", text.ToString());
+        var (code, replayed, _) = Replays.Run(text.ToString());
+        Assert.True(code == ScenarioRunner.ExitPassed, replayed + "\n" + text);
+    }
+
     [Fact]
     public void Consent_given_in_an_earlier_run_is_part_of_a_recording_that_starts_at_the_boot()
     {

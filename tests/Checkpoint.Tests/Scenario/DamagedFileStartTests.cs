@@ -33,6 +33,8 @@ public class DamagedFileStartTests
         new("a huge store", "progress.json", null, "too large", "expect haspref TotalCoins == false", true),
         new("a pipe as the store's temporary file", "progress.json.tmp", null, "fifo", "expect pref TotalCoins == 3000", false),
         new("a link to a file outside as the store's temporary file", "progress.json.tmp", null, "link to a file outside", "expect pref TotalCoins == 3000", false),
+        new("a folder as the lock file", "checkpoint.lock", null, "folder", "expect pref TotalCoins == 3000", true),
+        new("a pipe as the lock file", "checkpoint.lock", null, "fifo", "expect pref TotalCoins == 3000", true),
         new("a lone surrogate key in the configuration", "checkpoint.json", "{\"\\ud800\": 1, \"adAppKey\": \"mine\"}", null, "until scene == MainMenu within 5", true),
         new("/dev/urandom as the configuration", "checkpoint.json", null, "link to /dev/urandom", "until scene == MainMenu within 5", true),
         new("a pipe as the configuration", "checkpoint.json", null, "fifo", "until scene == MainMenu within 5", true),
@@ -40,6 +42,9 @@ public class DamagedFileStartTests
         new("a link to a file outside as the configuration's temporary file", "checkpoint.json.tmp", null, "link to a file outside", "until scene == MainMenu within 5", false),
         new("the splash naming itself as the next scene", "checkpoint.json", "{\"splashNextScene\": \"Splash\"}", null,
             "until scene == MainMenu within 5\nexpect log \"Configuration file DATA/checkpoint.json: setting \\\"splashNextScene\\\" must not name the scene \\\"Splash\\\" itself, which would load itself again and again (found \\\"Splash\\\"); using the default \\\"MainMenu\\\"\"", false),
+        new("the menu's loading panel naming the menu", "checkpoint.json", "{\"menuLoadingScene\": \"MainMenu\", \"levelLoadingScene\": \"Splash\"}", null,
+            "until scene == MainMenu within 5\nexpect log \"Configuration file DATA/checkpoint.json: setting \\\"menuLoadingScene\\\" must name the level scene \\\"GamePlay\\\" (found \\\"MainMenu\\\"); using the default \\\"GamePlay\\\"\"\n"
+            + "expect log \"Configuration file DATA/checkpoint.json: setting \\\"levelLoadingScene\\\" must name the level scene \\\"GamePlay\\\" (found \\\"Splash\\\"); using the default \\\"GamePlay\\\"\"", false),
     };
 
     [Theory]

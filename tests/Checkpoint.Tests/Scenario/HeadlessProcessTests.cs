@@ -6,13 +6,16 @@ namespace Checkpoint.Tests.Scenario;
 public class HeadlessProcessTests
 {
     /// <param name="shellRedirect">Run through /bin/sh with these redirections of the game's own descriptors (for example "1>&-").</param>
+    /// <param name="shellPipe">Run through /bin/sh with this command's output as the game's standard input.</param>
+    /// <param name="shellPrefix">Run through /bin/sh after these commands (limits, variables).</param>
     public static (int Code, string Out, string Err) RunCheckpoint(IEnumerable<string> args, string? stdin = null, string? tempDir = null,
-        string? shellRedirect = null)
+        string? shellRedirect = null, string? shellPipe = null, string? shellPrefix = null)
     {
         var (exe, prefix) = Executable();
-        if (shellRedirect != null)
+        if (shellRedirect != null || shellPipe != null || shellPrefix != null)
         {
-            prefix = new[] { "-c", $"exec \"$@\" {shellRedirect}", "sh", exe }.Concat(prefix).ToArray();
+            var pipe = shellPipe != null ? shellPipe + " | " : "";
+            prefix = new[] { "-c", $"{shellPrefix} {pipe}exec \"$@\" {shellRedirect}", "sh", exe }.Concat(prefix).ToArray();
             exe = "/bin/sh";
         }
         var psi = new ProcessStartInfo(exe)
@@ -83,6 +86,35 @@ public class HeadlessProcessTests
         Assert.StartsWith("script error: the script \"no-such-script.txt\" cannot be read", missing.Out);
     }
 
+    /// <summary>A script from somewhere that never ends, or holds too much: refused at once, in one line naming why.</summary>
+    [Theory]
+    [InlineData("--script /dev/zero", null, null, 2, "script error: the script \"/dev/zero\" cannot be read: it is a character device, not a regular file")]
+    [InlineData("--script @FIFO", null, null, 2, "script error: the script \"@FIFO\" cannot be read: it is a named pipe (FIFO), not a regular file")]
+    [InlineData("--script @FOLDER", null, null, 2, "script error: the script \"@FOLDER\" cannot be read: it is a folder, not a regular file")]
+    [InlineData("--script -", "< /dev/zero", null, 2, "script error line 1: the line is longer than 64 KiB (the limit of one line)")]
+    [InlineData("--script -", null, "yes 'frames 1'", 2, "script error line 1000001: the script holds more than 1000000 lines (the limit of lines in all)")]
+    [InlineData("--script -", null, "yes \"#$(head -c 60000 /dev/zero | tr '\\0' x)\"", 2, "script error line 1119: the script is longer than 64 MiB (the limit of a script's text)")]
+    [InlineData("--script @INCLUDER", null, null, 2, "script error line 1: include \"/dev/zero\" cannot be read: it is a character device, not a regular file")]
+    [InlineData("--script -", "<&-", null, 0, "0 passed, 0 failed")]
+    [InlineData("--script - --record @FIFO", "< /dev/null", null, 2, "checkpoint: the recording \"@FIFO\" cannot be written: it is a named pipe (FIFO), not a regular file")]
+    [InlineData("--script - --record /dev/full", "< /dev/null", null, 2, "checkpoint: the recording \"/dev/full\" cannot be written: it is a character device, not a regular file")]
+    [InlineData("--script - --record @FOLDER", "< /dev/null", null, 2, "checkpoint: the recording \"@FOLDER\" cannot be written: it is a folder, not a regular file")]
+    public void A_script_or_recording_that_is_no_file_or_passes_a_limit_is_refused_at_once(string args, string? redirect, string? pipe, int code, string line)
+    {
+        using var dir = new TempDir();
+        var fifo = dir.Path("fifo");
+        Checkpoint.Tests.Store.TempFolder.Plant("fifo", fifo);
+        var folder = Directory.CreateDirectory(dir.Path("folder")).FullName;
+        var includer = dir.Write("includer.scn", "include /dev/zero\n");
+        var words = args.Replace("@FIFO", fifo).Replace("@FOLDER", folder).Replace("@INCLUDER", includer).Split(' ').Prepend("--headless");
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var (exit, stdout, stderr) = RunCheckpoint(words, shellRedirect: redirect ?? "", shellPipe: pipe);
+        Assert.True(exit == code, $"exit {exit}\n{stdout}\n{stderr}");
+        Assert.Contains(line.Replace("@FIFO", fifo).Replace("@FOLDER", folder), stdout + stderr);
+        Assert.DoesNotContain("   at ", stdout + stderr);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), $"took {clock.Elapsed}");
+    }
+
     [Fact]
     public void The_data_folder_keeps_the_store_between_runs()
     {
@@ -133,6 +165,10 @@ public class HeadlessProcessTests
     [InlineData("--headless --script - --bench-start", "--bench-start needs a window")]
     [InlineData("--headless --script", "--script needs a value")]
     [InlineData("--data-dir a --data-dir b --headless --script -", "--data-dir is given more than once")]
+    [InlineData("--offline --headless --script - --offline", "--offline is given more than once")]
+    [InlineData("--headless --headless --script -", "--headless is given more than once")]
+    [InlineData("--size 1x1", "--size \"1x1\" is smaller than the smallest window, 320x180")]
+    [InlineData("--size 1280x179", "--size \"1280x179\" is smaller than the smallest window, 320x180")]
     public void A_bad_command_line_says_what_is_wrong_and_shows_the_usage(string args, string message)
     {
         var (code, _, stderr) = RunCheckpoint(args.Split(' '));

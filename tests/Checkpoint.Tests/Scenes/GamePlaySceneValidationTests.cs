@@ -232,7 +232,9 @@ public class GamePlaySceneValidationTests
         Load(levelNo);
         var level = LevelManager.Instance!;
         PoseRole[] walker = { PoseRole.Head, PoseRole.Body, PoseRole.ArmLeft, PoseRole.ArmRight, PoseRole.LegLeft, PoseRole.LegRight };
-        var figures = new List<(SceneObject Figure, PoseRole[] Roles)> { (GameManager.Instance!.Dog, new[] { PoseRole.Head, PoseRole.Body, PoseRole.Tail }) };
+        var figures = new List<(SceneObject Figure, PoseRole[] Roles)> { (GameManager.Instance!.Dog,
+            // The dog's legs step in diagonal pairs.
+            new[] { PoseRole.Head, PoseRole.Body, PoseRole.Tail, PoseRole.LegLeft, PoseRole.LegLeft, PoseRole.LegRight, PoseRole.LegRight }) };
         for (int i = 0; i <= level.TotalCars; i++) figures.Add((level.DummyDriver[i], walker));
         foreach (var (figure, roles) in figures)
         {

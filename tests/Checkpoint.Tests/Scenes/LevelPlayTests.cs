@@ -51,7 +51,8 @@ public class LevelPlayTests
         foreach (var other in new[] { ray.ActionBtn, ray.DogBtn, ray.ScanBtn, ray.SendToCar })
         {
             Assert.Equal(KeyCode.None, Key(other));
-            Assert.False(other.GetComponent<Button>()!.Interactable, other.Name);
+            // Left over from an earlier look, it can still be tapped: its handler acts as it always does.
+            Assert.True(other.GetComponent<Button>()!.Interactable, other.Name);
         }
 
         // Looking at nothing the targeting knows: no button takes E.
@@ -134,7 +135,7 @@ public class LevelPlayTests
     }
 
     [Fact]
-    public void Escape_is_the_pause_key_and_the_pause_panel_frees_the_pointer()
+    public void The_pause_button_has_no_key_of_its_own_and_its_panel_frees_the_pointer()
     {
         var host = Play("""
             pref set CurrentLevel 0
@@ -143,14 +144,15 @@ public class LevelPlayTests
             """);
         var ui = UiManager.Instance!;
         var pause = host.FindAll<Button>().Single(b => b.Object.Name == "PauseButton");
-        Assert.Equal(KeyCode.Escape, pause.Shortcut);
+        // Escape is the menu's key, not the pause button's.
+        Assert.Equal(KeyCode.None, pause.Shortcut);
         Assert.True(pause.Press());
         Assert.True(ui.PausePannel.ActiveSelf);
         Assert.True(ui.PausePannel.GetComponent<Panel>()!.WantsPointer);
         Assert.Equal(0f, host.Clock.TimeScale);
-        Assert.True(host.FindAll<Button>().Single(b => b.Object.Name == "ResumeButton").Press());
+        Assert.True(host.FindAll<Button>().Single(b => b.Object.Name == "ResumeButton" && b.Object.Parent == ui.PausePannel).Press());
 
-        // Over the win panel the pause key would pause and then resume a finished level.
+        // Over the win panel the pause button would pause and then resume a finished level.
         ui.WinPannel.SetActive(true);
         host.RunFrame();
         Assert.False(pause.CanPress);

@@ -49,6 +49,10 @@ public sealed class TempFolder : IDisposable
             case "link to a file outside":
                 System.IO.File.CreateSymbolicLink(path, outside!);
                 break;
+            case "folder":
+                Directory.CreateDirectory(path);
+                System.IO.File.WriteAllText(System.IO.Path.Combine(path, "inside.txt"), "kept");
+                break;
             default:
                 throw new ArgumentException(kind);
         }
