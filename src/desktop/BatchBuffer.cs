@@ -80,7 +80,17 @@ internal sealed class BatchBuffer : IDisposable
             _used++;
         }
         var c = _chunks[_used - 1];
-        if (_partial && c.Vertices == 0) { c.Vertices = 1; VertexCount++; }
+        if (_partial && c.Vertices == 0)
+        {
+            // The spare vertex, and a triangle of it alone that covers no pixel, so no upload starts at 0.
+            Reserve(c, 1, 3);
+            c.Pos[0] = c.Nrm[0] = Vector3.Zero;
+            c.Col[0] = default;
+            c.Idx[0] = c.Idx[1] = c.Idx[2] = 0;
+            c.Vertices = 1;
+            c.Indices = 3;
+            VertexCount++;
+        }
         Reserve(c, c.Vertices + n, c.Indices + s.Indices.Length);
         int b = c.Vertices;
         var idx = s.Indices;
@@ -185,10 +195,23 @@ internal sealed class BatchBuffer : IDisposable
                 c.ICap[s] = icap - icap % 3;
             }
             var gpu = c.Gpus[s];
-            Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 0, new ReadOnlySpan<Vector3>(c.Pos, 0, c.Vertices), 0);
-            Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 2, new ReadOnlySpan<Vector3>(c.Nrm, 0, c.Vertices), 0);
-            Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 3, new ReadOnlySpan<RlColor>(c.Col, 0, c.Vertices), 0);
-            Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 6, new ReadOnlySpan<ushort>(c.Idx, 0, c.Indices), 0);
+            if (_partial && c.Vertices > 1)
+            {
+                // Past the spare vertex and its triangle: the driver's thread takes an upload that does not start
+                // at a buffer's start without waiting for the draws before it.
+                int nv = c.Vertices - 1, ni = c.Indices - 3;
+                fixed (Vector3* p = &c.Pos[1]) Raylib_cs.Rlgl.UpdateVertexBuffer(gpu.VboId[0], p, nv * 12, 12);
+                fixed (Vector3* p = &c.Nrm[1]) Raylib_cs.Rlgl.UpdateVertexBuffer(gpu.VboId[2], p, nv * 12, 12);
+                fixed (RlColor* p = &c.Col[1]) Raylib_cs.Rlgl.UpdateVertexBuffer(gpu.VboId[3], p, nv * 4, 4);
+                if (ni > 0) fixed (ushort* p = &c.Idx[3]) Raylib_cs.Rlgl.UpdateVertexBufferElements(gpu.VboId[6], p, ni * 2, 6);
+            }
+            else
+            {
+                Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 0, new ReadOnlySpan<Vector3>(c.Pos, 0, c.Vertices), 0);
+                Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 2, new ReadOnlySpan<Vector3>(c.Nrm, 0, c.Vertices), 0);
+                Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 3, new ReadOnlySpan<RlColor>(c.Col, 0, c.Vertices), 0);
+                Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 6, new ReadOnlySpan<ushort>(c.Idx, 0, c.Indices), 0);
+            }
             c.DirtyFrom = int.MaxValue; c.DirtyTo = 0;
         }
         else if (c.DirtyTo > c.DirtyFrom)

@@ -32,7 +32,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly int _locSkyInvVP, _locSkyViewPos, _locSkyZenith, _locSkyHorizon, _locSkySunDir, _locSkySunColor;
     // Contact shadows: one patch mesh per footprint, all of a frame's patches in one batch.
     private readonly List<ContactShadow> _shadowCasters = new();
-    private readonly BatchBuffer _shadows = new(true);
+    private readonly BatchBuffer _shadows = new(true, partial: true);
     private readonly Dictionary<(Vector2 Size, float Soft), SubmeshData> _shadowMeshes = new();
     private bool _warmed;
     private RlMaterial _outlineMaterial;
