@@ -9,25 +9,11 @@ namespace Checkpoint.Game;
 /// aside: the log says it too, but a player who lost progress deserves to hear it where they look. A card at
 /// the bottom of the screen that stays across scene loads until it is closed, or for half a minute.
 /// </summary>
-public class DamagedFileNotice : Component
+public class DamagedFileNotice : NoticeCard
 {
     public const string ObjectName = "DamagedFileNotice";
-    public const float ShowSeconds = 30f;
 
-    public SceneObject? Card;
     public Label? Body;
-    private float _shownFor;
-
-    public bool Showing => Card != null && Card.ActiveInHierarchy;
-
-    public void Close() => Card?.SetActive(false);
-
-    protected override void OnUpdate()
-    {
-        if (!Showing) return;
-        _shownFor += Clock.UnscaledDeltaTime;
-        if (_shownFor >= ShowSeconds) Close();
-    }
 
     /// <summary>A sentence for each moved file (its name and where it is kept now), then what the game does.</summary>
     /// <summary>The notice of this host, if its boot had one.</summary>

@@ -9,26 +9,11 @@ namespace Checkpoint.Game;
 /// here would write older progress over that copy's. A card at the top that stays across scene loads until it
 /// is closed, or for half a minute.
 /// </summary>
-public sealed class SavingStoppedNotice : Component
+public sealed class SavingStoppedNotice : NoticeCard
 {
     public const string ObjectName = "SavingStoppedNotice";
     public const string Title = "Progress is no longer saved";
     public const string Body = "Another copy of the game took over this data folder: nothing done here from now on is kept. Close this window and play on in the other.";
-    public const float ShowSeconds = 30f;
-
-    public SceneObject? Card;
-    private float _shownFor;
-
-    public bool Showing => Card != null && Card.ActiveInHierarchy;
-
-    public void Close() => Card?.SetActive(false);
-
-    protected override void OnUpdate()
-    {
-        if (!Showing) return;
-        _shownFor += Clock.UnscaledDeltaTime;
-        if (_shownFor >= ShowSeconds) Close();
-    }
 
     /// <summary>Shows the notice when the host's file store stops saving (it does so once a run).</summary>
     public static void Watch(GameHost host)

@@ -21,6 +21,9 @@ public sealed class MarkerPointer : Component
     /// <summary>How far round its centre a marker shows (its ring, its arrow): any of it on screen counts as seen.</summary>
     public float MarkerRadius = 1.2f;
 
+    // The objective line's task of the car search.
+    private const int SearchTask = 5;
+
     /// <summary>Which way the pointer shows now: -1 left, 1 right, 0 none.</summary>
     public int Showing { get; private set; }
 
@@ -45,7 +48,8 @@ public sealed class MarkerPointer : Component
         var door = LevelManager.Instance?.ScanDoor;
         var marker = door is { IsDestroyed: false } && door.ActiveInHierarchy && door.Tag == "Scanning" ? door : NextStep.Marker();
         // Past its marker the search still has a part to open: the way back to it, for a player who wandered off.
-        marker ??= SearchPart(CarProperties.Instance);
+        // Only once the search is the task: the boot and a rear door carry their tags from the start.
+        if (marker == null && TaskHandler.Instance is { Shown: SearchTask }) marker = SearchPart(CarProperties.Instance);
         if (marker == null) return 0;
 
         var target = marker.Transform.Position + new Vector3(0, 1f, 0);

@@ -144,14 +144,10 @@ public sealed class OneCopyPerFolderTests
     {
         using var dir = new TempDir();
         var data = dir.Path("data");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         // A long session: it plays on until it is ended below.
-        foreach (var a in new[] { WindowProcess.GamePath, "--headless", "--data-dir", data, "--script",
-            dir.Write("long.scn", "pref set FirstCopy 1\nframes 2\nscene GamePlay\nrun 3000\n") })
-            psi.ArgumentList.Add(a);
-        using var first = Process.Start(psi)!;
-        var drained = Task.WhenAll(first.StandardOutput.ReadToEndAsync(), first.StandardError.ReadToEndAsync());
+        var (first, drained) = HeadlessProcessTests.StartCheckpoint(new[] { "--headless", "--data-dir", data, "--script",
+            dir.Write("long.scn", "pref set FirstCopy 1\nframes 2\nscene GamePlay\nrun 3000\n") });
+        using var _ = first;
         try
         {
             var clock = Stopwatch.StartNew();
@@ -189,15 +185,10 @@ public sealed class OneCopyPerFolderTests
     {
         using var dir = new TempDir();
         var data = dir.Path("data");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         // A first game idles on the menu, then makes progress of its own and quits.
-        foreach (var a in new[] { WindowProcess.GamePath, "--headless", "--data-dir", data, "--script",
-            dir.Write("idle.scn", "pref set FirstCopy 1\nframes 2\nrun 3000\npref set Late 1\nframes 2\nexpect SavingStoppedNotice.Showing == true\n") })
-            psi.ArgumentList.Add(a);
-        using var first = Process.Start(psi)!;
-        var output = first.StandardOutput.ReadToEndAsync();
-        var errors = first.StandardError.ReadToEndAsync();
+        var (first, output) = HeadlessProcessTests.StartCheckpoint(new[] { "--headless", "--data-dir", data, "--script",
+            dir.Write("idle.scn", "pref set FirstCopy 1\nframes 2\nrun 3000\npref set Late 1\nframes 2\nexpect SavingStoppedNotice.Showing == true\n") });
+        using var _ = first;
         try
         {
             var clock = Stopwatch.StartNew();
@@ -215,7 +206,7 @@ public sealed class OneCopyPerFolderTests
             if (!first.HasExited) first.Kill();
             await first.WaitForExitAsync();
         }
-        var said = await output + await errors;
+        var said = await output;
         Assert.True(first.ExitCode == 0, said);
         // Told on screen too, where the player looks.
         Assert.Contains("1 passed, 0 failed", said);

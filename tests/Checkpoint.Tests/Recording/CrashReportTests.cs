@@ -143,7 +143,7 @@ public class CrashReportTests
         // Files of at most 512 bytes: the store fits, the report's fault does not.
         var (code, stdout, stderr) = HeadlessProcessTests.RunCheckpoint(
             new[] { "--headless", "--data-dir", data, "--script", dir.Write("play.scn", "run 5\n"), "--fault-at-frame", "100" },
-            shellRedirect: "", shellPrefix: "trap '' XFSZ; ulimit -f 1; export DOTNET_EnableWriteXorExecute=0;");
+            shellRedirect: "", shellPrefix: HeadlessProcessTests.FileSizeLimit(1));
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         Assert.Contains($"error: A crash report could not be written in {data}", stdout);
         Assert.DoesNotContain("crash report was written", stdout + stderr);

@@ -66,12 +66,8 @@ public class RecordingFormatTests
         using var dir = new TempDir();
         var recording = dir.Path("session.scn");
         var script = dir.Write("long.scn", "scene GamePlay\nkey W down\nrun 2\nkey W up\n" + string.Concat(Enumerable.Repeat("run 3000\n", 50)));
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
-        var psi = new System.Diagnostics.ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Checkpoint.Tests.Desktop.WindowProcess.GamePath, "--headless", "--script", script, "--record", recording }) psi.ArgumentList.Add(a);
-        using var game = System.Diagnostics.Process.Start(psi)!;
-        var output = game.StandardOutput.ReadToEndAsync();
-        var errors = game.StandardError.ReadToEndAsync();
+        var (game, output) = HeadlessProcessTests.StartCheckpoint(new[] { "--headless", "--script", script, "--record", recording });
+        using var _ = game;
         try
         {
             // Into the level's long wait: the recording's header and first frames are written by now.
@@ -87,7 +83,7 @@ public class RecordingFormatTests
             if (!game.HasExited) game.Kill();
             await game.WaitForExitAsync();
         }
-        var said = await output + await errors;
+        var said = await output;
         Assert.True(game.ExitCode == 128 + signal, $"exit {game.ExitCode}\n{said}");
         var text = File.ReadAllText(recording);
         Assert.Matches(@"\nexpect digest == [0-9a-f]{16}\n$", text);
@@ -105,9 +101,9 @@ public class RecordingFormatTests
         Assert.True(first.Code == 0, first.Out + first.Err);
         var script = dir.Write("taps.scn", string.Concat(Enumerable.Repeat("key Space tap\n", 300)) + "expect scene != Nowhere\n");
         var recording = dir.Path("session.scn");
-        // Files of at most 2 KiB, with the signal that would end the process at the limit ignored: writes past it fail.
+        // Files of at most 2 KiB: writes past it fail.
         var (code, stdout, stderr) = HeadlessProcessTests.RunCheckpoint(new[] { "--headless", "--data-dir", data, "--script", script, "--record", recording },
-            shellRedirect: "", shellPrefix: "trap '' XFSZ; ulimit -f 4; export DOTNET_EnableWriteXorExecute=0;");
+            shellRedirect: "", shellPrefix: HeadlessProcessTests.FileSizeLimit(4));
         Assert.True(code == 0, $"exit {code}\n{stdout}\n{stderr}");
         Assert.Contains("1 passed, 0 failed", stdout);
         Assert.StartsWith($"checkpoint: the recording could not be written: {recording}: ", stderr);

@@ -40,6 +40,24 @@ public class HeadlessProcessTests
         return (p.ExitCode, stdout.Result, stderr.Result);
     }
 
+    /// <summary>Starts the game for a session that runs on beside the test; the output task ends with it (standard output, then error).</summary>
+    public static (Process Game, Task<string> Output) StartCheckpoint(IEnumerable<string> args)
+    {
+        var (exe, prefix) = Executable();
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in prefix.Concat(args)) psi.ArgumentList.Add(a);
+        var game = Process.Start(psi)!;
+        var stdout = game.StandardOutput.ReadToEndAsync();
+        var stderr = game.StandardError.ReadToEndAsync();
+        return (game, Task.WhenAll(stdout, stderr).ContinueWith(_ => stdout.Result + stderr.Result));
+    }
+
+    /// <summary>
+    /// Shell commands (for <c>shellPrefix</c>) that let each file the game writes grow to <paramref name="blocks"/>
+    /// of 512 bytes, with the signal the limit would send ignored, so that a write past it fails as on a full disk.
+    /// </summary>
+    public static string FileSizeLimit(int blocks) => $"trap '' XFSZ; ulimit -f {blocks}; export DOTNET_EnableWriteXorExecute=0;";
+
     /// <summary>The game's executable, which the test project's reference to the desktop project copies beside the tests.</summary>
     private static (string Exe, string[] Prefix) Executable()
     {
