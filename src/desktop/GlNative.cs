@@ -57,8 +57,13 @@ internal static class GlNative
     /// </summary>
     public static void PreferDriverThread()
     {
-        if (!OperatingSystem.IsLinux()) return;
-        try { SetEnv("mesa_glthread", "true", 0); }
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("mesa_glthread") != null) return;
+        try
+        {
+            SetEnv("mesa_glthread", "true", 0);
+            // Mesa says on standard error that the option came from the environment; the player set nothing.
+            SetEnv("MESA_DEBUG", "silent", 0);
+        }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }
 

@@ -503,7 +503,8 @@ internal sealed class SceneRenderer : IDisposable
     private void RebuildStatic()
     {
         _rigParts.Clear();
-        foreach (var rig in _rigs) foreach (var part in rig.Parts) if (part.Part != null) _rigParts.Add(part.Part);
+        foreach (var rig in _rigs)
+            for (int i = 0; i < rig.Parts.Count; i++) if (rig.Parts[i].Part is { } part) _rigParts.Add(part);
         _staticDirty = false;
         _staticStamps.Clear();
         _staticSingles.Clear();
