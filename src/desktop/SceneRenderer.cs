@@ -37,7 +37,7 @@ internal sealed class SceneRenderer : IDisposable
     private bool _warmed;
     private RlMaterial _outlineMaterial;
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogDensity, _locViewPos, _locViewForward, _locUnlit;
-    private readonly int _locLampPos, _locLampCount, _locLampLight, _locWetness, _locSkyTint, _locCloudCover, _locCloudColor;
+    private readonly int _locLampPos, _locLampCount, _locLampLight, _locWetness, _locSkyTint, _locCloudCover, _locCloudColor, _locSunDisc;
     private readonly int _locMatVP, _locViewport, _locWidth;
     private readonly int _locMvp, _locModel, _locNormal, _locDiffuse;
     // The frame's view-projection in raylib's layout, and what the lit program was last given.
@@ -114,6 +114,7 @@ internal sealed class SceneRenderer : IDisposable
         _locSkySunColor = Raylib.GetShaderLocation(_sky, "sunColor");
         _locCloudCover = Raylib.GetShaderLocation(_sky, "cloudCover");
         _locCloudColor = Raylib.GetShaderLocation(_sky, "cloudColor");
+        _locSunDisc = Raylib.GetShaderLocation(_sky, "sunDisc");
     }
 
     /// <summary>Milliseconds the last ambient-occlusion bake took (at the last rebuild of the static batches).</summary>
@@ -913,7 +914,10 @@ internal sealed class SceneRenderer : IDisposable
         var sun = env.LightDirection.LengthSquared() > 0 ? -Vector3.Normalize(env.LightDirection) : Vector3.UnitY;
         Raylib.SetShaderValue(_sky, _locSkySunDir, sun, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _locSkySunColor, Rgb(env.LightColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _locCloudCover, Math.Clamp(env.CloudCover, 0f, 1f), ShaderUniformDataType.Float);
+        // Clouds and a crisp sun or moon disc from Medium up; Low keeps the plain glow it could always afford.
+        bool richSky = Quality >= QualityPreset.Medium;
+        Raylib.SetShaderValue(_sky, _locCloudCover, richSky ? Math.Clamp(env.CloudCover, 0f, 1f) : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_sky, _locSunDisc, richSky ? 1f : 0f, ShaderUniformDataType.Float);
         // Clouds take the day's light, lifted towards white; at night they stay dim.
         var cloud = Vector3.Lerp(horizon, Rgb(env.LightColor), 0.35f) * 1.05f;
         Raylib.SetShaderValue(_sky, _locCloudColor, cloud, ShaderUniformDataType.Vec3);

@@ -135,6 +135,7 @@ internal static class Shaders
         uniform vec3 sunColor;
         uniform float cloudCover;
         uniform vec3 cloudColor;
+        uniform float sunDisc;
         out vec4 finalColor;
         float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
         float noise(vec2 p)
@@ -151,7 +152,8 @@ internal static class Shaders
             vec3 c = mix(horizonColor, zenithColor, up);
             float s = max(dot(dir, sunDir), 0.0);
             // The sun's (or the moon's) disc with its glow, behind the clouds.
-            c += sunColor * (smoothstep(0.99955, 0.9997, s) * 1.4 + pow(s, 600.0) * 0.5 + pow(s, 12.0) * 0.18);
+            float glow = pow(s, 600.0);
+            c += sunColor * (mix(glow * 0.9, smoothstep(0.99955, 0.9997, s) * 1.4 + glow * 0.5, sunDisc) + pow(s, 12.0) * 0.18);
             if (cloudCover > 0.0 && dir.y > 0.0)
             {
                 // Clouds on a plane overhead, thinning towards the horizon where the haze takes them.

@@ -14,7 +14,10 @@ namespace Checkpoint.Desktop;
 /// </summary>
 internal sealed class UiPainter
 {
-    private static readonly RlColor FocusRing = new(255, 214, 64, 255);
+    // White with a dark edge: it reads on any colour and unlike the yellow frames that mark a choice (the selected
+    // level, the sound setting in force, the open tab).
+    private static readonly RlColor FocusRing = new(255, 255, 255, 255);
+    private static readonly RlColor FocusEdge = new(11, 20, 29, 255);
 
     private readonly UiFonts _fonts;
     private readonly TextDraw _text;
@@ -210,9 +213,13 @@ internal sealed class UiPainter
     private void Ring(Rectangle r, float roundness)
     {
         float pad = Math.Max(3f, 4f * Scale);
+        float line = Math.Max(2f, 3f * Scale);
+        float round = Math.Clamp(roundness, 0.05f, 1f);
+        var edge = new Rectangle(r.X - pad - line, r.Y - pad - line, r.Width + 2 * (pad + line), r.Height + 2 * (pad + line));
+        Raylib.DrawRectangleRoundedLinesEx(edge, round, 8, line * 2.5f, FocusEdge);
         var outer = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
-        Raylib.DrawRectangleRoundedLinesEx(outer, Math.Clamp(roundness, 0.05f, 1f), 8, Math.Max(2f, 3f * Scale), FocusRing);
-        DrawCalls++;
+        Raylib.DrawRectangleRoundedLinesEx(outer, round, 8, line, FocusRing);
+        DrawCalls += 2;
     }
 
     private void FillRounded(Rectangle r, float roundness, HostColor c)

@@ -45,8 +45,16 @@ public class AdsManagerIron : Component
         }
         var service = OwnService;
         if (service == null) return;
+        // A declined consent holds before the first request.
+        service.SetPersonalisedAds(!GDPR.Declined(Host.Store));
         service.ShouldTrackNetworkState(true);
         service.Init(Appkey);
+    }
+
+    /// <summary>Tells the mediation the player's consent answer as it stands now (after a change in the settings).</summary>
+    public static void ApplyConsent()
+    {
+        if (IsLive(Instance)) Instance!.OwnService?.SetPersonalisedAds(!GDPR.Declined(Instance.Host.Store));
     }
 
     protected override void OnEnable()

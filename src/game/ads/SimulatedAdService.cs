@@ -122,6 +122,23 @@ public sealed class SimulatedAdService : IAdService
         _queue.Add(Events.RaiseSdkInitializationCompleted);
     }
 
+    /// <summary>Requests may use the player's data; false once the player declined consent.</summary>
+    public bool Personalised { get; private set; } = true;
+
+    public void SetPersonalisedAds(bool allowed)
+    {
+        if (allowed == Personalised) return;
+        Record($"SetPersonalisedAds({allowed})");
+        Personalised = allowed;
+        _host.Log.Info(allowed ? "Simulated ads: personalised ads allowed" : "Simulated ads: non-personalised ads only");
+    }
+
+    // Says which kind every request asks for once the player declined; an accepted consent logs nothing new.
+    private void Asking(string what)
+    {
+        if (!Personalised) _host.Log.Info($"Simulated ads: asking for a non-personalised {what}");
+    }
+
     public void ShouldTrackNetworkState(bool track) { Record($"ShouldTrackNetworkState({track})"); _trackNetwork = track; }
     public void ValidateIntegration() => Record("ValidateIntegration");
     public void SetMetaData(string key, string value) => Record($"SetMetaData({key},{value})");
@@ -131,6 +148,7 @@ public sealed class SimulatedAdService : IAdService
     public void LoadBanner(BannerSize size, BannerPosition position)
     {
         Record($"LoadBanner({size},{position})");
+        Asking("banner");
         _queue.Add(() =>
         {
             if (!Online) { _bannerLoaded = false; Events.RaiseBannerAdLoadFailed(Unavailable); return; }
@@ -146,6 +164,7 @@ public sealed class SimulatedAdService : IAdService
     public void LoadInterstitial()
     {
         Record("LoadInterstitial");
+        Asking("interstitial");
         _queue.Add(() =>
         {
             if (!Online)
@@ -190,6 +209,7 @@ public sealed class SimulatedAdService : IAdService
     public void LoadRewardedVideo()
     {
         Record("LoadRewardedVideo");
+        Asking("rewarded video");
         _rewardedWanted = true;
         _queue.Add(LoadRewardedNow);
     }

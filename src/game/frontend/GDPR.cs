@@ -18,6 +18,8 @@ public class GDPR : Component
     public const string FakeConsentKey = "FakeConsent";
     /// <summary>Present once the player has accepted the game's own consent panel while the service failed.</summary>
     public const string FakeConsentAcceptedKey = "FakeConsentAccepted";
+    /// <summary>Present while the player has declined: the ads then ask only for non-personalised ones.</summary>
+    public const string FakeConsentDeclinedKey = "FakeConsentDeclined";
 
     public static List<Action> showForm = new();
 
@@ -128,7 +130,7 @@ public class GDPR : Component
     private void ServiceFailed()
     {
         _serviceFailed = true;
-        if (!Host.Store.HasKey(FakeConsentAcceptedKey)) FakeConsentForm?.SetActive(true);
+        if (!Answered(Host.Store)) FakeConsentForm?.SetActive(true);
     }
 
     public void OnAcceptFakeConsent()
@@ -136,6 +138,35 @@ public class GDPR : Component
         FakeConsentForm?.SetActive(false);
         Host.Store.SetInt(FakeConsentKey, 1);
         if (_serviceFailed) Host.Store.SetInt(FakeConsentAcceptedKey, 1);
+        Host.Store.DeleteKey(FakeConsentDeclinedKey);
+    }
+
+    /// <summary>
+    /// The player says no. A consent that cannot be refused is not freely given: declining settles the gate as
+    /// accepting does, and the refusal is kept, so the ads ask only for non-personalised ones.
+    /// </summary>
+    public void OnDeclineFakeConsent()
+    {
+        FakeConsentForm?.SetActive(false);
+        Host.Store.SetInt(FakeConsentKey, 1);
+        Host.Store.SetInt(FakeConsentDeclinedKey, 1);
+        Host.Store.DeleteKey(FakeConsentAcceptedKey);
+    }
+
+    /// <summary>The player has declined the game's own consent (and not accepted it since).</summary>
+    public static bool Declined(IKeyValueStore store) => store.HasKey(FakeConsentDeclinedKey);
+
+    // The own panel has had an answer that holds when the service fails: an acceptance given then, or a refusal.
+    private static bool Answered(IKeyValueStore store) => store.HasKey(FakeConsentAcceptedKey) || store.HasKey(FakeConsentDeclinedKey);
+
+    /// <summary>The settings' answer: personalised ads declined, or allowed again; told to the ads at once.</summary>
+    public static void SetDeclined(bool declined)
+    {
+        var store = PlayerPrefsHandler.Store;
+        store.SetInt(FakeConsentKey, 1);
+        if (declined) { store.SetInt(FakeConsentDeclinedKey, 1); store.DeleteKey(FakeConsentAcceptedKey); }
+        else store.DeleteKey(FakeConsentDeclinedKey);
+        AdsManagerIron.ApplyConsent();
     }
 
     public void OnPrivacyPolicy() => Host.Services.OpenUrl(PrivacyPolicyURl);
@@ -145,6 +176,7 @@ public class GDPR : Component
     {
         PlayerPrefsHandler.Store.DeleteKey(FakeConsentKey);
         PlayerPrefsHandler.Store.DeleteKey(FakeConsentAcceptedKey);
+        PlayerPrefsHandler.Store.DeleteKey(FakeConsentDeclinedKey);
         s_lastService?.Reset();
     }
 
@@ -159,7 +191,7 @@ public class GDPR : Component
         yield return new WaitUntil(() =>
         {
             // A failed service settles nothing: then only the player's acceptance of the own panel counts.
-            if (_serviceFailed) return Host.Store.HasKey(FakeConsentAcceptedKey);
+            if (_serviceFailed) return Answered(Host.Store);
             var status = Service?.Status ?? ConsentStatus.Unknown;
             bool settled = status == ConsentStatus.NotRequired || status == ConsentStatus.Obtained;
             return settled && Host.Store.HasKey(FakeConsentKey);

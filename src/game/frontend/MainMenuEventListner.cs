@@ -13,6 +13,8 @@ public class MainMenuEventListner : Component
     /// <summary>The maker's developer page in the store.</summary>
     public string MoreGamesUrl = "";
     public string PrivacyPolicyUrl = "";
+    /// <summary>The continue button's caption: it names the level it starts.</summary>
+    public Label? ContinueLabel;
 
     // The slot must not keep a destroyed object (and through it its whole scene) alive.
     protected override void OnDestroy()
@@ -31,6 +33,21 @@ public class MainMenuEventListner : Component
         Host.Services.KeepScreenAwake = true;
         Log.Info("currentcash" + currentcash.ToString(System.Globalization.CultureInfo.InvariantCulture));
         AdsManagerIron.ShowBanner();
+        if (ContinueLabel != null) ContinueLabel.Text = ContinueText(PlayerPrefsHandler.GetCurrentLevel());
+    }
+
+    /// <summary>The continue button's caption for a stored level index (the screen counts from 1).</summary>
+    public static string ContinueText(int level) => "Continue: level " + (Math.Max(0, level) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Straight into the stored current level, past the mode and level panels: the loading panel and its
+    /// interstitial, as the level selection's next button goes.
+    /// </summary>
+    public void OnClickContinueButton()
+    {
+        FrontendCalls.Canvas(Host)?.ChangeState(MenuCanvasState.LoadingScreen);
+        FrontendCalls.Click(Host);
+        AdsManagerIron.ShowInterstitialPlacement();
     }
 
     public void OnClickPlayButton()

@@ -6,10 +6,13 @@ namespace Checkpoint.Game;
 /// <summary>
 /// The prompt by the crosshair: the use key and what it does to the thing under the crosshair ("E  Check
 /// document", "E  Open driver's door"), shown while the mouse looks around and the crosshair is on something
-/// the use key acts on, gone the frame it leaves. Texts are fixed strings, so showing one allocates nothing.
+/// the use key acts on, gone the frame it leaves. The key is the one the player has bound to Use (and the pad's
+/// button: beside it while a pad is plugged in, alone while the pad was used last). Texts are fixed strings
+/// or made once per binding, so showing one allocates nothing.
 /// </summary>
 public sealed class ActionPrompt : Component
 {
+    /// <summary>The key cap with the default bindings, without a pad and with one.</summary>
     public const string KeyboardKey = "E";
     public const string WithPadKey = "E / X";
 
@@ -31,9 +34,29 @@ public sealed class ActionPrompt : Component
         if (Panel.ActiveSelf != show) Panel.SetActive(show);
         if (!show) return;
         if (Text != null && !ReferenceEquals(Text.Text, text)) Text.Text = text!;
-        // A pad's X is the use key too; say so when one is plugged in.
-        var key = Host.Input.PadConnected ? WithPadKey : KeyboardKey;
-        if (KeyLabel != null && !ReferenceEquals(KeyLabel.Text, key)) KeyLabel.Text = key;
+        var key = BoundKeys.Cap(Host, GameAction.Use);
+        if (KeyLabel != null && !ReferenceEquals(KeyLabel.Text, key))
+        {
+            KeyLabel.Text = key;
+            FitCap(key);
+        }
+    }
+
+    /// <summary>Width of the key cap and of the prompt's text beside it, reference pixels, at their default bindings.</summary>
+    public const float CapWidth = 74f, TextWidth = 396f;
+
+    // A long key name ("Right Ctrl / RB") widens the cap, and the panel with it, so neither the name nor the text is cut.
+    private void FitCap(string key)
+    {
+        var cap = KeyLabel?.Object.GetComponent<UiRect>();
+        var panel = Panel?.GetComponent<UiRect>();
+        var text = Text?.Object.GetComponent<UiRect>();
+        if (cap == null || panel == null || text == null) return;
+        float w = MathF.Max(CapWidth, 12f * key.Length + 14f);
+        if (cap.Size.X == w) return;
+        cap.Size = new System.Numerics.Vector2(w, cap.Size.Y);
+        text.Offset = new System.Numerics.Vector2(cap.Offset.X + w + 12f, text.Offset.Y);
+        panel.Size = new System.Numerics.Vector2(text.Offset.X + TextWidth + 10f, panel.Size.Y);
     }
 
     /// <summary>The action the use key performs on a target of <paramref name="tag"/>, or null when it does nothing there.</summary>

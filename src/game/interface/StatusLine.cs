@@ -21,8 +21,12 @@ public sealed class StatusLine : Component
     public const string DriverInScanner = "Driver in the scanner";
     public const string ScanAlarmTouch = "Scanner: alarm. Press Send back to return the driver";
     public const string ScanClearTouch = "Scanner: clear. Press Send back to return the driver";
+    /// <summary>The lines with the default use key; <see cref="ScanLooking"/> names the bound one.</summary>
     public const string ScanAlarmLooking = "Scanner: alarm. Look at the scanner door and press E to return the driver";
     public const string ScanClearLooking = "Scanner: clear. Look at the scanner door and press E to return the driver";
+
+    public static string ScanLooking(bool alarm, string useKey)
+        => (alarm ? "Scanner: alarm." : "Scanner: clear.") + " Look at the scanner door and press " + useKey + " to return the driver";
     public const string DriverWalkingBack = "The driver is walking back to the car";
     public const string SearchDone = "Search complete: the decision sheet is coming";
     public const string Accepted = "Car accepted";
@@ -71,6 +75,9 @@ public sealed class StatusLine : Component
     /// <summary>What the line says now (also while a panel hides it), or null when it is empty.</summary>
     public string? Shown { get; private set; }
     private float _sinceChange = float.MaxValue;
+    // The scan lines for the use key they were made with; made again only when the binding (or the device) changes.
+    private string? _useKey;
+    private string _alarmLooking = ScanAlarmLooking, _clearLooking = ScanClearLooking;
 
     protected override void OnUpdate()
     {
@@ -130,7 +137,14 @@ public sealed class StatusLine : Component
                     if (!gm.ScanFinished) return (DriverInScanner, InfoIcon);
                     bool alarm = record.BodyScanner;
                     bool looking = Host.Ui.Looking;
-                    return alarm ? (looking ? ScanAlarmLooking : ScanAlarmTouch, AlertIcon) : (looking ? ScanClearLooking : ScanClearTouch, CheckIcon);
+                    var use = BoundKeys.Name(Host, GameAction.Use);
+                    if (!ReferenceEquals(use, _useKey))
+                    {
+                        _useKey = use;
+                        _alarmLooking = ScanLooking(true, use);
+                        _clearLooking = ScanLooking(false, use);
+                    }
+                    return alarm ? (looking ? _alarmLooking : ScanAlarmTouch, AlertIcon) : (looking ? _clearLooking : ScanClearTouch, CheckIcon);
                 }
                 return (gm.ScanFinished ? DriverWalkingBack : DriverWalkingIn, InfoIcon);
             case 5:

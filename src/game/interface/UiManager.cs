@@ -343,12 +343,12 @@ public class UiManager : Component
                 }
                 break;
             case "Degi":
-                if (Degi) { Turn(record.Degi, new Vector3(270, 0, 0), false); Degi = false; Mark(2); Play(GameSounds.DoorOpen); }
+                if (Degi) { Turn(record.Degi, new Vector3(270, 0, 0), false); Degi = false; Mark(2); AudioManager.instance?.Play(GameSounds.DoorOpen, GameSounds.BootOpen); }
                 else
                 {
                     Turn(record.Degi, new Vector3(360, 0, 0), true);
                     Degi = true;
-                    Play(GameSounds.DoorClose);
+                    AudioManager.instance?.Play(GameSounds.DoorClose, GameSounds.BootClose);
                     CompletionTest();
                 }
                 break;
@@ -463,8 +463,17 @@ public class UiManager : Component
         follower.Enabled = true;
     }
 
+    /// <summary>The verdicts of this level's cars so far, in order, for the win panel's tally.</summary>
+    public readonly List<CarVerdict> Verdicts = new();
+
+    private void Judged(bool accepted)
+    {
+        if (CarProperties.Instance is { } record) Verdicts.Add(CarVerdict.Of(record, accepted));
+    }
+
     public void AcceptCar()
     {
+        Judged(true);
         Play(GameSounds.AcceptStamp);
         TaskHandler.Instance!.ShowTask(1);
         if (NextCarFollows())
@@ -485,6 +494,7 @@ public class UiManager : Component
 
     public void RejectCar()
     {
+        Judged(false);
         Play(GameSounds.RejectBuzzer);
         TaskHandler.Instance!.ShowTask(1);
         GameManager.Instance!.NearBackParticle.SetActive(false);

@@ -68,11 +68,12 @@ public sealed class ActionKeys : Component
         if (b != null && b.Object.ActiveSelf) b.Object.SetActive(false);
     }
 
-    // E goes to one button at most; a click or a tap reaches any that is shown.
+    // The use key goes to one button at most; a click or a tap reaches any that is shown. It is the Use action's game
+    // key: pressed by whatever key or pad button the player has bound to Use, never by E itself once E is another's.
     private static void Set(Button? b, Button? current)
     {
         if (b == null) return;
-        var key = b == current ? KeyCode.E : KeyCode.None;
+        var key = b == current ? InputMapping.GameKey(GameAction.Use) : KeyCode.None;
         if (b.Shortcut != key) b.Shortcut = key;
     }
 

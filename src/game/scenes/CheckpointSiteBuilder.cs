@@ -712,6 +712,17 @@ public static class CheckpointSiteBuilder
         g.Cylinder(kit.Mat(Palette.Metal), 0.18f, 0.1f, k + new Vector3(-1.1f, 0.05f, -0.6f), null, 12);
     }
 
+    // A round traffic cone on its square foot, and the reflective band round its middle.
+    private static readonly Mesh s_coneBody = new Models.ShapeKit()
+        .Lathe(new[] { new Vector2(0, 0.04f), new Vector2(0.17f, 0.04f), new Vector2(0.03f, 0.74f), new Vector2(0, 0.74f) }, 12, Matrix4x4.Identity)
+        .Build("Cone");
+    private static readonly Mesh s_coneBand = new Models.ShapeKit()
+        .Lathe(new[] { new Vector2(ConeRadius(0.3f) - 0.01f, 0.3f), new Vector2(ConeRadius(0.3f) + 0.006f, 0.3f),
+            new Vector2(ConeRadius(0.4f) + 0.006f, 0.4f), new Vector2(ConeRadius(0.4f) - 0.01f, 0.4f) }, 12, Matrix4x4.Identity)
+        .Build("Cone band");
+
+    private static float ConeRadius(float y) => 0.17f - 0.14f * (y - 0.04f) / 0.7f;
+
     private static void Props(ContentKit kit, StaticGroup g)
     {
         var sand = kit.Mat(Palette.Sandbag);
@@ -726,8 +737,8 @@ public static class CheckpointSiteBuilder
         // Cones leading into the lane and round the bay.
         foreach (var p in new Vector3[] { new(-3.0f, 0, -14), new(-2.6f, 0, -11), new(3.0f, 0, -14), new(2.6f, 0, -11), new(-9.5f, 0, 9.5f), new(9.5f, 0, 9.5f), new(9.5f, 0, 22.5f), new(-9.5f, 0, 22.5f) })
         {
-            g.Pyramid(cone, new Vector3(0.34f, 0.7f, 0.34f), p + new Vector3(0, 0.04f, 0));
-            g.Box(white, new Vector3(0.26f, 0.07f, 0.26f), p + new Vector3(0, 0.32f, 0));
+            g.For(cone).Add(s_coneBody, Matrix4x4.CreateTranslation(p), 0);
+            g.For(white).Add(s_coneBand, Matrix4x4.CreateTranslation(p), 0);
             g.Box(cone, new Vector3(0.44f, 0.04f, 0.44f), p + new Vector3(0, 0.02f, 0));
         }
         // Concrete blocks lining the accept lane and the reject lane.

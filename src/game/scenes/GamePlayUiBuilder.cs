@@ -98,6 +98,8 @@ public sealed class GamePlayUi
     public Label levelNo { get; internal set; } = null!;
     public Label ObjectiveText { get; internal set; } = null!;
     public Label CoinsText { get; internal set; } = null!;
+    /// <summary>The win panel's list of the level's cars and their verdicts.</summary>
+    public WinTally Tally { get; internal set; } = null!;
     public Label LoadingText { get; internal set; } = null!;
 
     // Other buttons, all unbound.
@@ -222,7 +224,7 @@ public static class GamePlayUiBuilder
         ui.ScanBtn = Action("ScanBtn", "Scan driver", "gear", 330, 630, 204, 70, Tone.Blue);
         ui.SendToCar = Action("SendToCar", "Send back", "restart", 546, 630, 204, 70, Tone.Blue);
         ui.ActionBtn = Action("ActionBtn", "Use", "arrow", 1010, 440, 250, 84, Tone.Green);
-        ui.ActionBtn.GetComponent<Button>()!.Shortcut = KeyCode.E;
+        ui.ActionBtn.GetComponent<Button>()!.Shortcut = InputMapping.GameKey(GameAction.Use);
         var none = pb.At("NoButton", ui.AllButtons, 0, 0, 1, 1);
         none.SetActive(false);
         ui.Button = new[] { ui.DoCumentBtn, ui.DogBtn, ui.ScanBtn, none };
@@ -268,7 +270,7 @@ public static class GamePlayUiBuilder
             Palette.UiPanel, true, 0.03f, Palette.UiAccent);
         ui.IdentityPannel = p;
         pb.Text(p, "Title", "DOCUMENT CHECK", 30, 10, 600, 44, 32, Palette.UiAccent);
-        pb.Text(p, "Hint", "Press a line's number to compare it with the record; a red line differs.", 30, 50, 900, 30, 20, Palette.UiMuted);
+        var hint = pb.Text(p, "Hint", DocumentLineKeys.KeyboardHint, 30, 50, 900, 30, 20, Palette.UiMuted);
         ui.IdentityCloseButton = pb.Button(pb.At("CloseButton", p, 990, 12, 54, 54), null, "close", Tone.Red);
         var identity = p.GetComponent<Panel>()!;
         identity.BackButton = ui.IdentityCloseButton;
@@ -311,6 +313,7 @@ public static class GamePlayUiBuilder
         ui.RealModelYear = registered[4]; ui.RealColour = registered[5]; ui.RealDriverName = registered[6]; ui.RealDriverAge = registered[7];
         ui.RealGender = registered[8]; ui.RealExpiry = registered[9]; ui.RealCNIC = registered[10];
         ui.CompareButtons = buttons;
+        p.AddComponent(new DocumentLineKeys { Lines = buttons, Hint = hint });
         identity.DefaultFocus = buttons[0];
         ui.AllButton.AddRange(buttons);
 
@@ -386,22 +389,50 @@ public static class GamePlayUiBuilder
         menu.SetActive(false);
     }
 
+    /// <summary>Rows of the win panel's tally: as many as the longest level has cars.</summary>
+    public const int TallyRows = 4;
+
     private static void Win(PanelBuilder pb, SceneObject canvas, GamePlayUi ui)
     {
-        var p = Dialog(pb, canvas, "WinPannel", "LEVEL COMPLETE", new Vector2(580, 500), Palette.UiAccent);
+        var p = Dialog(pb, canvas, "WinPannel", "LEVEL COMPLETE", new Vector2(940, 500), Palette.UiAccent);
         ui.WinPannel = p;
+        // Left: the stars, the coins and the way on; right: what happened to each car.
         for (int i = 0; i < 3; i++)
-            pb.Image(pb.At($"Star{i + 1}", p, 160 + i * 90, i == 1 ? 92 : 104, 80, 80), "#00000000", "star", Palette.UiAccent);
-        var coins = pb.Image(pb.At("Coins", p, 165, 200, 250, 60), Palette.UiPanelLight, corner: 0.5f);
+            pb.Image(pb.At($"Star{i + 1}", p, 50 + i * 80, i == 1 ? 92 : 102, 70, 70), "#00000000", "star", Palette.UiAccent);
+        var coins = pb.Image(pb.At("Coins", p, 40, 190, 250, 60), Palette.UiPanelLight, corner: 0.5f);
         pb.Image(pb.At("CoinIcon", coins, 14, 10, 40, 40), "#00000000", "coin", Palette.UiAccent);
         ui.CoinsText = pb.Text(coins, "CoinsText", "+1000", 64, 0, 170, 60, 30, Palette.UiAccent);
-        ui.NextButton = pb.Button(pb.At("NextButton", p, 140, 290, 300, 76), "Next level", "next", Tone.Green, 28);
-        ui.WinRestartButton = pb.Button(pb.At("RestartButton", p, 190, 392, 84, 76), null, "restart", Tone.Blue);
-        ui.WinHomeButton = pb.Button(pb.At("HomeButton", p, 306, 392, 84, 76), null, "home", Tone.Grey);
+        ui.NextButton = pb.Button(pb.At("NextButton", p, 25, 290, 280, 76), "Next level", "next", Tone.Green, 28);
+        ui.WinRestartButton = pb.Button(pb.At("RestartButton", p, 65, 392, 84, 76), null, "restart", Tone.Blue);
+        ui.WinHomeButton = pb.Button(pb.At("HomeButton", p, 181, 392, 84, 76), null, "home", Tone.Grey);
+        ui.Tally = Tally(pb, p);
         ui.NextButton.Shortcut = KeyCode.Return;
         var panel = p.GetComponent<Panel>()!;
         panel.BlocksBack = true;
         panel.DefaultFocus = ui.NextButton;
+    }
+
+    private static WinTally Tally(PanelBuilder pb, SceneObject p)
+    {
+        pb.Text(p, "TallyTitle", "This shift", 330, 84, 590, 30, 22, Palette.UiMuted);
+        var rows = new WinTally.Row[TallyRows];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var root = pb.Image(pb.At($"Car{i + 1}", p, 330, 118 + i * 92, 590, 84), Palette.UiRow, corner: 0.15f);
+            var row = new WinTally.Row { Root = root };
+            row.Car = pb.Text(root, "Car", "", 12, 2, 400, 38, 22);
+            row.Accepted = pb.Mark("Accepted", root, 422, 6, 158, 32, Palette.UiGreen, "check", "Accepted");
+            row.Rejected = pb.Mark("Rejected", root, 422, 6, 158, 32, Palette.UiRed, "cross", "Rejected");
+            row.FailedLabel = pb.Text(root, "Failed", "Failed:", 8, 44, 84, 34, 20, Palette.UiMuted).Object;
+            row.AllPassed = pb.Mark("AllPassed", root, 12, 46, 270, 30, Palette.UiGreen, "check", "Passed every check");
+            row.Failed = new SceneObject[WinTally.CheckWords.Length];
+            for (int c = 0; c < row.Failed.Length; c++)
+                row.Failed[c] = pb.Mark(WinTally.CheckWords[c], root, WinTally.ChipLeft, 46, WinTally.ChipWidths[c], 30,
+                    Palette.UiRed, WinTally.CheckIcons[c], WinTally.CheckWords[c]);
+            root.SetActive(false);
+            rows[i] = row;
+        }
+        return p.AddComponent(new WinTally { Rows = rows });
     }
 
     private static void Fail(PanelBuilder pb, SceneObject canvas, GamePlayUi ui)

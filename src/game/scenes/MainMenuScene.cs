@@ -73,8 +73,12 @@ public static class MainMenuScene
         var panel = ui.Screen("MainMenuPanel", canvas);
         MenuArt.Title(ui, panel, new Vector2(0, 150));
         coins.Add(MenuArt.CoinChip(ui, panel, CoinOffset));
-        var play = ui.Button("Play", panel, "Play", Centre, new Vector2(0, -10), new Vector2(360, 84), UiKit.Style.Go, "play", 38)
+        var play = ui.Button("Play", panel, "Play", Centre, new Vector2(-200, -10), new Vector2(300, 84), UiKit.Style.Go, "play", 38)
             .Bind(listener, nameof(MainMenuEventListner.OnClickPlayButton));
+        // Beside Play: the stored level at once, without the mode and level panels.
+        var resume = ui.Button("Continue", panel, MainMenuEventListner.ContinueText(0), Centre, new Vector2(190, -10), new Vector2(380, 84), UiKit.Style.Go, "next", 30)
+            .Bind(listener, nameof(MainMenuEventListner.OnClickContinueButton));
+        listener.ContinueLabel = resume.Object.GetComponentInChildren<Label>(includeInactive: true);
         ui.Button("Settings", panel, "Settings", Centre, new Vector2(-100, 95), new Vector2(220, 64), UiKit.Style.Plain, "gear")
             .Bind(listener, nameof(MainMenuEventListner.OnClickSettingsButton));
         var exit = ui.Button("Exit", panel, "Exit", Centre, new Vector2(135, 95), new Vector2(170, 64), UiKit.Style.Stop, "close")
@@ -89,11 +93,7 @@ public static class MainMenuScene
         ui.Button("PrivacyPolicy", links, "Privacy policy", Centre, new Vector2(300, 0), new Vector2(250, 54), UiKit.Style.Plain, "check", 24)
             .Bind(listener, nameof(MainMenuEventListner.OnClickPrivacyPolicyButton));
         // A page that cannot be opened (no browser) says so above the links.
-        var notice = ui.Rect("PageNotice", panel, new Vector2(0.5f, 1f), new Vector2(0, -128), new Vector2(760, 48));
-        notice.AddComponent(new Image { Color = new Color(0.1f, 0.12f, 0.16f, 0.92f), CornerRadius = 0.4f, BorderColor = UiKit.Stop });
-        var noticeText = ui.Text("Text", notice, "", Centre, Vector2.Zero, new Vector2(740, 44), 22, Color.White);
-        notice.SetActive(false);
-        canvasNotices.Add(new PageOpenNotice { Notice = notice, Text = noticeText });
+        canvasNotices.Add(MenuArt.PageNotice(ui, panel));
         return panel;
     }
 

@@ -43,4 +43,17 @@ public static class MenuArt
         ui.Icon("Coin", chip, "coin", new Vector2(0f, 0.5f), new Vector2(32, 0), 40, UiKit.Accent);
         return ui.Text("Amount", chip, "0", new Vector2(0.5f, 0.5f), new Vector2(24, 0), new Vector2(140, 50), 30, Color.White);
     }
+
+    /// <summary>
+    /// The notice of a page that could not be opened (no browser), above the bottom edge of <paramref name="parent"/>;
+    /// the returned component goes on a canvas object that is always enabled while the scene runs.
+    /// </summary>
+    public static PageOpenNotice PageNotice(UiKit ui, SceneObject parent, float fromBottom = 128)
+    {
+        var notice = ui.Rect("PageNotice", parent, new Vector2(0.5f, 1f), new Vector2(0, -fromBottom), new Vector2(760, 48));
+        notice.AddComponent(new Image { Color = new Color(0.1f, 0.12f, 0.16f, 0.92f), CornerRadius = 0.4f, BorderColor = UiKit.Stop });
+        var text = ui.Text("Text", notice, "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(740, 44), 22, Color.White);
+        notice.SetActive(false);
+        return new PageOpenNotice { Notice = notice, Text = text };
+    }
 }

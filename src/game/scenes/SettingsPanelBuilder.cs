@@ -25,6 +25,8 @@ public sealed class SettingsPanel : Component
     internal readonly List<(Toggle Toggle, string Key)> ToggleRows = new();
     internal readonly List<(KeyCapture Capture, Label Caption)> Captures = new();
     internal (Slider Slider, Label Value)? WindowSize;
+    /// <summary>The marks of the consent answer in force: personalised ads allowed, or declined.</summary>
+    public SceneObject? AllowedMark, DeclinedMark;
     /// <summary>The line under the quality row: the preset in force and why.</summary>
     public Label? QualityNote;
     internal const string QualityHint = " Low draws flat colours and baked light; Medium adds surface textures and wet rain; High adds the sun's shadows.";
@@ -39,6 +41,7 @@ public sealed class SettingsPanel : Component
 
     protected override void OnDisable()
     {
+        SetNote("");
         if (Host.Ui.Capturing is { } c && Captures.Exists(x => x.Capture == c)) Host.Ui.CancelCapture();
     }
 
@@ -62,7 +65,10 @@ public sealed class SettingsPanel : Component
     /// <summary>Bound to the tabs: shows one section, from its top.</summary>
     public void ShowSection(int index)
     {
+        int was = Section;
         Section = Math.Clamp(index, 0, Math.Max(0, Sections.Length - 1));
+        // The note tells what a control change did: it belongs to the section that made it.
+        if (Section != was) SetNote("");
         for (int i = 0; i < Sections.Length; i++) Sections[i].SetActive(i == Section);
         for (int i = 0; i < Tabs.Length; i++)
         {
@@ -126,6 +132,27 @@ public sealed class SettingsPanel : Component
             SetText(ws.Value, d.Width.ToString(CultureInfo.InvariantCulture) + " x " + d.Height.ToString(CultureInfo.InvariantCulture));
         }
         foreach (var (capture, caption) in Captures) ShowCapture(capture, caption);
+        ShowConsent();
+    }
+
+    private void ShowConsent()
+    {
+        bool declined = GDPR.Declined(PlayerPrefsHandler.Store);
+        if (AllowedMark != null && AllowedMark.ActiveSelf == declined) AllowedMark.SetActive(!declined);
+        if (DeclinedMark != null && DeclinedMark.ActiveSelf != declined) DeclinedMark.SetActive(declined);
+    }
+
+    /// <summary>Bound to the Privacy section: ads may be chosen from the player's data again.</summary>
+    public void AllowPersonalisedAds() => Answer(false);
+
+    /// <summary>Bound to the Privacy section: from now on the ads ask only for non-personalised ones.</summary>
+    public void DeclinePersonalisedAds() => Answer(true);
+
+    private void Answer(bool declined)
+    {
+        GDPR.SetDeclined(declined);
+        ShowConsent();
+        FrontendCalls.Click(Host);
     }
 
     internal void ShowCapture(KeyCapture capture, Label caption)
@@ -169,8 +196,11 @@ public sealed class SettingsPanel : Component
 /// <summary>Builds the settings panel in the menu's look, for the main menu and for a level's pause.</summary>
 public static class SettingsPanelBuilder
 {
-    public static readonly string[] SectionNames = { "Sound", "Controls", "Display", "Accessibility" };
+    public static readonly string[] SectionNames = { "Sound", "Controls", "Display", "Accessibility", "Privacy" };
     private const float CardW = 1060, CardH = 640, RowH = 66, LabelW = 430, ControlX = 470, Font = 26;
+    // The tabs share the card's width, one per section.
+    private const float TabLeft = 30, TabGap = 10;
+    private static readonly float TabW = (CardW - 2 * TabLeft - (SectionNames.Length - 1) * TabGap) / SectionNames.Length;
 
     /// <summary>What was built: the full-screen panel, its component, the close and sound buttons.</summary>
     public sealed record Built(SceneObject Panel, SettingsPanel Settings, Button Close, Button SoundOn, Button SoundOff, SettingPannelEventListener Sound);
@@ -189,9 +219,9 @@ public static class SettingsPanelBuilder
         for (int i = 0; i < tabs.Length; i++)
         {
             tabs[i] = ui.Button("Tab" + SectionNames[i], card, SectionNames[i], new Vector2(0f, 0f),
-                new Vector2(30 + 125 + i * 252, 112), new Vector2(240, 56), UiKit.Style.Plain, null, 26);
+                new Vector2(TabLeft + TabW / 2 + i * (TabW + TabGap), 112), new Vector2(TabW, 56), UiKit.Style.Plain, null, 24);
             tabs[i].Bind(settings, nameof(SettingsPanel.ShowSection), i);
-            var mark = ui.Rect("Selected", tabs[i].Object, new Vector2(0.5f, 1f), new Vector2(0, 6), new Vector2(200, 6));
+            var mark = ui.Rect("Selected", tabs[i].Object, new Vector2(0.5f, 1f), new Vector2(0, 6), new Vector2(TabW - 30, 6));
             mark.AddComponent(new Image { Color = UiKit.Ink, CornerRadius = 0.5f });
         }
 
@@ -206,6 +236,7 @@ public static class SettingsPanelBuilder
         ControlsSection(rows, sections[1] = rows.Section(content, "ControlsSection"));
         DisplaySection(rows, sections[2] = rows.Section(content, "DisplaySection"));
         AccessibilitySection(rows, sections[3] = rows.Section(content, "AccessibilitySection"));
+        PrivacySection(rows, sections[4] = rows.Section(content, "PrivacySection"));
 
         var confirm = ConfirmDialog(ui, panel, settings, out var countdown);
 
@@ -386,7 +417,8 @@ public static class SettingsPanelBuilder
         rows.Toggle("PadMoveStick", "Walk with", GameSettings.PadMoveStick, "RIGHT STICK", "LEFT STICK");
         foreach (var a in GameSettings.PadActions) rows.Capture("Pad" + a, a, CaptureDevice.Pad);
         var reset = rows.Row("Reset", "");
-        rows.ControlButton(reset, "ResetControls", "Reset controls", -450, 340, UiKit.Style.Stop, "restart")
+        // In the control column, under the keys it resets (and so not in line with a tab above the list).
+        rows.ControlButton(reset, "ResetControls", "Reset controls", 0, 340, UiKit.Style.Stop, "restart")
             .Bind(rows.Settings, nameof(SettingsPanel.ResetControls));
     }
 
@@ -426,6 +458,19 @@ public static class SettingsPanelBuilder
         rows.Slider("TextSize", "Text size", GameSettings.TextSize, 0, 0, 1, Percent, GameSettings.TextSizes);
         rows.Toggle("ReducedMotion", "Reduced motion", GameSettings.ReducedMotion);
         rows.Hint("AccessHint", "Reduced motion stops the sway of the hands, the tilt of the view and its widening while running. Every pass, fail, match and alarm shows an icon and a word, never a colour alone.", 110);
+    }
+
+    private static void PrivacySection(Rows rows, SceneObject section)
+    {
+        var ui = rows.Ui;
+        var row = rows.Row("Consent", "Personalised ads");
+        var allow = rows.ControlButton(row, "Allow", "Allow", 0, 200, UiKit.Style.Go, "check");
+        allow.Bind(rows.Settings, nameof(SettingsPanel.AllowPersonalisedAds));
+        var decline = rows.ControlButton(row, "Decline", "Decline", 220, 200, UiKit.Style.Stop, "close");
+        decline.Bind(rows.Settings, nameof(SettingsPanel.DeclinePersonalisedAds));
+        rows.Settings.AllowedMark = Mark(ui, allow.Object);
+        rows.Settings.DeclinedMark = Mark(ui, decline.Object);
+        rows.Hint("PrivacyHint", "Allowed, the ads may be chosen from this device's data; declined, the game asks only for ads that are not. Ads show either way: they keep the game free. The check mark shows the answer in force.", 110);
     }
 
     private static SceneObject ConfirmDialog(UiKit ui, SceneObject panel, SettingsPanel settings, out Label countdown)

@@ -64,12 +64,15 @@ public class AudioManager : Component
     /// <summary>Raised with the name after a sound of the registry was started (muted or not), for the captions.</summary>
     public event Action<string>? Played;
 
-    public void Play(string name)
+    public void Play(string name) => Play(name, name);
+
+    /// <summary>Starts a sound that stands for another event here: the captions name <paramref name="captionAs"/>.</summary>
+    public void Play(string name, string captionAs)
     {
         var s = Find(name);
         if (s?.sources == null) return;
         s.sources.Play();
-        Played?.Invoke(s.name);
+        Played?.Invoke(ReferenceEquals(name, captionAs) ? s.name : captionAs);
     }
     public void Mute(string name) { var s = Find(name)?.sources; if (s != null) s.Mute = true; }
     public void UnMute(string name) { var s = Find(name)?.sources; if (s != null) s.Mute = false; }

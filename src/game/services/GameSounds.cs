@@ -25,6 +25,8 @@ public static class GameSounds
     public const string LevelComplete = "LevelComplete";
     public const string UiHover = "UiHover";
     public const string Footstep = "Footstep";
+    /// <summary>The boot opening and shutting: the door sounds, captioned as the boot's.</summary>
+    public const string BootOpen = "BootOpen", BootClose = "BootClose";
 
     private static readonly Dictionary<string, string> s_captions = new(StringComparer.Ordinal)
     {
@@ -34,6 +36,8 @@ public static class GameSounds
         [BarrierMotor] = "[barrier motor whirring]",
         [DoorOpen] = "[door opens]",
         [DoorClose] = "[door shuts]",
+        [BootOpen] = "[boot opens]",
+        [BootClose] = "[boot shuts]",
         [MatchChime] = "[chime: the lines match]",
         [MismatchBuzz] = "[buzz: the lines differ]",
         [ScannerHum] = "[scanner humming]",

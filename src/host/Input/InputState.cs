@@ -195,8 +195,14 @@ public sealed class InputState
         DeviceActive = Keys.Active || PointerButtons.Active || PadButtons.Active || _virtualButtons.Active
             || MouseDelta != Vector2.Zero || Wheel != 0f || _touches.Count > 0 || Pointer != _pointerBefore
             || PadTilted();
+        // The prompts name the pad's buttons while the player is on the pad, the keys once they use anything else.
+        if (PadButtons.PressedSet.Count > 0 || PadTilted()) LastInputFromPad = true;
+        else if (Keys.PressedSet.Count > 0 || PointerButtons.PressedSet.Count > 0 || MouseDelta != Vector2.Zero || _touches.Count > 0) LastInputFromPad = false;
         _pointerBefore = Pointer;
     }
+
+    /// <summary>The latest input came from the gamepad (a button or a stick), not from the keyboard, mouse or a finger.</summary>
+    public bool LastInputFromPad { get; private set; }
 
     private Vector2 _pointerBefore = new(-1f, -1f);
 

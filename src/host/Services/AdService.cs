@@ -143,4 +143,10 @@ public interface IAdService
     void LoadRewardedVideo();
     void ShowRewardedVideo();
     bool IsRewardedVideoAvailable();
+
+    /// <summary>
+    /// Whether the player allows ads chosen from their data. Declined, every later request is for
+    /// non-personalised ads only. A mediation that cannot tell the two apart keeps this default.
+    /// </summary>
+    void SetPersonalisedAds(bool allowed) { }
 }

@@ -652,7 +652,7 @@ public sealed class UiSystem
             if (b == null || b.Shortcut == KeyCode.None) continue;
             var key = b.Shortcut;
             if (_shortcutDone.Contains(key) || input.IsConsumed(key)) continue;
-            bool pressed = input.DeviceKeyPressed(key) || (key == KeyCode.E && useClick);
+            bool pressed = input.DeviceKeyPressed(key) || (useClick && key == InputMapping.GameKey(GameAction.Use));
             if (!pressed || b.IsDestroyed || !Reachable(b)) continue;
             _shortcutDone.Add(key);
             input.Consume(key);
@@ -667,7 +667,7 @@ public sealed class UiSystem
             var b = _hidden[i].Button;
             var key = b.Shortcut;
             if (key == KeyCode.None || _shortcutDone.Contains(key) || input.IsConsumed(key)) continue;
-            bool pressed = input.DeviceKeyPressed(key) || (key == KeyCode.E && useClick);
+            bool pressed = input.DeviceKeyPressed(key) || (useClick && key == InputMapping.GameKey(GameAction.Use));
             if (!pressed || b.IsDestroyed || !Reachable(b)) continue;
             _shortcutDone.Add(key);
             input.Consume(key);

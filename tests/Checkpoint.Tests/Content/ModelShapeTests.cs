@@ -143,3 +143,32 @@ public class ModelShapeTests
         Assert.All(NumberPlates.For(id), ch => Assert.True(PlateFont.CanShow(ch), $"the plate cannot show '{ch}'"));
     }
 }
+
+/// <summary>The lamps and the booth's windows with each level's mood: lit in the dark levels only, strongest at night.</summary>
+public class LevelLightTests
+{
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    [InlineData(3, true)]
+    [InlineData(4, true)]
+    public void The_lamps_light_their_pools_only_when_the_level_is_dark_and_the_booth_glows_at_night(int level, bool lit)
+    {
+        var f = new SiteFixture();
+        var env = new SceneEnvironment();
+        f.Site.ApplyMood(level, env);
+        Assert.Equal(lit, env.LampCount > 0);
+        if (!lit) { Assert.Equal(Color.FromHex(Palette.BoothGlass), f.Site.BoothWindowMaterial!.Color); return; }
+        // Every street lamp, the canopy's tubes and the booth's room, each high enough to light the ground under it.
+        Assert.Equal(f.Site.LampLights.Length, env.LampCount);
+        Assert.True(env.LampCount >= 10 && env.LampCount <= SceneEnvironment.MaxLamps, $"{env.LampCount} lamps");
+        for (int i = 0; i < env.LampCount; i++) Assert.True(env.Lamps[i].Y > 1f && env.Lamps[i].W > 3f, $"lamp {i} at {env.Lamps[i]}");
+        var night = new SceneEnvironment();
+        f.Site.ApplyMood(4, night);
+        Assert.True(night.LampLight.R >= env.LampLight.R, "the lamps are brighter at dusk than at night");
+        if (level == 4) Assert.True(f.Site.BoothWindowMaterial!.Color.G > 0.8f, "the booth's windows are dark at night");
+        // Only the rain wets the ground.
+        Assert.Equal(level == 3 ? 1f : 0f, env.Wetness);
+    }
+}

@@ -51,7 +51,7 @@ public sealed class RecordingWindowTests
             Thread.Sleep(800);
             Key("F12");
             Thread.Sleep(300);
-            WindowProcess.Xdotool(_display, "mousemove", "640", "350");
+            WindowProcess.Xdotool(_display, "mousemove", "440", "350");
             Thread.Sleep(200);
             WindowProcess.Xdotool(_display, "mousedown", "1");
             Thread.Sleep(90);
@@ -134,9 +134,9 @@ public sealed class RecordingWindowTests
         var r = Play(data, new[] { "--screenshot", dir.Path("end.png"), "--after", "30" }, () =>
         {
             Thread.Sleep(4000);
-            Click(810, 490); // Accept
+            Click(810, 530); // Accept
             Thread.Sleep(2500);
-            Click(640, 350); // Play
+            Click(440, 350); // Play
             Thread.Sleep(1500);
             Click(640, 630); // Next: the duty
             Thread.Sleep(1500);
@@ -234,7 +234,8 @@ public sealed class RecordingWindowTests
         var shots = Shots(data);
         Assert.Equal(2, shots.Length);
         // A dark band across the lower third with the white words on it, over the level's picture.
-        static bool White(byte r, byte g, byte b) => r > 240 && g > 240 && b > 240;
+        // The words pulse between two thirds and full white: any light grey counts, whenever the shot was taken.
+        static bool White(byte r, byte g, byte b) => r > 165 && g > 165 && b > 165 && Math.Max(r, Math.Max(g, b)) - Math.Min(r, Math.Min(g, b)) < 24;
         var attract = PngImage.Load(shots[0]);
         // "any key", the right half of the words, where the menu has nothing white.
         var words = attract.Find(White, 640, 490, 810, 550);

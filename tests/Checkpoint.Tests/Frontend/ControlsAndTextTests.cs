@@ -69,6 +69,11 @@ public sealed class ControlsAndTextTests
         Assert.Equal("Space", CaptureFor(panel, GameAction.Forward, CaptureDevice.Keyboard).Caption.Text);
         Assert.Equal("W was Walk forward's: Walk forward is now on Space", panel.Note.Text);
         Assert.Equal((int)KeyCode.Space, run.Store.GetInt("KeyForward"));
+        // The note is the Controls tab's: another tab does not carry it, nor does coming back to Controls.
+        Click(run, panel.Tabs[2]);
+        Assert.Equal("", panel.Note.Text);
+        Click(run, panel.Tabs[1]);
+        Assert.Equal("", panel.Note.Text);
 
         var player = IntoLevel(run);
         var input = run.Host.Input;

@@ -226,4 +226,33 @@ public class MenuTests
         mode.ClosePanel(); // without a canvas it does not even click
         Assert.Equal(1, audio.History.Count(h => h == ("Click", "play")));
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void Continue_starts_the_stored_level_through_the_loading_panel_and_its_interstitial_while_Play_keeps_its_panels(int level)
+    {
+        var store = new MemoryStore();
+        store.SetInt("CurrentLevel", level);
+        store.SetInt("CompletedLevelForMode_1", level);
+        using var run = new FrontendHarness(store);
+        run.ThroughConsentToMenu();
+        var menu = MainMenuCanvasManager.Instance!;
+        var resume = run.ButtonFor<MainMenuEventListner>(nameof(MainMenuEventListner.OnClickContinueButton));
+        Assert.Equal($"Continue: level {level + 1}", resume.Object.GetComponentInChildren<Label>()!.Text);
+        // Play still goes to the mode panel, and back.
+        SettingsTests.Click(run, run.ButtonFor<MainMenuEventListner>(nameof(MainMenuEventListner.OnClickPlayButton)));
+        OnlyPanelShown(menu, MenuCanvasState.ModesSelection);
+        run.Press<ModeSelectionEventListener>(nameof(ModeSelectionEventListener.ClosePanel));
+        OnlyPanelShown(menu, MenuCanvasState.MainMenu);
+
+        SettingsTests.Click(run, resume);
+        OnlyPanelShown(menu, MenuCanvasState.LoadingScreen);
+        run.Frames(3);
+        Assert.True(run.AdPanel.Showing); // the interstitial on the way to the level
+        run.Until(() => run.Scene == GameBoot.GamePlayScene, 4f, "GamePlay");
+        run.Frames(2);
+        Assert.Equal(level, GameManager.Instance!.CurrentLevel);
+        Assert.Equal(level, run.Pref("CurrentLevel"));
+    }
 }

@@ -28,4 +28,23 @@ public class PageOpenNoticeTests
         run.Run(0.4f);
         Assert.False(notice.Showing);
     }
+
+    [Fact]
+    public void The_consent_panel_tells_a_privacy_policy_that_cannot_be_opened_as_the_menu_does()
+    {
+        using var run = new FrontendHarness();
+        run.Until(() => run.CanPress<GDPR>(nameof(GDPR.OnAcceptFakeConsent)), 5, "consent panel");
+        run.Services.FailPageOpens = true;
+        var notice = run.Only<PageOpenNotice>();
+        Assert.False(notice.Showing);
+        SettingsTests.Click(run, run.ButtonFor<GDPR>(nameof(GDPR.OnPrivacyPolicy)));
+        Assert.True(notice.Showing);
+        Assert.Equal(PageOpenNotice.Message, notice.Text!.Text);
+        // Drawn where the player sees it: over the consent card, covering none of its buttons.
+        run.Host.Ui.Refresh();
+        Assert.Contains(run.Host.Ui.Elements, e => e.Object == notice.Notice);
+        Assert.True(run.CanPress<GDPR>(nameof(GDPR.OnAcceptFakeConsent)));
+        run.Run(PageOpenNotice.Seconds + 0.2f);
+        Assert.False(notice.Showing);
+    }
 }

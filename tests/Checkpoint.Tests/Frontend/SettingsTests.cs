@@ -212,11 +212,15 @@ public sealed class SettingsTests : IDisposable
         Assert.False(run.Store.HasKey("Captions"));
         Assert.True(GameSettings.IsOn(GameSettings.Captions));
         var panel = OpenSettings(run);
-        // Through the keyboard: back from Sound On to the Accessibility tab, open it, on to the captions switch.
+        // Through the keyboard: back from Sound On past the Privacy tab to the Accessibility tab, open it, on
+        // past the Privacy tab to the captions switch.
+        Key(run, KeyCode.Tab, shift: true);
+        Assert.Equal("TabPrivacy", run.Host.Ui.Focused!.Object.Name);
         Key(run, KeyCode.Tab, shift: true);
         Assert.Equal("TabAccessibility", run.Host.Ui.Focused!.Object.Name);
         Key(run, KeyCode.Return);
         Assert.Equal(3, panel.Section);
+        Key(run, KeyCode.Tab);
         Key(run, KeyCode.Tab);
         Assert.Equal("Captions", run.Host.Ui.Focused!.Object.Parent!.Name);
         Key(run, KeyCode.Return);

@@ -12,9 +12,9 @@ namespace Checkpoint.Tests.Interface;
 /// </summary>
 public class ActionPromptTests
 {
-    private static LevelScript AtTheDriver()
+    internal static LevelScript AtTheDriver(Action<GameHost>? beforeBoot = null)
     {
-        var run = new LevelScript();
+        var run = new LevelScript(beforeBoot);
         run.Do("""
             pref set CurrentLevel 0
             scene GamePlay
@@ -108,5 +108,94 @@ public class ActionPromptTests
             frames 1
             expect UiManager.IdentityPannel.active == true
             """);
+    }
+
+    private static void Bind(GameHost host, string key, int code) => host.Store.SetInt(key, code);
+
+    [Fact]
+    public void The_prompt_names_the_bound_use_key_which_alone_acts_and_the_pad_button_while_the_pad_is_in_hand()
+    {
+        var run = AtTheDriver(h => { Bind(h, "KeyUse", (int)KeyCode.F); Bind(h, "PadUse", (int)PadButton.Y); });
+        var prompt = run.Only<ActionPrompt>();
+        Assert.Equal("Check document", prompt.Shown);
+        Assert.Equal("F", prompt.KeyLabel!.Text);
+        // E is no longer the use key: it presses nothing.
+        run.Do("""
+            key E tap
+            frames 1
+            expect UiManager.IdentityPannel.active == false
+            """);
+
+        // A pad plugged in: its button beside the key; used last, the button alone; the mouse again, both.
+        run.Host.Input.PadConnected = true;
+        run.Do("frames 1");
+        Assert.Equal("F / Y", prompt.KeyLabel.Text);
+        run.Do("""
+            pad LeftShoulder tap
+            frames 1
+            """);
+        Assert.Equal("Y", prompt.KeyLabel.Text);
+        run.Do("""
+            mouse 3 0
+            frames 1
+            look LevelManager.InCarDriver
+            """);
+        Assert.Equal("F / Y", prompt.KeyLabel.Text);
+        // The pad's old X is no use button either.
+        run.Do("""
+            pad X tap
+            frames 1
+            expect UiManager.IdentityPannel.active == false
+            key F tap
+            frames 1
+            expect UiManager.IdentityPannel.active == true
+            """);
+    }
+
+    [Theory]
+    [InlineData(false, "press F to return")]
+    [InlineData(true, "press Y to return")]
+    public void The_status_line_at_the_scanner_names_the_bound_use_key_or_the_pad_button(bool pad, string names)
+    {
+        var run = AtTheDriver(h => { Bind(h, "KeyUse", (int)KeyCode.F); Bind(h, "PadUse", (int)PadButton.Y); });
+        run.Do("""
+            include _document.scn
+            include _dog.scn
+            include _dog_clear.scn
+            teleport tag:NearCarParticle
+            look LevelManager.InCarDriver
+            key F tap
+            run 2.5
+            teleport tag:NearScanParticle
+            until GameManager.ScanFinished == true within 30
+            """);
+        if (pad)
+        {
+            run.Host.Input.PadConnected = true;
+            run.Do("pad LeftShoulder tap");
+        }
+        run.Do("frames 2");
+        var status = run.Only<StatusLine>();
+        Assert.Contains(names, status.Shown);
+        Assert.StartsWith("Scanner: ", status.Shown);
+    }
+
+    [Fact]
+    public void A_long_bound_key_name_widens_the_key_cap_and_the_prompt_so_nothing_is_cut()
+    {
+        var run = AtTheDriver(h => { Bind(h, "KeyUse", (int)KeyCode.RightControl); Bind(h, "PadUse", (int)PadButton.DpadUp); });
+        var prompt = run.Only<ActionPrompt>();
+        run.Host.Input.PadConnected = true;
+        run.Do("frames 2");
+        Assert.Equal("Right Ctrl / D-pad up", prompt.KeyLabel!.Text);
+        run.Host.Ui.Refresh();
+        var cap = prompt.KeyLabel.Object.GetComponent<UiRect>()!.ReferenceRect;
+        var text = prompt.Text!.Object.GetComponent<UiRect>()!.ReferenceRect;
+        var panel = prompt.Panel!.GetComponent<UiRect>()!.ReferenceRect;
+        Assert.False(prompt.KeyLabel.Cut, $"the key cap's \"{prompt.KeyLabel.Text}\" is cut");
+        Assert.False(prompt.Text.Cut);
+        Assert.True(cap.X + cap.W <= text.X, "the key cap runs into the prompt's text");
+        Assert.True(text.X + text.W <= panel.X + panel.W, "the text runs out of the prompt");
+        Assert.Equal(640f, panel.X + panel.W / 2f, 1);
     }
 }

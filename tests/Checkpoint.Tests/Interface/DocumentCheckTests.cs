@@ -185,4 +185,76 @@ public class FadeTests
         Assert.True(f.Level.InCarDriver.ActiveSelf);
         Assert.Equal("task 5", f.Tasks.ObjectiveText.Text);
     }
+
+    private static LevelScript DocumentOpen(Action<GameHost>? beforeBoot = null)
+        => ActionPromptTests.AtTheDriver(beforeBoot).Do("""
+            key E tap
+            expect UiManager.IdentityPannel.active == true
+            """);
+
+    [Fact]
+    public void Number_keys_compare_lines_1_to_10_line_11_is_reached_by_focus_and_the_hint_says_so()
+    {
+        var run = DocumentOpen();
+        var ui = UiManager.Instance!;
+        var keys = run.Only<DocumentLineKeys>();
+        Assert.Equal(DocumentLineKeys.KeyboardHint, keys.Hint!.Text);
+        run.Do("""
+            key Alpha5 tap
+            frames 1
+            expect UiManager.AllButton[4].interactable == false
+            key Alpha0 tap
+            frames 1
+            expect UiManager.AllButton[9].interactable == false
+            key Alpha5 tap
+            frames 1
+            """);
+        // Line 5 once, line 10 once: a spent line's key presses nothing.
+        Assert.Equal(2, ui.AllButton.Count(b => !b.Interactable));
+        run.Do("""
+            key Alpha1 tap
+            key Alpha2 tap
+            key Alpha3 tap
+            key Alpha4 tap
+            key Alpha6 tap
+            key Alpha7 tap
+            key Alpha8 tap
+            key Alpha9 tap
+            frames 1
+            """);
+        Assert.Equal(10, ui.AllButton.Count(b => !b.Interactable));
+        Assert.True(ui.AllButton[10].Interactable);
+        // Line 11 by the focus: the one button left takes it; Return compares, and the panel closes a second later.
+        Assert.Equal(ui.AllButton[10], run.Host.Ui.Focused);
+        run.Do("""
+            key Return tap
+            run 1.1
+            expect UiManager.IdentityPannel.active == false
+            """);
+    }
+
+    [Fact]
+    public void A_number_key_given_to_an_action_does_not_compare_and_on_the_pad_the_hint_names_the_pad()
+    {
+        var run = DocumentOpen(h => h.Store.SetInt("KeyJump", (int)KeyCode.Alpha3));
+        var ui = UiManager.Instance!;
+        run.Do("""
+            key Alpha3 tap
+            frames 1
+            """);
+        Assert.True(ui.AllButton[2].Interactable);
+        var keys = run.Only<DocumentLineKeys>();
+        run.Host.Input.PadConnected = true;
+        run.Do("""
+            pad DpadDown tap
+            frames 1
+            """);
+        Assert.Equal(DocumentLineKeys.PadHint, keys.Hint!.Text);
+        run.Do("""
+            key Alpha4 tap
+            frames 1
+            """);
+        Assert.False(ui.AllButton[3].Interactable);
+        Assert.Equal(DocumentLineKeys.KeyboardHint, keys.Hint.Text);
+    }
 }

@@ -158,6 +158,10 @@ public class SoundEventTests
             include _search.scn
             """);
         run.Heard();
+        // This car's search ends at its boot: the boot's own caption, the same sound as a door's.
+        Assert.Equal(3, CarProperties.Instance!.DoorNo);
+        Assert.Contains("[boot shuts]", run.Only<CaptionFeed>().Showing);
+        Assert.DoesNotContain(GameSounds.CaptionOf(GameSounds.DoorClose)!, run.Only<CaptionFeed>().Showing);
         run.Do("press button:UiManager.AcceptCar");
         HeardAt(run, "the car is accepted", GameSounds.AcceptStamp);
         run.Do("until UiManager.WinPannel.active == true within 5");
