@@ -31,6 +31,7 @@ internal sealed class ProceduralPoses
         bool moving = rig.IsWalking;
         bool smell = rig.IsSniffing;
         bool bark = rig.IsBarking;
+        bool sit = rig.IsSitting;
         float phase = (float)(gameTime * StepsPerSecond * MathF.Tau);
         float swing = moving ? MathF.Sin(phase) : 0f;
 
@@ -52,7 +53,8 @@ internal sealed class ProceduralPoses
                     else if (bark) r = RotX(-12f * MathF.Abs(MathF.Sin(phase * 2.5f)));
                     break;
                 case PoseRole.Body:
-                    if (bark) lift = new Vector3(0, 0.04f * MathF.Abs(MathF.Sin(phase * 2.5f)), 0);
+                    if (sit) { r = RotX(-32f); lift = new Vector3(0, -0.12f, 0); }
+                    if (bark) lift += new Vector3(0, 0.04f * MathF.Abs(MathF.Sin(phase * 2.5f)), 0);
                     break;
                 case PoseRole.Tail:
                     if (moving || bark) r = RotY(25f * MathF.Sin(phase * 2f));

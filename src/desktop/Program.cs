@@ -197,6 +197,8 @@ public static class Program
             host.Store = store;
             // Headless runs start from the same chance every time; the window's differs from run to run.
             host.Random.State = services is DesktopAppServices ? (ulong)Random.Shared.NextInt64() : 0UL;
+            // Today's shift is the player's local date's; headless runs keep the host's fixed day.
+            if (services is DesktopAppServices) host.LocalDate = DateOnly.FromDateTime(DateTime.Now);
             if (options.FaultAtFrame is { } frame) host.Faults.Arm(host, frame, options.FaultUnhandled);
         }
         // A replay's store, seed and fault are the recorded session's, and recordings made of it start from them.

@@ -31,6 +31,7 @@ public static class GameBoot
         SavingStoppedNotice.Watch(host);
         // The level's win and pause panels ask for their interstitial through this hook.
         InterstitialHook.Live = AdsManagerIron.ShowInterstitialPlacement;
+        ShiftManager.ReplaySaver = shift => ShiftRecording.Save(host, shift);
         GameResources.Register(host);
         SceneCatalog.Register(host);
     }
@@ -145,6 +146,8 @@ public static class GameStatics
         "SimulatedConsentForm.Service.Snapshot",
         "DamagedFileNotice._shownFor",
         "DamagedFileNotice.Card.activeSelf",
+        // The shift held in memory: its kind, difficulty, seed and date.
+        "ShiftManager.HeldShift",
     };
 
     public static void Reset()
@@ -158,6 +161,9 @@ public static class GameStatics
         LevelSelectionManager.selectedLevel = 0;
         AdsManagerIron.Instance = null;
         GDPR.ClearStatics();
+        ShiftSession.Reset();
+        ShiftRecording.End();
+        ShiftManager.Instance = null;
         GameConfig.Current = new GameConfig();
         InstallSalt.Reset();
         GameManager.Instance = null;

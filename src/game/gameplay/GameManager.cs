@@ -58,6 +58,13 @@ public class GameManager : Component
     {
         Instance = this;
         Host.Clock.TimeScale = 1f;
+        // A shift plays its own layout, the last one: the stored level is neither read nor written.
+        if (ShiftSession.Current != null && Level.Length > 0)
+        {
+            CurrentLevel = Level.Length - 1;
+            _doorFirstMaterial = Door?.Material;
+            return;
+        }
         Log.Error("Current Level" + PlayerPrefsHandler.GetCurrentLevel());
         CurrentLevel = Level.Length > 0 ? StoredLevelInRange(Host, Level.Length) : PlayerPrefsHandler.GetCurrentLevel();
         _doorFirstMaterial = Door?.Material;
@@ -112,9 +119,13 @@ public class GameManager : Component
     /// <summary>Shown with the scanner's red door: the alarm in an icon and a word, so it never rests on the colour alone.</summary>
     public SceneObject? ScanAlarm;
 
+    /// <summary>The scanner's screen, which shows each scan's reading.</summary>
+    public ScannerScreen? ScanScreen;
+
     internal void RestoreScannerDoor()
     {
         ScanAlarm?.SetActive(false);
+        ScanScreen?.ShowIdle();
         if (Door != null && _doorFirstMaterial != null) Door.Material = _doorFirstMaterial;
         ScanFinished = false;
     }
@@ -138,6 +149,11 @@ public class GameManager : Component
     public void DogInspectionTrue()
     {
         AudioManager.instance?.Play("Click");
+        if (ShiftManager.Instance is { } shift)
+        {
+            SendShiftDog(shift);
+            return;
+        }
         if (CounterForCar <= 0)
         {
             DogSplineMove.Enabled = true;
@@ -182,6 +198,14 @@ public class GameManager : Component
                 DogSplineMove.Speed = 0f;
                 FaceDog(90f);
                 break;
+            case 9 when ShiftManager.Instance is { } shift:
+                AudioManager.instance?.StopPlaying("DogSmell");
+                DogAnimation.SetBool("Idle", true);
+                DogAnimation.SetBool("Walk", false);
+                DogSplineMove.Speed = 0f;
+                FaceDog(180f);
+                shift.OnDogRoundEnd();
+                break;
             case 9:
                 AudioManager.instance?.StopPlaying("DogSmell");
                 DogAnimation.SetBool("Idle", true);
@@ -210,6 +234,22 @@ public class GameManager : Component
         }
     }
 
+    // On a shift the player keeps the view while the dog works, and may send the driver to the scanner meanwhile.
+    private void SendShiftDog(ShiftManager shift)
+    {
+        DogSplineMove.Speed = 1.2f;
+        DogSplineMove.Start();
+        Dog.Tag = SceneObject.Untagged;
+        NearDogParticle.SetActive(false);
+        UiManager.Instance!.DogButton.SetActive(false);
+        LevelManager.Instance!.InCarDriver.Tag = "Scan";
+        DogAnimation.SetBool("Bark", false);
+        DogAnimation.SetBool("Idle", false);
+        DogAnimation.SetBool("Walk", true);
+        AudioManager.instance?.Play("DogSmell");
+        shift.OnDogSent();
+    }
+
     private void FaceDog(float yaw) => Dog.Transform.Rotation = MathUtil.FromEuler(0f, yaw, 0f);
 
     private IEnumerator DogSmellAnim()
@@ -225,6 +265,11 @@ public class GameManager : Component
     {
         int p = DogCurrentPoint;
         if (p > 7) return;
+        if (ShiftManager.Instance is { } shift)
+        {
+            ShiftDogStop(shift, p);
+            return;
+        }
         bool finding = p == 7 && CarProperties.Instance!.DogInspection;
         if (!finding)
         {
@@ -239,6 +284,8 @@ public class GameManager : Component
         audio?.StopPlaying("DogSmell");
         DogAnimation.SetBool("Bark", true);
         DogAnimation.SetBool("Smell", false);
+        // It sits where it barks: the find is seen, not only heard.
+        DogAnimation.SetBool("Sit", true);
         audio?.Play("DogBark");
         audio?.StopPlaying("DogSmell");
         Log.Error("Show Task 4");
@@ -248,6 +295,25 @@ public class GameManager : Component
         LevelManager.Instance!.InCarDriver.Tag = "Scan";
         if (LeftDoorLevel) NearLeftDoorParticle.SetActive(true);
         else NearCarParticle.SetActive(true);
+    }
+
+    // Where it smells something the dog sits and barks, and its round ends there.
+    private void ShiftDogStop(ShiftManager shift, int p)
+    {
+        if (p != shift.DogStop)
+        {
+            DogAnimation.SetBool("Walk", true);
+            DogAnimation.SetBool("Smell", false);
+            DogSplineMove.Speed = 1.2f;
+            return;
+        }
+        var audio = AudioManager.instance;
+        audio?.StopPlaying("DogSmell");
+        DogAnimation.SetBool("Smell", false);
+        DogAnimation.SetBool("Bark", true);
+        DogAnimation.SetBool("Sit", true);
+        audio?.Play("DogBark");
+        shift.OnDogSat(p);
     }
 
     // ---- Body scanner ----
@@ -332,6 +398,8 @@ public class GameManager : Component
             ScanAlarm?.SetActive(true);
         }
         ScanFinished = true;
+        ScanScreen?.ShowReading(found, ShiftManager.Instance?.Car?.ScannerAlarmAt is { } at ? (int)at : -1);
+        ShiftManager.Instance?.OnScanFinished(found);
         var audio = AudioManager.instance;
         audio?.StopPlaying(GameSounds.ScannerHum);
         audio?.Play(found ? GameSounds.ScannerAlarm : GameSounds.ScannerClear);

@@ -22,7 +22,7 @@ public class RaycastFromCamera : Component
 
     private static readonly HashSet<string> s_outlinedTags = new()
     {
-        "Document", "Scan", "Dog", "DriverDoor", "LeftDoor", "Degi", "BackLeft", "BackRight",
+        "Document", "Scan", "Dog", "DriverDoor", "LeftDoor", "Degi", "BackLeft", "BackRight", "Package",
     };
 
     public ButtonState CurrentButton;
@@ -101,6 +101,7 @@ public class RaycastFromCamera : Component
             case "Degi":
             case "BackLeft":
             case "BackRight":
+            case "Package":
                 ActionBtn.SetActive(true);
                 break;
         }

@@ -67,6 +67,7 @@ public sealed class ActionPrompt : Component
         "Scan" => "Send driver to the scanner",
         "Scanning" => "Send driver back to the car",
         "Open" => "Raise barrier",
+        "Package" => "Seize package",
         "DriverDoor" or "LeftDoor" or "Degi" or "BackLeft" or "BackRight" => PartAction(tag, ui == null || ui.OpensNext(tag)),
         _ => null,
     };

@@ -30,6 +30,7 @@ public sealed class StatusLine : Component
     public const string DriverWalkingBack = "The driver is walking back to the car";
     public const string SearchDone = "Search complete: the decision sheet is coming";
     public const string Accepted = "Car accepted";
+    public const string ShiftDocumentDone = "Document checked: send the dog, or press Q to decide";
     public const string Rejected = "Car rejected";
     public static readonly string LevelDone = $"Level complete: +{UiManager.CoinsPerLevel} coins";
 
@@ -116,6 +117,13 @@ public sealed class StatusLine : Component
         if (ui.WinPannel.ActiveInHierarchy) return (LevelDone, CoinIcon);
         // The registration's own notice is up, or a panel that shows the step's whole state.
         if (ui.ObjectivePannelDummy.ActiveInHierarchy || ui.DecisionPannel.ActiveInHierarchy || ui.IdentityPannel.ActiveInHierarchy) return (null, InfoIcon);
+        if (ShiftManager.Instance is { } shift)
+        {
+            if (shift.Over) return (null, InfoIcon);
+            if (shift.Status != null) return (shift.Status, shift.StatusIcon);
+            // The document's lines are the player's to judge: the line does not count them.
+            if (shift.Judges && tasks.Shown == 3 && gm.Dog.Tag == "Dog") return (ShiftDocumentDone, InfoIcon);
+        }
         var path = lm.GetSplineMove.Path;
         if (path != null && path == lm.AcceptPath) return (Accepted, CheckIcon);
         if (path != null && path == lm.RejectPath) return (Rejected, CrossIcon);

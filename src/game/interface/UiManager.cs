@@ -106,7 +106,7 @@ public class UiManager : Component
 
     protected override void OnStart()
     {
-        levelNo.Text = "Level No: " + (PlayerPrefsHandler.GetCurrentLevel() + 1);
+        levelNo.Text = ShiftManager.Instance != null ? "Shift" : "Level No: " + (PlayerPrefsHandler.GetCurrentLevel() + 1);
         LevelManager.Instance!.DriverAnim.SetBool("Idle", false);
         DecisionSheet();
     }
@@ -192,6 +192,7 @@ public class UiManager : Component
             AllButtons.SetActive(false);
             IdentityPannel.SetActive(true);
             ShowDocumentPannel();
+            ShiftManager.Instance?.OnDocumentOpened();
         }
         else
         {
@@ -202,7 +203,28 @@ public class UiManager : Component
             HudCanvas.Enabled = true;
             Cf2Canvas.Enabled = true;
             AllButtons.SetActive(true);
+            ShiftManager.Instance?.OnDocumentClosed();
         }
+    }
+
+    /// <summary>The shift's document check ends when its panel closes, however many lines were pressed.</summary>
+    internal void EndDocumentCheck()
+    {
+        CancelInvoke(nameof(OffIdentityPannel));
+        OffIdentityPannel();
+    }
+
+    /// <summary>A shift's next car on a pool car that was searched before: every part starts shut, the check unstarted.</summary>
+    internal void ResetForShiftCar()
+    {
+        IsDriverDoor = IsLeftDoor = BackLeftDoor = BackRightDoor = Degi = true;
+        IsDocumentTrue = true;
+        CurrentIdentity = 0;
+        boolcount = 0;
+        foreach (var b in AllButton) b.Interactable = true;
+        Match.SetActive(false);
+        UnMatch.SetActive(false);
+        CancelInvoke(nameof(DecisionPAnnel));
     }
 
     /// <summary>Compares document line <paramref name="Value"/> (1 to 11) with the registered record.</summary>
@@ -318,7 +340,7 @@ public class UiManager : Component
         switch (Raycast.CurrentTag)
         {
             case "DriverDoor":
-                if (IsDriverDoor) { Turn(record.DriverDoor, new Vector3(0, 50, 0), false); IsDriverDoor = false; Mark(0); Play(GameSounds.DoorOpen); }
+                if (IsDriverDoor) { Turn(record.DriverDoor, new Vector3(0, 50, 0), false); IsDriverDoor = false; Mark(0); Play(GameSounds.DoorOpen); Opened(Opening.DriverDoor); }
                 else
                 {
                     Turn(record.DriverDoor, Vector3.Zero, false);
@@ -331,7 +353,7 @@ public class UiManager : Component
                 }
                 break;
             case "LeftDoor":
-                if (IsLeftDoor) { Turn(record.OtherDoor, new Vector3(0, -50, 0), false); IsLeftDoor = false; Mark(1); Play(GameSounds.DoorOpen); }
+                if (IsLeftDoor) { Turn(record.OtherDoor, new Vector3(0, -50, 0), false); IsLeftDoor = false; Mark(1); Play(GameSounds.DoorOpen); Opened(Opening.PassengerDoor); }
                 else
                 {
                     Turn(record.OtherDoor, Vector3.Zero, false);
@@ -343,7 +365,7 @@ public class UiManager : Component
                 }
                 break;
             case "Degi":
-                if (Degi) { Turn(record.Degi, new Vector3(270, 0, 0), false); Degi = false; Mark(2); AudioManager.instance?.Play(GameSounds.DoorOpen, GameSounds.BootOpen); }
+                if (Degi) { Turn(record.Degi, new Vector3(270, 0, 0), false); Degi = false; Mark(2); AudioManager.instance?.Play(GameSounds.DoorOpen, GameSounds.BootOpen); Opened(Opening.Boot); }
                 else
                 {
                     Turn(record.Degi, new Vector3(360, 0, 0), true);
@@ -353,7 +375,7 @@ public class UiManager : Component
                 }
                 break;
             case "BackLeft":
-                if (BackLeftDoor) { Turn(record.BackDoor, new Vector3(0, 35, 0), false); BackLeftDoor = false; Mark(2); Play(GameSounds.DoorOpen); }
+                if (BackLeftDoor) { Turn(record.BackDoor, new Vector3(0, 35, 0), false); BackLeftDoor = false; Mark(2); Play(GameSounds.DoorOpen); Opened(Opening.BackLeft); }
                 else
                 {
                     Turn(record.BackDoor, new Vector3(0, -90, 0), true);
@@ -367,7 +389,7 @@ public class UiManager : Component
                 }
                 break;
             case "BackRight":
-                if (BackRightDoor) { Turn(record.BackDoor2, Vector3.Zero, false); BackRightDoor = false; Mark(3); Play(GameSounds.DoorOpen); }
+                if (BackRightDoor) { Turn(record.BackDoor2, Vector3.Zero, false); BackRightDoor = false; Mark(3); Play(GameSounds.DoorOpen); Opened(Opening.BackRight); }
                 else
                 {
                     Turn(record.BackDoor2, new Vector3(0, 90, 0), true);
@@ -377,8 +399,13 @@ public class UiManager : Component
                     CompletionTest();
                 }
                 break;
+            case "Package":
+                ShiftManager.Instance?.SeizeTargeted();
+                break;
         }
     }
+
+    private static void Opened(Opening opening) => ShiftManager.Instance?.OnOpened(opening);
 
     /// <summary>Whether the next press on the car part of <paramref name="tag"/> opens it (true) or closes it.</summary>
     public bool OpensNext(string tag) => tag switch
@@ -402,6 +429,11 @@ public class UiManager : Component
 
     private void CompletionTest()
     {
+        if (ShiftManager.Instance is { } shift)
+        {
+            shift.OnPartClosed();
+            return;
+        }
         if (!CheckDoors()) return;
         LevelManager.Instance!.IsEndPoint = true;
         Invoke(nameof(DecisionPAnnel), 1.6f);
@@ -439,6 +471,7 @@ public class UiManager : Component
 
     private static bool NextCarFollows()
     {
+        if (ShiftManager.Instance is { } shift) return shift.NextCarFollows;
         var game = GameManager.Instance!;
         return game.CurrentLevel > 0 && game.CounterForCar < LevelManager.Instance!.TotalCars;
     }
@@ -450,6 +483,7 @@ public class UiManager : Component
         var game = GameManager.Instance!;
         game.DogAnimation.SetBool("Walk", true);
         game.DogAnimation.SetBool("Bark", false);
+        game.DogAnimation.SetBool("Sit", false);
         game.DogSplineMove.Speed = 1.2f;
     }
 
@@ -481,7 +515,7 @@ public class UiManager : Component
             Invoke(nameof(SecondCar), 3f);
             ReleaseDog();
         }
-        else
+        else if (ShiftManager.Instance == null)
         {
             Invoke(nameof(WinGame), 4f);
         }
@@ -507,7 +541,7 @@ public class UiManager : Component
         else
         {
             Log.Info("Reject callhora haielse");
-            Invoke(nameof(WinGame), 4f);
+            if (ShiftManager.Instance == null) Invoke(nameof(WinGame), 4f);
         }
         DecisionPannel.SetActive(false);
         SendOff(LevelManager.Instance!.RejectPath);
@@ -519,7 +553,8 @@ public class UiManager : Component
     private void SecondCar()
     {
         var game = GameManager.Instance!;
-        game.CounterForCar++;
+        if (ShiftManager.Instance is { } shift) game.CounterForCar = shift.PrepareNextCar();
+        else game.CounterForCar++;
         game.StartUp();
         LevelManager.Instance!.CarSetUp();
         game.NearBackParticle.SetActive(false);
@@ -571,7 +606,8 @@ public class UiManager : Component
     {
         HudCanvas.Enabled = false;
         PausePannel.SetActive(true);
-        ShowInterstitial();
+        // A shift shows its interstitial at its end only.
+        if (ShiftManager.Instance == null) ShowInterstitial();
         Host.Clock.TimeScale = 0f;
         Click();
     }

@@ -84,7 +84,7 @@ public sealed class ActionKeys : Component
         "Dog" => Dog,
         "Scan" => Scan,
         "Scanning" => SendBack,
-        "Open" or "DriverDoor" or "LeftDoor" or "Degi" or "BackLeft" or "BackRight" => Use,
+        "Open" or "DriverDoor" or "LeftDoor" or "Degi" or "BackLeft" or "BackRight" or "Package" => Use,
         _ => null,
     };
 }

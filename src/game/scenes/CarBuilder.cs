@@ -46,6 +46,30 @@ public static class CarBuilder
     public static float LengthOf(CarStyle style) => ShapeOf(style).Length;
     public static float WidthOf(CarStyle style) => ShapeOf(style).Width;
 
+    /// <summary>
+    /// Where a package lies behind an opening, in the car's own frame: 0 driver's door, 1 passenger door,
+    /// 2 back left, 3 back right, 4 boot.
+    /// </summary>
+    public static Vector3 PackageSpot(CarStyle style, int opening)
+    {
+        var s = ShapeOf(style);
+        float inner = s.Width * 0.5f - 0.32f;
+        // On the seat, where an opened door shows it.
+        float floor = s.Belt - 0.28f;
+        float back = s.FrontHinge - s.FrontDoor - s.BackDoor * 0.5f;
+        return opening switch
+        {
+            0 => new Vector3(-inner, floor, s.FrontHinge - 0.25f),
+            1 => new Vector3(inner, floor, s.FrontHinge - 0.35f),
+            2 => new Vector3(-inner, floor, back),
+            3 => new Vector3(inner, floor, back),
+            // A hatch hinges at the back of the roof: its space lies ahead of the hinge, a lid's and a bed's behind it.
+            _ => s.Boot == CarBoot.Hatch
+                ? new Vector3(0f, s.Belt + 0.16f, s.BootHingeZ + 0.45f)
+                : new Vector3(0f, s.IsPickup ? s.Bottom + 0.55f : s.Bottom + 0.35f, (s.BootHingeZ - s.Length * 0.5f) * 0.5f),
+        };
+    }
+
     /// <summary>Where the driver stands beside the open driver door, in the car's own frame.</summary>
     public static Vector3 DriverStandPoint(CarStyle style)
     {

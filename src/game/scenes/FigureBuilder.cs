@@ -148,7 +148,7 @@ public static class FigureBuilder
         anim.SetBool("Walk", false);
         anim.SetBool("Smell", false);
         anim.SetBool("Bark", false);
-        root.AddComponent(new PoseRig { Animator = anim, WalkBool = "Walk", SniffBool = "Smell", BarkBool = "Bark" })
+        root.AddComponent(new PoseRig { Animator = anim, WalkBool = "Walk", SniffBool = "Smell", BarkBool = "Bark", SitBool = "Sit" })
             .Add(PoseRole.Head, parts["Head"]).Add(PoseRole.Body, parts["Body"]).Add(PoseRole.Tail, parts["Tail"])
             // Diagonal pairs step together, as a trotting dog's do.
             .Add(PoseRole.LegLeft, parts["LegFL"]).Add(PoseRole.LegLeft, parts["LegBR"])

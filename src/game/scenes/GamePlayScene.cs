@@ -13,7 +13,9 @@ public static class GamePlayScene
     public static void Build(SceneBuildContext ctx)
     {
         // The stored level picks the sky and the dog's round; the game manager reads it again when it is created.
-        int levelShown = GameManager.StoredLevelInRange(ctx.Host, LevelData.Levels.Count);
+        // A shift reads no stored level: it plays on a pool of its own.
+        var shift = ShiftSession.Current;
+        int levelShown = shift != null ? 0 : GameManager.StoredLevelInRange(ctx.Host, LevelData.Levels.Count);
 
         var game = ctx.Create("GameManager").AddComponent<GameManager>();
         ServiceObjects.AddPrefsHandler(ctx);
@@ -63,12 +65,20 @@ public static class GamePlayScene
         guidance.AddComponent<UiSounds>();
 
         WireGameManager(game, site, rig);
-        WireDog(game, site, site.Levels[levelShown].DogPath);
-        foreach (var layout in site.Levels) WireLevel(game, site, layout);
-        BindButtons(ui, ray, uiManager, game);
+        LevelLayout? pool = shift != null ? ShiftScene.BuildPool(kit, site, shift) : null;
+        WireDog(game, site, (pool ?? site.Levels[levelShown]).DogPath);
+        foreach (var layout in site.Levels) WireLevel(kit, game, site, layout);
+        if (pool != null) WireLevel(kit, game, site, pool);
+        BindButtons(ui, ray, uiManager, game, compareLines: shift == null || shift.Difficulty == ShiftDifficulty.Relaxed);
         BindMenu(ui, rig.Menu, uiManager);
         AddSettings(ctx, ui);
         game.ScanAlarm = ui.ScanAlarm;
+        game.ScanScreen = BuildScannerScreen(kit, site);
+        if (shift != null && pool != null)
+        {
+            game.Level = site.Level.Append(pool.Root).ToArray();
+            ShiftScene.Wire(ctx, game, site, pool, ui, shift, guidance.GetComponent<CaptionFeed>(), keys);
+        }
     }
 
     private static void WireGameManager(GameManager game, CheckpointSite site, PlayerRig rig)
@@ -103,7 +113,30 @@ public static class GamePlayScene
         AddOutline(dog.Root);
     }
 
-    private static void WireLevel(GameManager game, CheckpointSite site, LevelLayout layout)
+    /// <summary>The scanner's screen beside its door, which shows the scan's reading as a picture.</summary>
+    private static ScannerScreen BuildScannerScreen(ContentKit kit, CheckpointSite site)
+    {
+        var idle = new Material("Scanner screen idle", ShadingKind.Unlit) { Color = Color.FromHex("#1B2A38") };
+        var clear = new Material("Scanner screen clear", ShadingKind.Unlit) { Color = Color.FromHex("#2E9E57") };
+        var alarm = new Material("Scanner screen alarm", ShadingKind.Unlit) { Color = Color.FromHex("#C8393B") };
+        var at = SiteLayout.ScannerDoor + new System.Numerics.Vector3(1.3f, 1.9f, -0.9f);
+        var screen = kit.Visual("ScannerScreen", site.Root, kit.Box(new System.Numerics.Vector3(0.05f, 0.6f, 0.45f)), new[] { idle }, at);
+        screen.Layer = Layers.IgnoreRay;
+        var figure = kit.Mat("#F3F6F9", ShadingKind.Unlit, "Scanner figure");
+        kit.Visual("Figure", screen, kit.Box(new System.Numerics.Vector3(0.02f, 0.42f, 0.1f)), new[] { figure }, new System.Numerics.Vector3(0.03f, -0.02f, 0));
+        var spotMat = kit.Mat("#FFC83D", ShadingKind.Unlit, "Scanner spot");
+        // Chest, waist, left leg, right leg, back: where on the drawn figure the alarm is.
+        var spotAt = new System.Numerics.Vector3[] { new(0.045f, 0.1f, 0), new(0.045f, 0f, 0), new(0.045f, -0.14f, -0.04f), new(0.045f, -0.14f, 0.04f), new(0.045f, 0.08f, 0.1f) };
+        var spots = new SceneObject[spotAt.Length];
+        for (int i = 0; i < spots.Length; i++)
+        {
+            spots[i] = kit.Visual("Spot" + i, screen, kit.Box(new System.Numerics.Vector3(0.02f, 0.07f, 0.07f)), new[] { spotMat }, spotAt[i]);
+            spots[i].SetActive(false);
+        }
+        return screen.AddComponent(new ScannerScreen { Face = screen.GetComponent<MeshRenderer>(), Idle = idle, Clear = clear, Alarm = alarm, Spots = spots });
+    }
+
+    internal static void WireLevel(ContentKit kit, GameManager game, CheckpointSite site, LevelLayout layout)
     {
         var level = layout.Root.AddComponent(new LevelManager
         {
@@ -144,10 +177,25 @@ public static class GamePlayScene
             AddOutline(car.BackDoor);
             AddOutline(car.BackDoor2);
 
+            if (car.Info.CarSearch) LevelPackage(kit, car);
+
             var walker = layout.Walkers[i];
             walker.Follower.BindWaypoint(game, nameof(GameManager.ScanningDoorLogic));
             walker.Follower.BindWaypoint(layout.InnerScanWaypoint(i), game, nameof(GameManager.DriverScanning));
         }
+    }
+
+    /// <summary>
+    /// What a level's car that fails the search hides: a package behind the last opening its search opens (the boot
+    /// where the car has one). A picture only: no tag, no collider.
+    /// </summary>
+    private static void LevelPackage(ContentKit kit, BuiltCar car)
+    {
+        int opening = car.Info.DoorNo switch { 3 => 4, >= 4 => 3, _ => 1 };
+        var package = kit.Visual("Package", car.Root, kit.Box(new System.Numerics.Vector3(0.44f, 0.3f, 0.36f)),
+            new[] { kit.Mat("#9A7447", name: "Cardboard") }, CarBuilder.PackageSpot(car.Info.Style, opening));
+        kit.Visual("Tape", package, kit.Box(new System.Numerics.Vector3(0.46f, 0.06f, 0.09f)), new[] { kit.Mat("#D8C9A0", name: "Parcel tape") }, new System.Numerics.Vector3(0, 0.15f, 0));
+        package.Layer = Layers.IgnoreRay;
     }
 
     private static CarProperties Record(BuiltCar car)
@@ -191,7 +239,7 @@ public static class GamePlayScene
     }
 
     // Outlines start switched off; the targeting switches them on.
-    private static void AddOutline(SceneObject target) => target.AddComponent(new OutlineNew()).Enabled = false;
+    internal static void AddOutline(SceneObject target) => target.AddComponent(new OutlineNew()).Enabled = false;
 
     private static UiManager WireInterface(SceneBuildContext ctx, GamePlayUi ui, RaycastFromCamera ray)
     {
@@ -280,7 +328,7 @@ public static class GamePlayScene
     private static Button ButtonOf(SceneObject o) => o.GetComponent<Button>()
         ?? throw new InvalidOperationException($"{o.Name} has no button");
 
-    private static void BindButtons(GamePlayUi ui, RaycastFromCamera ray, UiManager m, GameManager game)
+    private static void BindButtons(GamePlayUi ui, RaycastFromCamera ray, UiManager m, GameManager game, bool compareLines)
     {
         ButtonOf(ui.ActionBtn).Bind(ray, nameof(RaycastFromCamera.OnActionClick)).Bind(m, nameof(UiManager.OpenGate));
         ButtonOf(ui.DoCumentBtn).Bind(m, nameof(UiManager.DocumentPannelOpen));
@@ -293,8 +341,10 @@ public static class GamePlayScene
             Compare = ui.CompareButtons, MatchMarks = ui.RowMatchMarks, MismatchMarks = ui.RowMismatchMarks,
             MatchWord = m.Match.GetComponentInChildren<Label>(true), MismatchWord = m.UnMatch.GetComponentInChildren<Label>(true),
         });
+        // A judged shift binds the lines to the player's own marks instead.
         foreach (var (compare, i) in ui.CompareButtons.Select((b, i) => (b, i)))
         {
+            if (!compareLines) break;
             var spend = compare.Object.AddComponent(new SpendOnPress { Button = compare });
             compare.Bind(m, nameof(UiManager.CheckIDentity), (float)(i + 1))
                 .Bind(rows, nameof(DocumentRowMarks.Mark), i + 1)

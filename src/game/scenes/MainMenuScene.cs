@@ -102,18 +102,58 @@ public static class MainMenuScene
         var panel = Header(ui, ui.Screen("ModeSelectionPanel", canvas), "Choose your duty");
         var handler = panel.AddComponent<ModeSelectionEventListener>();
         coins.Add(MenuArt.CoinChip(ui, panel, CoinOffset));
-        var card = ui.CardBox("CheckpointMode", panel, new Vector2(560, 300), new Vector2(0, 20));
+        var card = ui.CardBox("CheckpointMode", panel, new Vector2(520, 300), new Vector2(-300, 0));
         ui.Icon("Badge", card, "star", new Vector2(0.5f, 0f), new Vector2(0, 60), 64, Color.White, UiKit.Accent);
         ui.Text("Name", card, "Border checkpoint", new Vector2(0.5f, 0f), new Vector2(0, 130), new Vector2(500, 50), 38);
         var about = ui.Text("About", card, "Check documents, send the dog round, scan the driver and search the car.",
             new Vector2(0.5f, 0f), new Vector2(0, 210), new Vector2(480, 90), 23);
         about.Wrap = true;
+        ShiftCard(ui, panel);
         var close = ui.IconButton("Close", panel, "home", new Vector2(0f, 0f), new Vector2(70, 110), 72, UiKit.Style.Stop)
             .Bind(handler, nameof(ModeSelectionEventListener.ClosePanel));
+        // Next leads to the levels, where it always stood; the shift's card has its own Start.
         var next = ui.Button("Next", panel, "Next", new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(300, 76), UiKit.Style.Go, "next", 34)
             .Bind(handler, nameof(ModeSelectionEventListener.OnClickNextButton));
         Focus(panel, next, back: close);
         return panel;
+    }
+
+    /// <summary>The second duty: a shift of generated cars, its kind, difficulty and seed chosen on the card itself.</summary>
+    private static void ShiftCard(UiKit ui, SceneObject panel)
+    {
+        var card = ui.CardBox("ShiftMode", panel, new Vector2(600, 420), new Vector2(300, 20));
+        var setup = card.AddComponent<ShiftSetupPanel>();
+        ui.Icon("Badge", card, "search", new Vector2(0.5f, 0f), new Vector2(-190, 46), 52, Color.White, UiKit.Plain);
+        ui.Text("Name", card, "Shift", new Vector2(0.5f, 0f), new Vector2(0, 46), new Vector2(300, 50), 38);
+        var row = new Vector2(180, 52);
+        string[] kinds = { "Timed", "Perfection", "Endurance" };
+        string[] levels = { "Relaxed", "Standard", "Hard" };
+        var kindButtons = new Button[3];
+        var difficultyButtons = new Button[3];
+        for (int i = 0; i < 3; i++)
+        {
+            kindButtons[i] = ui.Button("Kind" + kinds[i], card, kinds[i], new Vector2(0.5f, 0f), new Vector2(-190 + 190 * i, 112), row, UiKit.Style.Plain, null, 24)
+                .Bind(setup, nameof(ShiftSetupPanel.SetKind), i);
+            difficultyButtons[i] = ui.Button("Difficulty" + levels[i], card, levels[i], new Vector2(0.5f, 0f), new Vector2(-190 + 190 * i, 176), row, UiKit.Style.Plain, null, 24)
+                .Bind(setup, nameof(ShiftSetupPanel.SetDifficulty), i);
+        }
+        var today = ui.Button("SeedToday", card, "Today's shift", new Vector2(0.5f, 0f), new Vector2(-190, 240), row, UiKit.Style.Plain, null, 22)
+            .Bind(setup, nameof(ShiftSetupPanel.SeedToday));
+        var fresh = ui.Button("SeedNew", card, "New", new Vector2(0.5f, 0f), new Vector2(0, 240), row, UiKit.Style.Plain, null, 24)
+            .Bind(setup, nameof(ShiftSetupPanel.SeedNew));
+        var code = ui.Button("SeedCode", card, "", new Vector2(0.5f, 0f), new Vector2(190, 240), row, UiKit.Style.Plain, null, 24)
+            .Bind(setup, nameof(ShiftSetupPanel.TypeCode));
+        var codeText = ui.Text("Code", code.Object, "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170, 48), 28, Color.White);
+        var summary = ui.Text("Summary", card, "", new Vector2(0.5f, 0f), new Vector2(0, 296), new Vector2(560, 36), 22);
+        ui.Button("Start", card, "Start shift", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(300, 68), UiKit.Style.Go, "play", 30)
+            .Bind(setup, nameof(ShiftSetupPanel.StartShift));
+        setup.KindButtons = kindButtons;
+        setup.DifficultyButtons = difficultyButtons;
+        setup.TodayButton = today;
+        setup.NewButton = fresh;
+        setup.CodeButton = code;
+        setup.CodeText = codeText;
+        setup.Summary = summary;
     }
 
     private static SceneObject LevelPanel(UiKit ui, SceneObject canvas, List<Label?> coins)

@@ -50,7 +50,7 @@ public static class GameSettings
     public static readonly (int W, int H)[] WindowSizes = { (800, 600), (1024, 576), (1280, 720), (1366, 768), (1600, 900), (1920, 1080) };
 
     private static readonly GameAction[] s_actions = Enum.GetValues<GameAction>();
-    private static readonly GameAction[] s_padActions = { GameAction.Run, GameAction.Crouch, GameAction.Jump, GameAction.Use, GameAction.Pause };
+    private static readonly GameAction[] s_padActions = { GameAction.Run, GameAction.Crouch, GameAction.Jump, GameAction.Use, GameAction.Pause, GameAction.Decide, GameAction.Rulebook };
 
     public static string KeyOf(GameAction a) => "Key" + a;
     public static string PadOf(GameAction a) => "Pad" + a;
@@ -318,6 +318,7 @@ public static class GameSettings
     public static string ActionName(GameAction a) => a switch
     {
         GameAction.Forward => "Walk forward", GameAction.Back => "Walk back", GameAction.Left => "Walk left", GameAction.Right => "Walk right",
-        GameAction.Run => "Run", GameAction.Crouch => "Crouch", GameAction.Jump => "Jump", GameAction.Use => "Use", _ => "Pause",
+        GameAction.Run => "Run", GameAction.Crouch => "Crouch", GameAction.Jump => "Jump", GameAction.Use => "Use",
+        GameAction.Decide => "Decide (shift)", GameAction.Rulebook => "Rulebook (shift)", _ => "Pause",
     };
 }

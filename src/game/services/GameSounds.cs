@@ -25,6 +25,7 @@ public static class GameSounds
     public const string LevelComplete = "LevelComplete";
     public const string UiHover = "UiHover";
     public const string Footstep = "Footstep";
+    public const string Citation = "Citation";
     /// <summary>The boot opening and shutting: the door sounds, captioned as the boot's.</summary>
     public const string BootOpen = "BootOpen", BootClose = "BootClose";
 
@@ -47,6 +48,7 @@ public static class GameSounds
         [RejectBuzzer] = "[buzzer: car rejected]",
         [Coins] = "[coins jingle]",
         [LevelComplete] = "[fanfare: level complete]",
+        [Citation] = "[stamp and buzz: citation]",
     };
 
     /// <summary>The caption of a sound, or null for a sound that has none.</summary>

@@ -51,6 +51,7 @@ public static class ServiceObjects
         Entry(Checkpoint.Game.GameSounds.ScannerClear, 0.6f, SoundRecipes.ScannerClear, volume: 0.8f),
         Entry(Checkpoint.Game.GameSounds.AcceptStamp, 0.4f, SoundRecipes.AcceptStamp),
         Entry(Checkpoint.Game.GameSounds.RejectBuzzer, 0.75f, SoundRecipes.RejectBuzzer, volume: 0.8f),
+        Entry(Checkpoint.Game.GameSounds.Citation, 0.8f, SoundRecipes.Citation, volume: 0.8f),
         Entry(Checkpoint.Game.GameSounds.Coins, 0.9f, SoundRecipes.Coins, volume: 0.8f),
         Entry(Checkpoint.Game.GameSounds.LevelComplete, 1.8f, SoundRecipes.LevelComplete, volume: 0.9f),
         Entry(Checkpoint.Game.GameSounds.UiHover, 0.03f, SoundRecipes.UiHover, volume: 0.5f),

@@ -95,6 +95,14 @@ public static class SoundRecipes
         new SoundStrike(SoundTimbre.Buzz, 0f, 0.65f, 116.5f, 0.18f, Decay: 0.5f),
     });
 
+    /// <summary>A citation slip: a dull stamp and two falling buzzes.</summary>
+    public static readonly SoundRecipe Citation = new(0.8f, new[]
+    {
+        new SoundStrike(SoundTimbre.Thud, 0f, 0.25f, 90f, 0.6f, Decay: 20f, Glide: -120f),
+        new SoundStrike(SoundTimbre.Buzz, 0.18f, 0.22f, 220f, 0.26f, Decay: 3f, Glide: -40f),
+        new SoundStrike(SoundTimbre.Buzz, 0.44f, 0.3f, 165f, 0.26f, Decay: 3f, Glide: -40f),
+    });
+
     /// <summary>Coins dropping into the purse: three high bell pairs.</summary>
     public static readonly SoundRecipe Coins = new(0.9f, Enumerable.Range(0, 3).SelectMany(k => new[]
     {

@@ -44,6 +44,8 @@ public sealed class PoseRig : Component
     public string? SniffBool { get; set; }
     /// <summary>The bool under which the model barks (head, body and tail).</summary>
     public string? BarkBool { get; set; }
+    /// <summary>The bool under which the model sits (its body tipped back and lowered).</summary>
+    public string? SitBool { get; set; }
     /// <summary>The state in which the doors open over its first pass (normalized time 0..1) and then stay open.</summary>
     public string? OpenState { get; set; }
     /// <summary>The state in which the doors close over its first pass. In any other state they are shut.</summary>
@@ -69,6 +71,7 @@ public sealed class PoseRig : Component
     public bool IsWalking => Bool(WalkBool) || Follower is { IsMoving: true };
     public bool IsSniffing => Bool(SniffBool);
     public bool IsBarking => Bool(BarkBool);
+    public bool IsSitting => Bool(SitBool);
 
     /// <summary>How far open the doors are: 0 shut .. 1 open, eased.</summary>
     public float DoorOpening

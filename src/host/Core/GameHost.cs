@@ -61,6 +61,8 @@ public sealed class GameHost
     public ServiceContracts Contracts { get; } = new();
     /// <summary>The game's one source of chance; a recording carries its state.</summary>
     public GameRandom Random { get; } = new();
+    /// <summary>The player's local date, set by the window at start; headless runs and replays give it themselves.</summary>
+    public DateOnly LocalDate { get; set; } = new(2027, 1, 1);
     /// <summary>The recordings of this session being written (to a file, or kept for a crash report).</summary>
     public RecordingHub Recording { get; }
 

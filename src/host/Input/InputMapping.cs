@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Checkpoint.Host;
 
 /// <summary>What the player does, whatever key or pad button does it.</summary>
-public enum GameAction { Forward, Back, Left, Right, Run, Crouch, Jump, Use, Pause }
+public enum GameAction { Forward, Back, Left, Right, Run, Crouch, Jump, Use, Pause, Decide, Rulebook }
 
 /// <summary>
 /// How device input becomes the game's input: which key and which pad button does each action, run and
@@ -23,12 +23,12 @@ public sealed class InputMapping
 
     private static readonly KeyCode[] s_gameKeys =
     {
-        KeyCode.W, KeyCode.S, KeyCode.A, KeyCode.D, KeyCode.LeftShift, KeyCode.LeftControl, KeyCode.Space, KeyCode.E, KeyCode.Escape,
+        KeyCode.W, KeyCode.S, KeyCode.A, KeyCode.D, KeyCode.LeftShift, KeyCode.LeftControl, KeyCode.Space, KeyCode.E, KeyCode.Escape, KeyCode.Q, KeyCode.R,
     };
 
     private static readonly PadButton?[] s_defaultPad =
     {
-        null, null, null, null, PadButton.LeftShoulder, PadButton.RightShoulder, PadButton.A, PadButton.X, PadButton.Start,
+        null, null, null, null, PadButton.LeftShoulder, PadButton.RightShoulder, PadButton.A, PadButton.X, PadButton.Start, PadButton.Y, PadButton.Back,
     };
 
     private readonly KeyCode[] _keys = (KeyCode[])s_gameKeys.Clone();

@@ -172,6 +172,8 @@ public sealed class InputState
 
     public bool GetKey(KeyCode key) => _gameHeld.Contains(key);
     public bool GetKeyDown(KeyCode key) => _gamePressed.Contains(key);
+    /// <summary>The device's own key pressed this frame, whatever action it is bound to: for typing text.</summary>
+    public bool DeviceKeyDown(KeyCode key) => Keys.Pressed(key);
     public bool GetKeyUp(KeyCode key) => _gameReleased.Contains(key);
 
     /// <summary>Named button ("Jump") held: the space key, the pad's A, the on-screen jump, or a script.</summary>

@@ -339,7 +339,7 @@ public sealed class DesktopPartsTests
         var registry = Checkpoint.Game.ServiceObjects.GameSounds();
         Assert.Equal(new[]
         {
-            "Click", "MainMenu", "GamePlay", "DogSmell", "DogBark", "CheckPoint", "BarrierMotor", "DoorOpen", "DoorClose", "MatchChime", "MismatchBuzz", "ScannerHum", "ScannerAlarm", "ScannerClear", "AcceptStamp", "RejectBuzzer", "Coins", "LevelComplete", "UiHover", "Footstep",
+            "Click", "MainMenu", "GamePlay", "DogSmell", "DogBark", "CheckPoint", "BarrierMotor", "DoorOpen", "DoorClose", "MatchChime", "MismatchBuzz", "ScannerHum", "ScannerAlarm", "ScannerClear", "AcceptStamp", "RejectBuzzer", "Citation", "Coins", "LevelComplete", "UiHover", "Footstep",
         }, registry.Select(s => s.name));
         foreach (var sound in registry)
         {

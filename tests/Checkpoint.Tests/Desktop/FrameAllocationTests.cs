@@ -42,6 +42,21 @@ public sealed class FrameAllocationTests
         Assert.True(bytes == 0, line);
     }
 
+    // A shift's frames too: the clock turning its minutes, the light following it, a generated car driving in.
+    [Fact]
+    public void Steady_frames_of_a_shift_allocate_nothing_headless()
+    {
+        var data = Directory.CreateTempSubdirectory("checkpoint-alloc-").FullName;
+        var r = Repo.Run("dotnet", new[] { WindowProcess.GamePath, "--headless", "--script", "shift-moment.scn", "--bench-frames", "600", "--data-dir", data },
+            workingDirectory: BenchScenarios, timeoutSeconds: 120);
+        Assert.True(r.ExitCode == 0, $"the shift's moment did not run (exit {r.ExitCode}):\n{r.Output}");
+        var line = r.Output.Split('\n').SingleOrDefault(l => l.StartsWith("headless frames 600: "));
+        Assert.True(line != null, "no figures line:\n" + r.Output);
+        var (frames, bytes) = SteadyFrames(r.Output, line);
+        Assert.True(frames >= 550, line);
+        Assert.True(bytes == 0, line);
+    }
+
     [Fact]
     public void The_window_frame_allocates_nothing_in_drawing_painting_devices_sound_or_presenting()
     {

@@ -55,11 +55,12 @@ public sealed class ControlsAndTextTests
         var (run_, runCaption) = CaptureFor(panel, GameAction.Run, CaptureDevice.Keyboard);
         Listen(run, run_);
         Assert.Equal("Press a key", runCaption.Text);
-        Key(run, KeyCode.Q);
+        // A key no action has (Q and R decide and open the rulebook on a shift).
+        Key(run, KeyCode.Z);
         Assert.False(run_.Listening);
-        Assert.Equal("Q", runCaption.Text);
-        Assert.Equal((int)KeyCode.Q, run.Store.GetInt("KeyRun"));
-        Assert.Equal("Run is now on Q", panel.Note!.Text);
+        Assert.Equal("Z", runCaption.Text);
+        Assert.Equal((int)KeyCode.Z, run.Store.GetInt("KeyRun"));
+        Assert.Equal("Run is now on Z", panel.Note!.Text);
 
         // Jump takes W, which walked forward: walking forward takes Space, and the note says so.
         var (jump, jumpCaption) = CaptureFor(panel, GameAction.Jump, CaptureDevice.Keyboard);
@@ -78,12 +79,12 @@ public sealed class ControlsAndTextTests
         var player = IntoLevel(run);
         var input = run.Host.Input;
         input.SetKey(KeyCode.Space, true);
-        input.SetKey(KeyCode.Q, true);
+        input.SetKey(KeyCode.Z, true);
         run.Frames(5);
         Assert.True(player.isRunning);
         Assert.True(player.vertical > 0f);
         Assert.False(input.GetButton(InputState.Jump));
-        input.SetKey(KeyCode.Q, false);
+        input.SetKey(KeyCode.Z, false);
         input.SetKey(KeyCode.LeftShift, true);
         run.Frames(5);
         Assert.False(player.isRunning);

@@ -115,7 +115,7 @@ public class ActionPromptTests
     [Fact]
     public void The_prompt_names_the_bound_use_key_which_alone_acts_and_the_pad_button_while_the_pad_is_in_hand()
     {
-        var run = AtTheDriver(h => { Bind(h, "KeyUse", (int)KeyCode.F); Bind(h, "PadUse", (int)PadButton.Y); });
+        var run = AtTheDriver(h => { Bind(h, "KeyUse", (int)KeyCode.F); Bind(h, "PadDecide", -1); Bind(h, "PadUse", (int)PadButton.Y); });
         var prompt = run.Only<ActionPrompt>();
         Assert.Equal("Check document", prompt.Shown);
         Assert.Equal("F", prompt.KeyLabel!.Text);
@@ -157,7 +157,7 @@ public class ActionPromptTests
     [InlineData(true, "press Y to return")]
     public void The_status_line_at_the_scanner_names_the_bound_use_key_or_the_pad_button(bool pad, string names)
     {
-        var run = AtTheDriver(h => { Bind(h, "KeyUse", (int)KeyCode.F); Bind(h, "PadUse", (int)PadButton.Y); });
+        var run = AtTheDriver(h => { Bind(h, "KeyUse", (int)KeyCode.F); Bind(h, "PadDecide", -1); Bind(h, "PadUse", (int)PadButton.Y); });
         run.Do("""
             include _document.scn
             include _dog.scn

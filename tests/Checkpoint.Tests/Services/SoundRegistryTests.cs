@@ -53,7 +53,7 @@ public sealed class SoundRegistryTests : IDisposable
     {
         Assert.Equal(new[]
         {
-            "Click", "MainMenu", "GamePlay", "DogSmell", "DogBark", "CheckPoint", "BarrierMotor", "DoorOpen", "DoorClose", "MatchChime", "MismatchBuzz", "ScannerHum", "ScannerAlarm", "ScannerClear", "AcceptStamp", "RejectBuzzer", "Coins", "LevelComplete", "UiHover", "Footstep",
+            "Click", "MainMenu", "GamePlay", "DogSmell", "DogBark", "CheckPoint", "BarrierMotor", "DoorOpen", "DoorClose", "MatchChime", "MismatchBuzz", "ScannerHum", "ScannerAlarm", "ScannerClear", "AcceptStamp", "RejectBuzzer", "Citation", "Coins", "LevelComplete", "UiHover", "Footstep",
         }, Registry.soundNames);
         Assert.Null(Registry.Object.Scene);
         Assert.Equal(Registry.soundNames.Count, Registry.Object.GetComponents<AudioSource>().Count);
