@@ -129,8 +129,9 @@ public sealed class PictureWindowTests
         Assert.True(darker > 1500, $"no shadow under the dog ({darker} darker pixels)");
         Assert.True(much < darker / 4, $"the shadow has a hard edge ({much} of {darker} pixels much darker)");
 
-        // The sky, between the objective bar and the fence: deeper up at the top of the view than near the horizon.
-        double top = Mean(with, 400, 8, 500, 28), horizon = Mean(with, 400, 160, 500, 180);
+        // The sky right of the customs hall, between the objective bar and the fence: deeper up at the top of the
+        // view than near the horizon.
+        double top = Mean(with, 860, 8, 940, 28), horizon = Mean(with, 860, 160, 940, 180);
         Assert.True(horizon - top > 8, $"the sky has no gradient (top {top:F0}, near the horizon {horizon:F0})");
     }
 
