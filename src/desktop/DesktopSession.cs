@@ -28,6 +28,8 @@ internal sealed class DesktopSession : IDisposable
     private bool _cursorCaptured;
     private bool _focused = true;
     private string? _pendingScreenshot;
+    private readonly LibraryCaptures _libraryCaptures;
+    private string DataDir => (_host.Services as DesktopAppServices)?.DataDir ?? _options.DataDir ?? DefaultDataDir();
     private bool _screenshotOk;
     // The display settings as stored when last looked at: only a change of the stored value is applied, so
     // a --size, --fullscreen or --fps of this run stands until the player changes that setting.
@@ -43,6 +45,7 @@ internal sealed class DesktopSession : IDisposable
         _host = host;
         _options = options;
         _recordings = recordings;
+        _libraryCaptures = new LibraryCaptures(LibraryCaptures.OpenedIn, () => DataDir, host.Log.Info);
         _frameTime = new FrameTime(NominalRate(StartDisplay(options, GameSettings.Display).Fps));
         _renderer = new SceneRenderer(stencilAvailable: true);
         // The quality preset follows the renderer until the player picks one.
@@ -113,6 +116,8 @@ internal sealed class DesktopSession : IDisposable
         // Multisampling is chosen when the window is made: a change applies at the next start.
         if (start.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
+        GlNative.PreferDriverThread();
+        LibraryCaptures.OpenedIn = Environment.CurrentDirectory;
         RaylibLog.BeginOpening();
         try { Raylib.InitWindow(Math.Max(DesktopOptions.MinWidth, start.Width), Math.Max(DesktopOptions.MinHeight, start.Height), "Checkpoint"); }
         finally { RaylibLog.EndOpening(); }
@@ -282,7 +287,9 @@ internal sealed class DesktopSession : IDisposable
         _renderer.Draw(_host, w, h);
         long a1 = GC.GetAllocatedBytesForCurrentThread();
         long t1 = Stopwatch.GetTimestamp();
+        _renderer.Overdraw.Begin(OverdrawProbe.Pass.Ui);
         _ui.Draw(_host, w, h, _drawTouch);
+        _renderer.Overdraw.End();
         // Scenes without a crosshair canvas get it over everything.
         if (!_ui.CrosshairPlaced && UiPainter.WantsCrosshair(_host)) UiPainter.DrawCrosshair(w, h, _ui.Scale);
         if (Attract) SessionMarks.Attract(_fonts, w, h, _ui.Scale, _clock.Elapsed.TotalSeconds);
@@ -302,6 +309,7 @@ internal sealed class DesktopSession : IDisposable
         Raylib.EndDrawing();
         long a3 = GC.GetAllocatedBytesForCurrentThread();
         long t3 = Stopwatch.GetTimestamp();
+        _libraryCaptures.AfterPresent();
         Timings.Scene += t1 - t0; Timings.Ui += t2 - t1; Timings.Present += t3 - t2; Timings.Frames++;
         Timings.AllocScene += a1 - a0; Timings.AllocUi += a2 - a1; Timings.AllocPresent += a3 - a2;
     }
@@ -313,7 +321,7 @@ internal sealed class DesktopSession : IDisposable
             _recordings.Toggle(now: Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift));
         if (Raylib.IsKeyPressed(KeyboardKey.F12))
         {
-            var dir = (_host.Services as DesktopAppServices)?.DataDir ?? _options.DataDir ?? DefaultDataDir();
+            var dir = DataDir;
             var file = Path.Combine(dir, "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png");
             if (Screenshot(file, out var error)) _host.Log.Info("Screenshot saved: " + file);
             else _host.Log.Error("Screenshot failed: " + error);

@@ -45,8 +45,9 @@ public static class SimulatedServices
 
     private static void AdTag(UiKit ui, SceneObject parent, Vector2 anchor, Vector2 offset)
     {
-        var tag = ui.Rect("AdTag", parent, anchor, offset, new Vector2(150, 30));
+        var tag = ui.Rect("AdTag", parent, anchor, offset, new Vector2(170, 30));
         tag.AddComponent(new Image { Color = UiKit.Accent, CornerRadius = 0.3f });
+        // The word keeps a margin inside the badge at any text size.
         ui.Text("Text", tag, "Advertisement", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 30), 18, UiKit.Ink);
     }
 
@@ -58,9 +59,11 @@ public static class SimulatedServices
 
         // Smart banner: the screen's full width, a strip at the top.
         var banner = ui.Rect("Banner", root, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(1280, BannerHeight), new Vector2(0.5f, 0f));
+        banner.GetComponent<UiRect>()!.FillWidth = true;
         banner.AddComponent(new Image { Color = Color.FromHex("#2B2B2B"), CornerRadius = 0f, BorderColor = UiKit.Accent });
-        AdTag(ui, banner, new Vector2(0f, 0.5f), new Vector2(90, 0));
-        ui.Text("Text", banner, "Simulated banner - your ad could be here", new Vector2(0.5f, 0.5f), new Vector2(40, 0), new Vector2(800, 40), 22, Color.White);
+        // The badge at the right end: the window's recording mark takes the top left corner.
+        AdTag(ui, banner, new Vector2(1f, 0.5f), new Vector2(-90, 0));
+        ui.Text("Text", banner, "Simulated banner - your ad could be here", new Vector2(0.5f, 0.5f), new Vector2(-40, 0), new Vector2(800, 40), 22, Color.White);
         banner.SetActive(false);
         panel.Banner = banner;
 

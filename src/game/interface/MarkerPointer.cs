@@ -56,12 +56,37 @@ public sealed class MarkerPointer : Component
         var flat = target - eye;
         float across = MathF.Sqrt(flat.X * flat.X + flat.Z * flat.Z);
         if (across < NearEnough) return 0;
-        var local = Vector3.Transform(target - eye, Quaternion.Inverse(cam.Transform.Rotation));
         float aspect = Host.Screen.Height > 0 ? (float)Host.Screen.Width / Host.Screen.Height : 16f / 9f;
         float halfX = MathF.Atan(MathF.Tan(cam.FieldOfView * 0.5f * MathUtil.Deg2Rad) * aspect);
-        float angle = MathF.Atan2(local.X, local.Z);
+        float angle = Across(cam, eye, target);
         if (MathF.Abs(angle) - MathF.Atan2(MarkerRadius, across) < halfX) return 0;
+        // What the marker leads to is in sight (the dog beside its marker): the arrow would only cover it.
+        if (LeadsTo(gm, marker) is { } station && InView(cam, eye, station, halfX)) return 0;
         return angle < 0 ? -1 : 1;
+    }
+
+    // The angle across the view from its middle to a point, in radians, right positive.
+    private static float Across(Camera cam, Vector3 eye, Vector3 point)
+    {
+        var local = Vector3.Transform(point - eye, Quaternion.Inverse(cam.Transform.Rotation));
+        return MathF.Atan2(local.X, local.Z);
+    }
+
+    private static bool InView(Camera cam, Vector3 eye, SceneObject station, float halfX)
+    {
+        if (station.IsDestroyed || !station.ActiveInHierarchy) return false;
+        var local = Vector3.Transform(station.Transform.Position + new Vector3(0, 0.5f, 0) - eye, Quaternion.Inverse(cam.Transform.Rotation));
+        float halfY = cam.FieldOfView * 0.5f * MathUtil.Deg2Rad;
+        return local.Z > 0f && MathF.Abs(MathF.Atan2(local.X, local.Z)) < halfX && MathF.Abs(MathF.Atan2(local.Y, local.Z)) < halfY;
+    }
+
+    /// <summary>The thing a station marker stands beside: the dog, the seated driver, the scanner's door.</summary>
+    private static SceneObject? LeadsTo(GameManager gm, SceneObject marker)
+    {
+        if (marker == gm.NearDogParticle) return gm.Dog;
+        if (marker == gm.NearCarParticle || marker == gm.NearLeftDoorParticle) return LevelManager.Instance?.InCarDriver;
+        if (marker == gm.NearScanParticle) return LevelManager.Instance?.ScanDoor;
+        return null;
     }
 
     private static readonly string[] s_searchTags = { "DriverDoor", "LeftDoor", "Degi", "BackLeft", "BackRight" };

@@ -508,6 +508,8 @@ public class UiManager : Component
     public void AcceptCar()
     {
         Judged(true);
+        // The scan's alarm mark belongs to the car that is leaving.
+        GameManager.Instance?.ScanAlarm?.SetActive(false);
         Play(GameSounds.AcceptStamp);
         TaskHandler.Instance!.ShowTask(1);
         if (NextCarFollows())
@@ -529,6 +531,8 @@ public class UiManager : Component
     public void RejectCar()
     {
         Judged(false);
+        // The scan's alarm mark belongs to the car that is leaving.
+        GameManager.Instance?.ScanAlarm?.SetActive(false);
         Play(GameSounds.RejectBuzzer);
         TaskHandler.Instance!.ShowTask(1);
         GameManager.Instance!.NearBackParticle.SetActive(false);
@@ -610,6 +614,21 @@ public class UiManager : Component
         if (ShiftManager.Instance == null) ShowInterstitial();
         Host.Clock.TimeScale = 0f;
         Click();
+    }
+
+    /// <summary>
+    /// A switch away from the window pauses a running level as the pause button would, without the button's
+    /// advert and click: the player comes back to the pause panel, the game held where it was. It pauses only
+    /// where the pause button could be pressed; resuming turns the HUD on as the button's pause does.
+    /// </summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused || PausePannel == null || PausePannel.ActiveSelf || Host.Clock.TimeScale == 0f || !HudCanvas.Enabled) return;
+        if (LoadPannel != null && LoadPannel.ActiveInHierarchy) return;
+        Log.Info("The window lost the focus: the level is paused");
+        HudCanvas.Enabled = false;
+        PausePannel.SetActive(true);
+        Host.Clock.TimeScale = 0f;
     }
 
     public void ResumePause()

@@ -62,8 +62,9 @@ public static class PlayerRigBuilder
         shown.Transitions.Add(new AnimatorTransition { To = "Hidden", Bool = ItemSwitcher.HideParameter, BoolValue = true });
         hidden.Transitions.Add(new AnimatorTransition { To = "Shown", Bool = ItemSwitcher.HideParameter, BoolValue = false });
         var items = itemsObject.AddComponent(new ItemSwitcher { animator = itemsAnimator });
-        BuildClipboard(ctx, itemsObject);
-        BuildScanner(ctx, itemsObject);
+        var clipboard = BuildClipboard(ctx, itemsObject);
+        var scanner = BuildScanner(ctx, itemsObject);
+        itemsObject.AddComponent<HeldItemsFit>().Hold(clipboard.Transform, scanner.Transform);
 
         // Components that read each other are added once the hierarchy stands.
         var player = body.AddComponent(new PlayerController { Camera = cameraObject.Transform, Items = items });
@@ -78,7 +79,7 @@ public static class PlayerRigBuilder
     // The items sit low in the corners of the view, the clipboard in the left hand and the scanner in the
     // right, each mostly below the frame's edge: they say what the officer holds without covering the
     // middle of the view or lying under the on-screen buttons.
-    private static void BuildClipboard(SceneBuildContext ctx, SceneObject itemsObject)
+    private static SceneObject BuildClipboard(SceneBuildContext ctx, SceneObject itemsObject)
     {
         var clipboard = ctx.Create("Clipboard", itemsObject);
         clipboard.Transform.LocalPosition = new Vector3(-0.38f, -0.01f, 0.02f);
@@ -98,9 +99,10 @@ public static class PlayerRigBuilder
             float x = i < 2 ? 0.028f : 0f;
             Part(ctx, clipboard, $"Line{i + 1}", MeshFactory.Box(w, 0.007f, 0.002f, "ClipboardLine"), new Vector3(x, 0.055f - i * 0.026f - (i >= 2 ? 0.02f : 0f), -0.0112f), ink);
         }
+        return clipboard;
     }
 
-    private static void BuildScanner(SceneBuildContext ctx, SceneObject itemsObject)
+    private static SceneObject BuildScanner(SceneBuildContext ctx, SceneObject itemsObject)
     {
         var scanner = ctx.Create("Scanner", itemsObject);
         // Far enough out and down that it stays clear of the captions and prompts at the foot of the screen.
@@ -113,6 +115,7 @@ public static class PlayerRigBuilder
         Part(ctx, scanner, "Band", MeshFactory.Box(0.057f, 0.012f, 0.05f, "ScannerBand"), new Vector3(0f, -0.006f, 0.075f), new Color(0.95f, 0.72f, 0.1f));
         Part(ctx, scanner, "Screen", MeshFactory.Box(0.04f, 0.004f, 0.05f, "ScannerScreen"), new Vector3(0f, 0.0345f, -0.02f), new Color(0.35f, 0.85f, 0.55f));
         Part(ctx, scanner, "Window", MeshFactory.Box(0.04f, 0.026f, 0.004f, "ScannerWindow"), new Vector3(0f, 0.01f, 0.097f), new Color(0.9f, 0.15f, 0.1f));
+        return scanner;
     }
 
     private static void Part(SceneBuildContext ctx, SceneObject parent, string name, Mesh mesh, Vector3 localPosition, Color color)

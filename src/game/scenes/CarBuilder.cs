@@ -164,7 +164,7 @@ public static class CarBuilder
 
         // Low cabins sit the driver lower, so the hair stays under the roof.
         var driver = FigureBuilder.SeatedDriver(kit, root, info,
-            new Vector3(-s.Width * 0.24f, MathF.Min(s.Belt - 0.42f, s.Roof - FigureBuilder.SeatedHeight - 0.04f), s.FrontHinge - 0.62f));
+            new Vector3(-s.Width * 0.24f, MathF.Min(s.Belt - 0.42f, s.Roof - FigureBuilder.SeatedHeight - 0.04f), CarModels.DriverSeatZ(s)));
 
         // The search covers the openings the record counts: two means the front doors only.
         if (info.DoorNo == 3) degi.Tag = "Degi";

@@ -95,6 +95,8 @@ public sealed record CheckpointSite(
 public static class SiteLayout
 {
     public static readonly Vector3 BayCar = new(0, 0, 16f);
+    /// <summary>Half the size of the box painted round the parked car (across, along).</summary>
+    public static readonly Vector2 BayHalf = new(1.7f, 3.5f);
     public const float ApproachStartZ = -60f;
     public const float BarrierZ = 0f, BorderZ = 46f;
     /// <summary>The hall's front; the accept lane's curtain hangs a metre inside its portal, the reject lane's at the front.</summary>
@@ -109,10 +111,17 @@ public static class SiteLayout
     public static readonly Vector3 ScannerDoor = new(-8.05f, 0, 16f);
     public static readonly Vector3 DogHome = new(6.6f, 0, 18.6f);
     public static readonly Vector3 Kennel = new(8.6f, 0, 18.9f);
+    /// <summary>How far the dog stands from the car at a sniff stop: its nose (0.8 m ahead) stays a body's width (0.3 m) off.</summary>
+    public const float DogSniffReach = 1.15f;
+    /// <summary>Where the dog ends its round: behind the bay on the kennel's side, clear of the lanes and of the player's stations.</summary>
+    public static readonly Vector3 DogRest = new(3.6f, 0, 10.6f);
+    /// <summary>How far a dog let go at the verdict walks before the next car's start-up stops it: 1.2 m/s for 3 s.</summary>
+    public const float DogReleasedWalk = 3.6f;
     public static readonly Vector3 PlayerPos = new(-4.6f, 0, 20.0f);
 
     public static readonly Vector3 BarrierMarker = new(-6.0f, 0, -3.3f);
-    public static readonly Vector3 NearDog = new(2.6f, 0, 19.9f);
+    /// <summary>Beside the bay on the kennel's side, clear of the hall's exit arm: the dog is in sight from here at its place, at the end of its round and wherever a let-go dog stopped.</summary>
+    public static readonly Vector3 NearDog = new(4.8f, 0, 14.9f);
     public static readonly Vector3 NearCar = new(-2.7f, 0, 17.8f);
     public static readonly Vector3 NearScan = new(-5.6f, 0, 15.0f);
     public static readonly Vector3 NearLeftDoor = new(2.7f, 0, 16.9f);
@@ -261,26 +270,28 @@ public static class CheckpointSiteBuilder
     }
 
     /// <summary>
-    /// Ten stops round the car in the bay: 0 at the dog's place, sniffs at 1 (front, facing 180°),
-    /// 5 (back, facing 0°) and 7 (driver's side, facing 90°), the end at 9 back beside its place.
+    /// Ten stops round the car in the bay: 0 at the dog's place, sniffs at 1 (front, facing 180°), 5 (back,
+    /// facing 0°) and 7 (driver's side behind the doors, facing 90°), the end at 9 behind the bay.
+    /// From 7 the dog first walks straight back beside the lane, further than a barking dog let go at the
+    /// verdict walks before the next car stops it, and only then crosses behind the bay to 9: wherever it
+    /// stops, the next car neither drives nor parks on it.
     /// </summary>
     public static Vector3[] DogWaypoints(float halfLength, float halfWidth)
     {
         var c = SiteLayout.BayCar;
-        float hl = halfLength, hw = halfWidth;
+        float hl = halfLength, hw = halfWidth, reach = SiteLayout.DogSniffReach;
         return new[]
         {
             SiteLayout.DogHome,
-            c + new Vector3(0.35f, 0, hl + 0.75f),
-            c + new Vector3(hw + 0.85f, 0, hl + 0.3f),
-            c + new Vector3(hw + 0.9f, 0, 0),
-            c + new Vector3(hw + 0.85f, 0, -hl - 0.3f),
-            c + new Vector3(0, 0, -hl - 0.75f),
-            c + new Vector3(-hw - 0.85f, 0, -hl - 0.3f),
-            c + new Vector3(-hw - 0.8f, 0, -hl * 0.55f),
-            c + new Vector3(-hw - 0.85f, 0, hl + 0.3f),
-            // Back beside its place, clear of the reject lane's swing.
-            SiteLayout.DogHome + new Vector3(-0.6f, 0, -0.7f),
+            c + new Vector3(0.35f, 0, hl + reach),
+            c + new Vector3(hw + 0.95f, 0, hl + 0.7f),
+            c + new Vector3(hw + 1.0f, 0, 0),
+            c + new Vector3(hw + 0.95f, 0, -hl - 0.7f),
+            c + new Vector3(0, 0, -hl - reach),
+            c + new Vector3(-hw - 0.95f, 0, -hl - 0.7f),
+            c + new Vector3(-hw - reach, 0, -hl * 0.6f),
+            c + new Vector3(-hw - 1.9f, 0, -hl * 0.6f - SiteLayout.DogReleasedWalk - 0.3f),
+            SiteLayout.DogRest,
         };
     }
 
@@ -682,10 +693,11 @@ public static class CheckpointSiteBuilder
         g.Grid(concrete, MeshBuilder.Lines(-10, 10, 1.25f), MeshBuilder.Lines(8, 24, 1.25f), 0.027f);
         // The bay's box around the car and a hatched strip for the dog's walk.
         var c = SiteLayout.BayCar;
-        g.Box(yellow, new Vector3(0.15f, 0.01f, 7.0f), c + new Vector3(-1.7f, 0.03f, 0));
-        g.Box(yellow, new Vector3(0.15f, 0.01f, 7.0f), c + new Vector3(1.7f, 0.03f, 0));
-        g.Box(yellow, new Vector3(3.55f, 0.01f, 0.15f), c + new Vector3(0, 0.03f, 3.5f));
-        g.Box(yellow, new Vector3(3.55f, 0.01f, 0.15f), c + new Vector3(0, 0.03f, -3.5f));
+        var bay = SiteLayout.BayHalf;
+        g.Box(yellow, new Vector3(0.15f, 0.01f, bay.Y * 2f), c + new Vector3(-bay.X, 0.03f, 0));
+        g.Box(yellow, new Vector3(0.15f, 0.01f, bay.Y * 2f), c + new Vector3(bay.X, 0.03f, 0));
+        g.Box(yellow, new Vector3(bay.X * 2f + 0.15f, 0.01f, 0.15f), c + new Vector3(0, 0.03f, bay.Y));
+        g.Box(yellow, new Vector3(bay.X * 2f + 0.15f, 0.01f, 0.15f), c + new Vector3(0, 0.03f, -bay.Y));
         g.Box(kit.Mat(Palette.LineWhite, ShadingKind.Unlit, "Road white"), new Vector3(0.12f, 0.01f, 3.2f), c + new Vector3(-5.3f, 0.03f, 0));
         // Canopy over the bay.
         foreach (var (x, z) in new[] { (-6.2f, 9.4f), (6.2f, 9.4f), (-6.2f, 22.6f), (6.2f, 22.6f) })

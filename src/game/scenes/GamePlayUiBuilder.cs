@@ -355,8 +355,9 @@ public static class GamePlayUiBuilder
 
     private static SceneObject Dialog(PanelBuilder pb, SceneObject canvas, string name, string title, Vector2 size, string titleHex)
     {
+        // Solid: a dialog opens over the document or the decision sheet, whose text must not show through.
         var p = pb.Panel(pb.Rect(name, canvas, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, size),
-            Palette.UiPanel, true, 0.05f, titleHex);
+            Palette.UiPanelSolid, true, 0.05f, titleHex);
         pb.Text(p, "Title", title, 0, 26, size.X, 50, 40, titleHex, TextAlign.Center);
         p.SetActive(false);
         return p;
@@ -439,7 +440,7 @@ public static class GamePlayUiBuilder
     {
         var p = Dialog(pb, canvas, "FailPannel", "LEVEL FAILED", new Vector2(500, 380), Palette.UiRedHover);
         ui.FailPannel = p;
-        pb.Text(p, "Hint", "A wrong call at the border. Try again?", 0, 96, 500, 40, 22, Palette.UiMuted, TextAlign.Center);
+        pb.Text(p, "Hint", "A wrong call at the border. Try again?", 20, 96, 460, 40, 22, Palette.UiMuted, TextAlign.Center);
         ui.FailRestartButton = pb.Button(pb.At("RestartButton", p, 90, 170, 320, 70), "Try again", "restart", Tone.Blue, 26);
         ui.FailHomeButton = pb.Button(pb.At("HomeButton", p, 90, 260, 320, 70), "Home", "home", Tone.Grey, 26);
         var panel = p.GetComponent<Panel>()!;

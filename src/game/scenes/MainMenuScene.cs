@@ -86,11 +86,11 @@ public static class MainMenuScene
         // The back key on the main menu asks whether to leave.
         Focus(panel, play, back: exit);
         var links = ui.Rect("Links", panel, new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(900, 60));
-        ui.Button("RateUs", links, "Rate us", Centre, new Vector2(-300, 0), new Vector2(250, 54), UiKit.Style.Plain, "star", 24)
+        ui.Button("RateUs", links, "Rate us", Centre, new Vector2(-310, 0), new Vector2(280, 54), UiKit.Style.Plain, "star", 24)
             .Bind(listener, nameof(MainMenuEventListner.OnClickRateUsButton));
-        ui.Button("MoreGames", links, "More games", Centre, new Vector2(0, 0), new Vector2(250, 54), UiKit.Style.Plain, "arrow", 24)
+        ui.Button("MoreGames", links, "More games", Centre, new Vector2(0, 0), new Vector2(280, 54), UiKit.Style.Plain, "arrow", 24)
             .Bind(listener, nameof(MainMenuEventListner.OnClickMoreGames));
-        ui.Button("PrivacyPolicy", links, "Privacy policy", Centre, new Vector2(300, 0), new Vector2(250, 54), UiKit.Style.Plain, "check", 24)
+        ui.Button("PrivacyPolicy", links, "Privacy policy", Centre, new Vector2(310, 0), new Vector2(280, 54), UiKit.Style.Plain, "check", 24)
             .Bind(listener, nameof(MainMenuEventListner.OnClickPrivacyPolicyButton));
         // A page that cannot be opened (no browser) says so above the links.
         canvasNotices.Add(MenuArt.PageNotice(ui, panel));
@@ -143,7 +143,7 @@ public static class MainMenuScene
             .Bind(setup, nameof(ShiftSetupPanel.SeedNew));
         var code = ui.Button("SeedCode", card, "", new Vector2(0.5f, 0f), new Vector2(190, 240), row, UiKit.Style.Plain, null, 24)
             .Bind(setup, nameof(ShiftSetupPanel.TypeCode));
-        var codeText = ui.Text("Code", code.Object, "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170, 48), 28, Color.White);
+        var codeText = ui.Text("Code", code.Object, "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(160, 48), 28, Color.White);
         var summary = ui.Text("Summary", card, "", new Vector2(0.5f, 0f), new Vector2(0, 296), new Vector2(560, 36), 22);
         ui.Button("Start", card, "Start shift", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(300, 68), UiKit.Style.Go, "play", 30)
             .Bind(setup, nameof(ShiftSetupPanel.StartShift));

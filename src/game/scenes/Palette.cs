@@ -23,7 +23,7 @@ public static class Palette
     public const string DogCoat = "#B07A3E", DogSaddle = "#33251A";
 
     // Interface.
-    public const string UiPanel = "#14202CE6", UiPanelLight = "#22354AF0", UiRow = "#FFFFFF14", UiText = "#F3F6F9", UiMuted = "#A9B8C6";
+    public const string UiPanel = "#14202CE6", UiPanelSolid = "#14202CFF", UiPanelLight = "#22354AF0", UiRow = "#FFFFFF14", UiText = "#F3F6F9", UiMuted = "#A9B8C6";
     public const string UiAccent = "#FFC83D", UiBlue = "#2979D8", UiBlueHover = "#3D8EEA", UiBluePressed = "#1C5BA8";
     public const string UiGreen = "#2E9E57", UiGreenHover = "#39B768", UiRed = "#C8393B", UiRedHover = "#DD4D4F", UiGrey = "#5A6570";
     public const string UiFade = "#000000FF";

@@ -95,7 +95,9 @@ public sealed class PanelBuilder
         if (caption != null)
         {
             float left = icon != null ? h * 0.22f + MathF.Min(h * 0.62f, 44f) + 6f : 8f;
-            var cap = Rect("Caption", o, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(left, 0), new Vector2(w - left - 8f, h));
+            // The right end keeps clear of the button's rounding at any text size.
+            float right = MathF.Max(8f, 0.1f * MathF.Min(w, h) + 6f);
+            var cap = Rect("Caption", o, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(left, 0), new Vector2(w - left - right, h));
             cap.AddComponent(new Label { Text = caption, FontSize = Math.Max(20f, fontSize), Color = C(Palette.UiText), Align = icon != null ? TextAlign.Left : TextAlign.Center });
         }
         return b;
@@ -108,7 +110,8 @@ public sealed class PanelBuilder
         Image(o, hex, corner: 0.5f);
         var i = Rect("Icon", o, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(h - 12, h - 12));
         i.AddComponent(new Image { Color = Color.Clear, Icon = icon, IconColor = Color.White });
-        var t = Rect("Word", o, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(h + 2, 0), new Vector2(w - h - 10, h));
+        // The pill's round right end: the word stops short of its rounding.
+        var t = Rect("Word", o, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(h + 2, 0), new Vector2(w - h - 2 - MathF.Max(8f, h * 0.25f + 2f), h));
         t.AddComponent(new Label { Text = word, FontSize = 22f, Color = Color.White, Align = TextAlign.Left });
         return o;
     }

@@ -105,7 +105,9 @@ public sealed class UiKit
         }
         if (caption.Length > 0)
         {
-            var label = Rect("Caption", o, new Vector2(0.5f, 0.5f), new Vector2(iconSpace / 2f, 0f), new Vector2(size.X - iconSpace - 12f, size.Y));
+            // Clear of the rounded ends at any text size: the rounding's radius and a little more on each side.
+            float margin = 0.15f * MathF.Min(size.X, size.Y) + 2f;
+            var label = Rect("Caption", o, new Vector2(0.5f, 0.5f), new Vector2(iconSpace / 2f, 0f), new Vector2(size.X - iconSpace - 2f * margin, size.Y));
             label.AddComponent(new Label { Text = caption, FontSize = fontSize, Color = Color.White });
         }
         return button;

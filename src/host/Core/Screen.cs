@@ -34,6 +34,20 @@ public sealed class ScreenInfo
         }
     }
 
+    /// <summary>
+    /// The window in reference pixels: the 1280x720 frame widened or heightened to the window's shape, centred
+    /// on it (x or y below 0 on the longer side). At 16:9 it is the reference frame itself.
+    /// </summary>
+    public (float X, float Y, float W, float H) ReferenceFrame
+    {
+        get
+        {
+            float s = UiScale;
+            var o = UiOrigin;
+            return (-o.X / s, -o.Y / s, Width / s, Height / s);
+        }
+    }
+
     public Vector2 ToReference(Vector2 screen) => (screen - UiOrigin) / UiScale;
     public Vector2 ToScreen(Vector2 reference) => UiOrigin + reference * UiScale;
 }

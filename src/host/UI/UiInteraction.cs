@@ -166,7 +166,8 @@ public sealed class UiSystem
         foreach (var canvas in _canvases)
         {
             AddTree(canvas.Object, canvas, isCanvasRoot: true, null, null, hiddenWith: null, passes: false);
-            var frame = new UiBox(0, 0, ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight);
+            var (fx, fy, fw, fh) = _host.Screen.ReferenceFrame;
+            var frame = new UiBox(fx, fy, fw, fh);
             if (canvas.GetComponent<TouchControlsCanvas>() is { IsDestroyed: false, Enabled: true } && !_touchCanvasShown)
             {
                 _touchCanvasShown = true;
@@ -253,7 +254,7 @@ public sealed class UiSystem
         {
             // The content moves before anything under it is laid out.
             var rect = o.GetComponent<UiRect>();
-            var (vx, vy, vw, vh) = rect?.ReferenceRect ?? (0f, 0f, ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight);
+            var (vx, vy, vw, vh) = rect?.ReferenceRect ?? _host.Screen.ReferenceFrame;
             viewBox = new UiBox(vx, vy, vw, vh);
             view.ViewHeight = vh;
             view.Scroll = Math.Clamp(float.IsFinite(view.Scroll) ? view.Scroll : 0f, 0f, view.MaxScroll);
@@ -314,7 +315,7 @@ public sealed class UiSystem
         var rect = o.GetComponentInParent<UiRect>();
         UiBox box;
         bool covers;
-        if (rect == null) { box = new UiBox(0, 0, ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight); covers = true; }
+        if (rect == null) { var (fx, fy, fw, fh) = _host.Screen.ReferenceFrame; box = new UiBox(fx, fy, fw, fh); covers = true; }
         else
         {
             var (x, y, w, h) = rect.ReferenceRect;
@@ -925,7 +926,7 @@ public sealed class UiSystem
 
     private void UpdateTouchControls(InputState input)
     {
-        bool shown = _touchCanvasShown && (!input.CursorCaptured || input.FingerSeen);
+        bool shown = TouchControlsShown;
         _controlPointers.Clear();
         var touches = input.Touches;
         for (int i = 0; i < touches.Count; i++) _controlPointers.Add(touches[i]);
@@ -935,6 +936,10 @@ public sealed class UiSystem
         Touch.Update(shown, _controlPointers, _startsOnUi);
     }
 
-    /// <summary>Whether the touch controls are drawn now (their canvas is shown, and the mouse is not looking, unless a finger has touched).</summary>
-    public bool TouchControlsShown => _touchCanvasShown && (!_host.Input.CursorCaptured || _host.Input.FingerSeen);
+    /// <summary>
+    /// Whether the touch controls are drawn and work now: their canvas is shown, the window has the focus (no
+    /// finger reaches a window the player switched away from), and the mouse is not looking, unless a finger has touched.
+    /// </summary>
+    public bool TouchControlsShown => _touchCanvasShown && _host.Input.WindowFocused
+        && (!_host.Input.CursorCaptured || _host.Input.FingerSeen);
 }

@@ -28,18 +28,47 @@ public sealed class UiRect : Component
     public Vector2 Size { get; set; } = new(100, 40);
     /// <summary>Stretch to fill the parent (minus <see cref="Offset"/> as a margin) instead of using <see cref="Size"/>.</summary>
     public bool Fill { get; set; }
+    /// <summary>Stretch across the parent's width (the window's, at the top), keeping the height of <see cref="Size"/>.</summary>
+    public bool FillWidth { get; set; }
 
-    /// <summary>x, y, width, height in reference pixels.</summary>
+    /// <summary>
+    /// x, y, width, height in reference pixels. A rectangle at the top (its parent is the window, or a
+    /// rectangle filling the window) is laid out in the 1280x720 frame and then keeps to the window's nearest
+    /// edges at any shape of window: one in the outer third of the frame across (or down) moves with that
+    /// edge, one in the middle third stays centred, and a filling one fills the whole window.
+    /// </summary>
     public (float X, float Y, float W, float H) ReferenceRect
     {
         get
         {
             var parent = Object.Parent?.GetComponentInParent<UiRect>();
-            var (px, py, pw, ph) = parent?.ReferenceRect ?? (0f, 0f, ScreenInfo.ReferenceWidth, ScreenInfo.ReferenceHeight);
+            if (parent == null || parent.FillsWindow) return InWindow(Object.Host.Screen.ReferenceFrame);
+            var (px, py, pw, ph) = parent.ReferenceRect;
             if (Fill) return (px + Offset.X, py + Offset.Y, pw - 2 * Offset.X, ph - 2 * Offset.Y);
             float ax = px + Anchor.X * pw + Offset.X, ay = py + Anchor.Y * ph + Offset.Y;
+            if (FillWidth) return (px, ay - Pivot.Y * Size.Y, pw, Size.Y);
             return (ax - Pivot.X * Size.X, ay - Pivot.Y * Size.Y, Size.X, Size.Y);
         }
+    }
+
+    /// <summary>Fills the whole window: its children are placed as rectangles at the top are.</summary>
+    public bool FillsWindow => Fill && Offset == Vector2.Zero && (Object.Parent?.GetComponentInParent<UiRect>() is not { } parent || parent.FillsWindow);
+
+    private (float X, float Y, float W, float H) InWindow((float X, float Y, float W, float H) window)
+    {
+        if (Fill) return (window.X + Offset.X, window.Y + Offset.Y, window.W - 2 * Offset.X, window.H - 2 * Offset.Y);
+        const float rw = ScreenInfo.ReferenceWidth, rh = ScreenInfo.ReferenceHeight;
+        float x = Anchor.X * rw + Offset.X - Pivot.X * Size.X, y = Anchor.Y * rh + Offset.Y - Pivot.Y * Size.Y;
+        if (FillWidth) return (window.X, y + EdgeShift(y, Size.Y, rh, window.Y, window.H), window.W, Size.Y);
+        return (x + EdgeShift(x, Size.X, rw, window.X, window.W), y + EdgeShift(y, Size.Y, rh, window.Y, window.H), Size.X, Size.Y);
+    }
+
+    // How far a span of the reference frame moves to keep to the window's nearest edge along one axis.
+    private static float EdgeShift(float start, float size, float reference, float windowStart, float windowSize)
+    {
+        float centre = start + size * 0.5f;
+        if (size >= reference * 0.98f || (centre >= reference / 3f && centre <= reference * 2f / 3f)) return 0f;
+        return centre < reference / 3f ? windowStart : windowStart + windowSize - reference;
     }
 
     public bool Contains(Vector2 referencePoint)

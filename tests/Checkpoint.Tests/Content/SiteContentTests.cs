@@ -103,6 +103,87 @@ public class SiteContentTests
                 var p = path.GetWorldPoint(i) - car;
                 Assert.True(MathF.Abs(p.X) > hw + 0.3f || MathF.Abs(p.Z) > hl + 0.3f, $"level {layout.Info.Index} waypoint {i}");
             }
+            // At a sniff stop the nose, 0.8 m ahead of the dog's feet, stays a body's width off the car.
+            foreach (var (i, yaw) in new[] { (1, 180f), (5, 0f), (7, 90f) })
+            {
+                var nose = path.GetWorldPoint(i) + MathUtil.Rotate(MathUtil.FromEuler(0, yaw, 0), Vector3.UnitZ) * 0.8f - car;
+                float gap = MathF.Max(MathF.Abs(nose.X) - hw, MathF.Abs(nose.Z) - hl);
+                Assert.True(gap >= 0.3f, $"level {layout.Info.Index} stop {i}: the nose is {gap:0.00} m off the car");
+            }
+        }
+    }
+
+    /// <summary>Points along the dog's way from waypoint <paramref name="from"/> on, <paramref name="distance"/> metres further.</summary>
+    private static Vector3 Along(WaypointPath path, int from, float distance)
+    {
+        for (int i = from; i + 1 < path.Count; i++)
+        {
+            var a = path.GetWorldPoint(i);
+            var b = path.GetWorldPoint(i + 1);
+            float len = Vector3.Distance(a, b);
+            if (distance <= len) return Vector3.Lerp(a, b, distance / len);
+            distance -= len;
+        }
+        return path.GetWorldPoint(path.Count - 1);
+    }
+
+    [Fact]
+    public void No_station_ring_lies_under_a_barrier_arm()
+    {
+        var f = new SiteFixture();
+        var s = f.Site;
+        var arms = new[] { s.barrier, s.AcceptBarrier, s.DeclineBarrier, s.BorderCross }
+            .Select(a => a.GetComponentsInChildren<Renderer>().Select(r => r.WorldBounds).Aggregate((x, y) => (Vector3.Min(x.Min, y.Min), Vector3.Max(x.Max, y.Max))))
+            .ToArray();
+        var markers = new[] { s.NearCarParticle, s.NearDogParticle, s.NearScanParticle, s.NearLeftDoorParticle, s.NearBackParticle, s.NearBackRightParticle };
+        foreach (var m in markers)
+        {
+            // The ring and the player standing on it.
+            var p = m.Transform.Position;
+            const float reach = 0.62f + 0.4f;
+            foreach (var (min, max) in arms)
+            {
+                bool under = p.X + reach > min.X && p.X - reach < max.X && p.Z + reach > min.Z && p.Z - reach < max.Z;
+                Assert.False(under, $"{m.Name} at {p} lies under the arm from {min} to {max}");
+            }
+        }
+    }
+
+    [Fact]
+    public void Wherever_the_dog_waits_for_the_next_car_it_is_out_of_the_lane_and_in_sight_of_its_station()
+    {
+        var f = new SiteFixture();
+        var dog = f.Site.Dog.Root;
+        foreach (var layout in f.Site.Levels)
+        {
+            var path = layout.DogPath;
+            int level = layout.Info.Index;
+            float hw = layout.Cars.Max(c => CarBuilder.WidthOf(c.Info.Style)) * 0.5f;
+            float way = 0f;
+            for (int i = 7; i < 9; i++) way += Vector3.Distance(path.GetWorldPoint(i), path.GetWorldPoint(i + 1));
+            // A barking dog let go at the verdict walks 1.2 m/s until the next car's start-up 3 s later (or
+            // the win 4 s later) stops it: it never gets as far as the end of its round.
+            Assert.True(way > 1.2f * 4f + 0.3f, $"level {level}: 7 to 9 is only {way:0.00} m");
+            var stopped = Along(path, 7, SiteLayout.DogReleasedWalk);
+            var waits = new (string What, Vector3 At, Vector3 Towards)[]
+            {
+                ("at its place", path.GetWorldPoint(0), path.GetWorldPoint(0) - Vector3.UnitZ),
+                ("at the end of its round", path.GetWorldPoint(9), path.GetWorldPoint(9) - Vector3.UnitZ),
+                ("let go at the verdict", stopped, path.GetWorldPoint(8)),
+            };
+            foreach (var (what, at, towards) in waits)
+            {
+                // The lane the next car drives in and parks in: its width and the mirrors, with the dog's half-length.
+                Assert.True(MathF.Abs(at.X) > hw + 0.2f + 0.65f, $"level {level}: the dog {what} stands in the lane at {at}");
+                var inBay = at - SiteLayout.BayCar;
+                Assert.True(MathF.Abs(inBay.X) > SiteLayout.BayHalf.X + 0.65f || MathF.Abs(inBay.Z) > SiteLayout.BayHalf.Y + 0.65f, $"level {level}: the dog {what} stands in the bay at {at}");
+                // In sight from the dog's marker, past the biggest car of the level parked in the bay.
+                var biggest = Array.FindIndex(layout.Cars, c => CarBuilder.LengthOf(c.Info.Style) == layout.Cars.Max(x => CarBuilder.LengthOf(x.Info.Style)));
+                f.ParkInBay(level, biggest);
+                dog.Transform.Position = at;
+                dog.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(towards - at), Vector3.UnitY);
+                Assert.Same(dog, f.Look(SiteLayout.NearDog, Centre(dog)));
+            }
         }
     }
 

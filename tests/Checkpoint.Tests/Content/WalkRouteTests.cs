@@ -62,9 +62,9 @@ public class WalkRouteTests
         // Through the opened barrier line to the car, the scanner, the dog, the far door and the back.
         Walk(f, body, new Vector3(-5.4f, 0, 2f), new Vector3(-5.4f, 0, 12f), SiteLayout.NearCar);
         Walk(f, body, SiteLayout.NearScan);
-        // Between the car's nose and the customs hall's front.
-        Walk(f, body, new Vector3(-3.6f, 0, 19.9f), SiteLayout.NearDog);
-        Walk(f, body, new Vector3(3.4f, 0, 19.0f), SiteLayout.NearLeftDoor);
+        // Round the back of the bay to the dog's side, then up to the far door.
+        Walk(f, body, new Vector3(-5.4f, 0, 12f), new Vector3(-2.5f, 0, 10.2f), new Vector3(3.2f, 0, 11.0f), SiteLayout.NearDog);
+        Walk(f, body, SiteLayout.NearLeftDoor);
         Walk(f, body, new Vector3(3.2f, 0, 11.5f), SiteLayout.NearBackRight);
         Walk(f, body, new Vector3(-2.5f, 0, 11.2f), SiteLayout.NearBack);
         Walk(f, body, new Vector3(-3.6f, 0, 16f), SiteLayout.PlayerPos);

@@ -20,11 +20,11 @@ public sealed class RecordingWindowTests
     }
 
     /// <summary>The game's window on a data folder of its own; <paramref name="play"/> drives it once it is up.</summary>
-    private WindowProcess.Result Play(string data, string[] options, Action play, int seconds = 90)
+    private WindowProcess.Result Play(string data, string[] options, Action play, int seconds = 90, string? workingDirectory = null)
     {
         WindowProcess.Result? result = null;
         var run = Task.Run(() => result = WindowProcess.Run(_display, new[] { "--data-dir", data, "--fps", "60" }.Concat(options),
-            program: WindowProcess.GamePath, timeoutSeconds: seconds));
+            program: WindowProcess.GamePath, timeoutSeconds: seconds, workingDirectory: workingDirectory));
         WindowProcess.Xdotool(_display, "search", "--sync", "--name", "^Checkpoint$");
         play();
         Assert.True(run.Wait(TimeSpan.FromSeconds(seconds + 10)), "the window did not finish");
@@ -174,6 +174,33 @@ public sealed class RecordingWindowTests
 
         var (code, stdout, stderr) = HeadlessProcessTests.RunCheckpoint(new[] { "--headless", "--script", recording });
         Assert.True(code == 0, stdout + stderr);
+    }
+
+    [Fact]
+    public void F12_and_Ctrl_F12_leave_their_files_in_the_data_folder_and_none_in_the_working_directory()
+    {
+        using var dir = new TempDir();
+        var data = Directory.CreateDirectory(dir.Path("data")).FullName;
+        var work = Directory.CreateDirectory(dir.Path("work")).FullName;
+        var r = Play(data, new[] { "--screenshot", dir.Path("end.png"), "--after", "7" }, () =>
+        {
+            Thread.Sleep(3000);
+            Key("F12");
+            Thread.Sleep(600);
+            // Ctrl F12 twice: the window library's own GIF recording, started and finished.
+            WindowProcess.Xdotool(_display, "keydown", "ctrl");
+            Key("F12");
+            WindowProcess.Xdotool(_display, "keyup", "ctrl");
+            Thread.Sleep(1200);
+            WindowProcess.Xdotool(_display, "keydown", "ctrl");
+            Key("F12");
+            WindowProcess.Xdotool(_display, "keyup", "ctrl");
+        }, workingDirectory: work);
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.Empty(Directory.GetFiles(work));
+        Assert.Equal(3, Shots(data).Length);
+        Assert.Single(Directory.GetFiles(data, "recording-*.gif"));
+        Assert.Empty(Directory.GetFiles(data, "screenshot0*.png"));
     }
 
     [Fact]

@@ -185,17 +185,33 @@ public sealed class ControlsAndTextTests
 
     // ---- text at 150 % ----
 
-    /// <summary>Labels cut, or drawn over another label of the same panel, in the current layout.</summary>
+    /// <summary>Room a text keeps from the edges of the badge or button drawn behind it, and from a text beside it.</summary>
+    private const float TextMargin = 4f;
+
+    /// <summary>
+    /// Labels cut, drawn over or against another label of the same panel (a label and its value on one line
+    /// need a gap), or touching the edge of the badge or button drawn behind them, in the current layout.
+    /// </summary>
     private static List<string> TextProblems(UiSystem ui, string where)
     {
         ui.Refresh();
         var problems = new List<string>();
         var shown = new List<(UiElement E, UiBox Text, Panel? Panel)>();
+        var boxes = new Dictionary<SceneObject, (UiBox Box, float Margin)>();
+        foreach (var e in ui.Elements)
+            if (e.Kind == UiElementKind.Visual && (e.Button != null || e.Image is { } im && im.Color.A > 0.05f))
+                // A rounded box: the text keeps clear of the rounding too, which the window draws with this radius.
+                boxes[e.Object] = (e.Box, MathF.Max(TextMargin, (e.Image?.CornerRadius ?? 0.2f) * MathF.Min(e.Box.W, e.Box.H) * 0.5f));
         foreach (var e in ui.Elements)
         {
             if (e.Label is not { } l || string.IsNullOrEmpty(l.Text)) continue;
             if (l.Cut) problems.Add($"{where}: {e.Object.Path} \"{l.Text}\" is cut (box {e.Box.W:0}x{e.Box.H:0})");
-            shown.Add((e, UiSystem.TextExtent(e), e.Object.GetComponentInParent<Panel>()));
+            var text = UiSystem.TextExtent(e);
+            shown.Add((e, text, e.Object.GetComponentInParent<Panel>()));
+            // The badge or button the text sits on: its own box, else its parent's.
+            var back = boxes.TryGetValue(e.Object, out var own) ? own : e.Object.Parent != null && boxes.TryGetValue(e.Object.Parent, out var parent) ? parent : ((UiBox, float)?)null;
+            if (back is var (bb, margin) && bb.W < 700f && (text.X < bb.X + margin - 0.5f || text.X + text.W > bb.X + bb.W - margin + 0.5f))
+                problems.Add($"{where}: {e.Object.Path} \"{l.Text}\" touches the edge of the box behind it (text {text.X:0}..{text.X + text.W:0}, box {bb.X:0}..{bb.X + bb.W:0}, margin {margin:0})");
         }
         for (int i = 0; i < shown.Count; i++)
             for (int j = i + 1; j < shown.Count; j++)
@@ -207,6 +223,8 @@ public sealed class ControlsAndTextTests
                 float oy = Math.Min(a.Y + a.H, b.Y + b.H) - Math.Max(a.Y, b.Y);
                 if (ox > 1f && oy > 1f)
                     problems.Add($"{where}: \"{shown[i].E.Label!.Text}\" and \"{shown[j].E.Label!.Text}\" overlap");
+                else if (oy > 1f && ox > -TextMargin)
+                    problems.Add($"{where}: \"{shown[i].E.Label!.Text}\" and \"{shown[j].E.Label!.Text}\" run into each other");
             }
         return problems;
     }
@@ -251,6 +269,7 @@ public sealed class ControlsAndTextTests
         IntoLevel(run);
         var m = UiManager.Instance!;
         GameManager.Instance!.ScanAlarm!.SetActive(true);
+        run.Only<SimulatedAdPanel>().Banner!.SetActive(true);
         problems.AddRange(TextProblems(ui, "level HUD"));
         foreach (var text in LevelData.ObjectiveTexts)
         {
@@ -276,6 +295,6 @@ public sealed class ControlsAndTextTests
             levelSettings.ShowSection(s);
             problems.AddRange(TextProblems(ui, "level settings/" + SettingsPanelBuilder.SectionNames[s]));
         }
-        Assert.Empty(problems);
+        Assert.True(problems.Count == 0, string.Join("\n", problems.Distinct()));
     }
 }

@@ -10,7 +10,7 @@ namespace Checkpoint.Tests.Tools;
 public sealed class TestScriptTests : IDisposable
 {
     private static readonly string[] Needed =
-        { "xvfb", "xauth", "xdotool", "libx11-6", "libgl1", "libglx-mesa0", "libgl1-mesa-dri", "fontconfig", "fonts-dejavu-core", "libasound2" };
+        { "xvfb", "xauth", "xdotool", "openbox", "x11-utils", "libx11-6", "libgl1", "libglx-mesa0", "libgl1-mesa-dri", "fontconfig", "fonts-dejavu-core", "libasound2" };
 
     private readonly TempDir _dir = new();
     private readonly string _bin, _script, _state;

@@ -115,7 +115,8 @@ public static class CarModels
         float cabinH = s.Roof - s.Belt;
         float roofFront = s.CabinFront - s.Slope, roofBack = s.CabinBack + (s.Boot == CarBoot.Lid && !s.IsPickup ? s.Slope * 0.8f : 0.02f);
         float roofLen = roofFront - roofBack;
-        k[Paint].RoundedBox(new Vector3(W - 0.1f, 0.07f, roofLen + 0.05f), new Vector3(0, s.Roof - 0.035f, (roofFront + roofBack) * 0.5f), 0.03f);
+        // A thin roof and thin window frames: a standing player sees the far side's driver under them.
+        k[Paint].RoundedBox(new Vector3(W - 0.1f, 0.04f, roofLen + 0.05f), new Vector3(0, s.Roof - 0.02f, (roofFront + roofBack) * 0.5f), 0.015f);
         float shieldLen = MathF.Sqrt(s.Slope * s.Slope + cabinH * cabinH);
         float shieldPitch = MathF.Atan2(cabinH, s.Slope) * MathUtil.Rad2Deg;
         var shieldAt = new Vector3(0, s.Belt + cabinH * 0.5f, s.CabinFront - s.Slope * 0.5f);
@@ -160,15 +161,24 @@ public static class CarModels
         }
     }
 
+    /// <summary>
+    /// Where the driver sits along the car: far enough back that the windscreen pillar, seen from beside the
+    /// front of the car, passes in front of the driver's face, and the wheel and dashboard ahead of the chest.
+    /// </summary>
+    public static float DriverSeatZ(CarShape s) => s.FrontHinge - 0.82f;
+
     // Seen through the glass: dashboard, steering wheel, seats.
     private static void Interior(CarShape s, ShapeKit[] k)
     {
         float W = s.Width;
-        float dashZ = s.CabinFront - s.Slope - 0.05f;
+        // The wheel is at the driver's hands and the dashboard ahead of it, both clear of the driver's chest and
+        // head; the front seats stand right behind the driver's back.
+        float wheelZ = DriverSeatZ(s) + 0.42f;
+        float dashZ = MathF.Min(wheelZ + 0.22f, s.CabinFront - 0.2f);
         k[Trim].Box(new Vector3(W - 0.2f, 0.16f, 0.35f), new Vector3(0, s.Belt + 0.02f, dashZ));
-        var wheelFrame = Matrix4x4.CreateRotationX(MathF.PI / 2) * ShapeKit.Frame(new Vector3(-W * 0.24f, s.Belt + 0.14f, dashZ - 0.28f), new Vector3(-25, 0, 0));
-        k[Trim].Lathe(Ring(0.17f, 0.14f, 0.03f), 10, wheelFrame);
-        float frontSeatZ = s.FrontHinge - 0.85f;
+        var wheelFrame = Matrix4x4.CreateRotationX(MathF.PI / 2) * ShapeKit.Frame(new Vector3(-W * 0.24f, s.Belt + 0.06f, wheelZ), new Vector3(-25, 0, 0));
+        k[Trim].Lathe(Ring(0.16f, 0.13f, 0.03f), 10, wheelFrame);
+        float frontSeatZ = DriverSeatZ(s) - 0.23f;
         foreach (float x in new[] { -1f, 1f })
         {
             k[Seat].Box(new Vector3(0.48f, 0.62f, 0.14f), new Vector3(x * W * 0.24f, s.Belt + 0.12f, frontSeatZ), new Vector3(-8, 0, 0));
@@ -231,8 +241,8 @@ public static class CarModels
         var panel = DoorOutline(s, len, front, outline);
         k[0].Slab(panel, DoorThickness * 0.5f, 0.018f, frame);
         // The window frame's top rail, the glass and the handle, in the same frame.
-        k[0].Slab(ShapeKit.Rounded((len - 0.14f) * 0.5f, 0.0225f, 0.01f, 1), DoorThickness * 0.5f, 0f,
-            Matrix4x4.CreateTranslation(len * 0.5f + 0.06f, s.Roof - 0.05f, 0) * frame);
+        k[0].Slab(ShapeKit.Rounded((len - 0.14f) * 0.5f, 0.015f, 0.008f, 1), DoorThickness * 0.5f, 0f,
+            Matrix4x4.CreateTranslation(len * 0.5f + 0.06f, s.Roof - 0.035f, 0) * frame);
         if (withGlass)
             k[1].Slab(ShapeKit.Rounded((len - 0.22f) * 0.5f, glassH * 0.5f, 0.04f, 1), 0.0125f, 0f,
                 Matrix4x4.CreateTranslation(len * 0.5f + 0.05f, gy, 0) * frame);
