@@ -153,7 +153,17 @@ public sealed class RayProbe : Component
         }
     }
 
-    protected override void OnUpdate() => CastAll();
+    /// <summary>Stopwatch ticks spent in the frame's own casts (the parts figures read them).</summary>
+    public long InFrameTicks;
+    public bool FirstApart;
+
+    protected override void OnUpdate()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (FirstApart) { Host.Physics.Raycast(_rays[0], 0.001f, 0, out _); t0 = System.Diagnostics.Stopwatch.GetTimestamp(); }
+        CastAll();
+        InFrameTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+    }
 
     public void CastAll() => CastAll(-1);
 

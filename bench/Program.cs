@@ -23,6 +23,15 @@ if (args.Length > 0 && args[0] == "--quick")
         + (recorder != null ? $"; recording {recorder.Size} characters, {recorder.Lines} lines" : ""));
     if (args.Length > 1 && args[1] == "parts")
     {
+        // The frame's own 100 casts, timed inside the frame; then with the tree brought up to date apart, before them.
+        probe.InFrameTicks = 0;
+        for (int i = 0; i < frames; i++) host.RunFrame();
+        Console.WriteLine($"  100 ray casts inside the frame: {probe.InFrameTicks * 1e6 / System.Diagnostics.Stopwatch.Frequency / frames:F2} us");
+        probe.InFrameTicks = 0;
+        probe.FirstApart = true;
+        for (int i = 0; i < frames; i++) host.RunFrame();
+        probe.FirstApart = false;
+        Console.WriteLine($"  ... after the tree's update for moved colliders: {probe.InFrameTicks * 1e6 / System.Diagnostics.Stopwatch.Frequency / frames:F2} us");
         // Parts on their own: the ray casts, then frames without them.
         sw.Restart();
         for (int i = 0; i < frames; i++) probe.CastAll();

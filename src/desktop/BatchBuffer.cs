@@ -24,12 +24,23 @@ internal sealed class BatchBuffer : IDisposable
         public int[] VCap = null!, ICap = null!;
         public int Slot;
         public bool Dirty = true;
+        // Vertices written since the last upload, when the rest of the chunk is as uploaded.
+        public int DirtyFrom = int.MaxValue, DirtyTo;
     }
 
     private readonly List<Chunk> _chunks = new();
     private int _used;
 
-    public BatchBuffer(bool streaming) => Streaming = streaming;
+    /// <param name="streaming">Refilled every frame: rotates through a few GPU copies.</param>
+    /// <param name="partial">Parts placed once and written one by one: each chunk starts with a spare vertex,
+    /// so a part's upload never starts at the buffer's start, which the driver's thread would wait for.</param>
+    public BatchBuffer(bool streaming, bool partial = false)
+    {
+        Streaming = streaming;
+        _partial = partial;
+    }
+
+    private readonly bool _partial;
 
     public bool Streaming { get; }
     public int VertexCount { get; private set; }
@@ -37,7 +48,7 @@ internal sealed class BatchBuffer : IDisposable
 
     public void Clear()
     {
-        foreach (var c in _chunks) { c.Vertices = 0; c.Indices = 0; c.Dirty = true; }
+        foreach (var c in _chunks) { c.Vertices = 0; c.Indices = 0; c.Dirty = true; c.DirtyFrom = int.MaxValue; c.DirtyTo = 0; }
         _used = 0;
         VertexCount = 0;
     }
@@ -45,19 +56,66 @@ internal sealed class BatchBuffer : IDisposable
     /// <summary>False when the submesh alone is too big for a batch.</summary>
     public bool Append(SubmeshData s, in Matrix4x4 world, in Matrix4x4 normalMatrix, Host.Color tint)
     {
+        if (s.Count > MaxVertices) return false;
+        if (s.Count == 0) return true;
+        var slot = Place(s);
+        var c = _chunks[slot.Chunk];
+        Fill(c, slot.First, s, world, normalMatrix, tint);
+        return true;
+    }
+
+    /// <summary>Where one submesh lives in a batch whose parts are written one by one (<see cref="Place"/>, <see cref="Write"/>).</summary>
+    public readonly record struct Slot(int Chunk, int First);
+
+    /// <summary>
+    /// Room for a submesh (at most <see cref="MaxVertices"/> vertices, none for an empty one), with its triangles;
+    /// its vertices are written by <see cref="Write"/>, and only they are uploaded again when it is written anew.
+    /// </summary>
+    public Slot Place(SubmeshData s)
+    {
         int n = s.Count;
-        if (n > MaxVertices) return false;
-        if (n == 0) return true;
-        if (_used == 0 || _chunks[_used - 1].Vertices + n > MaxVertices)
+        if (_used == 0 || _chunks[_used - 1].Vertices + n + 1 > MaxVertices)
         {
             if (_used == _chunks.Count) _chunks.Add(NewChunk());
             _used++;
         }
         var c = _chunks[_used - 1];
+        if (_partial && c.Vertices == 0)
+        {
+            // The spare vertex, and a triangle of it alone that covers no pixel, so no upload starts at 0.
+            Reserve(c, 1, 3);
+            c.Pos[0] = c.Nrm[0] = Vector3.Zero;
+            c.Col[0] = default;
+            c.Idx[0] = c.Idx[1] = c.Idx[2] = 0;
+            c.Vertices = 1;
+            c.Indices = 3;
+            VertexCount++;
+        }
         Reserve(c, c.Vertices + n, c.Indices + s.Indices.Length);
+        int b = c.Vertices;
+        var idx = s.Indices;
+        for (int i = 0; i < idx.Length; i++) c.Idx[c.Indices + i] = (ushort)(b + idx[i]);
+        c.Vertices += n;
+        c.Indices += idx.Length;
+        c.Dirty = true;
+        VertexCount += n;
+        return new Slot(_used - 1, b);
+    }
+
+    /// <summary>The vertices of a placed submesh in world space; only this range is uploaded before the next draw.</summary>
+    public void Write(Slot slot, SubmeshData s, in Matrix4x4 world, in Matrix4x4 normalMatrix, Host.Color tint)
+    {
+        var c = _chunks[slot.Chunk];
+        Fill(c, slot.First, s, world, normalMatrix, tint);
+        c.DirtyFrom = Math.Min(c.DirtyFrom, slot.First);
+        c.DirtyTo = Math.Max(c.DirtyTo, slot.First + s.Count);
+    }
+
+    private static void Fill(Chunk c, int b, SubmeshData s, in Matrix4x4 world, in Matrix4x4 normalMatrix, Host.Color tint)
+    {
+        int n = s.Count;
         var pos = s.Positions; var nrm = s.Normals; var cols = s.Colors;
         var plain = MeshCache.Convert(tint);
-        int b = c.Vertices;
         for (int i = 0; i < n; i++)
         {
             int o = b + i;
@@ -68,13 +126,6 @@ internal sealed class BatchBuffer : IDisposable
             c.Col[o] = cols == null ? plain : MeshCache.Convert(new Host.Color(
                 cols[i].R * tint.R, cols[i].G * tint.G, cols[i].B * tint.B, cols[i].A * tint.A));
         }
-        var idx = s.Indices;
-        for (int i = 0; i < idx.Length; i++) c.Idx[c.Indices + i] = (ushort)(b + idx[i]);
-        c.Vertices += n;
-        c.Indices += idx.Length;
-        c.Dirty = true;
-        VertexCount += n;
-        return true;
     }
 
     /// <summary>
@@ -105,6 +156,15 @@ internal sealed class BatchBuffer : IDisposable
         return new Chunk { Gpus = new RlMesh[slots], VCap = new int[slots], ICap = new int[slots] };
     }
 
+    /// <summary>
+    /// Uploads what changed, before the frame's first draw: with the driver on its own thread a large upload
+    /// waits for the draws queued before it.
+    /// </summary>
+    public void Upload()
+    {
+        for (int i = 0; i < _used; i++) Prepare(i);
+    }
+
     /// <summary>The GPU meshes to draw this frame, uploading what changed.</summary>
     public unsafe RlMesh Prepare(int chunk)
     {
@@ -112,6 +172,9 @@ internal sealed class BatchBuffer : IDisposable
         if (c.Dirty)
         {
             c.Dirty = false;
+            // Writing the index buffer binds it to the bound vertex array: leave none bound, or another
+            // mesh's array would take these indices.
+            Raylib_cs.Rlgl.DisableVertexArray();
             // Streaming batches rotate through a few buffers: rewriting the one the GPU is still reading
             // from would wait for the previous frame to finish.
             if (Streaming) c.Slot = (c.Slot + 1) % c.Gpus.Length;
@@ -132,10 +195,34 @@ internal sealed class BatchBuffer : IDisposable
                 c.ICap[s] = icap - icap % 3;
             }
             var gpu = c.Gpus[s];
-            Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 0, new ReadOnlySpan<Vector3>(c.Pos, 0, c.Vertices), 0);
-            Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 2, new ReadOnlySpan<Vector3>(c.Nrm, 0, c.Vertices), 0);
-            Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 3, new ReadOnlySpan<RlColor>(c.Col, 0, c.Vertices), 0);
-            Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 6, new ReadOnlySpan<ushort>(c.Idx, 0, c.Indices), 0);
+            if (_partial && c.Vertices > 1)
+            {
+                // Past the spare vertex and its triangle: the driver's thread takes an upload that does not start
+                // at a buffer's start without waiting for the draws before it.
+                int nv = c.Vertices - 1, ni = c.Indices - 3;
+                fixed (Vector3* p = &c.Pos[1]) Raylib_cs.Rlgl.UpdateVertexBuffer(gpu.VboId[0], p, nv * 12, 12);
+                fixed (Vector3* p = &c.Nrm[1]) Raylib_cs.Rlgl.UpdateVertexBuffer(gpu.VboId[2], p, nv * 12, 12);
+                fixed (RlColor* p = &c.Col[1]) Raylib_cs.Rlgl.UpdateVertexBuffer(gpu.VboId[3], p, nv * 4, 4);
+                if (ni > 0) fixed (ushort* p = &c.Idx[3]) Raylib_cs.Rlgl.UpdateVertexBufferElements(gpu.VboId[6], p, ni * 2, 6);
+            }
+            else
+            {
+                Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 0, new ReadOnlySpan<Vector3>(c.Pos, 0, c.Vertices), 0);
+                Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 2, new ReadOnlySpan<Vector3>(c.Nrm, 0, c.Vertices), 0);
+                Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 3, new ReadOnlySpan<RlColor>(c.Col, 0, c.Vertices), 0);
+                Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 6, new ReadOnlySpan<ushort>(c.Idx, 0, c.Indices), 0);
+            }
+            c.DirtyFrom = int.MaxValue; c.DirtyTo = 0;
+        }
+        else if (c.DirtyTo > c.DirtyFrom)
+        {
+            // Only the parts written since: the vertex buffers alone, from the first to the last of them.
+            int from = c.DirtyFrom, n = c.DirtyTo - c.DirtyFrom;
+            c.DirtyFrom = int.MaxValue; c.DirtyTo = 0;
+            var gpu = c.Gpus[c.Slot];
+            fixed (Vector3* p = &c.Pos[from]) Raylib_cs.Rlgl.UpdateVertexBuffer(gpu.VboId[0], p, n * 12, from * 12);
+            fixed (Vector3* p = &c.Nrm[from]) Raylib_cs.Rlgl.UpdateVertexBuffer(gpu.VboId[2], p, n * 12, from * 12);
+            fixed (RlColor* p = &c.Col[from]) Raylib_cs.Rlgl.UpdateVertexBuffer(gpu.VboId[3], p, n * 4, from * 4);
         }
         var draw = c.Gpus[c.Slot];
         draw.VertexCount = c.Vertices;

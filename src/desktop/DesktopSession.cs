@@ -116,6 +116,7 @@ internal sealed class DesktopSession : IDisposable
         // Multisampling is chosen when the window is made: a change applies at the next start.
         if (start.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
+        GlNative.PreferDriverThread();
         LibraryCaptures.OpenedIn = Environment.CurrentDirectory;
         RaylibLog.BeginOpening();
         try { Raylib.InitWindow(Math.Max(DesktopOptions.MinWidth, start.Width), Math.Max(DesktopOptions.MinHeight, start.Height), "Checkpoint"); }
@@ -286,7 +287,9 @@ internal sealed class DesktopSession : IDisposable
         _renderer.Draw(_host, w, h);
         long a1 = GC.GetAllocatedBytesForCurrentThread();
         long t1 = Stopwatch.GetTimestamp();
+        _renderer.Overdraw.Begin(OverdrawProbe.Pass.Ui);
         _ui.Draw(_host, w, h, _drawTouch);
+        _renderer.Overdraw.End();
         // Scenes without a crosshair canvas get it over everything.
         if (!_ui.CrosshairPlaced && UiPainter.WantsCrosshair(_host)) UiPainter.DrawCrosshair(w, h, _ui.Scale);
         if (Attract) SessionMarks.Attract(_fonts, w, h, _ui.Scale, _clock.Elapsed.TotalSeconds);

@@ -110,6 +110,8 @@ public static class DesktopWindow
         }
         var t = session.Timings;
         t.Reset();
+        var parts = session.Renderer.Parts;
+        parts.Reset();
         using var sampler = new AllocSampler();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         int gcs = GC.CollectionCount(0);
@@ -141,9 +143,13 @@ public static class DesktopWindow
         gcs = GC.CollectionCount(0) - gcs;
         double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / Math.Max(1, t.Frames);
         long B(long bytes) => bytes / Math.Max(1, t.Frames);
-        var splitText = FormattableString.Invariant($"game {Ms(t.Game):F2} ms (devices {Ms(t.Devices):F3}, host {Ms(t.HostFrame):F3}, audio {Ms(t.Audio):F3}), 3D {Ms(t.Scene):F2} ms, UI {Ms(t.Ui):F2} ms, present {Ms(t.Present):F2} ms; {allocated} bytes allocated a frame (devices {B(t.AllocPoll)}, game {B(t.AllocHost)}, audio {B(t.AllocAudio)}, 3D {B(t.AllocScene)}, UI {B(t.AllocUi)}, present {B(t.AllocPresent)}), {gcs} collections; {kinds}; occlusion bake at the scene's load {session.Renderer.LastOcclusionBakeMs:F0} ms");
+        var splitText = FormattableString.Invariant($"game {Ms(t.Game):F2} ms (devices {Ms(t.Devices):F3}, host {Ms(t.HostFrame):F3}, audio {Ms(t.Audio):F3}), 3D {Ms(t.Scene):F2} ms (collect {Ms(parts.Collect):F3}, pose {Ms(parts.Pose):F3}, batch {Ms(parts.Batch):F3}, submit {Ms(parts.Submit):F3}), UI {Ms(t.Ui):F2} ms, present {Ms(t.Present):F2} ms; {allocated} bytes allocated a frame (devices {B(t.AllocPoll)}, game {B(t.AllocHost)}, audio {B(t.AllocAudio)}, 3D {B(t.AllocScene)}, UI {B(t.AllocUi)}, present {B(t.AllocPresent)}), {gcs} collections; {kinds}; occlusion bake at the scene's load {session.Renderer.LastOcclusionBakeMs:F0} ms");
         if (sampler.Summary() is { } sampled) splitText += "; allocation samples (one per about 100 KB): " + sampled;
         splitText += "; " + Slowest(game, split);
+        // One more frame, outside the measured ones, with each pass's fragments counted.
+        session.Renderer.Overdraw.Armed = true;
+        session.Frame(GameClock.FixedDeltaTime);
+        splitText += "; " + session.Renderer.Overdraw.Read(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Array.Sort(bare);
         Array.Sort(game);
         return new DesktopBenchResult(frames, Percentile(bare, 0.5), Percentile(bare, 0.99), Percentile(game, 0.5), Percentile(game, 0.99),

@@ -15,6 +15,7 @@ internal static class GlNative
     public const int GL_STENCIL_TEST = 0x0B90, GL_DEPTH_TEST = 0x0B71, GL_CULL_FACE = 0x0B44;
     public const int GL_KEEP = 0x1E00, GL_REPLACE = 0x1E01;
     public const int GL_STENCIL_BUFFER_BIT = 0x00000400;
+    public const int GL_TRIANGLES = 0x0004, GL_UNSIGNED_SHORT = 0x1403;
     public const int GL_STENCIL_BITS = 0x0D57;
 
     [DllImport(Lib)] public static extern void glEnable(int cap);
@@ -27,6 +28,14 @@ internal static class GlNative
     [DllImport(Lib)] public static extern void glColorMask(byte r, byte g, byte b, byte a);
     [DllImport(Lib)] public static extern void glClear(int mask);
     [DllImport(Lib)] public static extern void glClearStencil(int s);
+    public const int GL_SAMPLES_PASSED = 0x8914, GL_QUERY_RESULT = 0x8866;
+    [DllImport(Lib)] public static extern unsafe void glGenQueries(int n, uint* ids);
+    [DllImport(Lib)] public static extern unsafe void glDeleteQueries(int n, uint* ids);
+    [DllImport(Lib)] public static extern void glBeginQuery(int target, uint id);
+    [DllImport(Lib)] public static extern void glEndQuery(int target);
+    [DllImport(Lib)] public static extern void glGetQueryObjectuiv(uint id, int pname, out uint value);
+    [DllImport(Lib)] public static extern unsafe void glDrawElements(int mode, int count, int type, void* indices);
+    [DllImport(Lib)] public static extern void glDrawArrays(int mode, int first, int count);
     [DllImport(Lib)] public static extern void glGetIntegerv(int pname, out int value);
     [DllImport(Lib)] private static extern IntPtr glGetString(int name);
 
@@ -39,6 +48,25 @@ internal static class GlNative
     /// Maps a depth-compare number as the outline materials store it (1 never .. 8 always, 4 less-or-equal,
     /// 5 greater) to the GL function; 0 and unknown values mean less-or-equal, the usual test.
     /// </summary>
+    [DllImport("libc", EntryPoint = "setenv")] private static extern int SetEnv(string name, string value, int overwrite);
+
+    /// <summary>
+    /// Asks Mesa to run the driver's side of the GL calls (vertex processing and triangle setup, which software
+    /// GL does inside each draw call) on a thread of its own, so the game thread only queues them. Read when the
+    /// context is made, so called before the window opens; a value the user set wins. Other drivers ignore it.
+    /// </summary>
+    public static void PreferDriverThread()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("mesa_glthread") != null) return;
+        try
+        {
+            SetEnv("mesa_glthread", "true", 0);
+            // Mesa says on standard error that the option came from the environment; the player set nothing.
+            SetEnv("MESA_DEBUG", "silent", 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
     public static int DepthFunc(float zTest) => (int)MathF.Round(zTest) switch
     {
         1 => GL_NEVER,

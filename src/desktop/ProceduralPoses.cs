@@ -87,14 +87,6 @@ internal sealed class ProceduralPoses
         return world;
     }
 
-    /// <summary>Whether this object or a parent is posed this frame (so it cannot be drawn from a static batch).</summary>
-    public bool IsPosed(SceneObject obj)
-    {
-        if (_deltas.Count == 0) return false;
-        for (var o = obj; o != null; o = o.Parent) if (_deltas.ContainsKey(o)) return true;
-        return false;
-    }
-
     private void AddDelta(SceneObject part, Quaternion r, Vector3 lift)
     {
         var t = part.Transform;

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Checkpoint.Game;
@@ -11,9 +12,11 @@ namespace Checkpoint.Desktop;
 /// <summary>
 /// Draws the 3D view from the host's renderers. Static renderers are merged into one mesh per kind of
 /// material when the scene changes, with ambient occlusion baked into their vertex colours then; small moving
-/// meshes are merged every frame; only large moving meshes and outlines are drawn one by one, so a frame
-/// costs tens of draw calls, not hundreds. Movers stand on soft contact shadows (one batch), and a sky
-/// gradient fills what the scene leaves uncovered (one quad on the far plane, drawn after the opaque scene).
+/// meshes have fixed places in a few moving batches, and a part is transformed and uploaded again only when it
+/// moved; only large moving meshes and outlines are drawn one by one, so a frame costs tens of draw calls, not
+/// hundreds. What to draw is listed again only when the scene's live components change. Movers stand on soft
+/// contact shadows (one batch), and a sky gradient fills what the scene leaves uncovered (one quad on the far
+/// plane, drawn after the opaque scene); glass blends last.
 /// World convention: X right, Y up, Z forward (left-handed); the view matrix turns it into GL's eye space.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
@@ -29,14 +32,18 @@ internal sealed class SceneRenderer : IDisposable
     private readonly int _locSkyInvVP, _locSkyViewPos, _locSkyZenith, _locSkyHorizon, _locSkySunDir, _locSkySunColor;
     // Contact shadows: one patch mesh per footprint, all of a frame's patches in one batch.
     private readonly List<ContactShadow> _shadowCasters = new();
-    private readonly BatchBuffer _shadows = new(true);
+    private readonly BatchBuffer _shadows = new(true, partial: true);
     private readonly Dictionary<(Vector2 Size, float Soft), SubmeshData> _shadowMeshes = new();
     private bool _warmed;
-    private RlMaterial _litMaterial;
     private RlMaterial _outlineMaterial;
     private readonly int _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogDensity, _locViewPos, _locViewForward, _locUnlit;
     private readonly int _locLampPos, _locLampCount, _locLampLight, _locWetness, _locSkyTint, _locCloudCover, _locCloudColor, _locSunDisc;
     private readonly int _locMatVP, _locViewport, _locWidth;
+    private readonly int _locMvp, _locModel, _locNormal, _locDiffuse;
+    // The frame's view-projection in raylib's layout, and what the lit program was last given.
+    private Matrix4x4 _viewProj;
+    private Vector4 _diffuse;
+    private bool _litWorld;
     private readonly MeshCache _meshes = new();
     private readonly ProceduralPoses _poses = new();
     // Static geometry in square cells of the ground plan, each cell one batch per kind, so cells out of
@@ -51,7 +58,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Dictionary<(int, int), StaticCell> _cells = new();
     private readonly Vector4[] _frustum = new Vector4[6];
     private readonly List<(StaticCell Cell, float Dist)> _cellOrder = new();
-    private readonly BatchBuffer[] _dynamic = { new(true), new(true), new(true) };
+    // Moving opaque geometry, each part rewritten only when it moves (lit, unlit); the glass is refilled every frame.
+    private readonly BatchBuffer[] _dynamic = { new(false, partial: true), new(false, partial: true), new(false, partial: true) };
+    private BatchBuffer _glass => _dynamic[(int)Kind.Transparent];
     private readonly Dictionary<Renderer, int> _staticStamps = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Renderer, int> _staticChanges = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Renderer> _demoted = new(ReferenceEqualityComparer.Instance);
@@ -74,8 +83,6 @@ internal sealed class SceneRenderer : IDisposable
         _stencil = stencilAvailable;
         _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         _outline = Raylib.LoadShaderFromMemory(Shaders.OutlineVertex, Shaders.OutlineFragment);
-        _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit;
         _outlineMaterial = Raylib.LoadMaterialDefault();
         _outlineMaterial.Shader = _outline;
         _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
@@ -86,6 +93,10 @@ internal sealed class SceneRenderer : IDisposable
         _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
         _locViewForward = Raylib.GetShaderLocation(_lit, "viewForward");
         _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
+        _locMvp = Raylib.GetShaderLocation(_lit, "mvp");
+        _locModel = Raylib.GetShaderLocation(_lit, "matModel");
+        _locNormal = Raylib.GetShaderLocation(_lit, "matNormal");
+        _locDiffuse = Raylib.GetShaderLocation(_lit, "colDiffuse");
         _locLampPos = Raylib.GetShaderLocation(_lit, "lampPos");
         _locLampCount = Raylib.GetShaderLocation(_lit, "lampCount");
         _locLampLight = Raylib.GetShaderLocation(_lit, "lampLight");
@@ -115,6 +126,16 @@ internal sealed class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
     /// <summary>Triangles sent in the last frame.</summary>
     public int Triangles { get; private set; }
+    /// <summary>Stopwatch ticks the 3D step spent in its parts, summed over frames (for the frame benchmark).</summary>
+    public sealed class StepTimings
+    {
+        public long Collect, Pose, Batch, Submit;
+        public void Reset() => Collect = Pose = Batch = Submit = 0;
+    }
+    public StepTimings Parts { get; } = new();
+    /// <summary>Fragments written by each pass of one frame, when the frame benchmark arms it.</summary>
+    public OverdrawProbe Overdraw { get; } = new();
+
     public bool ShadersValid => Raylib.IsShaderValid(_lit) && Raylib.IsShaderValid(_outline) && Raylib.IsShaderValid(_sky);
 
     /// <summary>A new scene: rebuild the static batches and free meshes the old scene left behind.</summary>
@@ -143,20 +164,25 @@ internal sealed class SceneRenderer : IDisposable
         DrawCalls = 0;
         Triangles = 0;
         _meshes.Frame++;
+        long t0 = Stopwatch.GetTimestamp();
         var env = host.Scenes.ActiveScene?.Environment ?? new SceneEnvironment();
         Collect(host);
         if (_prepareAll) PrepareAll(host);
+        long t1 = Stopwatch.GetTimestamp();
+        Parts.Collect += t1 - t0;
         var camera = PickCamera(_cameras);
         Raylib.ClearBackground(MeshCache.Convert(camera != null ? env.FogColor : new Host.Color(0.08f, 0.09f, 0.11f)));
+        if (_stencil)
+        {
+            // The outlines' stencil, cleared with colour and depth before any draw: software GL then clears all
+            // three at once, where a clear of the stencil alone in mid-frame is a pass over the whole window.
+            GlNative.glStencilMask(0xFF);
+            GlNative.glClearStencil(0);
+            GlNative.glClear(GlNative.GL_STENCIL_BUFFER_BIT);
+        }
         // llvmpipe compiles a program at its first draw: pay for the sky in a menu frame, not in the level's first.
         if (!_warmed) WarmUp();
-        if (camera == null || width <= 0 || height <= 0) { FinishFrame(); return; }
-
-        _poses.Begin();
-        float dt = host.Clock.DeltaTime;
-        foreach (var rig in _rigs) _poses.Pose(rig, host.Clock.Time, dt);
-
-        if (_staticDirty || StaticChanged()) RebuildStatic();
+        if (camera == null || width <= 0 || height <= 0) { FinishFrame(); Parts.Submit += Stopwatch.GetTimestamp() - t1; return; }
 
         // View: camera space is left-handed (Z forward); GL eye space looks down -Z.
         var camTransform = camera.Transform;
@@ -166,8 +192,16 @@ internal sealed class SceneRenderer : IDisposable
         var viewRl = Matrix4x4.Transpose(view);
         float fov = Math.Clamp(camera.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad;
         var projRl = Raymath.MatrixPerspective(fov, (float)width / height, Math.Max(0.01f, camera.NearClip), Math.Max(camera.NearClip + 0.1f, camera.FarClip));
-
         SetFrustum(view * Matrix4x4.Transpose(projRl));
+
+        // Poses once a frame, for the rigs in view: one out of view keeps its parts as the game left them.
+        _poses.Begin();
+        float dt = host.Clock.DeltaTime;
+        for (int i = 0; i < _rigs.Count; i++) if (RigInView(_rigs[i])) _poses.Pose(_rigs[i], host.Clock.Time, dt);
+        long t2 = Stopwatch.GetTimestamp();
+        Parts.Pose += t2 - t1;
+
+        if (_staticDirty || StaticChanged()) RebuildStatic();
         _cellOrder.Clear();
         foreach (var cell in _cells.Values)
         {
@@ -182,8 +216,49 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(projRl);
         SetEnvironment(env, camTransform.Position, Vector3.Transform(Vector3.UnitZ, camTransform.Rotation));
 
-        // Opaque: static batches, then this frame's moving batches, then the large moving meshes.
+        // Everything the frame writes into GPU buffers is written before its first draw: with the driver on a
+        // thread of its own, an upload behind queued draws would wait for them.
         BuildDynamic(camTransform.Position);
+        BuildShadows();
+        Rlgl.DrawRenderBatchActive();
+        foreach (var b in _dynamic) b.Upload();
+        _shadows.Upload();
+        long t3 = Stopwatch.GetTimestamp();
+        Parts.Batch += t3 - t2;
+
+        // The passes, each with its state set once: opaque (lit, then unlit), the contact shadows, the sky where
+        // nothing was drawn, then what blends (glass), far to near, over all of it.
+        _viewProj = Raymath.MatrixMultiply(viewRl, projRl);
+        Overdraw.Begin(OverdrawProbe.Pass.Opaque);
+        UseLit();
+        DrawOpaque();
+        Overdraw.End();
+        Overdraw.Begin(OverdrawProbe.Pass.Shadows);
+        Rlgl.DisableDepthMask();
+        DrawShadows();
+        EndLit();
+        Overdraw.End();
+        Overdraw.Begin(OverdrawProbe.Pass.Sky);
+        DrawSky(env, viewRl, projRl, camTransform.Position);
+        Overdraw.End();
+        Overdraw.Begin(OverdrawProbe.Pass.Glass);
+        UseLit();
+        DrawTransparent();
+        EndLit();
+        Rlgl.EnableDepthMask();
+        Overdraw.End();
+
+        Overdraw.Begin(OverdrawProbe.Pass.Outlines);
+        if (_outlined.Count > 0) DrawOutlines(viewRl, projRl, width, height);
+        Overdraw.End();
+        Raylib.EndMode3D();
+        FinishFrame();
+        Parts.Submit += Stopwatch.GetTimestamp() - t3;
+    }
+
+    /// <summary>Static cells near to far (the depth test then rejects hidden pixels before they are shaded), the moving batches, the large meshes drawn alone.</summary>
+    private void DrawOpaque()
+    {
         for (int k = 0; k < 2; k++)
         {
             SetUnlit(k == (int)Kind.Unlit);
@@ -194,33 +269,24 @@ internal sealed class SceneRenderer : IDisposable
             foreach (var (mesh, s, world, m) in _single)
                 if (KindOf(m) == (Kind)k) DrawSingle(s, world, m);
         }
+    }
 
-        // Contact shadows over the ground, then the sky where nothing was drawn, then the glass over both.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        DrawShadows();
-        DrawSky(env, viewRl, projRl, camTransform.Position);
-
-        // Transparent last, without writing depth, so what stands behind shows through.
+    /// <summary>What blends, without writing depth, so what stands behind shows through: static glass, then the moving glass far to near.</summary>
+    private void DrawTransparent()
+    {
         SetUnlit(false);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
         foreach (var cell in _cells.Values) if (cell.Visible) DrawBatch(cell.Batches[(int)Kind.Transparent]);
         foreach (var (s, world, m) in _staticSingles)
             if (KindOf(m) == Kind.Transparent) DrawSingle(s, world, m);
-        DrawBatch(_dynamic[(int)Kind.Transparent]);
+        DrawBatch(_glass);
         foreach (var (mesh, s, world, m) in _single)
             if (KindOf(m) == Kind.Transparent) DrawSingle(s, world, m);
-        Rlgl.EnableDepthMask();
-
-        if (_outlined.Count > 0) DrawOutlines(viewRl, projRl, width, height);
-        Raylib.EndMode3D();
-        FinishFrame();
     }
 
     // ---- a new scene's meshes, made before they are first seen ----
 
     private bool _prepareAll = true;
+    private int _prepParts;
     private int _prepRenderers, _prepSingles, _prepRigs, _prepShadows, _prepCameras, _prepVertices, _prepIndices;
 
     /// <summary>
@@ -231,6 +297,7 @@ internal sealed class SceneRenderer : IDisposable
     private void PrepareAll(GameHost host)
     {
         _prepareAll = false;
+        _prepParts = 0;
         _prepRenderers = _prepSingles = _prepRigs = _prepShadows = _prepCameras = _prepVertices = _prepIndices = 0;
         var scene = host.Scenes.ActiveScene;
         if (scene != null) for (int i = 0; i < scene.Roots.Count; i++) Prepare(scene.Roots[i]);
@@ -243,8 +310,16 @@ internal sealed class SceneRenderer : IDisposable
         _single.EnsureCapacity(_prepSingles);
         _rigs.EnsureCapacity(_prepRigs);
         _cameras.EnsureCapacity(_prepCameras);
+        _empty.EnsureCapacity(_prepRenderers);
         _shadowCasters.EnsureCapacity(_prepShadows);
         foreach (var b in _dynamic) b.Reserve(_prepVertices, _prepIndices);
+        while (_glassEntries.Count < _prepRenderers) _glassEntries.Add(new MovingEntry());
+        _glassParts.EnsureCapacity(_prepParts);
+        if (_glassTints.Length < _prepParts) _glassTints = new Host.Color[_prepParts];
+        while (_movingEntries.Count < _prepRenderers) _movingEntries.Add(new MovingEntry());
+        _movingParts.EnsureCapacity(_prepParts);
+        if (_partTints.Length < _prepParts) _partTints = new Host.Color[_prepParts];
+        _movingLayoutDirty = _glassLayoutDirty = true;
         _shadows.Reserve(_prepShadows * ShadowVertices, _prepShadows * ShadowIndices);
     }
 
@@ -271,6 +346,7 @@ internal sealed class SceneRenderer : IDisposable
                         }
                         else if (moving)
                         {
+                            _prepParts++;
                             _prepVertices += sub.Count;
                             _prepIndices += sub.Indices.Length;
                         }
@@ -299,14 +375,35 @@ internal sealed class SceneRenderer : IDisposable
 
     // ---- gathering ----
 
+    private int _collectedChanges = -1;
+    private Scene? _collectedScene;
+    // Live renderers whose mesh has no vertices yet: the lists are made again when one gets some.
+    private readonly List<Renderer> _empty = new();
+
+    /// <summary>
+    /// What to draw: the live renderers, rigs, cameras and shadow casters. The lists stay while nothing was
+    /// enabled, disabled or given another mesh or material (the lifecycle counts those changes), so a steady
+    /// frame does not walk the scene.
+    /// </summary>
     private void Collect(GameHost host)
     {
-        _staticVisible.Clear(); _dynamicVisible.Clear(); _outlined.Clear(); _rigs.Clear(); _cameras.Clear(); _shadowCasters.Clear();
-        // By index: a foreach over the read-only lists would box their enumerators every frame.
         var scene = host.Scenes.ActiveScene;
+        int changes = host.Lifecycle.Changes;
+        if (changes == _collectedChanges && scene == _collectedScene && !_prepareAll && !EmptyFilled()) return;
+        _collectedChanges = changes;
+        _collectedScene = scene;
+        _movingLayoutDirty = _glassLayoutDirty = true;
+        _staticVisible.Clear(); _dynamicVisible.Clear(); _outlined.Clear(); _rigs.Clear(); _cameras.Clear(); _shadowCasters.Clear(); _empty.Clear();
+        // By index: a foreach over the read-only lists would box their enumerators every frame.
         if (scene != null) for (int i = 0; i < scene.Roots.Count; i++) Visit(scene.Roots[i]);
         var persistent = host.PersistentRoots;
         for (int i = 0; i < persistent.Count; i++) Visit(persistent[i]);
+    }
+
+    private bool EmptyFilled()
+    {
+        for (int i = 0; i < _empty.Count; i++) if (_empty[i].RenderMesh is { VertexCount: > 0 }) return true;
+        return false;
     }
 
     private void Visit(SceneObject o)
@@ -320,7 +417,7 @@ internal sealed class SceneRenderer : IDisposable
             switch (c)
             {
                 case Renderer r:
-                    if (r.RenderMesh is not { VertexCount: > 0 }) break;
+                    if (r.RenderMesh is not { VertexCount: > 0 }) { _empty.Add(r); break; }
                     if (r.IsStatic && r is MeshRenderer && !_demoted.Contains(r)) _staticVisible.Add(r);
                     else _dynamicVisible.Add(r);
                     FindOutline(r);
@@ -396,8 +493,19 @@ internal sealed class SceneRenderer : IDisposable
         return changed;
     }
 
+    private readonly HashSet<SceneObject> _rigParts = new(ReferenceEqualityComparer.Instance);
+
+    private bool UnderRigPart(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent) if (_rigParts.Contains(p)) return true;
+        return false;
+    }
+
     private void RebuildStatic()
     {
+        _rigParts.Clear();
+        foreach (var rig in _rigs)
+            for (int i = 0; i < rig.Parts.Count; i++) if (rig.Parts[i].Part is { } part) _rigParts.Add(part);
         _staticDirty = false;
         _staticStamps.Clear();
         _staticSingles.Clear();
@@ -406,12 +514,13 @@ internal sealed class SceneRenderer : IDisposable
         for (int i = _staticVisible.Count - 1; i >= 0; i--)
         {
             var r = _staticVisible[i];
-            if (_demoted.Contains(r) || _poses.IsPosed(r.Object))
+            if (_demoted.Contains(r) || UnderRigPart(r.Object))
             {
-                // A posed part moves every frame: it is drawn as a moving object from now on.
+                // A posed part moves when its rig poses it, in view or not yet: it is drawn as a moving object from now on.
                 _demoted.Add(r);
                 _staticVisible.RemoveAt(i);
                 _dynamicVisible.Add(r);
+                _movingLayoutDirty = _glassLayoutDirty = true;
             }
         }
         var (smin, smax) = (new Vector3(float.MaxValue), new Vector3(float.MinValue));
@@ -464,39 +573,111 @@ internal sealed class SceneRenderer : IDisposable
 
     // ---- moving objects ----
 
-    private void BuildDynamic(Vector3 eye)
+    /// <summary>
+    /// A moving renderer's place in the moving batches: its submeshes keep their ranges there from one layout to
+    /// the next, and are transformed and uploaded again only when the drawn world matrix or a colour changed.
+    /// </summary>
+    private sealed class MovingEntry
     {
-        foreach (var b in _dynamic) b.Clear();
-        _single.Clear();
-        _transparent.Clear();
-        // Static batches are still valid; keep their meshes alive in the cache.
-        foreach (var r in _staticVisible) _meshes.Get(r.RenderMesh!);
+        public Renderer R = null!;
+        public Host.Mesh Mesh = null!;
+        public MeshData Data = null!;
+        public int MeshVersion, MaterialsVersion;
+        public bool Faint;
+        public int FirstPart, PartCount;
+        public bool HasSingles;
+        public bool Written;
+        public Matrix4x4 World;
+    }
+    private readonly record struct MovingPart(SubmeshData Sub, HostMaterial M, BatchBuffer B, BatchBuffer.Slot Slot);
+    private readonly List<MovingEntry> _movingEntries = new();
+    private readonly List<MovingPart> _movingParts = new();
+    private Host.Color[] _partTints = Array.Empty<Host.Color>();
+    private int _movingCount;
+    private bool _movingLayoutDirty = true, _glassLayoutDirty = true;
+
+    /// <summary>The opaque parts of moving renderers get fixed places in the moving batches (their glass has its own layout, in order of distance).</summary>
+    private void LayoutMoving()
+    {
+        _movingLayoutDirty = false;
+        _dynamic[(int)Kind.Lit].Clear();
+        _dynamic[(int)Kind.Unlit].Clear();
+        _movingParts.Clear();
+        int entries = 0;
         foreach (var r in _dynamicVisible)
         {
-            bool anyTransparent = r.Opacity < 1f;
-            foreach (var m in r.SharedMaterials) if (m != null && !IsOutline(m) && KindOf(m) == Kind.Transparent) anyTransparent = true;
-            if (anyTransparent)
-            {
-                var (min, max) = WorldBounds(_meshes.Get(r.RenderMesh!), r.Transform.LocalToWorld);
-                _transparent.Add((r, Vector3.DistanceSquared((min + max) * 0.5f, eye)));
-                continue;
-            }
-            AppendDynamic(r);
+            if (entries == _movingEntries.Count) _movingEntries.Add(new MovingEntry());
+            Place(_movingEntries[entries++], r, _movingParts, glass: false);
         }
-        // Far to near, so nearer glass blends over farther glass.
-        _transparent.Sort((a, b) => b.Dist.CompareTo(a.Dist));
-        foreach (var (r, _) in _transparent) AppendDynamic(r);
+        // Entries beyond the used ones stay for the next layout, so a marker shown again allocates nothing.
+        _movingCount = entries;
+        if (_partTints.Length < _movingParts.Count) _partTints = new Host.Color[Math.Max(64, _movingParts.Count * 2)];
     }
 
-    private void AppendDynamic(Renderer r)
+    private bool AnyTransparent(Renderer r)
+    {
+        if (r.Opacity < 1f) return true;
+        foreach (var m in r.SharedMaterials) if (m != null && !IsOutline(m) && KindOf(m) == Kind.Transparent) return true;
+        return false;
+    }
+
+    private void BuildDynamic(Vector3 eye)
+    {
+        _single.Clear();
+        // Static batches are still valid; keep their meshes alive in the cache.
+        foreach (var r in _staticVisible) _meshes.Get(r.RenderMesh!);
+        for (int i = 0; i < _movingCount && !_movingLayoutDirty; i++) _movingLayoutDirty = Reshaped(_movingEntries[i]);
+        if (_movingLayoutDirty) LayoutMoving();
+        for (int i = 0; i < _movingCount; i++) WriteMoving(_movingEntries[i], _movingParts);
+
+        // The glass, far to near, so nearer glass blends over farther glass: laid out again when the order changes.
+        _transparent.Clear();
+        foreach (var r in _dynamicVisible)
+        {
+            if (!AnyTransparent(r)) continue;
+            var (min, max) = WorldBounds(_meshes.Get(r.RenderMesh!), r.Transform.LocalToWorld);
+            _transparent.Add((r, Vector3.DistanceSquared((min + max) * 0.5f, eye)));
+        }
+        _transparent.Sort(FarToNear);
+        bool glassDirty = _glassLayoutDirty || _glassCount != _transparent.Count;
+        _glassLayoutDirty = false;
+        for (int i = 0; i < _glassCount && !glassDirty; i++) glassDirty = _glassEntries[i].R != _transparent[i].R || Reshaped(_glassEntries[i]);
+        if (glassDirty) LayoutGlass();
+        for (int i = 0; i < _glassCount; i++) WriteMoving(_glassEntries[i], _glassParts);
+    }
+
+    private bool Reshaped(MovingEntry e)
+    {
+        // A mesh or a material swapped, a mesh changed in shape or a renderer turned faint or solid takes a new layout.
+        var mesh = e.R.RenderMesh;
+        return mesh == null || e.R.MaterialsVersion != e.MaterialsVersion || (e.R.Opacity < 1f) != e.Faint || mesh != e.Mesh || mesh.Version != e.MeshVersion || _meshes.Get(mesh) != e.Data;
+    }
+
+    private readonly List<MovingEntry> _glassEntries = new();
+    private readonly List<MovingPart> _glassParts = new();
+    private int _glassCount;
+    private Host.Color[] _glassTints = Array.Empty<Host.Color>();
+
+    private void LayoutGlass()
+    {
+        _glass.Clear();
+        _glassParts.Clear();
+        _glassCount = 0;
+        foreach (var (r, _) in _transparent)
+        {
+            if (_glassCount == _glassEntries.Count) _glassEntries.Add(new MovingEntry());
+            Place(_glassEntries[_glassCount++], r, _glassParts, glass: true);
+        }
+        if (_glassTints.Length < _glassParts.Count) _glassTints = new Host.Color[Math.Max(64, _glassParts.Count * 2)];
+    }
+
+    /// <summary>Gives a renderer's submeshes their places in the moving batches.</summary>
+    private void Place(MovingEntry e, Renderer r, List<MovingPart> parts, bool glass)
     {
         var mesh = r.RenderMesh!;
         var data = _meshes.Get(mesh);
-        var world = _poses.RenderWorld(r.Object);
-        var (wmin, wmax) = WorldBounds(data, world);
-        if (!InFrustum(wmin, wmax)) return;
-        Matrix4x4 nm = default;
-        bool haveNm = false;
+        e.R = r; e.Mesh = mesh; e.Data = data; e.MeshVersion = mesh.Version; e.MaterialsVersion = r.MaterialsVersion; e.Faint = r.Opacity < 1f;
+        e.FirstPart = parts.Count; e.HasSingles = false; e.Written = false;
         var mats = r.SharedMaterials;
         for (int s = 0; s < data.SubmeshCount && s < mats.Length; s++)
         {
@@ -504,12 +685,77 @@ internal sealed class SceneRenderer : IDisposable
             if (IsOutline(m)) continue;
             var sub = _meshes.Submesh(mesh, data, s);
             if (sub.Count == 0) continue;
-            if (sub.Count > BatchVertexLimit) { _single.Add((mesh, sub, world, m)); continue; }
-            if (!haveNm) { nm = NormalMatrix(world); haveNm = true; }
+            // Large parts are drawn alone, listed once, with the opaque parts.
+            if (sub.Count > BatchVertexLimit) { e.HasSingles |= !glass; continue; }
             // A renderer drawn faint blends, whatever its material's kind.
-            var kind = r.Opacity < 1f ? Kind.Transparent : KindOf(m);
-            if (!_dynamic[(int)kind].Append(sub, world, nm, r.TintOf(m))) _single.Add((mesh, sub, world, m));
+            var kind = e.Faint ? Kind.Transparent : KindOf(m);
+            // A renderer's glass goes with the glass, its other parts with the opaque scene.
+            if ((kind == Kind.Transparent) != glass) continue;
+            var b = _dynamic[(int)kind];
+            parts.Add(new MovingPart(sub, m, b, b.Place(sub)));
         }
+        e.PartCount = parts.Count - e.FirstPart;
+    }
+
+    /// <summary>Writes a renderer's parts again where it moved or a colour changed since the last frame.</summary>
+    private void WriteMoving(MovingEntry e, List<MovingPart> parts)
+    {
+        var tints = parts == _glassParts ? _glassTints : _partTints;
+        var world = _poses.RenderWorld(e.R.Object);
+        bool moved = !e.Written || world != e.World;
+        e.Written = true;
+        e.World = world;
+        Matrix4x4 nm = default;
+        bool haveNm = false;
+        for (int i = e.FirstPart; i < e.FirstPart + e.PartCount; i++)
+        {
+            var p = parts[i];
+            var tint = e.R.TintOf(p.M);
+            if (!moved && tint == tints[i]) continue;
+            tints[i] = tint;
+            if (!haveNm) { nm = NormalMatrix(world); haveNm = true; }
+            p.B.Write(p.Slot, p.Sub, world, nm, tint);
+        }
+        if (e.HasSingles) AddSingles(e.R, world);
+    }
+
+    private static readonly Comparison<(Renderer R, float Dist)> FarToNear = (a, b) => b.Dist.CompareTo(a.Dist);
+
+    private void AddSingles(Renderer r, in Matrix4x4 world)
+    {
+        var mesh = r.RenderMesh!;
+        var data = _meshes.Get(mesh);
+        var (wmin, wmax) = WorldBounds(data, world);
+        if (!InFrustum(wmin, wmax)) return;
+        var mats = r.SharedMaterials;
+        for (int s = 0; s < data.SubmeshCount && s < mats.Length; s++)
+        {
+            var m = mats[s];
+            if (IsOutline(m)) continue;
+            var sub = _meshes.Submesh(mesh, data, s);
+            if (sub.Count > BatchVertexLimit) _single.Add((mesh, sub, world, m));
+        }
+    }
+
+    /// <summary>Reach of a posed part's mesh beyond its pivot: a door, a leg or a tail is well inside it.</summary>
+    private const float RigPartReach = 2.5f;
+
+    /// <summary>Whether any posed part of the rig may be on screen: a box round its parts' pivots, widened by their reach.</summary>
+    private bool RigInView(PoseRig rig)
+    {
+        var parts = rig.Parts;
+        if (parts.Count == 0) return false;
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var part = parts[i].Part;
+            if (part == null || part.IsDestroyed) continue;
+            var p = part.Transform.Position;
+            min = Vector3.Min(min, p); max = Vector3.Max(max, p);
+        }
+        if (min.X > max.X) return false;
+        var reach = new Vector3(RigPartReach);
+        return InFrustum(min - reach, max + reach);
     }
 
     private static (Vector3 Min, Vector3 Max) WorldBounds(MeshData data, in Matrix4x4 world)
@@ -578,10 +824,14 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _locSkyTint, Rgb(env.SkyColor), ShaderUniformDataType.Vec3);
     }
 
-    private void SetUnlit(bool unlit) => Raylib.SetShaderValue(_lit, _locUnlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
+    private unsafe void SetUnlit(bool unlit)
+    {
+        float v = unlit ? 1f : 0f;
+        Rlgl.SetUniform(_locUnlit, &v, (int)ShaderUniformDataType.Float, 1);
+    }
 
-    /// <summary>The frame's contact shadows: a soft patch under each, just above the highest road paint.</summary>
-    private void DrawShadows()
+    /// <summary>The frame's contact shadows: a soft patch under each caster in view, batched before any draw.</summary>
+    private void BuildShadows()
     {
         _shadows.Clear();
         for (int i = 0; i < _shadowCasters.Count; i++)
@@ -595,11 +845,15 @@ internal sealed class SceneRenderer : IDisposable
             if (!InFrustum(new Vector3(pos.X - c.Size.Length(), pos.Y, pos.Z - c.Size.Length()), new Vector3(pos.X + c.Size.Length(), pos.Y + 0.1f, pos.Z + c.Size.Length()))) continue;
             _shadows.Append(ShadowMesh(c.Size, c.Softness), world, Matrix4x4.Identity, new Host.Color(1f, 1f, 1f, Math.Clamp(c.Darkness, 0f, 1f)));
         }
+    }
+
+    /// <summary>The frame's contact shadows: a soft patch under each, just above the highest road paint.</summary>
+    private void DrawShadows()
+    {
         if (_shadows.VertexCount == 0) return;
         SetUnlit(true);
         Rlgl.DisableBackfaceCulling();
         DrawBatch(_shadows);
-        Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -706,14 +960,51 @@ internal sealed class SceneRenderer : IDisposable
 
     private static Vector3 Rgb(Host.Color c) => new(c.R, c.G, c.B);
 
+    /// <summary>
+    /// Binds the lit program for a run of draws and sets what stays the same across them: batches are in world
+    /// space already, so the view-projection is the whole transform and the material colour is white.
+    /// </summary>
+    private void UseLit()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableShader(_lit.Id);
+        Rlgl.SetUniformMatrix(_locMvp, _viewProj);
+        Rlgl.SetUniformMatrix(_locModel, Matrix4x4.Identity);
+        Rlgl.SetUniformMatrix(_locNormal, Matrix4x4.Identity);
+        SetDiffuse(Vector4.One);
+        _litWorld = true;
+    }
+
+    /// <summary>Leaves the lit program as raylib expects to find the state (no program, no vertex array bound).</summary>
+    private static void EndLit()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+    }
+
+    private unsafe void SetDiffuse(Vector4 c)
+    {
+        if (c == _diffuse) return;
+        _diffuse = c;
+        Rlgl.SetUniform(_locDiffuse, &c, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
     private unsafe void DrawBatch(BatchBuffer b)
     {
-        _litMaterial.Maps[0].Color = Raylib_cs.Color.White;
+        if (!_litWorld)
+        {
+            Rlgl.SetUniformMatrix(_locMvp, _viewProj);
+            Rlgl.SetUniformMatrix(_locModel, Matrix4x4.Identity);
+            Rlgl.SetUniformMatrix(_locNormal, Matrix4x4.Identity);
+            _litWorld = true;
+        }
+        SetDiffuse(Vector4.One);
         for (int i = 0; i < b.ChunkCount; i++)
         {
             var mesh = b.Prepare(i);
             if (mesh.TriangleCount == 0) continue;
-            Raylib.DrawMesh(mesh, _litMaterial, Matrix4x4.Identity);
+            Rlgl.EnableVertexArray(mesh.VaoId);
+            GlNative.glDrawElements(GlNative.GL_TRIANGLES, mesh.TriangleCount * 3, GlNative.GL_UNSIGNED_SHORT, null);
             DrawCalls++;
             Triangles += mesh.TriangleCount;
         }
@@ -722,8 +1013,15 @@ internal sealed class SceneRenderer : IDisposable
     private unsafe void DrawSingle(SubmeshData s, in Matrix4x4 world, HostMaterial m)
     {
         var gpu = _meshes.SubmeshGpu(s);
-        _litMaterial.Maps[0].Color = MeshCache.Convert(m.Color);
-        Raylib.DrawMesh(gpu, _litMaterial, Matrix4x4.Transpose(world));
+        var model = Matrix4x4.Transpose(world);
+        Rlgl.SetUniformMatrix(_locMvp, Raymath.MatrixMultiply(model, _viewProj));
+        Rlgl.SetUniformMatrix(_locModel, model);
+        Rlgl.SetUniformMatrix(_locNormal, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+        _litWorld = false;
+        var c = m.Color;
+        SetDiffuse(new Vector4(c.R, c.G, c.B, c.A));
+        Rlgl.EnableVertexArray(gpu.VaoId);
+        GlNative.glDrawArrays(GlNative.GL_TRIANGLES, 0, gpu.VertexCount);
         DrawCalls++;
         Triangles += gpu.TriangleCount;
     }
@@ -741,10 +1039,9 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.SetShaderValueMatrix(_outline, _locMatVP, vp);
         Raylib.SetShaderValue(_outline, _locViewport, new Vector2(width, height), ShaderUniformDataType.Vec2);
 
+        // The stencil was cleared at the frame's start; nothing but the outlines writes it.
         GlNative.glEnable(GlNative.GL_STENCIL_TEST);
         GlNative.glStencilMask(0xFF);
-        GlNative.glClearStencil(0);
-        GlNative.glClear(GlNative.GL_STENCIL_BUFFER_BIT);
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
 

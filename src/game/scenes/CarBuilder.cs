@@ -70,6 +70,18 @@ public static class CarBuilder
         };
     }
 
+    /// <summary>The size of a package hidden in a car.</summary>
+    public static readonly Vector3 PackageSize = new(0.44f, 0.3f, 0.36f);
+
+    /// <summary>A taped cardboard package behind opening <paramref name="opening"/> of a car (see <see cref="PackageSpot"/>).</summary>
+    public static SceneObject Package(ContentKit kit, SceneObject car, CarStyle style, int opening, string name)
+    {
+        var package = kit.Visual(name, car, kit.Box(PackageSize), new[] { kit.Mat("#9A7447", name: "Cardboard") }, PackageSpot(style, opening));
+        kit.Visual("Tape", package, kit.Box(new Vector3(PackageSize.X + 0.02f, 0.06f, 0.09f)), new[] { kit.Mat("#D8C9A0", name: "Parcel tape") },
+            new Vector3(0, PackageSize.Y * 0.5f, 0));
+        return package;
+    }
+
     /// <summary>Where the driver stands beside the open driver door, in the car's own frame.</summary>
     public static Vector3 DriverStandPoint(CarStyle style)
     {

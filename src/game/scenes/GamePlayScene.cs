@@ -192,10 +192,7 @@ public static class GamePlayScene
     private static void LevelPackage(ContentKit kit, BuiltCar car)
     {
         int opening = car.Info.DoorNo switch { 3 => 4, >= 4 => 3, _ => 1 };
-        var package = kit.Visual("Package", car.Root, kit.Box(new System.Numerics.Vector3(0.44f, 0.3f, 0.36f)),
-            new[] { kit.Mat("#9A7447", name: "Cardboard") }, CarBuilder.PackageSpot(car.Info.Style, opening));
-        kit.Visual("Tape", package, kit.Box(new System.Numerics.Vector3(0.46f, 0.06f, 0.09f)), new[] { kit.Mat("#D8C9A0", name: "Parcel tape") }, new System.Numerics.Vector3(0, 0.15f, 0));
-        package.Layer = Layers.IgnoreRay;
+        CarBuilder.Package(kit, car.Root, car.Info.Style, opening, "Package").Layer = Layers.IgnoreRay;
     }
 
     private static CarProperties Record(BuiltCar car)

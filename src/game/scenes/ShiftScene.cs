@@ -38,10 +38,6 @@ public static class ShiftScene
         var kit = new ContentKit(ctx);
         var shiftUi = ShiftUiBuilder.Build(new PanelBuilder(ctx), ui);
         var cars = new ShiftPoolCar[pool.Cars.Length];
-        var packageMesh = kit.Box(new Vector3(0.44f, 0.3f, 0.36f));
-        var tape = kit.Box(new Vector3(0.46f, 0.06f, 0.09f));
-        var cardboard = kit.Mat("#9A7447", name: "Cardboard");
-        var tapeMat = kit.Mat("#D8C9A0", name: "Parcel tape");
         for (int i = 0; i < cars.Length; i++)
         {
             var built = pool.Cars[i];
@@ -49,10 +45,9 @@ public static class ShiftScene
             var packages = new SceneObject[5];
             for (int k = 0; k < 5; k++)
             {
-                var p = kit.Visual("Package" + k, built.Root, packageMesh, new[] { cardboard }, CarBuilder.PackageSpot(built.Info.Style, k));
-                kit.Visual("Tape", p, tape, new[] { tapeMat }, new Vector3(0, 0.15f, 0));
+                var p = CarBuilder.Package(kit, built.Root, built.Info.Style, k, "Package" + k);
                 p.Layer = Layers.Interact;
-                p.AddComponent(new BoxCollider { Size = new Vector3(0.44f, 0.3f, 0.36f), ReportsTriggers = false });
+                p.AddComponent(new BoxCollider { Size = CarBuilder.PackageSize, ReportsTriggers = false });
                 GamePlayScene.AddOutline(p);
                 p.SetActive(false);
                 packages[k] = p;

@@ -21,6 +21,15 @@ public sealed class Lifecycle
     /// </summary>
     public long FirstStepCount { get; private set; }
 
+    /// <summary>
+    /// Counts changes to what is live and how it draws: components enabled or disabled (objects shown, hidden,
+    /// created or destroyed with them), a renderer's mesh, materials or static flag set. A renderer keeps its
+    /// lists of what to draw while the count stays.
+    /// </summary>
+    public int Changes { get; private set; }
+
+    internal void NoteChange() => Changes++;
+
     /// <summary>Fired after a component has been enabled or disabled (physics and motion listen).</summary>
     internal event Action<Component, bool>? LiveChanged;
 
@@ -57,6 +66,7 @@ public sealed class Lifecycle
     {
         if (c.Live) return;
         c.Live = true;
+        Changes++;
         var (u, f) = c.Overrides();
         if (u) { c.UpdateSlot = Updatables.Count; Updatables.Add(c); }
         if (f) { c.FixedSlot = FixedUpdatables.Count; FixedUpdatables.Add(c); }
@@ -73,6 +83,7 @@ public sealed class Lifecycle
     {
         if (!c.Live) return;
         c.Live = false;
+        Changes++;
         if (c.UpdateSlot >= 0) { Updatables[c.UpdateSlot] = null; c.UpdateSlot = -1; _holes++; }
         if (c.FixedSlot >= 0) { FixedUpdatables[c.FixedSlot] = null; c.FixedSlot = -1; _holes++; }
         LiveChanged?.Invoke(c, false);

@@ -5,7 +5,8 @@ namespace Checkpoint.Host;
 /// <summary>Holds the mesh an object draws.</summary>
 public sealed class MeshFilter : Component
 {
-    public Mesh? SharedMesh { get; set; }
+    private Mesh? _mesh;
+    public Mesh? SharedMesh { get => _mesh; set { _mesh = value; Object?.Host.Lifecycle.NoteChange(); } }
     /// <summary>Same as <see cref="SharedMesh"/>: meshes here are never implicitly duplicated.</summary>
     public Mesh? Mesh { get => SharedMesh; set => SharedMesh = value; }
 }
@@ -16,7 +17,7 @@ public abstract class Renderer : Component
     private Material[] _materials = Array.Empty<Material>();
 
     /// <summary>The material list; assigning replaces it.</summary>
-    public Material[] SharedMaterials { get => _materials; set { _materials = value ?? Array.Empty<Material>(); MaterialsVersion++; } }
+    public Material[] SharedMaterials { get => _materials; set { _materials = value ?? Array.Empty<Material>(); MaterialsChanged(); } }
     public Material[] Materials { get => SharedMaterials; set => SharedMaterials = value; }
 
     /// <summary>The first material; setting it replaces the first slot.</summary>
@@ -28,14 +29,21 @@ public abstract class Renderer : Component
             if (value == null) return;
             if (_materials.Length == 0) _materials = new[] { value };
             else { var copy = (Material[])_materials.Clone(); copy[0] = value; _materials = copy; }
-            MaterialsVersion++;
+            MaterialsChanged();
         }
     }
 
     public Material? SharedMaterial { get => Material; set => Material = value; }
     public int MaterialsVersion { get; private set; }
+    private bool _static;
     /// <summary>Never moves: the desktop merges static geometry per material at scene build.</summary>
-    public bool IsStatic { get; set; }
+    public bool IsStatic { get => _static; set { _static = value; Object?.Host.Lifecycle.NoteChange(); } }
+
+    private void MaterialsChanged()
+    {
+        MaterialsVersion++;
+        Object?.Host.Lifecycle.NoteChange();
+    }
     public bool CastShadows { get; set; } = true;
 
     private float _opacity = 1f, _brightness = 1f;
@@ -88,7 +96,8 @@ public sealed class MeshRenderer : Renderer
 /// <summary>A renderer whose mesh is deformed by a skeleton; here its pose is drawn procedurally from its animator.</summary>
 public sealed class SkinnedMeshRenderer : Renderer
 {
-    public Mesh? SharedMesh { get; set; }
+    private Mesh? _mesh;
+    public Mesh? SharedMesh { get => _mesh; set { _mesh = value; Object?.Host.Lifecycle.NoteChange(); } }
     public override Mesh? RenderMesh => SharedMesh;
 }
 

@@ -134,4 +134,59 @@ public sealed class PictureWindowTests
         double top = Mean(with, 860, 8, 940, 28), horizon = Mean(with, 860, 160, 940, 180);
         Assert.True(horizon - top > 8, $"the sky has no gradient (top {top:F0}, near the horizon {horizon:F0})");
     }
+
+    /// <summary>Pixels of the view's middle band (above the prompt, below the objective bar) that differ between two pictures.</summary>
+    private static int Changed(PngImage a, PngImage b)
+    {
+        int n = 0;
+        for (int y = 140; y < 440; y++)
+            for (int x = 0; x < 1280; x++)
+                if (Math.Abs(Brightness(a[x, y]) - Brightness(b[x, y])) > 10) n++;
+        return n;
+    }
+
+    [Fact]
+    public void What_the_game_moves_moves_in_the_picture_while_the_view_stands_still()
+    {
+        // The view stays put between each pair of pictures: only the game's moving objects can change them.
+        var dir = RunScript("""
+            pref set CurrentLevel 0
+            scene GamePlay
+            include _register.scn
+            until LevelManager.Open.active == true within 40
+            teleport tag:OpenPartilce
+            look LevelManager.Open
+            run 0.2
+            screenshot arm-down.png
+            run 0.5
+            screenshot arm-still.png
+            press RaycastFromCamera.ActionBtn
+            run 1.0
+            screenshot arm-rising.png
+            run 0.8
+            screenshot car-starting.png
+            run 0.6
+            screenshot car-on.png
+            until LevelManager.GetSplineMove.AtEnd == true within 30
+            teleport tag:NearCarParticle
+            include _document.scn
+            teleport tag:NearDogParticle
+            look GameManager.Dog
+            run 0.2
+            screenshot dog-standing.png
+            press RaycastFromCamera.DogBtn
+            run 1.2
+            screenshot dog-walking.png
+            """, "_register.scn", "_document.scn");
+        PngImage Shot(string f) => PngImage.Load(Path.Combine(dir, f));
+        var down = Shot("arm-down.png");
+        int still = Changed(down, Shot("arm-still.png"));
+        Assert.True(still < 200, $"the picture changes while nothing moves ({still} pixels)");
+        int arm = Changed(down, Shot("arm-rising.png"));
+        Assert.True(arm > 1000, $"the barrier arm does not rise in the picture ({arm} pixels changed)");
+        int car = Changed(Shot("car-starting.png"), Shot("car-on.png"));
+        Assert.True(car > 1000, $"the car does not drive on in the picture ({car} pixels changed)");
+        int dog = Changed(Shot("dog-standing.png"), Shot("dog-walking.png"));
+        Assert.True(dog > 1000, $"the dog does not walk off in the picture ({dog} pixels changed)");
+    }
 }
