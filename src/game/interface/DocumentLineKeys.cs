@@ -13,6 +13,13 @@ public sealed class DocumentLineKeys : Component
     public const string KeyboardHint = "Press 1-9 or 0 (line 10), or Tab to a line and Return; a red line differs.";
     public const string PadHint = "Move with the d-pad and press A to compare a line; a red line differs.";
 
+    // A shift's document shows no red lines: there a press marks a line the player finds differing.
+    public const string ShiftKeyboardHint = "Press 1-9 or 0 (line 10), or Tab and Return, to mark a differing line.";
+    public const string ShiftPadHint = "Move with the d-pad and press A to mark a differing line; again to clear.";
+
+    public string KeyboardText = KeyboardHint;
+    public string PadText = PadHint;
+
     /// <summary>The compare buttons; entry i compares line i + 1.</summary>
     public Button[] Lines = Array.Empty<Button>();
     public Label? Hint;
@@ -21,7 +28,7 @@ public sealed class DocumentLineKeys : Component
     {
         if (Hint != null)
         {
-            var text = BoundKeys.OnPad(Host) ? PadHint : KeyboardHint;
+            var text = BoundKeys.OnPad(Host) ? PadText : KeyboardText;
             if (!ReferenceEquals(Hint.Text, text)) Hint.Text = text;
         }
         for (int i = 0; i < Lines.Length && i < 10; i++)

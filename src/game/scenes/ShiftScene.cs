@@ -78,8 +78,13 @@ public static class ShiftScene
         if (setup.Difficulty != ShiftDifficulty.Relaxed)
         {
             for (int i = 0; i < ui.CompareButtons.Length; i++) ui.CompareButtons[i].Bind(manager, nameof(ShiftManager.ToggleLine), i + 1);
-            var hint = ui.IdentityPannel.Find("Hint")?.GetComponent<Label>();
-            if (hint != null) hint.Text = "Compare each line with the record. Press a line's number to mark it as differing, again to clear it; close when done.";
+            var lineKeys = ui.IdentityPannel.GetComponent<DocumentLineKeys>();
+            if (lineKeys != null)
+            {
+                lineKeys.KeyboardText = DocumentLineKeys.ShiftKeyboardHint;
+                lineKeys.PadText = DocumentLineKeys.ShiftPadHint;
+                if (lineKeys.Hint != null) lineKeys.Hint.Text = lineKeys.KeyboardText;
+            }
         }
         shiftUi.SheetAccept.Bind(manager, nameof(ShiftManager.AcceptCar));
         shiftUi.SheetReject.Bind(manager, nameof(ShiftManager.RejectCar));
