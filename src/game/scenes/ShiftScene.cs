@@ -19,17 +19,17 @@ public static class ShiftScene
     {
         var driver = new DriverLines("Pool Driver", "30", "Male", "01-01-2030", "00000-0000000-0");
         // Distinct paints, so each pool car's paint is its own material to recolour.
-        CarSpec Spec(string id, string company, string model, string colour, int doors) =>
+        CarSpec PoolCar(string id, string company, string model, string colour, int doors) =>
             new(id, "#3B6EA8", doors, new VehicleLines(company, model, "Pool", "1,000 kg", "2020", colour), driver,
                 new VehicleLines(company, model, "Pool", "1,000 kg", "2020", colour), driver, false, false, false, false);
-        var spec = new LevelSpec(PoolLevelIndex, "Shift", RainsOn(setup) ? LevelTheme.Rain : LevelTheme.Morning, LevelData.MorningMood, new[]
+        var layout = new LevelSpec(PoolLevelIndex, "Shift", RainsOn(setup) ? LevelTheme.Rain : LevelTheme.Morning, LevelData.MorningMood, new[]
         {
-            Spec("Shift-Sedan", "Toyota", "Corolla", "Beige", 3),
-            Spec("Shift-Hatchback", "Suzuki", "Alto", "Maroon", 3),
-            Spec("Shift-Suv", "Kia", "Sportage", "Green", 4),
-            Spec("Shift-Pickup", "Toyota", "Hilux", "Yellow", 4),
+            PoolCar("Shift-Sedan", "Toyota", "Corolla", "Beige", 3),
+            PoolCar("Shift-Hatchback", "Suzuki", "Alto", "Maroon", 3),
+            PoolCar("Shift-Suv", "Kia", "Sportage", "Green", 4),
+            PoolCar("Shift-Pickup", "Toyota", "Hilux", "Yellow", 4),
         });
-        return CheckpointSiteBuilder.BuildLevel(kit, site.Root, spec);
+        return CheckpointSiteBuilder.BuildLevel(kit, site.Root, layout);
     }
 
     public static void Wire(SceneBuildContext ctx, GameManager game, CheckpointSite site, LevelLayout pool, GamePlayUi ui,
