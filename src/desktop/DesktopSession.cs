@@ -79,7 +79,10 @@ internal sealed class DesktopSession : IDisposable
         bool full = options.Fullscreen || (!options.SizeGiven && stored.Fullscreen);
         int? fps = options.Fps ?? (stored.FrameCap > 0 ? stored.FrameCap : null);
         bool vsync = options.Fps == null && stored.VSync;
-        return (w, h, full, fps, vsync, stored.AntiAliasing >= 4);
+        // High smooths its edges: multisampling comes with it when the preset is known before the window opens
+        // (the player's choice or this run's), as the anti-aliasing toggle's does.
+        var preset = options.Quality ?? (stored.Quality is >= 0 and <= 2 ? (QualityPreset)stored.Quality : null);
+        return (w, h, full, fps, vsync, stored.AntiAliasing >= 4 || preset == QualityPreset.High);
     }
 
     /// <summary>Opens the window; null (with an error line) when no window can be opened.</summary>

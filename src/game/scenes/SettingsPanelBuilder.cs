@@ -29,7 +29,7 @@ public sealed class SettingsPanel : Component
     public SceneObject? AllowedMark, DeclinedMark;
     /// <summary>The line under the quality row: the preset in force and why.</summary>
     public Label? QualityNote;
-    internal const string QualityHint = " Low draws flat colours and baked light; Medium adds surface textures and wet rain; High adds the sun's shadows.";
+    internal const string QualityHint = " Low draws flat colours and baked light; Medium adds surface textures, wet rain and its splashes; High adds the sun's shadows and 4x anti-aliasing (from the next start).";
     private int _shownRevision = -1;
     private int _countdown = -1;
 
@@ -448,7 +448,7 @@ public static class SettingsPanelBuilder
             on => GameSettings.Set(GameSettings.AntiAliasing, on ? 4 : 0));
         rows.Slider("Quality", "Quality", GameSettings.GameQuality, 0, 2, 1, v => ((QualityPreset)v).ToString());
         settings.QualityNote = rows.Hint("QualityHint", GraphicsQuality.Describe() + SettingsPanel.QualityHint, 84);
-        rows.Hint("DisplayHint", "A new mode or size goes back after 10 s unless kept. Anti-aliasing applies at the next start; with software drawing it makes every frame several times dearer.", 110);
+        rows.Hint("DisplayHint", "A new mode or size goes back after 10 s unless kept. Anti-aliasing (on with High) applies at the next start; with software drawing it makes every frame several times dearer.", 110);
     }
 
     private static void AccessibilitySection(Rows rows, SceneObject section)

@@ -20,7 +20,8 @@ public sealed record SettingDef(string Key, int Default, int Min, int Max, int[]
 }
 
 /// <summary>The display the window is asked for.</summary>
-public readonly record struct DisplaySettings(bool Fullscreen, int Width, int Height, bool VSync, int FrameCap, int AntiAliasing);
+/// <param name="Quality">The quality preset the player chose (0 Low, 1 Medium, 2 High), or -1 while the renderer chooses.</param>
+public readonly record struct DisplaySettings(bool Fullscreen, int Width, int Height, bool VSync, int FrameCap, int AntiAliasing, int Quality = -1);
 
 /// <summary>
 /// The player's settings. Every one lives in the persistent store as a whole number (volumes 0 to 100,
@@ -183,7 +184,8 @@ public static class GameSettings
             var d = Def(key);
             return store.HasKey(key) ? d.Valid(store.GetInt(key)) : d.Default;
         }
-        return new(Get(Fullscreen) != 0, Get(WindowWidth), Get(WindowHeight), Get(VSync) != 0, Get(FrameCap), Get(AntiAliasing));
+        return new(Get(Fullscreen) != 0, Get(WindowWidth), Get(WindowHeight), Get(VSync) != 0, Get(FrameCap), Get(AntiAliasing),
+            store.HasKey(GameQuality) ? Get(GameQuality) : -1);
     }
 
     /// <summary>Applies the stored settings to the running host: input mapping, volumes, text size, view.</summary>
