@@ -135,8 +135,8 @@ internal static class SurfaceTextures
         float fx = x - x0, fy = y - y0;
         fx = fx * fx * (3f - 2f * fx);
         fy = fy * fy * (3f - 2f * fy);
-        int Xa = Mod(x0, period), Xb = Mod(x0 + 1, period), Ya = Mod(y0, period), Yb = Mod(y0 + 1, period);
-        float a = Hash(Xa, Ya, seed), b = Hash(Xb, Ya, seed), c = Hash(Xa, Yb, seed), d = Hash(Xb, Yb, seed);
+        int xa = Mod(x0, period), xb = Mod(x0 + 1, period), ya = Mod(y0, period), yb = Mod(y0 + 1, period);
+        float a = Hash(xa, ya, seed), b = Hash(xb, ya, seed), c = Hash(xa, yb, seed), d = Hash(xb, yb, seed);
         return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
     }
 
