@@ -79,10 +79,9 @@ internal sealed class DesktopSession : IDisposable
         bool full = options.Fullscreen || (!options.SizeGiven && stored.Fullscreen);
         int? fps = options.Fps ?? (stored.FrameCap > 0 ? stored.FrameCap : null);
         bool vsync = options.Fps == null && stored.VSync;
-        // High smooths its edges: multisampling comes with it when the preset is known before the window opens
-        // (the player's choice or this run's), as the anti-aliasing toggle's does.
-        var preset = options.Quality ?? (stored.Quality is >= 0 and <= 2 ? (QualityPreset)stored.Quality : null);
-        return (w, h, full, fps, vsync, stored.AntiAliasing >= 4 || preset == QualityPreset.High);
+        // High smooths its edges: a player who chose it gets multisampling from the next start, as with the
+        // anti-aliasing toggle. A preset given for one run (--quality) changes the drawing, not the window.
+        return (w, h, full, fps, vsync, stored.AntiAliasing >= 4 || stored.Quality == (int)QualityPreset.High);
     }
 
     /// <summary>Opens the window; null (with an error line) when no window can be opened.</summary>

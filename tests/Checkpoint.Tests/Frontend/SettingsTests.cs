@@ -297,9 +297,9 @@ public sealed class SettingsTests : IDisposable
     [InlineData(new string[0], 2, 0, true)]
     [InlineData(new string[0], 1, 0, false)]
     [InlineData(new string[0], 0, 4, true)]
-    [InlineData(new[] { "--quality", "high" }, 0, 0, true)]
-    [InlineData(new[] { "--quality", "low" }, 2, 0, false)]
-    public void High_opens_the_window_multisampled_as_the_anti_aliasing_toggle_does(string[] args, int quality, int antiAliasing, bool msaa)
+    [InlineData(new[] { "--quality", "high" }, 0, 0, false)]
+    [InlineData(new[] { "--quality", "low" }, 2, 0, true)]
+    public void High_chosen_opens_the_window_multisampled_as_the_anti_aliasing_toggle_does(string[] args, int quality, int antiAliasing, bool msaa)
     {
         var outcome = CommandLine.Parse(args, TextWriter.Null, TextWriter.Null);
         var stored = new DisplaySettings(Fullscreen: false, Width: 1280, Height: 720, VSync: true, FrameCap: 0, AntiAliasing: antiAliasing, Quality: quality);
