@@ -1,4 +1,3 @@
-using System.Numerics;
 using Checkpoint.Desktop;
 using Checkpoint.Game;
 using Checkpoint.Game.Scenes;
