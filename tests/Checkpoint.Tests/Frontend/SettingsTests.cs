@@ -1,6 +1,5 @@
 using Checkpoint.Desktop;
 using Checkpoint.Game;
-using Checkpoint.Game.Scenes;
 using Checkpoint.Host;
 
 namespace Checkpoint.Tests.Frontend;
