@@ -1072,7 +1072,7 @@ internal sealed class SceneRenderer : IDisposable
         if (want == 2)
         {
             _sunShadow ??= new ShadowMap();
-            if (!_sunShadow.Valid && _sunShadow.StaticRenders > 0) want = 1;
+            if (!_sunShadow.EnsureTargets()) want = 1;
         }
         var program = _programs[want] ??= new LitProgram(textured: want >= 1, shadowed: want == 2);
         // A build the driver would not compile: the plain one, which the renderer was checked with at start.

@@ -44,12 +44,23 @@ internal sealed class ShadowMap : IDisposable
     }
 
     public bool Valid => Raylib.IsShaderValid(_depth) && _frameTex != 0;
+
+    /// <summary>Makes the depth targets on first use; false when the driver cannot give them (High then draws without shadows).</summary>
+    public bool EnsureTargets()
+    {
+        if (!_tried)
+        {
+            _tried = true;
+            Create();
+        }
+        return Valid;
+    }
+
+    private bool _tried;
     /// <summary>The sun's view-projection (raylib's layout) the map was drawn with.</summary>
     public Matrix4x4 LightViewProj { get; private set; }
     /// <summary>The depth texture to sample this frame (the static map with the movers drawn over it).</summary>
     public uint Texture => _frameTex;
-    /// <summary>Times the static map was drawn (once per scene, again when the square follows the player).</summary>
-    public int StaticRenders { get; private set; }
 
     /// <summary>The static map is drawn again at the next frame (a new scene, static geometry changed).</summary>
     public void Invalidate() => _staticValid = false;
@@ -57,7 +68,6 @@ internal sealed class ShadowMap : IDisposable
     /// <summary>Whether the static map must be drawn this frame for a player at <paramref name="eye"/> under a sun along <paramref name="lightDir"/>.</summary>
     public bool NeedsStatic(Vector3 eye, Vector3 lightDir)
     {
-        if (_staticTex == 0) Create();
         var flat = new Vector2(eye.X - _centre.X, eye.Z - _centre.Z);
         if (_staticValid && flat.LengthSquared() < Recentre * Recentre && Vector3.DistanceSquared(lightDir, _lightDir) < 1e-6f) return false;
         _centre = new Vector3(eye.X, 0f, eye.Z);
@@ -81,6 +91,7 @@ internal sealed class ShadowMap : IDisposable
     {
         (_staticFbo, _staticTex) = DepthTarget();
         (_frameFbo, _frameTex) = DepthTarget();
+        if (_staticTex == 0 || _frameTex == 0) return;
         // Compare against the stored depth in the sampler, with the driver's bilinear filtering of the result.
         GlNative.glBindTexture(GlNative.GL_TEXTURE_2D, _frameTex);
         GlNative.glTexParameteri(GlNative.GL_TEXTURE_2D, GlNative.GL_TEXTURE_COMPARE_MODE, GlNative.GL_COMPARE_REF_TO_TEXTURE);
@@ -144,11 +155,8 @@ internal sealed class ShadowMap : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    public void StaticDone()
-    {
-        _staticValid = true;
-        StaticRenders++;
-    }
+    /// <summary>The static map stands until the scene's static geometry changes or the player walks far from its centre.</summary>
+    public void StaticDone() => _staticValid = true;
 
     public void Dispose()
     {
