@@ -16,7 +16,7 @@ public sealed class GameSession : IGameSession
     public const int SaltBytes = 32;
 
     // A flow that never ran a host (a unit test of a rule) still gets a session of its own.
-    [ThreadStatic] private static GameSession? t_loose;
+    [ThreadStatic] private static GameSession? s_loose;
 
     public GameSession(GameHost? host) => Host = host;
 
@@ -29,7 +29,7 @@ public sealed class GameSession : IGameSession
         get
         {
             var host = GameHost.Current;
-            if (host == null) return t_loose ??= new GameSession(null);
+            if (host == null) return s_loose ??= new GameSession(null);
             return host.Session as GameSession ?? Attach(host);
         }
     }

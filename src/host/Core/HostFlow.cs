@@ -20,11 +20,11 @@ public sealed partial class GameHost
 {
     // The host running a frame, a scene load or a script step on this thread; outside of those the host that ran
     // last on this flow. The thread slot is the cheap one the frame reads; the flow slot survives awaits.
-    [ThreadStatic] private static GameHost? t_running;
+    [ThreadStatic] private static GameHost? s_running;
     private static readonly AsyncLocal<GameHost?> s_flow = new();
 
     /// <summary>The host running on this flow now, else the one that ran last on it; null before any.</summary>
-    public static GameHost? Current => t_running ?? s_flow.Value;
+    public static GameHost? Current => s_running ?? s_flow.Value;
 
     /// <summary>What the game keeps for this host's run; the game sets it at its boot.</summary>
     public IGameSession? Session { get; set; }
@@ -38,8 +38,8 @@ public sealed partial class GameHost
     /// <summary>This host runs on this thread until the scope ends; then the one that ran before it (if any) again.</summary>
     public RunScope Enter()
     {
-        var before = t_running;
-        t_running = this;
+        var before = s_running;
+        s_running = this;
         MakeCurrent();
         return new RunScope(before);
     }
@@ -49,6 +49,6 @@ public sealed partial class GameHost
     {
         private readonly GameHost? _before;
         internal RunScope(GameHost? before) => _before = before;
-        public void Dispose() => t_running = _before;
+        public void Dispose() => s_running = _before;
     }
 }
