@@ -114,3 +114,29 @@ public class NearViewTests
             """);
     }
 }
+
+/// <summary>What a car's first appearance leaves to the frame it appears in.</summary>
+public class CarArrivalTests
+{
+    [Fact]
+    public void Every_cars_outlined_parts_are_prepared_with_the_scene_before_the_car_first_appears()
+    {
+        var host = new GameHost();
+        GameBoot.Boot(host);
+        var script = ScenarioScript.Parse("pref set CurrentLevel 4\nscene GamePlay\nframes 2\n", "arrival.scn", File.ReadAllText);
+        Assert.Equal(ScenarioRunner.ExitPassed, new ScenarioRunner(new HeadlessFrameDriver(host), new StringWriter(), new CaptureSink()).Run(script));
+        var later = host.Scenes.ActiveScene!.FindByPath("/Checkpoint/Levels/Level4")!.Children.Where(c => c.Name.StartsWith("Car") && c.Name != "Car0").ToList();
+        Assert.NotEmpty(later);
+        foreach (var car in later)
+        {
+            Assert.False(car.ActiveSelf, $"{car.Name} is out already");
+            foreach (var outline in car.GetComponentsInChildren<OutlineNew>(includeInactive: true))
+                foreach (var filter in outline.Object.GetComponentsInChildren<MeshFilter>(includeInactive: true))
+                {
+                    var mesh = filter.SharedMesh!;
+                    Assert.True(mesh.GetUVs(OutlineNew.SmoothNormalChannel)?.Length == mesh.VertexCount,
+                        $"{car.Name}/{filter.Object.Name}: \"{mesh.Name}\" is left to be prepared when the car appears");
+                }
+        }
+    }
+}
