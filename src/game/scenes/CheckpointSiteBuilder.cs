@@ -29,7 +29,9 @@ public sealed record LevelLayout(
 public sealed record CheckpointSite(
     SceneObject Root,
     Transform PlayerStart,
+#pragma warning disable IDE1006 // spelled as LevelManager's field, which scripts address
     SceneObject barrier,
+#pragma warning restore IDE1006
     SceneObject Handle,
     SceneObject Open,
     SceneObject OpenPartilce,
@@ -166,7 +168,7 @@ public static class CheckpointSiteBuilder
         // The booth's windows glow at night: their colour is set with the level's mood.
         var boothGlass = new Material("Booth window", ShadingKind.Transparent) { Color = Color.FromHex(Palette.BoothGlass) };
         var roomLight = new Material("Booth light", ShadingKind.Unlit) { Color = Color.FromHex(Palette.RoomLightOff) };
-        Booth(kit, world, statics, boothGlass, roomLight);
+        Booth(kit, statics, boothGlass, roomLight);
         var register = Registration(kit, world, statics);
         var (scanDoor, scanAnim, doorRenderer, doorRed) = Scanner(kit, world, statics);
         Bay(kit, statics);
@@ -631,7 +633,7 @@ public static class CheckpointSiteBuilder
     /// The officers' booth: walls round a furnished room (a desk under the road window with a screen, a chair,
     /// a shelf and a light in the ceiling, lit at night), seen through clear windows. The player stays outside.
     /// </summary>
-    private static void Booth(ContentKit kit, SceneObject world, StaticGroup g, Material glass, Material roomLight)
+    private static void Booth(ContentKit kit, StaticGroup g, Material glass, Material roomLight)
     {
         var wall = kit.Mat(Palette.BoothWall);
         var trim = kit.Mat(Palette.BoothTrim);
