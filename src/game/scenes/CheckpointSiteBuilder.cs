@@ -107,7 +107,7 @@ public static class SiteLayout
     /// <summary>The main arm's pivot beside its housing on the road's edge, and the fork its far end rests in.</summary>
     public const float BarrierPivotX = -3.3f, BarrierForkX = 3.95f;
     /// <summary>The bollard across the footway from the arm's housing: the gap between them is the officers' way past the barrier.</summary>
-    public const float FootwayBollardX = -5.6f;
+    public const float FootwayBollardX = -6.1f;
     /// <summary>The hall's front; the accept lane's curtain hangs a metre inside its portal, the reject lane's at the front.</summary>
     public const float HallFrontZ = 20.6f, AcceptCurtainZ = 21.6f, HallBackZ = 34.5f;
     public const float HallLeftX = -2.5f, HallRightX = 5.8f, PortalPillarLeftX = 1.25f, PortalPillarRightX = 2.15f, RejectLaneX = 3.4f;
