@@ -1,6 +1,7 @@
 using System.Numerics;
 using Checkpoint.Game;
 using Checkpoint.Host;
+using Checkpoint.Tests.Scenes;
 
 namespace Checkpoint.Tests.Scenarios;
 
@@ -29,22 +30,6 @@ public class NearViewTests
         run 1.5
         """;
 
-    private static GameHost Play(string what, string script)
-    {
-        var parsed = ScenarioScript.Parse(script, "near-view.scn", File.ReadAllText);
-        var output = new StringWriter();
-        if (!parsed.IsValid) ScenarioRunner.WriteErrors(parsed, output);
-        Assert.True(parsed.IsValid, output.ToString());
-        var host = new GameHost();
-        var seen = new CaptureSink();
-        host.Log.AddSink(seen);
-        host.Log.AddSink(new ConsoleSink(output));
-        GameBoot.Boot(host);
-        int code = new ScenarioRunner(new HeadlessFrameDriver(host), output, seen).Run(parsed);
-        Assert.True(code == ScenarioRunner.ExitPassed, what + ":\n" + string.Join('\n', output.ToString().Split('\n').Where(l => l.StartsWith("FAIL") || l.Contains(" passed, "))));
-        return host;
-    }
-
     private static Vector3 Eye(GameHost host) => host.FindAll<Camera>().Single(c => c.IsMain).Transform.Position;
 
     // Across the ground: standing over a low arm or beside a car's roof line is standing in it, whatever the eye's height.
@@ -71,7 +56,7 @@ public class NearViewTests
     [MemberData(nameof(WalksInto))]
     public void Walking_into_an_arm_or_a_car_stops_the_view_a_hand_short_of_it(string what, string from, string lookAt, string path)
     {
-        var host = Play(what, CarParked + $"""
+        var host = LevelPlayTests.Play(CarParked + $"""
 
             set /Player.position {from}
             frames 2
@@ -102,8 +87,8 @@ public class NearViewTests
     [MemberData(nameof(ControlPostSpots))]
     public void From_the_control_post_a_straight_walk_at_the_car_passes_the_shut_barrier(string what, string spot)
     {
-        string place = spot.StartsWith("tag:") ? $"teleport {spot}" : $"set /Player.position {spot}\nframes 2";
-        Play(what, CarParked + $"""
+        string place = spot.StartsWith("tag:", StringComparison.Ordinal) ? $"teleport {spot}" : $"set /Player.position {spot}\nframes 2";
+        LevelPlayTests.Play($"# the walk from {what}\n" + CarParked + $"""
 
             {place}
             expect GameManager.NearCarParticle.active == true
@@ -121,10 +106,7 @@ public class CarArrivalTests
     [Fact]
     public void Every_cars_outlined_parts_are_prepared_with_the_scene_before_the_car_first_appears()
     {
-        var host = new GameHost();
-        GameBoot.Boot(host);
-        var script = ScenarioScript.Parse("pref set CurrentLevel 4\nscene GamePlay\nframes 2\n", "arrival.scn", File.ReadAllText);
-        Assert.Equal(ScenarioRunner.ExitPassed, new ScenarioRunner(new HeadlessFrameDriver(host), new StringWriter(), new CaptureSink()).Run(script));
+        var host = LevelPlayTests.Play("pref set CurrentLevel 4\nscene GamePlay\nframes 2\n");
         var later = host.Scenes.ActiveScene!.FindByPath("/Checkpoint/Levels/Level4")!.Children.Where(c => c.Name.StartsWith("Car") && c.Name != "Car0").ToList();
         Assert.NotEmpty(later);
         foreach (var car in later)
