@@ -17,6 +17,7 @@ public static class GameBoot
     {
         GameStatics.Reset();
         PlayerPrefsHandler.Store = host.Store;
+        GameActions.Declare(host);
         GameSettings.Load(host);
         if (config != null) GameConfig.Current = config;
         else LoadConfig(host);
