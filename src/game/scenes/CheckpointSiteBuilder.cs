@@ -176,16 +176,16 @@ public static class CheckpointSiteBuilder
         statics.Finish();
 
         var markers = kit.Node("Markers", root, Vector3.Zero);
-        var carEnter = kit.Volume("CarEnter", markers, SiteLayout.CarEnter, new Vector3(3.4f, 2.0f, 0.6f), "CarEnter");
-        var carExit = kit.Volume("CarExit", markers, SiteLayout.CarExit, new Vector3(3.4f, 2.0f, 0.6f), "CarExit");
+        var carEnter = kit.Volume("CarEnter", markers, SiteLayout.CarEnter, new Vector3(3.4f, 2.0f, 0.6f), Tags.CarEnter);
+        var carExit = kit.Volume("CarExit", markers, SiteLayout.CarExit, new Vector3(3.4f, 2.0f, 0.6f), Tags.CarExit);
         // The exit volumes sit at the hall's portals. The accept and border volumes cover only the left part
         // of the straight lane, where a rejected car, already swung right, never reaches; the accept volume
         // is entered first and left first, so its exit is seen before the border volume takes the car away.
         // Each car has left its removing volume, and so is behind the curtain, about two seconds after it sets off.
-        var accept = kit.Volume("AcceptVolume", markers, new Vector3(-1.36f, 0, 21.25f), new Vector3(1.28f, 2.2f, 0.5f), "Accept");
-        var border = kit.Volume("BorderCrossVolume", markers, new Vector3(-1.36f, 0, 21.375f), new Vector3(1.28f, 2.2f, 0.65f), "BorderCross");
+        var accept = kit.Volume("AcceptVolume", markers, new Vector3(-1.36f, 0, 21.25f), new Vector3(1.28f, 2.2f, 0.5f), Tags.Accept);
+        var border = kit.Volume("BorderCrossVolume", markers, new Vector3(-1.36f, 0, 21.375f), new Vector3(1.28f, 2.2f, 0.65f), Tags.BorderCross);
         // The decline volume starts just beyond the nose of the longest parked car and ends at the right portal's curtain.
-        var decline = kit.Volume("DeclineVolume", markers, new Vector3(3.8f, 0, 19.725f), new Vector3(3.6f, 2.2f, 1.95f), "Decline");
+        var decline = kit.Volume("DeclineVolume", markers, new Vector3(3.8f, 0, 19.725f), new Vector3(3.6f, 2.2f, 1.95f), Tags.Decline);
 
         var barrierBeacon = Marker(kit, markers, "BarrierParticle", SiteLayout.BarrierMarker, withVolume: false);
         var nearDog = Marker(kit, markers, "NearDogParticle", SiteLayout.NearDog);
@@ -471,13 +471,13 @@ public static class CheckpointSiteBuilder
 
         var open = kit.Visual("Open", world, kit.Box(new Vector3(0.22f, 0.16f, 0.3f)),
             new[] { kit.Mat(Palette.ControlGreen, ShadingKind.Unlit, "Control glow") }, SiteLayout.Control + new Vector3(-0.12f, 1.05f, 0));
-        open.Tag = "Open";
+        open.Tag = Tags.Open;
         open.Layer = Layers.Interact;
         // Bigger than the console so the control is easy to aim at.
         open.AddComponent(new BoxCollider { Size = new Vector3(0.6f, 0.5f, 0.6f), Center = new Vector3(0.1f, 0.05f, 0) });
         open.SetActive(false);
 
-        var volume = kit.Volume("OpenPartilce", world, SiteLayout.Control + new Vector3(-0.9f, 0, -0.6f), new Vector3(2.6f, 2.2f, 2.4f), "OpenPartilce");
+        var volume = kit.Volume("OpenPartilce", world, SiteLayout.Control + new Vector3(-0.9f, 0, -0.6f), new Vector3(2.6f, 2.2f, 2.4f), Tags.OpenPartilce);
         return (arm, handle, open, volume);
     }
 
@@ -754,7 +754,7 @@ public static class CheckpointSiteBuilder
         g.Box(trim, new Vector3(0.05f, 0.36f, 1.7f), desk + new Vector3(0.9f, 2.28f, 0));
         Lettering(g, kit.Mat(Palette.FlagWhite, ShadingKind.Unlit, "Sign white"), "SIGN IN", desk + new Vector3(0.933f, 2.28f, 0), Vector3.UnitX, 0.05f);
 
-        var pad = kit.Volume("RegistrationPoint", world, r, new Vector3(1.6f, 2.0f, 1.6f), "Rejister");
+        var pad = kit.Volume("RegistrationPoint", world, r, new Vector3(1.6f, 2.0f, 1.6f), Tags.Rejister);
         var ringMesh = kit.Mesh("register ring", () => new MeshBuilder(1).Cylinder(0.75f, 0.03f, new Vector3(0, 0.02f, 0), 0, null, 24).Build("Register pad"));
         var ring = kit.Visual("Pad", pad, ringMesh, new[] { kit.Mat(Palette.RegisterPad[..7], ShadingKind.Unlit, "Register pad") }, Vector3.Zero);
         ring.Layer = Layers.IgnoreRay;
