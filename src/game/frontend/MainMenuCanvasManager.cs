@@ -21,7 +21,7 @@ public class MainMenuCanvasManager : Component
 {
     public const int FirstRunCoins = 1000;
 
-    public static MainMenuCanvasManager? Instance;
+    public static MainMenuCanvasManager? Instance { get => GameSession.Current.MainMenuCanvasManager; set => GameSession.Current.MainMenuCanvasManager = value; }
 
     public MenuCanvasState currentState = MenuCanvasState.MainMenu;
     public SceneObject?[] mainMenuPanel = Array.Empty<SceneObject?>();
@@ -89,9 +89,9 @@ public class MainMenuCanvasManager : Component
         if (sounds == null) return;
         if (PlayerPrefsHandler.OnGetGameSound())
         {
-            sounds.Play("MainMenu");
-            sounds.UnMute("MainMenu");
-            sounds.Mute("GamePlay");
+            sounds.Play(GameSounds.MainMenu);
+            sounds.UnMute(GameSounds.MainMenu);
+            sounds.Mute(GameSounds.GamePlay);
         }
         else
         {

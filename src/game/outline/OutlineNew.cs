@@ -45,11 +45,11 @@ public class OutlineNew : Component
     /// load forgets the ones no live object uses any more (<see cref="ForgetUnusedMeshes"/>), so the meshes of
     /// every car ever built do not pile up.
     /// </summary>
-    public static readonly HashSet<Mesh> registeredMeshes = new();
+    public static HashSet<Mesh> registeredMeshes => GameSession.Current.RegisteredMeshes;
 
     // Prepared meshes that no live object used at a scene load. Held weakly: one that nothing else holds is
     // gone with its memory, while one that comes back (a shared primitive) is known and not prepared twice.
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, object> s_preparedEarlier = new();
+    private static System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, object> PreparedEarlier => GameSession.Current.PreparedEarlier;
 
     public Mode outlineMode = Mode.OutlineAll;
     public Color outlineColor = Color.White;
@@ -236,9 +236,17 @@ public class OutlineNew : Component
     }
 
     /// <summary>Prepares every mesh of the object that no outline has prepared in this run yet.</summary>
-    public void LoadSmoothNormals()
+    public void LoadSmoothNormals() => LoadSmoothNormals(includeInactive: false);
+
+    /// <summary>
+    /// Prepares the object's meshes while its scene loads, its parts inactive or not, so that the outline's
+    /// creation, when a car first drives in, finds them prepared and computes nothing in the middle of play.
+    /// </summary>
+    public void PrepareAhead() => LoadSmoothNormals(includeInactive: true);
+
+    private void LoadSmoothNormals(bool includeInactive)
     {
-        foreach (var filter in Object.GetComponentsInChildren<MeshFilter>())
+        foreach (var filter in Object.GetComponentsInChildren<MeshFilter>(includeInactive))
         {
             var mesh = filter.SharedMesh;
             if (mesh == null || !Register(mesh)) continue;
@@ -263,7 +271,7 @@ public class OutlineNew : Component
             if (renderer != null) CombineSubmeshes(mesh, renderer.SharedMaterials);
         }
 
-        foreach (var skinned in Object.GetComponentsInChildren<SkinnedMeshRenderer>())
+        foreach (var skinned in Object.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive))
         {
             var mesh = skinned.SharedMesh;
             if (mesh == null || !Register(mesh)) continue;
@@ -311,9 +319,9 @@ public class OutlineNew : Component
     /// <summary>True when the mesh is new to this run and is to be prepared now.</summary>
     private static bool Register(Mesh mesh)
     {
-        if (s_preparedEarlier.TryGetValue(mesh, out _))
+        if (PreparedEarlier.TryGetValue(mesh, out _))
         {
-            s_preparedEarlier.Remove(mesh);
+            PreparedEarlier.Remove(mesh);
             registeredMeshes.Add(mesh);
             return false;
         }
@@ -338,16 +346,9 @@ public class OutlineNew : Component
         foreach (var mesh in registeredMeshes.Where(m => !used.Contains(m)).ToList())
         {
             registeredMeshes.Remove(mesh);
-            s_preparedEarlier.AddOrUpdate(mesh, s_marker);
+            PreparedEarlier.AddOrUpdate(mesh, s_marker);
         }
     }
 
     private static readonly object s_marker = new();
-
-    /// <summary>Forgets every prepared mesh; a new run (a new host) starts with none.</summary>
-    public static void ResetRegisteredMeshes()
-    {
-        registeredMeshes.Clear();
-        s_preparedEarlier.Clear();
-    }
 }
