@@ -246,7 +246,7 @@ public sealed class ShiftSetupPanel : Component
         if (Typing && BoundKeys.OnPad(Host) != _summaryForPad) Show();
     }
 
-    public const string TypeHint = "Type the six characters of a shift code, or pick them with Up/Down";
+    public const string TypeHint = "Type six characters, or pick each with Up/Down";
 
     private void Click() => FrontendCalls.Click(Host);
 
@@ -266,7 +266,7 @@ public sealed class ShiftSetupPanel : Component
         _summaryForPad = BoundKeys.OnPad(Host);
         if (Summary != null)
             Summary.Text = !Typing ? $"{Kind} shift, {Difficulty}, code {ShiftCode.Encode(Seed)}"
-                : _summaryForPad ? $"Up/Down pick character {Typed.Length + 1} of 6, A takes it, B takes one back"
+                : _summaryForPad ? $"D-pad: character {Typed.Length + 1} of 6. A takes it, B goes back"
                 : TypeHint;
     }
 
