@@ -137,6 +137,9 @@ public sealed class StatusLine : Component
                 }
                 return (_documentDone, InfoIcon);
             }
+            // The levels' dog lines would lag behind a shift's dog or read its finding as a verdict: the shift's own
+            // line has said what the dog did. The scanner's lines stay.
+            if (tasks.Shown is 3 or 4 && gm.Dog.Tag != "Dog" && lm.InCarDriver.ActiveSelf) return (null, InfoIcon);
         }
         var path = lm.GetSplineMove.Path;
         if (path != null && path == lm.AcceptPath) return (Accepted, CheckIcon);
