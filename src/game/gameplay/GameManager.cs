@@ -39,7 +39,7 @@ public class GameManager : Component
     public Transform PlayerPos = null!;
     public bool OpenDoor = true;
     public bool CloseDoor = true;
-    public bool GetInCar = false;
+    public bool GetInCar;
     private int ManCurrentPoint;
 
     // The scanner panel's look before any scan turned it red; each car set-up puts it back.
@@ -65,6 +65,7 @@ public class GameManager : Component
             _doorFirstMaterial = Door?.Material;
             return;
         }
+        // A progress trace at error level, kept so: scripts and recordings expect the line as it is.
         Log.Error("Current Level" + PlayerPrefsHandler.GetCurrentLevel());
         CurrentLevel = Level.Length > 0 ? StoredLevelInRange(Host, Level.Length) : PlayerPrefsHandler.GetCurrentLevel();
         _doorFirstMaterial = Door?.Material;
