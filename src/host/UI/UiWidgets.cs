@@ -164,7 +164,8 @@ public enum CaptureDevice { Keyboard, Pad }
 /// </summary>
 public sealed class KeyCapture : Component
 {
-    public GameAction Action { get; set; }
+    /// <summary>The index of the game's action (in the input mapping) whose key or button it takes.</summary>
+    public int Action { get; set; }
     public CaptureDevice Device { get; set; }
     public bool Listening { get; internal set; }
     /// <summary>The last key refused while listening, until the next key.</summary>
@@ -251,7 +252,7 @@ public static class UiWidgets
     public static Toggle MakeToggle(Button button)
     {
         var t = button.Object.AddComponent<Toggle>();
-        button.Bind(t, nameof(Toggle.Flip));
+        button.Bind(t, t.Flip);
         return t;
     }
 
@@ -265,10 +266,10 @@ public static class UiWidgets
     public static CharacterPicker MakeCharacterPicker(Button button, string alphabet, int length)
         => button.Object.AddComponent(new CharacterPicker { Alphabet = alphabet, Length = length });
 
-    public static KeyCapture MakeKeyCapture(Button button, GameAction action, CaptureDevice device)
+    public static KeyCapture MakeKeyCapture(Button button, int action, CaptureDevice device)
     {
         var k = button.Object.AddComponent(new KeyCapture { Action = action, Device = device });
-        button.Bind(k, nameof(KeyCapture.Listen));
+        button.Bind(k, k.Listen);
         return k;
     }
 }
