@@ -93,6 +93,7 @@ public sealed class GameHost
         if (parent != null) obj.SetParentOnCreate(parent);
         else if (obj.Scene != null) obj.Scene.RootList.Add(obj);
         else PersistentRootList.Add(obj);
+        Lifecycle.TreeChanges++;
         return obj;
     }
 
