@@ -18,7 +18,7 @@ internal static unsafe class AlsaQuiet
 
     public static void Install()
     {
-        try { snd_lib_error_set_handler(&Ignore); }
+        try { _ = snd_lib_error_set_handler(&Ignore); }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException) { }
     }
 }

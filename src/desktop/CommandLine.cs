@@ -223,9 +223,11 @@ public static class CommandLine
             && width is >= 1 and <= 16384 && height is >= 1 and <= 16384;
     }
 
+    private static readonly string[] HelpArguments = { "--help" };
+
     private static void WriteUsage(Definition def, TextWriter writer)
     {
-        var help = def.Root.Parse(new[] { "--help" });
+        var help = def.Root.Parse(HelpArguments);
         help.Invoke(new InvocationConfiguration { Output = writer, Error = writer });
     }
 }

@@ -131,13 +131,15 @@ public sealed class DesktopAppServices : IAppServices
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
+    private static readonly char[] RouteSeparators = { '\t', ' ' };
+
     /// <summary>Whether a /proc/net/route table has a usable default route (destination 0, flags up and gateway).</summary>
     internal static bool HasDefaultRoute(string? table)
     {
         if (table == null) return false;
         foreach (var line in table.Split('\n').Skip(1))
         {
-            var f = line.Split(new[] { '\t', ' ' }, StringSplitOptions.RemoveEmptyEntries);
+            var f = line.Split(RouteSeparators, StringSplitOptions.RemoveEmptyEntries);
             if (f.Length < 4 || f[0] == "lo") continue;
             if (f[1] != "00000000") continue;
             if (!int.TryParse(f[3], System.Globalization.NumberStyles.HexNumber, null, out var flags)) continue;

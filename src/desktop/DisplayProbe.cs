@@ -14,7 +14,7 @@ internal static unsafe class DisplayProbe
     private const string GlPackages = "on Debian the packages libgl1, libglx-mesa0 and libgl1-mesa-dri";
 
     private static readonly Lock Gate = new();
-    private static bool _passed;
+    private static bool s_passed;
 
     /// <summary>Null when the window can be opened, else one line saying what is missing. A passed check is not made again.</summary>
     public static string? Check()
@@ -23,11 +23,11 @@ internal static unsafe class DisplayProbe
         if (!OperatingSystem.IsLinux()) return null;
         lock (Gate)
         {
-            if (_passed) return null;
+            if (s_passed) return null;
             string? error;
             try { error = CheckX11(); }
             catch (EntryPointNotFoundException e) { error = "cannot open a window: the X or OpenGL library lacks a function: " + e.Message; }
-            _passed = error == null;
+            s_passed = error == null;
             return error;
         }
     }
@@ -49,7 +49,7 @@ internal static unsafe class DisplayProbe
             return $"cannot open the X display \"{display}\" (DISPLAY): no X server answers there, or this user may not use it";
         try
         {
-            return CheckGl(x11, dpy, display);
+            return CheckGl(dpy, display);
         }
         finally
         {
@@ -61,7 +61,7 @@ internal static unsafe class DisplayProbe
     /// The OpenGL library and the X server's GLX, without loading a driver: that costs tens of milliseconds,
     /// and a driver that cannot make raylib's context is caught while the window opens (<see cref="WindowOpening"/>).
     /// </summary>
-    private static string? CheckGl(IntPtr x11, IntPtr dpy, string display)
+    private static string? CheckGl(IntPtr dpy, string display)
     {
         if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
             return $"no OpenGL driver: libGL.so.1 cannot be loaded ({GlPackages})";
@@ -103,9 +103,9 @@ internal sealed unsafe class HeldStandardError : IDisposable
         int* fds = stackalloc int[2];
         if (pipe(fds) != 0) return;
         _saved = dup(2);
-        if (_saved < 0) { close(fds[0]); close(fds[1]); return; }
-        dup2(fds[1], 2);
-        close(fds[1]);
+        if (_saved < 0) { _ = close(fds[0]); _ = close(fds[1]); return; }
+        _ = dup2(fds[1], 2);
+        _ = close(fds[1]);
         _read = fds[0];
         // Drained beside the writers, so a long message cannot fill the pipe and stall them.
         _drain = new Thread(Drain) { IsBackground = true, Name = "held standard error" };
@@ -132,10 +132,10 @@ internal sealed unsafe class HeldStandardError : IDisposable
     public void Dispose()
     {
         if (_saved < 0) return;
-        dup2(_saved, 2);
-        close(_saved);
+        _ = dup2(_saved, 2);
+        _ = close(_saved);
         _drain?.Join();
-        close(_read);
+        _ = close(_read);
         if (_discard) return;
         byte[] bytes;
         lock (_held) bytes = _held.ToArray();

@@ -15,7 +15,9 @@ internal static class ExitSignals
     private static readonly List<PosixSignalRegistration> s_registrations = new();
     private static volatile string? s_received;
     private static int s_number;
+#pragma warning disable IDE0052 // held, not read: an unreferenced timer may be collected before it fires
     private static Timer? s_grace;
+#pragma warning restore IDE0052
 
     /// <summary>The signal received, by name, or null.</summary>
     public static string? Received => s_received;

@@ -60,9 +60,9 @@ internal static class GlNative
         if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("mesa_glthread") != null) return;
         try
         {
-            SetEnv("mesa_glthread", "true", 0);
+            _ = SetEnv("mesa_glthread", "true", 0);
             // Mesa says on standard error that the option came from the environment; the player set nothing.
-            SetEnv("MESA_DEBUG", "silent", 0);
+            _ = SetEnv("MESA_DEBUG", "silent", 0);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
     }

@@ -60,7 +60,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<(StaticCell Cell, float Dist)> _cellOrder = new();
     // Moving opaque geometry, each part rewritten only when it moves (lit, unlit); the glass is refilled every frame.
     private readonly BatchBuffer[] _dynamic = { new(false, partial: true), new(false, partial: true), new(false, partial: true) };
-    private BatchBuffer _glass => _dynamic[(int)Kind.Transparent];
+    private BatchBuffer Glass => _dynamic[(int)Kind.Transparent];
     private readonly Dictionary<Renderer, int> _staticStamps = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Renderer, int> _staticChanges = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<Renderer> _demoted = new(ReferenceEqualityComparer.Instance);
@@ -278,7 +278,7 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var cell in _cells.Values) if (cell.Visible) DrawBatch(cell.Batches[(int)Kind.Transparent]);
         foreach (var (s, world, m) in _staticSingles)
             if (KindOf(m) == Kind.Transparent) DrawSingle(s, world, m);
-        DrawBatch(_glass);
+        DrawBatch(Glass);
         foreach (var (mesh, s, world, m) in _single)
             if (KindOf(m) == Kind.Transparent) DrawSingle(s, world, m);
     }
@@ -660,7 +660,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private void LayoutGlass()
     {
-        _glass.Clear();
+        Glass.Clear();
         _glassParts.Clear();
         _glassCount = 0;
         foreach (var (r, _) in _transparent)

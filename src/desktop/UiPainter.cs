@@ -179,9 +179,7 @@ internal sealed class UiPainter
         float kx = toggle.On ? rect.X + rect.Width - 4f * Scale - d : rect.X + 4f * Scale;
         Raylib.DrawCircleV(new Vector2(kx + d * 0.5f, rect.Y + rect.Height * 0.5f), d * 0.5f, KnobColour);
         var word = toggle.Text;
-        var font = _fonts.Font;
         float size = Math.Max(1f, rect.Height * 0.46f);
-        float spacing = _fonts.Spacing(size);
         float room = rect.Width - d - 16f * Scale;
         // The switch's two words are measured once each; the width grows with the size.
         if (!_wordWidths.TryGetValue(word, out float perSize))
@@ -190,7 +188,7 @@ internal sealed class UiPainter
             _wordWidths[word] = perSize;
         }
         var w = perSize * size;
-        if (w > room && w > 0) { size *= room / w; spacing = _fonts.Spacing(size); w = room; }
+        if (w > room && w > 0) { size *= room / w; w = room; }
         float left = toggle.On ? rect.X + 8f * Scale : kx + d + 8f * Scale;
         float tx = left + (room - w) * 0.5f;
         _text.Draw(word, new Vector2(MathF.Round(tx), MathF.Round(rect.Y + (rect.Height - size) * 0.5f)), size, RlColor.White);

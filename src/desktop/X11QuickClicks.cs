@@ -34,17 +34,17 @@ internal sealed class X11QuickClicks : IDisposable
         {
             var display = XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero) return null;
-            if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0) { XCloseDisplay(display); return null; }
+            if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0) { _ = XCloseDisplay(display); return null; }
             int major = 2, minor = 0;
-            if (XIQueryVersion(display, ref major, ref minor) != 0) { XCloseDisplay(display); return null; }
+            if (XIQueryVersion(display, ref major, ref minor) != 0) { _ = XCloseDisplay(display); return null; }
             var bits = Marshal.AllocHGlobal(4);
             try
             {
                 // XI_RawButtonPress (15) and XI_RawButtonRelease (16).
                 Marshal.WriteInt32(bits, (1 << 15) | (1 << 16));
                 var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 4, Mask = bits };
-                XISelectEvents(display, XDefaultRootWindow(display), ref mask, 1);
-                XFlush(display);
+                _ = XISelectEvents(display, XDefaultRootWindow(display), ref mask, 1);
+                _ = XFlush(display);
             }
             finally { Marshal.FreeHGlobal(bits); }
             return new X11QuickClicks(display, opcode);
@@ -62,7 +62,7 @@ internal sealed class X11QuickClicks : IDisposable
         if (_display == IntPtr.Zero) return default;
         while (XPending(_display) > 0)
         {
-            XNextEvent(_display, _event);
+            _ = XNextEvent(_display, _event);
             if (Marshal.ReadInt32(_event, 0) != GenericEvent || Marshal.ReadInt32(_event, 32) != _opcode) continue;
             if (XGetEventData(_display, _event) == 0) continue;
             try
@@ -83,7 +83,7 @@ internal sealed class X11QuickClicks : IDisposable
 
     public void Dispose()
     {
-        if (_display != IntPtr.Zero) XCloseDisplay(_display);
+        if (_display != IntPtr.Zero) _ = XCloseDisplay(_display);
         _display = IntPtr.Zero;
         Marshal.FreeHGlobal(_event);
     }

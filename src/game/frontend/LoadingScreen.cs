@@ -34,7 +34,7 @@ public class LoadingScreen : Component
     {
         var animator = Object.GetComponent<Animator>();
         if (animator == null || loadingText == null) return;
-        float t = animator.GetNormalizedTime(0);
+        float t = animator.GetNormalizedTime();
         if (t > 1f || float.IsNaN(t)) return;
         float p = t * 100f;
         int percent = (int)MathF.Round(p, MidpointRounding.ToEven);

@@ -39,7 +39,7 @@ public class GameManager : Component
     public Transform PlayerPos = null!;
     public bool OpenDoor = true;
     public bool CloseDoor = true;
-    public bool GetInCar = false;
+    public bool GetInCar;
     private int ManCurrentPoint;
 
     // The scanner panel's look before any scan turned it red; each car set-up puts it back.

@@ -21,11 +21,11 @@ public class LevelManager : Component
     public int TotalCars;
     public Animator DriverAnim = null!;
     public PathFollower ManSplineMove = null!;
-#pragma warning disable CS0169, CS0414 // kept for the scene's data layout; nothing reads them
+#pragma warning disable CS0169, CS0414, IDE0044, IDE0051, IDE0052 // kept for the scene's data layout; nothing reads them
     private int GetCurrentCarIndex;
     private int DogCurrentPoint;
     private int ManCurrentPoint;
-#pragma warning restore CS0169, CS0414
+#pragma warning restore CS0169, CS0414, IDE0044, IDE0051, IDE0052
     public bool isBarrierOpen;
     public WaypointPath AcceptPath = null!;
     public WaypointPath RejectPath = null!;
@@ -37,9 +37,9 @@ public class LevelManager : Component
     public SceneObject InCarDriver = null!;
     public SceneObject? OutCarDriver;
     public SceneObject[] Car = Array.Empty<SceneObject>();
-#pragma warning disable CS0414
+#pragma warning disable CS0414, IDE0044, IDE0051 // part of the component's data; nothing reads it
     private bool isCurrentCarLogic = true;
-#pragma warning restore CS0414
+#pragma warning restore CS0414, IDE0044, IDE0051
     public bool IsEndPoint;
 
     // The slot must not keep a destroyed object (and through it its whole scene) alive.

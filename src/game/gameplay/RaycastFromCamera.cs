@@ -36,9 +36,9 @@ public class RaycastFromCamera : Component
     public SceneObject DoCumentBtn = null!;
     public SceneObject SendToCar = null!;
     public int TaskCounter;
-#pragma warning disable CS0169 // part of the component's data; nothing reads it
+#pragma warning disable CS0169, IDE0044, IDE0051 // part of the component's data; nothing reads it
     private bool isOpenBarrier;
-#pragma warning restore CS0169
+#pragma warning restore CS0169, IDE0044, IDE0051
     private OutlineNew? outlinex;
     public string CurrentTag = "";
 

@@ -72,11 +72,11 @@ public class UiManager : Component
     private CarProperties.DriverRealDetails DriverRealDetails = new();
     private CarProperties.DriverFakeDetails DriverFakeDetails = new();
     public List<Button> AllButton = new();
-#pragma warning disable CS0169, CS0414, IDE0052 // part of the component's data; nothing reads them
+#pragma warning disable CS0169, CS0414, IDE0044, IDE0051, IDE0052 // part of the component's data; nothing reads them
     private CarProperties? CP;
     public Label levelNo = null!;
     private Action? FadeScreen;
-#pragma warning restore CS0169, CS0414, IDE0052
+#pragma warning restore CS0169, CS0414, IDE0044, IDE0051, IDE0052
     private bool IsDriverDoor = true;
     private bool IsLeftDoor = true;
     private bool BackLeftDoor = true;
@@ -84,7 +84,9 @@ public class UiManager : Component
     private bool Degi = true;
     public RaycastFromCamera Raycast = null!;
     public List<bool> door = new();
+#pragma warning disable IDE0052 // part of the component's data: counted, read by nobody
     private int boolcount;
+#pragma warning restore IDE0052
 
     /// <summary>A new run of the game starts with no comparisons counted.</summary>
     internal static void ResetClassState() => CurrentIdentity = 0;

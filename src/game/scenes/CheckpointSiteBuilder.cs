@@ -29,7 +29,9 @@ public sealed record LevelLayout(
 public sealed record CheckpointSite(
     SceneObject Root,
     Transform PlayerStart,
+#pragma warning disable IDE1006 // spelled as LevelManager's field, which scripts address
     SceneObject barrier,
+#pragma warning restore IDE1006
     SceneObject Handle,
     SceneObject Open,
     SceneObject OpenPartilce,
@@ -158,7 +160,7 @@ public static class CheckpointSiteBuilder
         var (acceptArm, borderArm, declineArm) = CustomsHall(kit, world, statics);
         // The booth's windows glow at night: their colour is set with the level's mood.
         var boothGlass = kit.Mat(Palette.BoothGlass, ShadingKind.Unlit, "Booth window");
-        Booth(kit, world, statics, boothGlass);
+        Booth(kit, statics, boothGlass);
         var register = Registration(kit, world, statics);
         var (scanDoor, scanAnim, doorRenderer, doorRed) = Scanner(kit, world, statics);
         Bay(kit, statics);
@@ -574,7 +576,7 @@ public static class CheckpointSiteBuilder
         return (acceptArm, borderArm, declineArm);
     }
 
-    private static void Booth(ContentKit kit, SceneObject world, StaticGroup g, Material glass)
+    private static void Booth(ContentKit kit, StaticGroup g, Material glass)
     {
         var wall = kit.Mat(Palette.BoothWall);
         var trim = kit.Mat(Palette.BoothTrim);

@@ -77,7 +77,7 @@ public static class GamePlayScene
         if (shift != null && pool != null)
         {
             game.Level = site.Level.Append(pool.Root).ToArray();
-            ShiftScene.Wire(ctx, game, site, pool, ui, shift, guidance.GetComponent<CaptionFeed>(), keys);
+            ShiftScene.Wire(ctx, game, pool, ui, shift, guidance.GetComponent<CaptionFeed>(), keys);
         }
     }
 

@@ -232,11 +232,16 @@ public static class SettingsPanelBuilder
 
         var rows = new Rows(ui, settings);
         var sections = new SceneObject[SectionNames.Length];
-        var (soundOn, soundOff) = SoundSection(rows, sections[0] = rows.Section(content, "SoundSection"), sound);
-        ControlsSection(rows, sections[1] = rows.Section(content, "ControlsSection"));
-        DisplaySection(rows, sections[2] = rows.Section(content, "DisplaySection"));
-        AccessibilitySection(rows, sections[3] = rows.Section(content, "AccessibilitySection"));
-        PrivacySection(rows, sections[4] = rows.Section(content, "PrivacySection"));
+        sections[0] = rows.Section(content, "SoundSection");
+        var (soundOn, soundOff) = SoundSection(rows, sound);
+        sections[1] = rows.Section(content, "ControlsSection");
+        ControlsSection(rows);
+        sections[2] = rows.Section(content, "DisplaySection");
+        DisplaySection(rows);
+        sections[3] = rows.Section(content, "AccessibilitySection");
+        AccessibilitySection(rows);
+        sections[4] = rows.Section(content, "PrivacySection");
+        PrivacySection(rows);
 
         var confirm = ConfirmDialog(ui, panel, settings, out var countdown);
 
@@ -377,7 +382,7 @@ public static class SettingsPanelBuilder
     private static string Percent(int v) => v.ToString(CultureInfo.InvariantCulture) + " %";
     private static string Times(int hundredths) => (hundredths / 100f).ToString("0.00", CultureInfo.InvariantCulture) + " x";
 
-    private static (Button On, Button Off) SoundSection(Rows rows, SceneObject section, SettingPannelEventListener sound)
+    private static (Button On, Button Off) SoundSection(Rows rows, SettingPannelEventListener sound)
     {
         var ui = rows.Ui;
         var row = rows.Row("Sound", "Sound");
@@ -403,7 +408,7 @@ public static class SettingsPanelBuilder
         return mark;
     }
 
-    private static void ControlsSection(Rows rows, SceneObject section)
+    private static void ControlsSection(Rows rows)
     {
         rows.Slider("MouseSensitivity", "Mouse sensitivity", GameSettings.MouseSensitivity, 10, 400, 5, Times);
         rows.Toggle("InvertMouseY", "Invert mouse Y", GameSettings.InvertMouseY);
@@ -422,7 +427,7 @@ public static class SettingsPanelBuilder
             .Bind(rows.Settings, nameof(SettingsPanel.ResetControls));
     }
 
-    private static void DisplaySection(Rows rows, SceneObject section)
+    private static void DisplaySection(Rows rows)
     {
         rows.Slider("FieldOfView", "Field of view", GameSettings.FieldOfView, 50, 100, 1, v => v.ToString(CultureInfo.InvariantCulture) + " deg");
         var settings = rows.Settings;
@@ -451,7 +456,7 @@ public static class SettingsPanelBuilder
         rows.Hint("DisplayHint", "A new mode or size goes back after 10 s unless kept. Anti-aliasing applies at the next start; with software drawing it makes every frame several times dearer.", 110);
     }
 
-    private static void AccessibilitySection(Rows rows, SceneObject section)
+    private static void AccessibilitySection(Rows rows)
     {
         rows.Toggle("Captions", "Captions", GameSettings.Captions);
         rows.Slider("CaptionSize", "Caption size", GameSettings.CaptionSize, 0, 0, 1, Percent, GameSettings.TextSizes);
@@ -460,7 +465,7 @@ public static class SettingsPanelBuilder
         rows.Hint("AccessHint", "Reduced motion stops the sway of the hands, the tilt of the view and its widening while running. Every pass, fail, match and alarm shows an icon and a word, never a colour alone.", 110);
     }
 
-    private static void PrivacySection(Rows rows, SceneObject section)
+    private static void PrivacySection(Rows rows)
     {
         var ui = rows.Ui;
         var row = rows.Row("Consent", "Personalised ads");

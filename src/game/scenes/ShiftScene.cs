@@ -32,7 +32,7 @@ public static class ShiftScene
         return CheckpointSiteBuilder.BuildLevel(kit, site.Root, layout);
     }
 
-    public static void Wire(SceneBuildContext ctx, GameManager game, CheckpointSite site, LevelLayout pool, GamePlayUi ui,
+    public static void Wire(SceneBuildContext ctx, GameManager game, LevelLayout pool, GamePlayUi ui,
         ShiftSetup setup, CaptionFeed? captions, ActionKeys keys)
     {
         var kit = new ContentKit(ctx);

@@ -46,6 +46,7 @@ public static class GameSettings
     public const int SceneFieldOfView = 60;
 
     public static readonly int[] FrameCaps = { 0, 30, 60, 120, 144, 240 };
+    private static readonly int[] AntiAliasingSamples = { 0, 4 };
     public static readonly int[] TextSizes = { 100, 125, 150 };
     public static readonly (int W, int H)[] WindowSizes = { (800, 600), (1024, 576), (1280, 720), (1366, 768), (1600, 900), (1920, 1080) };
 
@@ -80,7 +81,7 @@ public static class GameSettings
         {
             new(FieldOfView, SceneFieldOfView, 50, 100), new(Fullscreen, 0, 0, 1),
             new(WindowWidth, 1280, 640, 7680), new(WindowHeight, 720, 360, 4320),
-            new(VSync, 1, 0, 1), new(FrameCap, 0, 0, 0, FrameCaps), new(AntiAliasing, 0, 0, 0, new[] { 0, 4 }),
+            new(VSync, 1, 0, 1), new(FrameCap, 0, 0, 0, FrameCaps), new(AntiAliasing, 0, 0, 0, AntiAliasingSamples),
             // Absent until the player picks one: the window then picks from its renderer.
             new(GameQuality, (int)QualityPreset.High, 0, 2),
             new(Captions, 1, 0, 1), new(CaptionSize, 100, 0, 0, TextSizes), new(TextSize, 100, 0, 0, TextSizes),

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Reflection;
 using System.Text.Json;
 using Checkpoint.Game.Scenes;
@@ -119,9 +120,11 @@ public sealed class ShiftContent
         }
     }
 
+    private static readonly SearchValues<char> LineEnds = SearchValues.Create("\r\n");
+
     private static string FirstLine(string message)
     {
-        int cut = message.IndexOfAny(new[] { '\r', '\n' });
+        int cut = message.AsSpan().IndexOfAny(LineEnds);
         message = cut < 0 ? message : message[..cut];
         // The parser appends its own position (counted from 0); ours is already in front.
         foreach (var tail in new[] { " Path:", " LineNumber:" })
@@ -292,7 +295,7 @@ public sealed class ShiftContent
 
         public ShiftContentException Fail(string problem) => new(_file, $"{Where}: {problem}");
 
-        public IEnumerable<Node> Items(int min)
+        public List<Node> Items(int min)
         {
             if (_e.ValueKind != JsonValueKind.Array) throw Fail("should be a list");
             int n = _e.GetArrayLength();

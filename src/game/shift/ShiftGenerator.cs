@@ -59,7 +59,7 @@ public sealed class ShiftGenerator
     /// <summary>Car <paramref name="index"/> of the shift, the same on every call.</summary>
     public ShiftCar Car(int index)
     {
-        if (index < 0) throw new ArgumentOutOfRangeException(nameof(index));
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
         Start((ulong)index);
         int stage = Stage(index);
 

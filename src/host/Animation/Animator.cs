@@ -74,8 +74,8 @@ public sealed class Animator : Component
     public IReadOnlyDictionary<string, bool> Bools => _bools;
     public bool HasParameter(string name) => _bools.ContainsKey(name) || _triggers.Contains(name);
 
-    /// <summary>Normalized time of the current state of a layer; this animator has layer 0 only.</summary>
-    public float GetNormalizedTime(int layer = 0) => NormalizedTime;
+    /// <summary>Normalized time of the current state; this animator has one layer.</summary>
+    public float GetNormalizedTime() => NormalizedTime;
 
     public void Play(string state)
     {

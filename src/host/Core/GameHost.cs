@@ -35,7 +35,7 @@ public sealed class GameHost
         Audio = audio ?? new HeadlessAudioBackend();
         Resources = new ResourceLibrary();
         Ui = new UiSystem(this);
-        Recording = new RecordingHub(this);
+        Recording = new RecordingHub();
     }
 
     public GameClock Clock { get; } = new();

@@ -255,9 +255,6 @@ public sealed class InputState
     private bool ActionPressed(GameAction a)
         => Keys.Pressed(Bindings.KeyFor(a)) || (Bindings.PadFor(a) is { } p && PadButtons.Pressed(p));
 
-    private bool ActionReleased(GameAction a)
-        => Keys.Released(Bindings.KeyFor(a)) || (Bindings.PadFor(a) is { } p && PadButtons.Released(p));
-
     /// <summary>The interface used this press: the game does not see it this frame.</summary>
     internal void Consume(KeyCode key) => _consumed.Add(key);
     internal bool IsConsumed(KeyCode key) => _consumed.Contains(key);

@@ -54,7 +54,6 @@ public sealed class PhysicsWorld
     private readonly Dictionary<long, int> _pairIndex = new();
     private readonly List<TriggerEvent> _events = new();
     private int[] _rayStack = new int[64];
-    private float[] _rayStackT = new float[64];
     private int[] _leafNodes = new int[64];
     private float[] _leafT = new float[64];
     private int _stamp;
@@ -244,7 +243,7 @@ public sealed class PhysicsWorld
     private void GrowRayBuffers()
     {
         int stack = 2 * _tree.Height + 4;
-        if (_rayStack.Length < stack) { _rayStack = new int[stack * 2]; _rayStackT = new float[stack * 2]; }
+        if (_rayStack.Length < stack) _rayStack = new int[stack * 2];
         if (_leafNodes.Length < _colliders.Count) { _leafNodes = new int[_colliders.Count * 2]; _leafT = new float[_colliders.Count * 2]; }
     }
 

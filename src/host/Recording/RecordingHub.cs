@@ -6,10 +6,9 @@ namespace Checkpoint.Host;
 /// </summary>
 public sealed class RecordingHub
 {
-    private readonly GameHost _host;
     private readonly List<SessionRecorder> _recorders = new();
 
-    internal RecordingHub(GameHost host) => _host = host;
+    internal RecordingHub() { }
 
     public IReadOnlyList<SessionRecorder> Recorders => _recorders;
     internal bool Any => _recorders.Count > 0;

@@ -51,7 +51,7 @@ public sealed class SessionRecorder : IDisposable
 
     // The boot's starting facts, taken before the boot; written with the first frame, when the game's own facts are known.
     private Dictionary<string, int>? _bootStore;
-    private ulong _bootSeed;
+    private readonly ulong _bootSeed;
 
     private SessionRecorder(GameHost host, RecordingText text, RecordingStart start, bool rolling, string? path)
     {

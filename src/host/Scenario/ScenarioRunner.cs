@@ -364,7 +364,7 @@ public sealed class ScenarioRunner
     private void Until(UntilStep u)
     {
         int maxFrames = (int)Math.Ceiling(u.Seconds * 60.0 - 1e-9);
-        string? lastError = null;
+        string? lastError;
         Condition last = default;
         for (int frame = 0; ; frame++)
         {

@@ -212,7 +212,7 @@ public sealed class ScenarioScript
                         Expect(args, 1, "include FILE");
                         if (includeDepth >= MaxIncludeDepth)
                             throw Limit(loc, $"include \"{args[0].Text}\" goes more than {MaxIncludeDepth} files deep (the limit of include depth)");
-                        current.AddRange(Include(args[0].Text, path, displayPrefix, includeStack, loc, outerNesting + stack.Count, includeDepth + 1));
+                        current.AddRange(Include(args[0].Text, path, displayPrefix, includeStack, outerNesting + stack.Count, includeDepth + 1));
                         continue;
                     }
                     bool top = displayPrefix == null && stack.Count == 0;
@@ -237,7 +237,7 @@ public sealed class ScenarioScript
             return root;
         }
 
-        private List<ScenarioStep> Include(string file, string? includerPath, string? includerDisplay, List<string> includeStack, string loc,
+        private List<ScenarioStep> Include(string file, string? includerPath, string? includerDisplay, List<string> includeStack,
             int nesting, int depth)
         {
             if (_readFile == null) throw new ScenarioSyntaxException($"include \"{file}\": this script cannot include files");

@@ -8,7 +8,7 @@ namespace Checkpoint.Tests.Desktop;
 /// </summary>
 public sealed class DisplayFixture : IDisposable
 {
-    private Process? _xvfb;
+    private readonly Process? _xvfb;
 
     public DisplayFixture() : this(useExisting: true, Array.Empty<string>()) { }
 
@@ -58,7 +58,7 @@ public sealed class DisplayFixture : IDisposable
         if (_xvfb is { HasExited: false })
         {
             // A terminated Xvfb removes its lock and socket; a killed one leaves them behind.
-            kill(_xvfb.Id, 15);
+            _ = kill(_xvfb.Id, 15);
             if (!_xvfb.WaitForExit(5000)) _xvfb.Kill();
         }
         _xvfb?.Dispose();

@@ -128,7 +128,7 @@ public sealed class WindowStartTests
             try
             {
                 var atom = XInternAtom(display, "_NET_WM_ICON", 0);
-                int status = XGetWindowProperty(display, (IntPtr)(long)window, atom, IntPtr.Zero, 1 << 24, 0, IntPtr.Zero,
+                int status = XGetWindowProperty(display, new IntPtr((long)window), atom, IntPtr.Zero, 1 << 24, 0, IntPtr.Zero,
                     out _, out int format, out var items, out _, out var data);
                 if (status != 0 || data == IntPtr.Zero) return null;
                 try
@@ -144,12 +144,12 @@ public sealed class WindowStartTests
                 }
                 finally
                 {
-                    XFree(data);
+                    _ = XFree(data);
                 }
             }
             finally
             {
-                XCloseDisplay(display);
+                _ = XCloseDisplay(display);
             }
         }
     }

@@ -30,7 +30,7 @@ internal sealed class TestWorld
 }
 
 /// <summary>Writes every lifecycle step it gets to a shared journal as "name.Step".</summary>
-internal class Journal : Component
+internal sealed class Journal : Component
 {
     public List<string> Lines = null!;
     public string Label = "";

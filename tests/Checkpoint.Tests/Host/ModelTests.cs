@@ -45,7 +45,7 @@ public class AnimatorTests
         var (world, anim, _) = Make();
         Assert.Equal("Idle", anim.CurrentStateName);
         world.Seconds(0.5f);
-        Assert.Equal(0.5f, anim.GetNormalizedTime(0), 1);
+        Assert.Equal(0.5f, anim.GetNormalizedTime(), 1);
         anim.SetBool("Walk", true);
         Assert.True(anim.GetBool("Walk"));
         world.Frames(1);

@@ -7,12 +7,14 @@ internal sealed class Ticker : Component
 {
     public readonly List<string> Calls = new();
     private string Stamp(string what) => $"{what}@{Host.Clock.FrameCount}";
+#pragma warning disable IDE0051 // private on purpose: called by name only
     private void Ping() => Calls.Add(Stamp("Ping"));
     private void A() => Calls.Add("A");
     private void B() => Calls.Add("B");
     private void C() => Calls.Add("C");
     public void Pong() => Calls.Add(Stamp("Pong"));
     private void Boom() => throw new InvalidOperationException("bad call");
+#pragma warning restore IDE0051
 
     public IEnumerator Waits(object? wait, int rounds)
     {

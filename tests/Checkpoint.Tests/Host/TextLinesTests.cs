@@ -5,7 +5,7 @@ namespace Checkpoint.Tests.Host;
 public class TextLinesTests
 {
     /// <summary>The breaking as it was done with split strings, which the ranges must repeat exactly.</summary>
-    private static (int Lines, float Widest) BySplitting(ITextMeasure measure, string text, float size, float width)
+    private static (int Lines, float Widest) BySplitting(ApproximateTextMeasure measure, string text, float size, float width)
     {
         int lines = 0;
         float widest = 0f;

@@ -8,8 +8,6 @@ namespace Checkpoint.Tests.Recording;
 /// <summary>What a recording writes of the input and the world, and what its header accepts.</summary>
 public class RecordingFormatTests
 {
-    private static string Header(string version = "") => $"recording {RecordingHeader.FormatVersion}\nversion {(version.Length > 0 ? version : GameVersion.Number)}\n";
-
     [Theory]
     [InlineData("recording 2\nversion V\nstart boot\nframes 1\nwarp 3\n", "script error line 1: this is a recording of format 2; Checkpoint V replays recordings of format 1 only")]
     [InlineData("# made elsewhere\nrecording 1\nversion 0.0.1-old\nstart boot\nwarp 3\n", "script error line 3: this recording was made by Checkpoint 0.0.1-old; this is Checkpoint V, which replays only recordings of its own version")]

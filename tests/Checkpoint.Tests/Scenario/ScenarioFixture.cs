@@ -34,9 +34,9 @@ public sealed class FixturePanel : Component
     public int KeyHeldFrames;
     public float MouseX;
     public int ReadOnlyCount => Count;
-#pragma warning disable CS0414 // read by scripts through reflection
+#pragma warning disable CS0414, IDE0044, IDE0051, IDE1006 // read and set by scripts through reflection, under this name
     private int secret = 7;
-#pragma warning restore CS0414
+#pragma warning restore CS0414, IDE0044, IDE0051, IDE1006
 
     protected override void OnUpdate()
     {
@@ -106,7 +106,7 @@ public static class ScenarioFixture
 
     private static void BuildMain(SceneBuildContext ctx)
     {
-        _buttonRow = 0;
+        s_buttonRow = 0;
         var manager = ctx.Create("Manager");
         var panel = manager.AddComponent<FixturePanel>();
 
@@ -173,13 +173,13 @@ public static class ScenarioFixture
         ctx.Host.Hooks.Player = fp;
     }
 
-    private static int _buttonRow;
+    private static int s_buttonRow;
 
     // Each button gets its own row so none is drawn over another.
     private static Button Button(SceneBuildContext ctx, SceneObject parent, string name)
     {
         var o = ctx.Create(name, parent);
-        o.AddComponent(new UiRect { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Offset = new Vector2(40, 40 + 50 * (_buttonRow++ % 12)), Size = new Vector2(200, 40) });
+        o.AddComponent(new UiRect { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Offset = new Vector2(40, 40 + 50 * (s_buttonRow++ % 12)), Size = new Vector2(200, 40) });
         return o.AddComponent<Button>();
     }
 }

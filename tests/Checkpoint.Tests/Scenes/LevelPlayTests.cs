@@ -129,7 +129,7 @@ public class LevelPlayTests
         Assert.True(y + h <= 720f, $"bottom at {y + h}");
         foreach (var r in UiManager.Instance.IdentityPannel.GetComponentsInChildren<UiRect>())
         {
-            var (cx, cy, cw, ch) = r.ReferenceRect;
+            var (_, cy, _, ch) = r.ReferenceRect;
             Assert.True(cy >= y && cy + ch <= y + h, $"{r.Object.Path} leaves the panel");
         }
     }
@@ -181,7 +181,7 @@ public class LevelPlayTests
             var car = driver.Parent!;
             var shell = car.GetComponent<BoxCollider>()!;
             float roof = shell.Center.Y + shell.Size.Y * 0.5f;
-            var (min, max) = driver.GetComponent<MeshRenderer>()!.WorldBounds;
+            var (_, max) = driver.GetComponent<MeshRenderer>()!.WorldBounds;
             float top = max.Y - car.Transform.Position.Y;
             Assert.True(top < roof, $"level {levelNo} car {i}: driver top {top:0.00} above the roof {roof:0.00}");
             Assert.True(top > roof - 0.4f, $"level {levelNo} car {i}: driver sunk to {top:0.00} under a roof at {roof:0.00}");

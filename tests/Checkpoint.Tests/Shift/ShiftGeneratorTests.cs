@@ -30,7 +30,7 @@ public class ShiftGeneratorTests
 
         var other = Generator(424243, ShiftDifficulty.Hard);
         var second = Enumerable.Range(0, 60).Select(_ => Fingerprint(other.Next())).ToList();
-        Assert.True(first.Zip(second).Count(p => p.First == p.Second) == 0);
+        Assert.DoesNotContain(first.Zip(second), p => p.First == p.Second);
     }
 
     // Pinned: a recorded shift and the day's shift are replayed from their seed, so the queue a seed gives must not
