@@ -59,7 +59,7 @@ internal static unsafe class DisplayProbe
 
     /// <summary>
     /// The OpenGL library and the X server's GLX, without loading a driver: that costs tens of milliseconds,
-    /// and a driver that cannot make raylib's context is caught while the window opens (<see cref="WindowOpening"/>).
+    /// and a driver that cannot make raylib's context is caught while the window opens (<see cref="RaylibLog.BeginOpening"/>).
     /// </summary>
     private static string? CheckGl(IntPtr dpy, string display)
     {

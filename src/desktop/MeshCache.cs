@@ -1,5 +1,4 @@
 using System.Numerics;
-using Checkpoint.Host;
 using RlColor = Raylib_cs.Color;
 using RlMesh = Raylib_cs.Mesh;
 

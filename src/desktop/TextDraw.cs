@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Checkpoint.Host;
-using Raylib_cs;
 
 namespace Checkpoint.Desktop;
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using Checkpoint.Host;
 using Raylib_cs;
 using HostColor = Checkpoint.Host.Color;
-using Image = Checkpoint.Host.Image;
 using RlColor = Raylib_cs.Color;
 
 namespace Checkpoint.Desktop;

@@ -3,6 +3,7 @@ using Checkpoint.Host;
 namespace Checkpoint.Game;
 
 /// <summary>Handlers of the main panel's buttons, and the menu's keep-awake and banner request on entry.</summary>
+// The name is kept as spelled: scene bindings, scripts and recordings address the component by it.
 public class MainMenuEventListner : Component
 {
     public int currentcash;

@@ -3,6 +3,7 @@ using Checkpoint.Host;
 namespace Checkpoint.Game;
 
 /// <summary>Sound on and off buttons of the settings panel, with the marks of the one in force.</summary>
+// The name is kept as spelled: scene bindings, scripts and recordings address the component by it.
 public class SettingPannelEventListener : Component
 {
     public SceneObject? _soundOnHighlighter;

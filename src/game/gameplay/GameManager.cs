@@ -65,6 +65,7 @@ public class GameManager : Component
             _doorFirstMaterial = Door?.Material;
             return;
         }
+        // A progress trace at error level, kept so: scripts and recordings expect the line as it is.
         Log.Error("Current Level" + PlayerPrefsHandler.GetCurrentLevel());
         CurrentLevel = Level.Length > 0 ? StoredLevelInRange(Host, Level.Length) : PlayerPrefsHandler.GetCurrentLevel();
         _doorFirstMaterial = Door?.Material;

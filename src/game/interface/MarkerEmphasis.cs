@@ -1,4 +1,3 @@
-using Checkpoint.Game.Scenes;
 using Checkpoint.Host;
 
 namespace Checkpoint.Game;

@@ -17,6 +17,7 @@ public class UiManager : Component
     // Counts comparisons across closes, restarts and scene loads; only the panel's own close resets it.
     private static int CurrentIdentity;
 
+    // The panels keep their names as spelled ("Pannel"): scripts and recordings address them so.
     public SceneObject IdentityPannel = null!;
     public SceneObject FadePannel = null!;
     public SceneObject ObjectivePannelDummy = null!;
@@ -455,6 +456,7 @@ public class UiManager : Component
     /// <summary>The sheet's verdict buttons: the focus starts on Reject when a check failed, else on Accept.</summary>
     public Button? AcceptButton, RejectButton;
 
+    // Kept as spelled: scripts, recordings and saved sessions name this handler.
     private void DecisionPAnnel()
     {
         // Return on the sheet is the verdict its red rows call for; a keyboard player never waves a failed car through by reflex.
@@ -577,6 +579,7 @@ public class UiManager : Component
         int unlock = PlayerPrefsHandler.GetLevelUnlock();
         if (game.CurrentLevel <= 3 && game.CurrentLevel == unlock)
         {
+            // Ordinary progress traces at error level, kept so: scripts and recordings expect these lines as they are.
             Log.Error("Level Unlock");
             PlayerPrefsHandler.SetLevelUnlock(unlock + 1);
         }
@@ -591,6 +594,7 @@ public class UiManager : Component
     public void NextLevel()
     {
         int stored = PlayerPrefsHandler.GetCurrentLevel();
+        // Progress traces at error level, kept so: scripts and recordings expect these lines as they are.
         Log.Error("Current Level" + stored);
         Host.Clock.TimeScale = 1f;
         if (stored <= 3)

@@ -4,195 +4,6 @@ using Checkpoint.Host;
 
 namespace Checkpoint.Game.Scenes;
 
-/// <summary>
-/// The settings panel, shown by the main menu and by a level's pause panel: four sections (sound, controls,
-/// display, accessibility) behind tabs, each a scrolling list of rows. Every widget writes the store through
-/// <see cref="GameSettings"/> and shows what the store holds, so a value is the same wherever it is seen.
-/// Texts are rebuilt only when a value changes.
-/// </summary>
-public sealed class SettingsPanel : Component
-{
-    public SceneObject[] Sections = Array.Empty<SceneObject>();
-    public Button[] Tabs = Array.Empty<Button>();
-    public ScrollView? View;
-    public Label? Note;
-    public SceneObject? Confirm;
-    public Label? ConfirmCountdown;
-    /// <summary>The section shown.</summary>
-    public int Section { get; private set; }
-
-    internal readonly List<(Slider Slider, string Key, int[]? Values, Label Value, Func<int, string> Text)> SliderRows = new();
-    internal readonly List<(Toggle Toggle, string Key)> ToggleRows = new();
-    internal readonly List<(KeyCapture Capture, Label Caption)> Captures = new();
-    internal (Slider Slider, Label Value)? WindowSize;
-    /// <summary>The marks of the consent answer in force: personalised ads allowed, or declined.</summary>
-    public SceneObject? AllowedMark, DeclinedMark;
-    /// <summary>The line under the quality row: the preset in force and why.</summary>
-    public Label? QualityNote;
-    internal const string QualityHint = " Low draws flat colours and baked light; Medium adds surface textures and wet rain; High adds the sun's shadows.";
-    private int _shownRevision = -1;
-    private int _countdown = -1;
-
-    protected override void OnEnable()
-    {
-        ShowSection(Section);
-        ShowValues();
-    }
-
-    protected override void OnDisable()
-    {
-        SetNote("");
-        if (Host.Ui.Capturing is { } c && Captures.Exists(x => x.Capture == c)) Host.Ui.CancelCapture();
-    }
-
-    protected override void OnUpdate()
-    {
-        // A display change not kept goes back by itself, in real time: the pause holds game time still.
-        bool waiting = GameSettings.TickDisplay(Clock.UnscaledTime);
-        if (Confirm != null && Confirm.ActiveSelf != waiting) Confirm.SetActive(waiting);
-        if (waiting && ConfirmCountdown != null)
-        {
-            int left = (int)Math.Ceiling(GameSettings.RevertAt - Clock.UnscaledTime);
-            if (left != _countdown)
-            {
-                _countdown = left;
-                ConfirmCountdown.Text = $"Going back in {left} s unless you keep it";
-            }
-        }
-        if (_shownRevision != GameSettings.Revision) ShowValues();
-    }
-
-    /// <summary>Bound to the tabs: shows one section, from its top.</summary>
-    public void ShowSection(int index)
-    {
-        int was = Section;
-        Section = Math.Clamp(index, 0, Math.Max(0, Sections.Length - 1));
-        // The note tells what a control change did: it belongs to the section that made it.
-        if (Section != was) SetNote("");
-        for (int i = 0; i < Sections.Length; i++) Sections[i].SetActive(i == Section);
-        for (int i = 0; i < Tabs.Length; i++)
-        {
-            var image = Tabs[i].Object.GetComponent<Image>();
-            bool on = i == Section;
-            Tabs[i].Normal = on ? UiKit.Accent : UiKit.Plain;
-            if (image != null) image.Color = Tabs[i].Normal;
-            var mark = Tabs[i].Object.Find("Selected");
-            mark?.SetActive(on);
-        }
-        if (View != null) View.Scroll = 0f;
-    }
-
-    /// <summary>Bound to the pause panel's settings button.</summary>
-    public void Open()
-    {
-        Object.SetActive(true);
-        FrontendCalls.Click(Host);
-    }
-
-    /// <summary>Bound to the level's close button (the menu's goes through the menu's own handler).</summary>
-    public void Close()
-    {
-        Object.SetActive(false);
-        FrontendCalls.Click(Host);
-    }
-
-    /// <summary>Shows the keep-or-go-back question at once when a display change waits for it.</summary>
-    internal void AskToKeep()
-    {
-        if (GameSettings.PendingRevert != null) Confirm?.SetActive(true);
-    }
-
-    public void KeepDisplay() { GameSettings.KeepDisplay(); Confirm?.SetActive(false); }
-    public void RevertDisplay() { GameSettings.RevertDisplay(); Confirm?.SetActive(false); }
-    public void ResetControls()
-    {
-        GameSettings.ResetControls();
-        ShowValues();
-        SetNote("Controls are back to their defaults");
-        FrontendCalls.Click(Host);
-    }
-
-    /// <summary>Shows what the store holds in every widget.</summary>
-    public void ShowValues()
-    {
-        _shownRevision = GameSettings.Revision;
-        foreach (var (slider, key, values, label, text) in SliderRows)
-        {
-            // The quality row shows the preset in force, chosen or not.
-            int stored = key == GameSettings.GameQuality && GraphicsQuality.Current is { } q ? (int)q.Preset : GameSettings.Get(key);
-            slider.Show(values == null ? stored : Nearest(values, stored));
-            SetText(label, text(stored));
-        }
-        foreach (var (toggle, key) in ToggleRows) toggle.Show(GameSettings.IsOn(key));
-        if (QualityNote != null) SetText(QualityNote, GraphicsQuality.Describe() + QualityHint);
-        if (WindowSize is { } ws)
-        {
-            var d = GameSettings.Display;
-            ws.Slider.Show(NearestSize(d.Width, d.Height));
-            SetText(ws.Value, d.Width.ToString(CultureInfo.InvariantCulture) + " x " + d.Height.ToString(CultureInfo.InvariantCulture));
-        }
-        foreach (var (capture, caption) in Captures) ShowCapture(capture, caption);
-        ShowConsent();
-    }
-
-    private void ShowConsent()
-    {
-        bool declined = GDPR.Declined(PlayerPrefsHandler.Store);
-        if (AllowedMark != null && AllowedMark.ActiveSelf == declined) AllowedMark.SetActive(!declined);
-        if (DeclinedMark != null && DeclinedMark.ActiveSelf != declined) DeclinedMark.SetActive(declined);
-    }
-
-    /// <summary>Bound to the Privacy section: ads may be chosen from the player's data again.</summary>
-    public void AllowPersonalisedAds() => Answer(false);
-
-    /// <summary>Bound to the Privacy section: from now on the ads ask only for non-personalised ones.</summary>
-    public void DeclinePersonalisedAds() => Answer(true);
-
-    private void Answer(bool declined)
-    {
-        GDPR.SetDeclined(declined);
-        ShowConsent();
-        FrontendCalls.Click(Host);
-    }
-
-    internal void ShowCapture(KeyCapture capture, Label caption)
-    {
-        string text;
-        if (capture.Listening)
-            text = capture.Refused != KeyCode.None ? GameSettings.KeyName(capture.Refused) + " cannot be used" : (capture.Device == CaptureDevice.Pad ? "Press a button" : "Press a key");
-        else if (capture.Device == CaptureDevice.Pad) text = GameSettings.PadName(GameSettings.Get(GameSettings.PadOf(capture.Action)));
-        else
-        {
-            var k = (KeyCode)GameSettings.Get(GameSettings.KeyOf(capture.Action));
-            text = capture.Action == GameAction.Pause && k != KeyCode.Escape ? GameSettings.KeyName(k) + " / Esc" : GameSettings.KeyName(k);
-        }
-        SetText(caption, text);
-    }
-
-    internal void SetNote(string text) { if (Note != null) SetText(Note, text); }
-
-    private static void SetText(Label l, string text) { if (l.Text != text) l.Text = text; }
-
-    internal static int Nearest(int[] values, int v)
-    {
-        int best = 0;
-        for (int i = 1; i < values.Length; i++) if (Math.Abs(values[i] - v) < Math.Abs(values[best] - v)) best = i;
-        return best;
-    }
-
-    internal static int NearestSize(int w, int h)
-    {
-        int best = 0;
-        for (int i = 1; i < GameSettings.WindowSizes.Length; i++)
-        {
-            var (bw, bh) = GameSettings.WindowSizes[best];
-            var (cw, ch) = GameSettings.WindowSizes[i];
-            if (Math.Abs(cw - w) + Math.Abs(ch - h) < Math.Abs(bw - w) + Math.Abs(bh - h)) best = i;
-        }
-        return best;
-    }
-}
-
 /// <summary>Builds the settings panel in the menu's look, for the main menu and for a level's pause.</summary>
 public static class SettingsPanelBuilder
 {
@@ -230,18 +41,19 @@ public static class SettingsPanelBuilder
         var view = viewObj.AddComponent(new ScrollView { Content = content });
         var note = ui.Text("Note", card, "", new Vector2(0.5f, 1f), new Vector2(0, -32), new Vector2(CardW - 80, 44), 22, UiKit.Plain);
 
-        var rows = new Rows(ui, settings);
-        var sections = new SceneObject[SectionNames.Length];
-        sections[0] = rows.Section(content, "SoundSection");
-        var (soundOn, soundOff) = SoundSection(rows, sound);
-        sections[1] = rows.Section(content, "ControlsSection");
-        ControlsSection(rows);
-        sections[2] = rows.Section(content, "DisplaySection");
-        DisplaySection(rows);
-        sections[3] = rows.Section(content, "AccessibilitySection");
-        AccessibilitySection(rows);
-        sections[4] = rows.Section(content, "PrivacySection");
-        PrivacySection(rows);
+        // One writer of rows per section: each lays its own rows down from its own top.
+        Rows Section(string name) => new(ui, settings, content, name);
+        var soundRows = Section("SoundSection");
+        var (soundOn, soundOff) = SoundSection(soundRows, sound);
+        var controlsRows = Section("ControlsSection");
+        ControlsSection(controlsRows);
+        var displayRows = Section("DisplaySection");
+        DisplaySection(displayRows);
+        var accessRows = Section("AccessibilitySection");
+        AccessibilitySection(accessRows);
+        var privacyRows = Section("PrivacySection");
+        PrivacySection(privacyRows);
+        var sections = new[] { soundRows.Section, controlsRows.Section, displayRows.Section, accessRows.Section, privacyRows.Section };
 
         var confirm = ConfirmDialog(ui, panel, settings, out var countdown);
 
@@ -259,28 +71,28 @@ public static class SettingsPanelBuilder
         return new Built(panel, settings, close, soundOn, soundOff, sound);
     }
 
-    /// <summary>Lays rows down a section one below another.</summary>
+    /// <summary>One section of the list and the rows laid down it, one below another.</summary>
     private sealed class Rows
     {
         private readonly UiKit _ui;
         public readonly SettingsPanel Settings;
-        private float _y;
-        private SceneObject _section = null!;
+        /// <summary>The section's object, shown by its tab.</summary>
+        public readonly SceneObject Section;
+        // Where the next row goes, from the section's top.
+        private float _y = 8;
 
-        public Rows(UiKit ui, SettingsPanel settings) { _ui = ui; Settings = settings; }
-        public UiKit Ui => _ui;
-
-        public SceneObject Section(SceneObject content, string name)
+        public Rows(UiKit ui, SettingsPanel settings, SceneObject content, string name)
         {
-            _section = _ui.Rect(name, content, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(CardW - 60, 2000), new Vector2(0.5f, 0f));
-            _y = 8;
-            return _section;
+            _ui = ui;
+            Settings = settings;
+            Section = ui.Rect(name, content, new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(CardW - 60, 2000), new Vector2(0.5f, 0f));
         }
+        public UiKit Ui => _ui;
 
         /// <summary>A row with its caption on the left; returns the row to put the control in.</summary>
         public SceneObject Row(string name, string caption, float height = RowH)
         {
-            var row = _ui.Rect(name, _section, new Vector2(0f, 0f), new Vector2(0, _y), new Vector2(CardW - 60, height), Vector2.Zero);
+            var row = _ui.Rect(name, Section, new Vector2(0f, 0f), new Vector2(0, _y), new Vector2(CardW - 60, height), Vector2.Zero);
             if (caption.Length > 0)
                 _ui.Text("Caption", row, caption, new Vector2(0f, 0.5f), new Vector2(20, 0), new Vector2(LabelW, height - 8), Font, UiKit.Ink, TextAlign.Left)
                     .Object.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);

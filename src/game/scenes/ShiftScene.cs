@@ -1,4 +1,3 @@
-using System.Numerics;
 using Checkpoint.Host;
 
 namespace Checkpoint.Game.Scenes;

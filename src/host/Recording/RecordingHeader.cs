@@ -11,13 +11,8 @@ public sealed class RecordingHeader
     /// <summary>The format this game writes and replays. Raise it whenever a recording's meaning changes.</summary>
     public const int FormatVersion = 1;
 
-    private static readonly HashSet<string> s_headerCommands = new(StringComparer.Ordinal)
-    {
-        "recording", "version", "config", "store", "fault", "damaged", "clock", "through", "cursor", "start",
-    };
-
     /// <summary>A command that only a recording's header may hold.</summary>
-    public static bool IsHeaderCommand(string command) => s_headerCommands.Contains(command);
+    public static bool IsHeaderCommand(string command) => ScriptWords.HeaderCommands.Contains(command);
 
     public int Format { get; private init; }
     public string Version { get; private init; } = "";

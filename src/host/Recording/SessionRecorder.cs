@@ -151,38 +151,38 @@ public sealed class SessionRecorder : IDisposable
         bool focused = input.WindowFocused, paused = _host.ApplicationPaused;
         if (focused != _focused || paused != _paused)
         {
-            if (write) { Begin("focus "); Bool(focused); End(); }
+            if (write) { Begin(ScriptWords.Focus + " "); Bool(focused); End(); }
             _focused = focused;
             _paused = paused;
         }
         int w = _host.Screen.Width, h = _host.Screen.Height;
         if (w != _width || h != _height)
         {
-            if (write) { Begin("window "); _text.Append(w); _text.Append(' '); _text.Append(h); End(); }
+            if (write) { Begin(ScriptWords.Window + " "); _text.Append(w); _text.Append(' '); _text.Append(h); End(); }
             _width = w;
             _height = h;
         }
         bool online = _host.Services.IsInternetReachable;
         if (online != _online)
         {
-            if (write) { Begin("online "); Bool(online); End(); }
+            if (write) { Begin(ScriptWords.Online + " "); Bool(online); End(); }
             _online = online;
         }
         if (BitConverter.SingleToInt32Bits(dt) != BitConverter.SingleToInt32Bits(_dt))
         {
-            if (write) { Begin("dt "); _text.Append(dt); End(); }
+            if (write) { Begin(ScriptWords.Dt + " "); _text.Append(dt); End(); }
             _dt = dt;
         }
 
-        Digital(input.Keys, _keys, "key ", s_keyName, write);
-        Digital(input.VirtualButtons, _virtual, "key ", s_text, write);
-        Digital(input.PointerButtons, _buttons, "button ", s_buttonName, write);
-        Digital(input.PadButtons, _pad, "pad ", s_padName, write);
+        Digital(input.Keys, _keys, ScriptWords.Key + " ", s_keyName, write);
+        Digital(input.VirtualButtons, _virtual, ScriptWords.Key + " ", s_text, write);
+        Digital(input.PointerButtons, _buttons, ScriptWords.Button + " ", s_buttonName, write);
+        Digital(input.PadButtons, _pad, ScriptWords.Pad + " ", s_padName, write);
 
         if (input.PadConnected != _padConnected)
         {
             _padConnected = input.PadConnected;
-            if (write) Line(_padConnected ? "pad connected" : "pad disconnected");
+            if (write) Line(_padConnected ? ScriptWords.Pad + " " + ScriptWords.Connected : ScriptWords.Pad + " " + ScriptWords.Disconnected);
         }
         for (int i = 0; i < 4; i++)
         {
@@ -204,12 +204,12 @@ public sealed class SessionRecorder : IDisposable
         if (!Same(pointer.X, _pointer.X) || !Same(pointer.Y, _pointer.Y))
         {
             _pointer = pointer;
-            if (write) { Begin("pointer "); _text.Append(pointer.X); _text.Append(' '); _text.Append(pointer.Y); End(); }
+            if (write) { Begin(ScriptWords.Pointer + " "); _text.Append(pointer.X); _text.Append(' '); _text.Append(pointer.Y); End(); }
         }
         var delta = input.QueuedMouseDelta;
-        if (write && (delta.X != 0f || delta.Y != 0f)) { Begin("mouse "); _text.Append(delta.X); _text.Append(' '); _text.Append(delta.Y); End(); }
+        if (write && (delta.X != 0f || delta.Y != 0f)) { Begin(ScriptWords.Mouse + " "); _text.Append(delta.X); _text.Append(' '); _text.Append(delta.Y); End(); }
         float wheel = input.QueuedWheel;
-        if (write && wheel != 0f) { Begin("wheel "); _text.Append(wheel); End(); }
+        if (write && wheel != 0f) { Begin(ScriptWords.Wheel + " "); _text.Append(wheel); End(); }
 
         Touches(input, write);
         _fingerSeen = input.FingerSeen;
@@ -225,7 +225,7 @@ public sealed class SessionRecorder : IDisposable
         {
             int id = _touches[i].Id;
             if (IndexOf(now, id) >= 0) continue;
-            if (write) { Begin("touch "); _text.Append(id); _text.Append(" up"); End(); }
+            if (write) { Begin(ScriptWords.Touch + " "); _text.Append(id); _text.Append(" " + ScriptWords.Up); End(); }
         }
         for (int i = 0; i < now.Count; i++)
         {
@@ -240,7 +240,7 @@ public sealed class SessionRecorder : IDisposable
 
     private void WriteTouch(TouchPoint t)
     {
-        Begin("touch ");
+        Begin(ScriptWords.Touch + " ");
         _text.Append(t.Id); _text.Append(' ');
         _text.Append(t.Position.X); _text.Append(' ');
         _text.Append(t.Position.Y);
@@ -288,7 +288,7 @@ public sealed class SessionRecorder : IDisposable
     {
         Begin(command);
         _text.AppendWord(name);
-        _text.Append(down ? " down" : " up");
+        _text.Append(down ? " " + ScriptWords.Down : " " + ScriptWords.Up);
         End();
     }
 
@@ -343,7 +343,7 @@ public sealed class SessionRecorder : IDisposable
         End();
     }
 
-    private void Bool(bool b) => _text.Append(b ? "true" : "false");
+    private void Bool(bool b) => _text.Append(b ? ScriptWords.True : ScriptWords.False);
 
     private void FlushFrames()
     {
@@ -351,7 +351,7 @@ public sealed class SessionRecorder : IDisposable
         {
             int n = Math.Min(_pendingFrames, ScenarioScript.MaxFrames);
             _pendingFrames -= n;
-            _text.Append("frames ");
+            _text.Append(ScriptWords.Frames + " ");
             _text.Append(n);
             _text.Append('\n');
             Lines++;
@@ -376,7 +376,7 @@ public sealed class SessionRecorder : IDisposable
         _headerPending = false;
         HeaderFacts(_bootStore!, _bootSeed);
         _bootStore = null;
-        _text.Append("start boot\n");
+        _text.Append(ScriptWords.Start + " " + ScriptWords.Boot + "\n");
         Lines++;
     }
 
@@ -401,7 +401,7 @@ public sealed class SessionRecorder : IDisposable
         StartScene = next.Name;
         HeaderFacts(_host.Store.Snapshot(), _host.Random.State);
         var c = _host.Clock;
-        _text.Append("clock "); _text.Append(c.Time); _text.Append(' '); _text.Append(c.UnscaledTime); _text.Append(' ');
+        _text.Append(ScriptWords.Clock + " "); _text.Append(c.Time); _text.Append(' '); _text.Append(c.UnscaledTime); _text.Append(' ');
         _text.Append(c.FrameCount); _text.Append(' '); _text.Append(_host.FixedStepPhase); _text.Append(' '); _text.Append(c.TimeScale);
         _text.Append('\n'); Lines++;
         // The objects earlier scenes left behind exist in the replay only if it passes through those scenes too, in
@@ -410,11 +410,11 @@ public sealed class SessionRecorder : IDisposable
         var visited = _host.Scenes.Visited;
         for (int i = 1; i < visited.Count; i++)
         {
-            _text.Append("through "); _text.AppendWord(visited[i]); _text.Append('\n'); Lines++;
+            _text.Append(ScriptWords.Through + " "); _text.AppendWord(visited[i]); _text.Append('\n'); Lines++;
         }
         CarriedState();
         HeldInput();
-        _text.Append("start scene "); _text.AppendWord(next.Name); _text.Append('\n'); Lines++;
+        _text.Append(ScriptWords.Start + " " + ScriptWords.Scene + " "); _text.AppendWord(next.Name); _text.Append('\n'); Lines++;
         // A replay starts at a script's time step: the window's own, if it differs, is written with the first frame.
         _dt = GameClock.FixedDeltaTime;
     }
@@ -422,16 +422,16 @@ public sealed class SessionRecorder : IDisposable
     private void HeaderFacts(IReadOnlyDictionary<string, int> store, ulong seed)
     {
         _text.Append("# A session of Checkpoint, recorded. Replay it: checkpoint --headless --script FILE (without --headless, in the window).\n");
-        _text.Append("recording "); _text.Append(RecordingHeader.FormatVersion); _text.Append('\n');
-        _text.Append("version "); _text.AppendWord(GameVersion.Number); _text.Append('\n');
-        _text.Append("window "); _text.Append(_width); _text.Append(' '); _text.Append(_height); _text.Append('\n');
-        _text.Append("online "); Bool(_online); _text.Append('\n');
-        _text.Append("seed "); _text.Append(seed); _text.Append('\n');
+        _text.Append(ScriptWords.Recording + " "); _text.Append(RecordingHeader.FormatVersion); _text.Append('\n');
+        _text.Append(ScriptWords.Version + " "); _text.AppendWord(GameVersion.Number); _text.Append('\n');
+        _text.Append(ScriptWords.Window + " "); _text.Append(_width); _text.Append(' '); _text.Append(_height); _text.Append('\n');
+        _text.Append(ScriptWords.Online + " "); Bool(_online); _text.Append('\n');
+        _text.Append(ScriptWords.Seed + " "); _text.Append(seed); _text.Append('\n');
         Lines += 6;
         if (_host.Faults.Armed)
         {
             // The fault the session was started with, so that its replay meets it too.
-            _text.Append("fault "); _text.Append(_host.Faults.Frame); if (_host.Faults.Unhandled) _text.Append(" unhandled"); _text.Append('\n'); Lines++;
+            _text.Append(ScriptWords.Fault + " "); _text.Append(_host.Faults.Frame); if (_host.Faults.Unhandled) _text.Append(" " + ScriptWords.Unhandled); _text.Append('\n'); Lines++;
         }
         if (_host.Recording.GameFacts is { } facts)
             foreach (var line in facts())
@@ -440,7 +440,7 @@ public sealed class SessionRecorder : IDisposable
             }
         foreach (var key in store.Keys.OrderBy(k => k, StringComparer.Ordinal))
         {
-            _text.Append("store "); _text.AppendWord(key); _text.Append(' '); _text.Append(store[key]); _text.Append('\n'); Lines++;
+            _text.Append(ScriptWords.Store + " "); _text.AppendWord(key); _text.Append(' '); _text.Append(store[key]); _text.Append('\n'); Lines++;
         }
     }
 
@@ -455,45 +455,45 @@ public sealed class SessionRecorder : IDisposable
             object? value;
             try { value = resolver.Resolve(ScenarioAddress.Parse(address)).Value; }
             catch (ScenarioFailure) { continue; } // not there in this session
-            _text.Append("set "); _text.Append(address); _text.Append(' '); _text.AppendWord(ScenarioValues.Format(value)); _text.Append('\n'); Lines++;
+            _text.Append(ScriptWords.Set + " "); _text.Append(address); _text.Append(' '); _text.AppendWord(ScenarioValues.Format(value)); _text.Append('\n'); Lines++;
         }
     }
 
     /// <summary>What the devices held when the recording started: the replay holds it before its first frame.</summary>
     private void HeldInput()
     {
-        foreach (var k in _keys) HeaderHold("key ", s_keyName(k));
-        foreach (var k in _virtual) HeaderHold("key ", k);
-        foreach (var b in _buttons) HeaderHold("button ", s_buttonName(b));
-        foreach (var p in _pad) HeaderHold("pad ", s_padName(p));
-        if (_padConnected) { _text.Append("pad connected\n"); Lines++; }
+        foreach (var k in _keys) HeaderHold(ScriptWords.Key + " ", s_keyName(k));
+        foreach (var k in _virtual) HeaderHold(ScriptWords.Key + " ", k);
+        foreach (var b in _buttons) HeaderHold(ScriptWords.Button + " ", s_buttonName(b));
+        foreach (var p in _pad) HeaderHold(ScriptWords.Pad + " ", s_padName(p));
+        if (_padConnected) { _text.Append(ScriptWords.Pad + " " + ScriptWords.Connected + "\n"); Lines++; }
         for (int i = 0; i < 4; i++)
             if (_padAxes[i] != 0f) { _text.Append(s_padAxisLines[i]); _text.Append(_padAxes[i]); _text.Append('\n'); Lines++; }
         for (int i = 0; i < 4; i++)
             if (_axes[i] != 0f) { _text.Append(s_axisLines[i]); _text.Append(_axes[i]); _text.Append('\n'); Lines++; }
         if (_pointer != new Vector2(-1f, -1f))
         {
-            _text.Append("pointer "); _text.Append(_pointer.X); _text.Append(' '); _text.Append(_pointer.Y); _text.Append('\n'); Lines++;
+            _text.Append(ScriptWords.Pointer + " "); _text.Append(_pointer.X); _text.Append(' '); _text.Append(_pointer.Y); _text.Append('\n'); Lines++;
         }
         if (_fingerSeen && _touches.Count == 0)
         {
             // A finger touched earlier: the on-screen controls stay up for it.
-            _text.Append("touch 0 0 0\ntouch 0 up\n"); Lines += 2;
+            _text.Append(ScriptWords.Touch + " 0 0 0\n" + ScriptWords.Touch + " 0 " + ScriptWords.Up + "\n"); Lines += 2;
         }
         foreach (var t in _touches)
         {
-            _text.Append("touch "); _text.Append(t.Id); _text.Append(' '); _text.Append(t.Position.X); _text.Append(' '); _text.Append(t.Position.Y);
+            _text.Append(ScriptWords.Touch + " "); _text.Append(t.Id); _text.Append(' '); _text.Append(t.Position.X); _text.Append(' '); _text.Append(t.Position.Y);
             _text.Append('\n'); Lines++;
         }
-        if (!_focused || _paused) { _text.Append("focus "); Bool(_focused); _text.Append('\n'); Lines++; }
+        if (!_focused || _paused) { _text.Append(ScriptWords.Focus + " "); Bool(_focused); _text.Append('\n'); Lines++; }
         // Locked by the scene being left, the cursor stays locked into the new scene's first frame, whose mouse
         // movement turns the view; a replay's boot never locked it.
-        if (_host.Input.CursorLocked) { _text.Append("cursor locked\n"); Lines++; }
+        if (_host.Input.CursorLocked) { _text.Append(ScriptWords.Cursor + " " + ScriptWords.Locked + "\n"); Lines++; }
     }
 
     private void HeaderHold(string command, string name)
     {
-        _text.Append(command); _text.AppendWord(name); _text.Append(" down\n"); Lines++;
+        _text.Append(command); _text.AppendWord(name); _text.Append(" " + ScriptWords.Down + "\n"); Lines++;
     }
 
     // ---- the end ----
@@ -506,7 +506,7 @@ public sealed class SessionRecorder : IDisposable
     {
         if (_writing && _headerPending) WriteBootHeader();
         _text.WriteTo(writer);
-        if (_pendingFrames > 0) writer.Write($"frames {_pendingFrames}\n");
+        if (_pendingFrames > 0) writer.Write($"{ScriptWords.Frames} {_pendingFrames}\n");
         if (closing != null) foreach (var line in closing) writer.Write(line + "\n");
         writer.Flush();
     }
@@ -527,7 +527,7 @@ public sealed class SessionRecorder : IDisposable
             Lines++;
             if (checkDigest)
             {
-                _text.Append("expect digest == "); _text.Append(StateDigest.Compute(_host)); _text.Append('\n');
+                _text.Append(ScriptWords.Expect + " " + ScriptWords.Digest + " == "); _text.Append(StateDigest.Compute(_host)); _text.Append('\n');
                 Lines++;
             }
         }
@@ -549,7 +549,7 @@ public sealed class SessionRecorder : IDisposable
     private static readonly Func<PointerButton, string> s_buttonName = b => s_buttonNames[(int)b];
     private static readonly string[] s_padNames = Enum.GetNames<PadButton>();
     private static readonly Func<PadButton, string> s_padName = p => s_padNames[(int)p];
-    private static readonly string[] s_padAxisLines = { "axis PadLeftX ", "axis PadLeftY ", "axis PadRightX ", "axis PadRightY " };
+    private static readonly string[] s_padAxisLines = { ScriptWords.Axis + " PadLeftX ", ScriptWords.Axis + " PadLeftY ", ScriptWords.Axis + " PadRightX ", ScriptWords.Axis + " PadRightY " };
     private static readonly string[] s_axisLines = BuildAxisLines();
 
     private static string[] BuildKeyNames()
@@ -564,7 +564,7 @@ public sealed class SessionRecorder : IDisposable
         var names = InputState.HeldAxisNames;
         var lines = new string[names.Count];
         for (int i = 0; i < names.Count; i++)
-            lines[i] = "axis " + (RecordingText.NeedsQuotes(names[i]) ? "\"" + names[i] + "\"" : names[i]) + " ";
+            lines[i] = ScriptWords.Axis + " " + (RecordingText.NeedsQuotes(names[i]) ? "\"" + names[i] + "\"" : names[i]) + " ";
         return lines;
     }
 }

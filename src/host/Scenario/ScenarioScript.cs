@@ -186,7 +186,7 @@ public sealed class ScenarioScript
                     var head = words[0];
                     string cmd = head.Quoted ? "" : head.Text;
                     var args = words.Skip(1).ToList();
-                    if (cmd == "if")
+                    if (cmd == ScriptWords.If)
                     {
                         _sawCommand = true;
                         if (outerNesting + stack.Count >= MaxNesting)
@@ -197,7 +197,7 @@ public sealed class ScenarioScript
                         current = body;
                         continue;
                     }
-                    if (cmd == "end")
+                    if (cmd == ScriptWords.End)
                     {
                         if (args.Count != 0) throw new ScenarioSyntaxException("end takes no words");
                         if (stack.Count == 0) throw new ScenarioSyntaxException("end without an if");
@@ -206,7 +206,7 @@ public sealed class ScenarioScript
                         current = open.Parent;
                         continue;
                     }
-                    if (cmd == "include")
+                    if (cmd == ScriptWords.Include)
                     {
                         _sawCommand = true;
                         Expect(args, 1, "include FILE");
@@ -262,7 +262,7 @@ public sealed class ScenarioScript
         /// <summary>A line of a recording's header; a recording of another format or version stops the parse here.</summary>
         private ScenarioStep ParseHeader(string cmd, List<ScriptWord> args, string loc, string text, bool top)
         {
-            if (cmd == "recording")
+            if (cmd == ScriptWords.Recording)
             {
                 if (_sawCommand || !top) throw new ScenarioSyntaxException("recording must be the first command of the script itself (comments may come before it)");
                 Expect(args, 1, "recording FORMAT");
@@ -279,28 +279,28 @@ public sealed class ScenarioScript
                 throw new ScenarioSyntaxException($"{cmd} is a line of a recording's header: it belongs between recording {RecordingHeader.FormatVersion} at the top and start");
             switch (cmd)
             {
-                case "version":
+                case ScriptWords.Version:
                     Expect(args, 1, "version VERSION");
                     if (args[0].Text != GameVersion.Number)
                         throw Limit(loc, $"this recording was made by Checkpoint {args[0].Text}; this is Checkpoint {GameVersion.Number}, which replays only recordings of its own version");
                     return new VersionStep(loc, text, args[0].Text);
-                case "config":
+                case ScriptWords.Config:
                     Expect(args, 2, "config KEY VALUE");
                     return new ConfigStep(loc, text, args[0].Text, args[1]);
-                case "store":
+                case ScriptWords.Store:
                     Expect(args, 2, "store KEY N");
                     if (!int.TryParse(args[1].Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
                         throw new ScenarioSyntaxException($"store needs a 32-bit whole number, not \"{args[1].Text}\"");
                     return new StoreStep(loc, text, args[0].Text, value);
-                case "fault":
+                case ScriptWords.Fault:
                 {
-                    if (args.Count == 2 && args[1].Text == "unhandled" && !args[1].Quoted) { }
+                    if (args.Count == 2 && args[1].Text == ScriptWords.Unhandled && !args[1].Quoted) { }
                     else Expect(args, 1, "fault FRAME [unhandled]");
                     if (!long.TryParse(args[0].Text, NumberStyles.None, CultureInfo.InvariantCulture, out long frame))
                         throw new ScenarioSyntaxException($"fault needs a frame number, not \"{args[0].Text}\"");
                     return new FaultStep(loc, text, frame, args.Count == 2);
                 }
-                case "clock":
+                case ScriptWords.Clock:
                 {
                     Expect(args, 5, "clock TIME UNSCALED FRAMES PHASE TIMESCALE");
                     if (!double.TryParse(args[0].Text, NumberStyles.Float, CultureInfo.InvariantCulture, out double time) || !double.IsFinite(time) || time < 0
@@ -311,21 +311,21 @@ public sealed class ScenarioScript
                         throw new ScenarioSyntaxException($"clock needs the game time, the unscaled time, the frames run, the step phase and the time scale, not \"{string.Join(' ', args.Select(a => a.Text))}\"");
                     return new ClockStep(loc, text, time, unscaled, frames, phase, scale);
                 }
-                case "damaged":
+                case ScriptWords.Damaged:
                     Expect(args, 2, "damaged FILE KEPT-AS");
                     return new DamagedStep(loc, text, args[0].Text, args[1].Text);
-                case "through":
+                case ScriptWords.Through:
                     Expect(args, 1, "through SCENE");
                     return new ThroughStep(loc, text, args[0].Text);
-                case "cursor":
+                case ScriptWords.Cursor:
                     Expect(args, 1, "cursor locked|free");
-                    if (args[0].Quoted || args[0].Text is not ("locked" or "free"))
+                    if (args[0].Quoted || args[0].Text is not (ScriptWords.Locked or ScriptWords.Free))
                         throw new ScenarioSyntaxException($"cursor needs locked or free, not \"{args[0].Text}\"");
-                    return new CursorStep(loc, text, args[0].Text == "locked");
-                case "start":
+                    return new CursorStep(loc, text, args[0].Text == ScriptWords.Locked);
+                case ScriptWords.Start:
                     _headerOpen = false;
-                    if (args.Count == 1 && args[0].Text == "boot" && !args[0].Quoted) return new StartStep(loc, text, null);
-                    if (args.Count == 2 && args[0].Text == "scene" && !args[0].Quoted) return new StartStep(loc, text, args[1].Text);
+                    if (args.Count == 1 && args[0].Text == ScriptWords.Boot && !args[0].Quoted) return new StartStep(loc, text, null);
+                    if (args.Count == 2 && args[0].Text == ScriptWords.Scene && !args[0].Quoted) return new StartStep(loc, text, args[1].Text);
                     throw new ScenarioSyntaxException("start needs boot or scene NAME");
                 default:
                     throw new ScenarioSyntaxException($"unknown command \"{cmd}\"");
@@ -336,17 +336,17 @@ public sealed class ScenarioScript
         {
             switch (cmd)
             {
-                case "scene":
+                case ScriptWords.Scene:
                     Expect(args, 1, "scene NAME");
                     return new SceneStep(loc, text, args[0].Text);
-                case "frames":
+                case ScriptWords.Frames:
                     Expect(args, 1, "frames N");
                     if (!long.TryParse(args[0].Text, NumberStyles.None, CultureInfo.InvariantCulture, out long n))
                         throw new ScenarioSyntaxException($"frames needs a whole number of frames, not \"{args[0].Text}\"");
                     if (n > MaxFrames)
                         throw new ScenarioSyntaxException($"frames {args[0].Text} is more than {MaxFrames} frames (the limit of a wait, {MaxSeconds / 3600:0} hours)");
                     return new FramesStep(loc, text, (int)n);
-                case "run":
+                case ScriptWords.Run:
                 {
                     Expect(args, 1, "run SECONDS");
                     double s = Seconds(args[0].Text, "run");
@@ -354,28 +354,28 @@ public sealed class ScenarioScript
                     int frames = (int)Math.Ceiling(s * 60.0 - 1e-9);
                     return new FramesStep(loc, text, Math.Max(0, frames));
                 }
-                case "until":
+                case ScriptWords.Until:
                 {
                     double within = 60;
                     var condWords = args;
-                    if (args.Count >= 2 && !args[^2].Quoted && args[^2].Text == "within")
+                    if (args.Count >= 2 && !args[^2].Quoted && args[^2].Text == ScriptWords.Within)
                     {
                         within = Seconds(args[^1].Text, "within");
                         condWords = args.Take(args.Count - 2).ToList();
                     }
                     return new UntilStep(loc, text, ScenarioCondition.Parse(condWords), within);
                 }
-                case "look":
+                case ScriptWords.Look:
                     Expect(args, 1, "look ADDRESS");
                     if (ScenarioValues.TryParseVector(args[0].Text, out var point)) return new LookStep(loc, text, null, point);
                     return new LookStep(loc, text, ScenarioAddress.Parse(args[0].Text));
-                case "teleport":
+                case ScriptWords.Teleport:
                     Expect(args, 1, "teleport ADDRESS");
                     return new TeleportStep(loc, text, ScenarioAddress.Parse(args[0].Text));
-                case "press":
+                case ScriptWords.Press:
                     Expect(args, 1, "press ADDRESS");
                     return new PressStep(loc, text, ScenarioAddress.Parse(args[0].Text));
-                case "key":
+                case ScriptWords.Key:
                 {
                     Expect(args, 2, "key NAME down|up|tap");
                     var action = Action(args[1].Text, "key");
@@ -387,10 +387,10 @@ public sealed class ScenarioScript
                         throw new ScenarioSyntaxException($"unknown key \"{name}\" (key names are Escape, Return, Tab, LeftShift, LeftControl, Space, E, W, A, S, D, Up, Down, Left, Right, ...)");
                     return new KeyStep(loc, text, key, name, action);
                 }
-                case "pad":
+                case ScriptWords.Pad:
                 {
-                    if (args.Count == 1 && !args[0].Quoted && args[0].Text is "connected" or "disconnected")
-                        return new PadConnectedStep(loc, text, args[0].Text == "connected");
+                    if (args.Count == 1 && !args[0].Quoted && args[0].Text is ScriptWords.Connected or ScriptWords.Disconnected)
+                        return new PadConnectedStep(loc, text, args[0].Text == ScriptWords.Connected);
                     Expect(args, 2, "pad BUTTON down|up|tap");
                     var action = Action(args[1].Text, "pad");
                     string name = args[0].Text;
@@ -398,7 +398,7 @@ public sealed class ScenarioScript
                         throw new ScenarioSyntaxException($"unknown pad button \"{name}\" (A, B, X, Y, Start, Back, DpadUp, DpadDown, DpadLeft, DpadRight, LeftShoulder, RightShoulder)");
                     return new PadStep(loc, text, button, action);
                 }
-                case "click":
+                case ScriptWords.Click:
                     if (args.Count == 2)
                     {
                         var (x, y) = Point(args, "click");
@@ -406,13 +406,13 @@ public sealed class ScenarioScript
                     }
                     Expect(args, 1, "click ADDRESS or click X Y");
                     return new ClickStep(loc, text, ScenarioAddress.Parse(args[0].Text), 0, 0);
-                case "pointer":
+                case ScriptWords.Pointer:
                 {
                     Expect(args, 2, "pointer X Y");
                     var (x, y) = Point(args, "pointer");
                     return new PointerStep(loc, text, x, y);
                 }
-                case "axis":
+                case ScriptWords.Axis:
                 {
                     // "Mouse X" may also be written as two bare words.
                     var a = args;
@@ -431,37 +431,37 @@ public sealed class ScenarioScript
                         throw new ScenarioSyntaxException($"axis needs a number, not \"{a[1].Text}\"");
                     return new AxisStep(loc, text, axis, v);
                 }
-                case "set":
+                case ScriptWords.Set:
                     Expect(args, 2, "set ADDRESS VALUE");
                     return new SetStep(loc, text, ScenarioAddress.Parse(args[0].Text), args[1]);
-                case "pref":
-                    if (args.Count >= 1 && args[0].Text == "set" && !args[0].Quoted)
+                case ScriptWords.Pref:
+                    if (args.Count >= 1 && args[0].Text == ScriptWords.Set && !args[0].Quoted)
                     {
                         Expect(args, 3, "pref set KEY N");
                         if (!int.TryParse(args[2].Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
                             throw new ScenarioSyntaxException($"pref set needs a 32-bit whole number, not \"{args[2].Text}\"");
                         return new PrefSetStep(loc, text, args[1].Text, value);
                     }
-                    if (args.Count >= 1 && args[0].Text == "delete" && !args[0].Quoted)
+                    if (args.Count >= 1 && args[0].Text == ScriptWords.Delete && !args[0].Quoted)
                     {
                         Expect(args, 2, "pref delete KEY");
                         return new PrefDeleteStep(loc, text, args[1].Text);
                     }
                     throw new ScenarioSyntaxException("pref needs set KEY N or delete KEY");
-                case "expect":
+                case ScriptWords.Expect:
                     return new ExpectStep(loc, text, ScenarioCondition.Parse(args));
-                case "print":
+                case ScriptWords.Print:
                     Expect(args, 1, "print ADDRESS");
-                    if (!args[0].Quoted && args[0].Text == "digest") return new PrintDigestStep(loc, text);
+                    if (!args[0].Quoted && args[0].Text == ScriptWords.Digest) return new PrintDigestStep(loc, text);
                     return new PrintStep(loc, text, ScenarioAddress.Parse(args[0].Text));
-                case "dt":
+                case ScriptWords.Dt:
                 {
                     Expect(args, 1, "dt SECONDS");
                     if (!float.TryParse(args[0].Text, NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !(dt >= 0f && dt <= 1f))
                         throw new ScenarioSyntaxException($"dt needs the seconds of a frame, from 0 to 1, not \"{args[0].Text}\"");
                     return new FrameTimeStep(loc, text, dt);
                 }
-                case "mouse":
+                case ScriptWords.Mouse:
                 {
                     Expect(args, 2, "mouse DX DY");
                     if (!float.TryParse(args[0].Text, NumberStyles.Float, CultureInfo.InvariantCulture, out float dx) || !float.IsFinite(dx)
@@ -469,14 +469,14 @@ public sealed class ScenarioScript
                         throw new ScenarioSyntaxException($"mouse needs the movement DX DY in window pixels, not \"{args[0].Text} {args[1].Text}\"");
                     return new MouseStep(loc, text, dx, dy);
                 }
-                case "wheel":
+                case ScriptWords.Wheel:
                 {
                     Expect(args, 1, "wheel NOTCHES");
                     if (!float.TryParse(args[0].Text, NumberStyles.Float, CultureInfo.InvariantCulture, out float notches) || !float.IsFinite(notches))
                         throw new ScenarioSyntaxException($"wheel needs a number of notches, not \"{args[0].Text}\"");
                     return new WheelStep(loc, text, notches);
                 }
-                case "button":
+                case ScriptWords.Button:
                 {
                     Expect(args, 2, "button Left|Right|Middle down|up|tap");
                     var action = Action(args[1].Text, "button");
@@ -484,22 +484,22 @@ public sealed class ScenarioScript
                         throw new ScenarioSyntaxException($"unknown mouse button \"{args[0].Text}\" (Left, Right, Middle)");
                     return new ButtonStep(loc, text, Enum.Parse<PointerButton>(args[0].Text), action);
                 }
-                case "touch":
+                case ScriptWords.Touch:
                 {
-                    if (args.Count == 2 && !args[1].Quoted && args[1].Text == "up")
+                    if (args.Count == 2 && !args[1].Quoted && args[1].Text == ScriptWords.Up)
                         return new TouchStep(loc, text, TouchId(args[0].Text), 0, 0, true);
                     if (args.Count != 3) throw new ScenarioSyntaxException($"expected touch ID X Y or touch ID up, found {args.Count} word{(args.Count == 1 ? "" : "s")} after the command");
                     int id = TouchId(args[0].Text);
                     var (x, y) = Point(args.Skip(1).ToList(), "touch");
                     return new TouchStep(loc, text, id, x, y, false);
                 }
-                case "focus":
+                case ScriptWords.Focus:
                     Expect(args, 1, "focus true|false");
                     return new FocusStep(loc, text, Bool(args[0], "focus"));
-                case "online":
+                case ScriptWords.Online:
                     Expect(args, 1, "online true|false");
                     return new OnlineStep(loc, text, Bool(args[0], "online"));
-                case "window":
+                case ScriptWords.Window:
                 {
                     Expect(args, 2, "window WIDTH HEIGHT");
                     if (!int.TryParse(args[0].Text, NumberStyles.None, CultureInfo.InvariantCulture, out int w) || w is < 1 or > 16384
@@ -507,15 +507,15 @@ public sealed class ScenarioScript
                         throw new ScenarioSyntaxException($"window needs a width and a height in pixels, 1 to 16384 each, not \"{args[0].Text} {args[1].Text}\"");
                     return new WindowStep(loc, text, w, h);
                 }
-                case "seed":
+                case ScriptWords.Seed:
                     Expect(args, 1, "seed STATE");
                     if (!ulong.TryParse(args[0].Text, NumberStyles.None, CultureInfo.InvariantCulture, out ulong seed))
                         throw new ScenarioSyntaxException($"seed needs a whole number from 0 to {ulong.MaxValue}, not \"{args[0].Text}\"");
                     return new SeedStep(loc, text, seed);
-                case "log":
-                    if (args.Count == 1 && args[0].Text == "clear" && !args[0].Quoted) return new LogClearStep(loc, text);
+                case ScriptWords.Log:
+                    if (args.Count == 1 && args[0].Text == ScriptWords.Clear && !args[0].Quoted) return new LogClearStep(loc, text);
                     throw new ScenarioSyntaxException("log as a command is only log clear (log \"TEXT\" is a condition)");
-                case "screenshot":
+                case ScriptWords.Screenshot:
                     Expect(args, 1, "screenshot FILE");
                     return new ScreenshotStep(loc, text, args[0].Text);
                 default:
@@ -536,9 +536,9 @@ public sealed class ScenarioScript
 
         private static KeyAction Action(string word, string command) => word switch
         {
-            "down" => KeyAction.Down,
-            "up" => KeyAction.Up,
-            "tap" => KeyAction.Tap,
+            ScriptWords.Down => KeyAction.Down,
+            ScriptWords.Up => KeyAction.Up,
+            ScriptWords.Tap => KeyAction.Tap,
             _ => throw new ScenarioSyntaxException($"{command} needs down, up or tap, not \"{word}\""),
         };
 
@@ -550,8 +550,8 @@ public sealed class ScenarioScript
             return (x, y);
         }
 
-        private static bool Bool(ScriptWord word, string command) => !word.Quoted && word.Text is "true" or "false"
-            ? word.Text == "true"
+        private static bool Bool(ScriptWord word, string command) => !word.Quoted && word.Text is ScriptWords.True or ScriptWords.False
+            ? word.Text == ScriptWords.True
             : throw new ScenarioSyntaxException($"{command} needs true or false, not \"{word.Text}\"");
 
         private static int TouchId(string word)

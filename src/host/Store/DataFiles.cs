@@ -101,7 +101,7 @@ public static class DataFiles
         }
     }
 
-    /// <summary>Removes what holds the temporary name of <paramref name="path"/>; false when it cannot be removed.</summary>
+    /// <summary>Removes what holds the temporary name <paramref name="tempPath"/>; false when it cannot be removed.</summary>
     public static bool TryRemoveTemp(string tempPath)
     {
         try { RemoveTemp(tempPath); return true; }

@@ -79,7 +79,7 @@ public enum CaptureDevice { Keyboard, Pad }
 /// Takes the next key (or pad button) for an action. Pressing its button starts listening; while it listens
 /// the interface gives it the next key pressed and nothing else sees that key: Escape cancels (and a click
 /// anywhere, or the pad's Back for a pad button); a key that cannot be bound (F9, F11, F12) is refused and
-/// it keeps listening. Whoever owns it decides what a taken key means (<see cref="Captured"/>).
+/// it keeps listening. Whoever owns it decides what a taken key means (<see cref="CapturedKey"/>, <see cref="CapturedPad"/>).
 /// </summary>
 public sealed class KeyCapture : Component
 {

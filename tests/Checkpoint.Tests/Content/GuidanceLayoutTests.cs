@@ -1,4 +1,5 @@
 using System.Numerics;
+using Checkpoint.Game;
 using Checkpoint.Game.Scenes;
 using Checkpoint.Host;
 

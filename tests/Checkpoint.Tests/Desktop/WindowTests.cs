@@ -1,6 +1,3 @@
-using Checkpoint.Game;
-using Checkpoint.Host;
-
 namespace Checkpoint.Tests.Desktop;
 
 /// <summary>The desktop window on fixture scenes: the axes are not mirrored, outlines appear only when asked, UI elements draw.</summary>

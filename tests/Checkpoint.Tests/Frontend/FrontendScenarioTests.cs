@@ -1,4 +1,3 @@
-using Checkpoint.Game;
 using Checkpoint.Host;
 
 namespace Checkpoint.Tests.Frontend;

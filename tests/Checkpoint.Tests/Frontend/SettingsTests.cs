@@ -1,7 +1,5 @@
-using System.Numerics;
 using Checkpoint.Desktop;
 using Checkpoint.Game;
-using Checkpoint.Game.Scenes;
 using Checkpoint.Host;
 
 namespace Checkpoint.Tests.Frontend;

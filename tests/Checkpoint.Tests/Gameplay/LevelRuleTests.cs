@@ -1,6 +1,3 @@
-using Checkpoint.Game;
-using Checkpoint.Host;
-
 namespace Checkpoint.Tests.Gameplay;
 
 /// <summary>The rules that depend on the level and the car: which marker shows and where the scanner closes.</summary>

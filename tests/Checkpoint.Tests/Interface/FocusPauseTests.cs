@@ -1,5 +1,3 @@
-using Checkpoint.Game;
-
 namespace Checkpoint.Tests.Interface;
 
 /// <summary>Switching to another window in a level, through the window's focus as the desktop reports it.</summary>

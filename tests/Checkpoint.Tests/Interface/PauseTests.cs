@@ -1,5 +1,4 @@
 using Checkpoint.Game;
-using Checkpoint.Host;
 using Checkpoint.Tests.Gameplay;
 
 namespace Checkpoint.Tests.Interface;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Checkpoint.Game;
 using Checkpoint.Host;
 using Checkpoint.Tests.Gameplay;

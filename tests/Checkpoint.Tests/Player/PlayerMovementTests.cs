@@ -1,5 +1,4 @@
 using System.Numerics;
-using Checkpoint.Game;
 using Checkpoint.Host;
 
 namespace Checkpoint.Tests.Player;

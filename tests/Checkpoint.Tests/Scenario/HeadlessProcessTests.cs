@@ -5,7 +5,7 @@ namespace Checkpoint.Tests.Scenario;
 /// <summary>The built executable, run as a player or a CI job would run it.</summary>
 public class HeadlessProcessTests
 {
-    /// <param name="shellRedirect">Run through /bin/sh with these redirections of the game's own descriptors (for example "1>&-").</param>
+    /// <param name="shellRedirect">Run through /bin/sh with these redirections of the game's own descriptors (for example "1&gt;&amp;-").</param>
     /// <param name="shellPipe">Run through /bin/sh with this command's output as the game's standard input.</param>
     /// <param name="shellPrefix">Run through /bin/sh after these commands (limits, variables).</param>
     public static (int Code, string Out, string Err) RunCheckpoint(IEnumerable<string> args, string? stdin = null, string? tempDir = null,

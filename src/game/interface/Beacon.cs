@@ -1,7 +1,7 @@
 using System.Numerics;
 using Checkpoint.Host;
 
-namespace Checkpoint.Game.Scenes;
+namespace Checkpoint.Game;
 
 /// <summary>How a guidance marker is drawn: as built, as the next step's (bright, pulsing), or as a step that is over (faint).</summary>
 public enum BeaconLook { Plain, Next, Done }
@@ -85,70 +85,5 @@ public sealed class Beacon : Component
         if (cam == null) return float.MaxValue;
         var d = cam.Transform.Position - Transform.Position;
         return MathF.Sqrt(d.X * d.X + d.Z * d.Z);
-    }
-}
-
-/// <summary>
-/// Slides the scanner door along its own X axis (into the wall pocket) while its animator is in the "Open" state and back in any
-/// other, so the door is seen to open whatever draws it. Easing toward the target makes repeated
-/// triggers harmless: a door already shut stays shut.
-/// </summary>
-public sealed class SlidingDoor : Component
-{
-    public Animator? Animator;
-    public Vector3 ClosedPosition;
-    public float SlideDistance = 1.05f;
-    public float OpenSeconds = 0.7f;
-    private float _open;
-
-    public float OpenAmount => _open;
-
-    protected override void OnCreate() => ClosedPosition = Transform.LocalPosition;
-
-    protected override void OnUpdate()
-    {
-        var anim = Animator ?? GetComponent<Animator>();
-        float target = anim != null && anim.CurrentStateName == "Open" ? 1f : 0f;
-        if (_open == target) return;
-        float step = Clock.DeltaTime / MathF.Max(0.01f, OpenSeconds);
-        _open = target > _open ? MathF.Min(target, _open + step) : MathF.Max(target, _open - step);
-        float eased = _open * _open * (3f - 2f * _open);
-        // Along the door's own X, whichever way the door is turned in its parent.
-        Transform.LocalPosition = ClosedPosition + Vector3.Transform(new Vector3(SlideDistance * eased, 0, 0), Transform.LocalRotation);
-    }
-}
-
-/// <summary>
-/// Rain over the checkpoint: one mesh of streaks, two identical layers stacked, slid down and wrapped by
-/// one layer's height so the fall never ends. One moving object, one draw.
-/// </summary>
-public sealed class RainFall : Component
-{
-    public float LayerHeight = 12f;
-    public float FallSpeed = 11f;
-    private float _y;
-
-    protected override void OnUpdate()
-    {
-        _y -= FallSpeed * Clock.DeltaTime;
-        if (_y <= -LayerHeight) _y += LayerHeight;
-        Transform.LocalPosition = new Vector3(0, _y, 0);
-    }
-
-    /// <summary>Streaks scattered over a ground rectangle; a fixed seed keeps every run the same.</summary>
-    public static Mesh BuildMesh(Vector2 min, Vector2 max, float layerHeight, int streaks, int seed = 7)
-    {
-        var rnd = new Random(seed);
-        var b = new MeshBuilder(1);
-        for (int i = 0; i < streaks; i++)
-        {
-            float x = min.X + (float)rnd.NextDouble() * (max.X - min.X);
-            float z = min.Y + (float)rnd.NextDouble() * (max.Y - min.Y);
-            float y = (float)rnd.NextDouble() * layerHeight;
-            // The same streak in both layers, one layer apart, so the wrap is seamless.
-            for (int layer = 0; layer < 2; layer++)
-                b.Box(new Vector3(0.025f, 0.55f, 0.025f), new Vector3(x, y + layer * layerHeight, z), 0, new Vector3(8, 0, 0));
-        }
-        return b.Build("Rain");
     }
 }

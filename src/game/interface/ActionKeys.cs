@@ -1,6 +1,6 @@
 using Checkpoint.Host;
 
-namespace Checkpoint.Game.Scenes;
+namespace Checkpoint.Game;
 
 /// <summary>
 /// Which action button the use key (E, a click while looking around, the pad's X) presses. While the mouse
