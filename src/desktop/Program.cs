@@ -306,6 +306,8 @@ public static class Program
             Console.Error.WriteLine("checkpoint: " + e.Message);
             return CommandLine.ExitUsage;
         }
+        // The game booted on a worker; from here this thread runs it, and what it reads between frames is this host's.
+        host.MakeCurrent();
         if (!open)
         {
             Console.Error.WriteLine("checkpoint: " + openError);

@@ -10,20 +10,20 @@ public static class GameBoot
     public const string GamePlayScene = "GamePlay";
 
     /// <summary>
-    /// Registers everything the game needs. Class-wide slots left by an earlier host in this process are cleared.
+    /// Registers everything the game needs, on a new session of <paramref name="host"/>: nothing of an earlier
+    /// run of this host is remembered, save the window's renderer and this run's preset, which the window set.
     /// The configuration is read from the data folder's file, or is <paramref name="config"/> when given (a replay).
     /// </summary>
     public static void Register(GameHost host, GameConfig? config = null, IEnumerable<MovedAsideFile>? replayedDamage = null)
     {
-        GameStatics.Reset();
-        PlayerPrefsHandler.Store = host.Store;
+        var before = host.Session as GameSession;
+        host.Session = new GameSession(host) { Store = host.Store, Renderer = before?.Renderer, ThisRun = before?.ThisRun };
+        using var running = host.Enter();
         GameSettings.Load(host);
         if (config != null) GameConfig.Current = config;
         else LoadConfig(host);
         // A recording's header holds the configuration; its start at a scene load sets the class-wide state back.
         host.Recording.GameFacts = () => RecordingFacts(host);
-        host.Recording.CarriedState.Clear();
-        host.Recording.CarriedState.AddRange(GameStatics.CarriedAcrossScenes);
         InstallSalt.Load(host);
         SimulatedServices.Install(host, GameConfig.Current);
         // Every file the boot read has been read by now: a damaged one moved aside is told on screen too.
@@ -127,55 +127,5 @@ public static class GameResources
         OutlineMaterials.Register(host);
         // Meshes of the scene just left that nothing draws any more are forgotten, so loads do not pile them up.
         host.Scenes.SceneLoaded += _ => OutlineNew.ForgetUnusedMeshes(host);
-    }
-}
-
-/// <summary>
-/// Class-wide registration slots live for the process; a new host (a test, a restart of the loop) must
-/// not see components of an old one. Each subsystem clears its slots here.
-/// </summary>
-public static class GameStatics
-{
-    /// <summary>Class-wide values that live on from one scene to the next (a recording's header sets them back).</summary>
-    public static readonly string[] CarriedAcrossScenes =
-    {
-        "UiManager.CurrentIdentity",
-        "LevelSelectionManager.selectedLevel",
-        // The simulated services and the notice live across scene loads too.
-        "SimulatedAdPanel.Service.Snapshot",
-        "SimulatedConsentForm.Service.Snapshot",
-        "DamagedFileNotice._shownFor",
-        "DamagedFileNotice.Card.activeSelf",
-        // The shift held in memory: its kind, difficulty, seed and date.
-        "ShiftManager.HeldShift",
-    };
-
-    public static void Reset()
-    {
-        PlayerPrefsHandler.instance = null;
-        AudioManager.instance = null;
-        MainMenuCanvasManager.Instance = null;
-        MainMenuEventListner.instance = null;
-        MenuIdleTimer.Instance = null;
-        LevelSelectionManager.instance = null;
-        LevelSelectionManager.selectedLevel = 0;
-        AdsManagerIron.Instance = null;
-        GDPR.ClearStatics();
-        ShiftSession.Reset();
-        ShiftRecording.End();
-        ShiftManager.Instance = null;
-        GameConfig.Current = new GameConfig();
-        InstallSalt.Reset();
-        GameManager.Instance = null;
-        LevelManager.Instance = null;
-        CarProperties.Instance = null;
-        RaycastFromCamera.Instance = null;
-        TaskHandler.Instance = null;
-        UiManager.Instance = null;
-        UiManager.ResetClassState();
-        InterstitialHook.Live = null;
-        OutlineNew.ResetRegisteredMeshes();
-        GameSettings.Reset();
-        GraphicsQuality.Reset();
     }
 }

@@ -56,7 +56,7 @@ public sealed class GameConfig
     public AdsSetting Ads { get; private set; } = AdsSetting.Simulated;
 
     /// <summary>The configuration of this run; defaults until the boot loads the file.</summary>
-    public static GameConfig Current { get; set; } = new();
+    public static GameConfig Current { get => GameSession.Current.Config; set => GameSession.Current.Config = value; }
 
     /// <summary>The damaged configuration file this load moved aside, if any.</summary>
     public MovedAsideFile? MovedAside { get; private set; }

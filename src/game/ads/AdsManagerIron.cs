@@ -12,7 +12,7 @@ public class AdsManagerIron : Component
     public const string Placement = "PLACEMENT";
     private static readonly AdUnit[] s_allUnits = { AdUnit.RewardedVideo, AdUnit.Interstitial, AdUnit.Offerwall, AdUnit.Banner };
 
-    public static AdsManagerIron? Instance;
+    public static AdsManagerIron? Instance { get => GameSession.Current.AdsManagerIron; set => GameSession.Current.AdsManagerIron = value; }
 
     public string Appkey = "";
     public Action? watchVideo;

@@ -9,7 +9,7 @@ namespace Checkpoint.Game;
 /// </summary>
 public class MenuIdleTimer : Component
 {
-    public static MenuIdleTimer? Instance;
+    public static MenuIdleTimer? Instance { get => GameSession.Current.MenuIdleTimer; set => GameSession.Current.MenuIdleTimer = value; }
 
     /// <summary>Unscaled seconds the main panel has been idle.</summary>
     public float IdleFor;
@@ -41,9 +41,9 @@ public class MenuIdleTimer : Component
 
 /// <summary>
 /// The menu's attract mode: a bundled recording of level 1, replayed in the running game, until any input or
-/// the recording's end; then the menu is entered afresh. The replay runs on a copy of the recording's store
-/// in memory with the player's own sound setting, so it never writes the player's progress or settings, and
-/// with the ads switched off. The recording is made from a scenario by a test, which fails when a change of
+/// the recording's end; then the menu is entered afresh. The replay runs on a session of its own over a copy
+/// of the recording's store in memory with the player's own sound setting, so it never writes the player's
+/// progress, settings or anything else the player's session remembers, and with the ads switched off. The recording is made from a scenario by a test, which fails when a change of
 /// the game makes the recording stale.
 /// </summary>
 public static class AttractMode
@@ -51,7 +51,7 @@ public static class AttractMode
     public const string ResourceName = "attract-level1.scn";
 
     /// <summary>Idle seconds of the main menu before the attract mode plays.</summary>
-    public static float IdleSeconds { get; set; } = 45f;
+    public static float IdleSeconds { get => GameSession.Current.AttractIdleSeconds; set => GameSession.Current.AttractIdleSeconds = value; }
 
     /// <summary>
     /// Store keys of the player's that the attract mode keeps over the recording's: the sound, and the display
@@ -90,10 +90,11 @@ public static class AttractMode
 
     /// <summary>
     /// Plays <paramref name="recording"/> through <paramref name="driver"/> (which ends it when someone touches
-    /// a device) and enters the menu afresh. The player's store, ads and class-wide state are as they were.
+    /// a device) and enters the menu afresh. The player's store, ads and session are as they were.
     /// </summary>
     public static void Play(GameHost host, IScenarioFrameDriver driver, ScenarioScript recording)
     {
+        using var running = host.Enter();
         var header = recording.Recording ?? throw new ArgumentException("not a recording", nameof(recording));
         var real = host.Store;
         var copy = new MemoryStore(header.Store);
@@ -105,17 +106,16 @@ public static class AttractMode
         var ads = host.Contracts.Ads;
         var adPanel = AdPanel(host);
         bool adPanelShown = adPanel?.ActiveSelf ?? false;
-        int selectedLevel = LevelSelectionManager.selectedLevel;
+        var player = GameSession.Of(host);
 
         host.Log.Info("Attract mode: the menu was left alone; playing a recorded level until a key is pressed");
         host.Store = copy;
-        PlayerPrefsHandler.Store = copy;
+        // The level starts as a fresh run's would, whatever the player left half done.
+        host.Session = player.ForAttract(copy);
         GameSettings.Apply();
         host.Contracts.Ads = null;
         adPanel?.SetActive(false);
         host.Input.ReleaseAll();
-        // The level starts as a fresh run's would, whatever the player left half done.
-        UiManager.ResetClassState();
         // A recording the player asked for (F9) starts at the player's own next load, not at the attract mode's.
         host.Recording.HoldStarts = true;
         try
@@ -125,12 +125,11 @@ public static class AttractMode
         finally
         {
             host.Store = real;
-            PlayerPrefsHandler.Store = real;
-            GameSettings.Apply();
+            host.Session = player;
+            // The host's mapping and volumes follow the player's settings again; the player's session counts nothing.
+            GameSettings.ApplyToHost();
             host.Contracts.Ads = ads;
             adPanel?.SetActive(adPanelShown);
-            LevelSelectionManager.selectedLevel = selectedLevel;
-            UiManager.ResetClassState();
             host.Input.ReleaseAll();
             if (!host.QuitRequested)
             {

@@ -21,7 +21,7 @@ public class GDPR : Component
     /// <summary>Present while the player has declined: the ads then ask only for non-personalised ones.</summary>
     public const string FakeConsentDeclinedKey = "FakeConsentDeclined";
 
-    public static List<Action> showForm = new();
+    public static List<Action> showForm { get => GameSession.Current.ShowForm; set => GameSession.Current.ShowForm = value; }
 
     public SceneObject? FakeConsentForm;
     public string PrivacyPolicyURl = "";
@@ -32,13 +32,13 @@ public class GDPR : Component
 
     // The service reported an error: the game's own panel is the only consent left to wait for.
     private bool _serviceFailed;
-    private static IConsentService? s_lastService;
+    private static IConsentService? LastService { get => GameSession.Current.LastConsentService; set => GameSession.Current.LastConsentService = value; }
 
     private IConsentService? Service => Host.Contracts.Consent;
 
     protected override void OnStart()
     {
-        s_lastService = Service;
+        LastService = Service;
         showForm.Add(Form);
         Form();
         if (Host.Services.IsInternetReachable) StartRoutine(WaitRequired());
@@ -177,13 +177,7 @@ public class GDPR : Component
         PlayerPrefsHandler.Store.DeleteKey(FakeConsentKey);
         PlayerPrefsHandler.Store.DeleteKey(FakeConsentAcceptedKey);
         PlayerPrefsHandler.Store.DeleteKey(FakeConsentDeclinedKey);
-        s_lastService?.Reset();
-    }
-
-    internal static void ClearStatics()
-    {
-        showForm = new List<Action>();
-        s_lastService = null;
+        LastService?.Reset();
     }
 
     private IEnumerator WaitRequired()

@@ -12,7 +12,7 @@ public class LevelSelectionManager : Component
     public const int LastOfferedUnlock = 3;
     public const float OfferCheckPeriod = 3f;
 
-    public static LevelSelectionManager? instance;
+    public static LevelSelectionManager? instance { get => GameSession.Current.LevelSelectionManager; set => GameSession.Current.LevelSelectionManager = value; }
 
     public SceneObject?[] allLevelHovers = Array.Empty<SceneObject?>();
     public SceneObject?[] allLevelLocks = Array.Empty<SceneObject?>();
@@ -20,7 +20,7 @@ public class LevelSelectionManager : Component
     public SceneObject?[] allLevelNumber = Array.Empty<SceneObject?>();
     public SceneObject?[] CompletedImages = Array.Empty<SceneObject?>();
     public SceneObject?[] WatchVideoImages = Array.Empty<SceneObject?>();
-    public static int selectedLevel;
+    public static int selectedLevel { get => GameSession.Current.SelectedLevel; set => GameSession.Current.SelectedLevel = value; }
     public int LevelUnlockValue;
     public int completedLevelsMode1;
 

@@ -21,7 +21,7 @@ public class MainMenuCanvasManager : Component
 {
     public const int FirstRunCoins = 1000;
 
-    public static MainMenuCanvasManager? Instance;
+    public static MainMenuCanvasManager? Instance { get => GameSession.Current.MainMenuCanvasManager; set => GameSession.Current.MainMenuCanvasManager = value; }
 
     public MenuCanvasState currentState = MenuCanvasState.MainMenu;
     public SceneObject?[] mainMenuPanel = Array.Empty<SceneObject?>();

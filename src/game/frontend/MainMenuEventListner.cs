@@ -7,7 +7,7 @@ namespace Checkpoint.Game;
 public class MainMenuEventListner : Component
 {
     public int currentcash;
-    public static MainMenuEventListner? instance;
+    public static MainMenuEventListner? instance { get => GameSession.Current.MainMenuEventListner; set => GameSession.Current.MainMenuEventListner = value; }
 
     /// <summary>The game's page in the application store.</summary>
     public string RateUsUrl = "";

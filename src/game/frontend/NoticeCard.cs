@@ -9,6 +9,8 @@ public abstract class NoticeCard : Component
 
     public SceneObject? Card;
     private float _shownFor;
+    /// <summary>Seconds the card has shown (a recording that starts at a scene load carries it).</summary>
+    internal float ShownFor => _shownFor;
 
     public bool Showing => Card != null && Card.ActiveInHierarchy;
 

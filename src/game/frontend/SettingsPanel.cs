@@ -120,7 +120,7 @@ public sealed class SettingsPanel : Component
         {
             // The quality row shows the preset in force, chosen or not.
             int stored = key == GameSettings.GameQuality && GraphicsQuality.Current is { } q ? (int)q.Preset : GameSettings.Get(key);
-            slider.Show(values == null ? stored : Nearest(values, stored));
+            slider.Show(values == null ? stored : SettingDef.NearestIndex(values, stored));
             SetText(label, text(stored));
         }
         foreach (var (toggle, key) in ToggleRows) toggle.Show(GameSettings.IsOn(key));
@@ -172,13 +172,6 @@ public sealed class SettingsPanel : Component
     internal void SetNote(string text) { if (Note != null) SetText(Note, text); }
 
     private static void SetText(Label l, string text) { if (l.Text != text) l.Text = text; }
-
-    internal static int Nearest(int[] values, int v)
-    {
-        int best = 0;
-        for (int i = 1; i < values.Length; i++) if (Math.Abs(values[i] - v) < Math.Abs(values[best] - v)) best = i;
-        return best;
-    }
 
     internal static int NearestSize(int w, int h)
     {

@@ -15,8 +15,6 @@ public static class ShiftSession
         set => ShiftManager.HeldShift = value == null ? "" : Format(value);
     }
 
-    internal static void Reset() => ShiftManager.HeldShift = "";
-
     public static string Format(ShiftSetup s)
         => $"{s.Kind} {s.Difficulty} {s.Seed.ToString(System.Globalization.CultureInfo.InvariantCulture)} {s.Date.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)}";
 
@@ -41,7 +39,7 @@ public static class ShiftRecording
 {
     public const string FilePrefix = "shift-";
 
-    public static SessionRecorder? Current { get; private set; }
+    public static SessionRecorder? Current { get => GameSession.Current.ShiftRecorder; private set => GameSession.Current.ShiftRecorder = value; }
 
     /// <summary>Starts recording at the next scene load, the shift's.</summary>
     public static void Begin(GameHost host)

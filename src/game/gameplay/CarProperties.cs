@@ -8,7 +8,7 @@ namespace Checkpoint.Game;
 /// </summary>
 public class CarProperties : Component
 {
-    public static CarProperties? Instance;
+    public static CarProperties? Instance { get => GameSession.Current.CarProperties; set => GameSession.Current.CarProperties = value; }
 
     public class RealDetails
     {

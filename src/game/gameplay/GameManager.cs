@@ -10,7 +10,7 @@ namespace Checkpoint.Game;
 /// </summary>
 public class GameManager : Component
 {
-    public static GameManager? Instance;
+    public static GameManager? Instance { get => GameSession.Current.GameManager; set => GameSession.Current.GameManager = value; }
 
     public SceneObject Player = null!;
     public SceneObject Dog = null!;

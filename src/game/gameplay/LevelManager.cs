@@ -8,7 +8,7 @@ namespace Checkpoint.Game;
 /// </summary>
 public class LevelManager : Component
 {
-    public static LevelManager? Instance;
+    public static LevelManager? Instance { get => GameSession.Current.LevelManager; set => GameSession.Current.LevelManager = value; }
 
     public SceneObject barrier = null!;
     public SceneObject Handle = null!;

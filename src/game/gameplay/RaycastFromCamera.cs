@@ -18,7 +18,7 @@ public enum ButtonState
 /// </summary>
 public class RaycastFromCamera : Component
 {
-    public static RaycastFromCamera? Instance;
+    public static RaycastFromCamera? Instance { get => GameSession.Current.RaycastFromCamera; set => GameSession.Current.RaycastFromCamera = value; }
 
     private static readonly HashSet<string> s_outlinedTags = new()
     {

@@ -27,9 +27,9 @@ public sealed class ShiftPoolCar
 /// </summary>
 public sealed class ShiftManager : Component
 {
-    public static ShiftManager? Instance;
+    public static ShiftManager? Instance { get => GameSession.Current.ShiftManager; set => GameSession.Current.ShiftManager = value; }
     /// <summary>The shift held in memory for the next level scene, as text ("" for none): see <see cref="ShiftSession"/>.</summary>
-    public static string HeldShift = "";
+    public static string HeldShift { get => GameSession.Current.HeldShift; set => GameSession.Current.HeldShift = value; }
 
     public const int StartMinute = ShiftClock.StartMinute;
     public const int ShiftMinutes = ShiftClock.Length;
@@ -564,7 +564,7 @@ public sealed class ShiftManager : Component
     private bool _savePending;
 
     /// <summary>Set by whoever keeps the session's recording: saves it and says where it went.</summary>
-    public static Func<ShiftManager, string>? ReplaySaver;
+    public static Func<ShiftManager, string>? ReplaySaver { get => GameSession.Current.ReplaySaver; set => GameSession.Current.ReplaySaver = value; }
 
     public void PlayAgain() => Reload(Setup);
 

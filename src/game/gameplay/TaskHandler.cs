@@ -5,7 +5,7 @@ namespace Checkpoint.Game;
 /// <summary>The objective line: shows one of the scene's objective texts by index.</summary>
 public class TaskHandler : Component
 {
-    public static TaskHandler? Instance;
+    public static TaskHandler? Instance { get => GameSession.Current.TaskHandler; set => GameSession.Current.TaskHandler = value; }
 
     public Label ObjectiveText = null!;
     public string[] TaskList = Array.Empty<string>();

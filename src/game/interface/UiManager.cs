@@ -11,11 +11,11 @@ namespace Checkpoint.Game;
 /// </summary>
 public class UiManager : Component
 {
-    public static UiManager? Instance;
+    public static UiManager? Instance { get => GameSession.Current.UiManager; set => GameSession.Current.UiManager = value; }
     /// <summary>Coins a won level pays.</summary>
     public const int CoinsPerLevel = 1000;
     // Counts comparisons across closes, restarts and scene loads; only the panel's own close resets it.
-    private static int CurrentIdentity;
+    private static int CurrentIdentity { get => GameSession.Current.CurrentIdentity; set => GameSession.Current.CurrentIdentity = value; }
 
     // The panels keep their names as spelled ("Pannel"): scripts and recordings address them so.
     public SceneObject IdentityPannel = null!;
@@ -90,7 +90,6 @@ public class UiManager : Component
 #pragma warning restore IDE0052
 
     /// <summary>A new run of the game starts with no comparisons counted.</summary>
-    internal static void ResetClassState() => CurrentIdentity = 0;
 
     private static void Click() => AudioManager.instance?.Play("Click");
     private static void Play(string sound) => AudioManager.instance?.Play(sound);
@@ -668,5 +667,5 @@ public class UiManager : Component
 /// </summary>
 public static class InterstitialHook
 {
-    public static Action? Live { get; set; }
+    public static Action? Live { get => GameSession.Current.Interstitial; set => GameSession.Current.Interstitial = value; }
 }

@@ -45,11 +45,11 @@ public class OutlineNew : Component
     /// load forgets the ones no live object uses any more (<see cref="ForgetUnusedMeshes"/>), so the meshes of
     /// every car ever built do not pile up.
     /// </summary>
-    public static readonly HashSet<Mesh> registeredMeshes = new();
+    public static HashSet<Mesh> registeredMeshes => GameSession.Current.RegisteredMeshes;
 
     // Prepared meshes that no live object used at a scene load. Held weakly: one that nothing else holds is
     // gone with its memory, while one that comes back (a shared primitive) is known and not prepared twice.
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, object> s_preparedEarlier = new();
+    private static System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, object> PreparedEarlier => GameSession.Current.PreparedEarlier;
 
     public Mode outlineMode = Mode.OutlineAll;
     public Color outlineColor = Color.White;
@@ -311,9 +311,9 @@ public class OutlineNew : Component
     /// <summary>True when the mesh is new to this run and is to be prepared now.</summary>
     private static bool Register(Mesh mesh)
     {
-        if (s_preparedEarlier.TryGetValue(mesh, out _))
+        if (PreparedEarlier.TryGetValue(mesh, out _))
         {
-            s_preparedEarlier.Remove(mesh);
+            PreparedEarlier.Remove(mesh);
             registeredMeshes.Add(mesh);
             return false;
         }
@@ -338,16 +338,9 @@ public class OutlineNew : Component
         foreach (var mesh in registeredMeshes.Where(m => !used.Contains(m)).ToList())
         {
             registeredMeshes.Remove(mesh);
-            s_preparedEarlier.AddOrUpdate(mesh, s_marker);
+            PreparedEarlier.AddOrUpdate(mesh, s_marker);
         }
     }
 
     private static readonly object s_marker = new();
-
-    /// <summary>Forgets every prepared mesh; a new run (a new host) starts with none.</summary>
-    public static void ResetRegisteredMeshes()
-    {
-        registeredMeshes.Clear();
-        s_preparedEarlier.Clear();
-    }
 }

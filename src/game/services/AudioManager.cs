@@ -20,7 +20,7 @@ public class AudioManager : Component
         public bool playOnAwake;
     }
 
-    public static AudioManager? instance;
+    public static AudioManager? instance { get => GameSession.Current.AudioManager; set => GameSession.Current.AudioManager = value; }
 
     public List<string> soundNames = new();
     public List<Sound> sounds = new();

@@ -1,124 +1,36 @@
-using System.Globalization;
 using Checkpoint.Host;
 
 namespace Checkpoint.Game;
 
-/// <summary>One setting of the store: its key, its default and the values it may take.</summary>
-public sealed record SettingDef(string Key, int Default, int Min, int Max, int[]? Allowed = null, bool Code = false)
-{
-    /// <summary>The nearest value this setting may take; for a key or button code, the default.</summary>
-    public int Valid(int v)
-    {
-        if (Allowed == null) return Math.Clamp(v, Min, Max);
-        if (Code) return Array.IndexOf(Allowed, v) >= 0 ? v : Default;
-        int best = Allowed[0];
-        foreach (var a in Allowed) if (Math.Abs((long)a - v) < Math.Abs((long)best - v)) best = a;
-        return best;
-    }
-
-    public bool IsValid(int v) => Allowed == null ? v >= Min && v <= Max : Array.IndexOf(Allowed, v) >= 0;
-}
-
-/// <summary>The display the window is asked for.</summary>
-public readonly record struct DisplaySettings(bool Fullscreen, int Width, int Height, bool VSync, int FrameCap, int AntiAliasing);
-
 /// <summary>
-/// The player's settings. Every one lives in the persistent store as a whole number (volumes 0 to 100,
+/// The player's settings applied. Every one lives in the persistent store as a whole number (volumes 0 to 100,
 /// sensitivities in hundredths, keys as key codes) and is applied from there: at boot, after each change,
 /// and by whatever reads them (the desktop its display, a recording its header). Values are checked when
 /// the store is opened: one out of range is brought into range, stored so and named in the log; one of
 /// the wrong type was already dropped by the store and takes its default. The sound on/off setting stays
 /// the stored progress's own ("GameSound", 0 on); off mutes every sound whatever the volumes say.
 /// </summary>
-public static class GameSettings
+public static partial class GameSettings
 {
-    public const string MasterVolume = "MasterVolume", MusicVolume = "MusicVolume", EffectsVolume = "EffectsVolume";
-    public const string MouseSensitivity = "MouseSensitivity", InvertMouseY = "InvertMouseY";
-    public const string PadLookSensitivity = "PadLookSensitivity", InvertPadY = "InvertPadY";
-    public const string RunToggle = "RunToggle", CrouchToggle = "CrouchToggle", PadMoveStick = "PadMoveStick";
-    public const string FieldOfView = "FieldOfView", Fullscreen = "Fullscreen", WindowWidth = "WindowWidth", WindowHeight = "WindowHeight";
-    public const string VSync = "VSync", FrameCap = "FrameCap", AntiAliasing = "AntiAliasing", GameQuality = GraphicsQuality.Key;
-    public const string Captions = "Captions", CaptionSize = "CaptionSize", TextSize = "TextSize", ReducedMotion = "ReducedMotion";
-
-    /// <summary>Seconds a new display mode or size stays before it goes back, unless the player keeps it.</summary>
-    public const float DisplayConfirmSeconds = 10f;
-    /// <summary>The walking field of view the scenes are made for; the setting scales walking and running alike.</summary>
-    public const int SceneFieldOfView = 60;
-
-    public static readonly int[] FrameCaps = { 0, 30, 60, 120, 144, 240 };
-    private static readonly int[] AntiAliasingSamples = { 0, 4 };
-    public static readonly int[] TextSizes = { 100, 125, 150 };
-    public static readonly (int W, int H)[] WindowSizes = { (800, 600), (1024, 576), (1280, 720), (1366, 768), (1600, 900), (1920, 1080) };
-
-    private static readonly GameAction[] s_actions = Enum.GetValues<GameAction>();
-    private static readonly GameAction[] s_padActions = { GameAction.Run, GameAction.Crouch, GameAction.Jump, GameAction.Use, GameAction.Pause, GameAction.Decide, GameAction.Rulebook };
-
-    public static string KeyOf(GameAction a) => "Key" + a;
-    public static string PadOf(GameAction a) => "Pad" + a;
-    /// <summary>The actions a pad button can be given to; the pad walks with a stick.</summary>
-    public static IReadOnlyList<GameAction> PadActions => s_padActions;
-
-    private static readonly int[] s_keyCodes = Enum.GetValues<KeyCode>().Select(k => (int)k).ToArray();
-    private static readonly int[] s_padCodes = Enum.GetValues<PadButton>().Where(InputMapping.IsBindable).Select(b => (int)b).Append(-1).ToArray();
-
-    /// <summary>Every setting, in the order the panel shows them.</summary>
-    public static readonly IReadOnlyList<SettingDef> All = BuildTable();
-
-    private static readonly Dictionary<string, SettingDef> s_byKey = All.ToDictionary(d => d.Key, StringComparer.Ordinal);
-
-    private static SettingDef[] BuildTable()
-    {
-        var list = new List<SettingDef>
-        {
-            new(MasterVolume, 100, 0, 100), new(MusicVolume, 100, 0, 100), new(EffectsVolume, 100, 0, 100),
-            new(MouseSensitivity, 100, 10, 400), new(InvertMouseY, 0, 0, 1),
-            new(PadLookSensitivity, 100, 10, 400), new(InvertPadY, 0, 0, 1),
-            new(RunToggle, 0, 0, 1), new(CrouchToggle, 0, 0, 1), new(PadMoveStick, 0, 0, 1),
-        };
-        foreach (var a in s_actions) list.Add(new(KeyOf(a), (int)InputMapping.DefaultKey(a), 0, 0, s_keyCodes, Code: true));
-        foreach (var a in s_padActions) list.Add(new(PadOf(a), (int?)InputMapping.DefaultPad(a) ?? -1, 0, 0, s_padCodes, Code: true));
-        list.AddRange(new SettingDef[]
-        {
-            new(FieldOfView, SceneFieldOfView, 50, 100), new(Fullscreen, 0, 0, 1),
-            new(WindowWidth, 1280, 640, 7680), new(WindowHeight, 720, 360, 4320),
-            new(VSync, 1, 0, 1), new(FrameCap, 0, 0, 0, FrameCaps), new(AntiAliasing, 0, 0, 0, AntiAliasingSamples),
-            // Absent until the player picks one: the window then picks from its renderer.
-            new(GameQuality, (int)QualityPreset.High, 0, 2),
-            new(Captions, 1, 0, 1), new(CaptionSize, 100, 0, 0, TextSizes), new(TextSize, 100, 0, 0, TextSizes),
-            new(ReducedMotion, 0, 0, 1),
-        });
-        return list.ToArray();
-    }
-
-    private static GameHost? s_host;
+    // The host the settings are applied to: the one whose boot loaded them.
+    private static GameHost? AppliedTo => GameSession.Current.SettingsHost;
     private static IKeyValueStore Store => PlayerPrefsHandler.Store;
 
     /// <summary>Counts applied changes: whoever applies a setting itself compares it with the one it applied.</summary>
-    public static int Revision { get; private set; }
+    public static int Revision { get => GameSession.Current.SettingsRevision; private set => GameSession.Current.SettingsRevision = value; }
     /// <summary>Sway, tilt and the running widening of the view are off.</summary>
-    public static bool IsReducedMotion { get; private set; }
+    public static bool IsReducedMotion { get => GameSession.Current.ReducedMotion; private set => GameSession.Current.ReducedMotion = value; }
     /// <summary>The walking field of view, degrees.</summary>
-    public static int WalkingFieldOfView { get; private set; } = SceneFieldOfView;
+    public static int WalkingFieldOfView { get => GameSession.Current.WalkingFieldOfView; private set => GameSession.Current.WalkingFieldOfView = value; }
 
     /// <summary>A display change waiting to be kept: what goes back if it is not, and when (unscaled time).</summary>
-    public static (bool Fullscreen, int Width, int Height)? PendingRevert { get; private set; }
-    public static double RevertAt { get; private set; }
-
-    public static SettingDef Def(string key) => s_byKey[key];
-
-    /// <summary>Forgets the host of an earlier run (tests, a restarted loop).</summary>
-    public static void Reset()
-    {
-        s_host = null;
-        PendingRevert = null;
-        IsReducedMotion = false;
-        WalkingFieldOfView = SceneFieldOfView;
-    }
+    public static (bool Fullscreen, int Width, int Height)? PendingRevert { get => GameSession.Current.PendingRevert; private set => GameSession.Current.PendingRevert = value; }
+    public static double RevertAt { get => GameSession.Current.RevertAt; private set => GameSession.Current.RevertAt = value; }
 
     /// <summary>Checks every stored setting, mends the bad ones (named in the log) and applies them all.</summary>
     public static void Load(GameHost host)
     {
-        s_host = host;
+        GameSession.Of(host).SettingsHost = host;
         foreach (var d in All)
         {
             if (!Store.HasKey(d.Key)) continue;
@@ -157,15 +69,6 @@ public static class GameSettings
         }
     }
 
-    /// <summary>The stored value, or its default when absent; never outside what the setting may take.</summary>
-    public static int Get(string key)
-    {
-        var d = Def(key);
-        return Store.HasKey(key) ? d.Valid(Store.GetInt(key)) : d.Default;
-    }
-
-    public static bool IsOn(string key) => Get(key) != 0;
-
     /// <summary>Stores a setting (brought into what it may take) and applies every setting.</summary>
     public static void Set(string key, int value)
     {
@@ -174,26 +77,19 @@ public static class GameSettings
         Apply();
     }
 
-    public static DisplaySettings Display => DisplayIn(Store);
-
-    /// <summary>The display settings kept in <paramref name="store"/>, before any boot: the window opens with them while the game boots.</summary>
-    public static DisplaySettings DisplayIn(IKeyValueStore store)
-    {
-        int Get(string key)
-        {
-            var d = Def(key);
-            return store.HasKey(key) ? d.Valid(store.GetInt(key)) : d.Default;
-        }
-        return new(Get(Fullscreen) != 0, Get(WindowWidth), Get(WindowHeight), Get(VSync) != 0, Get(FrameCap), Get(AntiAliasing));
-    }
-
     /// <summary>Applies the stored settings to the running host: input mapping, volumes, text size, view.</summary>
     public static void Apply()
     {
         Revision++;
+        ApplyToHost();
+    }
+
+    /// <summary>As <see cref="Apply"/>, without counting a change: the host takes the session's settings again.</summary>
+    public static void ApplyToHost()
+    {
         IsReducedMotion = IsOn(ReducedMotion);
         WalkingFieldOfView = Get(FieldOfView);
-        var host = s_host;
+        var host = AppliedTo;
         if (host == null) return;
         var m = host.Ui.Mapping;
         m.MouseSensitivity = InputMapping.BaseMouseSensitivity * Get(MouseSensitivity) / 100f;
@@ -267,7 +163,7 @@ public static class GameSettings
         var before = (IsOn(Fullscreen), Get(WindowWidth), Get(WindowHeight));
         if (before == (fullscreen, Def(WindowWidth).Valid(width), Def(WindowHeight).Valid(height))) return;
         PendingRevert ??= before;
-        RevertAt = (s_host?.Clock.UnscaledTime ?? 0) + DisplayConfirmSeconds;
+        RevertAt = (AppliedTo?.Clock.UnscaledTime ?? 0) + DisplayConfirmSeconds;
         Store.SetInt(Fullscreen, fullscreen ? 1 : 0);
         Store.SetInt(WindowWidth, Def(WindowWidth).Valid(width));
         Store.SetInt(WindowHeight, Def(WindowHeight).Valid(height));
@@ -284,7 +180,7 @@ public static class GameSettings
         Store.SetInt(WindowWidth, r.Width);
         Store.SetInt(WindowHeight, r.Height);
         Apply();
-        s_host?.Log.Info("The display change was not kept: the earlier mode and size are back");
+        AppliedTo?.Log.Info("The display change was not kept: the earlier mode and size are back");
     }
 
     /// <summary>Reverts a display change whose time ran out; true while one is still waiting.</summary>
@@ -294,32 +190,4 @@ public static class GameSettings
         if (unscaledNow >= RevertAt) { RevertDisplay(); return false; }
         return true;
     }
-
-    /// <summary>A key's name as the panel shows it.</summary>
-    public static string KeyName(KeyCode k) => k switch
-    {
-        KeyCode.None => "none",
-        KeyCode.LeftShift => "Left Shift", KeyCode.RightShift => "Right Shift",
-        KeyCode.LeftControl => "Left Ctrl", KeyCode.RightControl => "Right Ctrl",
-        KeyCode.LeftAlt => "Left Alt", KeyCode.RightAlt => "Right Alt",
-        KeyCode.UpArrow => "Up", KeyCode.DownArrow => "Down", KeyCode.LeftArrow => "Left", KeyCode.RightArrow => "Right",
-        KeyCode.Return => "Enter", KeyCode.Escape => "Esc",
-        >= KeyCode.Alpha0 and <= KeyCode.Alpha9 => ((int)(k - KeyCode.Alpha0)).ToString(CultureInfo.InvariantCulture),
-        >= KeyCode.A and <= KeyCode.Z => ((char)('A' + (k - KeyCode.A))).ToString(),
-        _ => k.ToString(),
-    };
-
-    public static string PadName(int p) => p < 0 ? "none" : (PadButton)p switch
-    {
-        PadButton.LeftShoulder => "LB", PadButton.RightShoulder => "RB",
-        PadButton.DpadUp => "D-pad up", PadButton.DpadDown => "D-pad down", PadButton.DpadLeft => "D-pad left", PadButton.DpadRight => "D-pad right",
-        var b => b.ToString(),
-    };
-
-    public static string ActionName(GameAction a) => a switch
-    {
-        GameAction.Forward => "Walk forward", GameAction.Back => "Walk back", GameAction.Left => "Walk left", GameAction.Right => "Walk right",
-        GameAction.Run => "Run", GameAction.Crouch => "Crouch", GameAction.Jump => "Jump", GameAction.Use => "Use",
-        GameAction.Decide => "Decide (shift)", GameAction.Rulebook => "Rulebook (shift)", _ => "Pause",
-    };
 }

@@ -19,7 +19,7 @@ public static class GraphicsQuality
     private static readonly string[] s_software = { "llvmpipe", "softpipe", "swrast", "swiftshader", "software rasterizer", "software rasteriser" };
 
     /// <summary>The GL renderer string of this run's window; null without one.</summary>
-    public static string? Renderer { get; set; }
+    public static string? Renderer { get => GameSession.Current.Renderer; set => GameSession.Current.Renderer = value; }
 
     /// <summary>The preset a recording's session was drawn with, set by its header; -1 when none was given.</summary>
     public static int Recorded { get => PlayerPrefsHandler.recordedQuality; set => PlayerPrefsHandler.recordedQuality = value; }
@@ -28,7 +28,7 @@ public static class GraphicsQuality
     public static string RecordingLine(QualityPreset p) => $"set {nameof(PlayerPrefsHandler)}.{nameof(PlayerPrefsHandler.recordedQuality)} {(int)p}";
 
     /// <summary>A preset for this run only (the command line's), over the player's choice; never stored. Null for none.</summary>
-    public static QualityPreset? ThisRun { get; set; }
+    public static QualityPreset? ThisRun { get => GameSession.Current.ThisRun; set => GameSession.Current.ThisRun = value; }
 
     public static bool IsSoftware(string renderer)
     {
@@ -74,6 +74,4 @@ public static class GraphicsQuality
     /// <summary>The Display section's line: the preset in force and why.</summary>
     public static string Describe()
         => Current is { } c ? $"Quality in force: {c.Reason}." : "No window, so no quality preset.";
-
-    public static void Reset() => Recorded = -1;
 }

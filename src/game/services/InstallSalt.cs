@@ -14,13 +14,10 @@ public static class InstallSalt
 {
     public const string FileName = "install.json";
     private const string Key = "logSalt";
-    private const int Bytes = 32;
+    private const int Bytes = GameSession.SaltBytes;
 
     /// <summary>The salt of this run's install; a fresh random one until <see cref="Load"/> has read the folder's.</summary>
-    public static byte[] Current { get; private set; } = RandomNumberGenerator.GetBytes(Bytes);
-
-    /// <summary>Forgets the install of an earlier host: a new random salt until the next <see cref="Load"/>.</summary>
-    public static void Reset() => Current = RandomNumberGenerator.GetBytes(Bytes);
+    public static byte[] Current { get => GameSession.Current.Salt; private set => GameSession.Current.Salt = value; }
 
     /// <summary>
     /// Reads the salt of the data folder, or makes one and writes it there. Without a data folder, or when the
@@ -28,7 +25,7 @@ public static class InstallSalt
     /// </summary>
     public static void Load(GameHost host)
     {
-        Reset();
+        Current = RandomNumberGenerator.GetBytes(Bytes);
         var file = host.Contracts.Config;
         if (file == null) return;
         var read = file.Read(FileName);

@@ -8,29 +8,29 @@ namespace Checkpoint.Game;
 /// </summary>
 public class PlayerPrefsHandler : Component
 {
-    public static string isGameFirstTime = "isGameFirstTime";
-    public static string _coinsPlayerPrefs = "TotalCoins";
-    public static string playerUnlockPlayerPrefs = "UnlockCharacter";
-    public static string CurrentMode = "CurrentMode";
-    public static string completedLevelForMode_1 = "CompletedLevelForMode_1";
-    public static string completedLevelForMode_2 = "CompletedLevelForMode_2";
-    public static string completedLevelForMode_3 = "CompletedLevelForMode_3";
-    public static string gameSound = "GameSound";
-    public static string gameQuality = "GameQuality";
-    public static string GameControl = "GameControl";
-    public static string Graphics = "Graphics";
-    public static string PrivacyPolicy = "PrivacyPolicy";
+    public static string isGameFirstTime { get => GameSession.Current.Keys.isGameFirstTime; set => GameSession.Current.Keys.isGameFirstTime = value; }
+    public static string _coinsPlayerPrefs { get => GameSession.Current.Keys._coinsPlayerPrefs; set => GameSession.Current.Keys._coinsPlayerPrefs = value; }
+    public static string playerUnlockPlayerPrefs { get => GameSession.Current.Keys.playerUnlockPlayerPrefs; set => GameSession.Current.Keys.playerUnlockPlayerPrefs = value; }
+    public static string CurrentMode { get => GameSession.Current.Keys.CurrentMode; set => GameSession.Current.Keys.CurrentMode = value; }
+    public static string completedLevelForMode_1 { get => GameSession.Current.Keys.completedLevelForMode_1; set => GameSession.Current.Keys.completedLevelForMode_1 = value; }
+    public static string completedLevelForMode_2 { get => GameSession.Current.Keys.completedLevelForMode_2; set => GameSession.Current.Keys.completedLevelForMode_2 = value; }
+    public static string completedLevelForMode_3 { get => GameSession.Current.Keys.completedLevelForMode_3; set => GameSession.Current.Keys.completedLevelForMode_3 = value; }
+    public static string gameSound { get => GameSession.Current.Keys.gameSound; set => GameSession.Current.Keys.gameSound = value; }
+    public static string gameQuality { get => GameSession.Current.Keys.gameQuality; set => GameSession.Current.Keys.gameQuality = value; }
+    public static string GameControl { get => GameSession.Current.Keys.GameControl; set => GameSession.Current.Keys.GameControl = value; }
+    public static string Graphics { get => GameSession.Current.Keys.Graphics; set => GameSession.Current.Keys.Graphics = value; }
+    public static string PrivacyPolicy { get => GameSession.Current.Keys.PrivacyPolicy; set => GameSession.Current.Keys.PrivacyPolicy = value; }
     public const string TrafficRule = "TrafficRule";
     public const string LeftRule = "LeftRule";
     public const string CurrentLevel = "CurrentLevel";
 
-    public static PlayerPrefsHandler? instance;
+    public static PlayerPrefsHandler? instance { get => GameSession.Current.PlayerPrefsHandler; set => GameSession.Current.PlayerPrefsHandler = value; }
 
     /// <summary>The quality preset a replayed session was drawn with (its header sets it); -1 for none. Never stored.</summary>
-    public static int recordedQuality = -1;
+    public static int recordedQuality { get => GameSession.Current.RecordedQuality; set => GameSession.Current.RecordedQuality = value; }
 
     /// <summary>The store the accessors use; the boot sets it to the running host's store.</summary>
-    public static IKeyValueStore Store { get; set; } = new MemoryStore();
+    public static IKeyValueStore Store { get => GameSession.Current.Store; set => GameSession.Current.Store = value; }
 
     // The slot must not keep a destroyed object (and through it its whole scene) alive.
     protected override void OnDestroy()

@@ -17,7 +17,7 @@ namespace Checkpoint.Host;
 /// written if it changed, and the interface laid out again for drawing (and the cursor capture decided).</item>
 /// </list>
 /// </summary>
-public sealed class GameHost
+public sealed partial class GameHost
 {
     private const int MaxFixedStepsPerFrame = 8;
     private float _fixedAccumulator;
@@ -36,6 +36,7 @@ public sealed class GameHost
         Resources = new ResourceLibrary();
         Ui = new UiSystem(this);
         Recording = new RecordingHub();
+        MakeCurrent();
     }
 
     public GameClock Clock { get; } = new();
@@ -141,6 +142,7 @@ public sealed class GameHost
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds.</summary>
     public void RunFrame(float unscaledDelta = GameClock.FixedDeltaTime)
     {
+        using var running = Enter();
         // What enters the host this frame is written down before anything reads it.
         if (Recording.Any) Recording.CaptureFrame(unscaledDelta);
         Input.BeginFrame();
@@ -184,6 +186,7 @@ public sealed class GameHost
     {
         if (ApplicationPaused == paused) return;
         ApplicationPaused = paused;
+        using var running = Enter();
         foreach (var o in AllObjects().ToList())
         {
             if (!o.ActiveInHierarchy) continue;

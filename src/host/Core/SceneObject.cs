@@ -154,7 +154,11 @@ public sealed class SceneObject
         if (component.Object != null) throw new InvalidOperationException("component already attached");
         component.Object = this;
         _components.Add(component);
-        if (ActiveInHierarchy) Host.Lifecycle.ActivateComponent(component);
+        if (ActiveInHierarchy)
+        {
+            using var running = Host.Enter();
+            Host.Lifecycle.ActivateComponent(component);
+        }
         return component;
     }
 

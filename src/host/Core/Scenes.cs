@@ -181,6 +181,7 @@ public sealed class SceneManager
     public void LoadNow(string name)
     {
         var def = Find(name) ?? throw new ArgumentException($"no scene named {name}");
+        using var running = _host.Enter();
         Switch(def, null);
     }
 

@@ -17,12 +17,6 @@ public sealed class RecordingHub
     public Func<IEnumerable<string>>? GameFacts { get; set; }
 
     /// <summary>
-    /// Addresses of class-wide values the game keeps across scene loads; a recording that starts at a load
-    /// sets them back in its header, since the replay's boot starts them afresh.
-    /// </summary>
-    public List<string> CarriedState { get; } = new();
-
-    /// <summary>
     /// Scene loads that are not the player's (the attract mode's): a recording waiting for a scene load waits on
     /// past them, for the player's next one.
     /// </summary>

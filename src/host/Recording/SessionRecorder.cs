@@ -444,17 +444,12 @@ public sealed class SessionRecorder : IDisposable
         }
     }
 
-    /// <summary>The class-wide state the game keeps across scene loads, as set lines.</summary>
+    /// <summary>The values the game's session keeps across scene loads, as set lines.</summary>
     private void CarriedState()
     {
-        var carried = _host.Recording.CarriedState;
-        if (carried.Count == 0) return;
-        var resolver = new AddressResolver(_host);
-        foreach (var address in carried)
+        if (_host.Session is not { } session) return;
+        foreach (var (address, value) in session.CarriedAcrossScenes())
         {
-            object? value;
-            try { value = resolver.Resolve(ScenarioAddress.Parse(address)).Value; }
-            catch (ScenarioFailure) { continue; } // not there in this session
             _text.Append(ScriptWords.Set + " "); _text.Append(address); _text.Append(' '); _text.AppendWord(ScenarioValues.Format(value)); _text.Append('\n'); Lines++;
         }
     }

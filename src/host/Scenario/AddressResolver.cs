@@ -27,8 +27,8 @@ public sealed class ResolvedValue
 
 /// <summary>
 /// Finds what an address names in a running host, by reflection over the loaded component types. A type
-/// name finds the component in the type's class-wide slot (a static Instance or instance) when it is set
-/// and live, otherwise the only live component of that type.
+/// name finds the component the game's session has registered for that type when it is set and live,
+/// otherwise the only live component of that type.
 /// </summary>
 public sealed class AddressResolver
 {
@@ -103,20 +103,7 @@ public sealed class AddressResolver
 
     private bool IsLive(Component c) => !c.IsDestroyed && c.Object != null && !c.Object.IsDestroyed && c.Host == _host;
 
-    private static Component? ReadSlot(Type type)
-    {
-        foreach (var slotName in new[] { "Instance", "instance" })
-        {
-            for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
-            {
-                var f = t.GetField(slotName, BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-                if (f != null && f.GetValue(null) is Component fc && type.IsInstanceOfType(fc)) return fc;
-                var p = t.GetProperty(slotName, BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
-                if (p != null && p.GetIndexParameters().Length == 0 && p.GetMethod != null && p.GetValue(null) is Component pc && type.IsInstanceOfType(pc)) return pc;
-            }
-        }
-        return null;
-    }
+    private Component? ReadSlot(Type type) => _host.Session?.Registered(type) is { } c && type.IsInstanceOfType(c) ? c : null;
 
     private ResolvedValue ResolvePath(string text)
     {

@@ -88,6 +88,7 @@ public sealed class ScenarioRunner
         foreach (var step in steps)
         {
             if (_stopped) return;
+            using var running = Host.Enter();
             try { Execute(step); }
             catch (ScenarioFailure f) { Fail(step, f.Message); }
             catch (Exception e) when (e is not OutOfMemoryException)

@@ -5,6 +5,7 @@ using Checkpoint.Host;
 namespace Checkpoint.Tests.Desktop;
 
 /// <summary>The desktop pieces that need no window: services, mesh preparation, poses, synthesis, frame pacing.</summary>
+[Collection("ProcessEnvironment")]
 public sealed class DesktopPartsTests
 {
     private static (GameHost Host, CaptureSink Log, DesktopAppServices Services, List<string> Opened) Services(bool offline = false)

@@ -65,7 +65,8 @@ public sealed class DisplayFixture : IDisposable
     }
 }
 
-[CollectionDefinition("Window")]
+// One display for all, and window tests are timed: they run one at a time, after the tests that run side by side.
+[CollectionDefinition("Window", DisableParallelization = true)]
 public sealed class WindowCollection : ICollectionFixture<DisplayFixture> { }
 
 /// <summary>Runs the window runner (the real desktop window on a game or fixture scene) and collects its output.</summary>

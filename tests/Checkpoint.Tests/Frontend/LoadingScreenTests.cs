@@ -8,7 +8,6 @@ public class LoadingScreenTests
     // A panel in a scene of its own, its animation `length` seconds long, started and advanced by whole frames.
     private static (GameHost host, LoadingScreen loading, Label label) Panel(float length, string active = "MainMenu", bool instead = false)
     {
-        GameStatics.Reset();
         var host = new GameHost { RethrowComponentExceptions = true };
         host.Scenes.Register(active, 1, ctx =>
         {

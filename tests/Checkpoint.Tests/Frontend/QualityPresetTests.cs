@@ -11,7 +11,7 @@ public sealed class QualityPresetTests : IDisposable
     public void Dispose()
     {
         GraphicsQuality.Renderer = null;
-        GraphicsQuality.Reset();
+        GraphicsQuality.Recorded = -1;
     }
 
     [Theory]
@@ -64,9 +64,10 @@ public sealed class QualityPresetTests : IDisposable
     [Fact]
     public void The_display_section_says_the_preset_and_why_and_the_key_is_written_only_when_the_player_picks()
     {
-        GraphicsQuality.Renderer = "llvmpipe (LLVM 15.0.6, 256 bits)";
         var store = new MemoryStore();
         using var run = new FrontendHarness(store);
+        // The window tells its renderer once the game has booted.
+        GraphicsQuality.Renderer = "llvmpipe (LLVM 15.0.6, 256 bits)";
         run.ThroughConsentToMenu();
         var panel = OpenDisplay(run);
         var row = panel.SliderRows.Single(r => r.Key == GameSettings.GameQuality);
@@ -91,8 +92,8 @@ public sealed class QualityPresetTests : IDisposable
     {
         using (var headless = new FrontendHarness(new MemoryStore()))
             Assert.DoesNotContain(headless.Host.Recording.GameFacts!(), l => l.Contains("recordedQuality"));
-        GraphicsQuality.Renderer = "NVIDIA GeForce RTX 3060/PCIe/SSE2";
         using var run = new FrontendHarness(new MemoryStore());
+        GraphicsQuality.Renderer = "NVIDIA GeForce RTX 3060/PCIe/SSE2";
         Assert.Contains("set PlayerPrefsHandler.recordedQuality 2", run.Host.Recording.GameFacts!());
         // A chosen preset rides in the store's lines instead.
         run.Host.Store.SetInt(GraphicsQuality.Key, 1);

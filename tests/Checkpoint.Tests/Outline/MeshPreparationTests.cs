@@ -40,8 +40,8 @@ public class MeshPreparationTests
         Assert.Same(prepared, mesh.GetUVs(OutlineNew.SmoothNormalChannel));
         Assert.Equal(version, mesh.Version);
 
-        // A new run forgets which meshes were prepared.
-        GameStatics.Reset();
+        // A new run (a new host) knows of no prepared mesh.
+        _ = new GameHost();
         Assert.Empty(OutlineNew.registeredMeshes);
     }
 

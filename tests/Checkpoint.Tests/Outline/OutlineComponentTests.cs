@@ -202,7 +202,6 @@ public class OutlineComponentTests
     [Fact]
     public void Missing_material_assets_are_reported_and_the_outline_still_toggles()
     {
-        GameStatics.Reset();
         var host = new GameHost { RethrowComponentExceptions = true };
         var log = new CaptureSink();
         host.Log.AddSink(log);

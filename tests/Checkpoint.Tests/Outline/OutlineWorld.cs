@@ -9,7 +9,6 @@ internal sealed class OutlineWorld
 {
     public OutlineWorld()
     {
-        GameStatics.Reset();
         Host = new GameHost { RethrowComponentExceptions = true };
         Host.Log.AddSink(Log);
         GameResources.Register(Host);

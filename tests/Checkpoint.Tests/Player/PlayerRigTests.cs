@@ -79,7 +79,6 @@ public class PlayerRigTests
     [Fact]
     public void A_player_object_without_a_capsule_gets_one()
     {
-        GameStatics.Reset();
         var host = new GameHost();
         var log = new CaptureSink();
         host.Log.AddSink(log);

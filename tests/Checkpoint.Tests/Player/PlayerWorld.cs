@@ -12,7 +12,6 @@ internal sealed class PlayerWorld
     public PlayerWorld(Action<SceneBuildContext>? build = null, Vector3? start = null, float yaw = 0f, bool floor = true,
         Action<PlayerRig>? tune = null)
     {
-        GameStatics.Reset();
         Host = new GameHost { RethrowComponentExceptions = true };
         Host.Scenes.Register("PlayerFixture", 0, ctx =>
         {

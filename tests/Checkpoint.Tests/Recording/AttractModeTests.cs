@@ -109,6 +109,29 @@ public class AttractModeTests
     }
 
     [Fact]
+    public void The_attract_mode_plays_on_a_session_of_its_own_and_leaves_the_player_s_as_it_was()
+    {
+        var host = new GameHost();
+        var seen = new CaptureSink();
+        host.Log.AddSink(seen);
+        GameBoot.Boot(host);
+        // What a player's run leaves in its session: comparisons counted, a level chosen, a setting changed.
+        Script(host, seen, "include ../Frontend/Scenarios/consent-to-menu.scn\nset UiManager.CurrentIdentity 4\nset LevelSelectionManager.selectedLevel 2\nrun 46\n");
+        GameSettings.Set(GameSettings.MouseSensitivity, 250);
+        var player = GameSession.Of(host);
+        var before = player.Describe();
+
+        var during = new HashSet<IGameSession?>();
+        var driver = new KeyAfter(host, 600, h => during.Add(h.Session));
+        AttractMode.Play(host, driver, AttractMode.Recording(host)!);
+
+        Assert.Same(player, host.Session);
+        Assert.DoesNotContain(player, during);
+        Assert.Equal(before, player.Describe());
+        Assert.Equal(InputMapping.BaseMouseSensitivity * 2.5f, host.Ui.Mapping.MouseSensitivity);
+    }
+
+    [Fact]
     public void Left_to_its_end_the_attract_mode_plays_the_level_as_recorded_then_enters_the_menu()
     {
         // A player who uses F, looks fast and reads large text: the recording keeps its own controls and layout.

@@ -58,8 +58,21 @@ public sealed class FixturePanel : Component
 /// <summary>A component with a class-wide slot, as the game's managers have.</summary>
 public sealed class FixtureSlotted : Component
 {
-    public static FixtureSlotted? Instance;
+    /// <summary>The slot of the fixture's session of the host running on this flow.</summary>
+    public static FixtureSlotted? Instance
+    {
+        get => (GameHost.Current?.Session as FixtureSession)?.Slotted;
+        set { if (GameHost.Current?.Session is FixtureSession s) s.Slotted = value; }
+    }
     public int Id;
+}
+
+/// <summary>What the fixture remembers for a host: one registration slot.</summary>
+public sealed class FixtureSession : IGameSession
+{
+    public FixtureSlotted? Slotted;
+    public Component? Registered(Type type) => type == typeof(FixtureSlotted) ? Slotted : null;
+    public IEnumerable<(string Address, object? Value)> CarriedAcrossScenes() => Array.Empty<(string, object?)>();
 }
 
 public sealed class FixtureSpin : Component
@@ -99,7 +112,7 @@ public static class ScenarioFixture
 
     public static void Register(GameHost host)
     {
-        FixtureSlotted.Instance = null;
+        host.Session = new FixtureSession();
         host.Scenes.Register(MainScene, 0, BuildMain);
         host.Scenes.Register(OtherScene, 1, ctx => ctx.Create("OtherRoot"));
     }

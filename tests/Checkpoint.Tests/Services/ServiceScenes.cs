@@ -55,9 +55,6 @@ public sealed class ServiceScenes : IDisposable
     public AudioManager Registry => AudioManager.instance ?? throw new InvalidOperationException("no sound registry");
     public AudioSource Source(string name) => Registry.sounds.First(s => s.name == name).sources!;
 
-    public void Dispose()
-    {
-        GameStatics.Reset();
-        PlayerPrefsHandler.Store = new MemoryStore();
-    }
+    // The host's session goes with the host: nothing is left for the next test to clear.
+    public void Dispose() { }
 }

@@ -2,6 +2,7 @@ using Checkpoint.Host;
 
 namespace Checkpoint.Tests.Store;
 
+[Collection("ProcessEnvironment")]
 public sealed class DataDirectoryTests : IDisposable
 {
     private readonly TempFolder _dir = new();
