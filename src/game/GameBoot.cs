@@ -19,6 +19,7 @@ public static class GameBoot
         var before = host.Session as GameSession;
         host.Session = new GameSession(host) { Store = host.Store, Renderer = before?.Renderer, ThisRun = before?.ThisRun };
         using var running = host.Enter();
+        GameActions.Declare(host);
         GameSettings.Load(host);
         if (config != null) GameConfig.Current = config;
         else LoadConfig(host);

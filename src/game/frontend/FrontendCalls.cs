@@ -14,5 +14,5 @@ internal static class FrontendCalls
         => IsLive(MainMenuCanvasManager.Instance, host) ? MainMenuCanvasManager.Instance : null;
 
     /// <summary>Plays "Click" when a sound registry is live.</summary>
-    public static void Click(GameHost host) => Sounds(host)?.Play("Click");
+    public static void Click(GameHost host) => Sounds(host)?.Play(GameSounds.Click);
 }

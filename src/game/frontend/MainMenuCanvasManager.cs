@@ -89,9 +89,9 @@ public class MainMenuCanvasManager : Component
         if (sounds == null) return;
         if (PlayerPrefsHandler.OnGetGameSound())
         {
-            sounds.Play("MainMenu");
-            sounds.UnMute("MainMenu");
-            sounds.Mute("GamePlay");
+            sounds.Play(GameSounds.MainMenu);
+            sounds.UnMute(GameSounds.MainMenu);
+            sounds.Mute(GameSounds.GamePlay);
         }
         else
         {

@@ -160,11 +160,11 @@ public sealed class SettingsPanel : Component
         string text;
         if (capture.Listening)
             text = capture.Refused != KeyCode.None ? GameSettings.KeyName(capture.Refused) + " cannot be used" : (capture.Device == CaptureDevice.Pad ? "Press a button" : "Press a key");
-        else if (capture.Device == CaptureDevice.Pad) text = GameSettings.PadName(GameSettings.Get(GameSettings.PadOf(capture.Action)));
+        else if (capture.Device == CaptureDevice.Pad) text = GameSettings.PadName(GameSettings.Get(GameSettings.PadOf(capture.GameAction)));
         else
         {
-            var k = (KeyCode)GameSettings.Get(GameSettings.KeyOf(capture.Action));
-            text = capture.Action == GameAction.Pause && k != KeyCode.Escape ? GameSettings.KeyName(k) + " / Esc" : GameSettings.KeyName(k);
+            var k = (KeyCode)GameSettings.Get(GameSettings.KeyOf(capture.GameAction));
+            text = capture.GameAction == GameAction.Pause && k != KeyCode.Escape ? GameSettings.KeyName(k) + " / Esc" : GameSettings.KeyName(k);
         }
         SetText(caption, text);
     }

@@ -97,8 +97,8 @@ public class GameManager : Component
         DogSplineMove = Dog.GetComponent<PathFollower>()!;
         DogSplineMove.Enabled = false;
         ManSplineMove = LevelManager.Instance!.DummyDriver[CounterForCar].GetComponent<PathFollower>()!;
-        CarEnter.Tag = "CarEnter";
-        CarExit.Tag = "CarExit";
+        CarEnter.Tag = Tags.CarEnter;
+        CarExit.Tag = Tags.CarExit;
         UiManager.Instance!.ObjectivePannel.SetActive(true);
     }
 
@@ -112,9 +112,9 @@ public class GameManager : Component
         }
         if (audio == null) return;
         audio.UnMuteSounds(audio.soundNames);
-        audio.Mute("MainMenu");
-        audio.UnMute("GamePlay");
-        audio.Play("GamePlay");
+        audio.Mute(GameSounds.MainMenu);
+        audio.UnMute(GameSounds.GamePlay);
+        audio.Play(GameSounds.GamePlay);
     }
 
     /// <summary>Shown with the scanner's red door: the alarm in an icon and a word, so it never rests on the colour alone.</summary>
@@ -149,7 +149,7 @@ public class GameManager : Component
 
     public void DogInspectionTrue()
     {
-        AudioManager.instance?.Play("Click");
+        AudioManager.instance?.Play(GameSounds.Click);
         if (ShiftManager.Instance is { } shift)
         {
             SendShiftDog(shift);
@@ -176,7 +176,7 @@ public class GameManager : Component
         UiManager.Instance.HudCanvas.Enabled = false;
         DogAnimation.SetBool("Idle", false);
         DogAnimation.SetBool("Walk", true);
-        AudioManager.instance?.Play("DogSmell");
+        AudioManager.instance?.Play(GameSounds.DogSmell);
     }
 
     public void ChangeDogDirection()
@@ -200,7 +200,7 @@ public class GameManager : Component
                 FaceDog(90f);
                 break;
             case 9 when ShiftManager.Instance is { } shift:
-                AudioManager.instance?.StopPlaying("DogSmell");
+                AudioManager.instance?.StopPlaying(GameSounds.DogSmell);
                 DogAnimation.SetBool("Idle", true);
                 DogAnimation.SetBool("Walk", false);
                 DogSplineMove.Speed = 0f;
@@ -208,7 +208,7 @@ public class GameManager : Component
                 shift.OnDogRoundEnd();
                 break;
             case 9:
-                AudioManager.instance?.StopPlaying("DogSmell");
+                AudioManager.instance?.StopPlaying(GameSounds.DogSmell);
                 DogAnimation.SetBool("Idle", true);
                 DogAnimation.SetBool("Walk", false);
                 DogSplineMove.Speed = 0f;
@@ -216,7 +216,7 @@ public class GameManager : Component
                 var ui = UiManager.Instance!;
                 if (CurrentLevel == 1 || CurrentLevel == 4 && CounterForCar == 1)
                 {
-                    LevelManager.Instance!.InCarDriver.Tag = "Scan";
+                    LevelManager.Instance!.InCarDriver.Tag = Tags.Scan;
                     ui.Cf2Canvas.Enabled = true;
                     ui.HudCanvas.Enabled = true;
                     TaskHandler.Instance!.ShowTask(4);
@@ -225,12 +225,12 @@ public class GameManager : Component
                 {
                     Log.Error("Show Task 4");
                     TaskHandler.Instance!.ShowTask(4);
-                    LevelManager.Instance!.InCarDriver.Tag = "Scan";
+                    LevelManager.Instance!.InCarDriver.Tag = Tags.Scan;
                     ui.Cf2Canvas.Enabled = true;
                     ui.HudCanvas.Enabled = true;
                     NearCarParticle.SetActive(true);
                 }
-                AudioManager.instance?.StopPlaying("DogSmell");
+                AudioManager.instance?.StopPlaying(GameSounds.DogSmell);
                 break;
         }
     }
@@ -243,11 +243,11 @@ public class GameManager : Component
         Dog.Tag = SceneObject.Untagged;
         NearDogParticle.SetActive(false);
         UiManager.Instance!.DogButton.SetActive(false);
-        LevelManager.Instance!.InCarDriver.Tag = "Scan";
+        LevelManager.Instance!.InCarDriver.Tag = Tags.Scan;
         DogAnimation.SetBool("Bark", false);
         DogAnimation.SetBool("Idle", false);
         DogAnimation.SetBool("Walk", true);
-        AudioManager.instance?.Play("DogSmell");
+        AudioManager.instance?.Play(GameSounds.DogSmell);
         shift.OnDogSent();
     }
 
@@ -277,23 +277,23 @@ public class GameManager : Component
             DogAnimation.SetBool("Walk", true);
             DogAnimation.SetBool("Smell", false);
             DogSplineMove.Speed = 1.2f;
-            if (p == 7) LevelManager.Instance!.InCarDriver.Tag = "Scan";
+            if (p == 7) LevelManager.Instance!.InCarDriver.Tag = Tags.Scan;
             return;
         }
 
         var audio = AudioManager.instance;
-        audio?.StopPlaying("DogSmell");
+        audio?.StopPlaying(GameSounds.DogSmell);
         DogAnimation.SetBool("Bark", true);
         DogAnimation.SetBool("Smell", false);
         // It sits where it barks: the find is seen, not only heard.
         DogAnimation.SetBool("Sit", true);
-        audio?.Play("DogBark");
-        audio?.StopPlaying("DogSmell");
+        audio?.Play(GameSounds.DogBark);
+        audio?.StopPlaying(GameSounds.DogSmell);
         Log.Error("Show Task 4");
         TaskHandler.Instance!.ShowTask(4);
         UiManager.Instance!.Cf2Canvas.Enabled = true;
         UiManager.Instance.HudCanvas.Enabled = true;
-        LevelManager.Instance!.InCarDriver.Tag = "Scan";
+        LevelManager.Instance!.InCarDriver.Tag = Tags.Scan;
         if (LeftDoorLevel) NearLeftDoorParticle.SetActive(true);
         else NearCarParticle.SetActive(true);
     }
@@ -309,11 +309,11 @@ public class GameManager : Component
             return;
         }
         var audio = AudioManager.instance;
-        audio?.StopPlaying("DogSmell");
+        audio?.StopPlaying(GameSounds.DogSmell);
         DogAnimation.SetBool("Smell", false);
         DogAnimation.SetBool("Bark", true);
         DogAnimation.SetBool("Sit", true);
-        audio?.Play("DogBark");
+        audio?.Play(GameSounds.DogBark);
         shift.OnDogSat(p);
     }
 
@@ -326,7 +326,7 @@ public class GameManager : Component
 
         if (p == 0 && GetInCar)
         {
-            CarProperties.Instance!.DriverDoor.Tag = "DriverDoor";
+            CarProperties.Instance!.DriverDoor.Tag = Tags.DriverDoor;
             var ui = UiManager.Instance!;
             ui.StartRoutine(ui.FadePannelTrue(ui.GetInCar));
             GetInCar = false;
@@ -354,7 +354,7 @@ public class GameManager : Component
         {
             if (p == 7)
             {
-                LevelManager.Instance!.ScanDoor.Tag = "Scanning";
+                LevelManager.Instance!.ScanDoor.Tag = Tags.Scanning;
                 if (CloseDoor)
                 {
                     ScanningDoor.SetTrigger("CloseDoor");
@@ -367,7 +367,7 @@ public class GameManager : Component
         }
         else if (p == 8)
         {
-            ScanDoor.Tag = "Scanning";
+            ScanDoor.Tag = Tags.Scanning;
             Log.Error("Scan Door Out IF");
             if (CloseDoor)
             {
@@ -375,7 +375,7 @@ public class GameManager : Component
                 ScanningDoor.SetTrigger("CloseDoor");
                 ScanningDoor.SetTrigger("Empty");
                 CloseDoor = false;
-                ScanDoor.Tag = "Scanning";
+                ScanDoor.Tag = Tags.Scanning;
                 AudioManager.instance?.Play(GameSounds.ScannerHum);
                 Invoke(nameof(DoorOpen), 2.5f);
             }

@@ -64,7 +64,7 @@ public class LevelManager : Component
         CurrentCar.SetActive(true);
         InCarDriver = MainDriver[n];
         GetSplineMove = CurrentCar.GetComponent<PathFollower>()!;
-        InCarDriver.Tag = "Document";
+        InCarDriver.Tag = Tags.Document;
     }
 
     public void ChangeCarDirection() => GetCurrentCarIndex = GetSplineMove.CurrentWaypoint;

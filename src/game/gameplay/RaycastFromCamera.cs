@@ -22,7 +22,7 @@ public class RaycastFromCamera : Component
 
     private static readonly HashSet<string> s_outlinedTags = new()
     {
-        "Document", "Scan", "Dog", "DriverDoor", "LeftDoor", "Degi", "BackLeft", "BackRight", "Package",
+        Tags.Document, Tags.Scan, Tags.Dog, Tags.DriverDoor, Tags.LeftDoor, Tags.Degi, Tags.BackLeft, Tags.BackRight, Tags.Package,
     };
 
     public ButtonState CurrentButton;
@@ -91,17 +91,17 @@ public class RaycastFromCamera : Component
         CurrentTag = Tag;
         switch (Tag)
         {
-            case "Document": DoCumentBtn.SetActive(true); break;
-            case "Dog": DogBtn.SetActive(true); break;
-            case "Scan": ScanBtn.SetActive(true); break;
-            case "Scanning": SendToCar.SetActive(true); break;
-            case "Open":
-            case "DriverDoor":
-            case "LeftDoor":
-            case "Degi":
-            case "BackLeft":
-            case "BackRight":
-            case "Package":
+            case Tags.Document: DoCumentBtn.SetActive(true); break;
+            case Tags.Dog: DogBtn.SetActive(true); break;
+            case Tags.Scan: ScanBtn.SetActive(true); break;
+            case Tags.Scanning: SendToCar.SetActive(true); break;
+            case Tags.Open:
+            case Tags.DriverDoor:
+            case Tags.LeftDoor:
+            case Tags.Degi:
+            case Tags.BackLeft:
+            case Tags.BackRight:
+            case Tags.Package:
                 ActionBtn.SetActive(true);
                 break;
         }
@@ -110,8 +110,8 @@ public class RaycastFromCamera : Component
     /// <summary>The barrier control: raises lever and arm, then lets the waiting car drive in.</summary>
     public void OnActionClick()
     {
-        if (CurrentTag != "Open") return;
-        AudioManager.instance?.Play("Click");
+        if (CurrentTag != Tags.Open) return;
+        AudioManager.instance?.Play(GameSounds.Click);
         AudioManager.instance?.Play(GameSounds.BarrierMotor);
         var game = GameManager.Instance!;
         var level = LevelManager.Instance!;
@@ -141,7 +141,7 @@ public class RaycastFromCamera : Component
     /// <summary>Opens the scanner door and, 1.5 s later, walks the driver back to the car.</summary>
     public void SendCar()
     {
-        AudioManager.instance?.Play("Click");
+        AudioManager.instance?.Play(GameSounds.Click);
         var level = LevelManager.Instance!;
         level.ScanDoor.Tag = SceneObject.Untagged;
         level.ScanningDoor.SetTrigger("OpenDoor");

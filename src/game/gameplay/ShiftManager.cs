@@ -163,10 +163,10 @@ public sealed class ShiftManager : Component
         // Every opening but the driver's door (the driver sits behind it until the scan) can be searched in any
         // order; a car of four doors and a boot has all five.
         r.DriverDoor.Tag = SceneObject.Untagged;
-        r.OtherDoor.Tag = Has(car, Opening.PassengerDoor) ? "LeftDoor" : SceneObject.Untagged;
-        r.BackDoor.Tag = Has(car, Opening.BackLeft) ? "BackLeft" : SceneObject.Untagged;
-        r.BackDoor2.Tag = Has(car, Opening.BackRight) ? "BackRight" : SceneObject.Untagged;
-        r.Degi.Tag = Has(car, Opening.Boot) ? "Degi" : SceneObject.Untagged;
+        r.OtherDoor.Tag = Has(car, Opening.PassengerDoor) ? Tags.LeftDoor : SceneObject.Untagged;
+        r.BackDoor.Tag = Has(car, Opening.BackLeft) ? Tags.BackLeft : SceneObject.Untagged;
+        r.BackDoor2.Tag = Has(car, Opening.BackRight) ? Tags.BackRight : SceneObject.Untagged;
+        r.Degi.Tag = Has(car, Opening.Boot) ? Tags.Degi : SceneObject.Untagged;
         pool.Paint.Color = Color.FromHex(car.PaintHex);
     }
 
@@ -266,7 +266,7 @@ public sealed class ShiftManager : Component
         Invoke(nameof(OpenSheet), 1.6f);
     }
 
-    private static readonly string[] s_partTags = { "DriverDoor", "LeftDoor", "Degi", "BackLeft", "BackRight" };
+    private static readonly string[] s_partTags = { Tags.DriverDoor, Tags.LeftDoor, Tags.Degi, Tags.BackLeft, Tags.BackRight };
 
     /// <summary>The document panel closed by its button: the check is done, whatever was marked.</summary>
     public void OnDocumentClosed()
@@ -284,7 +284,7 @@ public sealed class ShiftManager : Component
         bool on = Marked.Add(l);
         if (!on) Marked.Remove(l);
         Ui.LineMarks[line - 1].SetActive(on);
-        AudioManager.instance?.Play("Click");
+        AudioManager.instance?.Play(GameSounds.Click);
     }
 
     public void OnDogSent()
@@ -352,7 +352,7 @@ public sealed class ShiftManager : Component
         Opened.Add(opening);
         var pool = Pool[PoolIndex];
         int i = (int)opening;
-        if (i < pool.Packages.Length && pool.Packages[i].ActiveSelf) pool.Packages[i].Tag = "Package";
+        if (i < pool.Packages.Length && pool.Packages[i].ActiveSelf) pool.Packages[i].Tag = Tags.Package;
         if (Status == null || Status == DogWalked || Status == ScanClear) Status = null;
     }
 
@@ -364,7 +364,7 @@ public sealed class ShiftManager : Component
         for (int i = 0; i < pool.Packages.Length; i++)
         {
             var p = pool.Packages[i];
-            if (!p.ActiveSelf || p.Tag != "Package") continue;
+            if (!p.ActiveSelf || p.Tag != Tags.Package) continue;
             p.SetActive(false);
             p.Tag = SceneObject.Untagged;
             Seized.Add((Opening)i);
@@ -412,7 +412,7 @@ public sealed class ShiftManager : Component
         var ui = UiManager.Instance!;
         ui.HudCanvas.Enabled = true;
         ui.Cf2Canvas.Enabled = true;
-        AudioManager.instance?.Play("Click");
+        AudioManager.instance?.Play(GameSounds.Click);
     }
 
     public void AcceptCar() => Decide(Verdict.Accept);
@@ -487,7 +487,7 @@ public sealed class ShiftManager : Component
             game.DogAnimation.SetBool("Walk", false);
             game.DogAnimation.SetBool("Idle", true);
         }
-        AudioManager.instance?.StopPlaying("DogSmell");
+        AudioManager.instance?.StopPlaying(GameSounds.DogSmell);
         var r = CarProperties.Instance!;
         r.DriverDoor.Tag = SceneObject.Untagged; r.OtherDoor.Tag = SceneObject.Untagged; r.Degi.Tag = SceneObject.Untagged;
         r.BackDoor.Tag = SceneObject.Untagged; r.BackDoor2.Tag = SceneObject.Untagged;
@@ -504,7 +504,7 @@ public sealed class ShiftManager : Component
     public void OpenRulebook()
     {
         Ui.Rulebook.SetActive(true);
-        AudioManager.instance?.Play("Click");
+        AudioManager.instance?.Play(GameSounds.Click);
     }
 
     public void ToggleRulebook()
@@ -515,7 +515,7 @@ public sealed class ShiftManager : Component
     public void CloseRulebook()
     {
         Ui.Rulebook.SetActive(false);
-        AudioManager.instance?.Play("Click");
+        AudioManager.instance?.Play(GameSounds.Click);
     }
 
     // ---- End of the shift ----
@@ -545,7 +545,7 @@ public sealed class ShiftManager : Component
     /// </summary>
     public void SaveReplay()
     {
-        AudioManager.instance?.Play("Click");
+        AudioManager.instance?.Play(GameSounds.Click);
         if (_savePending) return;
         var saver = ReplaySaver;
         if (saver == null) { Ui.SaveNote.Text = "Replays are not kept in this run"; return; }
@@ -576,7 +576,7 @@ public sealed class ShiftManager : Component
         ShiftRecording.Begin(Host);
         Host.Clock.TimeScale = 1f;
         UiManager.Instance!.LoadPannel.SetActive(true);
-        AudioManager.instance?.Play("Click");
+        AudioManager.instance?.Play(GameSounds.Click);
     }
 
     public void Menu()

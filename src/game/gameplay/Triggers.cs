@@ -20,28 +20,28 @@ public class TriggerManager : Component
         var marker = other.Object;
         string tag = marker.Tag;
         var motion = Host.Motion;
-        if (tag == "Accept") motion.RotateTo(AcceptBarrier.Transform, Raised, 1.3f, true, RotateMode.Shortest);
-        if (tag == "Decline")
+        if (tag == Tags.Accept) motion.RotateTo(AcceptBarrier.Transform, Raised, 1.3f, true, RotateMode.Shortest);
+        if (tag == Tags.Decline)
         {
             motion.RotateTo(DeclineBarrier.Transform, Raised, 1.3f, false, RotateMode.Shortest);
             AudioManager.instance?.Play(GameSounds.BarrierMotor);
         }
-        if (tag == "BorderCross") motion.RotateTo(BorderCross.Transform, Raised, 1.3f, false, RotateMode.Shortest);
-        if (tag == "CarEnter")
+        if (tag == Tags.BorderCross) motion.RotateTo(BorderCross.Transform, Raised, 1.3f, false, RotateMode.Shortest);
+        if (tag == Tags.CarEnter)
         {
             var level = LevelManager.Instance!;
             level.Open.SetActive(true);
             level.GetSplineMove.Speed = 0f;
             marker.Tag = SceneObject.Untagged;
         }
-        if (tag == "CarExit")
+        if (tag == Tags.CarExit)
         {
             var level = LevelManager.Instance!;
             motion.RotateTo(level.Handle.Transform, new Vector3(-16f, 0f, 0f), 1f, false, RotateMode.Shortest);
             motion.RotateTo(level.barrier.Transform, Vector3.Zero, 1f, false, RotateMode.Shortest);
             AudioManager.instance?.Play(GameSounds.BarrierMotor);
             marker.Tag = SceneObject.Untagged;
-            level.InCarDriver.Tag = "Document";
+            level.InCarDriver.Tag = Tags.Document;
             level.IsEndPoint = false;
         }
     }
@@ -51,17 +51,17 @@ public class TriggerManager : Component
         var volume = other.Object;
         string tag = volume.Tag;
         var motion = Host.Motion;
-        if (tag == "Accept")
+        if (tag == Tags.Accept)
         {
             volume.Tag = SceneObject.Untagged;
             motion.RotateTo(AcceptBarrier.Transform, Vector3.Zero, 1.3f, false, RotateMode.Shortest);
         }
-        if (tag == "Decline")
+        if (tag == Tags.Decline)
         {
             Object.SetActive(false);
             motion.RotateTo(DeclineBarrier.Transform, Vector3.Zero, 1.3f, false, RotateMode.Shortest);
         }
-        if (tag == "BorderCross")
+        if (tag == Tags.BorderCross)
         {
             motion.RotateTo(BorderCross.Transform, Vector3.Zero, 1.3f, false, RotateMode.Shortest);
             Object.SetActive(false);
@@ -77,9 +77,9 @@ public class TriggerHandler : Component
         var what = other.Object;
         string tag = what.Tag;
         var game = GameManager.Instance!;
-        if (tag == "Rejister")
+        if (tag == Tags.Rejister)
         {
-            Play("CheckPoint");
+            Play(GameSounds.CheckPoint);
             what.SetActive(false);
             PrefsManager.SetRejister(1);
             game.Path[1].SetActive(true);
@@ -93,20 +93,20 @@ public class TriggerHandler : Component
             ui.HudCanvas.Enabled = false;
             ui.AllButtons.SetActive(false);
         }
-        if (tag == "OpenPartilce")
+        if (tag == Tags.OpenPartilce)
         {
-            Play("CheckPoint");
+            Play(GameSounds.CheckPoint);
             game.BarrierParticle.SetActive(false);
             game.Path[1].SetActive(false);
         }
-        if (tag == "NearCarParticle" || tag == "NearDogParticle")
+        if (tag == Tags.NearCarParticle || tag == Tags.NearDogParticle)
         {
-            Play("CheckPoint");
+            Play(GameSounds.CheckPoint);
             what.SetActive(false);
         }
-        if (tag == "NearScanParticle")
+        if (tag == Tags.NearScanParticle)
         {
-            Play("CheckPoint");
+            Play(GameSounds.CheckPoint);
             what.SetActive(false);
             game.NearCarParticle.SetActive(true);
         }
@@ -129,7 +129,7 @@ public class TriggerHandler : Component
 /// <summary>A volume that fires its scene-bound event when an object of one tag enters.</summary>
 public class ColliderEvent : Component
 {
-    public string TriggerTag = "GameController";
+    public string TriggerTag = Tags.GameController;
     public List<ButtonBinding> Event = new();
 
     protected override void OnTriggerEnter(Collider other)

@@ -32,7 +32,7 @@ public sealed class ActionKeys : Component
         if (Host.Ui.Looking)
         {
             var live = Ray?.LiveTag;
-            current = live == "Open" && Ray!.BarrierRising ? null : For(live);
+            current = live == Tags.Open && Ray!.BarrierRising ? null : For(live);
             // Shown by the targeting, and reachable as a control is: HUD up, group shown, nothing (a fade, a
             // panel) over its place.
             if (current != null && !(current.Object.ActiveInHierarchy && current.CanvasEnabled && current.Enabled && Covered(current) == false)) current = null;
@@ -80,11 +80,11 @@ public sealed class ActionKeys : Component
     /// <summary>The button the targeting shows for <paramref name="tag"/>, or null.</summary>
     public Button? For(string? tag) => tag switch
     {
-        "Document" => Document,
-        "Dog" => Dog,
-        "Scan" => Scan,
-        "Scanning" => SendBack,
-        "Open" or "DriverDoor" or "LeftDoor" or "Degi" or "BackLeft" or "BackRight" or "Package" => Use,
+        Tags.Document => Document,
+        Tags.Dog => Dog,
+        Tags.Scan => Scan,
+        Tags.Scanning => SendBack,
+        Tags.Open or Tags.DriverDoor or Tags.LeftDoor or Tags.Degi or Tags.BackLeft or Tags.BackRight or Tags.Package => Use,
         _ => null,
     };
 }

@@ -61,22 +61,22 @@ public sealed class ActionPrompt : Component
     /// <summary>The action the use key performs on a target of <paramref name="tag"/>, or null when it does nothing there.</summary>
     public static string? TextFor(string tag, UiManager? ui) => tag switch
     {
-        "Document" => "Check document",
-        "Dog" => "Send dog",
-        "Scan" => "Send driver to the scanner",
-        "Scanning" => "Send driver back to the car",
-        "Open" => "Raise barrier",
-        "Package" => "Seize package",
-        "DriverDoor" or "LeftDoor" or "Degi" or "BackLeft" or "BackRight" => PartAction(tag, ui == null || ui.OpensNext(tag)),
+        Tags.Document => "Check document",
+        Tags.Dog => "Send dog",
+        Tags.Scan => "Send driver to the scanner",
+        Tags.Scanning => "Send driver back to the car",
+        Tags.Open => "Raise barrier",
+        Tags.Package => "Seize package",
+        Tags.DriverDoor or Tags.LeftDoor or Tags.Degi or Tags.BackLeft or Tags.BackRight => PartAction(tag, ui == null || ui.OpensNext(tag)),
         _ => null,
     };
 
     private static string PartAction(string tag, bool opens) => tag switch
     {
-        "DriverDoor" => opens ? "Open driver's door" : "Close driver's door",
-        "LeftDoor" => opens ? "Open passenger door" : "Close passenger door",
-        "Degi" => opens ? "Open boot" : "Close boot",
-        "BackLeft" => opens ? "Open rear door, driver's side" : "Close rear door, driver's side",
+        Tags.DriverDoor => opens ? "Open driver's door" : "Close driver's door",
+        Tags.LeftDoor => opens ? "Open passenger door" : "Close passenger door",
+        Tags.Degi => opens ? "Open boot" : "Close boot",
+        Tags.BackLeft => opens ? "Open rear door, driver's side" : "Close rear door, driver's side",
         _ => opens ? "Open rear door, passenger side" : "Close rear door, passenger side",
     };
 }

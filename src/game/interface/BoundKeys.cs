@@ -18,7 +18,7 @@ public static class BoundKeys
     }
 
     // One entry per action, so an action added to the input mapping has its names too.
-    private static readonly Names[] s_names = Enumerable.Range(0, InputMapping.ActionCount).Select(_ => new Names()).ToArray();
+    private static readonly Names[] s_names = Enumerable.Range(0, GameActions.All.Count).Select(_ => new Names()).ToArray();
 
     private static Names For(InputMapping m, GameAction a)
     {

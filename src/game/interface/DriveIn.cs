@@ -7,7 +7,7 @@ public class DriveIn : Component
 {
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other.Object.Tag != "DriveCar") return;
+        if (other.Object.Tag != Tags.DriveCar) return;
         var ui = UiManager.Instance!;
         ui.StartRoutine(ui.FadePannelTrue(ui.GetInCar));
     }

@@ -46,7 +46,7 @@ public sealed class MarkerPointer : Component
         var eye = cam.Transform.Position;
         // The driver waits in the scanner for the send-back: the way to its door matters, not the next marker.
         var door = LevelManager.Instance?.ScanDoor;
-        var marker = door is { IsDestroyed: false } && door.ActiveInHierarchy && door.Tag == "Scanning" ? door : NextStep.Marker();
+        var marker = door is { IsDestroyed: false } && door.ActiveInHierarchy && door.Tag == Tags.Scanning ? door : NextStep.Marker();
         // Past its marker the search still has a part to open: the way back to it, for a player who wandered off.
         // Only once the search is the task: the boot and a rear door carry their tags from the start.
         if (marker == null && TaskHandler.Instance is { Shown: SearchTask }) marker = SearchPart(CarProperties.Instance);
@@ -89,7 +89,7 @@ public sealed class MarkerPointer : Component
         return null;
     }
 
-    private static readonly string[] s_searchTags = { "DriverDoor", "LeftDoor", "Degi", "BackLeft", "BackRight" };
+    private static readonly string[] s_searchTags = { Tags.DriverDoor, Tags.LeftDoor, Tags.Degi, Tags.BackLeft, Tags.BackRight };
 
     private static SceneObject? SearchPart(CarProperties? car)
     {

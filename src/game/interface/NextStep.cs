@@ -26,26 +26,26 @@ public static class NextStep
         if (ui.DecisionPannel.ActiveInHierarchy || ui.WinPannel.ActiveInHierarchy) return null;
         bool rising = ray != null && ray.BarrierRising;
         // The car has not passed the barrier yet: the control, until it is worked; then the driver.
-        if (gm.CarExit.Tag == "CarExit")
+        if (gm.CarExit.Tag == Tags.CarExit)
         {
             if (rising) return null;
-            bool waiting = lm.Open.ActiveSelf || gm.CarEnter.Tag == "CarEnter";
+            bool waiting = lm.Open.ActiveSelf || gm.CarEnter.Tag == Tags.CarEnter;
             return waiting ? gm.BarrierParticle : AtDriver(gm);
         }
         var driver = lm.InCarDriver;
-        if (driver.Tag == "Document") return AtDriver(gm);
-        if (gm.Dog.Tag == "Dog") return gm.NearDogParticle;
+        if (driver.Tag == Tags.Document) return AtDriver(gm);
+        if (gm.Dog.Tag == Tags.Dog) return gm.NearDogParticle;
         // Out of the car the driver keeps the tag "Scan" until seated again: the walk decides first.
         int n = gm.CounterForCar;
         var walker = n >= 0 && n < lm.DummyDriver.Length ? lm.DummyDriver[n] : null;
         if (walker != null && walker.ActiveSelf && !driver.ActiveSelf)
             return gm.ManSplineMove != null && gm.ManSplineMove.Reversed ? null : gm.NearScanParticle;
-        if (driver.Tag == "Scan") return AtDriver(gm);
-        if (record.DriverDoor.Tag == "DriverDoor") return gm.NearCarParticle;
-        if (record.OtherDoor.Tag == "LeftDoor") return gm.NearLeftDoorParticle;
+        if (driver.Tag == Tags.Scan) return AtDriver(gm);
+        if (record.DriverDoor.Tag == Tags.DriverDoor) return gm.NearCarParticle;
+        if (record.OtherDoor.Tag == Tags.LeftDoor) return gm.NearLeftDoorParticle;
         var door = ui.door;
         if (record.DoorNo > 2 && door.Count > 2 && door[0] && door[1] && !lm.IsEndPoint)
-            return record.BackDoor2.Tag == "BackRight" ? gm.NearBackRightParticle : gm.NearBackParticle;
+            return record.BackDoor2.Tag == Tags.BackRight ? gm.NearBackRightParticle : gm.NearBackParticle;
         return null;
     }
 

@@ -56,7 +56,7 @@ public sealed class StatusLine : Component
         "Search: close the rear door on the driver's side",
         "Search: close the rear door on the passenger side",
     };
-    private static readonly string[] s_partTags = { "DriverDoor", "LeftDoor", "Degi", "BackLeft", "BackRight" };
+    private static readonly string[] s_partTags = { Tags.DriverDoor, Tags.LeftDoor, Tags.Degi, Tags.BackLeft, Tags.BackRight };
 
     public const string InfoIcon = "info", DogIcon = "paw", AlertIcon = "alert", CheckIcon = "check", CrossIcon = "cross", CoinIcon = "coin", SearchIcon = "search";
     public const float HighlightSeconds = 1.5f;
@@ -122,7 +122,7 @@ public sealed class StatusLine : Component
             if (shift.Over) return (null, InfoIcon);
             if (shift.Status != null) return (shift.Status, shift.StatusIcon);
             // The document's lines are the player's to judge: the line does not count them.
-            if (shift.Judges && tasks.Shown == 3 && gm.Dog.Tag == "Dog") return (ShiftDocumentDone, InfoIcon);
+            if (shift.Judges && tasks.Shown == 3 && gm.Dog.Tag == Tags.Dog) return (ShiftDocumentDone, InfoIcon);
         }
         var path = lm.GetSplineMove.Path;
         if (path != null && path == lm.AcceptPath) return (Accepted, CheckIcon);
@@ -135,12 +135,12 @@ public sealed class StatusLine : Component
             case 2:
                 return lm.GetSplineMove.AtEnd ? (null, InfoIcon) : (CarDrivingIn, InfoIcon);
             case 3:
-                if (gm.Dog.Tag == "Dog") return (DocumentResults[DifferingLines(ui)], DifferingLines(ui) == 0 ? CheckIcon : AlertIcon);
+                if (gm.Dog.Tag == Tags.Dog) return (DocumentResults[DifferingLines(ui)], DifferingLines(ui) == 0 ? CheckIcon : AlertIcon);
                 return (DogSniffing, DogIcon);
             case 4:
                 if (lm.InCarDriver.ActiveSelf)
                     return gm.DogAnimation != null && gm.DogAnimation.GetBool("Bark") ? (DogFound, AlertIcon) : (DogFoundNothing, DogIcon);
-                if (gm.ScanDoor.Tag == "Scanning")
+                if (gm.ScanDoor.Tag == Tags.Scanning)
                 {
                     if (!gm.ScanFinished) return (DriverInScanner, InfoIcon);
                     bool alarm = record.BodyScanner;

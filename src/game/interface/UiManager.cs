@@ -91,7 +91,7 @@ public class UiManager : Component
 
     /// <summary>A new run of the game starts with no comparisons counted.</summary>
 
-    private static void Click() => AudioManager.instance?.Play("Click");
+    private static void Click() => AudioManager.instance?.Play(GameSounds.Click);
     private static void Play(string sound) => AudioManager.instance?.Play(sound);
 
     // The slot must not keep a destroyed object (and through it its whole scene) alive.
@@ -285,7 +285,7 @@ public class UiManager : Component
         TaskHandler.Instance!.ShowTask(3);
         var game = GameManager.Instance!;
         game.NearDogParticle.SetActive(true);
-        game.Dog.Tag = "Dog";
+        game.Dog.Tag = Tags.Dog;
         LevelManager.Instance!.InCarDriver.Tag = SceneObject.Untagged;
         CurrentIdentity = 0;
         foreach (var b in AllButton) b.Interactable = true;
@@ -341,7 +341,7 @@ public class UiManager : Component
         var record = CarProperties.Instance!;
         switch (Raycast.CurrentTag)
         {
-            case "DriverDoor":
+            case Tags.DriverDoor:
                 if (IsDriverDoor) { Turn(record.DriverDoor, new Vector3(0, 50, 0), false); IsDriverDoor = false; Mark(0); Play(GameSounds.DoorOpen); Opened(Opening.DriverDoor); }
                 else
                 {
@@ -350,11 +350,11 @@ public class UiManager : Component
                     Play(GameSounds.DoorClose);
                     GameManager.Instance!.NearLeftDoorParticle.SetActive(true);
                     record.DriverDoor.Tag = SceneObject.Untagged;
-                    record.OtherDoor.Tag = "LeftDoor";
+                    record.OtherDoor.Tag = Tags.LeftDoor;
                     CompletionTest();
                 }
                 break;
-            case "LeftDoor":
+            case Tags.LeftDoor:
                 if (IsLeftDoor) { Turn(record.OtherDoor, new Vector3(0, -50, 0), false); IsLeftDoor = false; Mark(1); Play(GameSounds.DoorOpen); Opened(Opening.PassengerDoor); }
                 else
                 {
@@ -366,7 +366,7 @@ public class UiManager : Component
                     CompletionTest();
                 }
                 break;
-            case "Degi":
+            case Tags.Degi:
                 if (Degi) { Turn(record.Degi, new Vector3(270, 0, 0), false); Degi = false; Mark(2); AudioManager.instance?.Play(GameSounds.DoorOpen, GameSounds.BootOpen); Opened(Opening.Boot); }
                 else
                 {
@@ -376,7 +376,7 @@ public class UiManager : Component
                     CompletionTest();
                 }
                 break;
-            case "BackLeft":
+            case Tags.BackLeft:
                 if (BackLeftDoor) { Turn(record.BackDoor, new Vector3(0, 35, 0), false); BackLeftDoor = false; Mark(2); Play(GameSounds.DoorOpen); Opened(Opening.BackLeft); }
                 else
                 {
@@ -384,13 +384,13 @@ public class UiManager : Component
                     BackLeftDoor = true;
                     Play(GameSounds.DoorClose);
                     record.BackDoor.Tag = SceneObject.Untagged;
-                    record.BackDoor2.Tag = "BackRight";
+                    record.BackDoor2.Tag = Tags.BackRight;
                     // The back-right door is round the far side: a marker of its own leads there.
                     GameManager.Instance!.NearBackRightParticle?.SetActive(true);
                     CompletionTest();
                 }
                 break;
-            case "BackRight":
+            case Tags.BackRight:
                 if (BackRightDoor) { Turn(record.BackDoor2, Vector3.Zero, false); BackRightDoor = false; Mark(3); Play(GameSounds.DoorOpen); Opened(Opening.BackRight); }
                 else
                 {
@@ -401,7 +401,7 @@ public class UiManager : Component
                     CompletionTest();
                 }
                 break;
-            case "Package":
+            case Tags.Package:
                 ShiftManager.Instance?.SeizeTargeted();
                 break;
         }
@@ -412,11 +412,11 @@ public class UiManager : Component
     /// <summary>Whether the next press on the car part of <paramref name="tag"/> opens it (true) or closes it.</summary>
     public bool OpensNext(string tag) => tag switch
     {
-        "DriverDoor" => IsDriverDoor,
-        "LeftDoor" => IsLeftDoor,
-        "Degi" => Degi,
-        "BackLeft" => BackLeftDoor,
-        "BackRight" => BackRightDoor,
+        Tags.DriverDoor => IsDriverDoor,
+        Tags.LeftDoor => IsLeftDoor,
+        Tags.Degi => Degi,
+        Tags.BackLeft => BackLeftDoor,
+        Tags.BackRight => BackRightDoor,
         _ => true,
     };
 

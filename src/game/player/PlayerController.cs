@@ -11,7 +11,7 @@ namespace Checkpoint.Game;
 /// </summary>
 public class PlayerController : Component
 {
-    public const string LadderTag = "Ladder";
+    public const string LadderTag = Tags.Ladder;
     /// <summary>Only the first physics layer counts as headroom; the player's own body sits on another.</summary>
     public const int HeadroomLayerMask = 1;
     public const float HeadroomDistance = 0.8f;

@@ -167,8 +167,8 @@ public static class CarBuilder
             new Vector3(-s.Width * 0.24f, MathF.Min(s.Belt - 0.42f, s.Roof - FigureBuilder.SeatedHeight - 0.04f), CarModels.DriverSeatZ(s)));
 
         // The search covers the openings the record counts: two means the front doors only.
-        if (info.DoorNo == 3) degi.Tag = "Degi";
-        if (info.DoorNo >= 4) backDoor.Tag = "BackLeft";
+        if (info.DoorNo == 3) degi.Tag = Tags.Degi;
+        if (info.DoorNo >= 4) backDoor.Tag = Tags.BackLeft;
 
         root.SetActive(false);
         return new BuiltCar(info, root, body, wheels, driverDoor, otherDoor, backDoor, backDoor2, degi, pane, target.Transform, driver, follower, shell);

@@ -167,24 +167,24 @@ public static class SettingsPanelBuilder
             var b = ControlButton(row, "Key", "", 0, 300);
             var caption = _ui.Rect("Caption", b.Object, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(284, 50));
             var label = caption.AddComponent(new Label { FontSize = Font, Color = Color.White });
-            var capture = UiWidgets.MakeKeyCapture(b, action, device);
+            var capture = UiWidgets.MakeKeyCapture(b, (int)action, device);
             var settings = Settings;
             settings.Captures.Add((capture, label));
             capture.StateChanged += c => settings.ShowCapture(c, label);
             capture.CapturedKey += (c, key) =>
             {
-                var swapped = GameSettings.BindKey(c.Action, key);
+                var swapped = GameSettings.BindKey(c.GameAction, key);
                 settings.SetNote(swapped is { } o
                     ? $"{GameSettings.KeyName(key)} was {GameSettings.ActionName(o)}'s: {GameSettings.ActionName(o)} is now on {GameSettings.KeyName((KeyCode)GameSettings.Get(GameSettings.KeyOf(o)))}"
-                    : $"{GameSettings.ActionName(c.Action)} is now on {GameSettings.KeyName(key)}");
+                    : $"{GameSettings.ActionName(c.GameAction)} is now on {GameSettings.KeyName(key)}");
                 settings.ShowValues();
             };
             capture.CapturedPad += (c, pad) =>
             {
-                var swapped = GameSettings.BindPad(c.Action, pad);
+                var swapped = GameSettings.BindPad(c.GameAction, pad);
                 settings.SetNote(swapped is { } o
                     ? $"{GameSettings.PadName((int)pad)} was {GameSettings.ActionName(o)}'s: {GameSettings.ActionName(o)} is now on {GameSettings.PadName(GameSettings.Get(GameSettings.PadOf(o)))}"
-                    : $"{GameSettings.ActionName(c.Action)} is now on {GameSettings.PadName((int)pad)}");
+                    : $"{GameSettings.ActionName(c.GameAction)} is now on {GameSettings.PadName((int)pad)}");
                 settings.ShowValues();
             };
             return capture;

@@ -4,7 +4,8 @@ namespace Checkpoint.Game;
 
 /// <summary>
 /// The registry of named sounds, kept alive across scene loads. Callers name a sound; the first entry
-/// of that name is used. Single-name operations ignore unknown names; list operations stop at the first.
+/// of that name is used. Single-name operations ignore unknown names; list operations stop at the first. An
+/// unknown name is logged, once per name.
 /// </summary>
 public class AudioManager : Component
 {
@@ -58,8 +59,12 @@ public class AudioManager : Component
     private Sound? Find(string name)
     {
         foreach (var s in sounds) if (s.name == name) return s;
+        // Nothing plays for a name the registry lacks; said once per name, so a misspelt one is found, not heard missing.
+        if (_unknown.Add(name)) Log.Error($"No sound named \"{name}\" in the registry: nothing plays");
         return null;
     }
+
+    private readonly HashSet<string> _unknown = new(StringComparer.Ordinal);
 
     /// <summary>Raised with the name after a sound of the registry was started (muted or not), for the captions.</summary>
     public event Action<string>? Played;

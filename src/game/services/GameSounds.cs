@@ -8,6 +8,8 @@ namespace Checkpoint.Game;
 public static class GameSounds
 {
     public const string Click = "Click";
+    /// <summary>The two music tracks, named after the scenes they loop in.</summary>
+    public const string MainMenu = "MainMenu", GamePlay = "GamePlay";
     public const string DogSmell = "DogSmell";
     public const string DogBark = "DogBark";
     public const string CheckPoint = "CheckPoint";

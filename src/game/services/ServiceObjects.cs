@@ -32,14 +32,14 @@ public static class ServiceObjects
     /// <summary>A fresh list each time: each registry owns its entries and their sources.</summary>
     public static List<AudioManager.Sound> GameSounds() => new()
     {
-        Entry("Click", 0.08f, SoundRecipes.Click, volume: 0.9f),
+        Entry(Checkpoint.Game.GameSounds.Click, 0.08f, SoundRecipes.Click, volume: 0.9f),
         // Music loops until the sound checks mute it; quieter so effects stay clear over it.
-        Entry("MainMenu", 16f, SoundRecipes.MainMenu, volume: 0.5f, loop: true, SoundCategory.Music),
-        Entry("GamePlay", 16f, SoundRecipes.GamePlay, volume: 0.5f, loop: true, SoundCategory.Music),
+        Entry(Checkpoint.Game.GameSounds.MainMenu, 16f, SoundRecipes.MainMenu, volume: 0.5f, loop: true, SoundCategory.Music),
+        Entry(Checkpoint.Game.GameSounds.GamePlay, 16f, SoundRecipes.GamePlay, volume: 0.5f, loop: true, SoundCategory.Music),
         // The sniff runs for as long as the dog walks; the inspection stops it.
-        Entry("DogSmell", 1.2f, SoundRecipes.DogSmell, volume: 0.8f, loop: true),
-        Entry("DogBark", 0.5f, SoundRecipes.DogBark),
-        Entry("CheckPoint", 0.9f, SoundRecipes.CheckPoint, volume: 0.8f),
+        Entry(Checkpoint.Game.GameSounds.DogSmell, 1.2f, SoundRecipes.DogSmell, volume: 0.8f, loop: true),
+        Entry(Checkpoint.Game.GameSounds.DogBark, 0.5f, SoundRecipes.DogBark),
+        Entry(Checkpoint.Game.GameSounds.CheckPoint, 0.9f, SoundRecipes.CheckPoint, volume: 0.8f),
         Entry(Checkpoint.Game.GameSounds.BarrierMotor, 1.9f, SoundRecipes.BarrierMotor, volume: 0.8f),
         Entry(Checkpoint.Game.GameSounds.DoorOpen, 0.55f, SoundRecipes.DoorOpen),
         Entry(Checkpoint.Game.GameSounds.DoorClose, 0.45f, SoundRecipes.DoorClose),

@@ -63,7 +63,7 @@ public sealed class Animator : Component
     }
 
     /// <summary>Calls a public method of <paramref name="target"/> when the named event of a clip is reached.</summary>
-    public void BindEvent(string eventName, Component target, string method) => _eventBindings.Add((eventName, new ButtonBinding(target, method)));
+    public void BindEvent(string eventName, Component target, string method) => _eventBindings.Add((eventName, new ButtonBinding(target, method, on: Object)));
 
     public void SetBool(string name, bool value) => _bools[name] = value;
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;

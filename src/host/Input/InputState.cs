@@ -223,12 +223,13 @@ public sealed class InputState
     /// <summary>The bindings the device state is read through; the interface sets its own.</summary>
     internal InputMapping Bindings { get; set; } = new();
 
-    // Run and crouch latched on by a press while they toggle.
-    private bool _runLatched, _crouchLatched;
-    private readonly bool[] _actionHeld = new bool[InputMapping.ActionCount];
+    // Actions latched on by a press while they toggle, and each action's held state this frame, by action.
+    private bool[] _latched = Array.Empty<bool>();
+    private bool[] _actionHeld = Array.Empty<bool>();
+    private int _sizedFor = -1;
 
-    /// <summary>Forgets run or crouch left toggled on (a new scene, a reset).</summary>
-    public void ClearToggles() { _runLatched = false; _crouchLatched = false; }
+    /// <summary>Forgets actions left toggled on (a new scene, a reset).</summary>
+    public void ClearToggles() => Array.Clear(_latched);
 
     /// <summary>
     /// A key as the interface sees it: an action's game key (E, Escape, ...) is pressed when the key or pad
@@ -237,22 +238,22 @@ public sealed class InputState
     /// </summary>
     internal bool DeviceKeyHeld(KeyCode key)
     {
-        int a = InputMapping.ActionOfGameKey(key);
-        if (a >= 0) return ActionHeld((GameAction)a) || (key == KeyCode.Escape && Keys.Held(KeyCode.Escape));
+        int a = Bindings.ActionOfGameKey(key);
+        if (a >= 0) return ActionHeld(a) || (key == KeyCode.Escape && Keys.Held(KeyCode.Escape));
         return !Bindings.IsBoundKey(key) && Keys.Held(key);
     }
 
     internal bool DeviceKeyPressed(KeyCode key)
     {
-        int a = InputMapping.ActionOfGameKey(key);
-        if (a >= 0) return ActionPressed((GameAction)a) || (key == KeyCode.Escape && Keys.Pressed(KeyCode.Escape));
+        int a = Bindings.ActionOfGameKey(key);
+        if (a >= 0) return ActionPressed(a) || (key == KeyCode.Escape && Keys.Pressed(KeyCode.Escape));
         return !Bindings.IsBoundKey(key) && Keys.Pressed(key);
     }
 
-    private bool ActionHeld(GameAction a)
+    private bool ActionHeld(int a)
         => Keys.Held(Bindings.KeyFor(a)) || (Bindings.PadFor(a) is { } p && PadButtons.Held(p));
 
-    private bool ActionPressed(GameAction a)
+    private bool ActionPressed(int a)
         => Keys.Pressed(Bindings.KeyFor(a)) || (Bindings.PadFor(a) is { } p && PadButtons.Pressed(p));
 
     /// <summary>The interface used this press: the game does not see it this frame.</summary>
@@ -277,27 +278,33 @@ public sealed class InputState
 
         // Each action shows as its game key.
         bool padGame = !uiHasFocus;
-        for (int i = 0; i < InputMapping.ActionCount; i++)
+        if (_sizedFor != mapping.Revision || _actionHeld.Length != mapping.ActionCount)
         {
-            var a = (GameAction)i;
+            // Sized once per declaration of the game's actions.
+            _sizedFor = mapping.Revision;
+            _actionHeld = new bool[mapping.ActionCount];
+            _latched = new bool[mapping.ActionCount];
+        }
+        for (int a = 0; a < mapping.ActionCount; a++)
+        {
             var bound = mapping.KeyFor(a);
-            var gameKey = InputMapping.GameKey(a);
+            var gameKey = mapping.GameKey(a);
             bool keyOk = bound != KeyCode.None && !Owned(bound, uiHasFocus);
             var pad = padGame ? mapping.PadFor(a) : null;
             bool held = (keyOk && Keys.Held(bound)) || (pad is { } ph && PadButtons.Held(ph));
             bool pressed = ((keyOk && Keys.Pressed(bound)) || (pad is { } pp && PadButtons.Pressed(pp)))
                 && !_consumed.Contains(bound) && !_consumed.Contains(gameKey);
             bool released = (keyOk && Keys.Released(bound)) || (pad is { } pr && PadButtons.Released(pr));
-            if (a == GameAction.Pause && !Owned(KeyCode.Escape, uiHasFocus))
+            if (gameKey == KeyCode.Escape && !Owned(KeyCode.Escape, uiHasFocus))
             {
                 // Escape is the back key whatever else pauses.
                 held |= Keys.Held(KeyCode.Escape);
                 pressed |= Keys.Pressed(KeyCode.Escape) && !_consumed.Contains(KeyCode.Escape);
                 released |= Keys.Released(KeyCode.Escape);
             }
-            if ((a == GameAction.Run && mapping.RunToggles) || (a == GameAction.Crouch && mapping.CrouchToggles))
+            if (mapping.Toggles(a))
             {
-                ref bool latch = ref a == GameAction.Run ? ref _runLatched : ref _crouchLatched;
+                ref bool latch = ref _latched[a];
                 bool was = latch;
                 // A panel that wants the pointer has the keys: no toggling behind it.
                 if (pressed && !pointerWanted) latch = !latch;
@@ -305,13 +312,12 @@ public sealed class InputState
                 pressed = latch && !was;
                 released = was && !latch;
             }
-            _actionHeld[i] = held;
+            else _latched[a] = false;
+            _actionHeld[a] = held;
             if (held) _gameHeld.Add(gameKey);
             if (pressed) _gamePressed.Add(gameKey);
             if (released) _gameReleased.Add(gameKey);
         }
-        if (!mapping.RunToggles) _runLatched = false;
-        if (!mapping.CrouchToggles) _crouchLatched = false;
 
         if (PointerButtons.Held(PointerButton.Left)) _gameHeld.Add(KeyCode.Mouse0);
         if (PointerButtons.Held(PointerButton.Right)) _gameHeld.Add(KeyCode.Mouse1);
@@ -324,8 +330,13 @@ public sealed class InputState
         _jumpPressed = _gamePressed.Contains(KeyCode.Space) || touch.JumpPressed;
 
         // The arrows walk too, unless an action has taken one.
-        float h = Walk(GameAction.Right, KeyCode.RightArrow) - Walk(GameAction.Left, KeyCode.LeftArrow);
-        float v = Walk(GameAction.Forward, KeyCode.UpArrow) - Walk(GameAction.Back, KeyCode.DownArrow);
+        var walk = Vector2.Zero;
+        for (int a = 0; a < mapping.ActionCount; a++)
+        {
+            var action = mapping.Actions[a];
+            if (action.Walk != Vector2.Zero && (_actionHeld[a] || (action.WalkArrow != KeyCode.None && _gameHeld.Contains(action.WalkArrow)))) walk += action.Walk;
+        }
+        float h = walk.X, v = walk.Y;
         var left = new Vector2(_padAxes[(int)PadAxis.LeftX], _padAxes[(int)PadAxis.LeftY]);
         var right = new Vector2(_padAxes[(int)PadAxis.RightX], _padAxes[(int)PadAxis.RightY]);
         var moveStick = mapping.MoveWithRightStick ? right : left;
@@ -348,10 +359,7 @@ public sealed class InputState
 
     // A key the game sees as itself: neither an action's game key nor bound to an action.
     private static bool PassesThrough(InputMapping mapping, KeyCode k)
-        => InputMapping.ActionOfGameKey(k) < 0 && !mapping.IsBoundKey(k);
-
-    private float Walk(GameAction a, KeyCode arrow)
-        => _actionHeld[(int)a] || (_gameHeld.Contains(arrow)) ? 1f : 0f;
+        => mapping.ActionOfGameKey(k) < 0 && !mapping.IsBoundKey(k);
 
     /// <summary>Keys the interface navigates with while a panel has focus.</summary>
     internal static bool IsNavigationKey(KeyCode k)

@@ -85,15 +85,15 @@ public sealed class PathFollower : Component
     public int TargetWaypoint => _stopped ? -1 : _target;
 
     /// <summary>Binds a handler to every waypoint arrival.</summary>
-    public PathFollower BindWaypoint(Component target, string method) { _onWaypoint.Add(new ButtonBinding(target, method)); return this; }
+    public PathFollower BindWaypoint(Component target, string method) { _onWaypoint.Add(new ButtonBinding(target, method, on: Object)); return this; }
     /// <summary>Binds a handler to arrivals at one waypoint index.</summary>
     public PathFollower BindWaypoint(int index, Component target, string method)
     {
         if (!_onIndex.TryGetValue(index, out var list)) _onIndex[index] = list = new List<ButtonBinding>();
-        list.Add(new ButtonBinding(target, method));
+        list.Add(new ButtonBinding(target, method, on: Object));
         return this;
     }
-    public PathFollower BindEnd(Component target, string method) { _onEnd.Add(new ButtonBinding(target, method)); return this; }
+    public PathFollower BindEnd(Component target, string method) { _onEnd.Add(new ButtonBinding(target, method, on: Object)); return this; }
     public IReadOnlyList<ButtonBinding> WaypointBindings => _onWaypoint;
     public IReadOnlyList<ButtonBinding> EndBindings => _onEnd;
 

@@ -47,14 +47,23 @@ public sealed class HeadlessAppServices : IAppServices
 
 /// <summary>
 /// The outside services the game talks to, set by whoever starts it (the boot, a test) before its scenes
-/// run. Each may be missing; the game then goes without what needs it.
+/// run. Each may be missing; the game then goes without what needs it. Services whose contract only the
+/// game knows (its ads, its consent form) are kept by their contract's type.
 /// </summary>
 public sealed class ServiceContracts
 {
-    /// <summary>Ad mediation: banners, interstitials, rewarded videos.</summary>
-    public IAdService? Ads { get; set; }
-    /// <summary>The consent service the privacy gate asks.</summary>
-    public IConsentService? Consent { get; set; }
+    private readonly Dictionary<Type, object> _services = new();
+
     /// <summary>The game's configuration files in the data folder; none when there is no data folder.</summary>
     public ConfigFile? Config { get; set; }
+
+    /// <summary>The service set for contract <typeparamref name="T"/>, or null.</summary>
+    public T? Get<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Sets (or, with null, removes) the service of contract <typeparamref name="T"/>.</summary>
+    public void Set<T>(T? service) where T : class
+    {
+        if (service == null) _services.Remove(typeof(T));
+        else _services[typeof(T)] = service;
+    }
 }

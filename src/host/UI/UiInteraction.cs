@@ -266,6 +266,7 @@ public sealed partial class UiSystem
 
     private void Shortcuts(InputState input, bool useClick)
     {
+        var clickKey = Mapping.ClickKey;
         _shortcutDone.Clear();
         for (int i = _elements.Count - 1; i >= 0; i--)
         {
@@ -273,7 +274,7 @@ public sealed partial class UiSystem
             if (b == null || b.Shortcut == KeyCode.None) continue;
             var key = b.Shortcut;
             if (_shortcutDone.Contains(key) || input.IsConsumed(key)) continue;
-            bool pressed = input.DeviceKeyPressed(key) || (useClick && key == InputMapping.GameKey(GameAction.Use));
+            bool pressed = input.DeviceKeyPressed(key) || (useClick && key == clickKey);
             if (!pressed || b.IsDestroyed || !Reachable(b)) continue;
             _shortcutDone.Add(key);
             input.Consume(key);
@@ -288,7 +289,7 @@ public sealed partial class UiSystem
             var b = _hidden[i].Button;
             var key = b.Shortcut;
             if (key == KeyCode.None || _shortcutDone.Contains(key) || input.IsConsumed(key)) continue;
-            bool pressed = input.DeviceKeyPressed(key) || (useClick && key == InputMapping.GameKey(GameAction.Use));
+            bool pressed = input.DeviceKeyPressed(key) || (useClick && key == clickKey);
             if (!pressed || b.IsDestroyed || !Reachable(b)) continue;
             _shortcutDone.Add(key);
             input.Consume(key);

@@ -171,21 +171,32 @@ public sealed class ProgressBar : Component
 
 /// <summary>
 /// One handler bound to a button, an animation event or a path follower's event: a public method of a
-/// component, with an optional argument. The method is looked up on first use (a missing one writes an error
-/// line naming the component and the method, never throws) and then called through a cached delegate, so
-/// raising an event does not allocate. A handler that throws is logged like any component fault.
+/// component, with an optional argument. The method is looked up when the binding is made, that is while the
+/// scene is built: a missing method, a wrong signature or an argument the method cannot take throws a
+/// <see cref="BindingException"/> naming the scene object and the method, so a broken scene fails its build
+/// instead of a player's press. Raising the event then calls a cached delegate and does not allocate. A
+/// handler that throws is logged like any component fault.
 /// </summary>
 public sealed class ButtonBinding
 {
-    private bool _resolved;
-    private Action? _call;
+    private readonly Action _call;
 
-    public ButtonBinding(Component target, string method, object? argument = null, bool hasArgument = false)
+    /// <param name="on">The scene object the binding belongs to (the button's, the animator's), named when it cannot be made.</param>
+    public ButtonBinding(Component target, string method, object? argument = null, bool hasArgument = false, SceneObject? on = null)
     {
         Target = target;
         Method = method;
         Argument = argument;
         HasArgument = hasArgument || argument != null;
+        _call = Resolve(on);
+    }
+
+    /// <summary>A binding of the host's own widgets: a delegate, addressed by its method's name like any other.</summary>
+    public ButtonBinding(Component target, Action call)
+    {
+        Target = target;
+        Method = call.Method.Name;
+        _call = call;
     }
 
     public Component Target { get; }
@@ -193,25 +204,24 @@ public sealed class ButtonBinding
     public object? Argument { get; }
     public bool HasArgument { get; }
 
-    /// <summary>Runs the handler. A method that does not exist is an error line, never a crash.</summary>
+    /// <summary>Runs the handler, unless its component is gone.</summary>
     public void Invoke()
     {
-        if (!_resolved) { _resolved = true; _call = Resolve(); }
         if (Target.IsDestroyed) return;
-        if (_call == null)
-        {
-            Target.Object?.Host.Log.Error($"Bound handler {Target.GetType().Name}.{Method} does not exist");
-            return;
-        }
         try { _call(); }
         catch (Exception e) { Target.Host.Lifecycle.Report(Target, Method, e is TargetInvocationException { InnerException: { } inner } ? inner : e); }
     }
 
-    private Action? Resolve()
+    private Action Resolve(SceneObject? on)
     {
+        string name = $"{Target.GetType().Name}.{Method}";
+        string where = (on ?? Target.Object)?.Path ?? "an object not yet in a scene";
+        bool named = false;
         foreach (var m in Target.GetType().GetMethods(BindingFlags.Instance | BindingFlags.Public))
         {
-            if (m.Name != Method || m.ReturnType != typeof(void)) continue;
+            if (m.Name != Method) continue;
+            named = true;
+            if (m.ReturnType != typeof(void)) continue;
             var ps = m.GetParameters();
             if (!HasArgument && ps.Length == 0) return (Action)Delegate.CreateDelegate(typeof(Action), Target, m);
             if (HasArgument && ps.Length == 1)
@@ -220,15 +230,17 @@ public sealed class ButtonBinding
                 try { arg = Convert(Argument, ps[0].ParameterType); }
                 catch (Exception e) when (e is FormatException or InvalidCastException or ArgumentException or OverflowException)
                 {
-                    Target.Object?.Host.Log.Error($"Bound handler {Target.GetType().Name}.{Method} cannot take the argument {Argument}: {e.Message}");
-                    return static () => { };
+                    throw new BindingException($"{where}: bound handler {name} cannot take the argument {Argument}: {e.Message}");
                 }
                 var invoker = (IBoundCall)Activator.CreateInstance(typeof(BoundCall<>).MakeGenericType(ps[0].ParameterType))!;
                 invoker.Bind(Target, m, arg);
                 return invoker.Call;
             }
         }
-        return null;
+        if (!named) throw new BindingException($"{where}: bound handler {name} does not exist");
+        throw new BindingException(HasArgument
+            ? $"{where}: bound handler {name} has no form that returns nothing and takes one argument (bound with {Argument})"
+            : $"{where}: bound handler {name} has no form that returns nothing and takes no argument");
     }
 
     private interface IBoundCall
@@ -264,8 +276,8 @@ public sealed class ButtonBinding
 /// A clickable element with an ordered list of bound handlers. A press runs them in the order they were
 /// bound, each with its argument if it has one, when the button can be pressed: its object active in the
 /// hierarchy, the button component enabled, every canvas above it enabled and <see cref="Interactable"/>;
-/// <see cref="WhyNotPressable"/> names the first of these that fails. A missing or throwing handler writes an
-/// error line and the others still run.
+/// <see cref="WhyNotPressable"/> names the first of these that fails. A throwing handler writes an error line
+/// and the others still run.
 /// </summary>
 public sealed class Button : Component
 {
@@ -287,8 +299,11 @@ public sealed class Button : Component
     /// </summary>
     public bool HiddenWhileLooking { get; set; }
 
-    public Button Bind(Component target, string method) { _bindings.Add(new ButtonBinding(target, method)); return this; }
-    public Button Bind(Component target, string method, object argument) { _bindings.Add(new ButtonBinding(target, method, argument, true)); return this; }
+    /// <summary>Binds a public method of <paramref name="target"/> by name; throws a <see cref="BindingException"/> naming this button's object when there is none that fits.</summary>
+    public Button Bind(Component target, string method) { _bindings.Add(new ButtonBinding(target, method, on: Object)); return this; }
+    public Button Bind(Component target, string method, object argument) { _bindings.Add(new ButtonBinding(target, method, argument, true, Object)); return this; }
+    /// <summary>Binds a delegate of <paramref name="target"/> (the host's own widgets).</summary>
+    public Button Bind(Component target, Action call) { _bindings.Add(new ButtonBinding(target, call)); return this; }
 
     /// <summary>Active in the hierarchy, the button component enabled, every canvas above it enabled, and interactable.</summary>
     public bool CanPress => WhyNotPressable() == null;
@@ -328,4 +343,10 @@ public sealed class Button : Component
         for (int i = 0; i < n && i < _bindings.Count; i++) _bindings[i].Invoke();
         return true;
     }
+}
+
+/// <summary>A handler bound by name that cannot be bound: no such method, a wrong signature or an argument it cannot take.</summary>
+public sealed class BindingException : InvalidOperationException
+{
+    public BindingException(string message) : base(message) { }
 }

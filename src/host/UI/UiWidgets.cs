@@ -83,7 +83,8 @@ public enum CaptureDevice { Keyboard, Pad }
 /// </summary>
 public sealed class KeyCapture : Component
 {
-    public GameAction Action { get; set; }
+    /// <summary>The index of the game's action (in the input mapping) whose key or button it takes.</summary>
+    public int Action { get; set; }
     public CaptureDevice Device { get; set; }
     public bool Listening { get; internal set; }
     /// <summary>The last key refused while listening, until the next key.</summary>
@@ -170,7 +171,7 @@ public static class UiWidgets
     public static Toggle MakeToggle(Button button)
     {
         var t = button.Object.AddComponent<Toggle>();
-        button.Bind(t, nameof(Toggle.Flip));
+        button.Bind(t, t.Flip);
         return t;
     }
 
@@ -181,10 +182,10 @@ public static class UiWidgets
         return s;
     }
 
-    public static KeyCapture MakeKeyCapture(Button button, GameAction action, CaptureDevice device)
+    public static KeyCapture MakeKeyCapture(Button button, int action, CaptureDevice device)
     {
         var k = button.Object.AddComponent(new KeyCapture { Action = action, Device = device });
-        button.Bind(k, nameof(KeyCapture.Listen));
+        button.Bind(k, k.Listen);
         return k;
     }
 }

@@ -21,7 +21,7 @@ public sealed class ControlsAndTextTests
     }
 
     private static (KeyCapture Capture, Label Caption) CaptureFor(SettingsPanel panel, GameAction a, CaptureDevice d)
-        => panel.Captures.Single(c => c.Capture.Action == a && c.Capture.Device == d);
+        => panel.Captures.Single(c => c.Capture.GameAction == a && c.Capture.Device == d);
 
     /// <summary>Focuses the capture's button (the list scrolls to it) and presses Return: it listens.</summary>
     private static void Listen(FrontendHarness run, KeyCapture capture)

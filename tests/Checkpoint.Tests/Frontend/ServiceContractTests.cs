@@ -1,5 +1,4 @@
 using Checkpoint.Game;
-using Checkpoint.Host;
 
 namespace Checkpoint.Tests.Frontend;
 

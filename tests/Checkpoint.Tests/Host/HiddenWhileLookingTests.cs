@@ -52,6 +52,8 @@ public class HiddenWhileLookingTests
                 icon.AddComponent(new Image { Color = Color.White });
                 Info.SetActive(false);
             });
+            // The game's actions: these play the game's keys and buttons through the host's mapping.
+            Checkpoint.Game.GameActions.Declare(W.Host);
             In.CursorLocked = true;
         }
 

@@ -193,14 +193,44 @@ public class UiTests
     }
 
     [Fact]
-    public void A_missing_or_throwing_handler_is_an_error_line_and_the_rest_still_run()
+    public void A_throwing_handler_is_an_error_line_and_the_rest_still_run()
     {
         var (world, b, h, _, _) = Make();
-        b.Bind(h, "Nope").Bind(h, nameof(Handlers.Throws)).Bind(h, nameof(Handlers.Loading));
+        b.Bind(h, nameof(Handlers.Throws)).Bind(h, nameof(Handlers.Loading));
         Assert.True(b.Press());
         Assert.Equal("Loading", h.Calls[^1]);
-        Assert.Contains(world.Errors, e => e.Contains("Handlers.Nope"));
         Assert.Contains(world.Errors, e => e.Contains("Handlers.Throws") && e.Contains("handler fault"));
+    }
+
+    public static TheoryData<string, object?, string> BadBindings => new()
+    {
+        { "Nope", null, "/Hud/Panel/Play: bound handler Handlers.Nope does not exist" },
+        { nameof(Handlers.Level), null, "/Hud/Panel/Play: bound handler Handlers.Level has no form that returns nothing and takes no argument" },
+        { nameof(Handlers.First), 2, "/Hud/Panel/Play: bound handler Handlers.First has no form that returns nothing and takes one argument (bound with 2)" },
+        { nameof(Handlers.Level), "three", "/Hud/Panel/Play: bound handler Handlers.Level cannot take the argument three" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBindings))]
+    public void A_binding_that_cannot_be_made_fails_the_scene_build_naming_the_object_and_the_method(string method, object? argument, string message)
+    {
+        void Build(SceneBuildContext ctx)
+        {
+            var h = ctx.Create("Manager").AddComponent<Handlers>();
+            var hud = ctx.Create("Hud");
+            hud.AddComponent<Canvas>();
+            var b = ctx.Create("Play", ctx.Create("Panel", hud)).AddComponent<Button>();
+            if (argument == null) b.Bind(h, method); else b.Bind(h, method, argument);
+        }
+
+        var strict = new GameHost { RethrowComponentExceptions = true };
+        strict.Scenes.Register("Broken", 0, Build);
+        var e = Assert.Throws<BindingException>(() => strict.Scenes.LoadNow("Broken"));
+        Assert.StartsWith(message, e.Message);
+
+        // A player's build is not stopped: the error line names the scene, the object and the method.
+        var world = new TestWorld(Build, "Broken");
+        Assert.Contains(world.Errors, l => l.StartsWith("Scene \"Broken\" failed to build") && l.Contains(message));
     }
 }
 

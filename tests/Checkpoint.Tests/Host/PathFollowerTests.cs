@@ -209,13 +209,10 @@ public class PathFollowerTests
     }
 
     [Fact]
-    public void A_handler_that_does_not_exist_is_an_error_line_and_the_follower_goes_on()
+    public void A_handler_that_does_not_exist_cannot_be_bound_and_the_error_names_the_follower_and_the_method()
     {
-        var (world, f, l, _) = Make(speed: 4f);
-        f.BindWaypoint(l, "NoSuchHandler");
-        f.Start();
-        world.Seconds(2f);
-        Assert.True(f.AtEnd);
-        Assert.Contains(world.Errors, e => e.Contains("WaypointListener.NoSuchHandler"));
+        var (_, f, l, _) = Make(speed: 4f);
+        var e = Assert.Throws<BindingException>(() => f.BindWaypoint(l, "NoSuchHandler"));
+        Assert.Equal($"{f.Object.Path}: bound handler WaypointListener.NoSuchHandler does not exist", e.Message);
     }
 }

@@ -82,6 +82,8 @@ public class UiInteractionTests
                 Cover.AddComponent(new Image { Color = Color.Black });
                 Cover.SetActive(false);
             });
+            // The game's actions: these play the game's keys and buttons through the host's mapping.
+            Checkpoint.Game.GameActions.Declare(W.Host);
         }
 
         private Button Make(SceneBuildContext ctx, SceneObject parent, string name, float x, float y, float w, float h)

@@ -32,7 +32,7 @@ public class UiWidgetTests
                 Slider.Changed += _ => Changes++;
                 var toggle = Make(ctx, panel, "Toggle", 100, 110, 200, 40);
                 Toggle = UiWidgets.MakeToggle(toggle);
-                Capture = UiWidgets.MakeKeyCapture(Make(ctx, panel, "Capture", 100, 170, 200, 40), GameAction.Jump, CaptureDevice.Keyboard);
+                Capture = UiWidgets.MakeKeyCapture(Make(ctx, panel, "Capture", 100, 170, 200, 40), 0, CaptureDevice.Keyboard);
                 Capture.CapturedKey += (_, k) => Taken.Add(k);
                 var view = ctx.Create("View", panel);
                 view.AddComponent(new UiRect { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Offset = new Vector2(700, 100), Size = new Vector2(300, 200) });
@@ -173,10 +173,18 @@ public class UiWidgetTests
         GameKeys probe = null!;
         var w = new TestWorld(ctx => probe = ctx.Create("Probe").AddComponent<GameKeys>());
         var m = w.Host.Ui.Mapping;
+        // Actions of a game of its own: the host knows none but what it is told.
+        const int run = 0, crouch = 1, use = 2;
+        m.Declare(new InputAction[]
+        {
+            new("Run", KeyCode.LeftShift) { CanToggle = true },
+            new("Crouch", KeyCode.LeftControl) { CanToggle = true },
+            new("Use", KeyCode.E),
+        });
         var input = w.Host.Input;
-        m.SetKey(GameAction.Run, KeyCode.Q);
-        m.SetKey(GameAction.Use, KeyCode.F);
-        m.SetPad(GameAction.Crouch, PadButton.B);
+        m.SetKey(run, KeyCode.Q);
+        m.SetKey(use, KeyCode.F);
+        m.SetPad(crouch, PadButton.B);
         input.SetKey(KeyCode.Q, true);
         input.SetKey(KeyCode.E, true);
         w.Frames(1);
@@ -191,7 +199,7 @@ public class UiWidgetTests
         Assert.True(probe.Ctrl);
         input.SetPadButton(PadButton.B, false);
 
-        m.CrouchToggles = true;
+        m.SetToggles(crouch, true);
         input.SetPadButton(PadButton.B, true); w.Frames(1); input.SetPadButton(PadButton.B, false); w.Frames(5);
         Assert.True(probe.Ctrl);
         input.SetPadButton(PadButton.B, true); w.Frames(1); input.SetPadButton(PadButton.B, false); w.Frames(1);

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Checkpoint.Game;
 using Checkpoint.Host;
 
 namespace Checkpoint.Tests.Recording;
@@ -118,7 +119,7 @@ public class RecordingReplayTests
         Assert.True(code == ScenarioRunner.ExitPassed, output);
         Assert.Equal(recorded.Digest, Replays.PrintedDigest(output));
         // What the digest does not see: the ad service's own state, which the next ads depend on.
-        static string Ads(GameHost h) => ((Checkpoint.Game.SimulatedAdService)h.Contracts.Ads!).Snapshot;
+        static string Ads(GameHost h) => ((SimulatedAdService)h.Contracts.Ads!).Snapshot;
         Assert.Equal(Ads(recorded.Host), Ads(host));
     }
 

@@ -60,8 +60,10 @@ public sealed class SoundRegistryTests : IDisposable
     }
 
     [Fact]
-    public void Operations_on_a_name_without_an_entry_change_nothing()
+    public void Operations_on_a_name_without_an_entry_change_nothing_and_each_such_name_is_logged_once()
     {
+        var log = new CaptureSink();
+        _scenes.Host.Log.AddSink(log);
         Registry.Play("GamePlay");
         var before = Audio.History.Count;
 
@@ -75,6 +77,8 @@ public sealed class SoundRegistryTests : IDisposable
         Assert.All(Registry.sounds, s => Assert.False(s.sources!.Mute));
         Assert.True(Source("GamePlay").IsPlaying);
         Assert.Equal(0.5f, Source("GamePlay").Volume);
+        Assert.Equal(new[] { "No sound named \"Gameplay\" in the registry: nothing plays", "No sound named \"\" in the registry: nothing plays" },
+            log.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Text));
     }
 
     [Fact]

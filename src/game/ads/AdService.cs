@@ -1,4 +1,6 @@
-namespace Checkpoint.Host;
+using Checkpoint.Host;
+
+namespace Checkpoint.Game;
 
 /// <summary>The ad mediation's own identifiers for its four formats.</summary>
 public enum AdUnit { RewardedVideo, Interstitial, Offerwall, Banner }
@@ -149,4 +151,25 @@ public interface IAdService
     /// non-personalised ads only. A mediation that cannot tell the two apart keeps this default.
     /// </summary>
     void SetPersonalisedAds(bool allowed) { }
+}
+
+/// <summary>The game's outside services as the host keeps them, by contract.</summary>
+public static class GameContracts
+{
+    extension(ServiceContracts contracts)
+    {
+        /// <summary>Ad mediation: banners, interstitials, rewarded videos.</summary>
+        public IAdService? Ads
+        {
+            get => contracts.Get<IAdService>();
+            set => contracts.Set(value);
+        }
+
+        /// <summary>The consent service the privacy gate asks.</summary>
+        public IConsentService? Consent
+        {
+            get => contracts.Get<IConsentService>();
+            set => contracts.Set(value);
+        }
+    }
 }

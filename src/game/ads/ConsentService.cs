@@ -1,4 +1,4 @@
-namespace Checkpoint.Host;
+namespace Checkpoint.Game;
 
 /// <summary>Where the consent service stands; <see cref="Unknown"/> until it has answered.</summary>
 public enum ConsentStatus { Unknown, NotRequired, Required, Obtained }
