@@ -25,6 +25,7 @@ internal static class GlNative
     [DllImport(Lib)] public static extern void glStencilMask(uint mask);
     [DllImport(Lib)] public static extern void glDepthFunc(int func);
     [DllImport(Lib)] public static extern void glDepthMask(byte flag);
+    [DllImport(Lib)] public static extern void glDepthRange(double near, double far);
     [DllImport(Lib)] public static extern void glColorMask(byte r, byte g, byte b, byte a);
     [DllImport(Lib)] public static extern void glClear(int mask);
     [DllImport(Lib)] public static extern void glClearStencil(int s);

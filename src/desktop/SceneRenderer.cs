@@ -75,6 +75,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<PoseRig> _rigs = new();
     private readonly List<Camera> _cameras = new();
     private readonly List<(Host.Mesh Mesh, SubmeshData S, Matrix4x4 World, HostMaterial M)> _single = new();
+    /// <summary>Renderers held in the view (<see cref="Renderer.DrawnOverWorld"/>), drawn last, in front of everything.</summary>
+    private readonly List<Renderer> _overWorld = new();
     // Static submeshes too big for a batch of their own kind.
     private readonly List<(SubmeshData S, Matrix4x4 World, HostMaterial M)> _staticSingles = new();
 
@@ -251,6 +253,7 @@ internal sealed class SceneRenderer : IDisposable
         Overdraw.Begin(OverdrawProbe.Pass.Outlines);
         if (_outlined.Count > 0) DrawOutlines(viewRl, projRl, width, height);
         Overdraw.End();
+        if (_overWorld.Count > 0) DrawOverWorld();
         Raylib.EndMode3D();
         FinishFrame();
         Parts.Submit += Stopwatch.GetTimestamp() - t3;
@@ -281,6 +284,28 @@ internal sealed class SceneRenderer : IDisposable
         DrawBatch(Glass);
         foreach (var (mesh, s, world, m) in _single)
             if (KindOf(m) == Kind.Transparent) DrawSingle(s, world, m);
+    }
+
+    /// <summary>
+    /// What the player holds, after everything else, its depth squeezed into the front of the range: it hides
+    /// itself properly and stands in front of every wall and panel, however close the player is to them.
+    /// </summary>
+    private void DrawOverWorld()
+    {
+        GlNative.glDepthRange(0.0, 0.002);
+        UseLit();
+        SetUnlit(false);
+        foreach (var r in _overWorld)
+        {
+            var mesh = r.RenderMesh!;
+            var data = _meshes.Get(mesh);
+            var world = r.Transform.LocalToWorld;
+            var mats = r.SharedMaterials;
+            for (int s = 0; s < data.SubmeshCount && s < mats.Length; s++)
+                if (mats[s] is { } m && !IsOutline(m)) DrawSingle(_meshes.Submesh(mesh, data, s), world, m);
+        }
+        EndLit();
+        GlNative.glDepthRange(0.0, 1.0);
     }
 
     // ---- a new scene's meshes, made before they are first seen ----
@@ -393,7 +418,7 @@ internal sealed class SceneRenderer : IDisposable
         _collectedChanges = changes;
         _collectedScene = scene;
         _movingLayoutDirty = _glassLayoutDirty = true;
-        _staticVisible.Clear(); _dynamicVisible.Clear(); _outlined.Clear(); _rigs.Clear(); _cameras.Clear(); _shadowCasters.Clear(); _empty.Clear();
+        _staticVisible.Clear(); _dynamicVisible.Clear(); _overWorld.Clear(); _outlined.Clear(); _rigs.Clear(); _cameras.Clear(); _shadowCasters.Clear(); _empty.Clear();
         // By index: a foreach over the read-only lists would box their enumerators every frame.
         if (scene != null) for (int i = 0; i < scene.Roots.Count; i++) Visit(scene.Roots[i]);
         var persistent = host.PersistentRoots;
@@ -418,6 +443,7 @@ internal sealed class SceneRenderer : IDisposable
             {
                 case Renderer r:
                     if (r.RenderMesh is not { VertexCount: > 0 }) { _empty.Add(r); break; }
+                    if (r.DrawnOverWorld) { _overWorld.Add(r); break; }
                     if (r.IsStatic && r is MeshRenderer && !_demoted.Contains(r)) _staticVisible.Add(r);
                     else _dynamicVisible.Add(r);
                     FindOutline(r);

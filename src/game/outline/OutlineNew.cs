@@ -236,9 +236,17 @@ public class OutlineNew : Component
     }
 
     /// <summary>Prepares every mesh of the object that no outline has prepared in this run yet.</summary>
-    public void LoadSmoothNormals()
+    public void LoadSmoothNormals() => LoadSmoothNormals(includeInactive: false);
+
+    /// <summary>
+    /// Prepares the object's meshes while its scene loads, its parts inactive or not, so that the outline's
+    /// creation, when a car first drives in, finds them prepared and computes nothing in the middle of play.
+    /// </summary>
+    public void PrepareAhead() => LoadSmoothNormals(includeInactive: true);
+
+    private void LoadSmoothNormals(bool includeInactive)
     {
-        foreach (var filter in Object.GetComponentsInChildren<MeshFilter>())
+        foreach (var filter in Object.GetComponentsInChildren<MeshFilter>(includeInactive))
         {
             var mesh = filter.SharedMesh;
             if (mesh == null || !Register(mesh)) continue;
@@ -263,7 +271,7 @@ public class OutlineNew : Component
             if (renderer != null) CombineSubmeshes(mesh, renderer.SharedMaterials);
         }
 
-        foreach (var skinned in Object.GetComponentsInChildren<SkinnedMeshRenderer>())
+        foreach (var skinned in Object.GetComponentsInChildren<SkinnedMeshRenderer>(includeInactive))
         {
             var mesh = skinned.SharedMesh;
             if (mesh == null || !Register(mesh)) continue;

@@ -123,7 +123,8 @@ public static class PlayerRigBuilder
         var o = ctx.Create(name, parent);
         o.Transform.LocalPosition = localPosition;
         o.AddComponent(new MeshFilter { SharedMesh = mesh });
-        var r = o.AddComponent(new MeshRenderer { CastShadows = false });
+        // In front of the world: walking up to a wall never pushes the items into it.
+        var r = o.AddComponent(new MeshRenderer { CastShadows = false, DrawnOverWorld = true });
         r.SharedMaterials = new[] { new Material(name) { Color = color } };
     }
 }

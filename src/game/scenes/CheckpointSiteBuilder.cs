@@ -64,6 +64,8 @@ public sealed record CheckpointSite(
     public Vector4[] LampLights { get; init; } = Array.Empty<Vector4>();
     /// <summary>The booth's window glass: the lit room behind it shows at night.</summary>
     public Material? BoothWindowMaterial { get; init; }
+    /// <summary>The light in the booth's ceiling: on while the lamps are.</summary>
+    public Material? BoothLightMaterial { get; init; }
 
     public SceneObject[] Level => Array.ConvertAll(Levels, l => l.Root);
 
@@ -77,7 +79,8 @@ public sealed record CheckpointSite(
         mood.ApplyMood(env);
         LampMaterial.Color = mood.LampColor;
         if (BoothWindowMaterial != null)
-            BoothWindowMaterial.Color = mood.LampStrength >= 1f ? new Color(1f, 0.84f, 0.55f) : mood.LampsOn ? new Color(0.78f, 0.72f, 0.58f) : Color.FromHex(Palette.BoothGlass);
+            BoothWindowMaterial.Color = mood.LampStrength >= 1f ? new Color(1f, 0.84f, 0.55f, 0.3f) : mood.LampsOn ? new Color(0.78f, 0.72f, 0.58f, 0.36f) : Color.FromHex(Palette.BoothGlass);
+        if (BoothLightMaterial != null) BoothLightMaterial.Color = Color.FromHex(mood.LampsOn ? Palette.RoomLight : Palette.RoomLightOff);
         int n = mood.LampsOn ? Math.Min(LampLights.Length, SceneEnvironment.MaxLamps) : 0;
         for (int i = 0; i < n; i++) env.Lamps[i] = LampLights[i];
         env.LampCount = n;
@@ -101,6 +104,10 @@ public static class SiteLayout
     public static readonly Vector2 BayHalf = new(1.7f, 3.5f);
     public const float ApproachStartZ = -60f;
     public const float BarrierZ = 0f, BorderZ = 46f;
+    /// <summary>The main arm's pivot beside its housing on the road's edge, and the fork its far end rests in.</summary>
+    public const float BarrierPivotX = -3.3f, BarrierForkX = 3.95f;
+    /// <summary>The bollard across the footway from the arm's housing: the gap between them is the officers' way past the barrier.</summary>
+    public const float FootwayBollardX = -6.1f;
     /// <summary>The hall's front; the accept lane's curtain hangs a metre inside its portal, the reject lane's at the front.</summary>
     public const float HallFrontZ = 20.6f, AcceptCurtainZ = 21.6f, HallBackZ = 34.5f;
     public const float HallLeftX = -2.5f, HallRightX = 5.8f, PortalPillarLeftX = 1.25f, PortalPillarRightX = 2.15f, RejectLaneX = 3.4f;
@@ -159,8 +166,9 @@ public static class CheckpointSiteBuilder
         BorderGate(kit, statics);
         var (acceptArm, borderArm, declineArm) = CustomsHall(kit, world, statics);
         // The booth's windows glow at night: their colour is set with the level's mood.
-        var boothGlass = kit.Mat(Palette.BoothGlass, ShadingKind.Unlit, "Booth window");
-        Booth(kit, statics, boothGlass);
+        var boothGlass = new Material("Booth window", ShadingKind.Transparent) { Color = Color.FromHex(Palette.BoothGlass) };
+        var roomLight = new Material("Booth light", ShadingKind.Unlit) { Color = Color.FromHex(Palette.RoomLightOff) };
+        Booth(kit, statics, boothGlass, roomLight);
         var register = Registration(kit, world, statics);
         var (scanDoor, scanAnim, doorRenderer, doorRed) = Scanner(kit, world, statics);
         Bay(kit, statics);
@@ -212,8 +220,10 @@ public static class CheckpointSiteBuilder
             barrierBeacon, nearDog, nearCar, nearScan, nearLeft, nearBack, new[] { guide0, guide1 }, lamp, levels)
         {
             NearBackRightParticle = nearBackRight,
-            LampLights = lampLights.Append(new Vector4(SiteLayout.Booth + new Vector3(2.6f, 1.7f, 0.8f), 4.5f)).ToArray(),
+            LampLights = lampLights.Append(new Vector4(SiteLayout.Booth + new Vector3(2.6f, 1.7f, 0.8f), 4.5f))
+                .Append(new Vector4(SiteLayout.Booth + new Vector3(0.2f, 2.3f, 0), 3.2f)).ToArray(),
             BoothWindowMaterial = boothGlass,
+            BoothLightMaterial = roomLight,
         };
     }
 
@@ -371,6 +381,10 @@ public static class CheckpointSiteBuilder
         // Painted arrows on the lanes.
         ArrowMark(g, white, new Vector3(0, 0.027f, -18), 0f);
         ArrowMark(g, white, new Vector3(0, 0.027f, 38.5f), 0f);
+        // Short arrows before the hall: straight on into the accept lane, off to the right for the reject lane.
+        // They sit above the bay's own paint where they cross it.
+        ArrowMark(g, white, new Vector3(-0.2f, 0.046f, 19.35f), 0f, 0.45f);
+        ArrowMark(g, white, new Vector3(1.85f, 0.046f, 18.55f), 40f, 0.45f);
         // A speed bump on the approach, yellow and black.
         var black = kit.Mat(Palette.Trim);
         for (int i = 0; i < 7; i++)
@@ -383,13 +397,13 @@ public static class CheckpointSiteBuilder
             g.Box(red, new Vector3(0.35f, 0.01f, 1.2f), new Vector3(SiteLayout.RejectLaneX - 1.1f + i * 0.75f, 0.034f, SiteLayout.HallFrontZ - 0.8f), new Vector3(0, 35, 0));
     }
 
-    private static void ArrowMark(StaticGroup g, Material m, Vector3 at, float yaw)
+    private static void ArrowMark(StaticGroup g, Material m, Vector3 at, float yaw, float scale = 1f)
     {
         var rot = Matrix4x4.CreateRotationY(yaw * MathUtil.Deg2Rad);
-        Vector3 P(float x, float z) => at + Vector3.Transform(new Vector3(x, 0, z), rot);
-        g.Box(m, new Vector3(0.35f, 0.01f, 2.4f), P(0, -0.6f), new Vector3(0, yaw, 0));
-        g.Box(m, new Vector3(0.3f, 0.01f, 1.3f), P(-0.35f, 0.75f), new Vector3(0, yaw + 35, 0));
-        g.Box(m, new Vector3(0.3f, 0.01f, 1.3f), P(0.35f, 0.75f), new Vector3(0, yaw - 35, 0));
+        Vector3 P(float x, float z) => at + Vector3.Transform(new Vector3(x, 0, z) * scale, rot);
+        g.Box(m, new Vector3(0.35f * scale, 0.01f, 2.4f * scale), P(0, -0.6f), new Vector3(0, yaw, 0));
+        g.Box(m, new Vector3(0.3f * scale, 0.01f, 1.3f * scale), P(-0.35f, 0.75f), new Vector3(0, yaw + 35, 0));
+        g.Box(m, new Vector3(0.3f * scale, 0.01f, 1.3f * scale), P(0.35f, 0.75f), new Vector3(0, yaw - 35, 0));
     }
 
     private static Vector4[] Lamps(ContentKit kit, StaticGroup g, Material glow)
@@ -398,7 +412,7 @@ public static class CheckpointSiteBuilder
         var pole = kit.Mat(Palette.MetalDark);
         var spots = new (Vector3 Base, float Yaw)[]
         {
-            (new(-4.8f, 0, -40), 90), (new(-4.8f, 0, -24), 90), (new(4.8f, 0, -12), -90), (new(-4.6f, 0, 3.5f), 90),
+            (new(-4.8f, 0, -40), 90), (new(-4.8f, 0, -24), 90), (new(4.8f, 0, -12), -90), (new(-6.4f, 0, 3.5f), 90),
             // Clear of the bay slab's edge at x = ±10, so the bases' faces do not meet the slab's sides.
             (new(-9.7f, 0, 20.5f), 90), (new(9.7f, 0, 12f), -90),
             (new(-4.8f, 0, 38), 90), (new(-4.8f, 0, 54), 90),
@@ -425,16 +439,20 @@ public static class CheckpointSiteBuilder
         var metal = kit.Mat(Palette.Metal);
         var yellow = kit.Mat(Palette.LineYellow);
         var black = kit.Mat(Palette.Trim);
-        // Housing of the arm's motor, striped, and the fork that the far end rests in.
-        g.SolidBox(yellow, new Vector3(0.55f, 1.0f, 0.55f), new Vector3(-3.95f, 0.5f, 0));
-        g.Box(black, new Vector3(0.57f, 0.12f, 0.57f), new Vector3(-3.95f, 0.35f, 0));
-        g.Box(black, new Vector3(0.57f, 0.12f, 0.57f), new Vector3(-3.95f, 0.75f, 0));
-        g.Box(metal, new Vector3(0.12f, 0.95f, 0.12f), new Vector3(4.15f, 0.47f, 0));
-        g.Box(metal, new Vector3(0.3f, 0.06f, 0.12f), new Vector3(4.15f, 0.95f, 0));
-        var arm = StripedArm(kit, world, "BarrierArm", new Vector3(-3.75f, 1.02f, 0), Vector3.Zero, 7.9f);
+        // Housing of the arm's motor, striped, on the road's edge, and the fork that the far end rests in.
+        float pivot = SiteLayout.BarrierPivotX, fork = SiteLayout.BarrierForkX;
+        var housing = new Vector3(pivot - 0.25f, 0, 0);
+        g.SolidBox(yellow, new Vector3(0.55f, 1.0f, 0.55f), housing + new Vector3(0, 0.5f, 0));
+        g.Box(black, new Vector3(0.57f, 0.12f, 0.57f), housing + new Vector3(0, 0.35f, 0));
+        g.Box(black, new Vector3(0.57f, 0.12f, 0.57f), housing + new Vector3(0, 0.75f, 0));
+        g.Box(metal, new Vector3(0.12f, 0.95f, 0.12f), new Vector3(fork, 0.47f, 0));
+        g.Box(metal, new Vector3(0.3f, 0.06f, 0.12f), new Vector3(fork, 0.95f, 0));
+        float length = fork - pivot;
+        var arm = StripedArm(kit, world, "BarrierArm", new Vector3(pivot, 1.02f, 0), Vector3.Zero, length);
         // Solid to the player, so the view never ends up inside the arm; the camera ray and the triggers pass it.
         arm.Layer = Layers.IgnoreRay;
-        arm.AddComponent(new BoxCollider { Size = new Vector3(7.9f, 0.14f, 0.12f), Center = new Vector3(3.95f, 0, 0), ReportsTriggers = false });
+        arm.AddComponent(new BoxCollider { Size = new Vector3(length, 0.14f, 0.12f), Center = new Vector3(length * 0.5f, 0, 0), ReportsTriggers = false });
+        Footway(kit, g, housing.X - 0.275f);
 
         // The control post: a pedestal with the lever and the console that raises the arm.
         var pedestal = kit.Mat(Palette.MetalDark);
@@ -461,6 +479,34 @@ public static class CheckpointSiteBuilder
 
         var volume = kit.Volume("OpenPartilce", world, SiteLayout.Control + new Vector3(-0.9f, 0, -0.6f), new Vector3(2.6f, 2.2f, 2.4f), Tags.OpenPartilce);
         return (arm, handle, open, volume);
+    }
+
+    /// <summary>
+    /// The officers' way past the barrier: a paved footway from the control post, through a gap between the
+    /// arm's housing and a bollard, to the bay. A player who follows the car in walks beside the arm, not into it.
+    /// </summary>
+    private static void Footway(ContentKit kit, StaticGroup g, float housingWest)
+    {
+        var paving = kit.Mat(Palette.Paving, name: "Footway");
+        var seam = kit.Mat(Palette.PavingSeam, name: "Footway seam");
+        var white = kit.Mat(Palette.LineWhite, ShadingKind.Unlit, "Road white");
+        float x1 = housingWest - 0.05f, x0 = SiteLayout.FootwayBollardX + 0.1f, mid = (x0 + x1) * 0.5f, w = x1 - x0;
+        const float z0 = -3.7f, z1 = 7.95f;
+        // Slabs a metre long with dark joints between them, a hair above the ground.
+        for (float z = z0; z < z1 - 0.01f; z += 1f)
+        {
+            float e = MathF.Min(z1, z + 1f);
+            g.Box(paving, new Vector3(w, 0.014f, e - z - 0.04f), new Vector3(mid, 0.013f, (z + e) * 0.5f));
+            if (e < z1) g.Box(seam, new Vector3(w, 0.01f, 0.04f), new Vector3(mid, 0.011f, e));
+        }
+        // Crossing stripes where the footway passes the arm, so the gap reads as a way through.
+        for (int i = 0; i < 4; i++)
+            g.Box(white, new Vector3(w - 0.3f, 0.01f, 0.22f), new Vector3(mid, 0.025f, -0.9f + i * 0.5f + (i >= 2 ? 0.8f : 0f)));
+        // The bollard on the far side of the gap, striped like the housing.
+        var b = new Vector3(SiteLayout.FootwayBollardX, 0, 0);
+        g.SolidBox(kit.Mat(Palette.LineYellow), new Vector3(0.18f, 0.95f, 0.18f), b + new Vector3(0, 0.475f, 0));
+        g.Box(kit.Mat(Palette.Trim), new Vector3(0.2f, 0.1f, 0.2f), b + new Vector3(0, 0.6f, 0));
+        g.Box(kit.Mat(Palette.Trim), new Vector3(0.2f, 0.1f, 0.2f), b + new Vector3(0, 0.85f, 0));
     }
 
     /// <summary>A red and white arm whose origin is its pivot; it reaches along its local +X and a roll of 50° lifts it.</summary>
@@ -495,7 +541,11 @@ public static class CheckpointSiteBuilder
         var far = post + Vector3.Transform(new Vector3(length + 0.25f, 0, 0), rot);
         g.Box(metal, new Vector3(0.12f, 0.95f, 0.12f), far + new Vector3(0, 0.47f, 0));
         var mount = kit.Node(name + "Mount", world, post + new Vector3(0, 1.02f, 0), yaw == 0f ? null : new Vector3(0, yaw, 0));
-        return StripedArm(kit, mount, name, new Vector3(0.2f, 0, 0), Vector3.Zero, length);
+        var arm = StripedArm(kit, mount, name, new Vector3(0.2f, 0, 0), Vector3.Zero, length);
+        // Solid to the player as the main arm is: walking up to it stops short of it, never inside it.
+        arm.Layer = Layers.IgnoreRay;
+        arm.AddComponent(new BoxCollider { Size = new Vector3(length, 0.14f, 0.12f), Center = new Vector3(length * 0.5f, 0, 0), ReportsTriggers = false });
+        return arm;
     }
 
     /// <summary>The border gate beyond the hall: a frame over the road with the crossing's sign and flags.</summary>
@@ -563,10 +613,13 @@ public static class CheckpointSiteBuilder
         // Signs over the portals: a green arrow for the way on, a red bar for the way back.
         float ax = (lx + wallT + pl) * 0.5f, dx = (pr + rx - wallT) * 0.5f;
         g.Box(kit.Mat(Palette.FlagGreen, ShadingKind.Unlit, "Sign green"), new Vector3(2.2f, 0.8f, 0.06f), new Vector3(ax, 3.7f, front - 0.03f));
-        g.Box(kit.Mat(Palette.FlagWhite, ShadingKind.Unlit, "Sign white"), new Vector3(0.18f, 0.5f, 0.07f), new Vector3(ax, 3.7f, front - 0.04f));
-        g.Pyramid(kit.Mat(Palette.FlagWhite, ShadingKind.Unlit, "Sign white"), new Vector3(0.5f, 0.25f, 0.07f), new Vector3(ax, 3.95f, front - 0.04f));
+        var signWhite = kit.Mat(Palette.FlagWhite, ShadingKind.Unlit, "Sign white");
+        g.Box(signWhite, new Vector3(0.18f, 0.5f, 0.07f), new Vector3(ax - 0.75f, 3.62f, front - 0.04f));
+        g.Pyramid(signWhite, new Vector3(0.5f, 0.25f, 0.07f), new Vector3(ax - 0.75f, 3.87f, front - 0.04f));
+        Lettering(g, signWhite, "ACCEPT", new Vector3(ax + 0.25f, 3.7f, front - 0.068f), -Vector3.UnitZ, 0.055f);
         g.Box(kit.Mat(Palette.BarrierRed, ShadingKind.Unlit, "Sign red"), new Vector3(2.2f, 0.8f, 0.06f), new Vector3(dx, 3.7f, front - 0.03f));
-        g.Box(kit.Mat(Palette.FlagWhite, ShadingKind.Unlit, "Sign white"), new Vector3(1.2f, 0.2f, 0.07f), new Vector3(dx, 3.7f, front - 0.04f));
+        g.Box(signWhite, new Vector3(0.5f, 0.16f, 0.07f), new Vector3(dx - 0.72f, 3.7f, front - 0.04f));
+        Lettering(g, signWhite, "REJECT", new Vector3(dx + 0.25f, 3.7f, front - 0.068f), -Vector3.UnitZ, 0.055f);
 
         // The reject lane's arm reaches from a post beyond the hall's right wall across the right portal.
         var declineArm = ExitBarrier(kit, world, g, "DeclineBarrier", new Vector3(7.6f, 0, front - 0.35f), 180f, 5.3f);
@@ -576,20 +629,46 @@ public static class CheckpointSiteBuilder
         return (acceptArm, borderArm, declineArm);
     }
 
-    private static void Booth(ContentKit kit, StaticGroup g, Material glass)
+    /// <summary>
+    /// The officers' booth: walls round a furnished room (a desk under the road window with a screen, a chair,
+    /// a shelf and a light in the ceiling, lit at night), seen through clear windows. The player stays outside.
+    /// </summary>
+    private static void Booth(ContentKit kit, StaticGroup g, Material glass, Material roomLight)
     {
         var wall = kit.Mat(Palette.BoothWall);
         var trim = kit.Mat(Palette.BoothTrim);
         var roof = kit.Mat(Palette.BoothRoof);
         var c = SiteLayout.Booth;
-        g.SolidBox(wall, new Vector3(3.0f, 2.7f, 3.0f), c + new Vector3(0, 1.35f, 0));
+        const float h = 2.7f, t = 0.12f, o = 1.5f, i = o - t;
+        kit.Solid("Booth", g.Parent, c + new Vector3(0, h * 0.5f, 0), new Vector3(3.0f, h, 3.0f));
+        // A wall with a window cut out: the pieces below, above and to each side of the opening.
+        // along: the wall's direction (X or Z), span: its extent along that axis, fixed: where it stands across.
+        void WallWithWindow(bool alongZ, float fixedAt, float from, float to, float w0, float w1, float y0, float y1)
+        {
+            Vector3 Box(float a0, float a1, float b0, float b1, out Vector3 size)
+            {
+                size = alongZ ? new Vector3(t, b1 - b0, a1 - a0) : new Vector3(a1 - a0, b1 - b0, t);
+                float ma = (a0 + a1) * 0.5f, mb = (b0 + b1) * 0.5f;
+                return c + (alongZ ? new Vector3(fixedAt, mb, ma) : new Vector3(ma, mb, fixedAt));
+            }
+            foreach (var (a0, a1, b0, b1) in new[] { (from, to, 0f, y0), (from, to, y1, h), (from, w0, y0, y1), (w1, to, y0, y1) })
+            {
+                if (a1 - a0 < 1e-3f || b1 - b0 < 1e-3f) continue;
+                var at = Box(a0, a1, b0, b1, out var size);
+                g.Box(wall, size, at);
+            }
+            var pane = Box(w0, w1, y0, y1, out var paneSize);
+            g.Box(glass, alongZ ? new Vector3(0.02f, paneSize.Y, paneSize.Z) : new Vector3(paneSize.X, paneSize.Y, 0.02f), pane);
+        }
+        float m = o - t * 0.5f;
+        // Towards the road and towards the barrier the big windows, a small one at the side, none at the back.
+        WallWithWindow(true, m, -o, o, -1.1f, 1.1f, 1.2f, 2.2f);
+        WallWithWindow(false, m, -o, i, -1.1f, 1.1f, 1.2f, 2.2f);
+        WallWithWindow(true, -m, -i, i, 0.1f, 1.1f, 1.4f, 2.2f);
+        g.Box(wall, new Vector3(o + i, h, t), c + new Vector3((i - o) * 0.5f, h * 0.5f, -m));
         g.Box(trim, new Vector3(3.06f, 0.35f, 3.06f), c + new Vector3(0, 0.17f, 0));
         g.Box(roof, new Vector3(3.8f, 0.22f, 3.8f), c + new Vector3(0, 2.82f, 0));
         g.Box(trim, new Vector3(3.84f, 0.1f, 3.84f), c + new Vector3(0, 2.68f, 0));
-        // Windows towards the road and the barrier, and a door at the back.
-        g.Box(glass, new Vector3(0.05f, 1.0f, 2.2f), c + new Vector3(1.52f, 1.7f, 0));
-        g.Box(glass, new Vector3(2.2f, 1.0f, 0.05f), c + new Vector3(0, 1.7f, 1.52f));
-        g.Box(glass, new Vector3(0.05f, 0.8f, 1.0f), c + new Vector3(-1.52f, 1.8f, 0.6f));
         g.Box(trim, new Vector3(0.9f, 2.05f, 0.05f), c + new Vector3(-0.6f, 1.02f, -1.52f));
         // Frames round the two big windows: sills, heads and a mullion each.
         foreach (float dy in new[] { -0.53f, 0.53f })
@@ -608,23 +687,72 @@ public static class CheckpointSiteBuilder
             g.Box(trim, new Vector3(3.9f, 0.16f, 0.06f), c + new Vector3(0, 2.8f, s * 1.93f));
             g.Box(trim, new Vector3(0.06f, 0.16f, 3.9f), c + new Vector3(s * 1.93f, 2.8f, 0));
         }
-        // Sign band over the road window.
+        // The sign band over the road window names the post.
         g.Box(trim, new Vector3(0.06f, 0.45f, 2.8f), c + new Vector3(1.54f, 2.4f, 0));
-        g.Box(kit.Mat(Palette.LineYellow, ShadingKind.Unlit, "Road yellow"), new Vector3(0.065f, 0.12f, 2.4f), c + new Vector3(1.55f, 2.4f, 0));
+        Lettering(g, kit.Mat(Palette.LineYellow, ShadingKind.Unlit, "Road yellow"), "CONTROL", c + new Vector3(1.578f, 2.4f, 0), Vector3.UnitX, 0.05f);
+
+        // The room: floor, ceiling with its light, and the officer's desk, screen and chair.
+        var floor = kit.Mat(Palette.MetalDark);
+        g.Box(floor, new Vector3(2 * i, 0.015f, 2 * i), c + new Vector3(0, 0.3525f, 0));
+        g.Box(wall, new Vector3(2 * i, 0.02f, 2 * i), c + new Vector3(0, 2.62f, 0));
+        g.Box(roomLight, new Vector3(1.2f, 0.03f, 0.45f), c + new Vector3(0.2f, 2.595f, 0));
+        var desk = kit.Mat(Palette.DeskTop, name: "Desk");
+        var dark = kit.Mat(Palette.Chair);
+        const float top = 1.11f;
+        g.Box(desk, new Vector3(0.62f, 0.04f, 2.5f), c + new Vector3(i - 0.31f, top - 0.02f, 0));
+        g.Box(dark, new Vector3(0.04f, top - 0.4f, 2.4f), c + new Vector3(i - 0.58f, 0.36f + (top - 0.4f) * 0.5f, 0));
+        foreach (float z in new[] { -1.2f, 1.2f }) g.Box(dark, new Vector3(0.56f, top - 0.4f, 0.04f), c + new Vector3(i - 0.31f, 0.36f + (top - 0.4f) * 0.5f, z));
+        g.Box(dark, new Vector3(0.16f, 0.1f, 0.22f), c + new Vector3(i - 0.22f, top + 0.05f, -0.55f));
+        g.Box(dark, new Vector3(0.06f, 0.38f, 0.56f), c + new Vector3(i - 0.2f, top + 0.33f, -0.55f), new Vector3(0, -20, 0));
+        g.Box(kit.Mat(Palette.Screen, ShadingKind.Unlit, "Booth screen"), new Vector3(0.012f, 0.32f, 0.5f),
+            c + new Vector3(i - 0.2f, top + 0.33f, -0.55f) + Vector3.Transform(new Vector3(-0.036f, 0, 0), Matrix4x4.CreateRotationY(-20f * MathUtil.Deg2Rad)), new Vector3(0, -20, 0));
+        g.Box(kit.Mat(Palette.LineWhite), new Vector3(0.24f, 0.01f, 0.32f), c + new Vector3(i - 0.35f, top + 0.005f, 0.45f), new Vector3(0, 12, 0));
+        g.Box(dark, new Vector3(0.14f, 0.05f, 0.2f), c + new Vector3(i - 0.2f, top + 0.025f, 0.95f));
+        var chair = c + new Vector3(0.25f, 0.36f, -0.2f);
+        g.Box(dark, new Vector3(0.46f, 0.07f, 0.46f), chair + new Vector3(0, 0.46f, 0));
+        g.Box(dark, new Vector3(0.07f, 0.5f, 0.44f), chair + new Vector3(-0.22f, 0.8f, 0));
+        g.Cylinder(floor, 0.03f, 0.4f, chair + new Vector3(0, 0.22f, 0), null, 6);
+        g.Box(floor, new Vector3(0.5f, 0.04f, 0.07f), chair + new Vector3(0, 0.02f, 0));
+        g.Box(floor, new Vector3(0.07f, 0.04f, 0.5f), chair + new Vector3(0, 0.02f, 0));
+        // A shelf of files on the side wall.
+        g.Box(desk, new Vector3(0.3f, 0.03f, 1.1f), c + new Vector3(-i + 0.15f, 1.55f, -0.65f));
+        var files = new[] { kit.Mat(Palette.UiBlue), kit.Mat(Palette.FlagGreen), kit.Mat(Palette.BarrierRed) };
+        for (int k = 0; k < 6; k++)
+            g.Box(files[k % 3], new Vector3(0.24f, 0.3f, 0.07f), c + new Vector3(-i + 0.15f, 1.715f, -1.1f + k * 0.11f));
+    }
+
+    /// <summary>Block letters standing on a face that looks along <paramref name="normal"/>, centred at <paramref name="centre"/>.</summary>
+    private static void Lettering(StaticGroup g, Material m, string text, Vector3 centre, Vector3 normal, float cell)
+    {
+        var k = new Models.ShapeKit();
+        var right = Vector3.Normalize(Vector3.Cross(normal, Vector3.UnitY));
+        Models.PlateFont.Lay(k, text, centre, normal, right, cell);
+        g.For(m).Add(k.Build("Lettering " + text), Matrix4x4.Identity);
     }
 
     private static SceneObject Registration(ContentKit kit, SceneObject world, StaticGroup g)
     {
         var r = SiteLayout.Register;
-        // A small desk under an awning; the pad in front of it is the registration point.
+        // The sign-in counter under an awning, facing the pad where the officer signs in.
         var wood = kit.Mat(Palette.Wood);
         var trim = kit.Mat(Palette.BoothTrim);
         var desk = r + new Vector3(-1.6f, 0, 0.2f);
         g.SolidBox(wood, new Vector3(0.7f, 1.0f, 1.6f), desk + new Vector3(0, 0.5f, 0));
-        g.Box(trim, new Vector3(0.8f, 0.06f, 1.7f), desk + new Vector3(0, 1.02f, 0));
-        g.Box(kit.Mat(Palette.Window), new Vector3(0.3f, 0.22f, 0.4f), desk + new Vector3(0, 1.16f, 0.2f), new Vector3(0, 0, -20));
-        foreach (float dz in new[] { -0.9f, 0.9f }) g.Cylinder(kit.Mat(Palette.MetalDark), 0.05f, 2.5f, desk + new Vector3(-0.3f, 1.25f, dz), null, 8);
+        g.Box(kit.Mat(Palette.DeskTop, name: "Desk"), new Vector3(0.86f, 0.05f, 1.76f), desk + new Vector3(0.04f, 1.025f, 0));
+        g.Box(trim, new Vector3(0.02f, 0.12f, 1.6f), desk + new Vector3(0.36f, 0.86f, 0));
+        // The sign-in book lies open towards the pad, with a pen on a cord.
+        var paper = kit.Mat(Palette.LineWhite);
+        g.Box(kit.Mat(Palette.BoothTrim), new Vector3(0.34f, 0.02f, 0.5f), desk + new Vector3(0.12f, 1.06f, -0.15f), new Vector3(0, 0, -8));
+        g.Box(paper, new Vector3(0.3f, 0.012f, 0.22f), desk + new Vector3(0.12f, 1.076f, -0.27f), new Vector3(0, 0, -8));
+        g.Box(paper, new Vector3(0.3f, 0.012f, 0.22f), desk + new Vector3(0.12f, 1.076f, -0.03f), new Vector3(0, 0, -8));
+        g.Box(kit.Mat(Palette.UiBlue), new Vector3(0.14f, 0.014f, 0.014f), desk + new Vector3(0.2f, 1.09f, 0.25f), new Vector3(0, 30, 0));
+        g.Box(kit.Mat(Palette.Window), new Vector3(0.3f, 0.22f, 0.4f), desk + new Vector3(-0.1f, 1.16f, 0.45f), new Vector3(0, 0, -20));
+        var pole = kit.Mat(Palette.MetalDark);
+        foreach (float dz in new[] { -0.9f, 0.9f }) g.Cylinder(pole, 0.05f, 2.5f, desk + new Vector3(-0.3f, 1.25f, dz), null, 8);
         g.Box(kit.Mat(Palette.BoothRoof), new Vector3(1.6f, 0.08f, 2.2f), desk + new Vector3(0.15f, 2.5f, 0));
+        // Its board under the awning's edge says what the pad is for.
+        g.Box(trim, new Vector3(0.05f, 0.36f, 1.7f), desk + new Vector3(0.9f, 2.28f, 0));
+        Lettering(g, kit.Mat(Palette.FlagWhite, ShadingKind.Unlit, "Sign white"), "SIGN IN", desk + new Vector3(0.933f, 2.28f, 0), Vector3.UnitX, 0.05f);
 
         var pad = kit.Volume("RegistrationPoint", world, r, new Vector3(1.6f, 2.0f, 1.6f), Tags.Rejister);
         var ringMesh = kit.Mesh("register ring", () => new MeshBuilder(1).Cylinder(0.75f, 0.03f, new Vector3(0, 0.02f, 0), 0, null, 24).Build("Register pad"));
@@ -709,6 +837,9 @@ public static class CheckpointSiteBuilder
         }
         g.Box(roof, new Vector3(13.4f, 0.35f, 14.2f), new Vector3(0, 5.35f, 16));
         g.Box(kit.Mat(Palette.BoothTrim), new Vector3(13.5f, 0.5f, 0.1f), new Vector3(0, 5.2f, 9.0f));
+        // The post's name over the bay, read by every driver coming in.
+        g.Box(kit.Mat(Palette.BoothTrim), new Vector3(5.4f, 0.5f, 0.06f), new Vector3(0, 4.72f, 8.86f));
+        Lettering(g, kit.Mat(Palette.FlagWhite, ShadingKind.Unlit, "Sign white"), "BORDER CHECKPOINT", new Vector3(0, 4.72f, 8.822f), -Vector3.UnitZ, 0.07f);
         g.Box(kit.Mat(Palette.BoothTrim), new Vector3(13.5f, 0.5f, 0.1f), new Vector3(0, 5.2f, 23.0f));
         foreach (float x in new[] { -3f, 3f })
             g.Box(kit.Mat(Palette.LineWhite, ShadingKind.Unlit, "Road white"), new Vector3(0.3f, 0.05f, 10f), new Vector3(x, 5.15f, 16));
@@ -776,9 +907,7 @@ public static class CheckpointSiteBuilder
         g.Cylinder(post, 0.05f, 7f, new Vector3(-11.6f, 3.5f, 0.5f), null, 8);
         g.Box(kit.Mat(Palette.FlagGreen), new Vector3(0.03f, 1.0f, 1.2f), new Vector3(-11.6f, 6.4f, 1.25f));
         g.Box(kit.Mat(Palette.FlagWhite), new Vector3(0.04f, 0.98f, 0.35f), new Vector3(-11.6f, 6.4f, 0.7f));
-        g.Cylinder(post, 0.05f, 2.4f, new Vector3(4.6f, 1.2f, -6f), null, 8);
-        g.Box(kit.Mat(Palette.BarrierRed), new Vector3(0.9f, 0.9f, 0.05f), new Vector3(4.6f, 2.6f, -6.03f), new Vector3(0, 0, 45));
-        g.Box(white, new Vector3(0.7f, 0.16f, 0.06f), new Vector3(4.6f, 2.6f, -6.06f));
+        StopSign(kit, g, new Vector3(4.6f, 0, -6f));
         // Trees outside the fence.
         var trunk = kit.Mat(Palette.Wood);
         var leaf = kit.Mat(Palette.Leaf);
@@ -790,6 +919,29 @@ public static class CheckpointSiteBuilder
             g.Cylinder(trunk, 0.18f * s, 2.4f * s, new Vector3(x, 1.2f * s, z), null, 8);
             g.Sphere(i % 2 == 0 ? leaf : leafDark, new Vector3(2.6f, 2.2f, 2.6f) * s, new Vector3(x, 3.2f * s, z));
         }
+    }
+
+    // An octagonal STOP sign on a post, facing the cars that come up the road.
+    private static readonly Mesh s_stopPlate = new Models.ShapeKit()
+        .Slab(Octagon(0.42f), 0.015f, 0.006f, Models.ShapeKit.Frame(Vector3.Zero)).Build("Stop sign");
+    private static readonly Mesh s_stopRim = new Models.ShapeKit()
+        .Slab(Octagon(0.46f), 0.01f, 0f, Models.ShapeKit.Frame(new Vector3(0, 0, 0.018f))).Build("Stop sign rim");
+
+    private static Vector2[] Octagon(float r)
+    {
+        var p = new Vector2[8];
+        for (int i = 0; i < 8; i++) { float a = (i + 0.5f) * MathF.Tau / 8; p[i] = new Vector2(MathF.Cos(a), MathF.Sin(a)) * r; }
+        return p;
+    }
+
+    private static void StopSign(ContentKit kit, StaticGroup g, Vector3 at)
+    {
+        g.Cylinder(kit.Mat(Palette.MetalDark), 0.04f, 2.4f, at + new Vector3(0, 1.2f, 0.05f), null, 8);
+        kit.Solid("SignPost", g.Parent, at + new Vector3(0, 1.2f, 0.05f), new Vector3(0.12f, 2.4f, 0.12f));
+        var face = at + new Vector3(0, 2.35f, 0);
+        g.For(kit.Mat(Palette.StopRed)).Add(s_stopPlate, Matrix4x4.CreateTranslation(face), 0);
+        g.For(kit.Mat(Palette.BarrierWhite)).Add(s_stopRim, Matrix4x4.CreateTranslation(face), 0);
+        Lettering(g, kit.Mat(Palette.FlagWhite, ShadingKind.Unlit, "Sign white"), "STOP", face + new Vector3(0, 0, -0.022f), -Vector3.UnitZ, 0.045f);
     }
 
     // ---- Markers and trails --------------------------------------------------------------------
@@ -946,8 +1098,6 @@ public static class CheckpointSiteBuilder
                 foreach (var (x, z) in new[] { (-1.2f, -1.2f), (1.2f, -1.2f), (-1.2f, 1.2f), (1.2f, 1.2f) })
                     g.Box(kit.Mat(Palette.Wood), new Vector3(0.12f, 2f, 0.12f), tower + new Vector3(x, 7.1f, z));
                 g.Pyramid(kit.Mat(Palette.Searchlight, ShadingKind.Transparent, "Searchlight"), new Vector3(3f, 16f, 3f), tower + new Vector3(0, 6.6f, 0), new Vector3(-100, 35, 0));
-                g.Box(kit.Mat("#FFE08A", ShadingKind.Unlit, "Lit window"), new Vector3(0.06f, 0.95f, 2.15f), SiteLayout.Booth + new Vector3(1.56f, 1.7f, 0));
-                g.Box(kit.Mat("#FFE08A", ShadingKind.Unlit, "Lit window"), new Vector3(2.15f, 0.95f, 0.06f), SiteLayout.Booth + new Vector3(0, 1.7f, 1.56f));
                 break;
         }
         g.Finish();

@@ -235,8 +235,14 @@ public static class GamePlayScene
         };
     }
 
-    // Outlines start switched off; the targeting switches them on.
-    internal static void AddOutline(SceneObject target) => target.AddComponent(new OutlineNew()).Enabled = false;
+    // Outlines start switched off; the targeting switches them on. Their meshes are prepared with the scene,
+    // so a car's first appearance does not compute them in a frame of play.
+    internal static void AddOutline(SceneObject target)
+    {
+        var outline = target.AddComponent(new OutlineNew());
+        outline.Enabled = false;
+        outline.PrepareAhead();
+    }
 
     private static UiManager WireInterface(SceneBuildContext ctx, GamePlayUi ui, RaycastFromCamera ray)
     {

@@ -7,12 +7,14 @@ public static class Palette
     public const string Ground = "#8C8A6E", Asphalt = "#3A3D42", Concrete = "#A9A69C", ConcreteDark = "#7E7B73";
     public const string LineWhite = "#F2F2EA", LineYellow = "#F0C419", Kerb = "#C9C5BA";
     public const string BarrierRed = "#D32F2F", BarrierWhite = "#F5F5F5", Metal = "#8D939A", MetalDark = "#4B5057";
-    public const string BoothWall = "#E8E0CC", BoothTrim = "#2F5D3A", BoothRoof = "#3E4A3F", Window = "#9CC3D9", BoothGlass = "#6F93A8";
+    public const string BoothWall = "#E8E0CC", BoothTrim = "#2F5D3A", BoothRoof = "#3E4A3F", Window = "#9CC3D9", BoothGlass = "#6F93A86E";
     public const string Sandbag = "#B59F73", Cone = "#F26A1B", Wood = "#7A5232", Leaf = "#4E7D3A", LeafDark = "#3A6130";
     public const string Hill = "#8E8468", HillDark = "#77705A", FlagGreen = "#11612F", FlagWhite = "#F4F4F4";
     public const string ScannerBody = "#D9DDE2", ScannerGlow = "#35C6F2", ScanDoor = "#7FB6D680", ScanDoorRed = "#E0262BA8";
     public const string ControlGreen = "#2FD15A", Knob = "#E53935", Kennel = "#9A6A3F", KennelRoof = "#5B3A22";
     public const string Beacon = "#FFC83D", BeaconRing = "#FFC83DB0", Trail = "#FFD54A", TrailAlt = "#6FE3FF", RegisterPad = "#4FC3F7C0";
+    public const string Paving = "#B8B2A3", PavingSeam = "#6E6A60", DeskTop = "#C9B79A", Screen = "#4FA8E0", ScreenOff = "#1E2A33";
+    public const string RoomLight = "#FFF1C9", RoomLightOff = "#C9C6BC", StopRed = "#C62828", Chair = "#2B3440";
     public const string Puddle = "#3C5A7A90", Rain = "#C8D6E2A0", Sand = "#D8C08E", Searchlight = "#FFF3C040";
 
     // Cars and people.

@@ -46,6 +46,12 @@ public abstract class Renderer : Component
     }
     public bool CastShadows { get; set; } = true;
 
+    /// <summary>
+    /// Held in the view, as a first-person player's items are: drawn after the world and in front of it, so a
+    /// wall or a car the player stands against never cuts into it.
+    /// </summary>
+    public bool DrawnOverWorld { get; set; }
+
     private float _opacity = 1f, _brightness = 1f;
 
     /// <summary>

@@ -9,7 +9,8 @@ public class LevelPlayTests
 {
     private static string Folder => Path.Combine(AppContext.BaseDirectory, "Scenarios");
 
-    private static GameHost Play(string script)
+    /// <summary>Boots the game and runs <paramref name="script"/> against it; fails with its output unless every line passed.</summary>
+    internal static GameHost Play(string script)
     {
         var parsed = ScenarioScript.Parse(script, Path.Combine(Folder, "inline.scn"), File.ReadAllText);
         var output = new StringWriter();
