@@ -282,12 +282,10 @@ public sealed class ShiftManager : Component
     {
         if (Car == null || Opened.Count < Car.Openings.Count || Deciding || Decided) return;
         var ui = UiManager.Instance!;
-        foreach (var tag in s_partTags) if (!ui.OpensNext(tag)) return;
+        for (int i = 0; i < Tags.CarParts.Count; i++) if (!ui.OpensNext(Tags.CarParts[i])) return;
         LevelManager.Instance!.IsEndPoint = true;
         Invoke(nameof(OpenSheet), 1.6f);
     }
-
-    private static readonly string[] s_partTags = { Tags.DriverDoor, Tags.LeftDoor, Tags.Degi, Tags.BackLeft, Tags.BackRight };
 
     /// <summary>The document panel closed by its button: the check is done, whatever was marked.</summary>
     public void OnDocumentClosed()

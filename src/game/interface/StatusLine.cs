@@ -59,7 +59,6 @@ public sealed class StatusLine : Component
         "Search: close the rear door on the driver's side",
         "Search: close the rear door on the passenger side",
     };
-    private static readonly string[] s_partTags = { Tags.DriverDoor, Tags.LeftDoor, Tags.Degi, Tags.BackLeft, Tags.BackRight };
 
     public const string InfoIcon = "info", DogIcon = "paw", AlertIcon = "alert", CheckIcon = "check", CrossIcon = "cross", CoinIcon = "coin", SearchIcon = "search";
     public const float HighlightSeconds = 1.5f;
@@ -194,7 +193,7 @@ public sealed class StatusLine : Component
         for (int i = 0; i < parts; i++)
         {
             int p = Part(record.DoorNo, i);
-            if (!ui.OpensNext(s_partTags[p])) return s_close[p];
+            if (!ui.OpensNext(Tags.CarParts[p])) return s_close[p];
         }
         var door = ui.door;
         for (int i = 0; i < parts; i++)
