@@ -96,6 +96,8 @@ public sealed class GameSession : IGameSession
     public IConsentService? LastConsentService;
     public Action? Interstitial;
     public Func<ShiftManager, string>? ReplaySaver;
+    /// <summary>The key and pad names of each action's binding, made when it changes (see <see cref="BoundKeys"/>).</summary>
+    public readonly BoundKeyNames?[] KeyNames = new BoundKeyNames?[GameActions.All.Count];
     public SessionRecorder? ShiftRecorder;
     public float AttractIdleSeconds = 45f;
 
@@ -116,23 +118,12 @@ public sealed class GameSession : IGameSession
         copy._store = store;
         copy.Keys = Keys with { };
         copy.ShowForm = new List<Action>(ShowForm);
+        // A shift's recording is the player's: the attract mode neither ends nor replaces it.
+        copy.ShiftRecorder = null;
         // Ahead of the player's count, so whoever compares the count with the one it applied applies again on return.
         copy.SettingsRevision = SettingsRevision + 1;
         copy.CurrentIdentity = 0;
         return copy;
-    }
-
-    /// <summary>
-    /// Runs <paramref name="body"/> with <paramref name="session"/> as its host's session, then puts this host's
-    /// session back; the host must be this session's.
-    /// </summary>
-    public static void RunOn(GameSession session, Action body)
-    {
-        var host = session.Host ?? throw new ArgumentException("a session without a host", nameof(session));
-        var before = host.Session;
-        host.Session = session;
-        try { body(); }
-        finally { host.Session = before; }
     }
 
     public Component? Registered(Type type)

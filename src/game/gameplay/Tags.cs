@@ -21,6 +21,16 @@ public static class Tags
     public const string BackRight = "BackRight";
     public const string Package = "Package";
 
+    /// <summary>The parts of a car the search opens, in the order the search goes.</summary>
+    public static readonly IReadOnlyList<string> CarParts = new[] { DriverDoor, LeftDoor, Degi, BackLeft, BackRight };
+
+    /// <summary>Whether <paramref name="tag"/> is one of <see cref="CarParts"/>.</summary>
+    public static bool IsCarPart(string tag)
+    {
+        for (int i = 0; i < CarParts.Count; i++) if (CarParts[i] == tag) return true;
+        return false;
+    }
+
     // Volumes a car drives into.
     public const string CarEnter = "CarEnter";
     public const string CarExit = "CarExit";

@@ -89,8 +89,6 @@ public sealed class MarkerPointer : Component
         return null;
     }
 
-    private static readonly string[] s_searchTags = { Tags.DriverDoor, Tags.LeftDoor, Tags.Degi, Tags.BackLeft, Tags.BackRight };
-
     private static SceneObject? SearchPart(CarProperties? car)
     {
         if (car == null || car.IsDestroyed) return null;
@@ -98,6 +96,6 @@ public sealed class MarkerPointer : Component
     }
 
     private static SceneObject? Live(SceneObject? part) =>
-        part is { IsDestroyed: false } && part.ActiveInHierarchy && Array.IndexOf(s_searchTags, part.Tag) >= 0 ? part : null;
+        part is { IsDestroyed: false } && part.ActiveInHierarchy && Tags.IsCarPart(part.Tag) ? part : null;
 
 }
