@@ -594,20 +594,21 @@ internal sealed class SceneRenderer : IDisposable
         {
             map.BeginStatic();
             foreach (var cell in _cells.Values)
-                for (int k = 0; k < 2; k++) DrawDepth(cell.Batches[k]);
+                for (int k = 0; k < 2; k++) DrawChunks(cell.Batches[k]);
             foreach (var (sub, world, m) in _staticSingles)
                 if (KindOf(m) != Kind.Transparent) DrawDepthSingle(map, sub, world);
             map.End(fbw, fbh);
             map.StaticDone();
         }
         map.BeginFrame();
-        for (int k = 0; k < 2; k++) DrawDepth(_dynamic[k]);
+        for (int k = 0; k < 2; k++) DrawChunks(_dynamic[k]);
         foreach (var (_, sub, world, m) in _single)
             if (KindOf(m) != Kind.Transparent) DrawDepthSingle(map, sub, world);
         map.End(fbw, fbh);
     }
 
-    private unsafe void DrawDepth(BatchBuffer b)
+    /// <summary>A batch's chunks with the program in use, whatever it is (the lit one, the sun's depth).</summary>
+    private unsafe void DrawChunks(BatchBuffer b)
     {
         for (int i = 0; i < b.ChunkCount; i++)
         {
@@ -1114,7 +1115,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetUniform(_p.Diffuse, &c, (int)ShaderUniformDataType.Vec4, 1);
     }
 
-    private unsafe void DrawBatch(BatchBuffer b)
+    private void DrawBatch(BatchBuffer b)
     {
         if (!_litWorld)
         {
@@ -1124,15 +1125,7 @@ internal sealed class SceneRenderer : IDisposable
             _litWorld = true;
         }
         SetDiffuse(Vector4.One);
-        for (int i = 0; i < b.ChunkCount; i++)
-        {
-            var mesh = b.Prepare(i);
-            if (mesh.TriangleCount == 0) continue;
-            Rlgl.EnableVertexArray(mesh.VaoId);
-            GlNative.glDrawElements(GlNative.GL_TRIANGLES, mesh.TriangleCount * 3, GlNative.GL_UNSIGNED_SHORT, null);
-            DrawCalls++;
-            Triangles += mesh.TriangleCount;
-        }
+        DrawChunks(b);
     }
 
     private unsafe void DrawSingle(SubmeshData s, in Matrix4x4 world, HostMaterial m)
