@@ -297,6 +297,9 @@ public sealed class ShiftManager : Component
         UiManager.Instance!.EndDocumentCheck();
     }
 
+    /// <summary>Relaxed's comparison closed the panel itself after its last line: the document was checked.</summary>
+    internal void OnDocumentCompared() => DocumentChecked = true;
+
     /// <summary>The first reading has ended and the checks moved on to the dog.</summary>
     public void OnDocumentRead() => DocumentRead = true;
 

@@ -288,6 +288,7 @@ public class UiManager : Component
         IsDocumentTrue = true;
         // A shift's document read again: the checks have already moved on.
         var shift = ShiftManager.Instance;
+        shift?.OnDocumentCompared();
         if (shift != null && shift.DocumentRead) return;
         DocumentButton.SetActive(false);
         TaskHandler.Instance!.ShowTask(3);
