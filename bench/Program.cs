@@ -12,7 +12,21 @@ if (args.Length > 0 && args[0] == "--quick")
     SessionRecorder? recorder = args.Length > 1 && args[1].StartsWith("record", StringComparison.Ordinal) ? SessionRecorder.InMemory(host, RecordingStart.Boot) : null;
     bool looking = args.Length > 1 && args[1] == "record-looking";
     if (looking) host.FrameEnded += () => host.Input.AddMouseDelta(new Vector2(2, -1));
-    for (int i = 0; i < 2000; i++) host.RunFrame();
+    if (args.Length > 1 && args[1] == "warmup")
+    {
+        // The frame's cost along the first second: the runtime compiles the hot code again, optimised, only
+        // after some thousands of frames, so a shorter warm-up measures code still on its way there.
+        var w = System.Diagnostics.Stopwatch.StartNew();
+        for (int b = 0; b < 20; b++)
+        {
+            long t0 = w.ElapsedTicks;
+            for (int i = 0; i < 2000; i++) host.RunFrame();
+            Console.WriteLine($"  {w.Elapsed.TotalMilliseconds,6:F0} ms: {(w.ElapsedTicks - t0) * 1e6 / System.Diagnostics.Stopwatch.Frequency / 2000:F2} us a frame");
+        }
+        return;
+    }
+    // About a second of frames first: before that much of the frame still runs unoptimised code.
+    for (int i = 0; i < 30000; i++) host.RunFrame();
     const int frames = 20000;
     long before = GC.GetAllocatedBytesForCurrentThread();
     var sw = System.Diagnostics.Stopwatch.StartNew();

@@ -18,6 +18,10 @@ internal sealed class BatchBuffer : IDisposable
         public Vector3[] Pos = new Vector3[256];
         public Vector3[] Nrm = new Vector3[256];
         public RlColor[] Col = new RlColor[256];
+        // Texture coordinates in metres and the surface they belong to (x; 0 for a plain colour): written when
+        // a part is placed, since neither changes as it moves.
+        public Vector2[] Uv = new Vector2[256];
+        public Vector2[] Srf = new Vector2[256];
         public ushort[] Idx = new ushort[384];
         public int Vertices, Indices;
         public RlMesh[] Gpus = null!;
@@ -54,11 +58,11 @@ internal sealed class BatchBuffer : IDisposable
     }
 
     /// <summary>False when the submesh alone is too big for a batch.</summary>
-    public bool Append(SubmeshData s, in Matrix4x4 world, in Matrix4x4 normalMatrix, Host.Color tint)
+    public bool Append(SubmeshData s, in Matrix4x4 world, in Matrix4x4 normalMatrix, Host.Color tint, int surface = 0)
     {
         if (s.Count > MaxVertices) return false;
         if (s.Count == 0) return true;
-        var slot = Place(s);
+        var slot = Place(s, surface);
         var c = _chunks[slot.Chunk];
         Fill(c, slot.First, s, world, normalMatrix, tint);
         return true;
@@ -71,7 +75,7 @@ internal sealed class BatchBuffer : IDisposable
     /// Room for a submesh (at most <see cref="MaxVertices"/> vertices, none for an empty one), with its triangles;
     /// its vertices are written by <see cref="Write"/>, and only they are uploaded again when it is written anew.
     /// </summary>
-    public Slot Place(SubmeshData s)
+    public Slot Place(SubmeshData s, int surface = 0)
     {
         int n = s.Count;
         if (_used == 0 || _chunks[_used - 1].Vertices + n + 1 > MaxVertices)
@@ -86,6 +90,7 @@ internal sealed class BatchBuffer : IDisposable
             Reserve(c, 1, 3);
             c.Pos[0] = c.Nrm[0] = Vector3.Zero;
             c.Col[0] = default;
+            c.Uv[0] = c.Srf[0] = Vector2.Zero;
             c.Idx[0] = c.Idx[1] = c.Idx[2] = 0;
             c.Vertices = 1;
             c.Indices = 3;
@@ -95,6 +100,13 @@ internal sealed class BatchBuffer : IDisposable
         int b = c.Vertices;
         var idx = s.Indices;
         for (int i = 0; i < idx.Length; i++) c.Idx[c.Indices + i] = (ushort)(b + idx[i]);
+        var uvs = s.Uvs;
+        var srf = new Vector2(uvs == null ? 0 : surface, 0);
+        for (int i = 0; i < n; i++)
+        {
+            c.Uv[b + i] = uvs != null && i < uvs.Length ? uvs[i] : Vector2.Zero;
+            c.Srf[b + i] = srf;
+        }
         c.Vertices += n;
         c.Indices += idx.Length;
         c.Dirty = true;
@@ -188,7 +200,7 @@ internal sealed class BatchBuffer : IDisposable
                 int icap = Streaming ? Math.Max(1536, NextPow2(c.Indices)) : Math.Max(3, c.Indices);
                 vcap = Math.Min(vcap, MaxVertices);
                 var m = new RlMesh(vcap, icap / 3);
-                m.AllocVertices(); m.AllocNormals(); m.AllocColors(); m.AllocIndices();
+                m.AllocVertices(); m.AllocTexCoords(); m.AllocNormals(); m.AllocColors(); m.AllocTexCoords2(); m.AllocIndices();
                 Raylib_cs.Raylib.UploadMesh(ref m, Streaming);
                 c.Gpus[s] = m;
                 c.VCap[s] = vcap;
@@ -203,6 +215,8 @@ internal sealed class BatchBuffer : IDisposable
                 fixed (Vector3* p = &c.Pos[1]) Raylib_cs.Rlgl.UpdateVertexBuffer(gpu.VboId[0], p, nv * 12, 12);
                 fixed (Vector3* p = &c.Nrm[1]) Raylib_cs.Rlgl.UpdateVertexBuffer(gpu.VboId[2], p, nv * 12, 12);
                 fixed (RlColor* p = &c.Col[1]) Raylib_cs.Rlgl.UpdateVertexBuffer(gpu.VboId[3], p, nv * 4, 4);
+                fixed (Vector2* p = &c.Uv[1]) Raylib_cs.Rlgl.UpdateVertexBuffer(gpu.VboId[1], p, nv * 8, 8);
+                fixed (Vector2* p = &c.Srf[1]) Raylib_cs.Rlgl.UpdateVertexBuffer(gpu.VboId[5], p, nv * 8, 8);
                 if (ni > 0) fixed (ushort* p = &c.Idx[3]) Raylib_cs.Rlgl.UpdateVertexBufferElements(gpu.VboId[6], p, ni * 2, 6);
             }
             else
@@ -210,6 +224,8 @@ internal sealed class BatchBuffer : IDisposable
                 Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 0, new ReadOnlySpan<Vector3>(c.Pos, 0, c.Vertices), 0);
                 Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 2, new ReadOnlySpan<Vector3>(c.Nrm, 0, c.Vertices), 0);
                 Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 3, new ReadOnlySpan<RlColor>(c.Col, 0, c.Vertices), 0);
+                Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 1, new ReadOnlySpan<Vector2>(c.Uv, 0, c.Vertices), 0);
+                Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 5, new ReadOnlySpan<Vector2>(c.Srf, 0, c.Vertices), 0);
                 Raylib_cs.Raylib.UpdateMeshBuffer(gpu, 6, new ReadOnlySpan<ushort>(c.Idx, 0, c.Indices), 0);
             }
             c.DirtyFrom = int.MaxValue; c.DirtyTo = 0;
@@ -238,6 +254,8 @@ internal sealed class BatchBuffer : IDisposable
             Array.Resize(ref c.Pos, cap);
             Array.Resize(ref c.Nrm, cap);
             Array.Resize(ref c.Col, cap);
+            Array.Resize(ref c.Uv, cap);
+            Array.Resize(ref c.Srf, cap);
         }
         if (indices > c.Idx.Length) Array.Resize(ref c.Idx, NextPow2(indices));
     }

@@ -79,7 +79,9 @@ internal sealed class DesktopSession : IDisposable
         bool full = options.Fullscreen || (!options.SizeGiven && stored.Fullscreen);
         int? fps = options.Fps ?? (stored.FrameCap > 0 ? stored.FrameCap : null);
         bool vsync = options.Fps == null && stored.VSync;
-        return (w, h, full, fps, vsync, stored.AntiAliasing >= 4);
+        // High smooths its edges: a player who chose it gets multisampling from the next start, as with the
+        // anti-aliasing toggle. A preset given for one run (--quality) changes the drawing, not the window.
+        return (w, h, full, fps, vsync, stored.AntiAliasing >= 4 || stored.Quality == (int)QualityPreset.High);
     }
 
     /// <summary>Opens the window; null (with an error line) when no window can be opened.</summary>

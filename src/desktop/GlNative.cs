@@ -40,6 +40,15 @@ internal static class GlNative
     [DllImport(Lib)] public static extern void glGetIntegerv(int pname, out int value);
     [DllImport(Lib)] private static extern IntPtr glGetString(int name);
 
+    // Textures and framebuffers: the surface atlas's filter and the sun's shadow map.
+    public const int GL_TEXTURE_2D = 0x0DE1, GL_TEXTURE_MIN_FILTER = 0x2801, GL_TEXTURE_MAG_FILTER = 0x2800, GL_LINEAR = 0x2601,
+        GL_LINEAR_MIPMAP_NEAREST = 0x2701, GL_TEXTURE_COMPARE_MODE = 0x884C, GL_TEXTURE_COMPARE_FUNC = 0x884D,
+        GL_COMPARE_REF_TO_TEXTURE = 0x884E, GL_TEXTURE_WRAP_S = 0x2802, GL_TEXTURE_WRAP_T = 0x2803, GL_CLAMP_TO_EDGE = 0x812F;
+    public const int GL_READ_FRAMEBUFFER = 0x8CA8, GL_DRAW_FRAMEBUFFER = 0x8CA9, GL_DEPTH_BUFFER_BIT = 0x00000100, GL_NEAREST = 0x2600;
+    [DllImport(Lib)] public static extern void glBindTexture(int target, uint texture);
+    [DllImport(Lib)] public static extern void glTexParameteri(int target, int pname, int param);
+    [DllImport(Lib)] public static extern void glBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask, int filter);
+
     public const int GL_RENDERER = 0x1F01;
 
     /// <summary>The renderer's name as the driver gives it ("llvmpipe (LLVM 15.0.6, 256 bits)"), or "" when it gives none.</summary>

@@ -14,6 +14,8 @@ internal sealed class SubmeshData
     public Vector3[] Normals = Array.Empty<Vector3>();
     /// <summary>Per-vertex colours of the mesh, or null for white.</summary>
     public Host.Color[]? Colors;
+    /// <summary>The mesh's first UV channel (in metres for the site's meshes), or null when it has none.</summary>
+    public Vector2[]? Uvs;
     public int[] Indices = Array.Empty<int>();
     public RlMesh? Gpu;
     public int Count => Positions.Length;
@@ -106,6 +108,12 @@ internal sealed class MeshCache : IDisposable
         gpu.AllocNormals();
         var pos = gpu.VerticesAs<Vector3>();
         var nrm = gpu.NormalsAs<Vector3>();
+        Span<Vector2> uv = default;
+        if (s.Uvs != null)
+        {
+            gpu.AllocTexCoords();
+            uv = gpu.TexCoordsAs<Vector2>();
+        }
         Span<RlColor> col = default;
         if (s.Colors != null)
         {
@@ -118,6 +126,7 @@ internal sealed class MeshCache : IDisposable
             pos[i] = s.Positions[v];
             nrm[i] = s.Normals[v];
             if (s.Colors != null) col[i] = Convert(s.Colors[v]);
+            if (s.Uvs != null) uv[i] = s.Uvs[v];
         }
         Raylib_cs.Raylib.UploadMesh(ref gpu, false);
         s.Gpu = gpu;
@@ -241,7 +250,8 @@ internal sealed class MeshCache : IDisposable
         var verts = mesh.Vertices;
         var normals = mesh.Normals;
         var colors = mesh.Colors;
-        var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var col = new List<Host.Color>(); var idx = new List<int>();
+        var uvs = mesh.GetUVs(0);
+        var pos = new List<Vector3>(); var nrm = new List<Vector3>(); var col = new List<Host.Color>(); var uv = new List<Vector2>(); var idx = new List<int>();
         Array.Fill(remap, -1);
         var tris = mesh.GetTriangles(s);
         for (int i = 0; i + 2 < tris.Length; i += 3)
@@ -267,13 +277,15 @@ internal sealed class MeshCache : IDisposable
                     pos.Add(verts[v]);
                     nrm.Add(v < normals.Length ? normals[v] : fallback);
                     if (colors != null) col.Add(v < colors.Length ? colors[v] : Host.Color.White);
+                    if (uvs != null) uv.Add(v < uvs.Length ? new Vector2(uvs[v].X, uvs[v].Y) : Vector2.Zero);
                 }
                 idx.Add(remap[v]);
             }
         }
         return new SubmeshData
         {
-            Positions = pos.ToArray(), Normals = nrm.ToArray(), Colors = colors == null ? null : col.ToArray(), Indices = idx.ToArray(),
+            Positions = pos.ToArray(), Normals = nrm.ToArray(), Colors = colors == null ? null : col.ToArray(),
+            Uvs = uvs == null ? null : uv.ToArray(), Indices = idx.ToArray(),
         };
     }
 

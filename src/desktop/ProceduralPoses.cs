@@ -13,6 +13,13 @@ namespace Checkpoint.Desktop;
 internal sealed class ProceduralPoses
 {
     private const float LegSwing = 28f, ArmSwing = 22f, StepsPerSecond = 1.6f;
+    /// <summary>
+    /// The sit: the body tips back this far about the rig's pivot, the thighs swing forward along the ground and
+    /// the hocks fold back under them.
+    /// </summary>
+    public const float SitTilt = 38f, ThighFold = 85f, HockFold = 195f;
+    /// <summary>Sitting, the tail swings up from where the body's turn takes it, to lie along the ground behind.</summary>
+    public const float SitTailLift = 52f;
     private readonly Dictionary<SceneObject, Matrix4x4> _deltas = new();
     private readonly Dictionary<SceneObject, float> _wheelAngles = new();
 
@@ -36,16 +43,42 @@ internal sealed class ProceduralPoses
         float swing = moving ? MathF.Sin(phase) : 0f;
 
         var parts = rig.Parts;
+        // Sitting, the body turns about its pivot and what hangs beside it goes along: the turn in the body's parent's space.
+        var sitTurn = Quaternion.Identity;
+        var sitPivot = Vector3.Zero;
+        SceneObject? body = null;
+        if (sit)
+        {
+            for (int i = 0; i < parts.Count; i++)
+                if (parts[i].Role == PoseRole.Body && parts[i].Part is { IsDestroyed: false } b) { body = b; break; }
+            if (body != null)
+            {
+                var bt = body.Transform;
+                sitPivot = bt.LocalPosition + Vector3.Transform(rig.SitPivot * bt.LocalScale, bt.LocalRotation);
+                sitTurn = bt.LocalRotation * RotX(-SitTilt) * Quaternion.Conjugate(bt.LocalRotation);
+            }
+        }
+
         for (int i = 0; i < parts.Count; i++)
         {
             var (part, role, doorSwing) = parts[i];
             if (part == null || part.IsDestroyed || !part.ActiveInHierarchy) continue;
             Quaternion r = Quaternion.Identity;
             Vector3 lift = Vector3.Zero;
+            // A part beside the body, sitting: its joint goes where the body's turn takes it.
+            bool carried = body != null && part.Parent == body.Parent && role is PoseRole.Body or PoseRole.Head or PoseRole.Tail or PoseRole.HindLegLeft or PoseRole.HindLegRight;
+            if (carried)
+            {
+                var at = part.Transform.LocalPosition;
+                lift = sitPivot + Vector3.Transform(at - sitPivot, sitTurn) - at;
+            }
             switch (role)
             {
                 case PoseRole.LegLeft: r = RotX(LegSwing * swing); break;
                 case PoseRole.LegRight: r = RotX(-LegSwing * swing); break;
+                case PoseRole.HindLegLeft: r = sit ? RotX(-ThighFold) : RotX(LegSwing * swing); break;
+                case PoseRole.HindLegRight: r = sit ? RotX(-ThighFold) : RotX(-LegSwing * swing); break;
+                case PoseRole.Hock: if (sit) r = RotX(HockFold); break;
                 case PoseRole.ArmLeft: r = RotX(-ArmSwing * swing); break;
                 case PoseRole.ArmRight: r = RotX(ArmSwing * swing); break;
                 case PoseRole.Head:
@@ -53,11 +86,12 @@ internal sealed class ProceduralPoses
                     else if (bark) r = RotX(-12f * MathF.Abs(MathF.Sin(phase * 2.5f)));
                     break;
                 case PoseRole.Body:
-                    if (sit) { r = RotX(-32f); lift = new Vector3(0, -0.12f, 0); }
-                    if (bark) lift += new Vector3(0, 0.04f * MathF.Abs(MathF.Sin(phase * 2.5f)), 0);
+                    if (sit) r = RotX(-SitTilt);
+                    if (bark && !sit) lift += new Vector3(0, 0.04f * MathF.Abs(MathF.Sin(phase * 2.5f)), 0);
                     break;
                 case PoseRole.Tail:
-                    if (moving || bark) r = RotY(25f * MathF.Sin(phase * 2f));
+                    if (carried) r = Quaternion.Conjugate(part.Transform.LocalRotation) * sitTurn * part.Transform.LocalRotation * RotX(SitTailLift);
+                    if (moving || bark) r *= RotY(25f * MathF.Sin(phase * 2f));
                     break;
                 case PoseRole.Door:
                     r = RotY(doorSwing * rig.DoorOpening);

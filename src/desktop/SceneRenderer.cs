@@ -26,7 +26,12 @@ internal sealed class SceneRenderer : IDisposable
     // Expanded vertices above which a moving submesh gets its own draw instead of a CPU transform.
     private const int BatchVertexLimit = 2048;
 
-    private readonly Shader _lit;
+    // The lit program's builds by preset (plain, textured, textured and shadowed), made when first drawn with.
+    private readonly LitProgram?[] _programs = new LitProgram?[3];
+    private LitProgram _p;
+    private Texture2D _atlas;
+    private ShadowMap? _sunShadow;
+    private RainSplashes? _splashes;
     private readonly Shader _outline;
     private readonly Shader _sky;
     private readonly int _locSkyInvVP, _locSkyViewPos, _locSkyZenith, _locSkyHorizon, _locSkySunDir, _locSkySunColor;
@@ -36,10 +41,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Dictionary<(Vector2 Size, float Soft), SubmeshData> _shadowMeshes = new();
     private bool _warmed;
     private RlMaterial _outlineMaterial;
-    private readonly int _locLightDir, _locLightColor, _locAmbient, _locFogColor, _locFogDensity, _locViewPos, _locViewForward, _locUnlit;
-    private readonly int _locLampPos, _locLampCount, _locLampLight, _locWetness, _locSkyTint, _locCloudCover, _locCloudColor, _locSunDisc;
+    private readonly int _locCloudCover, _locCloudColor, _locSunDisc;
     private readonly int _locMatVP, _locViewport, _locWidth;
-    private readonly int _locMvp, _locModel, _locNormal, _locDiffuse;
     // The frame's view-projection in raylib's layout, and what the lit program was last given.
     private Matrix4x4 _viewProj;
     private Vector4 _diffuse;
@@ -83,27 +86,10 @@ internal sealed class SceneRenderer : IDisposable
     public SceneRenderer(bool stencilAvailable)
     {
         _stencil = stencilAvailable;
-        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _p = _programs[0] = new LitProgram(textured: false, shadowed: false);
         _outline = Raylib.LoadShaderFromMemory(Shaders.OutlineVertex, Shaders.OutlineFragment);
         _outlineMaterial = Raylib.LoadMaterialDefault();
         _outlineMaterial.Shader = _outline;
-        _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
-        _locAmbient = Raylib.GetShaderLocation(_lit, "ambientColor");
-        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
-        _locFogDensity = Raylib.GetShaderLocation(_lit, "fogDensity");
-        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
-        _locViewForward = Raylib.GetShaderLocation(_lit, "viewForward");
-        _locUnlit = Raylib.GetShaderLocation(_lit, "unlit");
-        _locMvp = Raylib.GetShaderLocation(_lit, "mvp");
-        _locModel = Raylib.GetShaderLocation(_lit, "matModel");
-        _locNormal = Raylib.GetShaderLocation(_lit, "matNormal");
-        _locDiffuse = Raylib.GetShaderLocation(_lit, "colDiffuse");
-        _locLampPos = Raylib.GetShaderLocation(_lit, "lampPos");
-        _locLampCount = Raylib.GetShaderLocation(_lit, "lampCount");
-        _locLampLight = Raylib.GetShaderLocation(_lit, "lampLight");
-        _locWetness = Raylib.GetShaderLocation(_lit, "wetness");
-        _locSkyTint = Raylib.GetShaderLocation(_lit, "skyTint");
         _locMatVP = Raylib.GetShaderLocation(_outline, "matVP");
         _locViewport = Raylib.GetShaderLocation(_outline, "viewport");
         _locWidth = Raylib.GetShaderLocation(_outline, "outlineWidth");
@@ -138,7 +124,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Fragments written by each pass of one frame, when the frame benchmark arms it.</summary>
     public OverdrawProbe Overdraw { get; } = new();
 
-    public bool ShadersValid => Raylib.IsShaderValid(_lit) && Raylib.IsShaderValid(_outline) && Raylib.IsShaderValid(_sky);
+    public bool ShadersValid => _p.Valid && Raylib.IsShaderValid(_outline) && Raylib.IsShaderValid(_sky);
 
     /// <summary>A new scene: rebuild the static batches and free meshes the old scene left behind.</summary>
     public void OnSceneLoaded()
@@ -216,7 +202,9 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, 60f, CameraProjection.Perspective));
         Rlgl.SetMatrixModelView(viewRl);
         Rlgl.SetMatrixProjection(projRl);
-        SetEnvironment(env, camTransform.Position, Vector3.Transform(Vector3.UnitZ, camTransform.Rotation));
+        _p = ProgramFor(Quality);
+        var forward = Vector3.Transform(Vector3.UnitZ, camTransform.Rotation);
+        SetEnvironment(env, camTransform.Position, forward);
 
         // Everything the frame writes into GPU buffers is written before its first draw: with the driver on a
         // thread of its own, an upload behind queued draws would wait for them.
@@ -225,6 +213,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         foreach (var b in _dynamic) b.Upload();
         _shadows.Upload();
+        if (_p.Shadowed) DrawSunShadow(env, camTransform.Position);
         long t3 = Stopwatch.GetTimestamp();
         Parts.Batch += t3 - t2;
 
@@ -243,6 +232,14 @@ internal sealed class SceneRenderer : IDisposable
         Overdraw.Begin(OverdrawProbe.Pass.Sky);
         DrawSky(env, viewRl, projRl, camTransform.Position);
         Overdraw.End();
+        // Where the rain's drops land, from Medium up: over the ground, under the glass.
+        if (Quality >= QualityPreset.Medium && env.Wetness > 0f)
+        {
+            _splashes ??= new RainSplashes();
+            if (_splashes.Valid)
+                DrawCalls += _splashes.Draw(_viewProj, camTransform.Position, forward, (float)(host.Clock.Time % 3600.0), env.Wetness,
+                    Rgb(env.FogColor), Math.Max(0f, env.FogDensity), Rgb(env.LightColor));
+        }
         Overdraw.Begin(OverdrawProbe.Pass.Glass);
         UseLit();
         DrawTransparent();
@@ -576,11 +573,63 @@ internal sealed class SceneRenderer : IDisposable
                 var m = mats[s];
                 if (IsOutline(m)) continue;
                 var sub = _meshes.Submesh(mesh, data, s);
-                if (!cell.Batches[(int)KindOf(m)].Append(sub, world, nm, m.Color))
+                if (!cell.Batches[(int)KindOf(m)].Append(sub, world, nm, m.Color, (int)m.Surface))
                     _staticSingles.Add((sub, world, m));
             }
         }
         BakeOcclusion();
+        _sunShadow?.Invalidate();
+    }
+
+    /// <summary>
+    /// The sun's depth for the frame's shadows: the static geometry of every cell once per build of the batches
+    /// (or when the shadowed square follows the player), then the frame's moving objects over a copy of it.
+    /// </summary>
+    private unsafe void DrawSunShadow(SceneEnvironment env, Vector3 eye)
+    {
+        var map = _sunShadow!;
+        var dir = env.LightDirection.LengthSquared() > 0 ? Vector3.Normalize(env.LightDirection) : -Vector3.UnitY;
+        int fbw = Rlgl.GetFramebufferWidth(), fbh = Rlgl.GetFramebufferHeight();
+        if (map.NeedsStatic(eye, dir))
+        {
+            map.BeginStatic();
+            foreach (var cell in _cells.Values)
+                for (int k = 0; k < 2; k++) DrawChunks(cell.Batches[k]);
+            foreach (var (sub, world, m) in _staticSingles)
+                if (KindOf(m) != Kind.Transparent) DrawDepthSingle(map, sub, world);
+            map.End(fbw, fbh);
+            map.StaticDone();
+        }
+        map.BeginFrame();
+        for (int k = 0; k < 2; k++) DrawChunks(_dynamic[k]);
+        foreach (var (_, sub, world, m) in _single)
+            if (KindOf(m) != Kind.Transparent) DrawDepthSingle(map, sub, world);
+        map.End(fbw, fbh);
+    }
+
+    /// <summary>A batch's chunks with the program in use, whatever it is (the lit one, the sun's depth).</summary>
+    private unsafe void DrawChunks(BatchBuffer b)
+    {
+        for (int i = 0; i < b.ChunkCount; i++)
+        {
+            var mesh = b.Prepare(i);
+            if (mesh.TriangleCount == 0) continue;
+            Rlgl.EnableVertexArray(mesh.VaoId);
+            GlNative.glDrawElements(GlNative.GL_TRIANGLES, mesh.TriangleCount * 3, GlNative.GL_UNSIGNED_SHORT, null);
+            DrawCalls++;
+            Triangles += mesh.TriangleCount;
+        }
+    }
+
+    private void DrawDepthSingle(ShadowMap map, SubmeshData s, in Matrix4x4 world)
+    {
+        var gpu = _meshes.SubmeshGpu(s);
+        map.SetModel(Matrix4x4.Transpose(world));
+        Rlgl.EnableVertexArray(gpu.VaoId);
+        GlNative.glDrawArrays(GlNative.GL_TRIANGLES, 0, gpu.VertexCount);
+        DrawCalls++;
+        Triangles += gpu.TriangleCount;
+        map.SetModel(Matrix4x4.Identity);
     }
 
     /// <summary>Lit static geometry takes the occlusion of all opaque static geometry, across cells.</summary>
@@ -718,7 +767,7 @@ internal sealed class SceneRenderer : IDisposable
             // A renderer's glass goes with the glass, its other parts with the opaque scene.
             if ((kind == Kind.Transparent) != glass) continue;
             var b = _dynamic[(int)kind];
-            parts.Add(new MovingPart(sub, m, b, b.Place(sub)));
+            parts.Add(new MovingPart(sub, m, b, b.Place(sub, (int)m.Surface)));
         }
         e.PartCount = parts.Count - e.FirstPart;
     }
@@ -829,31 +878,31 @@ internal sealed class SceneRenderer : IDisposable
 
     private unsafe void SetEnvironment(SceneEnvironment env, Vector3 eye, Vector3 forward)
     {
-        Raylib.SetShaderValue(_lit, _locViewForward, forward, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_p.Shader, _p.ViewForward, forward, ShaderUniformDataType.Vec3);
         var dir = env.LightDirection.LengthSquared() > 0 ? Vector3.Normalize(env.LightDirection) : -Vector3.UnitY;
-        Raylib.SetShaderValue(_lit, _locLightDir, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locLightColor, Rgb(env.LightColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locAmbient, Rgb(env.AmbientColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locFogColor, Rgb(env.FogColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locFogDensity, Math.Max(0f, env.FogDensity), ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _locViewPos, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_p.Shader, _p.LightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_p.Shader, _p.LightColor, Rgb(env.LightColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_p.Shader, _p.Ambient, Rgb(env.AmbientColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_p.Shader, _p.FogColor, Rgb(env.FogColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_p.Shader, _p.FogDensity, Math.Max(0f, env.FogDensity), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_p.Shader, _p.ViewPos, eye, ShaderUniformDataType.Vec3);
         int lamps = Math.Clamp(env.LampCount, 0, SceneEnvironment.MaxLamps);
-        Raylib.SetShaderValue(_lit, _locLampCount, lamps, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_p.Shader, _p.LampCount, lamps, ShaderUniformDataType.Int);
         if (lamps > 0)
         {
-            fixed (Vector4* p = env.Lamps) Raylib.SetShaderValueV(_lit, _locLampPos, p, ShaderUniformDataType.Vec4, lamps);
-            Raylib.SetShaderValue(_lit, _locLampLight, Rgb(env.LampLight), ShaderUniformDataType.Vec3);
+            fixed (Vector4* p = env.Lamps) Raylib.SetShaderValueV(_p.Shader, _p.LampPos, p, ShaderUniformDataType.Vec4, lamps);
+            Raylib.SetShaderValue(_p.Shader, _p.LampLight, Rgb(env.LampLight), ShaderUniformDataType.Vec3);
         }
         // The wet look is Medium's and High's.
         float wet = Quality >= QualityPreset.Medium ? Math.Clamp(env.Wetness, 0f, 1f) : 0f;
-        Raylib.SetShaderValue(_lit, _locWetness, wet, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_lit, _locSkyTint, Rgb(env.SkyColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_p.Shader, _p.Wetness, wet, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_p.Shader, _p.SkyTint, Rgb(env.SkyColor), ShaderUniformDataType.Vec3);
     }
 
     private unsafe void SetUnlit(bool unlit)
     {
         float v = unlit ? 1f : 0f;
-        Rlgl.SetUniform(_locUnlit, &v, (int)ShaderUniformDataType.Float, 1);
+        Rlgl.SetUniform(_p.Unlit, &v, (int)ShaderUniformDataType.Float, 1);
     }
 
     /// <summary>The frame's contact shadows: a soft patch under each caster in view, batched before any draw.</summary>
@@ -993,59 +1042,108 @@ internal sealed class SceneRenderer : IDisposable
     private void UseLit()
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableShader(_lit.Id);
-        Rlgl.SetUniformMatrix(_locMvp, _viewProj);
-        Rlgl.SetUniformMatrix(_locModel, Matrix4x4.Identity);
-        Rlgl.SetUniformMatrix(_locNormal, Matrix4x4.Identity);
+        Rlgl.EnableShader(_p.Shader.Id);
+        BindSurfaces();
+        Rlgl.SetUniformMatrix(_p.Mvp, _viewProj);
+        Rlgl.SetUniformMatrix(_p.Model, Matrix4x4.Identity);
+        Rlgl.SetUniformMatrix(_p.Normal, Matrix4x4.Identity);
         SetDiffuse(Vector4.One);
         _litWorld = true;
     }
 
-    /// <summary>Leaves the lit program as raylib expects to find the state (no program, no vertex array bound).</summary>
-    private static void EndLit()
+    /// <summary>Leaves the lit program as raylib expects to find the state (no program, no vertex array or extra texture bound).</summary>
+    private void EndLit()
     {
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
+        if (_p.Textured || _p.Shadowed)
+        {
+            Rlgl.ActiveTextureSlot(LitProgram.ShadowUnit);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(LitProgram.AtlasUnit);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
     }
+
+    /// <summary>The surface atlas and the shadow map on their units, for the builds that read them.</summary>
+    private void BindSurfaces()
+    {
+        if (_p.Textured)
+        {
+            Rlgl.ActiveTextureSlot(LitProgram.AtlasUnit);
+            Rlgl.EnableTexture(_atlas.Id);
+        }
+        if (_p.Shadowed && _sunShadow != null)
+        {
+            Rlgl.ActiveTextureSlot(LitProgram.ShadowUnit);
+            Rlgl.EnableTexture(_sunShadow.Texture);
+            Rlgl.SetUniformMatrix(_p.LightVP, _sunShadow.LightViewProj);
+        }
+        Rlgl.ActiveTextureSlot(0);
+    }
+
+    /// <summary>
+    /// The lit program's build for the preset: Low the plain one, Medium with the surfaces' textures, High with the
+    /// sun's shadow map as well. A build whose textures could not be made falls back to the plainer one.
+    /// </summary>
+    private LitProgram ProgramFor(QualityPreset quality)
+    {
+        int want = Math.Clamp((int)quality, 0, 2);
+        if (want >= 1 && _atlas.Id == 0 && !_atlasFailed)
+        {
+            _atlas = SurfaceTextures.Upload();
+            _atlasFailed = _atlas.Id == 0;
+        }
+        if (_atlasFailed) want = 0;
+        if (want == 2)
+        {
+            _sunShadow ??= new ShadowMap();
+            if (!_sunShadow.EnsureTargets()) want = 1;
+        }
+        var program = _programs[want] ??= new LitProgram(textured: want >= 1, shadowed: want == 2);
+        // A build the driver would not compile: the plain one, which the renderer was checked with at start.
+        return program.Valid ? program : _programs[0]!;
+    }
+
+    private bool _atlasFailed;
 
     private unsafe void SetDiffuse(Vector4 c)
     {
         if (c == _diffuse) return;
         _diffuse = c;
-        Rlgl.SetUniform(_locDiffuse, &c, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(_p.Diffuse, &c, (int)ShaderUniformDataType.Vec4, 1);
     }
 
-    private unsafe void DrawBatch(BatchBuffer b)
+    private void DrawBatch(BatchBuffer b)
     {
         if (!_litWorld)
         {
-            Rlgl.SetUniformMatrix(_locMvp, _viewProj);
-            Rlgl.SetUniformMatrix(_locModel, Matrix4x4.Identity);
-            Rlgl.SetUniformMatrix(_locNormal, Matrix4x4.Identity);
+            Rlgl.SetUniformMatrix(_p.Mvp, _viewProj);
+            Rlgl.SetUniformMatrix(_p.Model, Matrix4x4.Identity);
+            Rlgl.SetUniformMatrix(_p.Normal, Matrix4x4.Identity);
             _litWorld = true;
         }
         SetDiffuse(Vector4.One);
-        for (int i = 0; i < b.ChunkCount; i++)
-        {
-            var mesh = b.Prepare(i);
-            if (mesh.TriangleCount == 0) continue;
-            Rlgl.EnableVertexArray(mesh.VaoId);
-            GlNative.glDrawElements(GlNative.GL_TRIANGLES, mesh.TriangleCount * 3, GlNative.GL_UNSIGNED_SHORT, null);
-            DrawCalls++;
-            Triangles += mesh.TriangleCount;
-        }
+        DrawChunks(b);
     }
 
     private unsafe void DrawSingle(SubmeshData s, in Matrix4x4 world, HostMaterial m)
     {
         var gpu = _meshes.SubmeshGpu(s);
         var model = Matrix4x4.Transpose(world);
-        Rlgl.SetUniformMatrix(_locMvp, Raymath.MatrixMultiply(model, _viewProj));
-        Rlgl.SetUniformMatrix(_locModel, model);
-        Rlgl.SetUniformMatrix(_locNormal, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
+        Rlgl.SetUniformMatrix(_p.Mvp, Raymath.MatrixMultiply(model, _viewProj));
+        Rlgl.SetUniformMatrix(_p.Model, model);
+        Rlgl.SetUniformMatrix(_p.Normal, Raymath.MatrixTranspose(Raymath.MatrixInvert(model)));
         _litWorld = false;
         var c = m.Color;
         SetDiffuse(new Vector4(c.R, c.G, c.B, c.A));
+        if (_p.Textured)
+        {
+            // A mesh drawn alone has no surface buffer: the attribute's constant value says which it is.
+            var surface = new Vector2(s.Uvs != null ? (int)m.Surface : 0, 0);
+            Rlgl.SetVertexAttributeDefault(5, &surface, (int)ShaderAttributeDataType.Vec2, 2);
+        }
         Rlgl.EnableVertexArray(gpu.VaoId);
         GlNative.glDrawArrays(GlNative.GL_TRIANGLES, 0, gpu.VertexCount);
         DrawCalls++;
@@ -1123,7 +1221,10 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var b in _dynamic) b.Dispose();
         _meshes.Dispose();
         _shadows.Dispose();
-        Raylib.UnloadShader(_lit);
+        foreach (var program in _programs) program?.Dispose();
+        if (_atlas.Id != 0) Raylib.UnloadTexture(_atlas);
+        _sunShadow?.Dispose();
+        _splashes?.Dispose();
         Raylib.UnloadShader(_outline);
         Raylib.UnloadShader(_sky);
     }

@@ -6,11 +6,33 @@ internal static class Shaders
     // Vertex colours carry the material colour in batches; colDiffuse carries it for single draws.
     // Lighting is per vertex (our geometry is flat-shaded boxes and low-poly shapes, where it looks the
     // same) and fog per pixel from the interpolated view depth: software GL pays for every varying.
+    // The lit program in three builds: plain (Low), with surface textures (Medium), and with the sun's shadow
+    // map as well (High). The plain build is the program as it always was; the others add to it.
+    public const string Textured = "#define TEXTURED\n", Shadowed = "#define SHADOWED\n";
+
+    /// <summary>The lit program's sources with the given builds (<see cref="Textured"/>, <see cref="Shadowed"/>) switched on.</summary>
+    public static (string Vertex, string Fragment) Lit(string defines)
+        => (LitVertex.Replace("#version 330\n", "#version 330\n" + defines), LitFragment.Replace("#version 330\n", "#version 330\n" + defines).Replace("SURFACE_TILES", SurfaceTileMetres));
+
+    /// <summary>Metres one tile of each surface's texture covers, by <see cref="Host.SurfaceKind"/> (the first is the plain colour's).</summary>
+    public const string SurfaceTileMetres = "float[7](1.0, 3.0, 1.5, 3.0, 1.5, 3.0, 1.2)";
+
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        #ifdef TEXTURED
+        in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
+        out vec2 fragUv;
+        flat out int fragSurface;
+        #endif
+        #ifdef SHADOWED
+        uniform mat4 lightVP;
+        out vec3 shadowPos;
+        out vec3 fragSun;
+        #endif
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -45,7 +67,15 @@ internal static class Shaders
                 float k = max(1.0 - dot(d, d) / (lampPos[i].w * lampPos[i].w), 0.0);
                 lamp += k * k * (0.35 + 0.65 * max(dot(n, normalize(d)), 0.0));
             }
+        #ifdef SHADOWED
+            // The sun's share goes to the fragment on its own, where the shadow map takes it away.
+            vec3 sun = base.rgb * lightColor * diffuse;
+            vec3 lit = base.rgb * (ambientColor * (0.8 + 0.2 * n.y) + lampLight * lamp);
+            // Pushed off the surface along its normal, so a face never shadows itself.
+            shadowPos = vec3(lightVP * vec4(world + n * 0.06, 1.0)) * 0.5 + 0.5;
+        #else
             vec3 lit = base.rgb * (ambientColor * (0.8 + 0.2 * n.y) + lightColor * diffuse + lampLight * lamp);
+        #endif
             // Wet ground: darker, with the sky shining in it at a glancing look and the lamps' glints.
             float wet = wetness * clamp((n.y - 0.7) * 3.3, 0.0, 1.0);
             if (wet > 0.0)
@@ -60,8 +90,18 @@ internal static class Shaders
                     glint += lampLight * (k * pow(max(dot(reflect(-v, n), normalize(d)), 0.0), 12.0));
                 }
                 lit = mix(lit, lit * 0.62 + skyTint * fresnel * 0.55 + glint * 0.5, wet);
+        #ifdef SHADOWED
+                sun *= mix(1.0, 0.62, wet);
+        #endif
             }
             fragColor = vec4(mix(lit, base.rgb, unlit), base.a);
+        #ifdef SHADOWED
+            fragSun = sun * (1.0 - unlit);
+        #endif
+        #ifdef TEXTURED
+            fragUv = vertexTexCoord;
+            fragSurface = int(vertexTexCoord2.x + 0.5);
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -70,13 +110,45 @@ internal static class Shaders
         #version 330
         in float fragDepth;
         in vec4 fragColor;
+        #ifdef TEXTURED
+        in vec2 fragUv;
+        flat in int fragSurface;
+        // The surfaces side by side in one texture, a square tile each.
+        uniform sampler2D surfaceAtlas;
+        uniform float atlasTiles;
+        uniform float atlasInset;
+        #endif
+        #ifdef SHADOWED
+        in vec3 shadowPos;
+        in vec3 fragSun;
+        uniform sampler2DShadow shadowMap;
+        #endif
         uniform vec3 fogColor;
         uniform float fogDensity;
         out vec4 finalColor;
         void main()
         {
+            vec3 c = fragColor.rgb;
+        #ifdef SHADOWED
+            float light = 1.0;
+            if (all(greaterThan(shadowPos, vec3(0.0))) && all(lessThan(shadowPos, vec3(1.0))))
+                light = texture(shadowMap, vec3(shadowPos.xy, shadowPos.z - 0.0015));
+            c += fragSun * light;
+        #endif
+        #ifdef TEXTURED
+            float tiles[7] = SURFACE_TILES;
+            vec2 t = fragUv / tiles[fragSurface];
+            // Gradients of the unwrapped coordinates: the wrap inside the atlas must not pick the smallest mip.
+            vec2 gx = dFdx(t) * vec2(1.0 / atlasTiles, 1.0), gy = dFdy(t) * vec2(1.0 / atlasTiles, 1.0);
+            if (fragSurface > 0)
+            {
+                vec2 f = clamp(fract(t), atlasInset, 1.0 - atlasInset);
+                // Stored at half strength, so a texel can brighten as well as darken.
+                c *= textureGrad(surfaceAtlas, vec2((float(fragSurface - 1) + f.x) / atlasTiles, f.y), gx, gy).rgb * 2.0;
+            }
+        #endif
             float fog = clamp(exp(-fogDensity * fragDepth), 0.0, 1.0);
-            finalColor = vec4(mix(fogColor, fragColor.rgb, fog), fragColor.a);
+            finalColor = vec4(mix(fogColor, c, fog), fragColor.a);
         }
         """;
 

@@ -96,6 +96,8 @@ public sealed class GameSession : IGameSession
     public IConsentService? LastConsentService;
     public Action? Interstitial;
     public Func<ShiftManager, string>? ReplaySaver;
+    /// <summary>The key and pad names of each action's binding, made when it changes (see <see cref="BoundKeys"/>).</summary>
+    public readonly BoundKeyNames?[] KeyNames = new BoundKeyNames?[GameActions.All.Count];
     public SessionRecorder? ShiftRecorder;
     public float AttractIdleSeconds = 45f;
 

@@ -29,7 +29,7 @@ public sealed class SettingsPanel : Component
     public SceneObject? AllowedMark, DeclinedMark;
     /// <summary>The line under the quality row: the preset in force and why.</summary>
     public Label? QualityNote;
-    internal const string QualityHint = " Low draws flat colours and baked light; Medium adds surface textures and wet rain; High adds the sun's shadows.";
+    internal const string QualityHint = " Low draws flat colours and baked light; Medium adds surface textures, wet rain and its splashes; High adds the sun's shadows and 4x anti-aliasing (from the next start).";
     private int _shownRevision = -1;
     private int _countdown = -1;
 

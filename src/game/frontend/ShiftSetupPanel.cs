@@ -115,6 +115,19 @@ public sealed class ShiftSetupPanel : Component
     public Button? TodayButton, NewButton, CodeButton;
     public Label? CodeText;
     public Label? Summary;
+    /// <summary>The code field's characters, picked with the d-pad or typed.</summary>
+    public CharacterPicker? Picker
+    {
+        get => _picker;
+        set
+        {
+            _picker = value;
+            if (value == null) return;
+            value.Changed += _ => Show();
+            value.Completed += _ => AcceptTyped();
+        }
+    }
+    private CharacterPicker? _picker;
 
     public ShiftKind Kind { get; private set; } = ShiftKind.Timed;
     public ShiftDifficulty Difficulty { get; private set; } = ShiftDifficulty.Standard;
@@ -122,9 +135,11 @@ public sealed class ShiftSetupPanel : Component
     public int SeedSource { get; private set; }
     public int Seed { get; private set; }
     /// <summary>The code as typed so far (up to six characters).</summary>
-    public string Typed { get; private set; } = "";
-    /// <summary>Keys typed go into the code.</summary>
-    public bool Typing { get; private set; }
+    public string Typed => Picker?.Text ?? "";
+    /// <summary>Keys typed (or characters picked) go into the code.</summary>
+    public bool Typing => Picker is { Editing: true };
+    // Whether the summary was last written for the pad, so a change of device rewrites it.
+    private bool _summaryForPad;
 
     private static readonly Color Chosen = Color.FromHex("#F2B233");
     private static readonly Color ChosenHover = Color.FromHex("#F7C65A");
@@ -162,7 +177,7 @@ public sealed class ShiftSetupPanel : Component
     public void SeedToday()
     {
         SeedSource = 0;
-        Typing = false;
+        Picker?.Stop();
         Seed = ShiftCode.ForDate(Host.LocalDate);
         Show();
     }
@@ -170,7 +185,7 @@ public sealed class ShiftSetupPanel : Component
     public void SeedNew()
     {
         SeedSource = 1;
-        Typing = false;
+        Picker?.Stop();
         Seed = ShiftCode.NewSeed(Host.Random);
         Click();
         Show();
@@ -179,8 +194,7 @@ public sealed class ShiftSetupPanel : Component
     /// <summary>The code field: typing starts (or stops, keeping a whole code).</summary>
     public void TypeCode()
     {
-        Typing = !Typing;
-        if (Typing) Typed = "";
+        if (Typing) Picker!.Stop(); else Picker?.Begin();
         Click();
         Show();
     }
@@ -199,7 +213,7 @@ public sealed class ShiftSetupPanel : Component
         if (!ShiftCode.TryParse(Typed, out int seed)) return false;
         Seed = seed;
         SeedSource = 2;
-        Typing = false;
+        Picker?.Stop();
         Show();
         return true;
     }
@@ -217,19 +231,20 @@ public sealed class ShiftSetupPanel : Component
     protected override void OnUpdate()
     {
         if (!Typing) return;
+        var picker = Picker!;
         var input = Host.Input;
-        bool changed = false;
-        if (input.DeviceKeyDown(KeyCode.Backspace) && Typed.Length > 0) { Typed = Typed[..^1]; changed = true; }
+        if (input.DeviceKeyDown(KeyCode.Backspace) && Typed.Length > 0) picker.Erase();
         foreach (var k in s_codeKeys)
         {
-            if (!input.DeviceKeyDown(k) || Typed.Length >= 6) continue;
+            if (!input.DeviceKeyDown(k) || !picker.Editing) continue;
             char c = k <= KeyCode.Alpha9 ? (char)('0' + (k - KeyCode.Alpha0)) : (char)('A' + (k - KeyCode.A));
-            Typed += c;
-            changed = true;
+            // The alphabet's lookalikes read as their digits; U is no character of it.
+            picker.Type(c switch { 'I' or 'L' => '1', 'O' => '0', _ => c });
         }
-        if (Typed.Length == 6 && ShiftCode.TryParse(Typed, out _)) { AcceptTyped(); return; }
-        if (changed) Show();
+        if (Typing && BoundKeys.OnPad(Host) != _summaryForPad) Show();
     }
+
+    public const string TypeHint = "Type six characters, or pick each with Up/Down";
 
     private void Click() => FrontendCalls.Click(Host);
 
@@ -245,9 +260,12 @@ public sealed class ShiftSetupPanel : Component
         if (NewButton != null) Paint(NewButton, SeedSource == 1 && !Typing);
         if (CodeButton != null) Paint(CodeButton, SeedSource == 2 || Typing);
         if (CodeText != null)
-            CodeText.Text = Typing ? Typed.PadRight(6, '_') : ShiftCode.Encode(Seed);
+            CodeText.Text = Typing ? Typed + "[" + Picker!.Candidate + "]" + new string('_', ShiftCode.Length - 1 - Typed.Length) : ShiftCode.Encode(Seed);
+        _summaryForPad = BoundKeys.OnPad(Host);
         if (Summary != null)
-            Summary.Text = Typing ? "Type the six characters of a shift code" : $"{Kind} shift, {Difficulty}, code {ShiftCode.Encode(Seed)}";
+            Summary.Text = !Typing ? $"{Kind} shift, {Difficulty}, code {ShiftCode.Encode(Seed)}"
+                : _summaryForPad ? $"D-pad: character {Typed.Length + 1} of 6. A takes it, B goes back"
+                : TypeHint;
     }
 
     private static void Paint(Button b, bool chosen)

@@ -244,6 +244,8 @@ public class GameManager : Component
         NearDogParticle.SetActive(false);
         UiManager.Instance!.DogButton.SetActive(false);
         LevelManager.Instance!.InCarDriver.Tag = Tags.Scan;
+        // The driver can go to the scanner now: the objective says so while the dog works.
+        TaskHandler.Instance!.ShowTask(4);
         DogAnimation.SetBool("Bark", false);
         DogAnimation.SetBool("Idle", false);
         DogAnimation.SetBool("Walk", true);

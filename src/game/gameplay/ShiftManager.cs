@@ -106,9 +106,7 @@ public sealed class ShiftManager : Component
 
     protected override void OnStart()
     {
-        Ui.Show(this);
-        // The hint names the key the player bound to deciding.
-        Ui.DecideKey.Text = GameSettings.KeyName(Host.Ui.Mapping.KeyFor(GameAction.Decide));
+        ShowKeyNames();
         if (Rules.Count > 0) OpenRulebook();
     }
 
@@ -226,6 +224,29 @@ public sealed class ShiftManager : Component
         if (!Deciding && CanDecide && Host.Input.GetKeyDown(InputMapping.GameKey(GameAction.Decide))) OpenSheet();
         if (Host.Input.GetKeyDown(InputMapping.GameKey(GameAction.Rulebook)) && !Deciding) ToggleRulebook();
         Ui.DecideHint.SetActive(CanDecide && !Deciding);
+        ShowKeyNames();
+    }
+
+    // The names the hint and the rulebook were last written with; written again only when a binding or the device changes.
+    private string? _decideName, _rulebookName, _decideCap;
+
+    /// <summary>The decide hint and the rulebook name the keys the player bound (the pad's buttons while on the pad).</summary>
+    private void ShowKeyNames()
+    {
+        var decide = BoundKeys.Name(Host, GameAction.Decide);
+        var rulebook = BoundKeys.Name(Host, GameAction.Rulebook);
+        if (!ReferenceEquals(decide, _decideName) || !ReferenceEquals(rulebook, _rulebookName))
+        {
+            _decideName = decide;
+            _rulebookName = rulebook;
+            Ui.Show(this, decide, rulebook);
+        }
+        var cap = BoundKeys.Cap(Host, GameAction.Decide);
+        if (!ReferenceEquals(cap, _decideCap))
+        {
+            _decideCap = cap;
+            Ui.ShowDecideKey(cap);
+        }
     }
 
     private static string ClockText(int minute) => s_clock[minute % s_clock.Length];

@@ -9,29 +9,18 @@ namespace Checkpoint.Game;
 /// </summary>
 public static class BoundKeys
 {
-    private sealed class Names
+    private static BoundKeyNames For(GameHost host, GameAction a)
     {
-        public KeyCode Key = (KeyCode)(-1);
-        public PadButton? Pad;
-        public bool Made;
-        public string KeyName = "", PadName = "", Both = "";
-    }
-
-    // One entry per action, so an action added to the input mapping has its names too.
-    private static readonly Names[] s_names = Enumerable.Range(0, GameActions.All.Count).Select(_ => new Names()).ToArray();
-
-    private static Names For(InputMapping m, GameAction a)
-    {
-        var n = s_names[(int)a];
+        var m = host.Ui.Mapping;
         var key = m.KeyFor(a);
         var pad = m.PadFor(a);
-        if (n.Made && n.Key == key && n.Pad == pad) return n;
-        n.Key = key;
-        n.Pad = pad;
-        n.Made = true;
-        n.KeyName = GameSettings.KeyName(key);
-        n.PadName = pad is { } p ? GameSettings.PadName((int)p) : "";
-        n.Both = pad == null ? n.KeyName : n.KeyName + " / " + n.PadName;
+        var names = GameSession.Of(host).KeyNames;
+        var n = names[(int)a];
+        if (n != null && n.Key == key && n.Pad == pad) return n;
+        var keyName = GameSettings.KeyName(key);
+        var padName = pad is { } p ? GameSettings.PadName((int)p) : "";
+        n = new BoundKeyNames(key, pad, keyName, padName, pad == null ? keyName : keyName + " / " + padName);
+        names[(int)a] = n;
         return n;
     }
 
@@ -41,7 +30,7 @@ public static class BoundKeys
     /// <summary>What does <paramref name="a"/> now: the pad's button while on the pad (if one is bound), else the key.</summary>
     public static string Name(GameHost host, GameAction a)
     {
-        var n = For(host.Ui.Mapping, a);
+        var n = For(host, a);
         return OnPad(host) && n.PadName.Length > 0 ? n.PadName : n.KeyName;
     }
 
@@ -51,8 +40,11 @@ public static class BoundKeys
     /// </summary>
     public static string Cap(GameHost host, GameAction a)
     {
-        var n = For(host.Ui.Mapping, a);
+        var n = For(host, a);
         if (!host.Input.PadConnected || n.PadName.Length == 0) return n.KeyName;
         return host.Input.LastInputFromPad ? n.PadName : n.Both;
     }
 }
+
+/// <summary>The names made for one binding of an action, kept by the session until the binding changes.</summary>
+public sealed record BoundKeyNames(KeyCode Key, PadButton? Pad, string KeyName, string PadName, string Both);

@@ -30,7 +30,10 @@ public sealed class StatusLine : Component
     public const string DriverWalkingBack = "The driver is walking back to the car";
     public const string SearchDone = "Search complete: the decision sheet is coming";
     public const string Accepted = "Car accepted";
+    /// <summary>The shift's line once the document is checked, with the default decide key; <see cref="ShiftDocumentDoneWith"/> names the bound one.</summary>
     public const string ShiftDocumentDone = "Document checked: send the dog, or press Q to decide";
+
+    public static string ShiftDocumentDoneWith(string decideKey) => "Document checked: send the dog, or press " + decideKey + " to decide";
     public const string Rejected = "Car rejected";
     public static readonly string LevelDone = $"Level complete: +{UiManager.CoinsPerLevel} coins";
 
@@ -78,6 +81,8 @@ public sealed class StatusLine : Component
     // The scan lines for the use key they were made with; made again only when the binding (or the device) changes.
     private string? _useKey;
     private string _alarmLooking = ScanAlarmLooking, _clearLooking = ScanClearLooking;
+    private string? _decideKey;
+    private string _documentDone = ShiftDocumentDone;
 
     protected override void OnUpdate()
     {
@@ -121,7 +126,19 @@ public sealed class StatusLine : Component
             if (shift.Over) return (null, InfoIcon);
             if (shift.Status != null) return (shift.Status, shift.StatusIcon);
             // The document's lines are the player's to judge: the line does not count them.
-            if (shift.Judges && tasks.Shown == 3 && gm.Dog.Tag == Tags.Dog) return (ShiftDocumentDone, InfoIcon);
+            if (shift.Judges && tasks.Shown == 3 && gm.Dog.Tag == Tags.Dog)
+            {
+                var decide = BoundKeys.Name(Host, GameAction.Decide);
+                if (!ReferenceEquals(decide, _decideKey))
+                {
+                    _decideKey = decide;
+                    _documentDone = ShiftDocumentDoneWith(decide);
+                }
+                return (_documentDone, InfoIcon);
+            }
+            // The levels' dog lines would lag behind a shift's dog or read its finding as a verdict: the shift's own
+            // line has said what the dog did. The scanner's lines stay.
+            if (tasks.Shown is 3 or 4 && gm.Dog.Tag != Tags.Dog && lm.InCarDriver.ActiveSelf) return (null, InfoIcon);
         }
         var path = lm.GetSplineMove.Path;
         if (path != null && path == lm.AcceptPath) return (Accepted, CheckIcon);

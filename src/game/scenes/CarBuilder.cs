@@ -96,7 +96,7 @@ public static class CarBuilder
     public static BuiltCar Build(ContentKit kit, SceneObject parent, CarSpec info, string name, WaypointPath approach, float speed = 6f)
     {
         var s = ShapeOf(info.Style);
-        var paint = kit.Mat(info.PaintHex, name: "Paint " + info.Registered.Colour);
+        var paint = kit.Mat(info.PaintHex, name: "Paint " + info.Registered.Colour, surface: SurfaceKind.PaintedMetal);
         var trim = kit.Mat(Palette.Trim);
         var glass = kit.Mat(Palette.Glass, ShadingKind.Transparent, "Car glass");
         var head = kit.Mat(Palette.HeadLamp, ShadingKind.Unlit, "Head lamp");

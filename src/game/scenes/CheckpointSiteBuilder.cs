@@ -334,7 +334,7 @@ public static class CheckpointSiteBuilder
     private static void Ground(ContentKit kit, SceneObject world, StaticGroup g)
     {
         // The ground's top only, cut fine round the road where the lamps throw their pools.
-        g.Grid(kit.Mat(Palette.Ground), MeshBuilder.Lines(-18, 18, 3, -130, -60, -30), MeshBuilder.Lines(-51, 63, 3, -130, -90, -65, 80, 130), 0f);
+        g.Grid(kit.Mat(Palette.Ground, surface: SurfaceKind.Grass), MeshBuilder.Lines(-18, 18, 3, -130, -60, -30), MeshBuilder.Lines(-51, 63, 3, -130, -90, -65, 80, 130), 0f);
         // One slab the player stands on; the road markings sit a hair above it.
         kit.Solid("GroundCollider", world, new Vector3(0, -0.5f, 0), new Vector3(260, 1f, 260));
         // Walls at the slab's edge: a player who wanders down the road never walks off the world.
@@ -344,9 +344,9 @@ public static class CheckpointSiteBuilder
             (new Vector3(130.5f, 5f, 0), new Vector3(1f, 10f, 262)), (new Vector3(-130.5f, 5f, 0), new Vector3(1f, 10f, 262)),
         })
             kit.Solid("EdgeWall", world, centre, size);
-        var hill = kit.Mat(Palette.Hill);
+        var hill = kit.Mat(Palette.Hill, surface: SurfaceKind.Grass);
         // Low ridges all round: a wide mound with a smaller peak on it, turned so no two read alike.
-        var hillDark = kit.Mat(Palette.HillDark);
+        var hillDark = kit.Mat(Palette.HillDark, surface: SurfaceKind.Grass);
         var ridges = new[] { (-70f, 95f, 60f, 11f), (-15f, 118f, 80f, 14f), (48f, 104f, 66f, 12f), (100f, 58f, 60f, 10f), (-100f, 30f, 70f, 12f), (86f, -44f, 56f, 9f), (-88f, -74f, 64f, 11f), (20f, -110f, 70f, 10f) };
         for (int i = 0; i < ridges.Length; i++)
         {
@@ -358,10 +358,10 @@ public static class CheckpointSiteBuilder
 
     private static void Roads(ContentKit kit, StaticGroup g)
     {
-        var asphalt = kit.Mat(Palette.Asphalt);
-        var white = kit.Mat(Palette.LineWhite, ShadingKind.Unlit, "Road white");
-        var yellow = kit.Mat(Palette.LineYellow, ShadingKind.Unlit, "Road yellow");
-        var kerb = kit.Mat(Palette.Kerb);
+        var asphalt = kit.Mat(Palette.Asphalt, surface: SurfaceKind.Asphalt);
+        var white = kit.Mat(Palette.LineWhite, ShadingKind.Unlit, "Road white", SurfaceKind.RoadPaint);
+        var yellow = kit.Mat(Palette.LineYellow, ShadingKind.Unlit, "Road yellow", SurfaceKind.RoadPaint);
+        var kerb = kit.Mat(Palette.Kerb, surface: SurfaceKind.Concrete);
         const float y = 0.01f;
         // Main road: approach, through the bay, on to the border.
         g.Grid(asphalt, new[] { -3.7f, -2.5f, -1.25f, 0f, 1.25f, 2.5f, 3.7f }, MeshBuilder.Lines(-52, 62, 1.5f, -95, -70, 75), y + 0.01f);
@@ -409,7 +409,7 @@ public static class CheckpointSiteBuilder
     private static Vector4[] Lamps(ContentKit kit, StaticGroup g, Material glow)
     {
         var lights = new List<Vector4>();
-        var pole = kit.Mat(Palette.MetalDark);
+        var pole = kit.Mat(Palette.MetalDark, surface: SurfaceKind.PaintedMetal);
         var spots = new (Vector3 Base, float Yaw)[]
         {
             (new(-4.8f, 0, -40), 90), (new(-4.8f, 0, -24), 90), (new(4.8f, 0, -12), -90), (new(-6.4f, 0, 3.5f), 90),
@@ -436,7 +436,7 @@ public static class CheckpointSiteBuilder
 
     private static (SceneObject Arm, SceneObject Handle, SceneObject Open, SceneObject Volume) MainBarrier(ContentKit kit, SceneObject world, StaticGroup g)
     {
-        var metal = kit.Mat(Palette.Metal);
+        var metal = kit.Mat(Palette.Metal, surface: SurfaceKind.PaintedMetal);
         var yellow = kit.Mat(Palette.LineYellow);
         var black = kit.Mat(Palette.Trim);
         // Housing of the arm's motor, striped, on the road's edge, and the fork that the far end rests in.
@@ -455,7 +455,7 @@ public static class CheckpointSiteBuilder
         Footway(kit, g, housing.X - 0.275f);
 
         // The control post: a pedestal with the lever and the console that raises the arm.
-        var pedestal = kit.Mat(Palette.MetalDark);
+        var pedestal = kit.Mat(Palette.MetalDark, surface: SurfaceKind.PaintedMetal);
         g.SolidBox(pedestal, new Vector3(0.5f, 1.0f, 0.42f), SiteLayout.Control + new Vector3(0, 0.5f, 0));
         g.Box(yellow, new Vector3(0.52f, 0.08f, 0.44f), SiteLayout.Control + new Vector3(0, 0.9f, 0));
         var handle = kit.Node("Handle", world, SiteLayout.Control + new Vector3(0.14f, 1.02f, 0), new Vector3(-16, 0, 0));
@@ -487,9 +487,9 @@ public static class CheckpointSiteBuilder
     /// </summary>
     private static void Footway(ContentKit kit, StaticGroup g, float housingWest)
     {
-        var paving = kit.Mat(Palette.Paving, name: "Footway");
+        var paving = kit.Mat(Palette.Paving, name: "Footway", surface: SurfaceKind.Concrete);
         var seam = kit.Mat(Palette.PavingSeam, name: "Footway seam");
-        var white = kit.Mat(Palette.LineWhite, ShadingKind.Unlit, "Road white");
+        var white = kit.Mat(Palette.LineWhite, ShadingKind.Unlit, "Road white", SurfaceKind.RoadPaint);
         float x1 = housingWest - 0.05f, x0 = SiteLayout.FootwayBollardX + 0.1f, mid = (x0 + x1) * 0.5f, w = x1 - x0;
         const float z0 = -3.7f, z1 = 7.95f;
         // Slabs a metre long with dark joints between them, a hair above the ground.
@@ -525,7 +525,7 @@ public static class CheckpointSiteBuilder
             b.Box(new Vector3(0.5f, 0.3f, 0.3f), new Vector3(-0.15f, 0, 0), 2);
             return b.Build("Barrier arm");
         });
-        return kit.Visual(name, parent, mesh, new[] { kit.Mat(Palette.BarrierRed), kit.Mat(Palette.BarrierWhite), kit.Mat(Palette.MetalDark) }, pivot, euler);
+        return kit.Visual(name, parent, mesh, new[] { kit.Mat(Palette.BarrierRed, surface: SurfaceKind.PaintedMetal), kit.Mat(Palette.BarrierWhite, surface: SurfaceKind.PaintedMetal), kit.Mat(Palette.MetalDark, surface: SurfaceKind.PaintedMetal) }, pivot, euler);
     }
 
     /// <summary>
@@ -535,7 +535,7 @@ public static class CheckpointSiteBuilder
     private static SceneObject ExitBarrier(ContentKit kit, SceneObject world, StaticGroup g, string name, Vector3 post, float yaw, float length)
     {
         var yellow = kit.Mat(Palette.LineYellow);
-        var metal = kit.Mat(Palette.Metal);
+        var metal = kit.Mat(Palette.Metal, surface: SurfaceKind.PaintedMetal);
         var rot = Matrix4x4.CreateRotationY(yaw * MathUtil.Deg2Rad);
         g.SolidBox(yellow, new Vector3(0.5f, 1.0f, 0.5f), post + new Vector3(0, 0.5f, 0));
         var far = post + Vector3.Transform(new Vector3(length + 0.25f, 0, 0), rot);
@@ -551,7 +551,7 @@ public static class CheckpointSiteBuilder
     /// <summary>The border gate beyond the hall: a frame over the road with the crossing's sign and flags.</summary>
     private static void BorderGate(ContentKit kit, StaticGroup g)
     {
-        var concrete = kit.Mat(Palette.Concrete);
+        var concrete = kit.Mat(Palette.Concrete, surface: SurfaceKind.Concrete);
         var green = kit.Mat(Palette.FlagGreen);
         var white = kit.Mat(Palette.FlagWhite);
         float z = SiteLayout.BorderZ;
@@ -560,7 +560,7 @@ public static class CheckpointSiteBuilder
         g.Box(concrete, new Vector3(11.3f, 1.2f, 1.0f), new Vector3(0, 6.4f, z + 1.5f));
         g.Box(green, new Vector3(8.0f, 0.8f, 0.06f), new Vector3(0, 6.4f, z + 0.97f));
         g.Box(white, new Vector3(1.98f, 0.78f, 0.065f), new Vector3(-3.0f, 6.4f, z + 0.96f));
-        var pole = kit.Mat(Palette.Metal);
+        var pole = kit.Mat(Palette.Metal, surface: SurfaceKind.PaintedMetal);
         foreach (float x in new[] { -7.5f, 7.5f })
         {
             g.Cylinder(pole, 0.06f, 8f, new Vector3(x, 4f, z + 1.5f), null, 8);
@@ -689,14 +689,14 @@ public static class CheckpointSiteBuilder
         }
         // The sign band over the road window names the post.
         g.Box(trim, new Vector3(0.06f, 0.45f, 2.8f), c + new Vector3(1.54f, 2.4f, 0));
-        Lettering(g, kit.Mat(Palette.LineYellow, ShadingKind.Unlit, "Road yellow"), "CONTROL", c + new Vector3(1.578f, 2.4f, 0), Vector3.UnitX, 0.05f);
+        Lettering(g, kit.Mat(Palette.LineYellow, ShadingKind.Unlit, "Road yellow", SurfaceKind.RoadPaint), "CONTROL", c + new Vector3(1.578f, 2.4f, 0), Vector3.UnitX, 0.05f);
 
         // The room: floor, ceiling with its light, and the officer's desk, screen and chair.
-        var floor = kit.Mat(Palette.MetalDark);
+        var floor = kit.Mat(Palette.MetalDark, surface: SurfaceKind.PaintedMetal);
         g.Box(floor, new Vector3(2 * i, 0.015f, 2 * i), c + new Vector3(0, 0.3525f, 0));
         g.Box(wall, new Vector3(2 * i, 0.02f, 2 * i), c + new Vector3(0, 2.62f, 0));
         g.Box(roomLight, new Vector3(1.2f, 0.03f, 0.45f), c + new Vector3(0.2f, 2.595f, 0));
-        var desk = kit.Mat(Palette.DeskTop, name: "Desk");
+        var desk = kit.Mat(Palette.DeskTop, name: "Desk", surface: SurfaceKind.Wood);
         var dark = kit.Mat(Palette.Chair);
         const float top = 1.11f;
         g.Box(desk, new Vector3(0.62f, 0.04f, 2.5f), c + new Vector3(i - 0.31f, top - 0.02f, 0));
@@ -734,11 +734,11 @@ public static class CheckpointSiteBuilder
     {
         var r = SiteLayout.Register;
         // The sign-in counter under an awning, facing the pad where the officer signs in.
-        var wood = kit.Mat(Palette.Wood);
+        var wood = kit.Mat(Palette.Wood, surface: SurfaceKind.Wood);
         var trim = kit.Mat(Palette.BoothTrim);
         var desk = r + new Vector3(-1.6f, 0, 0.2f);
         g.SolidBox(wood, new Vector3(0.7f, 1.0f, 1.6f), desk + new Vector3(0, 0.5f, 0));
-        g.Box(kit.Mat(Palette.DeskTop, name: "Desk"), new Vector3(0.86f, 0.05f, 1.76f), desk + new Vector3(0.04f, 1.025f, 0));
+        g.Box(kit.Mat(Palette.DeskTop, name: "Desk", surface: SurfaceKind.Wood), new Vector3(0.86f, 0.05f, 1.76f), desk + new Vector3(0.04f, 1.025f, 0));
         g.Box(trim, new Vector3(0.02f, 0.12f, 1.6f), desk + new Vector3(0.36f, 0.86f, 0));
         // The sign-in book lies open towards the pad, with a pen on a cord.
         var paper = kit.Mat(Palette.LineWhite);
@@ -747,7 +747,7 @@ public static class CheckpointSiteBuilder
         g.Box(paper, new Vector3(0.3f, 0.012f, 0.22f), desk + new Vector3(0.12f, 1.076f, -0.03f), new Vector3(0, 0, -8));
         g.Box(kit.Mat(Palette.UiBlue), new Vector3(0.14f, 0.014f, 0.014f), desk + new Vector3(0.2f, 1.09f, 0.25f), new Vector3(0, 30, 0));
         g.Box(kit.Mat(Palette.Window), new Vector3(0.3f, 0.22f, 0.4f), desk + new Vector3(-0.1f, 1.16f, 0.45f), new Vector3(0, 0, -20));
-        var pole = kit.Mat(Palette.MetalDark);
+        var pole = kit.Mat(Palette.MetalDark, surface: SurfaceKind.PaintedMetal);
         foreach (float dz in new[] { -0.9f, 0.9f }) g.Cylinder(pole, 0.05f, 2.5f, desk + new Vector3(-0.3f, 1.25f, dz), null, 8);
         g.Box(kit.Mat(Palette.BoothRoof), new Vector3(1.6f, 0.08f, 2.2f), desk + new Vector3(0.15f, 2.5f, 0));
         // Its board under the awning's edge says what the pad is for.
@@ -765,9 +765,9 @@ public static class CheckpointSiteBuilder
 
     private static (SceneObject Door, Animator Anim, MeshRenderer Renderer, Material Red) Scanner(ContentKit kit, SceneObject world, StaticGroup g)
     {
-        var body = kit.Mat(Palette.ScannerBody);
+        var body = kit.Mat(Palette.ScannerBody, surface: SurfaceKind.PaintedMetal);
         var glow = kit.Mat(Palette.ScannerGlow, ShadingKind.Unlit, "Scanner glow");
-        var dark = kit.Mat(Palette.MetalDark);
+        var dark = kit.Mat(Palette.MetalDark, surface: SurfaceKind.PaintedMetal);
         var d = SiteLayout.ScannerDoor;
         float cz = d.Z;
         // Walls: back, two sides, roof; the entrance faces the bay (+X).
@@ -816,9 +816,9 @@ public static class CheckpointSiteBuilder
 
     private static void Bay(ContentKit kit, StaticGroup g)
     {
-        var concrete = kit.Mat(Palette.Concrete);
-        var yellow = kit.Mat(Palette.LineYellow, ShadingKind.Unlit, "Road yellow");
-        var pillar = kit.Mat(Palette.ConcreteDark);
+        var concrete = kit.Mat(Palette.Concrete, surface: SurfaceKind.Concrete);
+        var yellow = kit.Mat(Palette.LineYellow, ShadingKind.Unlit, "Road yellow", SurfaceKind.RoadPaint);
+        var pillar = kit.Mat(Palette.ConcreteDark, surface: SurfaceKind.Concrete);
         var roof = kit.Mat(Palette.BoothRoof);
         g.Grid(concrete, MeshBuilder.Lines(-10, 10, 1.25f), MeshBuilder.Lines(8, 24, 1.25f), 0.027f);
         // The bay's box around the car and a hatched strip for the dog's walk.
@@ -828,7 +828,7 @@ public static class CheckpointSiteBuilder
         g.Box(yellow, new Vector3(0.15f, 0.01f, bay.Y * 2f), c + new Vector3(bay.X, 0.03f, 0));
         g.Box(yellow, new Vector3(bay.X * 2f + 0.15f, 0.01f, 0.15f), c + new Vector3(0, 0.03f, bay.Y));
         g.Box(yellow, new Vector3(bay.X * 2f + 0.15f, 0.01f, 0.15f), c + new Vector3(0, 0.03f, -bay.Y));
-        g.Box(kit.Mat(Palette.LineWhite, ShadingKind.Unlit, "Road white"), new Vector3(0.12f, 0.01f, 3.2f), c + new Vector3(-5.3f, 0.03f, 0));
+        g.Box(kit.Mat(Palette.LineWhite, ShadingKind.Unlit, "Road white", SurfaceKind.RoadPaint), new Vector3(0.12f, 0.01f, 3.2f), c + new Vector3(-5.3f, 0.03f, 0));
         // Canopy over the bay.
         foreach (var (x, z) in new[] { (-6.2f, 9.4f), (6.2f, 9.4f), (-6.2f, 22.6f), (6.2f, 22.6f) })
         {
@@ -842,19 +842,19 @@ public static class CheckpointSiteBuilder
         Lettering(g, kit.Mat(Palette.FlagWhite, ShadingKind.Unlit, "Sign white"), "BORDER CHECKPOINT", new Vector3(0, 4.72f, 8.822f), -Vector3.UnitZ, 0.07f);
         g.Box(kit.Mat(Palette.BoothTrim), new Vector3(13.5f, 0.5f, 0.1f), new Vector3(0, 5.2f, 23.0f));
         foreach (float x in new[] { -3f, 3f })
-            g.Box(kit.Mat(Palette.LineWhite, ShadingKind.Unlit, "Road white"), new Vector3(0.3f, 0.05f, 10f), new Vector3(x, 5.15f, 16));
+            g.Box(kit.Mat(Palette.LineWhite, ShadingKind.Unlit, "Road white", SurfaceKind.RoadPaint), new Vector3(0.3f, 0.05f, 10f), new Vector3(x, 5.15f, 16));
     }
 
     private static void Kennel(ContentKit kit, StaticGroup g)
     {
-        var wood = kit.Mat(Palette.Kennel);
-        var roof = kit.Mat(Palette.KennelRoof);
+        var wood = kit.Mat(Palette.Kennel, surface: SurfaceKind.Wood);
+        var roof = kit.Mat(Palette.KennelRoof, surface: SurfaceKind.Wood);
         var k = SiteLayout.Kennel;
         g.SolidBox(wood, new Vector3(1.3f, 0.9f, 1.1f), k + new Vector3(0, 0.45f, 0));
         g.Box(roof, new Vector3(0.85f, 0.08f, 1.3f), k + new Vector3(-0.32f, 1.05f, 0), new Vector3(0, 0, 32));
         g.Box(roof, new Vector3(0.85f, 0.08f, 1.3f), k + new Vector3(0.32f, 1.05f, 0), new Vector3(0, 0, -32));
         g.Box(kit.Mat(Palette.Trim), new Vector3(0.45f, 0.55f, 0.02f), k + new Vector3(0, 0.32f, -0.56f));
-        g.Cylinder(kit.Mat(Palette.Metal), 0.18f, 0.1f, k + new Vector3(-1.1f, 0.05f, -0.6f), null, 12);
+        g.Cylinder(kit.Mat(Palette.Metal, surface: SurfaceKind.PaintedMetal), 0.18f, 0.1f, k + new Vector3(-1.1f, 0.05f, -0.6f), null, 12);
     }
 
     // A round traffic cone on its square foot, and the reflective band round its middle.
@@ -873,7 +873,7 @@ public static class CheckpointSiteBuilder
         var sand = kit.Mat(Palette.Sandbag);
         var cone = kit.Mat(Palette.Cone);
         var white = kit.Mat(Palette.BarrierWhite);
-        var concrete = kit.Mat(Palette.Concrete);
+        var concrete = kit.Mat(Palette.Concrete, surface: SurfaceKind.Concrete);
         // Sandbag bunker beside the approach.
         for (int row = 0; row < 3; row++)
             for (int i = 0; i < 6; i++)
@@ -893,8 +893,8 @@ public static class CheckpointSiteBuilder
             g.SolidBox(concrete, new Vector3(0.6f, 0.8f, 2.2f), new Vector3(4.4f, 0.4f, z));
         }
         // Perimeter fence.
-        var post = kit.Mat(Palette.MetalDark);
-        var rail = kit.Mat(Palette.Metal);
+        var post = kit.Mat(Palette.MetalDark, surface: SurfaceKind.PaintedMetal);
+        var rail = kit.Mat(Palette.Metal, surface: SurfaceKind.PaintedMetal);
         foreach (var (x, z0, z1) in new[] { (-15f, -30f, 42f), (15f, -30f, 42f) })
         {
             for (float z = z0; z <= z1 + 0.01f; z += 4f) g.Box(post, new Vector3(0.1f, 1.8f, 0.1f), new Vector3(x, 0.9f, z));
@@ -909,7 +909,7 @@ public static class CheckpointSiteBuilder
         g.Box(kit.Mat(Palette.FlagWhite), new Vector3(0.04f, 0.98f, 0.35f), new Vector3(-11.6f, 6.4f, 0.7f));
         StopSign(kit, g, new Vector3(4.6f, 0, -6f));
         // Trees outside the fence.
-        var trunk = kit.Mat(Palette.Wood);
+        var trunk = kit.Mat(Palette.Wood, surface: SurfaceKind.Wood);
         var leaf = kit.Mat(Palette.Leaf);
         var leafDark = kit.Mat(Palette.LeafDark);
         var trees = new (float X, float Z, float S)[] { (-19, -20, 1f), (-22, 4, 1.3f), (-18, 26, 1.1f), (19, -8, 1.2f), (21, 12, 0.9f), (24, 40, 1.3f), (-24, 45, 1.2f), (18, -32, 1f) };
@@ -936,7 +936,7 @@ public static class CheckpointSiteBuilder
 
     private static void StopSign(ContentKit kit, StaticGroup g, Vector3 at)
     {
-        g.Cylinder(kit.Mat(Palette.MetalDark), 0.04f, 2.4f, at + new Vector3(0, 1.2f, 0.05f), null, 8);
+        g.Cylinder(kit.Mat(Palette.MetalDark, surface: SurfaceKind.PaintedMetal), 0.04f, 2.4f, at + new Vector3(0, 1.2f, 0.05f), null, 8);
         kit.Solid("SignPost", g.Parent, at + new Vector3(0, 1.2f, 0.05f), new Vector3(0.12f, 2.4f, 0.12f));
         var face = at + new Vector3(0, 2.35f, 0);
         g.For(kit.Mat(Palette.StopRed)).Add(s_stopPlate, Matrix4x4.CreateTranslation(face), 0);
@@ -1033,14 +1033,14 @@ public static class CheckpointSiteBuilder
                 // Planters and a bench by the booth: a tidy first day.
                 foreach (var p in new Vector3[] { new(-5.6f, 0, -8.5f), new(-5.6f, 0, -11.5f), new(-12.6f, 0, -4.5f) })
                 {
-                    g.Box(kit.Mat(Palette.ConcreteDark), new Vector3(0.9f, 0.5f, 0.9f), p + new Vector3(0, 0.25f, 0));
+                    g.Box(kit.Mat(Palette.ConcreteDark, surface: SurfaceKind.Concrete), new Vector3(0.9f, 0.5f, 0.9f), p + new Vector3(0, 0.25f, 0));
                     g.Sphere(kit.Mat(Palette.Leaf), new Vector3(0.9f, 0.6f, 0.9f), p + new Vector3(0, 0.7f, 0));
                     g.Sphere(kit.Mat("#E85D75"), new Vector3(0.25f, 0.2f, 0.25f), p + new Vector3(0.2f, 0.95f, 0.1f));
                     g.Sphere(kit.Mat("#F5D547"), new Vector3(0.22f, 0.2f, 0.22f), p + new Vector3(-0.2f, 0.9f, -0.15f));
                 }
-                g.Box(kit.Mat(Palette.Wood), new Vector3(0.5f, 0.08f, 1.8f), new Vector3(-12.8f, 0.45f, -8f));
-                g.Box(kit.Mat(Palette.MetalDark), new Vector3(0.45f, 0.45f, 0.1f), new Vector3(-12.8f, 0.22f, -7.3f));
-                g.Box(kit.Mat(Palette.MetalDark), new Vector3(0.45f, 0.45f, 0.1f), new Vector3(-12.8f, 0.22f, -8.7f));
+                g.Box(kit.Mat(Palette.Wood, surface: SurfaceKind.Wood), new Vector3(0.5f, 0.08f, 1.8f), new Vector3(-12.8f, 0.45f, -8f));
+                g.Box(kit.Mat(Palette.MetalDark, surface: SurfaceKind.PaintedMetal), new Vector3(0.45f, 0.45f, 0.1f), new Vector3(-12.8f, 0.22f, -7.3f));
+                g.Box(kit.Mat(Palette.MetalDark, surface: SurfaceKind.PaintedMetal), new Vector3(0.45f, 0.45f, 0.1f), new Vector3(-12.8f, 0.22f, -8.7f));
                 break;
             case LevelTheme.DustyNoon:
                 // Sand blown across the shoulders and a water tanker waiting off the road.
@@ -1092,11 +1092,11 @@ public static class CheckpointSiteBuilder
                 // The lamps light their own pools now; a searchlight from a watchtower.
                 var tower = new Vector3(-13f, 0, 30f);
                 foreach (var (x, z) in new[] { (-1f, -1f), (1f, -1f), (-1f, 1f), (1f, 1f) })
-                    g.Box(kit.Mat(Palette.Wood), new Vector3(0.2f, 6f, 0.2f), tower + new Vector3(x, 3f, z));
-                g.Box(kit.Mat(Palette.Wood), new Vector3(2.6f, 0.2f, 2.6f), tower + new Vector3(0, 6.1f, 0));
+                    g.Box(kit.Mat(Palette.Wood, surface: SurfaceKind.Wood), new Vector3(0.2f, 6f, 0.2f), tower + new Vector3(x, 3f, z));
+                g.Box(kit.Mat(Palette.Wood, surface: SurfaceKind.Wood), new Vector3(2.6f, 0.2f, 2.6f), tower + new Vector3(0, 6.1f, 0));
                 g.Box(kit.Mat(Palette.BoothRoof), new Vector3(2.8f, 0.2f, 2.8f), tower + new Vector3(0, 8.2f, 0));
                 foreach (var (x, z) in new[] { (-1.2f, -1.2f), (1.2f, -1.2f), (-1.2f, 1.2f), (1.2f, 1.2f) })
-                    g.Box(kit.Mat(Palette.Wood), new Vector3(0.12f, 2f, 0.12f), tower + new Vector3(x, 7.1f, z));
+                    g.Box(kit.Mat(Palette.Wood, surface: SurfaceKind.Wood), new Vector3(0.12f, 2f, 0.12f), tower + new Vector3(x, 7.1f, z));
                 g.Pyramid(kit.Mat(Palette.Searchlight, ShadingKind.Transparent, "Searchlight"), new Vector3(3f, 16f, 3f), tower + new Vector3(0, 6.6f, 0), new Vector3(-100, 35, 0));
                 break;
         }

@@ -17,17 +17,17 @@ public sealed class ContentKit
 
     public SceneBuildContext Ctx { get; }
 
-    public Material Mat(string hex, ShadingKind shading = ShadingKind.Lit, string? name = null)
+    public Material Mat(string hex, ShadingKind shading = ShadingKind.Lit, string? name = null, SurfaceKind surface = SurfaceKind.None)
     {
-        string key = shading + ":" + hex;
+        string key = surface == SurfaceKind.None ? shading + ":" + hex : shading + ":" + hex + ":" + surface;
         if (_materials.TryGetValue(key, out var m)) return m;
-        m = new Material(name ?? $"{shading} {hex}", shading) { Color = Color.FromHex(hex) };
+        m = new Material(name ?? $"{shading} {hex}", shading) { Color = Color.FromHex(hex), Surface = surface };
         _materials[key] = m;
         return m;
     }
 
-    public Material Mat(Color c, ShadingKind shading = ShadingKind.Lit, string? name = null)
-        => Mat($"#{B(c.R)}{B(c.G)}{B(c.B)}{B(c.A)}", shading, name);
+    public Material Mat(Color c, ShadingKind shading = ShadingKind.Lit, string? name = null, SurfaceKind surface = SurfaceKind.None)
+        => Mat($"#{B(c.R)}{B(c.G)}{B(c.B)}{B(c.A)}", shading, name, surface);
 
     private static string B(float v) => ((int)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f)).ToString("X2");
 
@@ -93,7 +93,6 @@ public sealed class MeshBuilder
 {
     private readonly List<Vector3> _v = new();
     private readonly List<Vector3> _n = new();
-    private readonly List<Vector2> _uv = new();
     private readonly List<List<int>> _subs = new();
 
     public MeshBuilder(int slots = 1)
@@ -108,13 +107,12 @@ public sealed class MeshBuilder
     {
         while (_subs.Count <= slot) _subs.Add(new List<int>());
         int b = _v.Count;
-        var src = mesh.Vertices; var sn = mesh.Normals; var suv = mesh.GetUVs(0);
+        var src = mesh.Vertices; var sn = mesh.Normals;
         for (int i = 0; i < src.Length; i++)
         {
             _v.Add(Vector3.Transform(src[i], transform));
             var n = i < sn.Length ? Vector3.TransformNormal(sn[i], transform) : Vector3.UnitY;
             _n.Add(n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY);
-            _uv.Add(suv != null && i < suv.Length ? new Vector2(suv[i].X, suv[i].Y) : Vector2.Zero);
         }
         foreach (var t in mesh.Triangles) _subs[slot].Add(b + t);
         return this;
@@ -148,7 +146,6 @@ public sealed class MeshBuilder
             {
                 _v.Add(new Vector3(x, y, z));
                 _n.Add(Vector3.UnitY);
-                _uv.Add(new Vector2(x, z));
             }
         for (int j = 0; j + 1 < zs.Count; j++)
             for (int i = 0; i + 1 < row; i++)
@@ -179,7 +176,8 @@ public sealed class MeshBuilder
     public Mesh Build(string name)
     {
         var mesh = new Mesh(name) { Vertices = _v.ToArray(), Normals = _n.ToArray() };
-        mesh.SetUVs(0, _uv.ToArray());
+        // Box-projected in metres (what the grid's cells already had), so textures keep their scale on every part.
+        mesh.SetUVs(0, MeshFactory.PlanarUvs(_v, _n));
         mesh.SubMeshCount = _subs.Count;
         for (int i = 0; i < _subs.Count; i++) mesh.SetTriangles(_subs[i].ToArray(), i);
         return mesh;

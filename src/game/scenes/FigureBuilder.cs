@@ -102,7 +102,8 @@ public static class FigureBuilder
     }
 
     /// <summary>
-    /// The sniffer dog: parts "Head", "Body", "Tail", "LegFL", "LegFR", "LegBL", "LegBR", a box the camera
+    /// The sniffer dog: parts "Head", "Body", "Tail", "LegFL", "LegFR", "LegBL", "LegBR" (each hind leg with its
+    /// "HockBL" or "HockBR" below the knee), a box the camera
     /// ray can hit, an animator with the bools "Idle", "Walk", "Smell", "Bark" (a state of each name) that
     /// also drive its pose rig (head, body, tail), and a follower on <paramref name="path"/>, switched off
     /// until the dog is sent.
@@ -125,9 +126,13 @@ public static class FigureBuilder
         var tailMesh = kit.Mesh("dog tail", FigureModels.DogTail);
         parts["Tail"] = kit.Visual("Tail", root, tailMesh, new[] { saddle }, new Vector3(0, 0.64f, -0.36f), new Vector3(-20, 0, 0));
         var foreleg = kit.Mesh("dog foreleg", () => FigureModels.DogLeg(hind: false));
-        var hindleg = kit.Mesh("dog hind leg", () => FigureModels.DogLeg(hind: true));
+        var thigh = kit.Mesh("dog thigh", FigureModels.DogThigh);
+        var hock = kit.Mesh("dog hock", FigureModels.DogHock);
         foreach (var (n, x, z) in new[] { ("LegFL", -0.09f, 0.26f), ("LegFR", 0.09f, 0.26f), ("LegBL", -0.09f, -0.28f), ("LegBR", 0.09f, -0.28f) })
-            parts[n] = kit.Visual(n, root, z > 0 ? foreleg : hindleg, new[] { coat }, new Vector3(x, 0.44f, z));
+            parts[n] = kit.Visual(n, root, z > 0 ? foreleg : thigh, new[] { coat }, new Vector3(x, 0.44f, z));
+        // A hind leg folds at the knee when the dog sits: the part below it is a part of its own.
+        parts["HockBL"] = kit.Visual("HockBL", parts["LegBL"], hock, new[] { coat }, FigureModels.DogKnee);
+        parts["HockBR"] = kit.Visual("HockBR", parts["LegBR"], hock, new[] { coat }, FigureModels.DogKnee);
 
         root.AddComponent(new BoxCollider { Size = new Vector3(0.5f, 0.85f, 1.25f), Center = new Vector3(0, 0.45f, 0.05f) });
 
@@ -148,11 +153,14 @@ public static class FigureBuilder
         anim.SetBool("Walk", false);
         anim.SetBool("Smell", false);
         anim.SetBool("Bark", false);
-        root.AddComponent(new PoseRig { Animator = anim, WalkBool = "Walk", SniffBool = "Smell", BarkBool = "Bark", SitBool = "Sit" })
+        // It sits by turning its body about the shoulders, where the forelegs stay, so the rump goes down.
+        var shoulders = new Vector3(0, 0.44f, 0.26f) - new Vector3(0, 0.56f, 0);
+        root.AddComponent(new PoseRig { Animator = anim, WalkBool = "Walk", SniffBool = "Smell", BarkBool = "Bark", SitBool = "Sit", SitPivot = shoulders })
             .Add(PoseRole.Head, parts["Head"]).Add(PoseRole.Body, parts["Body"]).Add(PoseRole.Tail, parts["Tail"])
             // Diagonal pairs step together, as a trotting dog's do.
-            .Add(PoseRole.LegLeft, parts["LegFL"]).Add(PoseRole.LegLeft, parts["LegBR"])
-            .Add(PoseRole.LegRight, parts["LegFR"]).Add(PoseRole.LegRight, parts["LegBL"]);
+            .Add(PoseRole.LegLeft, parts["LegFL"]).Add(PoseRole.HindLegLeft, parts["LegBR"])
+            .Add(PoseRole.LegRight, parts["LegFR"]).Add(PoseRole.HindLegRight, parts["LegBL"])
+            .Add(PoseRole.Hock, parts["HockBL"]).Add(PoseRole.Hock, parts["HockBR"]);
 
         var follower = root.AddComponent(new PathFollower { Path = path, Speed = speed, StartOnFirstStart = true });
         follower.Enabled = false;

@@ -153,6 +153,7 @@ public static class MainMenuScene
         setup.NewButton = fresh;
         setup.CodeButton = code;
         setup.CodeText = codeText;
+        setup.Picker = UiWidgets.MakeCharacterPicker(code, ShiftCode.Alphabet, ShiftCode.Length);
         setup.Summary = summary;
     }
 

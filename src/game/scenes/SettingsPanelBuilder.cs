@@ -267,7 +267,7 @@ public static class SettingsPanelBuilder
             on => GameSettings.Set(GameSettings.AntiAliasing, on ? 4 : 0));
         rows.Slider("Quality", "Quality", GameSettings.GameQuality, 0, 2, 1, v => ((QualityPreset)v).ToString());
         settings.QualityNote = rows.Hint("QualityHint", GraphicsQuality.Describe() + SettingsPanel.QualityHint, 84);
-        rows.Hint("DisplayHint", "A new mode or size goes back after 10 s unless kept. Anti-aliasing applies at the next start; with software drawing it makes every frame several times dearer.", 110);
+        rows.Hint("DisplayHint", "A new mode or size goes back after 10 s unless kept. Anti-aliasing (on with High) applies at the next start; with software drawing it makes every frame several times dearer.", 110);
     }
 
     private static void AccessibilitySection(Rows rows)

@@ -11,6 +11,7 @@ public sealed class ShiftUi
     public Label Pay = null!;
     public SceneObject DecideHint = null!;
     public Label DecideKey = null!;
+    public Label? DecideText;
     public SceneObject Sheet = null!;
     public Label SheetTitle = null!;
     public Label SheetFindings = null!;
@@ -37,7 +38,8 @@ public sealed class ShiftUi
 
     private static readonly string[] s_lines = Array.ConvertAll(CarSpec.LineCaptions, c => c.ToLowerInvariant());
 
-    public void Show(ShiftManager shift)
+    /// <summary>The score and the rulebook, which names the key (or pad button) that decides and the one that opens it.</summary>
+    public void Show(ShiftManager shift, string decideKey, string rulebookKey)
     {
         ShowScore(shift);
         var sb = new StringBuilder();
@@ -47,11 +49,28 @@ public sealed class ShiftUi
             sb.Append("\n\nRules of the day:");
             foreach (var r in shift.Rules) sb.Append("\n- ").Append(r.Text);
         }
-        sb.Append("\n\nQ decides at any moment from the document check on; R opens this book.");
+        sb.Append("\n\n").Append(decideKey).Append(" decides at any moment from the document check on; ").Append(rulebookKey).Append(" opens this book.");
         RulesText.Text = sb.ToString();
     }
 
     public void ShowClock(string text) => Clock.Text = text;
+
+    /// <summary>Width of the decide hint's key cap at its default binding, reference pixels.</summary>
+    public const float DecideCapWidth = 40f;
+
+    /// <summary>The decide hint's key cap; a long name ("Right Ctrl / RB") widens the cap and the hint with it.</summary>
+    public void ShowDecideKey(string key)
+    {
+        DecideKey.Text = key;
+        var cap = DecideKey.Object.GetComponent<UiRect>();
+        var panel = DecideHint.GetComponent<UiRect>();
+        var text = DecideText?.Object.GetComponent<UiRect>();
+        if (cap == null || panel == null || text == null) return;
+        float w = MathF.Max(DecideCapWidth, 12f * key.Length + 14f);
+        cap.Size = new System.Numerics.Vector2(w, cap.Size.Y);
+        text.Offset = new System.Numerics.Vector2(cap.Offset.X + w + 10f, text.Offset.Y);
+        panel.Size = new System.Numerics.Vector2(text.Offset.X + text.Size.X + 10f, panel.Size.Y);
+    }
 
     public void ShowScore(ShiftManager shift)
     {
@@ -151,7 +170,7 @@ public static class ShiftUiBuilder
         ui.DecideHint = pb.Panel(pb.Rect("DecideHint", hud, new(1f, 1f), new(1f, 1f), new(-20, -20), new(190, 50)), Palette.UiPanel, false, 0.3f, Palette.UiAccent);
         ui.DecideKey = pb.Text(ui.DecideHint, "Key", "Q", 10, 7, 40, 36, 24, Palette.UiAccent, TextAlign.Center);
         pb.Image(ui.DecideKey.Object, "#FFFFFF22", corner: 0.25f);
-        pb.Text(ui.DecideHint, "Text", "Decide", 60, 0, 120, 50, 24);
+        ui.DecideText = pb.Text(ui.DecideHint, "Text", "Decide", 60, 0, 120, 50, 24);
         ui.DecideHint.SetActive(false);
 
         // The decision sheet: what the player found, Accept and Reject with the focus on neither.

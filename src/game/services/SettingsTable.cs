@@ -26,7 +26,8 @@ public sealed record SettingDef(string Key, int Default, int Min, int Max, int[]
 }
 
 /// <summary>The display the window is asked for.</summary>
-public readonly record struct DisplaySettings(bool Fullscreen, int Width, int Height, bool VSync, int FrameCap, int AntiAliasing);
+/// <param name="Quality">The quality preset the player chose (0 Low, 1 Medium, 2 High), or -1 while the renderer chooses.</param>
+public readonly record struct DisplaySettings(bool Fullscreen, int Width, int Height, bool VSync, int FrameCap, int AntiAliasing, int Quality = -1);
 
 /// <summary>
 /// The table of the player's settings: each one's key, default and the values it may take, in the order the
@@ -114,7 +115,8 @@ public static partial class GameSettings
             var d = Def(key);
             return store.HasKey(key) ? d.Valid(store.GetInt(key)) : d.Default;
         }
-        return new(Get(Fullscreen) != 0, Get(WindowWidth), Get(WindowHeight), Get(VSync) != 0, Get(FrameCap), Get(AntiAliasing));
+        return new(Get(Fullscreen) != 0, Get(WindowWidth), Get(WindowHeight), Get(VSync) != 0, Get(FrameCap), Get(AntiAliasing),
+            store.HasKey(GameQuality) ? Get(GameQuality) : -1);
     }
 
     // ---- names as the panel shows them ----

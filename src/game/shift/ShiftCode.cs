@@ -11,7 +11,8 @@ public static class ShiftCode
 {
     public const int Length = 6;
     public const int SeedCount = 1 << 30;
-    private const string Alphabet = "0123456789ABCDEFGHJKMNPQRSTVWXYZ";
+    /// <summary>The 32 characters of a code, in the order of their values.</summary>
+    public const string Alphabet = "0123456789ABCDEFGHJKMNPQRSTVWXYZ";
 
     /// <summary>The code of a seed in [0, 2^30).</summary>
     public static string Encode(int seed)

@@ -13,7 +13,7 @@ public enum PoseRole
     ArmRight,
     /// <summary>Dips about its local X while the model sniffs; nods while it barks.</summary>
     Head,
-    /// <summary>Bobs up and down while the model barks.</summary>
+    /// <summary>Bobs up and down while the model barks; tips back about the rig's <see cref="PoseRig.SitPivot"/> while it sits.</summary>
     Body,
     /// <summary>Wags about its local Y while the model walks or barks.</summary>
     Tail,
@@ -21,6 +21,12 @@ public enum PoseRole
     Door,
     /// <summary>Rolls about its local X while the path follower carrying the model moves.</summary>
     Wheel,
+    /// <summary>A hind leg: swings as the left leg while the model walks; while it sits, goes down with the body and folds forward.</summary>
+    HindLegLeft,
+    /// <summary>As the left hind leg, half a step later.</summary>
+    HindLegRight,
+    /// <summary>A hind leg below the knee, a child of its leg: folds back under the thigh while the model sits.</summary>
+    Hock,
 }
 
 /// <summary>A posed part: its object, its role, and for a door the angle it opens to in degrees (negative swings the other way).</summary>
@@ -46,6 +52,11 @@ public sealed class PoseRig : Component
     public string? BarkBool { get; set; }
     /// <summary>The bool under which the model sits (its body tipped back and lowered).</summary>
     public string? SitBool { get; set; }
+    /// <summary>
+    /// Where the body turns when the model sits, in the body part's own space (its origin when unset). The head, the
+    /// tail and the hind legs, which hang beside the body, go with it.
+    /// </summary>
+    public System.Numerics.Vector3 SitPivot { get; set; }
     /// <summary>The state in which the doors open over its first pass (normalized time 0..1) and then stay open.</summary>
     public string? OpenState { get; set; }
     /// <summary>The state in which the doors close over its first pass. In any other state they are shut.</summary>

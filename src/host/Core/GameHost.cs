@@ -94,6 +94,7 @@ public sealed partial class GameHost
         if (parent != null) obj.SetParentOnCreate(parent);
         else if (obj.Scene != null) obj.Scene.RootList.Add(obj);
         else PersistentRootList.Add(obj);
+        Lifecycle.TreeChanges++;
         return obj;
     }
 

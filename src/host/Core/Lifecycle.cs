@@ -30,6 +30,13 @@ public sealed class Lifecycle
 
     internal void NoteChange() => Changes++;
 
+    /// <summary>
+    /// Counts changes to the tree of objects: an object's active flag set, an object put under another, added to
+    /// or taken from a scene's roots. With <see cref="Changes"/> it tells the interface when to look for its
+    /// canvases again.
+    /// </summary>
+    internal int TreeChanges;
+
     /// <summary>Fired after a component has been enabled or disabled (physics and motion listen).</summary>
     internal event Action<Component, bool>? LiveChanged;
 

@@ -75,6 +75,7 @@ public sealed class SceneObject
     public void SetActive(bool value)
     {
         if (IsDestroyed || _activeSelf == value) return;
+        Host.Lifecycle.TreeChanges++;
         bool wasActive = ActiveInHierarchy;
         _activeSelf = value;
         bool isActive = ActiveInHierarchy;
@@ -90,6 +91,7 @@ public sealed class SceneObject
         var rot = Transform.Rotation;
         bool wasActive = ActiveInHierarchy;
         Detach();
+        Host.Lifecycle.TreeChanges++;
         if (parent != null)
         {
             Parent = parent;
@@ -113,10 +115,12 @@ public sealed class SceneObject
     {
         Parent = parent;
         parent._children.Add(this);
+        Host.Lifecycle.TreeChanges++;
     }
 
     internal void Detach()
     {
+        Host.Lifecycle.TreeChanges++;
         if (Parent != null) { Parent._children.Remove(this); Parent = null; }
         else if (Scene != null) Scene.RootList.Remove(this);
         else Host.PersistentRootList.Remove(this);
@@ -133,6 +137,7 @@ public sealed class SceneObject
         Detach();
         SetSceneRecursive(this, null);
         Host.PersistentRootList.Add(this);
+        Host.Lifecycle.TreeChanges++;
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());

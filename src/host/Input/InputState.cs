@@ -236,22 +236,12 @@ public sealed class InputState
     /// button bound to that action is, and Escape is always the back key too; a key bound to some other
     /// action is that action's and not itself; any other key is itself.
     /// </summary>
-    internal bool DeviceKeyHeld(KeyCode key)
-    {
-        int a = Bindings.ActionOfGameKey(key);
-        if (a >= 0) return ActionHeld(a) || (key == KeyCode.Escape && Keys.Held(KeyCode.Escape));
-        return !Bindings.IsBoundKey(key) && Keys.Held(key);
-    }
-
     internal bool DeviceKeyPressed(KeyCode key)
     {
         int a = Bindings.ActionOfGameKey(key);
         if (a >= 0) return ActionPressed(a) || (key == KeyCode.Escape && Keys.Pressed(KeyCode.Escape));
         return !Bindings.IsBoundKey(key) && Keys.Pressed(key);
     }
-
-    private bool ActionHeld(int a)
-        => Keys.Held(Bindings.KeyFor(a)) || (Bindings.PadFor(a) is { } p && PadButtons.Held(p));
 
     private bool ActionPressed(int a)
         => Keys.Pressed(Bindings.KeyFor(a)) || (Bindings.PadFor(a) is { } p && PadButtons.Pressed(p));

@@ -15,6 +15,20 @@ public enum ShadingKind
     OutlineFill,
 }
 
+/// <summary>What a surface is made of: the window lays a texture of it over the colour at the richer presets.</summary>
+public enum SurfaceKind
+{
+    /// <summary>Plain colour.</summary>
+    None = 0,
+    Asphalt,
+    /// <summary>Lines painted on the road, worn by the traffic.</summary>
+    RoadPaint,
+    Concrete,
+    PaintedMetal,
+    Grass,
+    Wood,
+}
+
 /// <summary>
 /// A material: a shading kind and named colour and float properties. Renderers share materials; a copy
 /// is a new material with the same values that can be changed on its own.
@@ -40,6 +54,9 @@ public sealed class Material
 
     public string Name { get; set; }
     public ShadingKind Shading { get; set; }
+    private SurfaceKind _surface;
+    /// <summary>What the surface is made of (its texture where the window draws them); None for a plain colour.</summary>
+    public SurfaceKind Surface { get => _surface; set { _surface = value; Version++; } }
     /// <summary>One of the two passes of an outline (drawn after the scene, never as a surface).</summary>
     public bool IsOutline => Shading is ShadingKind.OutlineMask or ShadingKind.OutlineFill;
     public int Version { get; private set; }
@@ -59,7 +76,7 @@ public sealed class Material
     /// <summary>A new material with this one's values; its name gets " (Instance)" appended.</summary>
     public Material Copy()
     {
-        var m = new Material(Name + " (Instance)", Shading) { Source = this };
+        var m = new Material(Name + " (Instance)", Shading) { Source = this, _surface = _surface };
         foreach (var kv in _colors) m._colors[kv.Key] = kv.Value;
         foreach (var kv in _floats) m._floats[kv.Key] = kv.Value;
         return m;

@@ -17,7 +17,9 @@ public static class MeshFactory
             var uu = u * h; var vv = v * h;
             verts.Add(c - uu - vv); verts.Add(c + uu - vv); verts.Add(c + uu + vv); verts.Add(c - uu + vv);
             for (int i = 0; i < 4; i++) norms.Add(n);
-            uvs.Add(new(0, 0)); uvs.Add(new(1, 0)); uvs.Add(new(1, 1)); uvs.Add(new(0, 1));
+            // In metres along the face, so a surface's texture keeps its scale on boxes of any size.
+            float su = Vector3.Dot(Vector3.Abs(u), size), sv = Vector3.Dot(Vector3.Abs(v), size);
+            uvs.Add(new(0, 0)); uvs.Add(new(su, 0)); uvs.Add(new(su, sv)); uvs.Add(new(0, sv));
             tris.AddRange(new[] { b, b + 2, b + 1, b, b + 3, b + 2 });
         }
         Face(Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY);
@@ -100,6 +102,23 @@ public static class MeshFactory
         var norms = new List<Vector3> { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY };
         var uvs = new List<Vector2> { new(0, 0), new(width, 0), new(width, depth), new(0, depth) };
         return Build(name, verts, norms, uvs, new List<int> { 0, 2, 1, 0, 3, 2 });
+    }
+
+    /// <summary>
+    /// Box-projected UVs in metres: each vertex takes the two coordinates across its normal's main axis, so a
+    /// surface's texture keeps one scale on every face of any shape.
+    /// </summary>
+    public static Vector2[] PlanarUvs(IReadOnlyList<Vector3> vertices, IReadOnlyList<Vector3> normals)
+    {
+        var uv = new Vector2[vertices.Count];
+        for (int i = 0; i < uv.Length; i++)
+        {
+            var v = vertices[i];
+            var a = i < normals.Count ? Vector3.Abs(normals[i]) : Vector3.UnitY;
+            uv[i] = a.X >= a.Y && a.X >= a.Z ? new Vector2(v.Z, v.Y)
+                : a.Y >= a.Z ? new Vector2(v.X, v.Z) : new Vector2(v.X, v.Y);
+        }
+        return uv;
     }
 
     /// <summary>Several meshes, each moved by a matrix, joined into one mesh with one submesh.</summary>

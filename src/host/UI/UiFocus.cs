@@ -45,6 +45,24 @@ public sealed partial class UiSystem
 
         bool shift = input.Keys.Held(KeyCode.LeftShift) || input.Keys.Held(KeyCode.RightShift);
         if (Pressed(input, KeyCode.Tab)) { input.Consume(KeyCode.Tab); Step(shift ? -1 : 1); }
+        if (EditingPicker() is { } picker)
+        {
+            // A code being picked takes the arrows and the submit keys for its characters.
+            if (Pressed(input, KeyCode.UpArrow) || input.PadButtons.Pressed(PadButton.DpadUp)) { input.Consume(KeyCode.UpArrow); picker.StepBy(1); }
+            if (Pressed(input, KeyCode.DownArrow) || input.PadButtons.Pressed(PadButton.DpadDown)) { input.Consume(KeyCode.DownArrow); picker.StepBy(-1); }
+            if (Pressed(input, KeyCode.LeftArrow) || input.PadButtons.Pressed(PadButton.DpadLeft)) { input.Consume(KeyCode.LeftArrow); picker.Erase(); }
+            bool take = Pressed(input, KeyCode.RightArrow) || Pressed(input, KeyCode.Return) || Pressed(input, KeyCode.Space)
+                || input.PadButtons.Pressed(PadButton.DpadRight) || input.PadButtons.Pressed(PadButton.A);
+            if (take)
+            {
+                input.Consume(KeyCode.RightArrow);
+                input.Consume(KeyCode.Return);
+                input.Consume(KeyCode.Space);
+                picker.Confirm();
+                Refresh();
+            }
+            return;
+        }
         if (Pressed(input, KeyCode.UpArrow) || input.PadButtons.Pressed(PadButton.DpadUp)) { input.Consume(KeyCode.UpArrow); Move(0, -1); }
         if (Pressed(input, KeyCode.DownArrow) || input.PadButtons.Pressed(PadButton.DpadDown)) { input.Consume(KeyCode.DownArrow); Move(0, 1); }
         var slider = Focused?.Object.GetComponent<Slider>();
@@ -71,6 +89,15 @@ public sealed partial class UiSystem
     }
 
     private static bool Pressed(InputState input, KeyCode k) => input.Keys.Pressed(k) && !input.IsConsumed(k);
+
+    /// <summary>The character picker on the focused button, while it is editing.</summary>
+    private CharacterPicker? EditingPicker()
+    {
+        var f = Focused;
+        if (f == null || f.IsDestroyed || !f.CanPress) return null;
+        var p = f.Object.GetComponent<CharacterPicker>();
+        return p is { IsDestroyed: false, Enabled: true, Editing: true } ? p : null;
+    }
 
     /// <summary>Moves the focus to <paramref name="button"/> if it is one of the focus scope's buttons.</summary>
     public void SetFocus(Button button)

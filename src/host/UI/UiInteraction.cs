@@ -250,6 +250,8 @@ public sealed partial class UiSystem
     /// <summary>The back key goes to the topmost shown panel that says what it does with it.</summary>
     private bool Back()
     {
+        // A code being picked takes the back key first: one character back, then out of the field.
+        if (EditingPicker() is { } picker) { picker.Erase(); return true; }
         for (int i = _elements.Count - 1; i >= 0; i--)
         {
             var panel = _elements[i].Panel;

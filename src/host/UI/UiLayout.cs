@@ -105,9 +105,19 @@ public sealed partial class UiSystem
         PointerWanted = false;
         _touchCanvasShown = false;
         _hidden.Clear();
-        var scene = _host.Scenes.ActiveScene;
-        if (scene != null) foreach (var r in scene.RootList) FindCanvases(r);
-        foreach (var r in _host.PersistentRootList) FindCanvases(r);
+        var lifecycle = _host.Lifecycle;
+        if (!ReferenceEquals(active, _canvasesOf) || lifecycle.Changes != _canvasesAtChanges || lifecycle.TreeChanges != _canvasesAtTree)
+        {
+            // The walk of the whole scene is made again only when something was shown, hidden, moved in the tree
+            // or switched on or off: a steady frame reuses the canvases found last.
+            _canvasesOf = active;
+            _canvasesAtChanges = lifecycle.Changes;
+            _canvasesAtTree = lifecycle.TreeChanges;
+            _sceneCanvases.Clear();
+            if (active != null) foreach (var r in active.RootList) FindCanvases(r);
+            foreach (var r in _host.PersistentRootList) FindCanvases(r);
+        }
+        for (int i = 0; i < _sceneCanvases.Count; i++) _canvases.Add(_sceneCanvases[i]);
         // Stable insertion sort by sort order; scene order breaks ties. Few canvases, and no allocation.
         for (int i = 1; i < _canvases.Count; i++)
         {
@@ -136,6 +146,9 @@ public sealed partial class UiSystem
     }
 
     private Scene? _sizedFor;
+    private readonly List<Canvas> _sceneCanvases = new();
+    private Scene? _canvasesOf;
+    private int _canvasesAtChanges = -1, _canvasesAtTree = -1;
 
     /// <summary>
     /// A new scene: the layout's lists get room for every object under its canvases, shown or not, so the
@@ -159,6 +172,7 @@ public sealed partial class UiSystem
         // Each object gives at most one element, and a canvas two more (its touch controls or crosshair).
         _elements.EnsureCapacity(objects + 2 * canvases);
         _canvases.EnsureCapacity(canvases);
+        _sceneCanvases.EnsureCapacity(canvases);
         _canvasScene.EnsureCapacity(canvases);
         _hidden.EnsureCapacity(objects);
         _focusables.EnsureCapacity(objects);
@@ -190,7 +204,7 @@ public sealed partial class UiSystem
         {
             // A disabled canvas hides the canvases inside it too.
             if (!c.Enabled) return;
-            _canvases.Add(c);
+            _sceneCanvases.Add(c);
         }
         var children = o.ChildList;
         for (int i = 0; i < children.Count; i++) FindCanvases(children[i]);

@@ -37,22 +37,33 @@ public sealed class UiRect : Component
     /// edges at any shape of window: one in the outer third of the frame across (or down) moves with that
     /// edge, one in the middle third stays centred, and a filling one fills the whole window.
     /// </summary>
-    public (float X, float Y, float W, float H) ReferenceRect
+    public (float X, float Y, float W, float H) ReferenceRect => Resolve(out _);
+
+    /// <summary>Fills the whole window: its children are placed as rectangles at the top are.</summary>
+    public bool FillsWindow
     {
         get
         {
-            var parent = Object.Parent?.GetComponentInParent<UiRect>();
-            if (parent == null || parent.FillsWindow) return InWindow(Object.Host.Screen.ReferenceFrame);
-            var (px, py, pw, ph) = parent.ReferenceRect;
-            if (Fill) return (px + Offset.X, py + Offset.Y, pw - 2 * Offset.X, ph - 2 * Offset.Y);
-            float ax = px + Anchor.X * pw + Offset.X, ay = py + Anchor.Y * ph + Offset.Y;
-            if (FillWidth) return (px, ay - Pivot.Y * Size.Y, pw, Size.Y);
-            return (ax - Pivot.X * Size.X, ay - Pivot.Y * Size.Y, Size.X, Size.Y);
+            Resolve(out bool fills);
+            return fills;
         }
     }
 
-    /// <summary>Fills the whole window: its children are placed as rectangles at the top are.</summary>
-    public bool FillsWindow => Fill && Offset == Vector2.Zero && (Object.Parent?.GetComponentInParent<UiRect>() is not { } parent || parent.FillsWindow);
+    // One walk up the rectangles above, each asked once: the layout reads every element's rectangle every frame.
+    private (float X, float Y, float W, float H) Resolve(out bool fillsWindow)
+    {
+        var parent = Object.Parent?.GetComponentInParent<UiRect>();
+        bool parentFills = true;
+        (float X, float Y, float W, float H) p = default;
+        if (parent != null) p = parent.Resolve(out parentFills);
+        fillsWindow = Fill && Offset == Vector2.Zero && parentFills;
+        if (parentFills) return InWindow(Object.Host.Screen.ReferenceFrame);
+        var (px, py, pw, ph) = p;
+        if (Fill) return (px + Offset.X, py + Offset.Y, pw - 2 * Offset.X, ph - 2 * Offset.Y);
+        float ax = px + Anchor.X * pw + Offset.X, ay = py + Anchor.Y * ph + Offset.Y;
+        if (FillWidth) return (px, ay - Pivot.Y * Size.Y, pw, Size.Y);
+        return (ax - Pivot.X * Size.X, ay - Pivot.Y * Size.Y, Size.X, Size.Y);
+    }
 
     private (float X, float Y, float W, float H) InWindow((float X, float Y, float W, float H) window)
     {

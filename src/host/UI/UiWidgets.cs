@@ -73,6 +73,87 @@ public sealed class Toggle : Component
     public void Show(bool on) => On = on;
 }
 
+/// <summary>
+/// A short code picked one character at a time from an alphabet, for a player without a keyboard. While it is
+/// editing and its button has the focus, Up/Down (and the d-pad) step the character at the caret through the
+/// alphabet instead of moving the focus, Return, Space, Right or the pad's A take it and move on, and the back
+/// key (Escape, the pad's B) or Left takes back the last one, or stops editing when none is taken. Whoever owns
+/// it starts the editing and decides what a whole code means (<see cref="Completed"/>).
+/// </summary>
+public sealed class CharacterPicker : Component
+{
+    private string _text = "";
+
+    public string Alphabet { get; set; } = "0123456789";
+    public int Length { get; set; } = 6;
+    public bool Editing { get; private set; }
+    /// <summary>The characters taken so far.</summary>
+    public string Text => _text;
+    /// <summary>Where the character at the caret stands in <see cref="Alphabet"/>.</summary>
+    public int Index { get; private set; }
+    public char Candidate => Alphabet.Length > 0 ? Alphabet[Index] : ' ';
+
+    /// <summary>Something shown changed (the candidate, the text, editing started or stopped).</summary>
+    public event Action<CharacterPicker>? Changed;
+    /// <summary>The last character was taken: <see cref="Text"/> is whole and editing has stopped.</summary>
+    public event Action<CharacterPicker>? Completed;
+
+    public void Begin()
+    {
+        _text = "";
+        Index = 0;
+        Editing = true;
+        Changed?.Invoke(this);
+    }
+
+    /// <summary>Stops editing, keeping what was taken.</summary>
+    public void Stop()
+    {
+        if (!Editing) return;
+        Editing = false;
+        Changed?.Invoke(this);
+    }
+
+    public void StepBy(int steps)
+    {
+        if (!Editing || Alphabet.Length == 0) return;
+        int n = Alphabet.Length;
+        Index = ((Index + steps) % n + n) % n;
+        Changed?.Invoke(this);
+    }
+
+    /// <summary>Takes the candidate (the next character starts from it, so a repeated one costs no steps).</summary>
+    public void Confirm() => Type(Candidate);
+
+    /// <summary>Takes a character typed on a keyboard; one outside the alphabet is refused.</summary>
+    public bool Type(char c)
+    {
+        int i = Alphabet.IndexOf(c);
+        if (!Editing || i < 0 || _text.Length >= Length) return false;
+        Index = i;
+        _text += c;
+        if (_text.Length == Length)
+        {
+            Editing = false;
+            Changed?.Invoke(this);
+            Completed?.Invoke(this);
+            return true;
+        }
+        Changed?.Invoke(this);
+        return true;
+    }
+
+    /// <summary>Takes back the last character, or stops editing when none was taken.</summary>
+    public void Erase()
+    {
+        if (!Editing) return;
+        if (_text.Length == 0) { Stop(); return; }
+        Index = Math.Max(0, Alphabet.IndexOf(_text[^1]));
+        _text = _text[..^1];
+        Changed?.Invoke(this);
+    }
+}
+
 public enum CaptureDevice { Keyboard, Pad }
 
 /// <summary>
@@ -181,6 +262,9 @@ public static class UiWidgets
         s.Show(min);
         return s;
     }
+
+    public static CharacterPicker MakeCharacterPicker(Button button, string alphabet, int length)
+        => button.Object.AddComponent(new CharacterPicker { Alphabet = alphabet, Length = length });
 
     public static KeyCapture MakeKeyCapture(Button button, int action, CaptureDevice device)
     {

@@ -87,6 +87,26 @@ public class ModelShapeTests
         Assert.True(parts >= (level < 0 ? 7 : 10), $"{what}: only {parts} meshes were found");
     }
 
+    [Theory]
+    [InlineData("Footway")]
+    [InlineData("Footway seam")]
+    [InlineData("Desk")]
+    [InlineData("Booth window")]
+    [InlineData("Booth light")]
+    [InlineData("Booth screen")]
+    [InlineData("Lit " + Palette.BoothWall)]
+    [InlineData("Lit " + Palette.Chair)]
+    [InlineData("Lit " + Palette.StopRed)]
+    [InlineData("Lit " + Palette.BarrierWhite)]
+    public void The_booth_its_room_the_counter_the_footway_and_the_stop_sign_are_closed_solids_facing_out(string material)
+    {
+        var site = s_site.Site.Root.Find("Site")!;
+        var group = site.Children.SingleOrDefault(o => o.GetComponent<MeshRenderer>() is { IsStatic: true } r && r.SharedMaterials[0].Name == material);
+        Assert.True(group != null, $"no static geometry of \"{material}\" in the site");
+        var mesh = group.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.True(SolidFault(mesh) is null, SolidFault(mesh));
+    }
+
     [Fact]
     public void The_checker_finds_an_open_mesh_and_an_inside_out_one()
     {

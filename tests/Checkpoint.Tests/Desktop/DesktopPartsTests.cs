@@ -247,6 +247,86 @@ public sealed class DesktopPartsTests
         Assert.False(poses.Any);
     }
 
+    // The lowest and highest drawn point of a part's own mesh, world space, as the window poses it.
+    private static (float Low, float High) Drawn(ProceduralPoses poses, SceneObject part)
+    {
+        var world = poses.RenderWorld(part);
+        float low = float.MaxValue, high = float.MinValue;
+        foreach (var v in part.GetComponent<MeshFilter>()!.SharedMesh!.Vertices)
+        {
+            float y = Vector3.Transform(v, world).Y;
+            low = MathF.Min(low, y);
+            high = MathF.Max(high, y);
+        }
+        return (low, high);
+    }
+
+    [Fact]
+    public void A_sitting_dog_folds_its_hind_legs_under_a_rump_on_the_ground_and_keeps_every_part_joined()
+    {
+        // Level 1's first car: the dog finds something and sits where it barks.
+        var run = new Checkpoint.Tests.Interface.LevelScript();
+        run.Do("""
+            pref set CurrentLevel 1
+            pref set CompletedLevelForMode_1 1
+            scene GamePlay
+            include _register.scn
+            include _barrier.scn
+            teleport GameManager.NearLeftDoorParticle
+            include _document.scn
+            teleport tag:NearDogParticle
+            look GameManager.Dog
+            press RaycastFromCamera.DogBtn
+            until GameManager.Dog.component:PoseRig.IsSitting == true within 90
+            """);
+        var dog = Checkpoint.Game.GameManager.Instance!.Dog;
+        var rig = dog.GetComponent<PoseRig>()!;
+        float ground = dog.Transform.Position.Y;
+        SceneObject Part(string name) => dog.Find(name) ?? dog.Find("LegBL")!.Find(name) ?? dog.Find("LegBR")!.Find(name)!;
+        var body = Part("Body");
+        var standing = new ProceduralPoses();
+        standing.Begin();
+        var sitting = new ProceduralPoses();
+        sitting.Begin();
+        sitting.Pose(rig, gameTime: 0.2, deltaTime: 1f / 60f);
+
+        var rumpStanding = Drawn(standing, body).Low;
+        var rump = Drawn(sitting, body).Low;
+        Assert.True(rump - ground < 0.13f && rumpStanding - rump > 0.2f, $"the rump sits {rump - ground:0.00} m above the ground (standing {rumpStanding - ground:0.00})");
+        foreach (var side in new[] { "BL", "BR" })
+        {
+            var thigh = Part("Leg" + side);
+            var hock = Part("Hock" + side);
+            Assert.Same(thigh, hock.Parent);
+            Assert.True(Drawn(standing, hock).High - ground > 0.2f, "a standing hind leg stands on its hock");
+            foreach (var leg in new[] { thigh, hock })
+            {
+                var (low, high) = Drawn(sitting, leg);
+                Assert.True(low - ground > -0.02f, $"{leg.Name} reaches {low - ground:0.00} m into the ground");
+                Assert.True(high - ground < 0.21f, $"{leg.Name} stands up to {high - ground:0.00} m: the leg is not folded");
+            }
+            // The knee swings forward of the hip, the hock back under the thigh.
+            var hip = Vector3.Transform(Vector3.Zero, sitting.RenderWorld(thigh));
+            var knee = Vector3.Transform(Vector3.Zero, sitting.RenderWorld(hock));
+            var forward = Vector3.Transform(Vector3.UnitZ, dog.Transform.Rotation);
+            Assert.True(Vector3.Dot(knee - hip, forward) > 0.12f, "the thigh does not fold forward");
+        }
+
+        // Every part stays joined to the body: what hangs beside it (hips, head, tail) moves as the body's own point
+        // there does, and the forelegs, which stay, meet the body where they did.
+        foreach (var name in new[] { "LegBL", "LegBR", "Head", "Tail", "LegFL", "LegFR" })
+        {
+            var part = Part(name);
+            var joint = part.Transform.Position;
+            Matrix4x4.Invert(body.Transform.LocalToWorld, out var toBody);
+            var onBody = Vector3.Transform(Vector3.Transform(joint, toBody), sitting.RenderWorld(body));
+            var posed = Vector3.Transform(Vector3.Zero, sitting.RenderWorld(part));
+            Assert.True(Vector3.Distance(onBody, posed) < 0.01f, $"the {name} comes off the body by {Vector3.Distance(onBody, posed):0.000} m");
+        }
+        Assert.True(Drawn(sitting, Part("LegFL")).Low - ground < 0.02f, "the forelegs leave the ground");
+        Assert.True(Drawn(sitting, Part("Tail")).Low - ground > -0.02f, "the tail goes into the ground");
+    }
+
     [Fact]
     public void Triangles_of_either_winding_come_out_facing_the_same_way()
     {

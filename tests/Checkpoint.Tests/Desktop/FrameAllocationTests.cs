@@ -57,11 +57,14 @@ public sealed class FrameAllocationTests
         Assert.True(bytes == 0, line);
     }
 
-    [Fact]
-    public void The_window_frame_allocates_nothing_in_drawing_painting_devices_sound_or_presenting()
+    // High draws the most: textures, the sun's shadow map over a copy each frame, multisampling.
+    [Theory]
+    [InlineData("low")]
+    [InlineData("high")]
+    public void The_window_frame_allocates_nothing_in_drawing_painting_devices_sound_or_presenting(string quality)
     {
         var data = Directory.CreateTempSubdirectory("checkpoint-alloc-").FullName;
-        var r = WindowProcess.Run(_display, new[] { "--script", "busiest-moment.scn", "--bench-frames", "200", "--size", "1280x720", "--data-dir", data },
+        var r = WindowProcess.Run(_display, new[] { "--script", "busiest-moment.scn", "--bench-frames", "200", "--size", "1280x720", "--data-dir", data, "--quality", quality },
             timeoutSeconds: 240, program: WindowProcess.GamePath, workingDirectory: BenchScenarios);
         Assert.True(r.ExitCode == 0, $"the busiest moment did not run (exit {r.ExitCode}):\n{r.Output}");
         var line = r.Output.Split('\n').SingleOrDefault(l => l.StartsWith("frames 200 at 1280x720: "));

@@ -133,6 +133,80 @@ public sealed class ControlsAndTextTests
         Assert.Equal("A", padCaption.Text);
     }
 
+    /// <summary>Runs scenario lines on the harness's game; every command must pass.</summary>
+    private static void Script(FrontendHarness run, string lines)
+    {
+        var folder = Path.Combine(AppContext.BaseDirectory, "Scenarios");
+        var script = ScenarioScript.Parse(lines, Path.Combine(folder, "inline.scn"), File.ReadAllText);
+        var output = new StringWriter();
+        if (!script.IsValid) ScenarioRunner.WriteErrors(script, output);
+        Assert.True(script.IsValid, output.ToString());
+        int code = new ScenarioRunner(new HeadlessFrameDriver(run.Host), output, run.Log).Run(script);
+        Assert.True(code == ScenarioRunner.ExitPassed, string.Join('\n', output.ToString().Split('\n').Where(l => l.StartsWith("FAIL"))));
+    }
+
+    [Fact]
+    public void Decide_and_rulebook_keys_rebound_in_controls_are_the_ones_the_shift_names_and_the_pads_buttons_while_on_the_pad()
+    {
+        using var run = new FrontendHarness();
+        var panel = OpenControls(run);
+        Listen(run, CaptureFor(panel, GameAction.Decide, CaptureDevice.Keyboard).Capture);
+        Key(run, KeyCode.K);
+        Listen(run, CaptureFor(panel, GameAction.Rulebook, CaptureDevice.Keyboard).Capture);
+        Key(run, KeyCode.T);
+        Key(run, KeyCode.Escape);
+        Script(run, """
+            press button:MainMenuEventListner.OnClickPlayButton
+            frames 2
+            press button:ShiftSetupPanel.StartShift
+            until scene == GamePlay within 10
+            frames 2
+            expect ShiftManager.Ui.Rulebook.active == false
+            key T tap
+            frames 1
+            expect ShiftManager.Ui.Rulebook.active == true
+            """);
+        var ui = run.Only<ShiftManager>().Ui;
+        Assert.EndsWith("\n\nK decides at any moment from the document check on; T opens this book.", ui.RulesText.Text);
+        Script(run, """
+            key T tap
+            frames 1
+            expect ShiftManager.Ui.Rulebook.active == false
+            until LevelManager.Open.active == true within 60
+            teleport tag:OpenPartilce
+            look LevelManager.Open
+            press RaycastFromCamera.ActionBtn
+            until LevelManager.GetSplineMove.AtEnd == true within 30
+            teleport GameManager.NearCarParticle
+            look LevelManager.InCarDriver
+            press RaycastFromCamera.DoCumentBtn
+            press button:UiManager.DocumentPannelOpen
+            frames 2
+            expect ShiftManager.Ui.DecideHint.active == true
+            expect ShiftManager.Ui.DecideKey.text == K
+            expect StatusLine.Shown == "Document checked: send the dog, or press K to decide"
+            # Q is no longer the decide key.
+            key Q tap
+            frames 1
+            expect ShiftManager.Deciding == false
+            """);
+
+        // On the pad its buttons are named; a pad plugged in while the keyboard was used last shows both on the hint.
+        run.Host.Input.PadConnected = true;
+        Script(run, """
+            frames 1
+            expect ShiftManager.Ui.DecideKey.text == "K / Y"
+            pad LeftShoulder tap
+            frames 1
+            expect ShiftManager.Ui.DecideKey.text == Y
+            expect StatusLine.Shown == "Document checked: send the dog, or press Y to decide"
+            pad Back tap
+            frames 1
+            expect ShiftManager.Ui.Rulebook.active == true
+            """);
+        Assert.EndsWith("\n\nY decides at any moment from the document check on; Back opens this book.", ui.RulesText.Text);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

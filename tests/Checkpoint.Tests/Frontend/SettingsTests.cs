@@ -315,6 +315,20 @@ public sealed class SettingsTests : IDisposable
         Assert.False(start.VSync && args.Contains("--fps"));
     }
 
+    [Theory]
+    [InlineData(new string[0], -1, 0, false)]
+    [InlineData(new string[0], 2, 0, true)]
+    [InlineData(new string[0], 1, 0, false)]
+    [InlineData(new string[0], 0, 4, true)]
+    [InlineData(new[] { "--quality", "high" }, 0, 0, false)]
+    [InlineData(new[] { "--quality", "low" }, 2, 0, true)]
+    public void High_chosen_opens_the_window_multisampled_as_the_anti_aliasing_toggle_does(string[] args, int quality, int antiAliasing, bool msaa)
+    {
+        var outcome = CommandLine.Parse(args, TextWriter.Null, TextWriter.Null);
+        var stored = new DisplaySettings(Fullscreen: false, Width: 1280, Height: 720, VSync: true, FrameCap: 0, AntiAliasing: antiAliasing, Quality: quality);
+        Assert.Equal(msaa, DesktopSession.StartDisplay(outcome.Options!, stored).Msaa);
+    }
+
     [Fact]
     public void The_settings_open_over_a_paused_level_and_the_back_key_closes_them_to_the_pause()
     {

@@ -233,8 +233,8 @@ public class GamePlaySceneValidationTests
         var level = LevelManager.Instance!;
         PoseRole[] walker = { PoseRole.Head, PoseRole.Body, PoseRole.ArmLeft, PoseRole.ArmRight, PoseRole.LegLeft, PoseRole.LegRight };
         var figures = new List<(SceneObject Figure, PoseRole[] Roles)> { (GameManager.Instance!.Dog,
-            // The dog's legs step in diagonal pairs.
-            new[] { PoseRole.Head, PoseRole.Body, PoseRole.Tail, PoseRole.LegLeft, PoseRole.LegLeft, PoseRole.LegRight, PoseRole.LegRight }) };
+            // The dog's legs step in diagonal pairs; its hind legs fold at the knee when it sits.
+            new[] { PoseRole.Head, PoseRole.Body, PoseRole.Tail, PoseRole.LegLeft, PoseRole.HindLegLeft, PoseRole.LegRight, PoseRole.HindLegRight, PoseRole.Hock, PoseRole.Hock }) };
         for (int i = 0; i <= level.TotalCars; i++) figures.Add((level.DummyDriver[i], walker));
         foreach (var (figure, roles) in figures)
         {
@@ -243,7 +243,11 @@ public class GamePlaySceneValidationTests
             Assert.Same(figure.GetComponent<Animator>(), rig.Source);
             Assert.Equal(roles.OrderBy(r => r), rig.Parts.Select(p => p.Role).OrderBy(r => r));
             foreach (var part in rig.Parts)
-                Assert.True(part.Part.Parent == figure && !part.Part.IsDestroyed, $"{figure.Path}: the {part.Role} is not one of its parts");
+            {
+                // A hock hangs from its hind leg, every other part from the figure.
+                var from = part.Role == PoseRole.Hock ? rig.Parts.FirstOrDefault(p => p.Part == part.Part.Parent && p.Role is PoseRole.HindLegLeft or PoseRole.HindLegRight).Part : figure;
+                Assert.True(from != null && part.Part.Parent == from && !part.Part.IsDestroyed, $"{figure.Path}: the {part.Role} is not one of its parts");
+            }
             // A bool the animator does not have would never pose anything.
             foreach (var name in new[] { rig.WalkBool, rig.SniffBool, rig.BarkBool })
                 if (name != null) Assert.True(rig.Source!.Bools.ContainsKey(name), $"{figure.Path}: its animator has no bool {name}");

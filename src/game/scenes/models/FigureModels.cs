@@ -165,6 +165,29 @@ public static class FigureModels
         return k.Build("Dog tail");
     }
 
+    /// <summary>Where a hind leg's knee lies from its hip: the hock (<see cref="DogHock"/>) hangs there.</summary>
+    public static readonly Vector3 DogKnee = new(0, -0.2f, -0.05f);
+
+    /// <summary>A hind leg's thigh from its hip down to the knee (slot coat), so the leg can fold there when the dog sits.</summary>
+    public static Mesh DogThigh()
+    {
+        var k = new ShapeKit();
+        k.Ellipsoid(new Vector3(0.055f, 0.08f, 0.09f), new Vector3(0, -0.04f, 0), 3, 6);
+        k.TaperAlong(new Vector3(0, -0.02f, 0), DogKnee, 0.05f, 0.036f, 6);
+        return k.Build("Dog thigh");
+    }
+
+    /// <summary>A hind leg below the knee, from the knee: shin and paw (slot coat), the rest of <see cref="DogLeg"/>'s hind leg.</summary>
+    public static Mesh DogHock()
+    {
+        var k = new ShapeKit();
+        var ankle = new Vector3(0, -0.39f, -0.01f) - DogKnee;
+        k.Ellipsoid(new Vector3(0.038f, 0.038f, 0.038f), Vector3.Zero, 3, 6);
+        k.TaperAlong(Vector3.Zero, ankle, 0.036f, 0.028f, 6);
+        k.RoundedBox(new Vector3(0.065f, 0.035f, 0.09f), new Vector3(0, -0.405f, 0.025f) - DogKnee, 0.015f);
+        return k.Build("Dog hock");
+    }
+
     /// <summary>A leg from its shoulder or hip: thigh, shin and paw (slot coat). Hind legs bend back at the hock.</summary>
     public static Mesh DogLeg(bool hind)
     {

@@ -20,22 +20,9 @@ public sealed class ShapeKit
     public Mesh Build(string name)
     {
         var mesh = new Mesh(name) { Vertices = _v.ToArray(), Normals = _n.ToArray() };
-        mesh.SetUVs(0, Planar(_v, _n));
+        mesh.SetUVs(0, MeshFactory.PlanarUvs(_v, _n));
         mesh.Triangles = _t.ToArray();
         return mesh;
-    }
-
-    // Box-projected UVs in metres, so a texture laid over a model keeps its scale on every face.
-    private static Vector2[] Planar(List<Vector3> v, List<Vector3> n)
-    {
-        var uv = new Vector2[v.Count];
-        for (int i = 0; i < uv.Length; i++)
-        {
-            var a = Vector3.Abs(n[i]);
-            uv[i] = a.X >= a.Y && a.X >= a.Z ? new Vector2(v[i].Z, v[i].Y)
-                : a.Y >= a.Z ? new Vector2(v[i].X, v[i].Z) : new Vector2(v[i].X, v[i].Y);
-        }
-        return uv;
     }
 
     /// <summary>
