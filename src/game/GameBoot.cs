@@ -41,12 +41,8 @@ public static class GameBoot
     private static IEnumerable<string> RecordingFacts(GameHost host)
     {
         foreach (var line in GameConfig.Current.RecordingLines()) yield return line;
-        // The consent given in an earlier run is kept in the data folder, which a replay does not read.
-        // The preset the session was drawn with, when the player chose none (a choice rides in the store).
-        if (!host.Store.HasKey(GraphicsQuality.Key) && GraphicsQuality.Current is { } quality)
-            yield return GraphicsQuality.RecordingLine(quality.Preset);
-        if (host.Contracts.Consent is SimulatedConsentService { Obtained: true })
-            yield return "set SimulatedConsentForm.Service.Obtained true";
+        // The preset the session was drawn with and the consent of an earlier run, among the carried values.
+        foreach (var line in Carried.Of(GameSession.Of(host)).BootFactLines()) yield return line;
         if (DamagedFileNotice.Of(host) is { } notice)
             foreach (var m in notice.Moved)
                 yield return $"damaged {Quoted(Path.GetFileName(m.Path))} {Quoted(Path.GetFileName(m.MovedTo))}";

@@ -154,6 +154,8 @@ public sealed class GameSession : IGameSession
 
     public IEnumerable<(string Address, object? Value)> CarriedAcrossScenes() => Carried.Of(this).Lines();
 
+    public void RestoreCarried(IReadOnlyList<SetStep> lines) => Carried.Read(lines).ApplyTo(this);
+
     /// <summary>
     /// A text of every value this session holds, slots by the name of their object: two sessions that print
     /// the same remember the same.
@@ -209,24 +211,116 @@ public sealed record PrefsKeys
 }
 
 /// <summary>
-/// What the game keeps across scene loads, read from a session and its host. A recording that starts at a
-/// scene load writes it into its header as set lines (their addresses are what a replay sets back).
+/// What the game keeps across scene loads, read from a session and its host. A recording writes it into its
+/// header as set lines and its replay reads them back into one of these, which it applies to the new session.
+/// A value that is null has no line and is left as the boot made it.
 /// </summary>
-public sealed record Carried(int CurrentIdentity, int SelectedLevel, string? AdSnapshot, string? ConsentSnapshot,
-    float? NoticeShownFor, bool? NoticeCardShown, string HeldShift)
+public sealed record Carried
 {
+    /// <summary>The preset the session was drawn with, when the player chose none (a choice rides in the store).</summary>
+    public int? RecordedQuality { get; init; }
+    /// <summary>The consent given in an earlier run, kept in the data folder, which a replay does not read.</summary>
+    public bool? ConsentObtained { get; init; }
+    public int? CurrentIdentity { get; init; }
+    public int? SelectedLevel { get; init; }
+    public string? AdSnapshot { get; init; }
+    public string? ConsentSnapshot { get; init; }
+    public float? NoticeShownFor { get; init; }
+    public bool? NoticeCardShown { get; init; }
+    public string? HeldShift { get; init; }
+
+    /// <summary>
+    /// Every carried value: the address its line sets, its type, and how it is read from a record, put into one
+    /// and applied to a session. Writing and reading both go through this list alone. The boot's facts are
+    /// written with the configuration, the rest after the clock; their addresses are what older replays set.
+    /// </summary>
+    private static readonly Field[] s_fields =
+    {
+        new($"{nameof(PlayerPrefsHandler)}.{nameof(PlayerPrefsHandler.recordedQuality)}", typeof(int), BootFact: true,
+            c => c.RecordedQuality, (c, v) => c with { RecordedQuality = (int)v }, (s, v) => s.RecordedQuality = (int)v),
+        new("SimulatedConsentForm.Service.Obtained", typeof(bool), BootFact: true,
+            c => c.ConsentObtained, (c, v) => c with { ConsentObtained = (bool)v }, (s, v) => ConsentOf(s).Obtained = (bool)v),
+        new("UiManager.CurrentIdentity", typeof(int), BootFact: false,
+            c => c.CurrentIdentity, (c, v) => c with { CurrentIdentity = (int)v }, (s, v) => s.CurrentIdentity = (int)v),
+        new("LevelSelectionManager.selectedLevel", typeof(int), BootFact: false,
+            c => c.SelectedLevel, (c, v) => c with { SelectedLevel = (int)v }, (s, v) => s.SelectedLevel = (int)v),
+        // The simulated services and the notice live across scene loads too.
+        new("SimulatedAdPanel.Service.Snapshot", typeof(string), BootFact: false,
+            c => c.AdSnapshot, (c, v) => c with { AdSnapshot = (string)v }, (s, v) => AdOf(s).Snapshot = (string)v),
+        new("SimulatedConsentForm.Service.Snapshot", typeof(string), BootFact: false,
+            c => c.ConsentSnapshot, (c, v) => c with { ConsentSnapshot = (string)v }, (s, v) => ConsentOf(s).Snapshot = (string)v),
+        new("DamagedFileNotice._shownFor", typeof(float), BootFact: false,
+            c => c.NoticeShownFor, (c, v) => c with { NoticeShownFor = (float)v }, (s, v) => NoticeOf(s).ShownFor = (float)v),
+        new("DamagedFileNotice.Card.activeSelf", typeof(bool), BootFact: false,
+            c => c.NoticeCardShown, (c, v) => c with { NoticeCardShown = (bool)v }, (s, v) => CardOf(s).SetActive((bool)v)),
+        new("ShiftManager.HeldShift", typeof(string), BootFact: false,
+            c => c.HeldShift, (c, v) => c with { HeldShift = (string)v }, (s, v) => s.HeldShift = (string)v),
+    };
+
+    private sealed record Field(string Address, Type Type, bool BootFact, Func<Carried, object?> Get,
+        Func<Carried, object, Carried> With, Action<GameSession, object> Apply);
+
     public static Carried Of(GameSession session)
     {
         var host = session.Host;
         var notice = host == null ? null : Only<DamagedFileNotice>(host);
-        return new Carried(
-            session.CurrentIdentity,
-            session.SelectedLevel,
-            host == null ? null : Only<SimulatedAdPanel>(host)?.Service?.Snapshot,
-            host == null ? null : Only<SimulatedConsentForm>(host)?.Service?.Snapshot,
-            notice?.ShownFor,
-            notice?.Card?.ActiveSelf,
-            session.HeldShift);
+        return new Carried
+        {
+            RecordedQuality = host != null && !host.Store.HasKey(GraphicsQuality.Key)
+                && GraphicsQuality.InForce(session.Store, session.Renderer, session.RecordedQuality, session.ThisRun) is { } quality
+                ? (int)quality.Preset : null,
+            ConsentObtained = host?.Contracts.Consent is SimulatedConsentService { Obtained: true } ? true : null,
+            CurrentIdentity = session.CurrentIdentity,
+            SelectedLevel = session.SelectedLevel,
+            AdSnapshot = host == null ? null : Only<SimulatedAdPanel>(host)?.Service?.Snapshot,
+            ConsentSnapshot = host == null ? null : Only<SimulatedConsentForm>(host)?.Service?.Snapshot,
+            NoticeShownFor = notice?.ShownFor,
+            NoticeCardShown = notice?.Card?.ActiveSelf,
+            HeldShift = session.HeldShift,
+        };
+    }
+
+    /// <summary>The set lines' addresses and values that follow the clock, in the order a header writes them; an absent value has no line.</summary>
+    public IEnumerable<(string Address, object? Value)> Lines() => LinesOf(bootFacts: false);
+
+    /// <summary>The set lines written with the boot's configuration.</summary>
+    public IEnumerable<string> BootFactLines()
+    {
+        foreach (var (address, value) in LinesOf(bootFacts: true))
+            yield return $"{ScriptWords.Set} {address} {ScriptWord.Of(ScenarioValues.Format(value))}";
+    }
+
+    private IEnumerable<(string Address, object? Value)> LinesOf(bool bootFacts)
+    {
+        foreach (var f in s_fields)
+            if (f.BootFact == bootFacts && f.Get(this) is { } value) yield return (f.Address, value);
+    }
+
+    /// <summary>
+    /// The record a header's set lines hold, later lines over earlier ones. A line naming no carried value, or
+    /// a value that does not fit its type, throws naming the line.
+    /// </summary>
+    public static Carried Read(IReadOnlyList<SetStep> lines)
+    {
+        var read = new Carried();
+        foreach (var line in lines)
+        {
+            string address = line.Target.ToString();
+            var field = Array.Find(s_fields, f => f.Address == address)
+                ?? throw new CarriedLineException(line, $"{address} is not a value kept across scene loads");
+            object? value;
+            try { value = ScenarioValues.ConvertFor(field.Type, line.Value); }
+            catch (ScenarioFailure e) { throw new CarriedLineException(line, e.Message); }
+            read = field.With(read, value ?? throw new CarriedLineException(line, $"{address} needs a value, not null"));
+        }
+        return read;
+    }
+
+    /// <summary>Puts every value this record holds into <paramref name="session"/> (whose host is running), in the header's order.</summary>
+    public void ApplyTo(GameSession session)
+    {
+        foreach (var f in s_fields)
+            if (f.Get(this) is { } value) f.Apply(session, value);
     }
 
     // The one live component of the type, as a script's address finds it; none when there are several.
@@ -236,16 +330,18 @@ public sealed record Carried(int CurrentIdentity, int SelectedLevel, string? AdS
         return all.Count == 1 ? all[0] : null;
     }
 
-    /// <summary>The set lines' addresses and values, in the order a header writes them; an absent value has no line.</summary>
-    public IEnumerable<(string Address, object? Value)> Lines()
-    {
-        yield return ("UiManager.CurrentIdentity", CurrentIdentity);
-        yield return ("LevelSelectionManager.selectedLevel", SelectedLevel);
-        // The simulated services and the notice live across scene loads too.
-        if (AdSnapshot != null) yield return ("SimulatedAdPanel.Service.Snapshot", AdSnapshot);
-        if (ConsentSnapshot != null) yield return ("SimulatedConsentForm.Service.Snapshot", ConsentSnapshot);
-        if (NoticeShownFor is { } shownFor) yield return ("DamagedFileNotice._shownFor", shownFor);
-        if (NoticeCardShown is { } shown) yield return ("DamagedFileNotice.Card.activeSelf", shown);
-        yield return ("ShiftManager.HeldShift", HeldShift);
-    }
+    private static T Required<T>(GameSession session) where T : Component
+        => (session.Host == null ? null : Only<T>(session.Host))
+            ?? throw new InvalidOperationException($"a carried value needs the one {typeof(T).Name}, and there is none");
+
+    private static SimulatedAdService AdOf(GameSession s)
+        => Required<SimulatedAdPanel>(s).Service ?? throw new InvalidOperationException("the SimulatedAdPanel has no service to carry into");
+
+    private static SimulatedConsentService ConsentOf(GameSession s)
+        => Required<SimulatedConsentForm>(s).Service ?? throw new InvalidOperationException("the SimulatedConsentForm has no service to carry into");
+
+    private static DamagedFileNotice NoticeOf(GameSession s) => Required<DamagedFileNotice>(s);
+
+    private static SceneObject CardOf(GameSession s)
+        => NoticeOf(s).Card ?? throw new InvalidOperationException("the DamagedFileNotice has no card to carry into");
 }

@@ -10,7 +10,7 @@ public abstract class NoticeCard : Component
     public SceneObject? Card;
     private float _shownFor;
     /// <summary>Seconds the card has shown (a recording that starts at a scene load carries it).</summary>
-    internal float ShownFor => _shownFor;
+    internal float ShownFor { get => _shownFor; set => _shownFor = value; }
 
     public bool Showing => Card != null && Card.ActiveInHierarchy;
 

@@ -64,16 +64,17 @@ public class RaycastFromCamera : Component
         if (Host.Physics.Raycast(ray, raycastLength, layerMask, out var hit))
         {
             var target = hit.Object;
+            var tag = TagOf(target);
             var outline = target.GetComponent<OutlineNew>();
             // An outline switched on stays on until the ray meets nothing: turning from one target straight to
             // another leaves both lit.
-            if (outline != null && s_outlinedTags.Contains(target.Tag))
+            if (outline != null && s_outlinedTags.Contains(tag))
             {
                 outlinex = outline;
                 outline.Enabled = true;
             }
-            LiveTag = target.Tag;
-            HandleTheGame(target.Tag);
+            LiveTag = tag;
+            HandleTheGame(tag);
             return;
         }
         LiveTag = "";
@@ -83,6 +84,14 @@ public class RaycastFromCamera : Component
         DogBtn.SetActive(false);
         ScanBtn.SetActive(false);
         SendToCar.SetActive(false);
+    }
+
+    // In a shift the driver hands the document over again once it was read, whenever nothing else is asked of him.
+    private static string TagOf(SceneObject target)
+    {
+        var tag = target.Tag;
+        if (tag == SceneObject.Untagged && ShiftManager.Instance is { CanReread: true } && LevelManager.Instance?.InCarDriver == target) return Tags.Document;
+        return tag;
     }
 
     /// <summary>Records the target tag and shows its button; never hides one.</summary>

@@ -64,6 +64,8 @@ public sealed class ShiftManager : Component
     public readonly HashSet<Opening> Seized = new();
     public bool DocumentOpened { get; private set; }
     public bool DocumentChecked { get; private set; }
+    /// <summary>The document was read once and handed back: the driver offers it again until the verdict.</summary>
+    public bool DocumentRead { get; private set; }
     public bool DogStarted { get; private set; }
     public bool DogDone { get; private set; }
     public bool DogSat { get; private set; }
@@ -148,7 +150,7 @@ public sealed class ShiftManager : Component
     private void ResetFindings()
     {
         Marked.Clear(); Opened.Clear(); Seized.Clear();
-        DocumentOpened = DocumentChecked = DogStarted = DogDone = DogSat = ScanStarted = ScanDone = ScanAlarmed = false;
+        DocumentOpened = DocumentChecked = DocumentRead = DogStarted = DogDone = DogSat = ScanStarted = ScanDone = ScanAlarmed = false;
         Deciding = Decided = false;
         DogSatAt = -1;
         Status = null;
@@ -294,6 +296,12 @@ public sealed class ShiftManager : Component
         DocumentChecked = true;
         UiManager.Instance!.EndDocumentCheck();
     }
+
+    /// <summary>The first reading has ended and the checks moved on to the dog.</summary>
+    public void OnDocumentRead() => DocumentRead = true;
+
+    /// <summary>Whether looking at the driver offers the document again: read once, no verdict yet, no panel up.</summary>
+    public bool CanReread => DocumentRead && !Over && !Decided && !Deciding && !Ui.Rulebook.ActiveSelf;
 
     /// <summary>A document line's button: marks the line as differing, or clears its mark.</summary>
     public void ToggleLine(int line)

@@ -61,7 +61,7 @@ public sealed class ActionPrompt : Component
     /// <summary>The action the use key performs on a target of <paramref name="tag"/>, or null when it does nothing there.</summary>
     public static string? TextFor(string tag, UiManager? ui) => tag switch
     {
-        Tags.Document => "Check document",
+        Tags.Document => ShiftManager.Instance is { DocumentRead: true } ? "Check document again" : "Check document",
         Tags.Dog => "Send dog",
         Tags.Scan => "Send driver to the scanner",
         Tags.Scanning => "Send driver back to the car",

@@ -281,17 +281,21 @@ public class UiManager : Component
         Cf2Canvas.Enabled = true;
         AllButtons.SetActive(true);
         IdentityPannel.SetActive(false);
+        CurrentIdentity = 0;
+        foreach (var b in AllButton) b.Interactable = true;
+        Match.SetActive(false);
+        UnMatch.SetActive(false);
+        IsDocumentTrue = true;
+        // A shift's document read again: the checks have already moved on.
+        var shift = ShiftManager.Instance;
+        if (shift != null && shift.DocumentRead) return;
         DocumentButton.SetActive(false);
         TaskHandler.Instance!.ShowTask(3);
         var game = GameManager.Instance!;
         game.NearDogParticle.SetActive(true);
         game.Dog.Tag = Tags.Dog;
         LevelManager.Instance!.InCarDriver.Tag = SceneObject.Untagged;
-        CurrentIdentity = 0;
-        foreach (var b in AllButton) b.Interactable = true;
-        Match.SetActive(false);
-        UnMatch.SetActive(false);
-        IsDocumentTrue = true;
+        shift?.OnDocumentRead();
     }
 
     // ---- Screen fade and driver hand-off ----

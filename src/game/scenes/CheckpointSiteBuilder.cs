@@ -697,7 +697,7 @@ public static class CheckpointSiteBuilder
         g.Box(wall, new Vector3(2 * i, 0.02f, 2 * i), c + new Vector3(0, 2.62f, 0));
         g.Box(roomLight, new Vector3(1.2f, 0.03f, 0.45f), c + new Vector3(0.2f, 2.595f, 0));
         var desk = kit.Mat(Palette.DeskTop, name: "Desk", surface: SurfaceKind.Wood);
-        var dark = kit.Mat(Palette.Chair);
+        var dark = kit.Mat(Palette.Chair, surface: SurfaceKind.PaintedMetal);
         const float top = 1.11f;
         g.Box(desk, new Vector3(0.62f, 0.04f, 2.5f), c + new Vector3(i - 0.31f, top - 0.02f, 0));
         g.Box(dark, new Vector3(0.04f, top - 0.4f, 2.4f), c + new Vector3(i - 0.58f, 0.36f + (top - 0.4f) * 0.5f, 0));
@@ -939,7 +939,7 @@ public static class CheckpointSiteBuilder
         g.Cylinder(kit.Mat(Palette.MetalDark, surface: SurfaceKind.PaintedMetal), 0.04f, 2.4f, at + new Vector3(0, 1.2f, 0.05f), null, 8);
         kit.Solid("SignPost", g.Parent, at + new Vector3(0, 1.2f, 0.05f), new Vector3(0.12f, 2.4f, 0.12f));
         var face = at + new Vector3(0, 2.35f, 0);
-        g.For(kit.Mat(Palette.StopRed)).Add(s_stopPlate, Matrix4x4.CreateTranslation(face), 0);
+        g.For(kit.Mat(Palette.StopRed, surface: SurfaceKind.PaintedMetal)).Add(s_stopPlate, Matrix4x4.CreateTranslation(face), 0);
         g.For(kit.Mat(Palette.BarrierWhite)).Add(s_stopRim, Matrix4x4.CreateTranslation(face), 0);
         Lettering(g, kit.Mat(Palette.FlagWhite, ShadingKind.Unlit, "Sign white"), "STOP", face + new Vector3(0, 0, -0.022f), -Vector3.UnitZ, 0.045f);
     }

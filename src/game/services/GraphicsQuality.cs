@@ -24,9 +24,6 @@ public static class GraphicsQuality
     /// <summary>The preset a recording's session was drawn with, set by its header; -1 when none was given.</summary>
     public static int Recorded { get => PlayerPrefsHandler.recordedQuality; set => PlayerPrefsHandler.recordedQuality = value; }
 
-    /// <summary>The header line that gives a replay the preset its session was drawn with.</summary>
-    public static string RecordingLine(QualityPreset p) => $"set {nameof(PlayerPrefsHandler)}.{nameof(PlayerPrefsHandler.recordedQuality)} {(int)p}";
-
     /// <summary>A preset for this run only (the command line's), over the player's choice; never stored. Null for none.</summary>
     public static QualityPreset? ThisRun { get => GameSession.Current.ThisRun; set => GameSession.Current.ThisRun = value; }
 

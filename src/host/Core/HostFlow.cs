@@ -14,6 +14,18 @@ public interface IGameSession
     /// starts at a load sets them back in its header, since the replay's boot starts them afresh.
     /// </summary>
     IEnumerable<(string Address, object? Value)> CarriedAcrossScenes();
+
+    /// <summary>
+    /// Sets back, as one step, the values a recording's header carried: its set lines, in order. A line naming no
+    /// value the game keeps, or a value that does not fit, throws a <see cref="CarriedLineException"/> naming it.
+    /// </summary>
+    void RestoreCarried(IReadOnlyList<SetStep> lines);
+}
+
+/// <summary>A carried set line of a recording's header that the game cannot read.</summary>
+public sealed class CarriedLineException(SetStep line, string message) : Exception(message)
+{
+    public SetStep Line { get; } = line;
 }
 
 public sealed partial class GameHost

@@ -75,11 +75,26 @@ public sealed class CharacterController : CapsuleCollider
             float push;
             if (dist < 1e-6f)
             {
-                // The segment itself is inside the shape: leave upwards when the shape is below the centre, else sideways.
+                // The segment itself is inside the shape (something moved into the capsule): climb it only when
+                // it is no taller than a step, else leave sideways by the shorter way out, so a car driven into
+                // the player pushes them aside instead of lifting them onto its roof.
                 var cb = c.Bounds;
                 var centre = (a + b) * 0.5f;
-                n = centre.Y >= cb.Center.Y ? Vector3.UnitY : Vector3.Normalize(new Vector3(centre.X - cb.Center.X, 0, centre.Z - cb.Center.Z) + new Vector3(1e-4f, 0, 0));
-                push = n == Vector3.UnitY ? cb.Max.Y - (MathF.Min(a.Y, b.Y) - r) : r;
+                float lift = cb.Max.Y - (MathF.Min(a.Y, b.Y) - r);
+                if (lift <= r)
+                {
+                    n = Vector3.UnitY;
+                    push = lift;
+                }
+                else
+                {
+                    float outX = centre.X >= cb.Center.X ? cb.Max.X - centre.X : centre.X - cb.Min.X;
+                    float outZ = centre.Z >= cb.Center.Z ? cb.Max.Z - centre.Z : centre.Z - cb.Min.Z;
+                    n = outX <= outZ
+                        ? new Vector3(centre.X >= cb.Center.X ? 1 : -1, 0, 0)
+                        : new Vector3(0, 0, centre.Z >= cb.Center.Z ? 1 : -1);
+                    push = MathF.Min(outX, outZ) + r;
+                }
             }
             else
             {

@@ -354,12 +354,19 @@ public sealed class ScenarioRunner
         Host.Input.ForgetEdges();
     }
 
-    /// <summary>The header's set lines, each a failure of its own line if it cannot be set.</summary>
+    /// <summary>
+    /// The header's set lines, read by the game's session as its record of what it keeps across scene loads (a
+    /// bare host's are set by their addresses); a line it cannot read is the failure of that line.
+    /// </summary>
     private void CarriedSets()
     {
         var sets = _headerSets.ToArray();
         _headerSets.Clear();
-        Execute(sets);
+        if (sets.Length == 0) return;
+        if (Host.Session is not { } session) { Execute(sets); return; }
+        try { session.RestoreCarried(sets); }
+        catch (CarriedLineException e) { Fail(e.Line, e.Message); return; }
+        foreach (var s in sets) { Recorded(s); Pass(); }
     }
 
     private void Until(UntilStep u)

@@ -6,6 +6,9 @@ namespace Checkpoint.Host;
 public readonly record struct ScriptWord(string Text, bool Quoted)
 {
     public override string ToString() => Quoted ? "\"" + Text.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"" : Text;
+
+    /// <summary>The word a recording writes for <paramref name="text"/>: quoted when it would not read back as itself.</summary>
+    public static ScriptWord Of(string text) => new(text, RecordingText.NeedsQuotes(text));
 }
 
 /// <summary>One command of a script, where it came from (a line number, or FILE:N inside an include) and its text.</summary>

@@ -61,6 +61,34 @@ public class CharacterControllerTests
         Assert.True(cc.IsGrounded);
     }
 
+    [Theory]
+    // A body-high box (a car) moved onto the capsule pushes it out sideways by the shorter way; a kerb-high
+    // one is climbed.
+    [InlineData(1.5f, 0.3f, false)]
+    [InlineData(1.5f, -0.6f, false)]
+    [InlineData(0.3f, 0.3f, true)]
+    public void A_box_that_ends_up_round_the_capsule_lifts_it_only_when_step_high(float height, float offsetX, bool climbs)
+    {
+        var (world, cc) = Room();
+        cc.Transform.Position = new Vector3(-6 + offsetX, 0, -6);
+        var box = world.Host.CreateObject("Car");
+        box.Transform.Position = new Vector3(-6, height / 2, -6);
+        box.AddComponent<BoxCollider>().Size = new Vector3(2, height, 4.5f);
+        world.Frames(1);
+        cc.Move(new Vector3(0, -0.01f, 0));
+        var p = cc.Transform.Position;
+        if (climbs)
+        {
+            Assert.InRange(p.Y, height - 0.01f, height + 0.05f);
+        }
+        else
+        {
+            Assert.InRange(p.Y, -0.05f, 0.05f);
+            Assert.True(MathF.Abs(p.X + 6) >= 1f + 0.4f - 0.01f, $"still inside the box at x = {p.X}");
+            Assert.Equal(offsetX > 0, p.X > -6);
+        }
+    }
+
     [Fact]
     public void Trigger_volumes_do_not_block_the_controller()
     {

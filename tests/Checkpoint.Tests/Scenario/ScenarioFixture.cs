@@ -73,6 +73,10 @@ public sealed class FixtureSession : IGameSession
     public FixtureSlotted? Slotted;
     public Component? Registered(Type type) => type == typeof(FixtureSlotted) ? Slotted : null;
     public IEnumerable<(string Address, object? Value)> CarriedAcrossScenes() => Array.Empty<(string, object?)>();
+    public void RestoreCarried(IReadOnlyList<SetStep> lines)
+    {
+        if (lines.Count > 0) throw new CarriedLineException(lines[0], "the fixture keeps nothing across scene loads");
+    }
 }
 
 public sealed class FixtureSpin : Component
