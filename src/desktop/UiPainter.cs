@@ -207,10 +207,16 @@ internal sealed class UiPainter
         DrawCalls += 2;
     }
 
+    private static float RingPad(float scale) => Math.Max(3f, 4f * scale);
+    private static float RingLine(float scale) => Math.Max(2f, 3f * scale);
+
+    /// <summary>How far the focus ring reaches past its widget, in reference units: what sits beside a control keeps clear of this.</summary>
+    internal static float FocusRingReach(float scale) => (RingPad(scale) + RingLine(scale) * 3.5f) / scale;
+
     private void Ring(Rectangle r, float roundness)
     {
-        float pad = Math.Max(3f, 4f * Scale);
-        float line = Math.Max(2f, 3f * Scale);
+        float pad = RingPad(Scale);
+        float line = RingLine(Scale);
         float round = Math.Clamp(roundness, 0.05f, 1f);
         var edge = new Rectangle(r.X - pad - line, r.Y - pad - line, r.Width + 2 * (pad + line), r.Height + 2 * (pad + line));
         Raylib.DrawRectangleRoundedLinesEx(edge, round, 8, line * 2.5f, FocusEdge);

@@ -9,6 +9,8 @@ public static class SettingsPanelBuilder
 {
     public static readonly string[] SectionNames = { "Sound", "Controls", "Display", "Accessibility", "Privacy" };
     private const float CardW = 1060, CardH = 640, RowH = 66, LabelW = 430, ControlX = 470, Font = 26;
+    // The value beside a slider starts clear of the slider's focus ring.
+    private const float ValueX = 366;
     // The tabs share the card's width, one per section.
     private const float TabLeft = 30, TabGap = 10;
     private static readonly float TabW = (CardW - 2 * TabLeft - (SectionNames.Length - 1) * TabGap) / SectionNames.Length;
@@ -140,7 +142,7 @@ public static class SettingsPanelBuilder
             var track = _ui.Rect("Slider", row, new Vector2(0f, 0.5f), new Vector2(ControlX + 170, 0), new Vector2(340, 44));
             var button = track.AddComponent(new Button { Normal = UiKit.CardEdge, Hover = UiKit.Accent, Pressed = UiKit.Accent });
             var slider = UiWidgets.MakeSlider(button, min, max, step);
-            var value = _ui.Text("Value", row, "", new Vector2(0f, 0.5f), new Vector2(ControlX + 350 + 88, 0), new Vector2(176, 50), Font, UiKit.Ink, TextAlign.Left);
+            var value = _ui.Text("Value", row, "", new Vector2(0f, 0.5f), new Vector2(ControlX + ValueX + 88, 0), new Vector2(176, 50), Font, UiKit.Ink, TextAlign.Left);
             return (slider, value);
         }
 

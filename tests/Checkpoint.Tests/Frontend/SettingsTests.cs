@@ -165,6 +165,31 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void The_value_beside_each_slider_stays_clear_of_the_sliders_focus_ring()
+    {
+        using var run = Start();
+        run.ThroughConsentToMenu();
+        var panel = OpenSettings(run);
+        float reach = UiPainter.FocusRingReach(1f);
+        var rows = panel.SliderRows.Select(r => (r.Slider, r.Value)).ToList();
+        if (panel.WindowSize is { } ws) rows.Add((ws.Slider, ws.Value));
+        foreach (var (slider, value) in rows)
+        {
+            panel.ShowSection(Array.FindIndex(panel.Sections, s => Under(slider.Object, s)));
+            run.Frames(1);
+            // Focused as the keys would, which also scrolls the row into view.
+            run.Host.Ui.SetFocus(slider.Object.GetComponent<Button>()!);
+            run.Frames(1);
+            run.Host.Ui.Refresh();
+            var track = run.Host.Ui.Elements.Single(e => e.Object == slider.Object).Box;
+            var text = run.Host.Ui.Elements.Single(e => e.Object == value.Object).Box;
+            float gap = text.X - (track.X + track.W);
+            Assert.True(gap >= reach, $"{slider.Object.Parent?.Name}: the value starts {gap:0.#} past the slider, inside its focus ring ({reach:0.#})");
+        }
+        Assert.NotEmpty(rows);
+    }
+
+    [Fact]
     public void Stored_values_out_of_range_are_brought_in_and_named_and_one_of_the_wrong_type_takes_its_default()
     {
         File.WriteAllText(StoreFile, """
