@@ -162,7 +162,7 @@ public class RaycastFromCamera : Component
     {
         yield return new WaitSeconds(1.5f);
         var level = LevelManager.Instance!;
-        level.ManSplineMove.Speed = 1.5f;
+        level.ManSplineMove.Speed = ShiftManager.Instance != null ? ShiftManager.DriverWalkSpeed : 1.5f;
         level.DriverAnim.SetBool("Idle", false);
         level.ManSplineMove.Reverse();
         GameManager.Instance!.CloseDoor = true;

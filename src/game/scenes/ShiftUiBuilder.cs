@@ -12,6 +12,10 @@ public sealed class ShiftUi
     public SceneObject DecideHint = null!;
     public Label DecideKey = null!;
     public Label? DecideText;
+    /// <summary>The run key's hint over the decide hint: the walks between the stations are a shift's cost in time.</summary>
+    public SceneObject RunHint = null!;
+    public Label RunKey = null!;
+    public Label? RunText;
     public SceneObject Sheet = null!;
     public Label SheetTitle = null!;
     public Label SheetFindings = null!;
@@ -59,12 +63,17 @@ public sealed class ShiftUi
     public const float DecideCapWidth = 40f;
 
     /// <summary>The decide hint's key cap; a long name ("Right Ctrl / RB") widens the cap and the hint with it.</summary>
-    public void ShowDecideKey(string key)
+    public void ShowDecideKey(string key) => FitHint(DecideHint, DecideKey, DecideText, key);
+
+    /// <summary>The run hint's key cap, widened for a long name as the decide hint's is.</summary>
+    public void ShowRunKey(string key) => FitHint(RunHint, RunKey, RunText, key);
+
+    private static void FitHint(SceneObject hint, Label keyLabel, Label? textLabel, string key)
     {
-        DecideKey.Text = key;
-        var cap = DecideKey.Object.GetComponent<UiRect>();
-        var panel = DecideHint.GetComponent<UiRect>();
-        var text = DecideText?.Object.GetComponent<UiRect>();
+        keyLabel.Text = key;
+        var cap = keyLabel.Object.GetComponent<UiRect>();
+        var panel = hint.GetComponent<UiRect>();
+        var text = textLabel?.Object.GetComponent<UiRect>();
         if (cap == null || panel == null || text == null) return;
         float w = MathF.Max(DecideCapWidth, 12f * key.Length + 14f);
         cap.Size = new System.Numerics.Vector2(w, cap.Size.Y);
@@ -172,6 +181,10 @@ public static class ShiftUiBuilder
         pb.Image(ui.DecideKey.Object, "#FFFFFF22", corner: 0.25f);
         ui.DecideText = pb.Text(ui.DecideHint, "Text", "Decide", 60, 0, 120, 50, 24);
         ui.DecideHint.SetActive(false);
+        ui.RunHint = pb.Panel(pb.Rect("RunHint", hud, new(1f, 1f), new(1f, 1f), new(-20, -80), new(190, 50)), Palette.UiPanel, false, 0.3f, Palette.UiMuted);
+        ui.RunKey = pb.Text(ui.RunHint, "Key", "Left Shift", 10, 7, 40, 36, 24, Palette.UiMuted, TextAlign.Center);
+        pb.Image(ui.RunKey.Object, "#FFFFFF22", corner: 0.25f);
+        ui.RunText = pb.Text(ui.RunHint, "Text", "Run", 60, 0, 120, 50, 24);
 
         // The decision sheet: what the player found, Accept and Reject with the focus on neither.
         ui.Sheet = pb.Panel(pb.Rect("ShiftSheet", canvas, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 30), new(760, 470)), Palette.UiPanel, true, 0.04f, Palette.UiAccent);
