@@ -154,6 +154,7 @@ public sealed class ShiftManager : Component
             ui.ResetForShiftCar();
             ui.door = new List<bool>(new bool[pool.Record.DoorNo]);
             CarProperties.Instance = pool.Record;
+            DogHome();
         }
         ShowPackages(pool, car);
         return PoolIndex;
@@ -205,6 +206,7 @@ public sealed class ShiftManager : Component
         Marked.Clear(); Opened.Clear(); Seized.Clear();
         DocumentOpened = DocumentChecked = DocumentRead = DogStarted = DogDone = DogSat = ScanStarted = ScanDone = ScanAlarmed = false;
         Deciding = Decided = false;
+        _decidePending = ReadingFromSheet = false;
         DogSatAt = -1;
         Status = null;
     }
@@ -247,6 +249,18 @@ public sealed class ShiftManager : Component
         if (walk != null) { walk.Speed = DriverWalkSpeed; walk.Start(); }
     }
 
+    /// <summary>Between cars the dog goes back to its place by the kennel, where its marker and the player look for it.</summary>
+    private static void DogHome()
+    {
+        var game = GameManager.Instance!;
+        var round = game.DogSplineMove?.Path;
+        if (round == null || round.Count < 2) return;
+        var home = round.GetWorldPoint(0);
+        game.Dog.Transform.Position = home;
+        var toCar = round.GetWorldPoint(1) - home;
+        game.Dog.Transform.Rotation = MathUtil.FromEuler(0f, MathF.Atan2(toCar.X, toCar.Z) * MathUtil.Rad2Deg, 0f);
+    }
+
     private static void ShowPackages(ShiftPoolCar pool, ShiftCar car)
     {
         for (int i = 0; i < pool.Packages.Length; i++)
@@ -272,8 +286,31 @@ public sealed class ShiftManager : Component
         if (game.Path.Length > 0) game.Path[0].SetActive(false);
         if (game.Path.Length > 1) game.Path[1].SetActive(false);
         game.BarrierParticle.SetActive(true);
-        TaskHandler.Instance?.ShowTask(1);
+        if (TaskHandler.Instance is { } tasks)
+        {
+            tasks.TaskList = ShiftTasks(tasks.TaskList);
+            tasks.ShowTask(1);
+        }
     }
+
+    /// <summary>The objective while the driver stands in the scanner: the next step is at the scanner's door.</summary>
+    public const int ScannedTask = 6;
+
+    /// <summary>
+    /// A shift's objectives: the levels' own, the scanner's said where it is done (at the car's window, where the
+    /// driver sits), and one more for the driver waiting in the scanner to be sent back.
+    /// </summary>
+    private static string[] ShiftTasks(string[] level)
+    {
+        var tasks = new string[Math.Max(level.Length, ScannedTask + 1)];
+        Array.Copy(level, tasks, level.Length);
+        tasks[4] = "At the driver's window, send the driver through the body scanner";
+        tasks[ScannedTask] = "Send the driver back to the car from the scanner's door";
+        return tasks;
+    }
+
+    /// <summary>The driver is inside the scanner: the objective says the next step is at its door.</summary>
+    public void OnDriverInScanner() => TaskHandler.Instance?.ShowTask(ScannedTask);
 
     protected override void OnUpdate()
     {
@@ -294,7 +331,14 @@ public sealed class ShiftManager : Component
             Ui.ShowClock(ClockText(minute));
             ApplyLight(Elapsed / ShiftMinutes);
         }
-        if (!Deciding && CanDecide && Host.Input.GetKeyDown(InputMapping.GameKey(GameAction.Decide))) OpenSheet();
+        if (!Deciding && Host.Input.GetKeyDown(InputMapping.GameKey(GameAction.Decide))) AskToDecide();
+        if (_decidePending && !Deciding)
+        {
+            // A press made while the screen faded is kept until the fade has gone; anything else drops it.
+            var fade = UiManager.Instance?.FadePannel;
+            if (CanDecide) { _decidePending = false; OpenSheet(); }
+            else if (Decided || Over || fade == null || !fade.ActiveInHierarchy) _decidePending = false;
+        }
         if (Host.Input.GetKeyDown(InputMapping.GameKey(GameAction.Rulebook)) && !Deciding) ToggleRulebook();
         Ui.DecideHint.SetActive(CanDecide && !Deciding);
         Ui.RunHint.SetActive(!Deciding);
@@ -370,6 +414,11 @@ public sealed class ShiftManager : Component
     /// <summary>The document panel closed by its button: the check is done, whatever was marked.</summary>
     public void OnDocumentClosed()
     {
+        if (ReadingFromSheet)
+        {
+            ReadingFromSheet = false;
+            if (CanDecide) OpenSheet();
+        }
         if (DocumentChecked) return;
         DocumentChecked = true;
         UiManager.Instance!.EndDocumentCheck();
@@ -496,6 +545,41 @@ public sealed class ShiftManager : Component
             if (Ui.Rulebook.ActiveSelf) return false;
             return true;
         }
+    }
+
+    private bool _decidePending;
+
+    /// <summary>
+    /// The decide key: the sheet at once where it may open; over the document the document closes into the sheet;
+    /// during the fade behind which the driver gets out or in, the sheet comes when the fade has gone.
+    /// </summary>
+    private void AskToDecide()
+    {
+        if (CanDecide) { OpenSheet(); return; }
+        if (Over || Decided || !DocumentOpened) return;
+        var ui = UiManager.Instance;
+        if (ui == null || ui.PausePannel.ActiveInHierarchy || Ui.Rulebook.ActiveSelf) return;
+        if (ui.IdentityPannel.ActiveInHierarchy)
+        {
+            ui.DocumentPannelOpen();
+            if (CanDecide) OpenSheet();
+            return;
+        }
+        if (ui.FadePannel.ActiveInHierarchy) _decidePending = true;
+    }
+
+    /// <summary>Set while the document was opened from the sheet: closing it goes back to the sheet.</summary>
+    public bool ReadingFromSheet { get; private set; }
+
+    /// <summary>The sheet's "read the document": the document the driver handed over, with the marks made, over the sheet.</summary>
+    public void ReadDocument()
+    {
+        if (!Deciding || Decided) return;
+        CloseSheet();
+        var ui = UiManager.Instance!;
+        if (ui.IdentityPannel.ActiveInHierarchy) return;
+        ReadingFromSheet = true;
+        ui.DocumentPannelOpen();
     }
 
     public PlayerFindings Findings() => new(new HashSet<DocumentLine>(Marked), DocumentChecked, DogDone, DogSat, ScanDone, ScanAlarmed,

@@ -314,6 +314,7 @@ public class UiManager : Component
     public void ScanDriver()
     {
         Click();
+        ShiftManager.Instance?.OnScanStarted();
         StartRoutine(FadePannelTrue(ActionOnFade));
     }
 

@@ -165,6 +165,7 @@ public static class ShiftScene
         shiftUi.SheetAccept.Bind(manager, nameof(ShiftManager.AcceptCar));
         shiftUi.SheetReject.Bind(manager, nameof(ShiftManager.RejectCar));
         shiftUi.SheetBack.Bind(manager, nameof(ShiftManager.CloseSheet));
+        shiftUi.SheetDocument.Bind(manager, nameof(ShiftManager.ReadDocument));
         shiftUi.SlipClose.Bind(manager, nameof(ShiftManager.CloseSlip));
         shiftUi.RulesClose.Bind(manager, nameof(ShiftManager.CloseRulebook));
         shiftUi.PlayAgain.Bind(manager, nameof(ShiftManager.PlayAgain));

@@ -20,6 +20,8 @@ public sealed class ShiftUi
     public Label SheetTitle = null!;
     public Label SheetFindings = null!;
     public Button SheetAccept = null!, SheetReject = null!, SheetBack = null!;
+    /// <summary>The sheet's way back to the document, whatever the driver is doing meanwhile.</summary>
+    public Button SheetDocument = null!;
     public SceneObject StampPanel = null!;
     public Label StampText = null!;
     public Image StampImage = null!;
@@ -111,12 +113,12 @@ public sealed class ShiftUi
             }
         }
         sb.Append('\n').Append(!shift.DogDone ? shift.DogStarted ? "Dog: round not finished" : "Dog: check not done" : shift.DogSat ? "Dog: sat down" : "Dog: walked its round");
-        sb.Append('\n').Append(!shift.ScanDone ? "Scanner: check not done" : shift.ScanAlarmed ? shift.Status != null && shift.Status.StartsWith("Scanner", StringComparison.Ordinal) ? shift.Status : "Scanner: alarm" : "Scanner: clear");
+        sb.Append('\n').Append(!shift.ScanDone ? shift.ScanStarted ? "Scanner: scan not finished" : "Scanner: check not done" : shift.ScanAlarmed ? shift.Status != null && shift.Status.StartsWith("Scanner", StringComparison.Ordinal) ? shift.Status : "Scanner: alarm" : "Scanner: clear");
         sb.Append('\n');
         if (shift.Opened.Count == 0) sb.Append("Search: check not done");
         else
         {
-            sb.Append("Search: opened ").Append(shift.Opened.Count);
+            sb.Append("Search: opened ").Append(shift.Opened.Count).Append(" of ").Append(shift.Car?.Openings.Count ?? shift.Opened.Count);
             sb.Append(shift.Seized.Count == 0 ? ", no package seized" : shift.Seized.Count == 1 ? ", 1 package seized" : $", {shift.Seized.Count} packages seized");
         }
         SheetFindings.Text = sb.ToString();
@@ -193,6 +195,7 @@ public static class ShiftUiBuilder
         ui.SheetAccept = pb.Button(pb.At("Accept", ui.Sheet, 40, 360, 220, 72), "Accept", "check", Tone.Green, 26);
         ui.SheetReject = pb.Button(pb.At("Reject", ui.Sheet, 500, 360, 220, 72), "Reject", "cross", Tone.Red, 26);
         ui.SheetBack = pb.Button(pb.At("Back", ui.Sheet, 290, 372, 180, 50), "Back to car", null, Tone.Grey, 20);
+        ui.SheetDocument = pb.Button(pb.At("Document", ui.Sheet, 520, 18, 210, 46), "Read document", null, Tone.Grey, 20);
         var sheet = ui.Sheet.GetComponent<Panel>()!;
         sheet.BackButton = ui.SheetBack;
         // The focus starts on neither answer: Return goes back to the car.
