@@ -346,18 +346,20 @@ public sealed class ShiftManager : Component
     }
 
     // The names the hint and the rulebook were last written with; written again only when a binding or the device changes.
-    private string? _decideName, _rulebookName, _decideCap, _runCap;
+    private string? _decideName, _rulebookName, _runName, _decideCap, _runCap;
 
     /// <summary>The decide hint and the rulebook name the keys the player bound (the pad's buttons while on the pad).</summary>
     private void ShowKeyNames()
     {
         var decide = BoundKeys.Name(Host, GameAction.Decide);
         var rulebook = BoundKeys.Name(Host, GameAction.Rulebook);
-        if (!ReferenceEquals(decide, _decideName) || !ReferenceEquals(rulebook, _rulebookName))
+        var runName = BoundKeys.Name(Host, GameAction.Run);
+        if (!ReferenceEquals(decide, _decideName) || !ReferenceEquals(rulebook, _rulebookName) || !ReferenceEquals(runName, _runName))
         {
             _decideName = decide;
             _rulebookName = rulebook;
-            Ui.Show(this, decide, rulebook);
+            _runName = runName;
+            Ui.Show(this, decide, rulebook, runName);
         }
         var cap = BoundKeys.Cap(Host, GameAction.Decide);
         if (!ReferenceEquals(cap, _decideCap))

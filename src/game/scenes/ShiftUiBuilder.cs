@@ -45,7 +45,7 @@ public sealed class ShiftUi
     private static readonly string[] s_lines = Array.ConvertAll(CarSpec.LineCaptions, c => c.ToLowerInvariant());
 
     /// <summary>The score and the rulebook, which names the key (or pad button) that decides and the one that opens it.</summary>
-    public void Show(ShiftManager shift, string decideKey, string rulebookKey)
+    public void Show(ShiftManager shift, string decideKey, string rulebookKey, string runKey = "Left Shift")
     {
         ShowScore(shift);
         var sb = new StringBuilder();
@@ -55,6 +55,7 @@ public sealed class ShiftUi
             sb.Append("\n\nRules of the day:");
             foreach (var r in shift.Rules) sb.Append("\n- ").Append(r.Text);
         }
+        sb.Append("\n\nThe clock does not wait: ").Append(runKey).Append(" runs between the stations, and the sheet shows the document again.");
         sb.Append("\n\n").Append(decideKey).Append(" decides at any moment from the document check on; ").Append(rulebookKey).Append(" opens this book.");
         RulesText.Text = sb.ToString();
     }
