@@ -238,7 +238,7 @@ internal sealed class SceneRenderer : IDisposable
             _splashes ??= new RainSplashes();
             if (_splashes.Valid)
                 DrawCalls += _splashes.Draw(_viewProj, camTransform.Position, forward, (float)(host.Clock.Time % 3600.0), env.Wetness,
-                    Rgb(env.FogColor), Math.Max(0f, env.FogDensity), Rgb(env.LightColor));
+                    Rgb(env.FogColor), Math.Max(0f, env.FogDensity), Rgb(env.LightColor), env.Roofs, env.RoofCount);
         }
         Overdraw.Begin(OverdrawProbe.Pass.Glass);
         UseLit();
@@ -896,6 +896,9 @@ internal sealed class SceneRenderer : IDisposable
         // The wet look is Medium's and High's.
         float wet = Quality >= QualityPreset.Medium ? Math.Clamp(env.Wetness, 0f, 1f) : 0f;
         Raylib.SetShaderValue(_p.Shader, _p.Wetness, wet, ShaderUniformDataType.Float);
+        int roofs = wet > 0f ? Math.Clamp(env.RoofCount, 0, SceneEnvironment.MaxRoofs) : 0;
+        Raylib.SetShaderValue(_p.Shader, _p.RoofCount, roofs, ShaderUniformDataType.Int);
+        if (roofs > 0) fixed (Vector4* p = env.Roofs) Raylib.SetShaderValueV(_p.Shader, _p.Roofs, p, ShaderUniformDataType.Vec4, roofs);
         Raylib.SetShaderValue(_p.Shader, _p.SkyTint, Rgb(env.SkyColor), ShaderUniformDataType.Vec3);
     }
 

@@ -25,6 +25,20 @@ public sealed class SceneEnvironment
     public float CloudCover { get; set; } = 0.3f;
     /// <summary>How wet the ground is, 0 dry to 1 after rain: darker, with a sheen where the sky and the lamps shine in it.</summary>
     public float Wetness { get; set; }
+
+    /// <summary>The most roofs the window keeps the rain's splashes from.</summary>
+    public const int MaxRoofs = 8;
+    /// <summary>Ground under a roof, as (x min, z min, x max, z max): no rain lands there. The first <see cref="RoofCount"/> count.</summary>
+    public System.Numerics.Vector4[] Roofs { get; } = new System.Numerics.Vector4[MaxRoofs];
+    public int RoofCount { get; set; }
+
+    /// <summary>Whether a point of the ground (x, z) lies under one of the roofs.</summary>
+    public static bool Under(ReadOnlySpan<System.Numerics.Vector4> roofs, float x, float z)
+    {
+        foreach (var r in roofs)
+            if (x >= r.X && x <= r.Z && z >= r.Y && z <= r.W) return true;
+        return false;
+    }
 }
 
 /// <summary>A loaded (or loading) scene: its roots in order and its environment.</summary>
