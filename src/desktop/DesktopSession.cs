@@ -288,6 +288,7 @@ internal sealed class DesktopSession : IDisposable
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         _renderer.Quality = GraphicsQuality.Drawn;
         _renderer.Draw(_host, w, h);
+        if (_renderer.TakeWarmNote() is { } warmed) _host.Log.Info(warmed);
         long a1 = GC.GetAllocatedBytesForCurrentThread();
         long t1 = Stopwatch.GetTimestamp();
         _renderer.Overdraw.Begin(OverdrawProbe.Pass.Ui);

@@ -101,6 +101,7 @@ internal sealed class RainSplashes : IDisposable
     }
 
     public bool Valid => Raylib.IsShaderValid(_shader);
+    public Shader Shader => _shader;
     public const int Count = Side * Side;
 
     private unsafe void Upload()

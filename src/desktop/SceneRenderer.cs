@@ -112,8 +112,10 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Draw calls of the 3D view in the last frame.</summary>
     public int DrawCalls { get; private set; }
-    /// <summary>Triangles sent in the last frame.</summary>
+    /// <summary>Triangles sent in the last frame, the sun's shadow pass among them.</summary>
     public int Triangles { get; private set; }
+    /// <summary>Triangles the last frame sent into the sun's shadow map.</summary>
+    public int ShadowTriangles { get; private set; }
     /// <summary>Stopwatch ticks the 3D step spent in its parts, summed over frames (for the frame benchmark).</summary>
     public sealed class StepTimings
     {
@@ -151,6 +153,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         Triangles = 0;
+        ShadowTriangles = 0;
         _meshes.Frame++;
         long t0 = Stopwatch.GetTimestamp();
         var env = host.Scenes.ActiveScene?.Environment ?? new SceneEnvironment();
@@ -168,8 +171,11 @@ internal sealed class SceneRenderer : IDisposable
             GlNative.glClearStencil(0);
             GlNative.glClear(GlNative.GL_STENCIL_BUFFER_BIT);
         }
-        // llvmpipe compiles a program at its first draw: pay for the sky in a menu frame, not in the level's first.
+        // llvmpipe compiles a program at its first draw: pay for the sky in a menu frame, not in the level's first,
+        // and for the preset's programs while a loading panel covers the next scene's build. A scene loaded
+        // without one, or a preset changed in a level (from the pause's settings), pays in that frame.
         if (!_warmed) WarmUp();
+        if (_warmedFor != Quality && (camera != null || host.Scenes.LoadingInBackground)) WarmPreset(host.Scenes.LoadingInBackground);
         if (camera == null || width <= 0 || height <= 0) { FinishFrame(); Parts.Submit += Stopwatch.GetTimestamp() - t1; return; }
 
         // View: camera space is left-handed (Z forward); GL eye space looks down -Z.
@@ -588,6 +594,7 @@ internal sealed class SceneRenderer : IDisposable
     private unsafe void DrawSunShadow(SceneEnvironment env, Vector3 eye)
     {
         var map = _sunShadow!;
+        int before = Triangles;
         var dir = env.LightDirection.LengthSquared() > 0 ? Vector3.Normalize(env.LightDirection) : -Vector3.UnitY;
         int fbw = Rlgl.GetFramebufferWidth(), fbh = Rlgl.GetFramebufferHeight();
         if (map.NeedsStatic(eye, dir))
@@ -605,6 +612,7 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var (_, sub, world, m) in _single)
             if (KindOf(m) != Kind.Transparent) DrawDepthSingle(map, sub, world);
         map.End(fbw, fbh);
+        ShadowTriangles = Triangles - before;
     }
 
     /// <summary>A batch's chunks with the program in use, whatever it is (the lit one, the sun's depth).</summary>
@@ -1034,6 +1042,62 @@ internal sealed class SceneRenderer : IDisposable
         SkyQuad(0.002f);
         Rlgl.SetMatrixModelView(modelView);
         Rlgl.SetMatrixProjection(projection);
+    }
+
+    /// <summary>The preset whose programs were last drawn once ahead of use; null before any.</summary>
+    private QualityPreset? _warmedFor;
+    /// <summary>A line for the log once a preset's programs were readied (what, where and how long); null after it is taken.</summary>
+    private string? _warmNote;
+    public string? TakeWarmNote()
+    {
+        var note = _warmNote;
+        _warmNote = null;
+        return note;
+    }
+
+    /// <summary>
+    /// Makes what the preset draws with (the surface atlas, the shadow map's targets) and draws each of its
+    /// programs once outside the window's clip square, so the driver compiles them now: the lit build, the
+    /// outline, and from Medium the rain's splashes, at High the sun's depth program.
+    /// </summary>
+    private void WarmPreset(bool behindLoading)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        _warmedFor = Quality;
+        Rlgl.DrawRenderBatchActive();
+        var modelView = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        var program = ProgramFor(Quality);
+        ClippedQuad(program.Shader);
+        ClippedQuad(_outline);
+        if (Quality >= QualityPreset.Medium)
+        {
+            _splashes ??= new RainSplashes();
+            if (_splashes.Valid) ClippedQuad(_splashes.Shader);
+        }
+        if (program.Shadowed && _sunShadow != null) ClippedQuad(_sunShadow.DepthShader);
+        Rlgl.SetMatrixModelView(modelView);
+        Rlgl.SetMatrixProjection(projection);
+        double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        _warmNote = FormattableString.Invariant($"The {Quality} preset's drawing programs were readied {(behindLoading ? "behind the loading panel" : "in a drawn frame")} in {ms:F0} ms");
+    }
+
+    // A quad wholly outside the clip square: the draw is set up (and its program compiled), no pixel is written.
+    private static void ClippedQuad(Shader shader)
+    {
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Raylib.BeginShaderMode(shader);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Normal3f(0f, 1f, 0f);
+        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(2f, 2f, 0f);
+        Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(3f, 2f, 0f);
+        Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(3f, 3f, 0f);
+        Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(2f, 3f, 0f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
     }
 
     private static Vector3 Rgb(Host.Color c) => new(c.R, c.G, c.B);

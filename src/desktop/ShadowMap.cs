@@ -44,6 +44,8 @@ internal sealed class ShadowMap : IDisposable
     }
 
     public bool Valid => Raylib.IsShaderValid(_depth) && _frameTex != 0;
+    /// <summary>The depth program, for drawing once ahead of use.</summary>
+    public Shader DepthShader => _depth;
 
     /// <summary>Makes the depth targets on first use; false when the driver cannot give them (High then draws without shadows).</summary>
     public bool EnsureTargets()

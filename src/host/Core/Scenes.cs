@@ -188,6 +188,9 @@ public sealed class SceneManager
         return LoadInBackground(def.Name);
     }
 
+    /// <summary>Whether a scene is loading in the background (behind a loading panel) and not yet switched to.</summary>
+    public bool LoadingInBackground => _background is { IsDone: false };
+
     /// <summary>The scene being built right now, if any: objects created meanwhile belong to it.</summary>
     internal Scene? Building { get; private set; }
 
