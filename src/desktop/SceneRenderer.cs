@@ -608,11 +608,56 @@ internal sealed class SceneRenderer : IDisposable
             map.StaticDone();
         }
         map.BeginFrame();
-        for (int k = 0; k < 2; k++) DrawChunks(_dynamic[k]);
+        DrawMovingCasters(map, dir);
         foreach (var (_, sub, world, m) in _single)
             if (KindOf(m) != Kind.Transparent) DrawDepthSingle(map, sub, world);
         map.End(fbw, fbh);
         ShadowTriangles = Triangles - before;
+    }
+
+    /// <summary>
+    /// The moving objects' lit parts whose shadow can be seen: inside the map's square and falling where the view
+    /// looks (the box from the object down along the light to the ground). Unlit parts (lamps, markers, screens)
+    /// cast none. A renderer's parts lie side by side in its chunk, so neighbours that cast go in one draw.
+    /// </summary>
+    private unsafe void DrawMovingCasters(ShadowMap map, Vector3 lightDir)
+    {
+        var lit = _dynamic[(int)Kind.Lit];
+        int chunk = -1, from = 0, to = 0;
+        for (int i = 0; i < _movingCount; i++)
+        {
+            var e = _movingEntries[i];
+            if (e.PartCount == 0 || !CastsInView(map, e, lightDir)) continue;
+            for (int j = e.FirstPart; j < e.FirstPart + e.PartCount; j++)
+            {
+                var p = _movingParts[j];
+                if (p.B != lit) continue;
+                int start = p.Slot.FirstIndex, end = start + p.Sub.Indices.Length;
+                if (p.Slot.Chunk == chunk && start == to) { to = end; continue; }
+                DrawRange(lit, chunk, from, to);
+                (chunk, from, to) = (p.Slot.Chunk, start, end);
+            }
+        }
+        DrawRange(lit, chunk, from, to);
+    }
+
+    private bool CastsInView(ShadowMap map, MovingEntry e, Vector3 lightDir)
+    {
+        var (min, max) = WorldBounds(e.Data, e.World);
+        // Where its shadow can fall: down the light from its top to the ground.
+        var drop = lightDir * (Math.Max(0f, max.Y) / Math.Max(0.2f, -lightDir.Y));
+        if (!InFrustum(Vector3.Min(min, min + drop), Vector3.Max(max, max + drop))) return false;
+        return map.Covers((min + max) * 0.5f, (max - min).Length() * 0.5f);
+    }
+
+    private unsafe void DrawRange(BatchBuffer b, int chunk, int from, int to)
+    {
+        if (chunk < 0 || to <= from) return;
+        var mesh = b.Prepare(chunk);
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        GlNative.glDrawElements(GlNative.GL_TRIANGLES, to - from, GlNative.GL_UNSIGNED_SHORT, (void*)(from * sizeof(ushort)));
+        DrawCalls++;
+        Triangles += (to - from) / 3;
     }
 
     /// <summary>A batch's chunks with the program in use, whatever it is (the lit one, the sun's depth).</summary>

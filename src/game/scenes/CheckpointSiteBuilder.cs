@@ -154,7 +154,10 @@ public static class SiteLayout
         new(Register.X - 2.25f, Register.Z - 0.9f, Register.X - 0.65f, Register.Z + 1.3f),
         new(ScannerDoor.X - 2.07f, ScannerDoor.Z - 1.0f, ScannerDoor.X + 0.2f, ScannerDoor.Z + 1.0f),
         new(Kennel.X - 0.75f, Kennel.Z - 0.65f, Kennel.X + 0.75f, Kennel.Z + 0.65f),
+        // The rain level's parasol by the road.
+        new(RainParasol.X - 0.9f, RainParasol.Z - 0.9f, RainParasol.X + 0.9f, RainParasol.Z + 0.9f),
     };
+    public static readonly Vector3 RainParasol = new(-3.9f, 0, -6.9f);
 
     public static float Yaw(Vector3 from, Vector3 to) => MathF.Atan2(to.X - from.X, to.Z - from.Z) * MathUtil.Rad2Deg;
 }
@@ -1095,14 +1098,18 @@ public static class CheckpointSiteBuilder
                 // Puddles on the tarmac and the bay, and a tarpaulin over the sandbags.
                 var puddle = kit.Mat(Palette.Puddle, ShadingKind.Transparent, "Puddle");
                 foreach (var (x, z, w, d) in new[] { (1.2f, -14f, 2.4f, 1.4f), (-1.5f, -5.5f, 1.8f, 1.1f), (2.1f, 11f, 2.0f, 1.5f), (-3.4f, 20f, 2.6f, 1.2f), (0.8f, 28f, 1.6f, 1.0f), (-8f, -9f, 2.2f, 1.6f) })
+                {
+                    // No rain fills a puddle under a roof.
+                    if (SceneEnvironment.Under(SiteLayout.Roofs, x, z)) continue;
                     g.Sphere(puddle, new Vector3(w, 0.02f, d), new Vector3(x, 0.03f, z));
+                }
                 g.Box(kit.Mat("#2E5A7A"), new Vector3(1.2f, 0.06f, 4.4f), new Vector3(-6.0f, 0.85f, -14.4f), new Vector3(0, 0, 8));
                 var rainMesh = RainFall.BuildMesh(new Vector2(-24, -30), new Vector2(24, 40), 12f, 900, SiteLayout.Roofs);
                 var rain = kit.Visual("Rain", dressing, rainMesh, new[] { kit.Mat(Palette.Rain, ShadingKind.Transparent, "Rain") }, Vector3.Zero);
                 rain.Layer = Layers.IgnoreRay;
                 rain.AddComponent(new RainFall { LayerHeight = 12f });
-                g.Cylinder(kit.Mat(Palette.Trim), 0.03f, 2.2f, new Vector3(-3.9f, 1.1f, -6.9f), null, 6);
-                g.Pyramid(kit.Mat("#2E5A7A"), new Vector3(1.8f, 0.45f, 1.8f), new Vector3(-3.9f, 2.0f, -6.9f));
+                g.Cylinder(kit.Mat(Palette.Trim), 0.03f, 2.2f, SiteLayout.RainParasol + new Vector3(0, 1.1f, 0), null, 6);
+                g.Pyramid(kit.Mat("#2E5A7A"), new Vector3(1.8f, 0.45f, 1.8f), SiteLayout.RainParasol + new Vector3(0, 2.0f, 0));
                 break;
             case LevelTheme.Night:
                 // The lamps light their own pools now; a searchlight from a watchtower.
