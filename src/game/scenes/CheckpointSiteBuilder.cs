@@ -142,6 +142,9 @@ public static class SiteLayout
 
     public static int InnerScanWaypoint(int level, int car) => level == 1 || (level == 4 && car == 0) ? 7 : 8;
 
+    /// <summary>The parasol the rain level puts up by the road (declared before the roofs, which take it).</summary>
+    public static readonly Vector3 RainParasol = new(-3.9f, 0, -6.9f);
+
     /// <summary>
     /// The ground under a roof (x min, z min, x max, z max), where no rain falls: the bay's canopy, the customs
     /// hall, the booth, the sign-in awning, the scanner and the kennel.
@@ -157,7 +160,6 @@ public static class SiteLayout
         // The rain level's parasol by the road.
         new(RainParasol.X - 0.9f, RainParasol.Z - 0.9f, RainParasol.X + 0.9f, RainParasol.Z + 0.9f),
     };
-    public static readonly Vector3 RainParasol = new(-3.9f, 0, -6.9f);
 
     public static float Yaw(Vector3 from, Vector3 to) => MathF.Atan2(to.X - from.X, to.Z - from.Z) * MathUtil.Rad2Deg;
 }

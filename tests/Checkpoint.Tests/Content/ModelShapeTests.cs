@@ -220,6 +220,7 @@ public class RainShelterTests
         {
             ("the bay", SiteLayout.BayCar), ("the booth", SiteLayout.Booth), ("the sign-in desk", SiteLayout.Register + new Vector3(-1.6f, 0, 0.2f)),
             ("the scanner", SiteLayout.ScannerDoor + new Vector3(-1f, 0, 0)), ("the kennel", SiteLayout.Kennel), ("the hall", new Vector3(1.6f, 0, 28f)),
+            ("the rain's parasol", SiteLayout.RainParasol),
         })
             Assert.True(SceneEnvironment.Under(roofs, at.X, at.Z), name + " is not under a roof");
         foreach (var (name, at) in new[] { ("the barrier", new Vector3(0, 0, SiteLayout.BarrierZ)), ("the sign-in pad", SiteLayout.Register), ("the control post", SiteLayout.Control) })
