@@ -67,7 +67,7 @@ public static class GuidanceUiBuilder
     // Stood over the hidden marker's place (moved there each frame): the word over an arrow that points down at it.
     private static SceneObject BehindPin(PanelBuilder pb, SceneObject canvas)
     {
-        var p = pb.Panel(pb.Rect("PointBehind", canvas, Vector2.Zero, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(110, 92)),
+        var p = pb.Panel(pb.Rect("PointBehind", canvas, Vector2.Zero, new Vector2(0.5f, 1f), new Vector2(640, 360), new Vector2(110, 92)),
             "#0B141DC8", false, 0.3f, Palette.UiAccent);
         p.GetComponent<Panel>()!.PassesClicks = true;
         pb.Text(p, "Label", "Marker", 0, 6, 110, 30, 18, Palette.UiText, TextAlign.Center);
