@@ -223,6 +223,7 @@ public sealed class ShiftManager : Component
         r.BackDoor2.Tag = Has(car, Opening.BackRight) ? Tags.BackRight : SceneObject.Untagged;
         r.Degi.Tag = Has(car, Opening.Boot) ? Tags.Degi : SceneObject.Untagged;
         pool.Paint.Color = Color.FromHex(car.PaintHex);
+        CarBuilder.SetPlate(pool.Root, pool.Style, car.Plate);
     }
 
     private static bool Has(ShiftCar car, Opening opening)
