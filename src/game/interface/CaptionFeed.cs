@@ -21,6 +21,9 @@ public sealed class CaptionFeed : Component
     /// <summary>The lowest top the lines may reach while looking around: the status line's bottom.</summary>
     public const float TopAtEdge = StatusLine.TopLooking + 52f + 4f;
 
+    /// <summary>Width of a caption's box at the normal caption size, reference pixels.</summary>
+    public const float BoxWidth = 560f;
+
     public SceneObject[] Lines = Array.Empty<SceneObject>();
     public Label[] Texts = Array.Empty<Label>();
     /// <summary>Panels that show what their sounds mean themselves and fill the bottom of the screen: no lines over them.</summary>
@@ -28,6 +31,10 @@ public sealed class CaptionFeed : Component
 
     private string?[] _text = Array.Empty<string?>();
     private double[] _until = Array.Empty<double>();
+    // Lines each caption wraps to, measured once per text and size.
+    private int[] _wraps = Array.Empty<int>();
+    private string?[] _wrapText = Array.Empty<string?>();
+    private float[] _wrapSize = Array.Empty<float>();
     private AudioManager? _registry;
     private Action<string>? _onPlayed;
 
@@ -48,6 +55,9 @@ public sealed class CaptionFeed : Component
     {
         _text = new string?[Lines.Length];
         _until = new double[Lines.Length];
+        _wraps = new int[Lines.Length];
+        _wrapText = new string?[Lines.Length];
+        _wrapSize = new float[Lines.Length];
         _onPlayed = OnPlayed;
     }
 
@@ -97,6 +107,18 @@ public sealed class CaptionFeed : Component
         _until[0] = Clock.UnscaledTime + LineSeconds;
     }
 
+    private int LinesOf(int i, string text, float size, float width)
+    {
+        if (!ReferenceEquals(_wrapText[i], text) || _wrapSize[i] != size)
+        {
+            _wrapText[i] = text;
+            _wrapSize[i] = size;
+            // Measured as the label is drawn: its size times the text scale.
+            _wraps[i] = Host.Ui.MeasureLines(text, size * Host.Ui.TextScale, width).Lines;
+        }
+        return _wraps[i];
+    }
+
     protected override void OnUpdate()
     {
         Attach();
@@ -108,25 +130,32 @@ public sealed class CaptionFeed : Component
         float lineHeight = 30f * scale + 4f;
         float bottom = Host.Ui.Looking || !Host.Ui.TouchControlsShown ? BottomAtEdge : BottomOverButtons;
         bool edge = bottom == BottomAtEdge;
-        // As many lines as fit under the status line; larger text shows fewer at once.
-        int room = edge ? Math.Max(1, (int)((BottomAtEdge - TopAtEdge) / lineHeight)) : Lines.Length;
+        float size = BaseFontSize * scale;
+        // As much as fits under the status line; larger text shows fewer lines at once. A caption longer than
+        // its box wraps onto more lines and its box grows upwards with them.
+        float used = 0f;
         int row = 0;
+        bool full = false;
         for (int i = 0; i < Lines.Length && i < _text.Length; i++)
         {
             if (_text[i] != null && (now >= _until[i] || !on)) _text[i] = null;
             var line = Lines[i];
-            bool show = _text[i] != null && !covered && row < room;
+            var label = Texts[i];
+            int wraps = _text[i] == null ? 1 : LinesOf(i, _text[i]!, size, BoxWidth * scale);
+            float height = lineHeight + (wraps - 1) * size * 1.15f;
+            full |= _text[i] != null && edge && row > 0 && used + height > BottomAtEdge - TopAtEdge;
+            bool show = _text[i] != null && !covered && !full;
             if (line.ActiveSelf != show) line.SetActive(show);
             if (!show) continue;
-            var label = Texts[i];
             if (!ReferenceEquals(label.Text, _text[i])) label.Text = _text[i]!;
-            label.FontSize = BaseFontSize * scale;
+            label.FontSize = size;
             var rect = line.GetComponent<UiRect>();
             if (rect != null)
             {
-                rect.Offset = new Vector2(0, bottom - row * lineHeight);
-                rect.Size = new Vector2(560f * scale, lineHeight - 2f);
+                rect.Offset = new Vector2(0, bottom - used);
+                rect.Size = new Vector2(BoxWidth * scale, height - 2f);
             }
+            used += height;
             row++;
         }
     }

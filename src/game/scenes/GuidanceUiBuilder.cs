@@ -114,10 +114,10 @@ public static class GuidanceUiBuilder
         // A caption never covers a button's place: clicks pass through it.
         for (int i = 0; i < CaptionLineCount; i++)
         {
-            var line = pb.Panel(pb.Rect($"Caption{i + 1}", canvas, new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0, CaptionFeed.BottomAtEdge - i * 34), new Vector2(560, 32)),
+            var line = pb.Panel(pb.Rect($"Caption{i + 1}", canvas, new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0, CaptionFeed.BottomAtEdge - i * 34), new Vector2(CaptionFeed.BoxWidth, 32)),
                 "#000000A8", false, 0.3f);
             line.GetComponent<Panel>()!.PassesClicks = true;
-            texts[i] = pb.TextIn(line, "", 20, Palette.UiText);
+            texts[i] = pb.TextIn(line, "", 20, Palette.UiText, wrap: true);
             line.SetActive(false);
             lines[i] = line;
         }

@@ -94,6 +94,22 @@ public sealed class ShiftUi
             _ => $" Cit. {s.Citations}",
         };
         Pay.Text = $"Pay {s.Pay} Streak {s.Streak}{tail}";
+        FitPay(shift.Host.Ui);
+    }
+
+    /// <summary>Width of the clock's box with a short score line, reference pixels.</summary>
+    public const float ClockWidth = 230f;
+
+    // A long score line (a big pay, a long streak) widens the clock's box rather than running out of it.
+    private void FitPay(UiSystem ui)
+    {
+        var text = Pay.Object.GetComponent<UiRect>();
+        var box = Pay.Object.Parent?.GetComponent<UiRect>();
+        if (text == null || box == null) return;
+        float w = ui.MeasureLines(Pay.Text, Pay.FontSize * ui.TextScale, float.PositiveInfinity).Widest + 4f;
+        float room = MathF.Max(ClockWidth - text.Offset.X - 8f, w);
+        text.Size = new System.Numerics.Vector2(room, text.Size.Y);
+        box.Size = new System.Numerics.Vector2(text.Offset.X + room + 8f, box.Size.Y);
     }
 
     public void ShowSheet(ShiftManager shift)
@@ -175,7 +191,7 @@ public static class ShiftUiBuilder
         const float top = SimulatedServices.BannerHeight + 20f;
 
         // Under the level badge, clear of the objective line.
-        var clock = pb.Panel(pb.At("ShiftClock", hud, 20, top + 62, 230, 84), Palette.UiPanel, false, 0.2f, Palette.UiAccent);
+        var clock = pb.Panel(pb.At("ShiftClock", hud, 20, top + 62, ShiftUi.ClockWidth, 84), Palette.UiPanel, false, 0.2f, Palette.UiAccent);
         ui.Clock = pb.Text(clock, "Clock", "06:00", 12, 2, 206, 40, 30, Palette.UiAccent);
         ui.Pay = pb.Text(clock, "Pay", "", 12, 42, 210, 40, 20);
 
