@@ -33,15 +33,16 @@ internal sealed class SceneRenderer : IDisposable
     private ShadowMap? _sunShadow;
     private RainSplashes? _splashes;
     private readonly Shader _outline;
-    private readonly Shader _sky;
-    private readonly int _locSkyInvVP, _locSkyViewPos, _locSkyZenith, _locSkyHorizon, _locSkySunDir, _locSkySunColor;
+    // The sky's builds: plain (Low), with clouds (Medium and High), the latter made when first drawn with.
+    private readonly SkyProgram _skyPlain;
+    private SkyProgram? _skyClouds;
+    private SkyProgram _sky;
     // Contact shadows: one patch mesh per footprint, all of a frame's patches in one batch.
     private readonly List<ContactShadow> _shadowCasters = new();
     private readonly BatchBuffer _shadows = new(true, partial: true);
     private readonly Dictionary<(Vector2 Size, float Soft), SubmeshData> _shadowMeshes = new();
     private bool _warmed;
     private RlMaterial _outlineMaterial;
-    private readonly int _locCloudCover, _locCloudColor, _locSunDisc;
     private readonly int _locMatVP, _locViewport, _locWidth;
     // The frame's view-projection in raylib's layout, and what the lit program was last given.
     private Matrix4x4 _viewProj;
@@ -93,16 +94,7 @@ internal sealed class SceneRenderer : IDisposable
         _locMatVP = Raylib.GetShaderLocation(_outline, "matVP");
         _locViewport = Raylib.GetShaderLocation(_outline, "viewport");
         _locWidth = Raylib.GetShaderLocation(_outline, "outlineWidth");
-        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        _locSkyInvVP = Raylib.GetShaderLocation(_sky, "invViewProj");
-        _locSkyViewPos = Raylib.GetShaderLocation(_sky, "viewPos");
-        _locSkyZenith = Raylib.GetShaderLocation(_sky, "zenithColor");
-        _locSkyHorizon = Raylib.GetShaderLocation(_sky, "horizonColor");
-        _locSkySunDir = Raylib.GetShaderLocation(_sky, "sunDir");
-        _locSkySunColor = Raylib.GetShaderLocation(_sky, "sunColor");
-        _locCloudCover = Raylib.GetShaderLocation(_sky, "cloudCover");
-        _locCloudColor = Raylib.GetShaderLocation(_sky, "cloudColor");
-        _locSunDisc = Raylib.GetShaderLocation(_sky, "sunDisc");
+        _sky = _skyPlain = new SkyProgram(clouds: false);
     }
 
     /// <summary>Milliseconds the last ambient-occlusion bake took (at the last rebuild of the static batches).</summary>
@@ -124,7 +116,7 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Fragments written by each pass of one frame, when the frame benchmark arms it.</summary>
     public OverdrawProbe Overdraw { get; } = new();
 
-    public bool ShadersValid => _p.Valid && Raylib.IsShaderValid(_outline) && Raylib.IsShaderValid(_sky);
+    public bool ShadersValid => _p.Valid && Raylib.IsShaderValid(_outline) && _skyPlain.Valid;
 
     /// <summary>A new scene: rebuild the static batches and free meshes the old scene left behind.</summary>
     public void OnSceneLoaded()
@@ -169,7 +161,7 @@ internal sealed class SceneRenderer : IDisposable
             GlNative.glClear(GlNative.GL_STENCIL_BUFFER_BIT);
         }
         // llvmpipe compiles a program at its first draw: pay for the sky in a menu frame, not in the level's first.
-        if (!_warmed) WarmUp();
+        if (!_warmed || (Quality >= QualityPreset.Medium && _skyClouds == null)) WarmUp();
         if (camera == null || width <= 0 || height <= 0) { FinishFrame(); Parts.Submit += Stopwatch.GetTimestamp() - t1; return; }
 
         // View: camera space is left-handed (Z forward); GL eye space looks down -Z.
@@ -978,24 +970,28 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The sky quad on the far plane: only pixels the opaque scene left at the far depth take it.</summary>
     private void DrawSky(SceneEnvironment env, Matrix4x4 viewRl, Matrix4x4 projRl, Vector3 eye)
     {
+        // Clouds and a crisp sun or moon disc from Medium up; Low keeps the plain glow it could always afford, in
+        // a build without the clouds' code (software GL runs both sides of a branch, so off is not free).
+        bool richSky = Quality >= QualityPreset.Medium;
+        if (richSky) _skyClouds ??= new SkyProgram(clouds: true);
+        // A build the driver would not compile: the plain one, which the renderer was checked with at start.
+        _sky = richSky && _skyClouds!.Valid ? _skyClouds : _skyPlain;
         var invVP = Raymath.MatrixInvert(Raymath.MatrixMultiply(viewRl, projRl));
-        Raylib.SetShaderValueMatrix(_sky, _locSkyInvVP, invVP);
-        Raylib.SetShaderValue(_sky, _locSkyViewPos, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValueMatrix(_sky.Shader, _sky.InvViewProj, invVP);
+        Raylib.SetShaderValue(_sky.Shader, _sky.ViewPos, eye, ShaderUniformDataType.Vec3);
         var sky = Rgb(env.SkyColor);
         // The horizon takes the fog's colour, which the fogged distance fades into.
         var horizon = Rgb(env.FogColor);
-        Raylib.SetShaderValue(_sky, _locSkyZenith, sky * 0.82f, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _locSkyHorizon, horizon, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky.Shader, _sky.Zenith, sky * 0.82f, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky.Shader, _sky.Horizon, horizon, ShaderUniformDataType.Vec3);
         var sun = env.LightDirection.LengthSquared() > 0 ? -Vector3.Normalize(env.LightDirection) : Vector3.UnitY;
-        Raylib.SetShaderValue(_sky, _locSkySunDir, sun, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _locSkySunColor, Rgb(env.LightColor), ShaderUniformDataType.Vec3);
-        // Clouds and a crisp sun or moon disc from Medium up; Low keeps the plain glow it could always afford.
-        bool richSky = Quality >= QualityPreset.Medium;
-        Raylib.SetShaderValue(_sky, _locCloudCover, richSky ? Math.Clamp(env.CloudCover, 0f, 1f) : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_sky, _locSunDisc, richSky ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_sky.Shader, _sky.SunDir, sun, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky.Shader, _sky.SunColor, Rgb(env.LightColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky.Shader, _sky.CloudCover, richSky ? Math.Clamp(env.CloudCover, 0f, 1f) : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_sky.Shader, _sky.SunDisc, richSky ? 1f : 0f, ShaderUniformDataType.Float);
         // Clouds take the day's light, lifted towards white; at night they stay dim.
         var cloud = Vector3.Lerp(horizon, Rgb(env.LightColor), 0.35f) * 1.05f;
-        Raylib.SetShaderValue(_sky, _locCloudColor, cloud, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky.Shader, _sky.CloudColor, cloud, ShaderUniformDataType.Vec3);
         SkyQuad(1f);
         // Back to the view's own matrices for what follows.
         Rlgl.SetMatrixModelView(viewRl);
@@ -1007,7 +1003,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
-        Raylib.BeginShaderMode(_sky);
+        Raylib.BeginShaderMode(_sky.Shader);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         float lo = -1f, hi = -1f + 2f * extent;
@@ -1028,7 +1024,14 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         var modelView = Rlgl.GetMatrixModelview();
         var projection = Rlgl.GetMatrixProjection();
+        _sky = _skyPlain;
         SkyQuad(0.002f);
+        if (Quality >= QualityPreset.Medium)
+        {
+            // The clouds' build too, from the first frame at Medium, not the level's first.
+            _skyClouds ??= new SkyProgram(clouds: true);
+            if (_skyClouds.Valid) { _sky = _skyClouds; SkyQuad(0.002f); }
+        }
         Rlgl.SetMatrixModelView(modelView);
         Rlgl.SetMatrixProjection(projection);
     }
@@ -1226,6 +1229,7 @@ internal sealed class SceneRenderer : IDisposable
         _sunShadow?.Dispose();
         _splashes?.Dispose();
         Raylib.UnloadShader(_outline);
-        Raylib.UnloadShader(_sky);
+        _skyPlain.Dispose();
+        _skyClouds?.Dispose();
     }
 }

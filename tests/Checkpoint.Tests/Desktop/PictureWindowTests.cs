@@ -12,12 +12,15 @@ public sealed class PictureWindowTests
 
     private static string Scenarios => Path.Combine(AppContext.BaseDirectory, "Scenarios");
 
-    private string RunScript(string script, params string[] includes)
+    private string RunScript(string script, params string[] includes) => RunScriptAt(null, script, includes);
+
+    private string RunScriptAt(string? quality, string script, params string[] includes)
     {
         var dir = Directory.CreateTempSubdirectory("checkpoint-picture-").FullName;
         foreach (var inc in includes) File.Copy(Path.Combine(Scenarios, inc), Path.Combine(dir, inc));
         File.WriteAllText(Path.Combine(dir, "run.scn"), script);
         var args = new[] { "--script", "run.scn", "--data-dir", Path.Combine(dir, "data"), "--size", "1280x720" };
+        if (quality != null) args = [.. args, "--quality", quality];
         var r = WindowProcess.Run(_display, args, timeoutSeconds: 240, program: WindowProcess.GamePath, workingDirectory: dir);
         var summary = string.Join('\n', r.Output.Split('\n').Where(l => l.StartsWith("FAIL") || l.Contains(" passed, ") || l.StartsWith("script error")));
         Assert.True(r.ExitCode == 0, $"the script failed (exit {r.ExitCode}):\n{summary}");
@@ -133,6 +136,29 @@ public sealed class PictureWindowTests
         // view than near the horizon.
         double top = Mean(with, 860, 8, 940, 28), horizon = Mean(with, 860, 160, 940, 180);
         Assert.True(horizon - top > 8, $"the sky has no gradient (top {top:F0}, near the horizon {horizon:F0})");
+    }
+
+    [Theory]
+    [InlineData("low")]
+    [InlineData("medium")]
+    public void The_evening_sun_glows_where_it_stands_and_fades_across_the_sky(string quality)
+    {
+        // The sunset level's sun stands low in the west-north-west: aimed at from the car's stop, with the sky
+        // open round it.
+        var dir = RunScriptAt(quality, """
+            pref set CurrentLevel 2
+            scene GamePlay
+            frames 2
+            teleport GameManager.NearCarParticle
+            look -895,316,-316
+            run 0.2
+            screenshot sun.png
+            """);
+        var png = PngImage.Load(Path.Combine(dir, "sun.png"));
+        // Beside the crosshair's arms; 130 px off; about 290 px off, up and to the right.
+        double disc = Mean(png, 646, 364, 656, 374), glow = Mean(png, 776, 364, 786, 374), sky = Mean(png, 900, 250, 910, 260);
+        Assert.True(disc > 235, $"no sun where it stands (brightness {disc:F0})");
+        Assert.True(disc - glow > 30 && glow - sky > 10, $"the glow does not fade away from the sun (at it {disc:F0}, 130 px off {glow:F0}, 290 px off {sky:F0})");
     }
 
     /// <summary>Pixels of the view's middle band (above the prompt, below the objective bar) that differ between two pictures.</summary>
