@@ -53,6 +53,8 @@ internal sealed class DesktopSession : IDisposable
         GraphicsQuality.ThisRun = options.Quality;
         if (GraphicsQuality.InForce(host.Store, GraphicsQuality.Renderer, thisRun: options.Quality) is { } quality)
             host.Log.Info($"Quality preset: {quality.Reason} (renderer \"{GraphicsQuality.Renderer}\")");
+        host.Log.Info(_renderer.WritesMapped ? "Moving geometry: written straight into mapped GPU memory"
+            : "Moving geometry: uploaded as it changes (the driver offers no buffer storage)");
         if (!_renderer.ShadersValid) host.Log.Error("The 3D shaders did not compile: the view is drawn with raylib's default shader");
         _fonts = new UiFonts(host.Log.Info);
         _ui = new UiPainter(_fonts);

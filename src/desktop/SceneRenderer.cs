@@ -62,7 +62,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Vector4[] _frustum = new Vector4[6];
     private readonly List<(StaticCell Cell, float Dist)> _cellOrder = new();
     // Moving opaque geometry, each part rewritten only when it moves (lit, unlit); the glass is refilled every frame.
-    private readonly BatchBuffer[] _dynamic = { new(false, partial: true), new(false, partial: true), new(false, partial: true) };
+    private readonly BatchBuffer[] _dynamic;
+    // Mapped memory the moving batches write straight into, where the driver offers it.
+    private readonly MappedFrames? _frames;
     private BatchBuffer Glass => _dynamic[(int)Kind.Transparent];
     private readonly Dictionary<Renderer, int> _staticStamps = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Renderer, int> _staticChanges = new(ReferenceEqualityComparer.Instance);
@@ -86,6 +88,8 @@ internal sealed class SceneRenderer : IDisposable
     public SceneRenderer(bool stencilAvailable)
     {
         _stencil = stencilAvailable;
+        _frames = MappedFrames.TryCreate();
+        _dynamic = new BatchBuffer[] { new(false, partial: true, _frames), new(false, partial: true, _frames), new(false, partial: true, _frames) };
         _p = _programs[0] = new LitProgram(textured: false, shadowed: false);
         _outline = Raylib.LoadShaderFromMemory(Shaders.OutlineVertex, Shaders.OutlineFragment);
         _outlineMaterial = Raylib.LoadMaterialDefault();
@@ -124,6 +128,9 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Fragments written by each pass of one frame, when the frame benchmark arms it.</summary>
     public OverdrawProbe Overdraw { get; } = new();
 
+    /// <summary>Whether the moving batches write into mapped memory (else they upload each change).</summary>
+    public bool WritesMapped => _frames != null;
+
     public bool ShadersValid => _p.Valid && Raylib.IsShaderValid(_outline) && Raylib.IsShaderValid(_sky);
 
     /// <summary>A new scene: rebuild the static batches and free meshes the old scene left behind.</summary>
@@ -153,6 +160,8 @@ internal sealed class SceneRenderer : IDisposable
         Triangles = 0;
         _meshes.Frame++;
         long t0 = Stopwatch.GetTimestamp();
+        // Before the frame's first GL call, while the driver's queue is empty since the last present.
+        _frames?.BeginFrame();
         var env = host.Scenes.ActiveScene?.Environment ?? new SceneEnvironment();
         Collect(host);
         if (_prepareAll) PrepareAll(host);
@@ -664,6 +673,11 @@ internal sealed class SceneRenderer : IDisposable
         public bool Written;
         public Matrix4x4 World;
     }
+
+    /// <summary>Whether two world matrices turn and scale alike (and so give the same normals), wherever they place.</summary>
+    private static bool SameTurn(in Matrix4x4 a, in Matrix4x4 b)
+        => a.M11 == b.M11 && a.M12 == b.M12 && a.M13 == b.M13 && a.M21 == b.M21 && a.M22 == b.M22 && a.M23 == b.M23
+        && a.M31 == b.M31 && a.M32 == b.M32 && a.M33 == b.M33;
     private readonly record struct MovingPart(SubmeshData Sub, HostMaterial M, BatchBuffer B, BatchBuffer.Slot Slot);
     private readonly List<MovingEntry> _movingEntries = new();
     private readonly List<MovingPart> _movingParts = new();
@@ -777,7 +791,10 @@ internal sealed class SceneRenderer : IDisposable
     {
         var tints = parts == _glassParts ? _glassTints : _partTints;
         var world = _poses.RenderWorld(e.R.Object);
-        bool moved = !e.Written || world != e.World;
+        bool first = !e.Written;
+        bool moved = first || world != e.World;
+        // Driven or carried without turning, the normals stay as written.
+        bool turned = first || !SameTurn(world, e.World);
         e.Written = true;
         e.World = world;
         Matrix4x4 nm = default;
@@ -786,10 +803,12 @@ internal sealed class SceneRenderer : IDisposable
         {
             var p = parts[i];
             var tint = e.R.TintOf(p.M);
-            if (!moved && tint == tints[i]) continue;
+            // Colours follow the tint alone: a part that only moved keeps them.
+            bool recolour = first || tint != tints[i];
+            if (!moved && !recolour) continue;
             tints[i] = tint;
-            if (!haveNm) { nm = NormalMatrix(world); haveNm = true; }
-            p.B.Write(p.Slot, p.Sub, world, nm, tint);
+            if (turned && !haveNm) { nm = NormalMatrix(world); haveNm = true; }
+            p.B.Write(p.Slot, p.Sub, world, nm, tint, recolour, turned);
         }
         if (e.HasSingles) AddSingles(e.R, world);
     }
@@ -1219,6 +1238,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         foreach (var cell in _cells.Values) foreach (var b in cell.Batches) b.Dispose();
         foreach (var b in _dynamic) b.Dispose();
+        _frames?.Dispose();
         _meshes.Dispose();
         _shadows.Dispose();
         foreach (var program in _programs) program?.Dispose();
