@@ -137,6 +137,7 @@ internal sealed class SceneRenderer : IDisposable
     public void OnSceneLoaded()
     {
         _staticDirty = true;
+        _firstStartsOwed = true;
         _prepareAll = true;
         _staticStamps.Clear();
         _staticChanges.Clear();
@@ -179,7 +180,12 @@ internal sealed class SceneRenderer : IDisposable
         }
         // llvmpipe compiles a program at its first draw: pay for the sky in a menu frame, not in the level's first.
         if (!_warmed) WarmUp();
-        if (camera == null || width <= 0 || height <= 0) { FinishFrame(); Parts.Submit += Stopwatch.GetTimestamp() - t1; return; }
+        // A scene switched in at the end of the last frame has not run its first starts, which set up what it
+        // shows (the level played switches itself on): its frame shows the clear colour alone, and its static
+        // geometry is built once, in the next frame, as it will stand.
+        bool owed = _firstStartsOwed && host.Lifecycle.StartsPending;
+        _firstStartsOwed = false;
+        if (camera == null || width <= 0 || height <= 0 || owed) { FinishFrame(); Parts.Submit += Stopwatch.GetTimestamp() - t1; return; }
 
         // View: camera space is left-handed (Z forward); GL eye space looks down -Z.
         var camTransform = camera.Transform;
@@ -317,6 +323,7 @@ internal sealed class SceneRenderer : IDisposable
     // ---- a new scene's meshes, made before they are first seen ----
 
     private bool _prepareAll = true;
+    private bool _firstStartsOwed;
     private int _prepParts;
     private int _prepRenderers, _prepSingles, _prepRigs, _prepShadows, _prepCameras, _prepVertices, _prepIndices;
 
@@ -533,8 +540,14 @@ internal sealed class SceneRenderer : IDisposable
         return false;
     }
 
+    /// <summary>Builds of the static batches so far (each scene's first frame, and a static renderer changed).</summary>
+    public int StaticBuilds { get; private set; }
+    /// <summary>The scene, static renderers and cells of the last build.</summary>
+    public (string Scene, int Renderers, int Cells) LastStaticBuild { get; private set; }
+
     private void RebuildStatic()
     {
+        StaticBuilds++;
         _rigParts.Clear();
         foreach (var rig in _rigs)
             for (int i = 0; i < rig.Parts.Count; i++) if (rig.Parts[i].Part is { } part) _rigParts.Add(part);
@@ -588,6 +601,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         BakeOcclusion();
         _sunShadow?.Invalidate();
+        LastStaticBuild = (_collectedScene?.Name ?? "", _staticVisible.Count, _cells.Count);
     }
 
     /// <summary>
