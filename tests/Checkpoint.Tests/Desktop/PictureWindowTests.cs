@@ -236,4 +236,17 @@ public sealed class PictureWindowTests
             Assert.True(differ == 0, $"{shot}: {differ} pixels differ between the two ways of sending what moved");
         }
     }
+
+    [Fact]
+    public void A_shift_builds_its_static_geometry_once_as_play_starts()
+    {
+        // The scene switches in at a frame's end and switches its level on at its first start, a frame later:
+        // built at the switch, the site would be built again a frame later, a second stall as play starts.
+        RunScript("""
+            include _shift_start.scn
+            frames 3
+            """, null, out var output, "_shift_start.scn");
+        var builds = output.Split('\n').Where(l => l.Contains("Static geometry of GamePlay built")).ToList();
+        Assert.True(builds.Count == 1, $"the static geometry was built {builds.Count} times:\n{string.Join('\n', builds)}");
+    }
 }
