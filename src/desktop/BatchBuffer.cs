@@ -100,7 +100,7 @@ internal sealed class BatchBuffer : IDisposable
     }
 
     /// <summary>Where one submesh lives in a batch whose parts are written one by one (<see cref="Place"/>, <see cref="Write"/>).</summary>
-    public readonly record struct Slot(int Chunk, int First);
+    public readonly record struct Slot(int Chunk, int First, int FirstIndex = 0);
 
     /// <summary>
     /// Room for a submesh (at most <see cref="MaxVertices"/> vertices, none for an empty one), with its triangles;
@@ -115,7 +115,8 @@ internal sealed class BatchBuffer : IDisposable
             _used++;
         }
         var c = _chunks[_used - 1];
-        int firstVertex = c.Vertices, firstIndex = c.Indices;
+        // What this call places, its chunk's spare vertex and triangle with it when they are new.
+        int placedVertex = c.Vertices, placedIndex = c.Indices;
         if (_partial && c.Vertices == 0)
         {
             // The spare vertex, and a triangle of it alone that covers no pixel, so no upload starts at 0.
@@ -139,6 +140,7 @@ internal sealed class BatchBuffer : IDisposable
             c.Uv[b + i] = uvs != null && i < uvs.Length ? uvs[i] : Vector2.Zero;
             c.Srf[b + i] = srf;
         }
+        int firstIndex = c.Indices;
         c.Vertices += n;
         c.Indices += idx.Length;
         c.Dirty = true;
@@ -146,10 +148,10 @@ internal sealed class BatchBuffer : IDisposable
         if (_frames != null)
             for (int k = 0; k < MappedFrames.Copies; k++)
             {
-                c.Placed[k].Add(firstVertex, c.Vertices);
-                c.PlacedIdx[k].Add(firstIndex, c.Indices);
+                c.Placed[k].Add(placedVertex, c.Vertices);
+                c.PlacedIdx[k].Add(placedIndex, c.Indices);
             }
-        return new Slot(_used - 1, b);
+        return new Slot(_used - 1, b, firstIndex);
     }
 
     /// <summary>
