@@ -106,9 +106,6 @@ public static class FigureModels
         foreach (float x in new[] { -1f, 1f })
         {
             k[3].TaperAlong(new Vector3(x * 0.09f, 0.12f, -0.02f), new Vector3(x * 0.09f, 0.1f, 0.38f), 0.085f, 0.07f, 6);
-            // Shins down to the cabin's floor, seen once the driver's door is open.
-            k[3].TaperAlong(new Vector3(x * 0.09f, 0.1f, 0.4f), new Vector3(x * 0.09f, -0.06f, 0.46f), 0.06f, 0.05f, 6);
-            k[5].Box(new Vector3(0.1f, 0.06f, 0.2f), new Vector3(x * 0.09f, -0.07f, 0.52f));
             // Upper arm down from the shoulder, forearm forward to the wheel.
             k[0].TaperAlong(new Vector3(x * 0.2f, 0.66f, 0f), new Vector3(x * 0.21f, 0.42f, 0.1f), 0.055f, 0.048f, 6);
             k[0].TaperAlong(new Vector3(x * 0.21f, 0.43f, 0.1f), new Vector3(x * 0.16f, 0.5f, 0.38f), 0.047f, 0.04f, 6);
