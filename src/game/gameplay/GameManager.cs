@@ -378,6 +378,7 @@ public class GameManager : Component
                 ScanningDoor.SetTrigger("Empty");
                 CloseDoor = false;
                 ScanDoor.Tag = Tags.Scanning;
+                ShiftManager.Instance?.OnDriverInScanner();
                 AudioManager.instance?.Play(GameSounds.ScannerHum);
                 Invoke(nameof(DoorOpen), 2.5f);
             }

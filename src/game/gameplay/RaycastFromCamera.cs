@@ -87,11 +87,27 @@ public class RaycastFromCamera : Component
     }
 
     // In a shift the driver hands the document over again once it was read, whenever nothing else is asked of him.
-    private static string TagOf(SceneObject target)
+    private string TagOf(SceneObject target)
     {
         var tag = target.Tag;
+        // On a shift every opening is searchable at once: one across the car, seen through its windows, is not in reach.
+        if (ShiftManager.Instance != null && IsFarSide(target, tag)) return SceneObject.Untagged;
         if (tag == SceneObject.Untagged && ShiftManager.Instance is { CanReread: true } && LevelManager.Instance?.InCarDriver == target) return Tags.Document;
         return tag;
+    }
+
+    /// <summary>Whether a door or the boot of the current car faces away from the camera: its side of the car is the other one.</summary>
+    private bool IsFarSide(SceneObject target, string tag)
+    {
+        if (tag is not (Tags.DriverDoor or Tags.LeftDoor or Tags.BackLeft or Tags.BackRight or Tags.Degi) || mainCamera == null) return false;
+        var car = CarProperties.Instance;
+        if (car == null || car.IsDestroyed) return false;
+        var frame = car.Object.Transform;
+        var eye = frame.InverseTransformPoint(mainCamera.Transform.Position);
+        var part = frame.InverseTransformPoint(target.Transform.Position);
+        // The boot is out of reach from the car's front half; a door from the other flank.
+        if (tag == Tags.Degi) return MathF.Sign(eye.Z) != MathF.Sign(part.Z);
+        return MathF.Sign(eye.X) != MathF.Sign(part.X);
     }
 
     /// <summary>Records the target tag and shows its button; never hides one.</summary>
@@ -155,6 +171,8 @@ public class RaycastFromCamera : Component
         level.ScanDoor.Tag = SceneObject.Untagged;
         level.ScanningDoor.SetTrigger("OpenDoor");
         UiManager.Instance!.DoorButton.SetActive(false);
+        // On a shift the search may go on while the driver walks back.
+        if (ShiftManager.Instance != null) TaskHandler.Instance?.ShowTask(5);
         StartRoutine(WaitForDoor());
     }
 
@@ -162,7 +180,7 @@ public class RaycastFromCamera : Component
     {
         yield return new WaitSeconds(1.5f);
         var level = LevelManager.Instance!;
-        level.ManSplineMove.Speed = 1.5f;
+        level.ManSplineMove.Speed = ShiftManager.Instance != null ? ShiftManager.DriverWalkSpeed : 1.5f;
         level.DriverAnim.SetBool("Idle", false);
         level.ManSplineMove.Reverse();
         GameManager.Instance!.CloseDoor = true;

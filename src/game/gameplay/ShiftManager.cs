@@ -17,6 +17,17 @@ public sealed class ShiftPoolCar
     /// <summary>The package behind each opening (driver, passenger, back left, back right, boot).</summary>
     public SceneObject[] Packages = Array.Empty<SceneObject>();
     public Vector3 WindowRest;
+    /// <summary>The car's driver as a man and as a woman, seated and on foot; the generated driver picks one.</summary>
+    public ShiftDriverFigure[] Drivers = Array.Empty<ShiftDriverFigure>();
+}
+
+/// <summary>One driver of a pool car, seated and on foot, with the materials each car's driver is dressed in.</summary>
+public sealed class ShiftDriverFigure
+{
+    public bool Female;
+    public SceneObject Seated = null!;
+    public SceneObject Walker = null!;
+    public Material Outfit = null!, Skin = null!, Accent = null!;
 }
 
 /// <summary>
@@ -42,6 +53,11 @@ public sealed class ShiftManager : Component
     public CaptionFeed? Captions;
     public LevelMood Morning = LevelData.MorningMood, Noon = LevelData.DustyNoonMood, Sunset = LevelData.SunsetMood;
     public bool Rain;
+    /// <summary>The levels' registration point: a shift starts signed in, so it is not there.</summary>
+    public SceneObject? Register;
+
+    /// <summary>How fast the driver walks to the scanner and back on a shift: briskly, a shift has many cars.</summary>
+    public const float DriverWalkSpeed = 1.9f;
 
     private ShiftGenerator _generator = null!;
     public ShiftScore Score { get; private set; } = null!;
@@ -52,6 +68,8 @@ public sealed class ShiftManager : Component
     /// <summary>Game seconds since the shift began; one second is one minute on the clock.</summary>
     public float Elapsed { get; private set; }
     public int ClockMinute => StartMinute + (int)Elapsed;
+    /// <summary>Clock minutes since 06:00, what the shift's end is judged on (the clock's own minute counts from midnight).</summary>
+    public int MinutesIn => (int)Elapsed;
     public bool Over { get; private set; }
     public bool Judges => Setup.Difficulty != ShiftDifficulty.Relaxed;
     public CarOutcome? LastOutcome { get; private set; }
@@ -127,6 +145,7 @@ public sealed class ShiftManager : Component
         ResetFindings();
         if (Ui != null) ClearLineMarks();
         Record(pool, car);
+        Dress(pool, car);
         if (!first)
         {
             if (pool.Root.ActiveSelf) pool.Root.SetActive(false);
@@ -135,9 +154,44 @@ public sealed class ShiftManager : Component
             ui.ResetForShiftCar();
             ui.door = new List<bool>(new bool[pool.Record.DoorNo]);
             CarProperties.Instance = pool.Record;
+            DogHome();
         }
         ShowPackages(pool, car);
         return PoolIndex;
+    }
+
+    /// <summary>The pool's level manager, whose driver lists name the figures the current cars' drivers are.</summary>
+    public LevelManager? PoolLevel;
+
+    // Shirts and kameez, waistcoats and scarves, and skin tones the generated drivers are dressed in.
+    private static readonly Color[] s_outfits = Array.ConvertAll(new[] { "#3B6EA8", "#E8E2D0", "#7A8C5A", "#B5523B", "#2F3E55", "#C9A227", "#8E4A6B", "#5E7F8C", "#D9CBB0", "#4F6B3A" }, Color.FromHex);
+    private static readonly Color[] s_accents = Array.ConvertAll(new[] { "#3A3F47", "#6B2E2E", "#C9B27C", "#2E5A4E", "#D9D4C7", "#7A4E8E", "#A34A28", "#1F2F4A" }, Color.FromHex);
+    private static readonly Color[] s_skins = Array.ConvertAll(new[] { "#C99268", "#A8704A", "#D8A982", "#8E5A3A", "#B98058" }, Color.FromHex);
+
+    /// <summary>
+    /// The driver the record names: a woman or a man as the registered gender says (the name on the document fits
+    /// it), dressed after the driver's identity-card number, so the same car is always the same driver.
+    /// </summary>
+    private void Dress(ShiftPoolCar pool, ShiftCar car)
+    {
+        if (pool.Drivers.Length < 2) return;
+        bool female = car.RegisteredLine(DocumentLine.Gender) == "Female";
+        var on = pool.Drivers[female ? 1 : 0];
+        var off = pool.Drivers[female ? 0 : 1];
+        off.Seated.SetActive(false);
+        off.Walker.SetActive(false);
+        on.Seated.SetActive(true);
+        pool.Walker = on.Walker;
+        if (PoolLevel != null)
+        {
+            PoolLevel.MainDriver[PoolIndex] = on.Seated;
+            PoolLevel.DummyDriver[PoolIndex] = on.Walker;
+        }
+        uint h = 17;
+        foreach (char c in car.RegisteredLine(DocumentLine.Cnic)) h = h * 31 + c;
+        on.Outfit.Color = s_outfits[h % (uint)s_outfits.Length];
+        on.Accent.Color = s_accents[(h / 7) % (uint)s_accents.Length];
+        on.Skin.Color = s_skins[(h / 59) % (uint)s_skins.Length];
     }
 
     private int PoolFor(string bodyStyle)
@@ -152,6 +206,7 @@ public sealed class ShiftManager : Component
         Marked.Clear(); Opened.Clear(); Seized.Clear();
         DocumentOpened = DocumentChecked = DocumentRead = DogStarted = DogDone = DogSat = ScanStarted = ScanDone = ScanAlarmed = false;
         Deciding = Decided = false;
+        _decidePending = ReadingFromSheet = false;
         DogSatAt = -1;
         Status = null;
     }
@@ -168,6 +223,7 @@ public sealed class ShiftManager : Component
         r.BackDoor2.Tag = Has(car, Opening.BackRight) ? Tags.BackRight : SceneObject.Untagged;
         r.Degi.Tag = Has(car, Opening.Boot) ? Tags.Degi : SceneObject.Untagged;
         pool.Paint.Color = Color.FromHex(car.PaintHex);
+        CarBuilder.SetPlate(pool.Root, pool.Style, car.Plate);
     }
 
     private static bool Has(ShiftCar car, Opening opening)
@@ -187,11 +243,23 @@ public sealed class ShiftManager : Component
         if (r.CarWindow != null) r.CarWindow.Transform.LocalPosition = pool.WindowRest;
         pool.Follower.Enabled = true;
         pool.Follower.SetPath(pool.Approach);
-        pool.Follower.Speed = 6f;
+        pool.Follower.Speed = ShiftScene.ApproachSpeed;
         pool.Follower.Start();
         pool.Walker.SetActive(false);
         var walk = pool.Walker.GetComponent<PathFollower>();
-        if (walk != null) { walk.Speed = 1.2f; walk.Start(); }
+        if (walk != null) { walk.Speed = DriverWalkSpeed; walk.Start(); }
+    }
+
+    /// <summary>Between cars the dog goes back to its place by the kennel, where its marker and the player look for it.</summary>
+    private static void DogHome()
+    {
+        var game = GameManager.Instance!;
+        var round = game.DogSplineMove?.Path;
+        if (round == null || round.Count < 2) return;
+        var home = round.GetWorldPoint(0);
+        game.Dog.Transform.Position = home;
+        var toCar = round.GetWorldPoint(1) - home;
+        game.Dog.Transform.Rotation = MathUtil.FromEuler(0f, MathF.Atan2(toCar.X, toCar.Z) * MathUtil.Rad2Deg, 0f);
     }
 
     private static void ShowPackages(ShiftPoolCar pool, ShiftCar car)
@@ -205,8 +273,49 @@ public sealed class ShiftManager : Component
 
     // ---- Clock and light ----
 
+    private bool _signedIn;
+
+    /// <summary>
+    /// The shift starts signed in at the post: no registration point, no trail to it, the objective at the barrier
+    /// and its marker at the control. Done on the first frame, once every start-up of the scene has run.
+    /// </summary>
+    private void SignIn()
+    {
+        _signedIn = true;
+        Register?.SetActive(false);
+        var game = GameManager.Instance!;
+        if (game.Path.Length > 0) game.Path[0].SetActive(false);
+        if (game.Path.Length > 1) game.Path[1].SetActive(false);
+        game.BarrierParticle.SetActive(true);
+        if (TaskHandler.Instance is { } tasks)
+        {
+            tasks.TaskList = ShiftTasks(tasks.TaskList);
+            tasks.ShowTask(1);
+        }
+    }
+
+    /// <summary>The objective while the driver stands in the scanner: the next step is at the scanner's door.</summary>
+    public const int ScannedTask = 6;
+
+    /// <summary>
+    /// A shift's objectives: the levels' own, the scanner's said where it is done (at the car's window, where the
+    /// driver sits), and one more for the driver waiting in the scanner to be sent back.
+    /// </summary>
+    private static string[] ShiftTasks(string[] level)
+    {
+        var tasks = new string[Math.Max(level.Length, ScannedTask + 1)];
+        Array.Copy(level, tasks, level.Length);
+        tasks[4] = "At the driver's window, send the driver through the body scanner";
+        tasks[ScannedTask] = "Send the driver back to the car from the scanner's door";
+        return tasks;
+    }
+
+    /// <summary>The driver is inside the scanner: the objective says the next step is at its door.</summary>
+    public void OnDriverInScanner() => TaskHandler.Instance?.ShowTask(ScannedTask);
+
     protected override void OnUpdate()
     {
+        if (!_signedIn) SignIn();
         if (Over) return;
         Elapsed += Clock.DeltaTime;
         if (Setup.Kind == ShiftKind.Timed && Elapsed >= ShiftMinutes)
@@ -223,31 +332,47 @@ public sealed class ShiftManager : Component
             Ui.ShowClock(ClockText(minute));
             ApplyLight(Elapsed / ShiftMinutes);
         }
-        if (!Deciding && CanDecide && Host.Input.GetKeyDown(InputMapping.GameKey(GameAction.Decide))) OpenSheet();
+        if (!Deciding && Host.Input.GetKeyDown(InputMapping.GameKey(GameAction.Decide))) AskToDecide();
+        if (_decidePending && !Deciding)
+        {
+            // A press made while the screen faded is kept until the fade has gone; anything else drops it.
+            var fade = UiManager.Instance?.FadePannel;
+            if (CanDecide) { _decidePending = false; OpenSheet(); }
+            else if (Decided || Over || fade == null || !fade.ActiveInHierarchy) _decidePending = false;
+        }
         if (Host.Input.GetKeyDown(InputMapping.GameKey(GameAction.Rulebook)) && !Deciding) ToggleRulebook();
         Ui.DecideHint.SetActive(CanDecide && !Deciding);
+        Ui.RunHint.SetActive(!Deciding);
         ShowKeyNames();
     }
 
     // The names the hint and the rulebook were last written with; written again only when a binding or the device changes.
-    private string? _decideName, _rulebookName, _decideCap;
+    private string? _decideName, _rulebookName, _runName, _decideCap, _runCap;
 
     /// <summary>The decide hint and the rulebook name the keys the player bound (the pad's buttons while on the pad).</summary>
     private void ShowKeyNames()
     {
         var decide = BoundKeys.Name(Host, GameAction.Decide);
         var rulebook = BoundKeys.Name(Host, GameAction.Rulebook);
-        if (!ReferenceEquals(decide, _decideName) || !ReferenceEquals(rulebook, _rulebookName))
+        var runName = BoundKeys.Name(Host, GameAction.Run);
+        if (!ReferenceEquals(decide, _decideName) || !ReferenceEquals(rulebook, _rulebookName) || !ReferenceEquals(runName, _runName))
         {
             _decideName = decide;
             _rulebookName = rulebook;
-            Ui.Show(this, decide, rulebook);
+            _runName = runName;
+            Ui.Show(this, decide, rulebook, runName);
         }
         var cap = BoundKeys.Cap(Host, GameAction.Decide);
         if (!ReferenceEquals(cap, _decideCap))
         {
             _decideCap = cap;
             Ui.ShowDecideKey(cap);
+        }
+        var run = BoundKeys.Cap(Host, GameAction.Run);
+        if (!ReferenceEquals(run, _runCap))
+        {
+            _runCap = run;
+            Ui.ShowRunKey(run);
         }
     }
 
@@ -292,6 +417,11 @@ public sealed class ShiftManager : Component
     /// <summary>The document panel closed by its button: the check is done, whatever was marked.</summary>
     public void OnDocumentClosed()
     {
+        if (ReadingFromSheet)
+        {
+            ReadingFromSheet = false;
+            if (CanDecide) OpenSheet();
+        }
         if (DocumentChecked) return;
         DocumentChecked = true;
         UiManager.Instance!.EndDocumentCheck();
@@ -420,6 +550,41 @@ public sealed class ShiftManager : Component
         }
     }
 
+    private bool _decidePending;
+
+    /// <summary>
+    /// The decide key: the sheet at once where it may open; over the document the document closes into the sheet;
+    /// during the fade behind which the driver gets out or in, the sheet comes when the fade has gone.
+    /// </summary>
+    private void AskToDecide()
+    {
+        if (CanDecide) { OpenSheet(); return; }
+        if (Over || Decided || !DocumentOpened) return;
+        var ui = UiManager.Instance;
+        if (ui == null || ui.PausePannel.ActiveInHierarchy || Ui.Rulebook.ActiveSelf) return;
+        if (ui.IdentityPannel.ActiveInHierarchy)
+        {
+            ui.DocumentPannelOpen();
+            if (CanDecide) OpenSheet();
+            return;
+        }
+        if (ui.FadePannel.ActiveInHierarchy) _decidePending = true;
+    }
+
+    /// <summary>Set while the document was opened from the sheet: closing it goes back to the sheet.</summary>
+    public bool ReadingFromSheet { get; private set; }
+
+    /// <summary>The sheet's "read the document": the document the driver handed over, with the marks made, over the sheet.</summary>
+    public void ReadDocument()
+    {
+        if (!Deciding || Decided) return;
+        CloseSheet();
+        var ui = UiManager.Instance!;
+        if (ui.IdentityPannel.ActiveInHierarchy) return;
+        ReadingFromSheet = true;
+        ui.DocumentPannelOpen();
+    }
+
     public PlayerFindings Findings() => new(new HashSet<DocumentLine>(Marked), DocumentChecked, DogDone, DogSat, ScanDone, ScanAlarmed,
         new HashSet<Opening>(Opened), new HashSet<Opening>(Seized));
 
@@ -469,11 +634,11 @@ public sealed class ShiftManager : Component
         if (outcome.Player == Verdict.Accept) ui.AcceptCar(); else ui.RejectCar();
         Ui.ShowScore(this);
         if (!outcome.Right) Cite(outcome);
-        if (Score.IsOver(ClockMinute)) Invoke(nameof(EndShift), 3f);
+        if (Score.IsOver(MinutesIn)) Invoke(nameof(EndShift), 3f);
     }
 
     /// <summary>The next car follows a verdict unless that verdict ended the shift.</summary>
-    public bool NextCarFollows => !Over && !Score.IsOver(ClockMinute);
+    public bool NextCarFollows => !Over && !Score.IsOver(MinutesIn);
 
     private void Cite(CarOutcome outcome)
     {
@@ -563,6 +728,7 @@ public sealed class ShiftManager : Component
         Ui.Slip.SetActive(false);
         Ui.Rulebook.SetActive(false);
         Ui.DecideHint.SetActive(false);
+        Ui.RunHint.SetActive(false);
         Ui.ShowReport(this);
         InterstitialHook.Live?.Invoke();
         Host.Clock.TimeScale = 0f;

@@ -314,6 +314,7 @@ public class UiManager : Component
     public void ScanDriver()
     {
         Click();
+        ShiftManager.Instance?.OnScanStarted();
         StartRoutine(FadePannelTrue(ActionOnFade));
     }
 
@@ -321,7 +322,8 @@ public class UiManager : Component
     {
         var game = GameManager.Instance!;
         var level = LevelManager.Instance!;
-        if (game.CounterForCar >= 1) game.ManSplineMove.Speed = 1.2f;
+        if (ShiftManager.Instance != null) game.ManSplineMove.Speed = ShiftManager.DriverWalkSpeed;
+        else if (game.CounterForCar >= 1) game.ManSplineMove.Speed = 1.2f;
         level.DummyDriver[game.CounterForCar].SetActive(true);
         level.InCarDriver.SetActive(false);
         game.NearScanParticle.SetActive(true);

@@ -96,6 +96,24 @@ public static class CarBuilder
     }
 
     /// <summary>
+    /// Letters a built car's plates with <paramref name="registration"/> in place: a shift's pool car is reused
+    /// for every generated car, each with its own registration. The renderer sees the mesh change and
+    /// replaces its copy.
+    /// </summary>
+    public static void SetPlate(SceneObject carRoot, CarStyle style, string registration)
+    {
+        var plates = carRoot.Find("Plates");
+        var number = plates?.GetComponent<NumberPlate>();
+        var mesh = plates?.GetComponent<MeshFilter>()?.SharedMesh;
+        if (number == null || mesh == null || number.Registration == registration) return;
+        var lettering = CarModels.PlateLettering(ShapeOf(style), registration);
+        mesh.Vertices = lettering.Vertices;
+        mesh.Normals = lettering.Normals;
+        mesh.Triangles = lettering.Triangles;
+        number.Registration = registration;
+    }
+
+    /// <summary>
     /// Builds <paramref name="info"/>'s car under <paramref name="parent"/>, inactive, on its approach path.
     /// Its follower starts along the path when the car is first activated; nothing is bound to its events.
     /// </summary>

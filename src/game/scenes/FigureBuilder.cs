@@ -17,7 +17,7 @@ public static class FigureBuilder
     public static readonly string[] DogParts = { "Head", "Body", "Tail", "LegFL", "LegFR", "LegBL", "LegBR" };
     public static readonly string[] DogBools = { "Idle", "Walk", "Smell", "Bark" };
 
-    private static string SkinOf(CarSpec info)
+    internal static string SkinOf(CarSpec info)
     {
         // A stable pick from the driver's name, so the seated and the walking driver always match.
         string[] tones = { "#C99268", "#A8704A", "#D8A982", "#8E5A3A" };
@@ -27,7 +27,7 @@ public static class FigureBuilder
     }
 
     // The waistcoat, scarf or collar of each driver: a stable pick as the skin is.
-    private static string AccentOf(CarSpec info)
+    internal static string AccentOf(CarSpec info)
     {
         string[] accents = { "#3A3F47", "#6B2E2E", "#C9B27C", "#2E5A4E", "#D9D4C7", "#7A4E8E" };
         int h = 7;

@@ -27,7 +27,8 @@ public static class GamePlayScene
         var ui = GamePlayUiBuilder.Build(ctx);
 
         var start = site.PlayerStart;
-        var rig = PlayerRigBuilder.Build(ctx, start.Position, start.EulerAngles.Y);
+        var rig = shift != null ? PlayerRigBuilder.Build(ctx, ShiftScene.PlayerStart, ShiftScene.PlayerStartYaw)
+            : PlayerRigBuilder.Build(ctx, start.Position, start.EulerAngles.Y);
         rig.Menu.MenuPanel = ui.MenuPanel;
         rig.Body.AddComponent<TriggerHandler>();
         var ray = rig.CameraObject.AddComponent(new RaycastFromCamera
@@ -78,7 +79,7 @@ public static class GamePlayScene
         if (shift != null && pool != null)
         {
             game.Level = site.Level.Append(pool.Root).ToArray();
-            ShiftScene.Wire(ctx, game, pool, ui, shift, guidance.GetComponent<CaptionFeed>(), keys);
+            ShiftScene.Wire(ctx, game, pool, ui, shift, guidance.GetComponent<CaptionFeed>(), keys, site.Rejister);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Checkpoint.Host;
 
 namespace Checkpoint.Game.Scenes;
@@ -10,6 +11,16 @@ namespace Checkpoint.Game.Scenes;
 public static class ShiftScene
 {
     public const int PoolLevelIndex = 5;
+
+    /// <summary>
+    /// A shift starts signed in, at the booth's door beside the control post, looking at the control and the arm:
+    /// a shift is about the cars, and the walk from the car park to the desk is the levels' first lesson.
+    /// </summary>
+    public static readonly Vector3 PlayerStart = new(-5.6f, 0, -5.2f);
+    public static float PlayerStartYaw => SiteLayout.Yaw(PlayerStart, new Vector3(-3.0f, 0, -1.0f));
+
+    /// <summary>Where the next car waits its turn on the road, and how fast it comes up to the barrier from there.</summary>
+    public const float QueueZ = -45f, ApproachSpeed = 8f;
 
     /// <summary>Whether it rains on this shift: the seed decides.</summary>
     public static bool RainsOn(ShiftSetup setup) => new ShiftGenerator(ShiftContent.LoadBundled(), setup).Rain;
@@ -28,11 +39,74 @@ public static class ShiftScene
             PoolCar("Shift-Suv", "Kia", "Sportage", "Green", 4),
             PoolCar("Shift-Pickup", "Toyota", "Hilux", "Yellow", 4),
         });
-        return CheckpointSiteBuilder.BuildLevel(kit, site.Root, layout);
+        var built = CheckpointSiteBuilder.BuildLevel(kit, site.Root, layout);
+        // The next car waits nearer the barrier than a level's, and comes up a little quicker.
+        foreach (var path in built.ApproachPaths) path.LocalPoints[0] = new Vector3(0, 0, QueueZ);
+        foreach (var car in built.Cars)
+        {
+            car.Root.Transform.Position = car.Follower.Path!.GetWorldPoint(0);
+            car.Follower.Speed = ApproachSpeed;
+        }
+        return built;
+    }
+
+    /// <summary>
+    /// The pool car's driver as a man and as a woman, each seated where the pool's own driver sits and on foot on its
+    /// walk to the scanner, with materials of their own to dress each car's driver in. The pool's own figures stay
+    /// hidden: the generated driver's gender picks which of these two drives.
+    /// </summary>
+    private static ShiftDriverFigure[] DriversOf(SceneBuildContext ctx, GameManager game, LevelLayout pool, int i)
+    {
+        var built = pool.Cars[i];
+        var seat = built.SeatedDriver.Transform.LocalPosition;
+        built.SeatedDriver.SetActive(false);
+        var drivers = new ShiftDriverFigure[2];
+        for (int g = 0; g < 2; g++)
+        {
+            bool female = g == 1;
+            // Its own kit: the figure's materials are its own, not the levels' drivers'.
+            var kit = new ContentKit(ctx);
+            var spec = built.Info with
+            {
+                Id = $"Shift-Driver-{i}-{g}",
+                // A colour no other part of the figure has, so the outfit's material is the outfit's alone.
+                OutfitHex = "#0A0B" + (i * 2 + g).ToString("X2"),
+                RegisteredDriver = built.Info.RegisteredDriver with { DriverName = DriverName(built.Info, female, i), Gender = female ? "Female" : "Male" },
+            };
+            var seated = FigureBuilder.SeatedDriver(kit, built.Root, spec, seat);
+            seated.Name = "Driver" + (female ? "F" : "M");
+            GamePlayScene.AddOutline(seated);
+            seated.SetActive(false);
+            var walker = FigureBuilder.WalkingDriver(kit, pool.Root, spec, $"ShiftWalker{i}{(female ? "F" : "M")}", pool.WalkPaths[i]);
+            walker.Follower.BindWaypoint(game, nameof(GameManager.ScanningDoorLogic));
+            walker.Follower.BindWaypoint(pool.InnerScanWaypoint(i), game, nameof(GameManager.DriverScanning));
+            drivers[g] = new ShiftDriverFigure
+            {
+                Female = female,
+                Seated = seated,
+                Walker = walker.Root,
+                Outfit = kit.Mat(spec.OutfitHex),
+                Skin = kit.Mat(FigureBuilder.SkinOf(spec)),
+                Accent = kit.Mat(FigureBuilder.AccentOf(spec)),
+            };
+        }
+        return drivers;
+    }
+
+    // Half the pool's men wear a waistcoat and half its women a scarf: the figure's cut comes from its name.
+    private static string DriverName(CarSpec info, bool female, int i)
+    {
+        bool extra = i % 2 == 0;
+        for (int k = 0; ; k++)
+        {
+            string name = $"Shift driver {i} {k}";
+            var o = Models.FigureModels.OutfitOf(info with { RegisteredDriver = info.RegisteredDriver with { DriverName = name, Gender = female ? "Female" : "Male" } });
+            if ((female ? o.Scarf : o.Waistcoat) == extra) return name;
+        }
     }
 
     public static void Wire(SceneBuildContext ctx, GameManager game, LevelLayout pool, GamePlayUi ui,
-        ShiftSetup setup, CaptionFeed? captions, ActionKeys keys)
+        ShiftSetup setup, CaptionFeed? captions, ActionKeys keys, SceneObject register)
     {
         var kit = new ContentKit(ctx);
         var shiftUi = ShiftUiBuilder.Build(new PanelBuilder(ctx), ui);
@@ -59,6 +133,7 @@ public static class ShiftScene
                 Follower = built.Follower,
                 Approach = pool.ApproachPaths[i],
                 Walker = pool.Walkers[i].Root,
+                Drivers = DriversOf(ctx, game, pool, i),
                 Paint = body.Materials[0],
                 Packages = packages,
                 WindowRest = built.CarWindow.Transform.LocalPosition,
@@ -72,6 +147,8 @@ public static class ShiftScene
             Ui = shiftUi,
             Captions = captions,
             Rain = RainsOn(setup),
+            Register = register,
+            PoolLevel = pool.Root.GetComponent<LevelManager>(),
         });
 
         if (setup.Difficulty != ShiftDifficulty.Relaxed)
@@ -88,6 +165,7 @@ public static class ShiftScene
         shiftUi.SheetAccept.Bind(manager, nameof(ShiftManager.AcceptCar));
         shiftUi.SheetReject.Bind(manager, nameof(ShiftManager.RejectCar));
         shiftUi.SheetBack.Bind(manager, nameof(ShiftManager.CloseSheet));
+        shiftUi.SheetDocument.Bind(manager, nameof(ShiftManager.ReadDocument));
         shiftUi.SlipClose.Bind(manager, nameof(ShiftManager.CloseSlip));
         shiftUi.RulesClose.Bind(manager, nameof(ShiftManager.CloseRulebook));
         shiftUi.PlayAgain.Bind(manager, nameof(ShiftManager.PlayAgain));

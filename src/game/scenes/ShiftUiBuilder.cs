@@ -12,10 +12,16 @@ public sealed class ShiftUi
     public SceneObject DecideHint = null!;
     public Label DecideKey = null!;
     public Label? DecideText;
+    /// <summary>The run key's hint over the decide hint: the walks between the stations are a shift's cost in time.</summary>
+    public SceneObject RunHint = null!;
+    public Label RunKey = null!;
+    public Label? RunText;
     public SceneObject Sheet = null!;
     public Label SheetTitle = null!;
     public Label SheetFindings = null!;
     public Button SheetAccept = null!, SheetReject = null!, SheetBack = null!;
+    /// <summary>The sheet's way back to the document, whatever the driver is doing meanwhile.</summary>
+    public Button SheetDocument = null!;
     public SceneObject StampPanel = null!;
     public Label StampText = null!;
     public Image StampImage = null!;
@@ -39,7 +45,7 @@ public sealed class ShiftUi
     private static readonly string[] s_lines = Array.ConvertAll(CarSpec.LineCaptions, c => c.ToLowerInvariant());
 
     /// <summary>The score and the rulebook, which names the key (or pad button) that decides and the one that opens it.</summary>
-    public void Show(ShiftManager shift, string decideKey, string rulebookKey)
+    public void Show(ShiftManager shift, string decideKey, string rulebookKey, string runKey = "Left Shift")
     {
         ShowScore(shift);
         var sb = new StringBuilder();
@@ -49,6 +55,7 @@ public sealed class ShiftUi
             sb.Append("\n\nRules of the day:");
             foreach (var r in shift.Rules) sb.Append("\n- ").Append(r.Text);
         }
+        sb.Append("\n\nThe clock does not wait: ").Append(runKey).Append(" runs between the stations, and the sheet shows the document again.");
         sb.Append("\n\n").Append(decideKey).Append(" decides at any moment from the document check on; ").Append(rulebookKey).Append(" opens this book.");
         RulesText.Text = sb.ToString();
     }
@@ -59,12 +66,17 @@ public sealed class ShiftUi
     public const float DecideCapWidth = 40f;
 
     /// <summary>The decide hint's key cap; a long name ("Right Ctrl / RB") widens the cap and the hint with it.</summary>
-    public void ShowDecideKey(string key)
+    public void ShowDecideKey(string key) => FitHint(DecideHint, DecideKey, DecideText, key);
+
+    /// <summary>The run hint's key cap, widened for a long name as the decide hint's is.</summary>
+    public void ShowRunKey(string key) => FitHint(RunHint, RunKey, RunText, key);
+
+    private static void FitHint(SceneObject hint, Label keyLabel, Label? textLabel, string key)
     {
-        DecideKey.Text = key;
-        var cap = DecideKey.Object.GetComponent<UiRect>();
-        var panel = DecideHint.GetComponent<UiRect>();
-        var text = DecideText?.Object.GetComponent<UiRect>();
+        keyLabel.Text = key;
+        var cap = keyLabel.Object.GetComponent<UiRect>();
+        var panel = hint.GetComponent<UiRect>();
+        var text = textLabel?.Object.GetComponent<UiRect>();
         if (cap == null || panel == null || text == null) return;
         float w = MathF.Max(DecideCapWidth, 12f * key.Length + 14f);
         cap.Size = new System.Numerics.Vector2(w, cap.Size.Y);
@@ -102,12 +114,12 @@ public sealed class ShiftUi
             }
         }
         sb.Append('\n').Append(!shift.DogDone ? shift.DogStarted ? "Dog: round not finished" : "Dog: check not done" : shift.DogSat ? "Dog: sat down" : "Dog: walked its round");
-        sb.Append('\n').Append(!shift.ScanDone ? "Scanner: check not done" : shift.ScanAlarmed ? shift.Status != null && shift.Status.StartsWith("Scanner", StringComparison.Ordinal) ? shift.Status : "Scanner: alarm" : "Scanner: clear");
+        sb.Append('\n').Append(!shift.ScanDone ? shift.ScanStarted ? "Scanner: scan not finished" : "Scanner: check not done" : shift.ScanAlarmed ? shift.Status != null && shift.Status.StartsWith("Scanner", StringComparison.Ordinal) ? shift.Status : "Scanner: alarm" : "Scanner: clear");
         sb.Append('\n');
         if (shift.Opened.Count == 0) sb.Append("Search: check not done");
         else
         {
-            sb.Append("Search: opened ").Append(shift.Opened.Count);
+            sb.Append("Search: opened ").Append(shift.Opened.Count).Append(" of ").Append(shift.Car?.Openings.Count ?? shift.Opened.Count);
             sb.Append(shift.Seized.Count == 0 ? ", no package seized" : shift.Seized.Count == 1 ? ", 1 package seized" : $", {shift.Seized.Count} packages seized");
         }
         SheetFindings.Text = sb.ToString();
@@ -172,6 +184,10 @@ public static class ShiftUiBuilder
         pb.Image(ui.DecideKey.Object, "#FFFFFF22", corner: 0.25f);
         ui.DecideText = pb.Text(ui.DecideHint, "Text", "Decide", 60, 0, 120, 50, 24);
         ui.DecideHint.SetActive(false);
+        ui.RunHint = pb.Panel(pb.Rect("RunHint", hud, new(1f, 1f), new(1f, 1f), new(-20, -80), new(190, 50)), Palette.UiPanel, false, 0.3f, Palette.UiMuted);
+        ui.RunKey = pb.Text(ui.RunHint, "Key", "Left Shift", 10, 7, 40, 36, 24, Palette.UiMuted, TextAlign.Center);
+        pb.Image(ui.RunKey.Object, "#FFFFFF22", corner: 0.25f);
+        ui.RunText = pb.Text(ui.RunHint, "Text", "Run", 60, 0, 120, 50, 24);
 
         // The decision sheet: what the player found, Accept and Reject with the focus on neither.
         ui.Sheet = pb.Panel(pb.Rect("ShiftSheet", canvas, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 30), new(760, 470)), Palette.UiPanel, true, 0.04f, Palette.UiAccent);
@@ -180,6 +196,7 @@ public static class ShiftUiBuilder
         ui.SheetAccept = pb.Button(pb.At("Accept", ui.Sheet, 40, 360, 220, 72), "Accept", "check", Tone.Green, 26);
         ui.SheetReject = pb.Button(pb.At("Reject", ui.Sheet, 500, 360, 220, 72), "Reject", "cross", Tone.Red, 26);
         ui.SheetBack = pb.Button(pb.At("Back", ui.Sheet, 290, 372, 180, 50), "Back to car", null, Tone.Grey, 20);
+        ui.SheetDocument = pb.Button(pb.At("Document", ui.Sheet, 520, 18, 210, 46), "Read document", null, Tone.Grey, 20);
         var sheet = ui.Sheet.GetComponent<Panel>()!;
         sheet.BackButton = ui.SheetBack;
         // The focus starts on neither answer: Return goes back to the car.
