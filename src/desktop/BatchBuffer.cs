@@ -69,7 +69,7 @@ internal sealed class BatchBuffer : IDisposable
     }
 
     /// <summary>Where one submesh lives in a batch whose parts are written one by one (<see cref="Place"/>, <see cref="Write"/>).</summary>
-    public readonly record struct Slot(int Chunk, int First);
+    public readonly record struct Slot(int Chunk, int First, int FirstIndex = 0);
 
     /// <summary>
     /// Room for a submesh (at most <see cref="MaxVertices"/> vertices, none for an empty one), with its triangles;
@@ -107,11 +107,12 @@ internal sealed class BatchBuffer : IDisposable
             c.Uv[b + i] = uvs != null && i < uvs.Length ? uvs[i] : Vector2.Zero;
             c.Srf[b + i] = srf;
         }
+        int firstIndex = c.Indices;
         c.Vertices += n;
         c.Indices += idx.Length;
         c.Dirty = true;
         VertexCount += n;
-        return new Slot(_used - 1, b);
+        return new Slot(_used - 1, b, firstIndex);
     }
 
     /// <summary>The vertices of a placed submesh in world space; only this range is uploaded before the next draw.</summary>

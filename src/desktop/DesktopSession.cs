@@ -50,6 +50,8 @@ internal sealed class DesktopSession : IDisposable
         _renderer = new SceneRenderer(stencilAvailable: true);
         // The quality preset follows the renderer until the player picks one.
         GraphicsQuality.Renderer = GlNative.RendererName();
+        // What the window was made with, asked of GL: the hint may not be honoured.
+        GraphicsQuality.WindowSamples = GlNative.WindowSamples();
         GraphicsQuality.ThisRun = options.Quality;
         if (GraphicsQuality.InForce(host.Store, GraphicsQuality.Renderer, thisRun: options.Quality) is { } quality)
             host.Log.Info($"Quality preset: {quality.Reason} (renderer \"{GraphicsQuality.Renderer}\")");
@@ -79,9 +81,8 @@ internal sealed class DesktopSession : IDisposable
         bool full = options.Fullscreen || (!options.SizeGiven && stored.Fullscreen);
         int? fps = options.Fps ?? (stored.FrameCap > 0 ? stored.FrameCap : null);
         bool vsync = options.Fps == null && stored.VSync;
-        // High smooths its edges: a player who chose it gets multisampling from the next start, as with the
-        // anti-aliasing toggle. A preset given for one run (--quality) changes the drawing, not the window.
-        return (w, h, full, fps, vsync, stored.AntiAliasing >= 4 || stored.Quality == (int)QualityPreset.High);
+        // A preset given for one run (--quality) changes the drawing, not the window.
+        return (w, h, full, fps, vsync, stored.Multisampled);
     }
 
     /// <summary>Opens the window; null (with an error line) when no window can be opened.</summary>
@@ -287,6 +288,7 @@ internal sealed class DesktopSession : IDisposable
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         _renderer.Quality = GraphicsQuality.Drawn;
         _renderer.Draw(_host, w, h);
+        if (_renderer.TakeWarmNote() is { } warmed) _host.Log.Info(warmed);
         long a1 = GC.GetAllocatedBytesForCurrentThread();
         long t1 = Stopwatch.GetTimestamp();
         _renderer.Overdraw.Begin(OverdrawProbe.Pass.Ui);

@@ -7,7 +7,7 @@ namespace Checkpoint.Desktop;
 
 /// <summary>Frame-time figures of a --bench-frames run, in milliseconds.</summary>
 public sealed record DesktopBenchResult(int Frames, double BareMedianMs, double BareP99Ms, double MedianMs, double P99Ms,
-    int DrawCalls, int Triangles, int UiElements, int Width, int Height, string Split);
+    int DrawCalls, int Triangles, int UiElements, int Width, int Height, string Split, int ShadowTriangles = 0);
 
 /// <summary>The game in a window.</summary>
 public static class DesktopWindow
@@ -86,7 +86,7 @@ public static class DesktopWindow
 
     /// <summary>One line of benchmark figures.</summary>
     public static string Describe(DesktopBenchResult r) => FormattableString.Invariant(
-        $"frames {r.Frames} at {r.Width}x{r.Height}: bare median {r.BareMedianMs:F2} ms p99 {r.BareP99Ms:F2} ms; scene median {r.MedianMs:F2} ms p99 {r.P99Ms:F2} ms; 3D draw calls {r.DrawCalls}, {r.Triangles} triangles; UI elements {r.UiElements}; mean split: {r.Split}; preset {GraphicsQuality.Current?.Reason ?? "none"}");
+        $"frames {r.Frames} at {r.Width}x{r.Height}: bare median {r.BareMedianMs:F2} ms p99 {r.BareP99Ms:F2} ms; scene median {r.MedianMs:F2} ms p99 {r.P99Ms:F2} ms; 3D draw calls {r.DrawCalls}, {r.Triangles} triangles ({r.Triangles - r.ShadowTriangles} in the view, {r.ShadowTriangles} in the sun's shadow pass); UI elements {r.UiElements}; mean split: {r.Split}; preset {GraphicsQuality.Current?.Reason ?? "none"}");
 
     /// <summary>
     /// Measures frame times, uncapped: <paramref name="frames"/> bare clear-and-present frames and as many full
@@ -115,7 +115,7 @@ public static class DesktopWindow
         using var sampler = new AllocSampler();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         int gcs = GC.CollectionCount(0);
-        int drawCalls = 0, triangles = 0;
+        int drawCalls = 0, triangles = 0, shadowTriangles = 0;
         var kinds = new FrameKinds();
         for (int start = 0; start < frames; start += Block)
         {
@@ -136,7 +136,8 @@ public static class DesktopWindow
                 split[i] = (t.Game - g0, t.Scene - s0, t.Ui - u0, t.Present - p0);
                 kinds.Add(host.Lifecycle.FirstStepCount != created, GC.GetAllocatedBytesForCurrentThread() - before);
                 drawCalls = Math.Max(drawCalls, session.Renderer.DrawCalls);
-                triangles = Math.Max(triangles, session.Renderer.Triangles);
+                // The busiest frame's triangles, and how many of them its shadow pass sent.
+                if (session.Renderer.Triangles > triangles) (triangles, shadowTriangles) = (session.Renderer.Triangles, session.Renderer.ShadowTriangles);
             }
         }
         allocated = (GC.GetAllocatedBytesForCurrentThread() - allocated) / Math.Max(1, frames);
@@ -153,7 +154,7 @@ public static class DesktopWindow
         Array.Sort(bare);
         Array.Sort(game);
         return new DesktopBenchResult(frames, Percentile(bare, 0.5), Percentile(bare, 0.99), Percentile(game, 0.5), Percentile(game, 0.99),
-            drawCalls, triangles, session.Ui.DrawCalls, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), splitText);
+            drawCalls, triangles, session.Ui.DrawCalls, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), splitText, shadowTriangles);
     }
 
     /// <summary>Where the slowest hundredth of the game frames (those above the 99th percentile and it) spent their time, as means.</summary>

@@ -54,6 +54,15 @@ internal static class GlNative
     /// <summary>The renderer's name as the driver gives it ("llvmpipe (LLVM 15.0.6, 256 bits)"), or "" when it gives none.</summary>
     public static string RendererName() => Marshal.PtrToStringAnsi(glGetString(GL_RENDERER)) ?? "";
 
+    private const int GL_SAMPLES = 0x80A9;
+
+    /// <summary>The samples a pixel of the window's framebuffer has: 1 without multisampling.</summary>
+    public static int WindowSamples()
+    {
+        glGetIntegerv(GL_SAMPLES, out int samples);
+        return Math.Max(1, samples);
+    }
+
     /// <summary>
     /// Maps a depth-compare number as the outline materials store it (1 never .. 8 always, 4 less-or-equal,
     /// 5 greater) to the GL function; 0 and unknown values mean less-or-equal, the usual test.

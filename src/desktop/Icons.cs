@@ -50,6 +50,10 @@ internal static class Icons
                 Raylib.DrawRectangleV(P(-0.7f, -0.15f), new Vector2(s * 0.6f, s * 0.15f), c);
                 Tri(P(0.1f, -0.6f), P(0.1f, 0.6f), P(0.75f, 0f), c);
                 break;
+            case "arrow-down":
+                Raylib.DrawRectangleV(P(-0.15f, -0.7f), new Vector2(s * 0.15f, s * 0.6f), c);
+                Tri(P(0.6f, 0.1f), P(-0.6f, 0.1f), P(0f, 0.75f), c);
+                break;
             case "arrow-left":
                 Raylib.DrawRectangleV(P(0.1f, -0.15f), new Vector2(s * 0.6f, s * 0.15f), c);
                 Tri(P(-0.1f, -0.6f), P(-0.75f, 0f), P(-0.1f, 0.6f), c);

@@ -11,7 +11,7 @@ internal sealed class LitProgram : IDisposable
     public readonly Shader Shader;
     public readonly bool Textured, Shadowed;
     public readonly int LightDir, LightColor, Ambient, FogColor, FogDensity, ViewPos, ViewForward, Unlit;
-    public readonly int LampPos, LampCount, LampLight, Wetness, SkyTint;
+    public readonly int LampPos, LampCount, LampLight, Wetness, SkyTint, Roofs, RoofCount;
     public readonly int Mvp, Model, Normal, Diffuse;
     public readonly int LightVP;
 
@@ -39,6 +39,8 @@ internal sealed class LitProgram : IDisposable
         LampLight = Loc("lampLight");
         Wetness = Loc("wetness");
         SkyTint = Loc("skyTint");
+        Roofs = Loc("roofs");
+        RoofCount = Loc("roofCount");
         LightVP = Loc("lightVP");
         if (textured)
         {

@@ -29,6 +29,8 @@ internal sealed class RainSplashes : IDisposable
         uniform float cell;
         uniform float side;
         uniform float lift;
+        uniform vec4 roofs[8];
+        uniform int roofCount;
         out vec2 corner;
         out float life;
         out float depth;
@@ -46,6 +48,9 @@ internal sealed class RainSplashes : IDisposable
             vec2 at = (c + vec2(hash(c + beat * 1.37), hash(c - beat * 2.11)) * 0.9 + 0.05) * cell;
             // A ring that widens as it fades; gone before its next beat.
             float size = 0.05 + 0.11 * life;
+            // None under a roof: the slot stays shut there.
+            for (int i = 0; i < roofCount; i++)
+                if (at.x >= roofs[i].x && at.x <= roofs[i].z && at.y >= roofs[i].y && at.y <= roofs[i].w) size = 0.0;
             corner = vertexPosition.xy;
             vec3 world = vec3(at.x + corner.x * size, lift, at.y + corner.y * size);
             depth = max(dot(world - eye, viewForward), 0.0);
@@ -74,7 +79,7 @@ internal sealed class RainSplashes : IDisposable
         """;
 
     private readonly Shader _shader;
-    private readonly int _locViewProj, _locEye, _locForward, _locTime, _locCell, _locSide, _locLift, _locColor, _locFogColor, _locFogDensity;
+    private readonly int _locViewProj, _locEye, _locForward, _locTime, _locCell, _locSide, _locLift, _locColor, _locFogColor, _locFogDensity, _locRoofs, _locRoofCount;
     private RlMesh _mesh;
     private bool _uploaded;
 
@@ -91,9 +96,12 @@ internal sealed class RainSplashes : IDisposable
         _locColor = Raylib.GetShaderLocation(_shader, "splashColor");
         _locFogColor = Raylib.GetShaderLocation(_shader, "fogColor");
         _locFogDensity = Raylib.GetShaderLocation(_shader, "fogDensity");
+        _locRoofs = Raylib.GetShaderLocation(_shader, "roofs");
+        _locRoofCount = Raylib.GetShaderLocation(_shader, "roofCount");
     }
 
     public bool Valid => Raylib.IsShaderValid(_shader);
+    public Shader Shader => _shader;
     public const int Count = Side * Side;
 
     private unsafe void Upload()
@@ -116,7 +124,8 @@ internal sealed class RainSplashes : IDisposable
     }
 
     /// <summary>The splashes over the scene drawn so far (blended, depth tested, not written), <paramref name="time"/> wrapped by the caller well inside a float's precision. Returns the draw calls made.</summary>
-    public unsafe int Draw(in Matrix4x4 viewProjRl, Vector3 eye, Vector3 forward, float time, float wetness, Vector3 fogColor, float fogDensity, Vector3 light)
+    public unsafe int Draw(in Matrix4x4 viewProjRl, Vector3 eye, Vector3 forward, float time, float wetness, Vector3 fogColor, float fogDensity, Vector3 light,
+        Vector4[] roofs, int roofCount)
     {
         if (!_uploaded) Upload();
         Rlgl.DrawRenderBatchActive();
@@ -133,6 +142,9 @@ internal sealed class RainSplashes : IDisposable
         Raylib.SetShaderValue(_shader, _locColor, new Vector4(tint, 0.75f * Math.Clamp(wetness, 0f, 1f)), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(_shader, _locFogColor, fogColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_shader, _locFogDensity, fogDensity, ShaderUniformDataType.Float);
+        int n = Math.Clamp(roofCount, 0, Math.Min(roofs.Length, 8));
+        fixed (Vector4* r = roofs) Rlgl.SetUniform(_locRoofs, r, (int)ShaderUniformDataType.Vec4, Math.Max(1, n));
+        Raylib.SetShaderValue(_shader, _locRoofCount, n, ShaderUniformDataType.Int);
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableVertexArray(_mesh.VaoId);
         GlNative.glDrawElements(GlNative.GL_TRIANGLES, Count * 6, GlNative.GL_UNSIGNED_SHORT, null);

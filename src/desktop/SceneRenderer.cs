@@ -112,8 +112,10 @@ internal sealed class SceneRenderer : IDisposable
 
     /// <summary>Draw calls of the 3D view in the last frame.</summary>
     public int DrawCalls { get; private set; }
-    /// <summary>Triangles sent in the last frame.</summary>
+    /// <summary>Triangles sent in the last frame, the sun's shadow pass among them.</summary>
     public int Triangles { get; private set; }
+    /// <summary>Triangles the last frame sent into the sun's shadow map.</summary>
+    public int ShadowTriangles { get; private set; }
     /// <summary>Stopwatch ticks the 3D step spent in its parts, summed over frames (for the frame benchmark).</summary>
     public sealed class StepTimings
     {
@@ -151,6 +153,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         Triangles = 0;
+        ShadowTriangles = 0;
         _meshes.Frame++;
         long t0 = Stopwatch.GetTimestamp();
         var env = host.Scenes.ActiveScene?.Environment ?? new SceneEnvironment();
@@ -168,8 +171,11 @@ internal sealed class SceneRenderer : IDisposable
             GlNative.glClearStencil(0);
             GlNative.glClear(GlNative.GL_STENCIL_BUFFER_BIT);
         }
-        // llvmpipe compiles a program at its first draw: pay for the sky in a menu frame, not in the level's first.
+        // llvmpipe compiles a program at its first draw: pay for the sky in a menu frame, not in the level's first,
+        // and for the preset's programs while a loading panel covers the next scene's build. A scene loaded
+        // without one, or a preset changed in a level (from the pause's settings), pays in that frame.
         if (!_warmed) WarmUp();
+        if (_warmedFor != Quality && (camera != null || host.Scenes.LoadingInBackground)) WarmPreset(host.Scenes.LoadingInBackground);
         if (camera == null || width <= 0 || height <= 0) { FinishFrame(); Parts.Submit += Stopwatch.GetTimestamp() - t1; return; }
 
         // View: camera space is left-handed (Z forward); GL eye space looks down -Z.
@@ -238,7 +244,7 @@ internal sealed class SceneRenderer : IDisposable
             _splashes ??= new RainSplashes();
             if (_splashes.Valid)
                 DrawCalls += _splashes.Draw(_viewProj, camTransform.Position, forward, (float)(host.Clock.Time % 3600.0), env.Wetness,
-                    Rgb(env.FogColor), Math.Max(0f, env.FogDensity), Rgb(env.LightColor));
+                    Rgb(env.FogColor), Math.Max(0f, env.FogDensity), Rgb(env.LightColor), env.Roofs, env.RoofCount);
         }
         Overdraw.Begin(OverdrawProbe.Pass.Glass);
         UseLit();
@@ -588,6 +594,7 @@ internal sealed class SceneRenderer : IDisposable
     private unsafe void DrawSunShadow(SceneEnvironment env, Vector3 eye)
     {
         var map = _sunShadow!;
+        int before = Triangles;
         var dir = env.LightDirection.LengthSquared() > 0 ? Vector3.Normalize(env.LightDirection) : -Vector3.UnitY;
         int fbw = Rlgl.GetFramebufferWidth(), fbh = Rlgl.GetFramebufferHeight();
         if (map.NeedsStatic(eye, dir))
@@ -601,10 +608,56 @@ internal sealed class SceneRenderer : IDisposable
             map.StaticDone();
         }
         map.BeginFrame();
-        for (int k = 0; k < 2; k++) DrawChunks(_dynamic[k]);
+        DrawMovingCasters(map, dir);
         foreach (var (_, sub, world, m) in _single)
             if (KindOf(m) != Kind.Transparent) DrawDepthSingle(map, sub, world);
         map.End(fbw, fbh);
+        ShadowTriangles = Triangles - before;
+    }
+
+    /// <summary>
+    /// The moving objects' lit parts whose shadow can be seen: inside the map's square and falling where the view
+    /// looks (the box from the object down along the light to the ground). Unlit parts (lamps, markers, screens)
+    /// cast none. A renderer's parts lie side by side in its chunk, so neighbours that cast go in one draw.
+    /// </summary>
+    private unsafe void DrawMovingCasters(ShadowMap map, Vector3 lightDir)
+    {
+        var lit = _dynamic[(int)Kind.Lit];
+        int chunk = -1, from = 0, to = 0;
+        for (int i = 0; i < _movingCount; i++)
+        {
+            var e = _movingEntries[i];
+            if (e.PartCount == 0 || !CastsInView(map, e, lightDir)) continue;
+            for (int j = e.FirstPart; j < e.FirstPart + e.PartCount; j++)
+            {
+                var p = _movingParts[j];
+                if (p.B != lit) continue;
+                int start = p.Slot.FirstIndex, end = start + p.Sub.Indices.Length;
+                if (p.Slot.Chunk == chunk && start == to) { to = end; continue; }
+                DrawRange(lit, chunk, from, to);
+                (chunk, from, to) = (p.Slot.Chunk, start, end);
+            }
+        }
+        DrawRange(lit, chunk, from, to);
+    }
+
+    private bool CastsInView(ShadowMap map, MovingEntry e, Vector3 lightDir)
+    {
+        var (min, max) = WorldBounds(e.Data, e.World);
+        // Where its shadow can fall: down the light from its top to the ground.
+        var drop = lightDir * (Math.Max(0f, max.Y) / Math.Max(0.2f, -lightDir.Y));
+        if (!InFrustum(Vector3.Min(min, min + drop), Vector3.Max(max, max + drop))) return false;
+        return map.Covers((min + max) * 0.5f, (max - min).Length() * 0.5f);
+    }
+
+    private unsafe void DrawRange(BatchBuffer b, int chunk, int from, int to)
+    {
+        if (chunk < 0 || to <= from) return;
+        var mesh = b.Prepare(chunk);
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        GlNative.glDrawElements(GlNative.GL_TRIANGLES, to - from, GlNative.GL_UNSIGNED_SHORT, (void*)(from * sizeof(ushort)));
+        DrawCalls++;
+        Triangles += (to - from) / 3;
     }
 
     /// <summary>A batch's chunks with the program in use, whatever it is (the lit one, the sun's depth).</summary>
@@ -896,6 +949,9 @@ internal sealed class SceneRenderer : IDisposable
         // The wet look is Medium's and High's.
         float wet = Quality >= QualityPreset.Medium ? Math.Clamp(env.Wetness, 0f, 1f) : 0f;
         Raylib.SetShaderValue(_p.Shader, _p.Wetness, wet, ShaderUniformDataType.Float);
+        int roofs = wet > 0f ? Math.Clamp(env.RoofCount, 0, SceneEnvironment.MaxRoofs) : 0;
+        Raylib.SetShaderValue(_p.Shader, _p.RoofCount, roofs, ShaderUniformDataType.Int);
+        if (roofs > 0) fixed (Vector4* p = env.Roofs) Raylib.SetShaderValueV(_p.Shader, _p.Roofs, p, ShaderUniformDataType.Vec4, roofs);
         Raylib.SetShaderValue(_p.Shader, _p.SkyTint, Rgb(env.SkyColor), ShaderUniformDataType.Vec3);
     }
 
@@ -1031,6 +1087,62 @@ internal sealed class SceneRenderer : IDisposable
         SkyQuad(0.002f);
         Rlgl.SetMatrixModelView(modelView);
         Rlgl.SetMatrixProjection(projection);
+    }
+
+    /// <summary>The preset whose programs were last drawn once ahead of use; null before any.</summary>
+    private QualityPreset? _warmedFor;
+    /// <summary>A line for the log once a preset's programs were readied (what, where and how long); null after it is taken.</summary>
+    private string? _warmNote;
+    public string? TakeWarmNote()
+    {
+        var note = _warmNote;
+        _warmNote = null;
+        return note;
+    }
+
+    /// <summary>
+    /// Makes what the preset draws with (the surface atlas, the shadow map's targets) and draws each of its
+    /// programs once outside the window's clip square, so the driver compiles them now: the lit build, the
+    /// outline, and from Medium the rain's splashes, at High the sun's depth program.
+    /// </summary>
+    private void WarmPreset(bool behindLoading)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        _warmedFor = Quality;
+        Rlgl.DrawRenderBatchActive();
+        var modelView = Rlgl.GetMatrixModelview();
+        var projection = Rlgl.GetMatrixProjection();
+        var program = ProgramFor(Quality);
+        ClippedQuad(program.Shader);
+        ClippedQuad(_outline);
+        if (Quality >= QualityPreset.Medium)
+        {
+            _splashes ??= new RainSplashes();
+            if (_splashes.Valid) ClippedQuad(_splashes.Shader);
+        }
+        if (program.Shadowed && _sunShadow != null) ClippedQuad(_sunShadow.DepthShader);
+        Rlgl.SetMatrixModelView(modelView);
+        Rlgl.SetMatrixProjection(projection);
+        double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        _warmNote = FormattableString.Invariant($"The {Quality} preset's drawing programs were readied {(behindLoading ? "behind the loading panel" : "in a drawn frame")} in {ms:F0} ms");
+    }
+
+    // A quad wholly outside the clip square: the draw is set up (and its program compiled), no pixel is written.
+    private static void ClippedQuad(Shader shader)
+    {
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.SetMatrixProjection(Matrix4x4.Identity);
+        Raylib.BeginShaderMode(shader);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Normal3f(0f, 1f, 0f);
+        Rlgl.TexCoord2f(0f, 0f); Rlgl.Vertex3f(2f, 2f, 0f);
+        Rlgl.TexCoord2f(1f, 0f); Rlgl.Vertex3f(3f, 2f, 0f);
+        Rlgl.TexCoord2f(1f, 1f); Rlgl.Vertex3f(3f, 3f, 0f);
+        Rlgl.TexCoord2f(0f, 1f); Rlgl.Vertex3f(2f, 3f, 0f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
     }
 
     private static Vector3 Rgb(Host.Color c) => new(c.R, c.G, c.B);

@@ -48,6 +48,8 @@ internal static class Shaders
         uniform vec3 lampLight;
         uniform float wetness;
         uniform vec3 skyTint;
+        uniform vec4 roofs[8];
+        uniform int roofCount;
         out float fragDepth;
         out vec4 fragColor;
         void main()
@@ -78,6 +80,10 @@ internal static class Shaders
         #endif
             // Wet ground: darker, with the sky shining in it at a glancing look and the lamps' glints.
             float wet = wetness * clamp((n.y - 0.7) * 3.3, 0.0, 1.0);
+            // The ground under a roof stays dry; the roofs' own tops are wet.
+            if (wet > 0.0 && world.y < 2.0)
+                for (int i = 0; i < roofCount; i++)
+                    if (world.x >= roofs[i].x && world.x <= roofs[i].z && world.z >= roofs[i].y && world.z <= roofs[i].w) wet = 0.0;
             if (wet > 0.0)
             {
                 vec3 v = normalize(viewPos - world);

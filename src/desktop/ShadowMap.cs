@@ -44,6 +44,8 @@ internal sealed class ShadowMap : IDisposable
     }
 
     public bool Valid => Raylib.IsShaderValid(_depth) && _frameTex != 0;
+    /// <summary>The depth program, for drawing once ahead of use.</summary>
+    public Shader DepthShader => _depth;
 
     /// <summary>Makes the depth targets on first use; false when the driver cannot give them (High then draws without shadows).</summary>
     public bool EnsureTargets()
@@ -61,6 +63,15 @@ internal sealed class ShadowMap : IDisposable
     public Matrix4x4 LightViewProj { get; private set; }
     /// <summary>The depth texture to sample this frame (the static map with the movers drawn over it).</summary>
     public uint Texture => _frameTex;
+
+    /// <summary>Whether a sphere (centre, radius in metres) reaches into the map's square: what lies outside casts nothing there.</summary>
+    public bool Covers(Vector3 centre, float radius)
+    {
+        // The sun's view is orthographic: the square is [-1, 1] on both axes, Reach metres to each side.
+        var p = Vector4.Transform(new Vector4(centre, 1f), Matrix4x4.Transpose(LightViewProj));
+        float r = radius / Reach;
+        return MathF.Abs(p.X) <= 1f + r && MathF.Abs(p.Y) <= 1f + r;
+    }
 
     /// <summary>The static map is drawn again at the next frame (a new scene, static geometry changed).</summary>
     public void Invalidate() => _staticValid = false;

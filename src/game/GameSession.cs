@@ -80,6 +80,8 @@ public sealed class GameSession : IGameSession
     public int RecordedQuality = -1;
     public string? Renderer;
     public QualityPreset? ThisRun;
+    /// <summary>The samples a pixel of this run's window has (1 without multisampling); 0 without a window.</summary>
+    public int WindowSamples;
 
     // ---- settings applied ----
     public GameHost? SettingsHost;
@@ -180,6 +182,7 @@ public sealed class GameSession : IGameSession
         foreach (var (key, value) in Store.Snapshot().OrderBy(p => p.Key, StringComparer.Ordinal)) Line("store " + key, value);
         Line(nameof(Keys), Keys.ToString());
         Line(nameof(RecordedQuality), RecordedQuality); Line(nameof(Renderer), Renderer); Line(nameof(ThisRun), ThisRun?.ToString());
+        Line(nameof(WindowSamples), WindowSamples);
         Line(nameof(SettingsHost), SettingsHost == null ? null : RuntimeHelpers.GetHashCode(SettingsHost));
         Line(nameof(SettingsRevision), SettingsRevision); Line(nameof(ReducedMotion), ReducedMotion);
         Line(nameof(WalkingFieldOfView), WalkingFieldOfView); Line(nameof(PendingRevert), PendingRevert?.ToString()); Line(nameof(RevertAt), RevertAt);

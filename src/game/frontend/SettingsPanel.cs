@@ -29,7 +29,10 @@ public sealed class SettingsPanel : Component
     public SceneObject? AllowedMark, DeclinedMark;
     /// <summary>The line under the quality row: the preset in force and why.</summary>
     public Label? QualityNote;
-    internal const string QualityHint = " Low draws flat colours and baked light; Medium adds surface textures, wet rain and its splashes; High adds the sun's shadows and 4x anti-aliasing (from the next start).";
+    internal const string QualityHint = " Low draws flat colours and baked light; Medium adds surface textures, wet rain and its splashes; High adds the sun's shadows and turns 4x anti-aliasing on.";
+    /// <summary>The anti-aliasing switch (it shows what the next start brings) and the line under it (what is in force).</summary>
+    public Toggle? AntiAliasingToggle;
+    public Label? AntiAliasingNote;
     private int _shownRevision = -1;
     private int _countdown = -1;
 
@@ -123,8 +126,9 @@ public sealed class SettingsPanel : Component
             slider.Show(values == null ? stored : SettingDef.NearestIndex(values, stored));
             SetText(label, text(stored));
         }
-        foreach (var (toggle, key) in ToggleRows) toggle.Show(GameSettings.IsOn(key));
+        foreach (var (toggle, key) in ToggleRows) toggle.Show(toggle == AntiAliasingToggle ? GameSettings.Display.Multisampled : GameSettings.IsOn(key));
         if (QualityNote != null) SetText(QualityNote, GraphicsQuality.Describe() + QualityHint);
+        if (AntiAliasingNote != null) SetText(AntiAliasingNote, GraphicsQuality.DescribeAntiAliasing(GameSettings.Display));
         if (WindowSize is { } ws)
         {
             var d = GameSettings.Display;

@@ -8,12 +8,16 @@ namespace Checkpoint.Game;
 /// control post, the driver, the dog, the scanner, a door), or the scanner's door while the driver waits
 /// behind it, or the next part of the search once its marker is passed, lies outside the view, an arrow at
 /// the left or right edge of the screen says which way to turn. It goes once the marker is in view or
-/// reached, and while the HUD is off or a panel is up.
+/// reached, and while the HUD is off or a panel is up. A marker in the view but hidden behind a building (the
+/// control post behind the booth, seen from the sign-in desk) gets a pin over its place instead, so the player
+/// walks round to it.
 /// </summary>
 public sealed class MarkerPointer : Component
 {
     public SceneObject? Left;
     public SceneObject? Right;
+    /// <summary>The pin stood over a marker hidden behind a building; its rectangle is moved to the marker's place.</summary>
+    public SceneObject? Behind;
     /// <summary>While it names an action the player is at a target already: no arrow away from it.</summary>
     public ActionPrompt? Prompt;
     /// <summary>A marker this close across the ground needs no pointer: the player stands at it.</summary>
@@ -26,13 +30,24 @@ public sealed class MarkerPointer : Component
 
     /// <summary>Which way the pointer shows now: -1 left, 1 right, 0 none.</summary>
     public int Showing { get; private set; }
+    /// <summary>Whether the pin over a marker hidden behind a building shows now.</summary>
+    public bool Hidden { get; private set; }
+
+    // Buildings and props: what hides a marker. Cars, people and the player do not.
+    private const int HidingMask = 1 << Scenes.Layers.Default;
+    private UiRect? _pin;
+    private Vector3 _hiddenAt;
 
     protected override void OnUpdate()
     {
+        Hidden = false;
         int side = Side();
         Showing = side;
         if (Left != null && Left.ActiveSelf != (side < 0)) Left.SetActive(side < 0);
         if (Right != null && Right.ActiveSelf != (side > 0)) Right.SetActive(side > 0);
+        if (Behind == null) return;
+        if (Behind.ActiveSelf != Hidden) Behind.SetActive(Hidden);
+        if (Hidden) PlacePin();
     }
 
     private int Side()
@@ -59,10 +74,52 @@ public sealed class MarkerPointer : Component
         float aspect = Host.Screen.Height > 0 ? (float)Host.Screen.Width / Host.Screen.Height : 16f / 9f;
         float halfX = MathF.Atan(MathF.Tan(cam.FieldOfView * 0.5f * MathUtil.Deg2Rad) * aspect);
         float angle = Across(cam, eye, target);
-        if (MathF.Abs(angle) - MathF.Atan2(MarkerRadius, across) < halfX) return 0;
+        bool onScreen = MathF.Abs(angle) - MathF.Atan2(MarkerRadius, across) < halfX;
         // What the marker leads to is in sight (the dog beside its marker): the arrow would only cover it.
         if (LeadsTo(gm, marker) is { } station && InView(cam, eye, station, halfX)) return 0;
+        if (onScreen)
+        {
+            Hidden = Ahead(cam, eye, target) && HiddenFrom(eye, target);
+            _hiddenAt = target;
+            return 0;
+        }
         return angle < 0 ? -1 : 1;
+    }
+
+    // Ahead of the camera: a point behind it has no place on the screen.
+    private static bool Ahead(Camera cam, Vector3 eye, Vector3 point)
+        => Vector3.Transform(point - eye, Quaternion.Inverse(cam.Transform.Rotation)).Z > 0.1f;
+
+    private bool HiddenFrom(Vector3 eye, Vector3 target)
+    {
+        var d = target - eye;
+        float length = d.Length();
+        // A marker inside a room's walls stands clear of them: only what lies between hides it.
+        return length > 0.5f && Host.Physics.Raycast(new Ray(eye, d), length - 0.3f, HidingMask, out _, hitTriggers: false);
+    }
+
+    // The pin's tip on the hidden marker's place on the screen, kept inside the window.
+    private void PlacePin()
+    {
+        var cam = RaycastFromCamera.Instance?.mainCamera;
+        _pin ??= Behind!.GetComponent<UiRect>();
+        if (cam == null || _pin == null) return;
+        var local = Vector3.Transform(_hiddenAt - cam.Transform.Position, Quaternion.Inverse(cam.Transform.Rotation));
+        float aspect = Host.Screen.Height > 0 ? (float)Host.Screen.Width / Host.Screen.Height : 16f / 9f;
+        float tanY = MathF.Tan(cam.FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        float nx = local.X / local.Z / (tanY * aspect), ny = local.Y / local.Z / tanY;
+        var (fx, fy, fw, fh) = Host.Screen.ReferenceFrame;
+        var size = _pin.Size;
+        float x = Math.Clamp(fx + (nx + 1f) * 0.5f * fw, fx + size.X * 0.5f, fx + fw - size.X * 0.5f);
+        float y = Math.Clamp(fy + (1f - ny) * 0.5f * fh, fy + size.Y, fy + fh);
+        _pin.Offset = new Vector2(x - EdgeShift(x, ScreenInfo.ReferenceWidth, fx, fw), y - EdgeShift(y - size.Y * 0.5f, ScreenInfo.ReferenceHeight, fy, fh));
+    }
+
+    // A rectangle at the top keeps to the window's nearest edge (see UiRect): the pin is placed in the window, so undo it.
+    private static float EdgeShift(float centre, float reference, float start, float span)
+    {
+        if (centre >= reference / 3f && centre <= reference * 2f / 3f) return 0f;
+        return centre < reference / 3f ? start : start + span - reference;
     }
 
     // The angle across the view from its middle to a point, in radians, right positive.

@@ -84,6 +84,8 @@ public sealed record CheckpointSite(
         int n = mood.LampsOn ? Math.Min(LampLights.Length, SceneEnvironment.MaxLamps) : 0;
         for (int i = 0; i < n; i++) env.Lamps[i] = LampLights[i];
         env.LampCount = n;
+        env.RoofCount = Math.Min(SiteLayout.Roofs.Length, SceneEnvironment.MaxRoofs);
+        for (int i = 0; i < env.RoofCount; i++) env.Roofs[i] = SiteLayout.Roofs[i];
         var c = mood.LampColor;
         float k = mood.LampStrength;
         env.LampLight = new Color(c.R * k, c.G * k, c.B * k);
@@ -139,6 +141,25 @@ public static class SiteLayout
     public static readonly Vector3 NearBackRight = new(2.5f, 0, 12.6f);
 
     public static int InnerScanWaypoint(int level, int car) => level == 1 || (level == 4 && car == 0) ? 7 : 8;
+
+    /// <summary>The parasol the rain level puts up by the road (declared before the roofs, which take it).</summary>
+    public static readonly Vector3 RainParasol = new(-3.9f, 0, -6.9f);
+
+    /// <summary>
+    /// The ground under a roof (x min, z min, x max, z max), where no rain falls: the bay's canopy, the customs
+    /// hall, the booth, the sign-in awning, the scanner and the kennel.
+    /// </summary>
+    public static readonly Vector4[] Roofs =
+    {
+        new(-6.7f, 8.9f, 6.7f, 23.1f),
+        new(HallLeftX - 0.2f, HallFrontZ - 0.2f, HallRightX + 0.2f, HallBackZ + 0.2f),
+        new(Booth.X - 1.9f, Booth.Z - 1.9f, Booth.X + 1.9f, Booth.Z + 1.9f),
+        new(Register.X - 2.25f, Register.Z - 0.9f, Register.X - 0.65f, Register.Z + 1.3f),
+        new(ScannerDoor.X - 2.07f, ScannerDoor.Z - 1.0f, ScannerDoor.X + 0.2f, ScannerDoor.Z + 1.0f),
+        new(Kennel.X - 0.75f, Kennel.Z - 0.65f, Kennel.X + 0.75f, Kennel.Z + 0.65f),
+        // The rain level's parasol by the road.
+        new(RainParasol.X - 0.9f, RainParasol.Z - 0.9f, RainParasol.X + 0.9f, RainParasol.Z + 0.9f),
+    };
 
     public static float Yaw(Vector3 from, Vector3 to) => MathF.Atan2(to.X - from.X, to.Z - from.Z) * MathUtil.Rad2Deg;
 }
@@ -1079,14 +1100,18 @@ public static class CheckpointSiteBuilder
                 // Puddles on the tarmac and the bay, and a tarpaulin over the sandbags.
                 var puddle = kit.Mat(Palette.Puddle, ShadingKind.Transparent, "Puddle");
                 foreach (var (x, z, w, d) in new[] { (1.2f, -14f, 2.4f, 1.4f), (-1.5f, -5.5f, 1.8f, 1.1f), (2.1f, 11f, 2.0f, 1.5f), (-3.4f, 20f, 2.6f, 1.2f), (0.8f, 28f, 1.6f, 1.0f), (-8f, -9f, 2.2f, 1.6f) })
+                {
+                    // No rain fills a puddle under a roof.
+                    if (SceneEnvironment.Under(SiteLayout.Roofs, x, z)) continue;
                     g.Sphere(puddle, new Vector3(w, 0.02f, d), new Vector3(x, 0.03f, z));
+                }
                 g.Box(kit.Mat("#2E5A7A"), new Vector3(1.2f, 0.06f, 4.4f), new Vector3(-6.0f, 0.85f, -14.4f), new Vector3(0, 0, 8));
-                var rainMesh = RainFall.BuildMesh(new Vector2(-24, -30), new Vector2(24, 40), 12f, 900);
+                var rainMesh = RainFall.BuildMesh(new Vector2(-24, -30), new Vector2(24, 40), 12f, 900, SiteLayout.Roofs);
                 var rain = kit.Visual("Rain", dressing, rainMesh, new[] { kit.Mat(Palette.Rain, ShadingKind.Transparent, "Rain") }, Vector3.Zero);
                 rain.Layer = Layers.IgnoreRay;
                 rain.AddComponent(new RainFall { LayerHeight = 12f });
-                g.Cylinder(kit.Mat(Palette.Trim), 0.03f, 2.2f, new Vector3(-3.9f, 1.1f, -6.9f), null, 6);
-                g.Pyramid(kit.Mat("#2E5A7A"), new Vector3(1.8f, 0.45f, 1.8f), new Vector3(-3.9f, 2.0f, -6.9f));
+                g.Cylinder(kit.Mat(Palette.Trim), 0.03f, 2.2f, SiteLayout.RainParasol + new Vector3(0, 1.1f, 0), null, 6);
+                g.Pyramid(kit.Mat("#2E5A7A"), new Vector3(1.8f, 0.45f, 1.8f), SiteLayout.RainParasol + new Vector3(0, 2.0f, 0));
                 break;
             case LevelTheme.Night:
                 // The lamps light their own pools now; a searchlight from a watchtower.

@@ -60,7 +60,7 @@ public static class GamePlayScene
         {
             Panel = g.StatusPanel, Text = g.StatusText, Icon = g.StatusIcon, Frame = g.StatusPanel.GetComponent<Image>(),
         });
-        guidance.AddComponent(new MarkerPointer { Left = g.PointLeft, Right = g.PointRight, Prompt = prompt });
+        guidance.AddComponent(new MarkerPointer { Left = g.PointLeft, Right = g.PointRight, Behind = g.PointBehind, Prompt = prompt });
         guidance.AddComponent<MarkerEmphasis>();
         guidance.AddComponent(new CaptionFeed { Lines = g.CaptionLines, Texts = g.CaptionTexts, HideWhile = new[] { ui.IdentityPannel } });
         guidance.AddComponent<UiSounds>();

@@ -19,6 +19,8 @@ public sealed class GuidanceUi
     /// <summary>The arrows at the screen's edges that point to a marker out of view.</summary>
     public SceneObject PointLeft { get; internal set; } = null!;
     public SceneObject PointRight { get; internal set; } = null!;
+    /// <summary>The pin over a marker that is in the view but hidden behind a building.</summary>
+    public SceneObject PointBehind { get; internal set; } = null!;
 
     public SceneObject[] CaptionLines { get; internal set; } = Array.Empty<SceneObject>();
     public Label[] CaptionTexts { get; internal set; } = Array.Empty<Label>();
@@ -59,6 +61,19 @@ public static class GuidanceUiBuilder
 
         g.PointLeft = Pointer(pb, canvas, "PointLeft", -1);
         g.PointRight = Pointer(pb, canvas, "PointRight", 1);
+        g.PointBehind = BehindPin(pb, canvas);
+    }
+
+    // Stood over the hidden marker's place (moved there each frame): the word over an arrow that points down at it.
+    private static SceneObject BehindPin(PanelBuilder pb, SceneObject canvas)
+    {
+        var p = pb.Panel(pb.Rect("PointBehind", canvas, Vector2.Zero, new Vector2(0.5f, 1f), new Vector2(640, 360), new Vector2(110, 92)),
+            "#0B141DC8", false, 0.3f, Palette.UiAccent);
+        p.GetComponent<Panel>()!.PassesClicks = true;
+        pb.Text(p, "Label", "Marker", 0, 6, 110, 30, 18, Palette.UiText, TextAlign.Center);
+        pb.Image(pb.At("Arrow", p, 31, 38, 48, 48), "#00000000", "arrow-down", Palette.UiAccent);
+        p.SetActive(false);
+        return p;
     }
 
     // Mid-height at the edge, clear of the level and pause boxes above and of the touch pads below.

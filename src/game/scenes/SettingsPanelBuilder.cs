@@ -128,12 +128,13 @@ public static class SettingsPanelBuilder
         }
 
         /// <summary>A slider over 0..100 (or an index into <paramref name="values"/>) and the value shown beside it.</summary>
-        public Slider Slider(string name, string caption, string key, int min, int max, int step, Func<int, string> text, int[]? values = null)
+        public Slider Slider(string name, string caption, string key, int min, int max, int step, Func<int, string> text, int[]? values = null, Action<int>? chosen = null)
         {
             var row = Row(name, caption);
             var (slider, value) = SliderIn(row, values == null ? min : 0, values == null ? max : values.Length - 1, values == null ? step : 1);
             Settings.SliderRows.Add((slider, key, values, value, text));
-            slider.Changed += s => GameSettings.Set(key, values == null ? s.Value : values[s.Value]);
+            chosen ??= v => GameSettings.Set(key, v);
+            slider.Changed += s => chosen(values == null ? s.Value : values[s.Value]);
             return slider;
         }
 
@@ -263,11 +264,13 @@ public static class SettingsPanelBuilder
         rows.Toggle("VSync", "Vertical sync", GameSettings.VSync);
         rows.Slider("FrameCap", "Frame cap", GameSettings.FrameCap, 0, 0, 1,
             v => v == 0 ? "none" : v.ToString(CultureInfo.InvariantCulture) + " fps", GameSettings.FrameCaps);
-        rows.Toggle("AntiAliasing", "Anti-aliasing", GameSettings.AntiAliasing, "4x", "OFF",
-            on => GameSettings.Set(GameSettings.AntiAliasing, on ? 4 : 0));
-        rows.Slider("Quality", "Quality", GameSettings.GameQuality, 0, 2, 1, v => ((QualityPreset)v).ToString());
+        rows.Slider("Quality", "Quality", GameSettings.GameQuality, 0, 2, 1, v => ((QualityPreset)v).ToString(), chosen: GameSettings.ChooseQuality);
         settings.QualityNote = rows.Hint("QualityHint", GraphicsQuality.Describe() + SettingsPanel.QualityHint, 84);
-        rows.Hint("DisplayHint", "A new mode or size goes back after 10 s unless kept. Anti-aliasing (on with High) applies at the next start; with software drawing it makes every frame several times dearer.", 110);
+        // Under the preset, which sets it: the switch shows what the next start brings, the line what is in force.
+        settings.AntiAliasingToggle = rows.Toggle("AntiAliasing", "Anti-aliasing", GameSettings.AntiAliasing, "4x", "OFF",
+            on => GameSettings.Set(GameSettings.AntiAliasing, on ? 4 : 0));
+        settings.AntiAliasingNote = rows.Hint("AntiAliasingHint", GraphicsQuality.DescribeAntiAliasing(GameSettings.Display), 56);
+        rows.Hint("DisplayHint", "A new mode or size goes back after 10 s unless kept. Anti-aliasing is set when the window is made, so a change applies at the next start; with software drawing it makes every frame several times dearer.", 110);
     }
 
     private static void AccessibilitySection(Rows rows)

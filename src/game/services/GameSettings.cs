@@ -77,6 +77,20 @@ public static partial class GameSettings
         Apply();
     }
 
+    /// <summary>
+    /// The player picks a quality preset: High brings 4x anti-aliasing and leaving High takes it away, so the
+    /// anti-aliasing switch beside it says what the next start brings; the switch may still be set by hand after.
+    /// </summary>
+    public static void ChooseQuality(int preset)
+    {
+        bool wasHigh = GraphicsQuality.Drawn == QualityPreset.High;
+        int p = Def(GameQuality).Valid(preset);
+        Store.SetInt(GameQuality, p);
+        if (p == (int)QualityPreset.High) Store.SetInt(AntiAliasing, 4);
+        else if (wasHigh) Store.SetInt(AntiAliasing, 0);
+        Apply();
+    }
+
     /// <summary>Applies the stored settings to the running host: input mapping, volumes, text size, view.</summary>
     public static void Apply()
     {

@@ -68,6 +68,18 @@ public static class GraphicsQuality
         }
     }
 
+    /// <summary>The samples a pixel of this run's window has (1 without multisampling); 0 without a window.</summary>
+    public static int WindowSamples { get => GameSession.Current.WindowSamples; set => GameSession.Current.WindowSamples = value; }
+
+    /// <summary>The Display section's line under the anti-aliasing switch: what this run's window has, and what the next start brings.</summary>
+    public static string DescribeAntiAliasing(DisplaySettings stored)
+    {
+        string next = stored.Multisampled ? "4x" : "OFF";
+        if (WindowSamples <= 0) return $"No window now; anti-aliasing from the next start: {next}.";
+        string now = WindowSamples > 1 ? WindowSamples + "x" : "OFF";
+        return now == next ? $"Anti-aliasing in force: {now}." : $"Anti-aliasing in force: {now}; from the next start: {next}.";
+    }
+
     /// <summary>The Display section's line: the preset in force and why.</summary>
     public static string Describe()
         => Current is { } c ? $"Quality in force: {c.Reason}." : "No window, so no quality preset.";

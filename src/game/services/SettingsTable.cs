@@ -26,8 +26,17 @@ public sealed record SettingDef(string Key, int Default, int Min, int Max, int[]
 }
 
 /// <summary>The display the window is asked for.</summary>
+/// <param name="AntiAliasing">The multisampling the player set (0 or 4), or -1 while the quality preset decides.</param>
 /// <param name="Quality">The quality preset the player chose (0 Low, 1 Medium, 2 High), or -1 while the renderer chooses.</param>
-public readonly record struct DisplaySettings(bool Fullscreen, int Width, int Height, bool VSync, int FrameCap, int AntiAliasing, int Quality = -1);
+public readonly record struct DisplaySettings(bool Fullscreen, int Width, int Height, bool VSync, int FrameCap, int AntiAliasing, int Quality = -1)
+{
+    /// <summary>
+    /// Whether the window is made multisampled: as the anti-aliasing switch was set, else with a chosen High.
+    /// Choosing a preset sets the switch (see <see cref="GameSettings.ChooseQuality"/>), so the switch always
+    /// shows what the next start brings.
+    /// </summary>
+    public bool Multisampled => AntiAliasing >= 0 ? AntiAliasing >= 4 : Quality == (int)QualityPreset.High;
+}
 
 /// <summary>
 /// The table of the player's settings: each one's key, default and the values it may take, in the order the
@@ -115,8 +124,8 @@ public static partial class GameSettings
             var d = Def(key);
             return store.HasKey(key) ? d.Valid(store.GetInt(key)) : d.Default;
         }
-        return new(Get(Fullscreen) != 0, Get(WindowWidth), Get(WindowHeight), Get(VSync) != 0, Get(FrameCap), Get(AntiAliasing),
-            store.HasKey(GameQuality) ? Get(GameQuality) : -1);
+        return new(Get(Fullscreen) != 0, Get(WindowWidth), Get(WindowHeight), Get(VSync) != 0, Get(FrameCap),
+            store.HasKey(AntiAliasing) ? Get(AntiAliasing) : -1, store.HasKey(GameQuality) ? Get(GameQuality) : -1);
     }
 
     // ---- names as the panel shows them ----

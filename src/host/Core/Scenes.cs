@@ -25,6 +25,20 @@ public sealed class SceneEnvironment
     public float CloudCover { get; set; } = 0.3f;
     /// <summary>How wet the ground is, 0 dry to 1 after rain: darker, with a sheen where the sky and the lamps shine in it.</summary>
     public float Wetness { get; set; }
+
+    /// <summary>The most roofs the window keeps the rain's splashes from.</summary>
+    public const int MaxRoofs = 8;
+    /// <summary>Ground under a roof, as (x min, z min, x max, z max): no rain lands there. The first <see cref="RoofCount"/> count.</summary>
+    public System.Numerics.Vector4[] Roofs { get; } = new System.Numerics.Vector4[MaxRoofs];
+    public int RoofCount { get; set; }
+
+    /// <summary>Whether a point of the ground (x, z) lies under one of the roofs.</summary>
+    public static bool Under(ReadOnlySpan<System.Numerics.Vector4> roofs, float x, float z)
+    {
+        foreach (var r in roofs)
+            if (x >= r.X && x <= r.Z && z >= r.Y && z <= r.W) return true;
+        return false;
+    }
 }
 
 /// <summary>A loaded (or loading) scene: its roots in order and its environment.</summary>
@@ -173,6 +187,9 @@ public sealed class SceneManager
         if (def == null) { _host.Log.Error($"Scene with build index {buildIndex} cannot be loaded: none is registered"); return null; }
         return LoadInBackground(def.Name);
     }
+
+    /// <summary>Whether a scene is loading in the background (behind a loading panel) and not yet switched to.</summary>
+    public bool LoadingInBackground => _background is { IsDone: false };
 
     /// <summary>The scene being built right now, if any: objects created meanwhile belong to it.</summary>
     internal Scene? Building { get; private set; }

@@ -192,3 +192,41 @@ public class LevelLightTests
         Assert.Equal(level == 3 ? 1f : 0f, env.Wetness);
     }
 }
+
+/// <summary>The rain stays out from under the roofs: no streak falls through the canopy, the hall, the booth or the awning.</summary>
+public class RainShelterTests
+{
+    [Fact]
+    public void No_rain_streak_falls_under_a_roof_and_the_open_road_still_gets_rain()
+    {
+        var f = new SiteFixture();
+        var rain = Assert.Single(f.Host.FindAll<Checkpoint.Game.RainFall>());
+        var mesh = rain.Object.GetComponent<MeshFilter>()!.SharedMesh!;
+        var roofs = SiteLayout.Roofs;
+        int open = 0;
+        foreach (var v in mesh.Vertices)
+        {
+            Assert.False(SceneEnvironment.Under(roofs, v.X, v.Z), $"a rain streak at {v} falls under a roof");
+            if (MathF.Abs(v.X) < 2f && v.Z < -4f) open++;
+        }
+        Assert.True(open > 100, $"only {open} streak corners fall on the road before the barrier");
+    }
+
+    [Fact]
+    public void The_roofs_cover_the_bay_the_booth_the_sign_in_desk_and_the_scanner_and_the_window_is_told_them()
+    {
+        var roofs = SiteLayout.Roofs;
+        foreach (var (name, at) in new[]
+        {
+            ("the bay", SiteLayout.BayCar), ("the booth", SiteLayout.Booth), ("the sign-in desk", SiteLayout.Register + new Vector3(-1.6f, 0, 0.2f)),
+            ("the scanner", SiteLayout.ScannerDoor + new Vector3(-1f, 0, 0)), ("the kennel", SiteLayout.Kennel), ("the hall", new Vector3(1.6f, 0, 28f)),
+            ("the rain's parasol", SiteLayout.RainParasol),
+        })
+            Assert.True(SceneEnvironment.Under(roofs, at.X, at.Z), name + " is not under a roof");
+        foreach (var (name, at) in new[] { ("the barrier", new Vector3(0, 0, SiteLayout.BarrierZ)), ("the sign-in pad", SiteLayout.Register), ("the control post", SiteLayout.Control) })
+            Assert.False(SceneEnvironment.Under(roofs, at.X, at.Z), name + " is under a roof");
+        var env = new SceneEnvironment();
+        new SiteFixture().Site.ApplyMood(3, env);
+        Assert.Equal(roofs, env.Roofs[..env.RoofCount]);
+    }
+}

@@ -77,6 +77,26 @@ public sealed class QualityPresetWindowTests
     }
 
     [Fact]
+    public void High_readies_its_drawing_programs_behind_the_loading_panel_not_in_the_levels_first_frame()
+    {
+        var dir = Directory.CreateTempSubdirectory("checkpoint-warm-").FullName;
+        var menu = Path.Combine(Repo.Root, "tests", "Checkpoint.Tests", "Frontend", "Scenarios", "consent-to-menu.scn");
+        string script = $"""
+            include {menu}
+            press button:MainMenuEventListner.OnClickPlayButton
+            press button:ModeSelectionEventListener.OnClickNextButton
+            frames 2
+            press button:LevelSelectionManager.SelectLevel(0)
+            press button:LevelSelectionManager.OnClickNextPannel
+            until scene == GamePlay within 20
+            run 0.5
+            """;
+        var (_, output) = Draw(dir, "high", script, 0);
+        Assert.Contains("The High preset's drawing programs were readied behind the loading panel in ", output);
+        Assert.DoesNotContain("readied in a drawn frame", output);
+    }
+
+    [Fact]
     public void At_the_busiest_moment_Medium_textures_the_ground_and_High_adds_the_suns_shadows()
     {
         var dir = Directory.CreateTempSubdirectory("checkpoint-quality-").FullName;

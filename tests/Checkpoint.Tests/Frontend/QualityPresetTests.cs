@@ -1,3 +1,4 @@
+using Checkpoint.Desktop;
 using Checkpoint.Game;
 using Checkpoint.Host;
 
@@ -12,6 +13,7 @@ public sealed class QualityPresetTests : IDisposable
     {
         GraphicsQuality.Renderer = null;
         GraphicsQuality.Recorded = -1;
+        GraphicsQuality.WindowSamples = 0;
     }
 
     [Theory]
@@ -98,5 +100,72 @@ public sealed class QualityPresetTests : IDisposable
         // A chosen preset rides in the store's lines instead.
         run.Host.Store.SetInt(GraphicsQuality.Key, 1);
         Assert.DoesNotContain(run.Host.Recording.GameFacts!(), l => l.Contains("recordedQuality"));
+    }
+
+    private static bool NextStartMultisampled() => DesktopSession.StartDisplay(new DesktopOptions(), GameSettings.Display).Msaa;
+
+    [Fact]
+    public void A_chosen_High_from_an_earlier_run_shows_its_anti_aliasing_on_where_the_switch_said_off()
+    {
+        var store = new MemoryStore();
+        store.SetInt(GraphicsQuality.Key, 2);
+        using var run = new FrontendHarness(store);
+        GraphicsQuality.Renderer = "llvmpipe (LLVM 15.0.6, 256 bits)";
+        GraphicsQuality.WindowSamples = 4;
+        run.ThroughConsentToMenu();
+        var panel = OpenDisplay(run);
+        Assert.True(NextStartMultisampled());
+        Assert.True(panel.AntiAliasingToggle!.On);
+        Assert.Equal("4x", panel.AntiAliasingToggle.Text);
+        Assert.Equal("Anti-aliasing in force: 4x.", panel.AntiAliasingNote!.Text);
+    }
+
+    [Fact]
+    public void The_anti_aliasing_switch_follows_the_chosen_preset_and_says_what_the_next_start_brings()
+    {
+        var store = new MemoryStore();
+        using var run = new FrontendHarness(store);
+        GraphicsQuality.Renderer = "llvmpipe (LLVM 15.0.6, 256 bits)";
+        GraphicsQuality.WindowSamples = 1;
+        run.ThroughConsentToMenu();
+        var panel = OpenDisplay(run);
+        var quality = panel.SliderRows.Single(r => r.Key == GameSettings.GameQuality).Slider;
+        var aa = panel.AntiAliasingToggle!;
+        var button = aa.Object.GetComponent<Button>()!;
+        void Flip()
+        {
+            run.Host.Ui.SetFocus(button);
+            run.Frames(1);
+            SettingsTests.Click(run, button);
+        }
+        Assert.False(aa.On);
+        Assert.Equal("Anti-aliasing in force: OFF.", panel.AntiAliasingNote!.Text);
+
+        // High brings it: the switch and the window from the next start agree, and the line tells both.
+        quality.Set(2);
+        run.Frames(1);
+        Assert.True(aa.On);
+        Assert.True(NextStartMultisampled());
+        Assert.Equal("Anti-aliasing in force: OFF; from the next start: 4x.", panel.AntiAliasingNote.Text);
+
+        // Switched off by hand, High stays and the next window comes without it.
+        Flip();
+        Assert.False(aa.On);
+        Assert.False(NextStartMultisampled());
+        Assert.Equal(QualityPreset.High, GraphicsQuality.Current!.Value.Preset);
+        Assert.Equal("Anti-aliasing in force: OFF.", panel.AntiAliasingNote.Text);
+
+        // Leaving High takes it away; a switch set by hand below High stays as set.
+        Flip();
+        quality.Set(1);
+        run.Frames(1);
+        Assert.False(aa.On);
+        Assert.False(NextStartMultisampled());
+        Flip();
+        quality.Set(0);
+        run.Frames(1);
+        Assert.True(aa.On);
+        Assert.True(NextStartMultisampled());
+        Assert.Equal(4, store.GetInt(GameSettings.AntiAliasing));
     }
 }

@@ -316,12 +316,14 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(new string[0], -1, 0, false)]
-    [InlineData(new string[0], 2, 0, true)]
-    [InlineData(new string[0], 1, 0, false)]
+    [InlineData(new string[0], -1, -1, false)]
+    [InlineData(new string[0], 2, -1, true)]
+    [InlineData(new string[0], 1, -1, false)]
     [InlineData(new string[0], 0, 4, true)]
-    [InlineData(new[] { "--quality", "high" }, 0, 0, false)]
-    [InlineData(new[] { "--quality", "low" }, 2, 0, true)]
+    // The switch set by hand stands over the preset.
+    [InlineData(new string[0], 2, 0, false)]
+    [InlineData(new[] { "--quality", "high" }, 0, -1, false)]
+    [InlineData(new[] { "--quality", "low" }, 2, -1, true)]
     public void High_chosen_opens_the_window_multisampled_as_the_anti_aliasing_toggle_does(string[] args, int quality, int antiAliasing, bool msaa)
     {
         var outcome = CommandLine.Parse(args, TextWriter.Null, TextWriter.Null);
