@@ -63,7 +63,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Vector4[] _frustum = new Vector4[6];
     private readonly List<(StaticCell Cell, float Dist)> _cellOrder = new();
     // Moving opaque geometry, each part rewritten only when it moves (lit, unlit); the glass is refilled every frame.
-    private readonly BatchBuffer[] _dynamic = { new(false, partial: true), new(false, partial: true), new(false, partial: true) };
+    private readonly BatchBuffer[] _dynamic;
+    // Mapped memory the moving batches write straight into, where the driver offers it.
+    private readonly MappedFrames? _frames;
     private BatchBuffer Glass => _dynamic[(int)Kind.Transparent];
     private readonly Dictionary<Renderer, int> _staticStamps = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Renderer, int> _staticChanges = new(ReferenceEqualityComparer.Instance);
@@ -87,6 +89,8 @@ internal sealed class SceneRenderer : IDisposable
     public SceneRenderer(bool stencilAvailable)
     {
         _stencil = stencilAvailable;
+        _frames = MappedFrames.TryCreate();
+        _dynamic = new BatchBuffer[] { new(false, partial: true, _frames), new(false, partial: true, _frames), new(false, partial: true, _frames) };
         _p = _programs[0] = new LitProgram(textured: false, shadowed: false);
         _outline = Raylib.LoadShaderFromMemory(Shaders.OutlineVertex, Shaders.OutlineFragment);
         _outlineMaterial = Raylib.LoadMaterialDefault();
@@ -118,12 +122,16 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Fragments written by each pass of one frame, when the frame benchmark arms it.</summary>
     public OverdrawProbe Overdraw { get; } = new();
 
+    /// <summary>Whether the moving batches write into mapped memory (else they upload each change).</summary>
+    public bool WritesMapped => _frames != null;
+
     public bool ShadersValid => _p.Valid && Raylib.IsShaderValid(_outline) && _skyPlain.Valid;
 
     /// <summary>A new scene: rebuild the static batches and free meshes the old scene left behind.</summary>
     public void OnSceneLoaded()
     {
         _staticDirty = true;
+        _firstStartsOwed = true;
         _prepareAll = true;
         _staticStamps.Clear();
         _staticChanges.Clear();
@@ -148,6 +156,8 @@ internal sealed class SceneRenderer : IDisposable
         ShadowTriangles = 0;
         _meshes.Frame++;
         long t0 = Stopwatch.GetTimestamp();
+        // Before the frame's first GL call, while the driver's queue is empty since the last present.
+        _frames?.BeginFrame();
         var env = host.Scenes.ActiveScene?.Environment ?? new SceneEnvironment();
         Collect(host);
         if (_prepareAll) PrepareAll(host);
@@ -168,7 +178,12 @@ internal sealed class SceneRenderer : IDisposable
         // without one, or a preset changed in a level (from the pause's settings), pays in that frame.
         if (!_warmed) WarmUp();
         if (_warmedFor != Quality && (camera != null || host.Scenes.LoadingInBackground)) WarmPreset(host.Scenes.LoadingInBackground);
-        if (camera == null || width <= 0 || height <= 0) { FinishFrame(); Parts.Submit += Stopwatch.GetTimestamp() - t1; return; }
+        // A scene switched in at the end of the last frame has not run its first starts, which set up what it
+        // shows (the level played switches itself on): its frame shows the clear colour alone, and its static
+        // geometry is built once, in the next frame, as it will stand.
+        bool owed = _firstStartsOwed && host.Lifecycle.StartsPending;
+        _firstStartsOwed = false;
+        if (camera == null || width <= 0 || height <= 0 || owed) { FinishFrame(); Parts.Submit += Stopwatch.GetTimestamp() - t1; return; }
 
         // View: camera space is left-handed (Z forward); GL eye space looks down -Z.
         var camTransform = camera.Transform;
@@ -306,6 +321,7 @@ internal sealed class SceneRenderer : IDisposable
     // ---- a new scene's meshes, made before they are first seen ----
 
     private bool _prepareAll = true;
+    private bool _firstStartsOwed;
     private int _prepParts;
     private int _prepRenderers, _prepSingles, _prepRigs, _prepShadows, _prepCameras, _prepVertices, _prepIndices;
 
@@ -522,8 +538,14 @@ internal sealed class SceneRenderer : IDisposable
         return false;
     }
 
+    /// <summary>Builds of the static batches so far (each scene's first frame, and a static renderer changed).</summary>
+    public int StaticBuilds { get; private set; }
+    /// <summary>The scene, static renderers and cells of the last build.</summary>
+    public (string Scene, int Renderers, int Cells) LastStaticBuild { get; private set; }
+
     private void RebuildStatic()
     {
+        StaticBuilds++;
         _rigParts.Clear();
         foreach (var rig in _rigs)
             for (int i = 0; i < rig.Parts.Count; i++) if (rig.Parts[i].Part is { } part) _rigParts.Add(part);
@@ -577,6 +599,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         BakeOcclusion();
         _sunShadow?.Invalidate();
+        LastStaticBuild = (_collectedScene?.Name ?? "", _staticVisible.Count, _cells.Count);
     }
 
     /// <summary>
@@ -709,6 +732,11 @@ internal sealed class SceneRenderer : IDisposable
         public bool Written;
         public Matrix4x4 World;
     }
+
+    /// <summary>Whether two world matrices turn and scale alike (and so give the same normals), wherever they place.</summary>
+    private static bool SameTurn(in Matrix4x4 a, in Matrix4x4 b)
+        => a.M11 == b.M11 && a.M12 == b.M12 && a.M13 == b.M13 && a.M21 == b.M21 && a.M22 == b.M22 && a.M23 == b.M23
+        && a.M31 == b.M31 && a.M32 == b.M32 && a.M33 == b.M33;
     private readonly record struct MovingPart(SubmeshData Sub, HostMaterial M, BatchBuffer B, BatchBuffer.Slot Slot);
     private readonly List<MovingEntry> _movingEntries = new();
     private readonly List<MovingPart> _movingParts = new();
@@ -822,7 +850,10 @@ internal sealed class SceneRenderer : IDisposable
     {
         var tints = parts == _glassParts ? _glassTints : _partTints;
         var world = _poses.RenderWorld(e.R.Object);
-        bool moved = !e.Written || world != e.World;
+        bool first = !e.Written;
+        bool moved = first || world != e.World;
+        // Driven or carried without turning, the normals stay as written.
+        bool turned = first || !SameTurn(world, e.World);
         e.Written = true;
         e.World = world;
         Matrix4x4 nm = default;
@@ -831,10 +862,12 @@ internal sealed class SceneRenderer : IDisposable
         {
             var p = parts[i];
             var tint = e.R.TintOf(p.M);
-            if (!moved && tint == tints[i]) continue;
+            // Colours follow the tint alone: a part that only moved keeps them.
+            bool recolour = first || tint != tints[i];
+            if (!moved && !recolour) continue;
             tints[i] = tint;
-            if (!haveNm) { nm = NormalMatrix(world); haveNm = true; }
-            p.B.Write(p.Slot, p.Sub, world, nm, tint);
+            if (turned && !haveNm) { nm = NormalMatrix(world); haveNm = true; }
+            p.B.Write(p.Slot, p.Sub, world, nm, tint, recolour, turned);
         }
         if (e.HasSingles) AddSingles(e.R, world);
     }
@@ -1330,6 +1363,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         foreach (var cell in _cells.Values) foreach (var b in cell.Batches) b.Dispose();
         foreach (var b in _dynamic) b.Dispose();
+        _frames?.Dispose();
         _meshes.Dispose();
         _shadows.Dispose();
         foreach (var program in _programs) program?.Dispose();

@@ -92,6 +92,8 @@ public class RaycastFromCamera : Component
         var tag = target.Tag;
         // On a shift every opening is searchable at once: one across the car, seen through its windows, is not in reach.
         if (ShiftManager.Instance != null && IsFarSide(target, tag)) return SceneObject.Untagged;
+        // Nor is anything of a car that has not pulled up in the bay: its checks wait for the barrier and the bay.
+        if (ShiftManager.Instance != null && tag != SceneObject.Untagged && OfCarOnTheWay(target)) return SceneObject.Untagged;
         if (tag == SceneObject.Untagged && ShiftManager.Instance is { CanReread: true } && LevelManager.Instance?.InCarDriver == target) return Tags.Document;
         return tag;
     }
@@ -108,6 +110,17 @@ public class RaycastFromCamera : Component
         // The boot is out of reach from the car's front half; a door from the other flank.
         if (tag == Tags.Degi) return MathF.Sign(eye.Z) != MathF.Sign(part.Z);
         return MathF.Sign(eye.X) != MathF.Sign(part.X);
+    }
+
+    /// <summary>Whether the object belongs to the current car (its driver, a door, the boot, a package) while the car is not parked in the bay.</summary>
+    private static bool OfCarOnTheWay(SceneObject target)
+    {
+        var level = LevelManager.Instance;
+        var car = CarProperties.Instance;
+        if (level == null || car == null || car.IsDestroyed || level.GetSplineMove == null || level.GetSplineMove.AtEnd) return false;
+        for (var o = target; o != null; o = o.Parent)
+            if (o == car.Object) return true;
+        return false;
     }
 
     /// <summary>Records the target tag and shows its button; never hides one.</summary>

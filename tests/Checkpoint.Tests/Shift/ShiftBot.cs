@@ -33,6 +33,29 @@ public sealed class ShiftBot
         _readSeconds = readSeconds;
     }
 
+    /// <summary>A Timed Standard shift on a typed code, from the menu through its Start, as the player starts one.</summary>
+    public static LevelScript StartShift(string code = "0000PB")
+    {
+        var s = new LevelScript();
+        s.Do("""
+            scene MainMenu
+            frames 2
+            press button:MainMenuEventListner.OnClickPlayButton
+            frames 2
+            press button:ShiftSetupPanel.SetKind(0)
+            press button:ShiftSetupPanel.SetDifficulty(1)
+            press button:ShiftSetupPanel.TypeCode
+            """);
+        foreach (char c in code) s.Do("key " + (char.IsDigit(c) ? "Alpha" + c : c.ToString()) + " tap");
+        s.Do("""
+            frames 2
+            press button:ShiftSetupPanel.StartShift
+            until scene == GamePlay within 10
+            frames 2
+            """);
+        return s;
+    }
+
     private GameHost Host => _s.Host;
     private static ShiftManager Shift => ShiftManager.Instance!;
     private static LevelManager Level => LevelManager.Instance!;

@@ -1,5 +1,4 @@
 using Checkpoint.Game;
-using Checkpoint.Tests.Interface;
 
 namespace Checkpoint.Tests.Shift;
 
@@ -9,16 +8,7 @@ public class ShiftDriverTests
     [Fact]
     public void Each_cars_driver_has_the_records_gender_seated_and_on_foot_and_the_clothes_change_between_cars()
     {
-        var s = new LevelScript();
-        s.Do("""
-            scene MainMenu
-            frames 2
-            press button:MainMenuEventListner.OnClickPlayButton
-            frames 2
-            press button:ShiftSetupPanel.SetKind(0)
-            press button:ShiftSetupPanel.SetDifficulty(1)
-            include _shift_code715.scn
-            """);
+        var s = ShiftBot.StartShift();
         var genders = new HashSet<bool>();
         var outfits = new HashSet<string>();
         for (int n = 1; n <= 8; n++)

@@ -1,5 +1,4 @@
 using Checkpoint.Game;
-using Checkpoint.Tests.Interface;
 using Xunit.Abstractions;
 
 namespace Checkpoint.Tests.Shift;
@@ -7,28 +6,6 @@ namespace Checkpoint.Tests.Shift;
 /// <summary>How many cars a Timed shift gives a player who walks it, decisive or thorough.</summary>
 public class ShiftPaceTests(ITestOutputHelper output)
 {
-    private static LevelScript Started(string code = "0000PB")
-    {
-        var s = new LevelScript();
-        s.Do("""
-            scene MainMenu
-            frames 2
-            press button:MainMenuEventListner.OnClickPlayButton
-            frames 2
-            press button:ShiftSetupPanel.SetKind(0)
-            press button:ShiftSetupPanel.SetDifficulty(1)
-            press button:ShiftSetupPanel.TypeCode
-            """);
-        foreach (char c in code) s.Do("key " + (char.IsDigit(c) ? "Alpha" + c : c.ToString()) + " tap");
-        s.Do("""
-            frames 2
-            press button:ShiftSetupPanel.StartShift
-            until scene == GamePlay within 10
-            frames 2
-            """);
-        return s;
-    }
-
     private void Report(string who, ShiftBot bot, int cars)
     {
         output.WriteLine($"{who}: {cars} cars judged by 18:00; {ShiftManager.Instance!.Score.RightVerdicts} right; clock {ShiftManager.Instance.Elapsed:F0} s");
@@ -39,7 +16,7 @@ public class ShiftPaceTests(ITestOutputHelper output)
     [Fact]
     public void A_decisive_walker_judges_many_cars_in_a_timed_shift()
     {
-        var s = Started();
+        var s = ShiftBot.StartShift();
         var bot = new ShiftBot(s, run: false, thorough: false, readSeconds: 8f);
         int cars = bot.Play();
         Report("decisive, walking", bot, cars);
@@ -50,7 +27,7 @@ public class ShiftPaceTests(ITestOutputHelper output)
     [Fact]
     public void A_thorough_walker_judges_about_eight_cars_in_a_timed_shift()
     {
-        var s = Started();
+        var s = ShiftBot.StartShift();
         var bot = new ShiftBot(s, run: false, thorough: true, readSeconds: 10f);
         int cars = bot.Play();
         Report("thorough, walking", bot, cars);
