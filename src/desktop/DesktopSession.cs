@@ -55,6 +55,8 @@ internal sealed class DesktopSession : IDisposable
         GraphicsQuality.ThisRun = options.Quality;
         if (GraphicsQuality.InForce(host.Store, GraphicsQuality.Renderer, thisRun: options.Quality) is { } quality)
             host.Log.Info($"Quality preset: {quality.Reason} (renderer \"{GraphicsQuality.Renderer}\")");
+        host.Log.Info(_renderer.WritesMapped ? "Moving geometry: written straight into mapped GPU memory"
+            : "Moving geometry: uploaded as it changes (the driver offers no buffer storage)");
         if (!_renderer.ShadersValid) host.Log.Error("The 3D shaders did not compile: the view is drawn with raylib's default shader");
         _fonts = new UiFonts(host.Log.Info);
         _ui = new UiPainter(_fonts);
@@ -291,6 +293,7 @@ internal sealed class DesktopSession : IDisposable
         if (_renderer.TakeWarmNote() is { } warmed) _host.Log.Info(warmed);
         long a1 = GC.GetAllocatedBytesForCurrentThread();
         long t1 = Stopwatch.GetTimestamp();
+        if (_renderer.StaticBuilds != _staticBuildsSeen) TellStaticBuild();
         _renderer.Overdraw.Begin(OverdrawProbe.Pass.Ui);
         _ui.Draw(_host, w, h, _drawTouch);
         _renderer.Overdraw.End();
@@ -316,6 +319,16 @@ internal sealed class DesktopSession : IDisposable
         _libraryCaptures.AfterPresent();
         Timings.Scene += t1 - t0; Timings.Ui += t2 - t1; Timings.Present += t3 - t2; Timings.Frames++;
         Timings.AllocScene += a1 - a0; Timings.AllocUi += a2 - a1; Timings.AllocPresent += a3 - a2;
+    }
+
+    private int _staticBuildsSeen;
+
+    /// <summary>A build of the static geometry, told once each: a scene that builds it twice stalls its start twice.</summary>
+    private void TellStaticBuild()
+    {
+        _staticBuildsSeen = _renderer.StaticBuilds;
+        var (scene, renderers, cells) = _renderer.LastStaticBuild;
+        _host.Log.Info(FormattableString.Invariant($"Static geometry of {scene} built: {renderers} renderers in {cells} cells, occlusion baked in {_renderer.LastOcclusionBakeMs:F0} ms"));
     }
 
     private void WindowKeys()

@@ -274,15 +274,19 @@ public static class Program
         var windowCheck = Task.Run(DisplayProbe.Check);
         UiFonts.FindLater();
         // The game boots on a worker while this thread opens the window, which needs only the stored display
-        // settings: the window shows a first frame as soon as it can, and the game's first frame follows.
+        // settings: the window shows a first frame as soon as it can, and the game's first frame follows. They
+        // are read here from the store's file as it stands (the boot opens it and tells of a damaged one), or,
+        // for a replay, from the recording's store once the boot has it.
         var display = new TaskCompletionSource<DisplaySettings>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (run.Script?.Recording == null)
+            display.SetResult(DisplaySettingDefs.In(new MemoryStore(FileStore.Peek(Path.Combine(run.DataDir, DataDirectory.StoreFileName)))));
         var booting = Task.Run(() =>
         {
             try
             {
                 // In a window the links open in the browser and quitting closes the window.
                 return CreateAndBoot(run, h => new DesktopAppServices(h, options.Offline, run.DataDir),
-                    store => display.SetResult(GameSettings.DisplayIn(store)));
+                    store => display.TrySetResult(GameSettings.DisplayIn(store)));
             }
             finally
             {

@@ -33,15 +33,16 @@ internal sealed class SceneRenderer : IDisposable
     private ShadowMap? _sunShadow;
     private RainSplashes? _splashes;
     private readonly Shader _outline;
-    private readonly Shader _sky;
-    private readonly int _locSkyInvVP, _locSkyViewPos, _locSkyZenith, _locSkyHorizon, _locSkySunDir, _locSkySunColor;
+    // The sky's builds: plain (Low), with clouds (Medium and High), the latter made when first drawn with.
+    private readonly SkyProgram _skyPlain;
+    private SkyProgram? _skyClouds;
+    private SkyProgram _sky;
     // Contact shadows: one patch mesh per footprint, all of a frame's patches in one batch.
     private readonly List<ContactShadow> _shadowCasters = new();
     private readonly BatchBuffer _shadows = new(true, partial: true);
     private readonly Dictionary<(Vector2 Size, float Soft), SubmeshData> _shadowMeshes = new();
     private bool _warmed;
     private RlMaterial _outlineMaterial;
-    private readonly int _locCloudCover, _locCloudColor, _locSunDisc;
     private readonly int _locMatVP, _locViewport, _locWidth;
     // The frame's view-projection in raylib's layout, and what the lit program was last given.
     private Matrix4x4 _viewProj;
@@ -62,7 +63,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Vector4[] _frustum = new Vector4[6];
     private readonly List<(StaticCell Cell, float Dist)> _cellOrder = new();
     // Moving opaque geometry, each part rewritten only when it moves (lit, unlit); the glass is refilled every frame.
-    private readonly BatchBuffer[] _dynamic = { new(false, partial: true), new(false, partial: true), new(false, partial: true) };
+    private readonly BatchBuffer[] _dynamic;
+    // Mapped memory the moving batches write straight into, where the driver offers it.
+    private readonly MappedFrames? _frames;
     private BatchBuffer Glass => _dynamic[(int)Kind.Transparent];
     private readonly Dictionary<Renderer, int> _staticStamps = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Renderer, int> _staticChanges = new(ReferenceEqualityComparer.Instance);
@@ -86,6 +89,8 @@ internal sealed class SceneRenderer : IDisposable
     public SceneRenderer(bool stencilAvailable)
     {
         _stencil = stencilAvailable;
+        _frames = MappedFrames.TryCreate();
+        _dynamic = new BatchBuffer[] { new(false, partial: true, _frames), new(false, partial: true, _frames), new(false, partial: true, _frames) };
         _p = _programs[0] = new LitProgram(textured: false, shadowed: false);
         _outline = Raylib.LoadShaderFromMemory(Shaders.OutlineVertex, Shaders.OutlineFragment);
         _outlineMaterial = Raylib.LoadMaterialDefault();
@@ -93,16 +98,7 @@ internal sealed class SceneRenderer : IDisposable
         _locMatVP = Raylib.GetShaderLocation(_outline, "matVP");
         _locViewport = Raylib.GetShaderLocation(_outline, "viewport");
         _locWidth = Raylib.GetShaderLocation(_outline, "outlineWidth");
-        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
-        _locSkyInvVP = Raylib.GetShaderLocation(_sky, "invViewProj");
-        _locSkyViewPos = Raylib.GetShaderLocation(_sky, "viewPos");
-        _locSkyZenith = Raylib.GetShaderLocation(_sky, "zenithColor");
-        _locSkyHorizon = Raylib.GetShaderLocation(_sky, "horizonColor");
-        _locSkySunDir = Raylib.GetShaderLocation(_sky, "sunDir");
-        _locSkySunColor = Raylib.GetShaderLocation(_sky, "sunColor");
-        _locCloudCover = Raylib.GetShaderLocation(_sky, "cloudCover");
-        _locCloudColor = Raylib.GetShaderLocation(_sky, "cloudColor");
-        _locSunDisc = Raylib.GetShaderLocation(_sky, "sunDisc");
+        _sky = _skyPlain = new SkyProgram(clouds: false);
     }
 
     /// <summary>Milliseconds the last ambient-occlusion bake took (at the last rebuild of the static batches).</summary>
@@ -126,12 +122,16 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Fragments written by each pass of one frame, when the frame benchmark arms it.</summary>
     public OverdrawProbe Overdraw { get; } = new();
 
-    public bool ShadersValid => _p.Valid && Raylib.IsShaderValid(_outline) && Raylib.IsShaderValid(_sky);
+    /// <summary>Whether the moving batches write into mapped memory (else they upload each change).</summary>
+    public bool WritesMapped => _frames != null;
+
+    public bool ShadersValid => _p.Valid && Raylib.IsShaderValid(_outline) && _skyPlain.Valid;
 
     /// <summary>A new scene: rebuild the static batches and free meshes the old scene left behind.</summary>
     public void OnSceneLoaded()
     {
         _staticDirty = true;
+        _firstStartsOwed = true;
         _prepareAll = true;
         _staticStamps.Clear();
         _staticChanges.Clear();
@@ -156,6 +156,8 @@ internal sealed class SceneRenderer : IDisposable
         ShadowTriangles = 0;
         _meshes.Frame++;
         long t0 = Stopwatch.GetTimestamp();
+        // Before the frame's first GL call, while the driver's queue is empty since the last present.
+        _frames?.BeginFrame();
         var env = host.Scenes.ActiveScene?.Environment ?? new SceneEnvironment();
         Collect(host);
         if (_prepareAll) PrepareAll(host);
@@ -176,7 +178,12 @@ internal sealed class SceneRenderer : IDisposable
         // without one, or a preset changed in a level (from the pause's settings), pays in that frame.
         if (!_warmed) WarmUp();
         if (_warmedFor != Quality && (camera != null || host.Scenes.LoadingInBackground)) WarmPreset(host.Scenes.LoadingInBackground);
-        if (camera == null || width <= 0 || height <= 0) { FinishFrame(); Parts.Submit += Stopwatch.GetTimestamp() - t1; return; }
+        // A scene switched in at the end of the last frame has not run its first starts, which set up what it
+        // shows (the level played switches itself on): its frame shows the clear colour alone, and its static
+        // geometry is built once, in the next frame, as it will stand.
+        bool owed = _firstStartsOwed && host.Lifecycle.StartsPending;
+        _firstStartsOwed = false;
+        if (camera == null || width <= 0 || height <= 0 || owed) { FinishFrame(); Parts.Submit += Stopwatch.GetTimestamp() - t1; return; }
 
         // View: camera space is left-handed (Z forward); GL eye space looks down -Z.
         var camTransform = camera.Transform;
@@ -314,6 +321,7 @@ internal sealed class SceneRenderer : IDisposable
     // ---- a new scene's meshes, made before they are first seen ----
 
     private bool _prepareAll = true;
+    private bool _firstStartsOwed;
     private int _prepParts;
     private int _prepRenderers, _prepSingles, _prepRigs, _prepShadows, _prepCameras, _prepVertices, _prepIndices;
 
@@ -530,8 +538,14 @@ internal sealed class SceneRenderer : IDisposable
         return false;
     }
 
+    /// <summary>Builds of the static batches so far (each scene's first frame, and a static renderer changed).</summary>
+    public int StaticBuilds { get; private set; }
+    /// <summary>The scene, static renderers and cells of the last build.</summary>
+    public (string Scene, int Renderers, int Cells) LastStaticBuild { get; private set; }
+
     private void RebuildStatic()
     {
+        StaticBuilds++;
         _rigParts.Clear();
         foreach (var rig in _rigs)
             for (int i = 0; i < rig.Parts.Count; i++) if (rig.Parts[i].Part is { } part) _rigParts.Add(part);
@@ -585,6 +599,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         BakeOcclusion();
         _sunShadow?.Invalidate();
+        LastStaticBuild = (_collectedScene?.Name ?? "", _staticVisible.Count, _cells.Count);
     }
 
     /// <summary>
@@ -717,6 +732,11 @@ internal sealed class SceneRenderer : IDisposable
         public bool Written;
         public Matrix4x4 World;
     }
+
+    /// <summary>Whether two world matrices turn and scale alike (and so give the same normals), wherever they place.</summary>
+    private static bool SameTurn(in Matrix4x4 a, in Matrix4x4 b)
+        => a.M11 == b.M11 && a.M12 == b.M12 && a.M13 == b.M13 && a.M21 == b.M21 && a.M22 == b.M22 && a.M23 == b.M23
+        && a.M31 == b.M31 && a.M32 == b.M32 && a.M33 == b.M33;
     private readonly record struct MovingPart(SubmeshData Sub, HostMaterial M, BatchBuffer B, BatchBuffer.Slot Slot);
     private readonly List<MovingEntry> _movingEntries = new();
     private readonly List<MovingPart> _movingParts = new();
@@ -830,7 +850,10 @@ internal sealed class SceneRenderer : IDisposable
     {
         var tints = parts == _glassParts ? _glassTints : _partTints;
         var world = _poses.RenderWorld(e.R.Object);
-        bool moved = !e.Written || world != e.World;
+        bool first = !e.Written;
+        bool moved = first || world != e.World;
+        // Driven or carried without turning, the normals stay as written.
+        bool turned = first || !SameTurn(world, e.World);
         e.Written = true;
         e.World = world;
         Matrix4x4 nm = default;
@@ -839,10 +862,12 @@ internal sealed class SceneRenderer : IDisposable
         {
             var p = parts[i];
             var tint = e.R.TintOf(p.M);
-            if (!moved && tint == tints[i]) continue;
+            // Colours follow the tint alone: a part that only moved keeps them.
+            bool recolour = first || tint != tints[i];
+            if (!moved && !recolour) continue;
             tints[i] = tint;
-            if (!haveNm) { nm = NormalMatrix(world); haveNm = true; }
-            p.B.Write(p.Slot, p.Sub, world, nm, tint);
+            if (turned && !haveNm) { nm = NormalMatrix(world); haveNm = true; }
+            p.B.Write(p.Slot, p.Sub, world, nm, tint, recolour, turned);
         }
         if (e.HasSingles) AddSingles(e.R, world);
     }
@@ -1034,24 +1059,28 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>The sky quad on the far plane: only pixels the opaque scene left at the far depth take it.</summary>
     private void DrawSky(SceneEnvironment env, Matrix4x4 viewRl, Matrix4x4 projRl, Vector3 eye)
     {
+        // Clouds and a crisp sun or moon disc from Medium up; Low keeps the plain glow it could always afford, in
+        // a build without the clouds' code (software GL runs both sides of a branch, so off is not free).
+        bool richSky = Quality >= QualityPreset.Medium;
+        if (richSky) _skyClouds ??= new SkyProgram(clouds: true);
+        // A build the driver would not compile: the plain one, which the renderer was checked with at start.
+        _sky = richSky && _skyClouds!.Valid ? _skyClouds : _skyPlain;
         var invVP = Raymath.MatrixInvert(Raymath.MatrixMultiply(viewRl, projRl));
-        Raylib.SetShaderValueMatrix(_sky, _locSkyInvVP, invVP);
-        Raylib.SetShaderValue(_sky, _locSkyViewPos, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValueMatrix(_sky.Shader, _sky.InvViewProj, invVP);
+        Raylib.SetShaderValue(_sky.Shader, _sky.ViewPos, eye, ShaderUniformDataType.Vec3);
         var sky = Rgb(env.SkyColor);
         // The horizon takes the fog's colour, which the fogged distance fades into.
         var horizon = Rgb(env.FogColor);
-        Raylib.SetShaderValue(_sky, _locSkyZenith, sky * 0.82f, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _locSkyHorizon, horizon, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky.Shader, _sky.Zenith, sky * 0.82f, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky.Shader, _sky.Horizon, horizon, ShaderUniformDataType.Vec3);
         var sun = env.LightDirection.LengthSquared() > 0 ? -Vector3.Normalize(env.LightDirection) : Vector3.UnitY;
-        Raylib.SetShaderValue(_sky, _locSkySunDir, sun, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_sky, _locSkySunColor, Rgb(env.LightColor), ShaderUniformDataType.Vec3);
-        // Clouds and a crisp sun or moon disc from Medium up; Low keeps the plain glow it could always afford.
-        bool richSky = Quality >= QualityPreset.Medium;
-        Raylib.SetShaderValue(_sky, _locCloudCover, richSky ? Math.Clamp(env.CloudCover, 0f, 1f) : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(_sky, _locSunDisc, richSky ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_sky.Shader, _sky.SunDir, sun, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky.Shader, _sky.SunColor, Rgb(env.LightColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky.Shader, _sky.CloudCover, richSky ? Math.Clamp(env.CloudCover, 0f, 1f) : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_sky.Shader, _sky.SunDisc, richSky ? 1f : 0f, ShaderUniformDataType.Float);
         // Clouds take the day's light, lifted towards white; at night they stay dim.
         var cloud = Vector3.Lerp(horizon, Rgb(env.LightColor), 0.35f) * 1.05f;
-        Raylib.SetShaderValue(_sky, _locCloudColor, cloud, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky.Shader, _sky.CloudColor, cloud, ShaderUniformDataType.Vec3);
         SkyQuad(1f);
         // Back to the view's own matrices for what follows.
         Rlgl.SetMatrixModelView(viewRl);
@@ -1063,7 +1092,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
-        Raylib.BeginShaderMode(_sky);
+        Raylib.BeginShaderMode(_sky.Shader);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         float lo = -1f, hi = -1f + 2f * extent;
@@ -1084,6 +1113,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         var modelView = Rlgl.GetMatrixModelview();
         var projection = Rlgl.GetMatrixProjection();
+        _sky = _skyPlain;
         SkyQuad(0.002f);
         Rlgl.SetMatrixModelView(modelView);
         Rlgl.SetMatrixProjection(projection);
@@ -1119,6 +1149,8 @@ internal sealed class SceneRenderer : IDisposable
         {
             _splashes ??= new RainSplashes();
             if (_splashes.Valid) ClippedQuad(_splashes.Shader);
+            _skyClouds ??= new SkyProgram(clouds: true);
+            if (_skyClouds.Valid) ClippedQuad(_skyClouds.Shader);
         }
         if (program.Shadowed && _sunShadow != null) ClippedQuad(_sunShadow.DepthShader);
         Rlgl.SetMatrixModelView(modelView);
@@ -1331,6 +1363,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         foreach (var cell in _cells.Values) foreach (var b in cell.Batches) b.Dispose();
         foreach (var b in _dynamic) b.Dispose();
+        _frames?.Dispose();
         _meshes.Dispose();
         _shadows.Dispose();
         foreach (var program in _programs) program?.Dispose();
@@ -1338,6 +1371,7 @@ internal sealed class SceneRenderer : IDisposable
         _sunShadow?.Dispose();
         _splashes?.Dispose();
         Raylib.UnloadShader(_outline);
-        Raylib.UnloadShader(_sky);
+        _skyPlain.Dispose();
+        _skyClouds?.Dispose();
     }
 }

@@ -194,19 +194,28 @@ internal static class Shaders
         #version 330
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
-        out vec2 ndc;
+        uniform mat4 invViewProj;
+        uniform vec3 viewPos;
+        out vec3 ray;
         void main()
         {
-            ndc = vertexTexCoord;
+            // Points of the far plane are affine in the screen's coordinates, so the ray to the corners,
+            // interpolated, is the ray of every pixel: no matrix a pixel.
+            vec4 far = invViewProj * vec4(vertexTexCoord, 1.0, 1.0);
+            ray = far.xyz / far.w - viewPos;
             gl_Position = vec4(vertexPosition.xy, 0.99999, 1.0);
         }
         """;
 
+    /// <summary>The sky with clouds (Medium and High); the plain build leaves them out, not just switched off.</summary>
+    public const string Clouds = "#define CLOUDS\n";
+
+    /// <summary>The sky program's sources with the given builds (<see cref="Clouds"/>) switched on.</summary>
+    public static (string Vertex, string Fragment) Sky(string defines) => (SkyVertex, SkyFragment.Replace("#version 330\n", "#version 330\n" + defines));
+
     public const string SkyFragment = """
         #version 330
-        in vec2 ndc;
-        uniform mat4 invViewProj;
-        uniform vec3 viewPos;
+        in vec3 ray;
         uniform vec3 zenithColor;
         uniform vec3 horizonColor;
         uniform vec3 sunDir;
@@ -215,6 +224,7 @@ internal static class Shaders
         uniform vec3 cloudColor;
         uniform float sunDisc;
         out vec4 finalColor;
+        #ifdef CLOUDS
         float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
         float noise(vec2 p)
         {
@@ -222,16 +232,20 @@ internal static class Shaders
             vec2 u = f * f * (3.0 - 2.0 * f);
             return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), u.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), u.x), u.y);
         }
+        #endif
         void main()
         {
-            vec4 far = invViewProj * vec4(ndc, 1.0, 1.0);
-            vec3 dir = normalize(far.xyz / far.w - viewPos);
+            vec3 dir = normalize(ray);
             float up = smoothstep(-0.02, 0.6, dir.y);
             vec3 c = mix(horizonColor, zenithColor, up);
             float s = max(dot(dir, sunDir), 0.0);
-            // The sun's (or the moon's) disc with its glow, behind the clouds.
-            float glow = pow(s, 600.0);
-            c += sunColor * (mix(glow * 0.9, smoothstep(0.99955, 0.9997, s) * 1.4 + glow * 0.5, sunDisc) + pow(s, 12.0) * 0.18);
+            // The sun's (or the moon's) disc with its glow, behind the clouds. Powers by products: software GL
+            // runs both sides of a branch, and its pow is dear.
+            float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4, s16 = s8 * s8, s32 = s16 * s16, s64 = s32 * s32;
+            float s128 = s64 * s64, s256 = s128 * s128, s512 = s256 * s256;
+            float glow = s512 * s64 * s16 * s8;
+            c += sunColor * (mix(glow * 0.9, smoothstep(0.99955, 0.9997, s) * 1.4 + glow * 0.5, sunDisc) + s8 * s4 * 0.18);
+        #ifdef CLOUDS
             if (cloudCover > 0.0 && dir.y > 0.0)
             {
                 // Clouds on a plane overhead, thinning towards the horizon where the haze takes them.
@@ -240,6 +254,7 @@ internal static class Shaders
                 float cover = smoothstep(1.0 - cloudCover, 1.0 - cloudCover + 0.35, n) * smoothstep(0.0, 0.25, dir.y);
                 c = mix(c, cloudColor * (0.85 + 0.25 * n), cover * 0.9);
             }
+        #endif
             finalColor = vec4(c, 1.0);
         }
         """;

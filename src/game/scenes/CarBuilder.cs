@@ -53,20 +53,22 @@ public static class CarBuilder
     public static Vector3 PackageSpot(CarStyle style, int opening)
     {
         var s = ShapeOf(style);
-        float inner = s.Width * 0.5f - 0.32f;
-        // On the seat, where an opened door shows it.
-        float floor = s.Belt - 0.28f;
-        float back = s.FrontHinge - s.FrontDoor - s.BackDoor * 0.5f;
+        float half = PackageSize.Y * 0.5f;
+        // Inside the sills and the arches' housings: in the footwell behind the passenger door, on the bench behind a back door.
+        float inner = s.Width * 0.5f - CarModels.SkinDepth - PackageSize.X * 0.5f - 0.02f;
+        float bench = CarModels.CushionTop(s) + half;
+        float back = MathF.Min((CarModels.RearSeatZ(s) + 0.07f + CarModels.BenchFront(s)) * 0.5f, CarModels.BenchFront(s) - PackageSize.Z * 0.5f);
         return opening switch
         {
-            0 => new Vector3(-inner, floor, s.FrontHinge - 0.25f),
-            1 => new Vector3(inner, floor, s.FrontHinge - 0.35f),
-            2 => new Vector3(-inner, floor, back),
-            3 => new Vector3(inner, floor, back),
+            // The driver's feet fill that footwell: this one stands on its end in the door's pocket, and swings out with it.
+            0 => new Vector3(-s.Width * 0.5f + PackageSize.Z * 0.5f + 0.01f, s.Belt - 0.22f, s.FrontHinge - 0.3f),
+            1 => new Vector3(inner, CarModels.CabinFloor(s) + half, s.FrontHinge - 0.27f),
+            2 => new Vector3(-inner, bench, back),
+            3 => new Vector3(inner, bench, back),
             // A hatch hinges at the back of the roof: its space lies ahead of the hinge, a lid's and a bed's behind it.
             _ => s.Boot == CarBoot.Hatch
                 ? new Vector3(0f, s.Belt + 0.16f, s.BootHingeZ + 0.45f)
-                : new Vector3(0f, s.IsPickup ? s.Bottom + 0.55f : s.Bottom + 0.35f, (s.BootHingeZ - s.Length * 0.5f) * 0.5f),
+                : new Vector3(0f, CarModels.BootFloor(s) + half, (s.BootHingeZ - s.Length * 0.5f) * 0.5f),
         };
     }
 
@@ -76,7 +78,11 @@ public static class CarBuilder
     /// <summary>A taped cardboard package behind opening <paramref name="opening"/> of a car (see <see cref="PackageSpot"/>).</summary>
     public static SceneObject Package(ContentKit kit, SceneObject car, CarStyle style, int opening, string name)
     {
-        var package = kit.Visual(name, car, kit.Box(PackageSize), new[] { kit.Mat("#9A7447", name: "Cardboard") }, PackageSpot(style, opening));
+        var spot = PackageSpot(style, opening);
+        var door = opening == 0 ? car.Find("DriverDoor") : null;
+        var package = door == null
+            ? kit.Visual(name, car, kit.Box(PackageSize), new[] { kit.Mat("#9A7447", name: "Cardboard") }, spot)
+            : kit.Visual(name, door, kit.Box(PackageSize), new[] { kit.Mat("#9A7447", name: "Cardboard") }, spot - door.Transform.LocalPosition, new Vector3(0, 90, 0));
         kit.Visual("Tape", package, kit.Box(new Vector3(PackageSize.X + 0.02f, 0.06f, 0.09f)), new[] { kit.Mat("#D8C9A0", name: "Parcel tape") },
             new Vector3(0, PackageSize.Y * 0.5f, 0));
         return package;

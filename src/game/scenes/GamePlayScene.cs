@@ -70,6 +70,7 @@ public static class GamePlayScene
         WireDog(game, site, (pool ?? site.Levels[levelShown]).DogPath);
         foreach (var layout in site.Levels) WireLevel(kit, game, site, layout);
         if (pool != null) WireLevel(kit, game, site, pool);
+        WireGiveWay(game, site, pool);
         BindButtons(ui, ray, uiManager, game, compareLines: shift == null || shift.Difficulty == ShiftDifficulty.Relaxed);
         BindMenu(ui, rig.Menu, uiManager);
         AddSettings(ctx, ui);
@@ -102,6 +103,16 @@ public static class GamePlayScene
         game.NearBackParticle = site.NearBackParticle;
         game.NearBackRightParticle = site.NearBackRightParticle;
         game.PlayerPos = site.PlayerPos;
+    }
+
+    // Every car and the dog wait for a player standing in their way.
+    private static void WireGiveWay(GameManager game, CheckpointSite site, LevelLayout? pool)
+    {
+        var way = game.Object.AddComponent(new GiveWay { Player = game.Player });
+        foreach (var layout in pool == null ? site.Levels : site.Levels.Append(pool))
+            foreach (var car in layout.Cars)
+                way.Add(car.Follower, new System.Numerics.Vector2(CarBuilder.WidthOf(car.Info.Style) * 0.5f + 0.05f, CarBuilder.LengthOf(car.Info.Style) * 0.5f));
+        way.Add(site.Dog.Follower, new System.Numerics.Vector2(0.2f, 0.5f));
     }
 
     private static void WireDog(GameManager game, CheckpointSite site, WaypointPath round)

@@ -39,6 +39,33 @@ public readonly record struct DisplaySettings(bool Fullscreen, int Width, int He
 }
 
 /// <summary>
+/// The display's settings, apart from the whole table (which takes a while to build): the window opens with
+/// them before the game boots.
+/// </summary>
+public static class DisplaySettingDefs
+{
+    public static readonly int[] FrameCaps = { 0, 30, 60, 120, 144, 240 };
+    private static readonly int[] AntiAliasingSamples = { 0, 4 };
+
+    public static readonly SettingDef Fullscreen = new(GameSettings.Fullscreen, 0, 0, 1);
+    public static readonly SettingDef WindowWidth = new(GameSettings.WindowWidth, 1280, 640, 7680);
+    public static readonly SettingDef WindowHeight = new(GameSettings.WindowHeight, 720, 360, 4320);
+    public static readonly SettingDef VSync = new(GameSettings.VSync, 1, 0, 1);
+    public static readonly SettingDef FrameCap = new(GameSettings.FrameCap, 0, 0, 0, FrameCaps);
+    public static readonly SettingDef AntiAliasing = new(GameSettings.AntiAliasing, 0, 0, 0, AntiAliasingSamples);
+    // Absent until the player picks one: the window then picks from its renderer.
+    public static readonly SettingDef GameQuality = new(GameSettings.GameQuality, (int)QualityPreset.High, 0, 2);
+
+    /// <summary>The display settings kept in <paramref name="store"/>, each in what it may take, else its default.</summary>
+    public static DisplaySettings In(IKeyValueStore store)
+    {
+        int Get(SettingDef d) => store.HasKey(d.Key) ? d.Valid(store.GetInt(d.Key)) : d.Default;
+        return new(Get(Fullscreen) != 0, Get(WindowWidth), Get(WindowHeight), Get(VSync) != 0, Get(FrameCap),
+            store.HasKey(AntiAliasing.Key) ? Get(AntiAliasing) : -1, store.HasKey(GameQuality.Key) ? Get(GameQuality) : -1);
+    }
+}
+
+/// <summary>
 /// The table of the player's settings: each one's key, default and the values it may take, in the order the
 /// panel shows them, and how a stored value reads (brought into what its setting may take). What applies them
 /// is beside it.
@@ -58,8 +85,7 @@ public static partial class GameSettings
     /// <summary>The walking field of view the scenes are made for; the setting scales walking and running alike.</summary>
     public const int SceneFieldOfView = 60;
 
-    public static readonly int[] FrameCaps = { 0, 30, 60, 120, 144, 240 };
-    private static readonly int[] AntiAliasingSamples = { 0, 4 };
+    public static readonly int[] FrameCaps = DisplaySettingDefs.FrameCaps;
     public static readonly int[] TextSizes = { 100, 125, 150 };
     public static readonly (int W, int H)[] WindowSizes = { (800, 600), (1024, 576), (1280, 720), (1366, 768), (1600, 900), (1920, 1080) };
 
@@ -92,11 +118,10 @@ public static partial class GameSettings
         foreach (var a in s_padActions) list.Add(new(PadOf(a), (int?)InputMapping.DefaultPad(a) ?? -1, 0, 0, s_padCodes, Code: true));
         list.AddRange(new SettingDef[]
         {
-            new(FieldOfView, SceneFieldOfView, 50, 100), new(Fullscreen, 0, 0, 1),
-            new(WindowWidth, 1280, 640, 7680), new(WindowHeight, 720, 360, 4320),
-            new(VSync, 1, 0, 1), new(FrameCap, 0, 0, 0, FrameCaps), new(AntiAliasing, 0, 0, 0, AntiAliasingSamples),
-            // Absent until the player picks one: the window then picks from its renderer.
-            new(GameQuality, (int)QualityPreset.High, 0, 2),
+            new(FieldOfView, SceneFieldOfView, 50, 100), DisplaySettingDefs.Fullscreen,
+            DisplaySettingDefs.WindowWidth, DisplaySettingDefs.WindowHeight,
+            DisplaySettingDefs.VSync, DisplaySettingDefs.FrameCap, DisplaySettingDefs.AntiAliasing,
+            DisplaySettingDefs.GameQuality,
             new(Captions, 1, 0, 1), new(CaptionSize, 100, 0, 0, TextSizes), new(TextSize, 100, 0, 0, TextSizes),
             new(ReducedMotion, 0, 0, 1),
         });
@@ -117,16 +142,7 @@ public static partial class GameSettings
     public static DisplaySettings Display => DisplayIn(Store);
 
     /// <summary>The display settings kept in <paramref name="store"/>, before any boot: the window opens with them while the game boots.</summary>
-    public static DisplaySettings DisplayIn(IKeyValueStore store)
-    {
-        int Get(string key)
-        {
-            var d = Def(key);
-            return store.HasKey(key) ? d.Valid(store.GetInt(key)) : d.Default;
-        }
-        return new(Get(Fullscreen) != 0, Get(WindowWidth), Get(WindowHeight), Get(VSync) != 0, Get(FrameCap),
-            store.HasKey(AntiAliasing) ? Get(AntiAliasing) : -1, store.HasKey(GameQuality) ? Get(GameQuality) : -1);
-    }
+    public static DisplaySettings DisplayIn(IKeyValueStore store) => DisplaySettingDefs.In(store);
 
     // ---- names as the panel shows them ----
 

@@ -43,12 +43,13 @@ public static class ShiftText
         _ => "the CNIC",
     };
 
+    /// <summary>A door as the use prompt names it ("Open rear door, driver's side"), so one door has one name.</summary>
     public static string OpeningName(Opening opening) => opening switch
     {
         Opening.DriverDoor => "the driver's door",
         Opening.PassengerDoor => "the passenger door",
-        Opening.BackLeft => "the back-left door",
-        Opening.BackRight => "the back-right door",
+        Opening.BackLeft => "the rear door on the driver's side",
+        Opening.BackRight => "the rear door on the passenger side",
         _ => "the boot",
     };
 

@@ -31,6 +31,12 @@ public sealed class Lifecycle
     internal void NoteChange() => Changes++;
 
     /// <summary>
+    /// Whether first starts wait for the next start phase: right after a scene switched in at a frame's end, all
+    /// of its objects' do, and what they set up (the level shown, objects switched on) is not there yet.
+    /// </summary>
+    public bool StartsPending => _pendingStarts.Count > 0;
+
+    /// <summary>
     /// Counts changes to the tree of objects: an object's active flag set, an object put under another, added to
     /// or taken from a scene's roots. With <see cref="Changes"/> it tells the interface when to look for its
     /// canvases again.

@@ -73,6 +73,13 @@ public sealed class PathFollower : Component
     public bool KeepUpright { get; set; } = true;
     /// <summary>What happens at the end of the way; <see cref="PathLoop.Once"/> stops there.</summary>
     public PathLoop Loop { get; set; } = PathLoop.Once;
+    /// <summary>
+    /// Asked before each step: while it answers true the follower waits where it is, as at speed 0, without
+    /// touching <see cref="Speed"/> (something stands in its way). It still counts as <see cref="IsMoving"/>.
+    /// </summary>
+    public Func<bool>? WaitWhile { get; set; }
+    /// <summary>Whether the last step was waited out for <see cref="WaitWhile"/>.</summary>
+    public bool Held { get; private set; }
 
     /// <summary>Index of the waypoint reached last (0 after <see cref="Start"/> and <see cref="SetPath"/>).</summary>
     public int CurrentWaypoint { get; private set; }
@@ -166,6 +173,8 @@ public sealed class PathFollower : Component
     internal void Step(float dt)
     {
         if (dt <= 0f || !IsMoving) return;
+        Held = WaitWhile != null && WaitWhile();
+        if (Held) return;
         float travel = Speed * dt;
         int guard = 0;
         while (travel > 0f && IsMoving && guard++ < 64)

@@ -105,6 +105,19 @@ public sealed class FileStore : IKeyValueStore
         }
     }
 
+    /// <summary>
+    /// The good keys of the file as it stands, read without moving a damaged file aside or telling of it (the
+    /// store opened at the boot does both): a look before the game boots, such as the window's size. Empty when
+    /// the file is missing, unreadable or not a store at all.
+    /// </summary>
+    public static IReadOnlyDictionary<string, int> Peek(string filePath)
+    {
+        var values = new Dictionary<string, int>(StringComparer.Ordinal);
+        if (DataFiles.TryRead(Path.GetFullPath(filePath), out var bytes, out _) != DataFileState.Read) return values;
+        if (Parse(bytes, values).Whole != null) values.Clear();
+        return values;
+    }
+
     /// <summary>The file's bytes for these values (a crash report keeps a copy of the store this way too).</summary>
     public static byte[] Serialize(IReadOnlyDictionary<string, int> values)
     {

@@ -12,15 +12,24 @@ public sealed class PictureWindowTests
 
     private static string Scenarios => Path.Combine(AppContext.BaseDirectory, "Scenarios");
 
-    private string RunScript(string script, params string[] includes)
+    private string RunScript(string script, params string[] includes) => RunScript(script, null, out _, includes);
+
+    private string RunScriptAt(string quality, string script) => RunScriptWith(script, null, quality, [], out _);
+
+    private string RunScript(string script, IDictionary<string, string>? env, out string output, params string[] includes)
+        => RunScriptWith(script, env, null, includes, out output);
+
+    private string RunScriptWith(string script, IDictionary<string, string>? env, string? quality, string[] includes, out string output)
     {
         var dir = Directory.CreateTempSubdirectory("checkpoint-picture-").FullName;
         foreach (var inc in includes) File.Copy(Path.Combine(Scenarios, inc), Path.Combine(dir, inc));
         File.WriteAllText(Path.Combine(dir, "run.scn"), script);
         var args = new[] { "--script", "run.scn", "--data-dir", Path.Combine(dir, "data"), "--size", "1280x720" };
-        var r = WindowProcess.Run(_display, args, timeoutSeconds: 240, program: WindowProcess.GamePath, workingDirectory: dir);
+        if (quality != null) args = [.. args, "--quality", quality];
+        var r = WindowProcess.Run(_display, args, env, timeoutSeconds: 240, program: WindowProcess.GamePath, workingDirectory: dir);
         var summary = string.Join('\n', r.Output.Split('\n').Where(l => l.StartsWith("FAIL") || l.Contains(" passed, ") || l.StartsWith("script error")));
         Assert.True(r.ExitCode == 0, $"the script failed (exit {r.ExitCode}):\n{summary}");
+        output = r.Output;
         return dir;
     }
 
@@ -135,6 +144,29 @@ public sealed class PictureWindowTests
         Assert.True(horizon - top > 8, $"the sky has no gradient (top {top:F0}, near the horizon {horizon:F0})");
     }
 
+    [Theory]
+    [InlineData("low")]
+    [InlineData("medium")]
+    public void The_evening_sun_glows_where_it_stands_and_fades_across_the_sky(string quality)
+    {
+        // The sunset level's sun stands low in the west-north-west: aimed at from the car's stop, with the sky
+        // open round it.
+        var dir = RunScriptAt(quality, """
+            pref set CurrentLevel 2
+            scene GamePlay
+            frames 2
+            teleport GameManager.NearCarParticle
+            look -895,316,-316
+            run 0.2
+            screenshot sun.png
+            """);
+        var png = PngImage.Load(Path.Combine(dir, "sun.png"));
+        // Beside the crosshair's arms; 130 px off; about 290 px off, up and to the right.
+        double disc = Mean(png, 646, 364, 656, 374), glow = Mean(png, 776, 364, 786, 374), sky = Mean(png, 900, 250, 910, 260);
+        Assert.True(disc > 235, $"no sun where it stands (brightness {disc:F0})");
+        Assert.True(disc - glow > 30 && glow - sky > 10, $"the glow does not fade away from the sun (at it {disc:F0}, 130 px off {glow:F0}, 290 px off {sky:F0})");
+    }
+
     /// <summary>Pixels of the view's middle band (above the prompt, below the objective bar) that differ between two pictures.</summary>
     private static int Changed(PngImage a, PngImage b)
     {
@@ -188,5 +220,62 @@ public sealed class PictureWindowTests
         Assert.True(car > 1000, $"the car does not drive on in the picture ({car} pixels changed)");
         int dog = Changed(Shot("dog-standing.png"), Shot("dog-walking.png"));
         Assert.True(dog > 1000, $"the dog does not walk off in the picture ({dog} pixels changed)");
+    }
+
+    [Fact]
+    public void Moving_objects_look_the_same_written_into_mapped_memory_as_uploaded()
+    {
+        // The same moments twice: as this driver runs it, and with buffer storage hidden from the game, which
+        // then uploads what moved as drivers without it need. Every moving thing is in one of the pictures.
+        const string Script = """
+            seed 7
+            pref set CurrentLevel 0
+            scene GamePlay
+            include _register.scn
+            until LevelManager.Open.active == true within 40
+            teleport tag:OpenPartilce
+            look LevelManager.Open
+            press RaycastFromCamera.ActionBtn
+            run 1.0
+            screenshot arm-rising.png
+            run 1.4
+            screenshot car-on.png
+            until LevelManager.GetSplineMove.AtEnd == true within 30
+            teleport tag:NearCarParticle
+            include _document.scn
+            teleport tag:NearDogParticle
+            look GameManager.Dog
+            press RaycastFromCamera.DogBtn
+            run 1.2
+            screenshot dog-walking.png
+            """;
+        var mapped = RunScript(Script, null, out var mappedLog, "_register.scn", "_document.scn");
+        var hidden = new Dictionary<string, string> { ["MESA_GL_VERSION_OVERRIDE"] = "4.3", ["MESA_EXTENSION_OVERRIDE"] = "-GL_ARB_buffer_storage" };
+        var uploaded = RunScript(Script, hidden, out var uploadedLog, "_register.scn", "_document.scn");
+        Assert.Contains("Moving geometry: written straight into mapped GPU memory", mappedLog);
+        Assert.Contains("Moving geometry: uploaded as it changes", uploadedLog);
+        foreach (var shot in new[] { "arm-rising.png", "car-on.png", "dog-walking.png" })
+        {
+            var a = PngImage.Load(Path.Combine(mapped, shot));
+            var b = PngImage.Load(Path.Combine(uploaded, shot));
+            int differ = 0;
+            for (int y = 0; y < 720; y++)
+                for (int x = 0; x < 1280; x++)
+                    if (a[x, y] != b[x, y]) differ++;
+            Assert.True(differ == 0, $"{shot}: {differ} pixels differ between the two ways of sending what moved");
+        }
+    }
+
+    [Fact]
+    public void A_shift_builds_its_static_geometry_once_as_play_starts()
+    {
+        // The scene switches in at a frame's end and switches its level on at its first start, a frame later:
+        // built at the switch, the site would be built again a frame later, a second stall as play starts.
+        RunScript("""
+            include _shift_start.scn
+            frames 3
+            """, null, out var output, "_shift_start.scn");
+        var builds = output.Split('\n').Where(l => l.Contains("Static geometry of GamePlay built")).ToList();
+        Assert.True(builds.Count == 1, $"the static geometry was built {builds.Count} times:\n{string.Join('\n', builds)}");
     }
 }

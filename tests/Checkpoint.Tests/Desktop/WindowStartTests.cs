@@ -88,7 +88,13 @@ public sealed class WindowStartTests
             "--screenshot", scratch.Path("shot.png"), "--after", "4"));
         var found = WindowProcess.Xdotool(_display, "search", "--sync", "--name", "^Checkpoint$").Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.True(found.Length > 0 && ulong.TryParse(found[0], out _), "no window named Checkpoint: " + string.Join('\n', found));
+        // The icon is set right after the window's first frame, so the window can show before it is decoded.
         var icon = X11.ReadIcon(_display.Display!, ulong.Parse(found[0]));
+        for (var waited = System.Diagnostics.Stopwatch.StartNew(); icon == null && waited.Elapsed.TotalSeconds < 10 && !run.IsCompleted;)
+        {
+            await Task.Delay(50);
+            icon = X11.ReadIcon(_display.Display!, ulong.Parse(found[0]));
+        }
         var result = await run.WaitAsync(TimeSpan.FromSeconds(60));
         Assert.True(result.ExitCode == 0, result.Output);
 

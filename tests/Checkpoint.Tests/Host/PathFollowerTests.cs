@@ -69,6 +69,7 @@ public class PathFollowerTests
     [InlineData("disabled")]
     [InlineData("inactive")]
     [InlineData("time scale 0")]
+    [InlineData("waiting")]
     public void A_held_follower_neither_moves_nor_raises_events_and_later_carries_on(string hold)
     {
         var (world, f, l, _) = Make();
@@ -81,11 +82,17 @@ public class PathFollowerTests
             case "disabled": f.Enabled = false; release = () => f.Enabled = true; break;
             case "inactive": f.Object.SetActive(false); release = () => f.Object.SetActive(true); break;
             case "time scale 0": world.Host.Clock.TimeScale = 0f; release = () => world.Host.Clock.TimeScale = 1f; break;
+            case "waiting":
+                bool wait = true;
+                f.WaitWhile = () => wait;
+                release = () => wait = false;
+                break;
         }
         var held = f.Transform.Position;
         world.Seconds(3f);
         Assert.Equal(held, f.Transform.Position);
         Assert.Equal(new[] { "0", "1" }, l.Events);
+        Assert.Equal(hold == "waiting", f.Held);
         release();
         world.Seconds(3f);
         Assert.Equal(new[] { "0", "1", "2", "3", "4", "end" }, l.Events);

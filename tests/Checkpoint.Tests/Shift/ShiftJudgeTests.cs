@@ -57,7 +57,7 @@ public class ShiftJudgeTests
             "The expiry date read 14-03-2026; the record says 14-03-2029", "The document expired on 14-03-2026");
         yield return C("dog", Car(dog: Opening.Boot, doorNo: 3), "The dog sat by the boot");
         yield return C("scanner", Car(scanner: BodyPlace.Waist), "The scanner alarmed at the waist");
-        yield return C("package in a back door", Car(package: Opening.BackLeft), "A package was behind the back-left door");
+        yield return C("package in a back door", Car(package: Opening.BackLeft), "A package was behind the rear door on the driver's side");
         yield return C("package in the boot, found by the dog", Car(dog: Opening.Boot, package: Opening.Boot, doorNo: 3), "The dog sat by the boot", "A package was in the boot");
         yield return C("everything", Car(document: d => d[3] = "1,259 kg", dog: Opening.DriverDoor, scanner: BodyPlace.Chest, package: Opening.PassengerDoor),
             "The weight read 1,259 kg; the record says 1,295 kg", "The dog sat by the driver's door", "The scanner alarmed at the chest", "A package was behind the passenger door");
@@ -111,5 +111,22 @@ public class ShiftJudgeTests
         Assert.Equal(new[] { Opening.DriverDoor, Opening.PassengerDoor, Opening.BackLeft, Opening.BackRight }, Car().Openings);
         Assert.Equal((4, false), (Car().DoorCount, Car().HasBoot));
         Assert.Equal(new[] { Opening.DriverDoor, Opening.PassengerDoor }, Car(body: "Pickup", doorNo: 2).Openings);
+    }
+
+    // The status line, the caption and the slip name a door as the use prompt on that door does: a player never
+    // has to turn "back-right" into "passenger side".
+    [Theory]
+    [InlineData(Opening.DriverDoor, Tags.DriverDoor, "the driver's door")]
+    [InlineData(Opening.PassengerDoor, Tags.LeftDoor, "the passenger door")]
+    [InlineData(Opening.BackLeft, Tags.BackLeft, "the rear door on the driver's side")]
+    [InlineData(Opening.BackRight, Tags.BackRight, "the rear door on the passenger side")]
+    [InlineData(Opening.Boot, Tags.Degi, "the boot")]
+    public void An_opening_is_named_as_its_prompt_names_it(Opening opening, string tag, string name)
+    {
+        Assert.Equal(name, ShiftText.OpeningName(opening));
+        string prompt = ActionPrompt.TextFor(tag, null)!;
+        Assert.StartsWith("Open ", prompt);
+        foreach (var part in prompt["Open ".Length..].Split(", "))
+            Assert.Contains(part, name);
     }
 }

@@ -56,7 +56,7 @@ public class ShiftScoreTests
     {
         object[] C(ShiftCar car, Verdict v, PlayerFindings f, string citation) => new object[] { car, v, f, citation };
         yield return C(YearOff, Verdict.Accept, Found(), "Citation: the model year read 2016; the record says 2015");
-        yield return C(Package, Verdict.Accept, Found(opened: new[] { Opening.DriverDoor }), "Citation: a package was behind the back-left door");
+        yield return C(Package, Verdict.Accept, Found(opened: new[] { Opening.DriverDoor }), "Citation: a package was behind the rear door on the driver's side");
         yield return C(Clean, Verdict.Reject, Found(), "Citation: this car was clean");
         yield return C(Clean, Verdict.Reject, Found(marked: new[] { DocumentLine.Cnic, DocumentLine.OwnerName }), "Citation: this car was clean; the owner matched the record");
         yield return C(Car(package: Opening.Boot, doorNo: 3), Verdict.Accept, Found(), "Citation: a package was in the boot");
@@ -66,8 +66,8 @@ public class ShiftScoreTests
         yield return C(two, Verdict.Accept, Found(marked: new[] { DocumentLine.CompanyName }, scan: false), "Citation: the scanner would have alarmed at the left leg; the driver was not scanned");
         yield return C(two, Verdict.Accept, Found(marked: new[] { DocumentLine.CompanyName }, alarmed: true), "Citation: the company read Honda; the record says Toyota");
         var dog = Car(dog: Opening.BackRight);
-        yield return C(dog, Verdict.Accept, Found(dog: false), "Citation: the dog would have sat by the back-right door; it was not sent round");
-        yield return C(dog, Verdict.Accept, Found(dogSat: true), "Citation: the dog sat by the back-right door");
+        yield return C(dog, Verdict.Accept, Found(dog: false), "Citation: the dog would have sat by the rear door on the passenger side; it was not sent round");
+        yield return C(dog, Verdict.Accept, Found(dogSat: true), "Citation: the dog sat by the rear door on the passenger side");
         yield return C(Car(record: r => r[9] = "20-12-2026"), Verdict.Accept, Found(), "Citation: the document expired on 20-12-2026");
         yield return C(YearOff, Verdict.Accept, PlayerFindings.None, "Citation: the model year read 2016; the record says 2015; the document was not checked");
         var rule = new RuleOfDay(RuleKind.MinDriverAge, 25, "25", "Drivers must be 25 or older");
@@ -163,8 +163,8 @@ public class ShiftScoreTests
         Assert.Equal(4, report.CarsJudged);
         Assert.Equal(new[] { Verdict.Accept, Verdict.Reject, Verdict.Accept, Verdict.Accept }, report.Rows.Select(r => r.Player));
         Assert.Equal(new[] { Verdict.Accept, Verdict.Reject, Verdict.Reject, Verdict.Accept }, report.Rows.Select(r => r.Right));
-        Assert.Equal("A package was behind the back-left door.", report.Rows[2].Why);
-        Assert.Equal("Citation: a package was behind the back-left door", report.Rows[2].Slip);
+        Assert.Equal("A package was behind the rear door on the driver's side.", report.Rows[2].Why);
+        Assert.Equal("Citation: a package was behind the rear door on the driver's side", report.Rows[2].Slip);
         Assert.Equal("Toyota Corolla, White", report.Rows[0].Car);
         Assert.Equal(60, report.Pay); // 50 + 60 - 100 + 50
         Assert.Equal(2, report.LongestStreak);

@@ -264,6 +264,35 @@ public sealed class FileStoreTests : IDisposable
         Assert.Equal(7, Open().GetInt("TotalCoins"));
     }
 
+    /// <summary>A look before the boot (the window's size) reads the keys that opening the store reads, and leaves the file alone.</summary>
+    private void PeekReadsWhatOpeningReads(byte[] bytes)
+    {
+        File.WriteAllBytes(StorePath, bytes);
+
+        var peeked = FileStore.Peek(StorePath);
+
+        Assert.Equal(bytes, File.ReadAllBytes(StorePath));
+        Assert.Single(Directory.GetFileSystemEntries(_dir.Path));
+        Assert.Empty(_lines.Lines);
+        Assert.Equal(Open().Snapshot().OrderBy(p => p.Key), peeked.OrderBy(p => p.Key));
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_look_before_the_boot_at_a_damaged_file_reads_nothing_and_moves_nothing(string what, byte[] bytes, string reason)
+    {
+        _ = (what, reason);
+        PeekReadsWhatOpeningReads(bytes);
+    }
+
+    [Theory]
+    [MemberData(nameof(FilesWithBadValues))]
+    public void A_look_before_the_boot_at_a_file_with_bad_values_reads_its_good_keys_and_moves_nothing(string what, byte[] bytes, string kept, string named)
+    {
+        _ = (what, kept, named);
+        PeekReadsWhatOpeningReads(bytes);
+    }
+
     [Fact]
     public void A_good_file_with_a_byte_order_mark_loads()
     {

@@ -35,7 +35,12 @@ public static class CarModels
         var k = Kits(SlotCount);
         float L = s.Length, W = s.Width, hl = L * 0.5f;
 
-        k[Paint].Slab(LowerOutline(s), W * 0.5f, 0.06f, ShapeKit.SideOn());
+        // The lower body is hollow where the doors and a lid open: a core between the wheels with the cabin's and
+        // the boot's wells sunk into it, and a skin down each side, cut for the arches, open behind the doors.
+        float skin = SkinDepth * 0.5f;
+        foreach (float x in new[] { -1f, 1f })
+            k[Paint].Slab(LowerOutline(s, arches: true), skin, 0.06f, ShapeKit.SideOn(x * (W * 0.5f - skin)));
+        k[Paint].Slab(LowerOutline(s, arches: false), CoreHalfWidth(s), 0f, ShapeKit.SideOn());
         // Dark liners inside the arches, so the cut reads as a wheel well.
         foreach (float z in new[] { s.Axle, -s.Axle })
             k[Trim].Slab(ArchRing(s, z), W * 0.5f - 0.04f, 0f, ShapeKit.SideOn());
@@ -67,12 +72,29 @@ public static class CarModels
         return Join("Car body", k);
     }
 
-    // The side view of the lower body: bumper to bumper under the belt line, an arch over each axle.
-    private static Vector2[] LowerOutline(CarShape s)
+    /// <summary>How deep the lower body's side skins are: past the tyres' inner walls.</summary>
+    public const float SkinDepth = 0.31f;
+    internal static float CoreHalfWidth(CarShape s) => s.Width * 0.5f - 0.25f;
+    /// <summary>The cabin's floor, on which the front seats stand and a package behind a front door lies.</summary>
+    public static float CabinFloor(CarShape s) => s.Bottom + 0.14f;
+    /// <summary>The top of the front seats' and the back bench's cushions.</summary>
+    public static float CushionTop(CarShape s) => s.Belt - 0.38f;
+    /// <summary>The boot's floor under a lid, or the pickup's bed.</summary>
+    public static float BootFloor(CarShape s) => s.Bottom + (s.IsPickup ? 0.4f : 0.2f);
+    private static float Tail(CarShape s) => MathF.Max(s.CabinBack, -s.Length * 0.5f + 0.2f);
+    /// <summary>The cabin's well along the car: from the front door's hinge to the back door's end (the pickup's cab wall).</summary>
+    public static (float Front, float Back) CabinWell(CarShape s) => (s.FrontHinge, MathF.Max(s.BackHinge - s.BackDoor, Tail(s) + 0.03f));
+    /// <summary>The boot's well under a lid, along the car.</summary>
+    public static (float Front, float Back) BootWell(CarShape s) => (s.BootHingeZ - 0.02f, -s.Length * 0.5f + 0.18f);
+
+    // The side view of the lower body: bumper to bumper under the belt line. The skins have an arch over each
+    // axle and the cabin's well between the arches (what the doors cover); the core, between the wheels, has
+    // the cabin's whole well and the boot's under a lid.
+    private static Vector2[] LowerOutline(CarShape s, bool arches)
     {
         float hl = s.Length * 0.5f, b = s.Bottom, belt = s.Belt;
         var pts = new List<Vector2> { new(-hl + 0.06f, b) };
-        foreach (float z in new[] { -s.Axle, s.Axle }) pts.AddRange(Arch(s, z));
+        if (arches) foreach (float z in new[] { -s.Axle, s.Axle }) pts.AddRange(Arch(s, z));
         pts.Add(new(hl - 0.06f, b));
         pts.Add(new(hl, b + 0.1f));
         pts.Add(new(hl, belt - 0.16f));
@@ -80,9 +102,31 @@ public static class CarModels
         // The bonnet rises a little to the windscreen's foot.
         pts.Add(new(hl - 0.35f, belt));
         pts.Add(new(s.CabinFront + 0.02f, belt + 0.03f));
+        var (front, back) = CabinWell(s);
+        if (arches)
+        {
+            // The arches' housings stay solid to the belt: the skin's well keeps clear of them.
+            front = MathF.Min(front, s.Axle - s.ArchRadius - 0.1f);
+            back = MathF.Max(back, -s.Axle + s.ArchRadius + 0.1f);
+        }
+        // The skins' sills stand above the floor: thick enough to keep their bevel.
+        float floor = arches ? CabinFloor(s) + 0.06f : CabinFloor(s);
+        pts.Add(new(front, belt + 0.03f));
+        pts.Add(new(front, floor));
+        pts.Add(new(back, floor));
+        pts.Add(new(back, belt + 0.03f));
         // A hatch's cabin runs to the tail: the deck then ends just short of it.
-        float tail = MathF.Max(s.CabinBack, -hl + 0.2f);
+        float tail = Tail(s);
         pts.Add(new(tail, belt + 0.03f));
+        if (!arches && s.Boot == CarBoot.Lid)
+        {
+            var (bf, bb) = BootWell(s);
+            float DeckAt(float z) => belt + 0.03f * (z - (-hl + 0.12f)) / (tail - (-hl + 0.12f));
+            pts.Add(new(bf, DeckAt(bf)));
+            pts.Add(new(bf, BootFloor(s)));
+            pts.Add(new(bb, BootFloor(s)));
+            pts.Add(new(bb, DeckAt(bb)));
+        }
         pts.Add(new(-hl + 0.12f, belt));
         pts.Add(new(-hl, belt - 0.1f));
         pts.Add(new(-hl, b + 0.1f));
@@ -167,6 +211,12 @@ public static class CarModels
     /// </summary>
     public static float DriverSeatZ(CarShape s) => s.FrontHinge - 0.82f;
 
+    /// <summary>Where the back bench's back stands along the car: a bench half a metre deep where the cabin has room for one, inside the cabin's well.</summary>
+    public static float RearSeatZ(CarShape s)
+        => MathF.Max(MathF.Min(s.BackHinge - s.BackDoor * 0.6f, BenchFront(s) - 0.5f), CabinWell(s).Back + 0.1f);
+    /// <summary>The front edge of the back bench's cushion, clear of the front seats' backs.</summary>
+    public static float BenchFront(CarShape s) => DriverSeatZ(s) - 0.31f;
+
     // Seen through the glass: dashboard, steering wheel, seats.
     private static void Interior(CarShape s, ShapeKit[] k)
     {
@@ -179,14 +229,20 @@ public static class CarModels
         var wheelFrame = Matrix4x4.CreateRotationX(MathF.PI / 2) * ShapeKit.Frame(new Vector3(-W * 0.24f, s.Belt + 0.06f, wheelZ), new Vector3(-25, 0, 0));
         k[Trim].Lathe(Ring(0.16f, 0.13f, 0.03f), 10, wheelFrame);
         float frontSeatZ = DriverSeatZ(s) - 0.23f;
+        float floor = CabinFloor(s), cushion = CushionTop(s);
         foreach (float x in new[] { -1f, 1f })
         {
-            k[Seat].Box(new Vector3(0.48f, 0.62f, 0.14f), new Vector3(x * W * 0.24f, s.Belt + 0.12f, frontSeatZ), new Vector3(-8, 0, 0));
+            // Backs down to the cushions, cushions down to the floor: an opened door shows whole seats.
+            k[Seat].Box(new Vector3(0.48f, s.Belt + 0.43f - cushion, 0.14f), new Vector3(x * W * 0.24f, (s.Belt + 0.43f + cushion) * 0.5f, frontSeatZ), new Vector3(-8, 0, 0));
             k[Seat].Box(new Vector3(0.26f, 0.14f, 0.1f), new Vector3(x * W * 0.24f, s.Belt + 0.5f, frontSeatZ - 0.04f), new Vector3(-8, 0, 0));
+            k[Seat].Box(new Vector3(0.48f, cushion - floor, 0.55f), new Vector3(x * W * 0.24f, (cushion + floor) * 0.5f, frontSeatZ + 0.3f));
         }
-        float rearSeatZ = s.BackHinge - s.BackDoor * 0.6f;
-        if (rearSeatZ > s.CabinBack + 0.1f)
-            k[Seat].Box(new Vector3(W - 0.3f, 0.36f, 0.14f), new Vector3(0, s.Belt + 0.02f, rearSeatZ), new Vector3(-8, 0, 0));
+        float rearSeatZ = RearSeatZ(s);
+        var (_, wellBack) = CabinWell(s);
+        k[Seat].Box(new Vector3(W - 0.3f, s.Belt + 0.2f - cushion, 0.14f), new Vector3(0, (s.Belt + 0.2f + cushion) * 0.5f, rearSeatZ), new Vector3(-8, 0, 0));
+        // The bench's cushion, and under it to the well's back wall.
+        float benchFront = BenchFront(s);
+        k[Seat].Box(new Vector3(W - 0.3f, cushion - floor, benchFront - wellBack), new Vector3(0, (cushion + floor) * 0.5f, (benchFront + wellBack) * 0.5f));
     }
 
     // A ring's cross-section about the lathe's axis: a square tube of radius r, the hole of radius inner.
