@@ -531,7 +531,7 @@ public sealed class ShiftManager : Component
             Status = PackageSeized;
             StatusIcon = StatusLine.SearchIcon;
             Captions?.Push("Package seized from " + (i == (int)Opening.Boot ? "the boot" : "behind " + ShiftText.OpeningName((Opening)i)));
-            AudioManager.instance?.Play(GameSounds.DoorClose);
+            AudioManager.instance?.Play(GameSounds.DoorClose, GameSounds.PackageLifted);
         }
     }
 

@@ -30,6 +30,8 @@ public static class GameSounds
     public const string Citation = "Citation";
     /// <summary>The boot opening and shutting: the door sounds, captioned as the boot's.</summary>
     public const string BootOpen = "BootOpen", BootClose = "BootClose";
+    /// <summary>A package lifted out of a car: the door's thud, captioned as what it is.</summary>
+    public const string PackageLifted = "PackageLifted";
 
     private static readonly Dictionary<string, string> s_captions = new(StringComparer.Ordinal)
     {
@@ -41,6 +43,7 @@ public static class GameSounds
         [DoorClose] = "[door shuts]",
         [BootOpen] = "[boot opens]",
         [BootClose] = "[boot shuts]",
+        [PackageLifted] = "[package lifted out]",
         [MatchChime] = "[chime: the lines match]",
         [MismatchBuzz] = "[buzz: the lines differ]",
         [ScannerHum] = "[scanner humming]",
