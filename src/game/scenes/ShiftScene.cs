@@ -66,18 +66,18 @@ public static class ShiftScene
             bool female = g == 1;
             // Its own kit: the figure's materials are its own, not the levels' drivers'.
             var kit = new ContentKit(ctx);
-            var spec = built.Info with
+            var figureCar = built.Info with
             {
                 Id = $"Shift-Driver-{i}-{g}",
                 // A colour no other part of the figure has, so the outfit's material is the outfit's alone.
                 OutfitHex = "#0A0B" + (i * 2 + g).ToString("X2"),
                 RegisteredDriver = built.Info.RegisteredDriver with { DriverName = DriverName(built.Info, female, i), Gender = female ? "Female" : "Male" },
             };
-            var seated = FigureBuilder.SeatedDriver(kit, built.Root, spec, seat);
+            var seated = FigureBuilder.SeatedDriver(kit, built.Root, figureCar, seat);
             seated.Name = "Driver" + (female ? "F" : "M");
             GamePlayScene.AddOutline(seated);
             seated.SetActive(false);
-            var walker = FigureBuilder.WalkingDriver(kit, pool.Root, spec, $"ShiftWalker{i}{(female ? "F" : "M")}", pool.WalkPaths[i]);
+            var walker = FigureBuilder.WalkingDriver(kit, pool.Root, figureCar, $"ShiftWalker{i}{(female ? "F" : "M")}", pool.WalkPaths[i]);
             walker.Follower.BindWaypoint(game, nameof(GameManager.ScanningDoorLogic));
             walker.Follower.BindWaypoint(pool.InnerScanWaypoint(i), game, nameof(GameManager.DriverScanning));
             drivers[g] = new ShiftDriverFigure
@@ -85,9 +85,9 @@ public static class ShiftScene
                 Female = female,
                 Seated = seated,
                 Walker = walker.Root,
-                Outfit = kit.Mat(spec.OutfitHex),
-                Skin = kit.Mat(FigureBuilder.SkinOf(spec)),
-                Accent = kit.Mat(FigureBuilder.AccentOf(spec)),
+                Outfit = kit.Mat(figureCar.OutfitHex),
+                Skin = kit.Mat(FigureBuilder.SkinOf(figureCar)),
+                Accent = kit.Mat(FigureBuilder.AccentOf(figureCar)),
             };
         }
         return drivers;
